@@ -1,0 +1,9 @@
+namespace Vorlanx.Net;
+
+/// <summary>Message ids sent from a client to a server.</summary>
+public enum ClientPackets
+{
+    welcomeReceived = 1,
+    joinedSearch = 2,
+    playerMovement = 3,
+}
