@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine.Audio;
+
+public readonly record struct AudioRequest(AudioSource Source, string Clip, float Volume, float Pitch, bool Loop);

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Vorlanx.Engine;
+
+/// <summary>An object of the scene: name, tag, layer, active flag, transform and behaviours.</summary>
+public sealed class GameObject
+{
+    private readonly List<Behaviour> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private bool _dontDestroyOnLoad;
+
+    internal GameObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>True while the object is alive (not destroyed nor marked for destruction).</summary>
+    public bool Exists => !IsDestroyed;
+    public IReadOnlyList<Behaviour> Components => _components;
+    internal int SceneHandle { get; set; }
+    internal Physics.Rigidbody2D? Body { get; set; }
+
+    public bool DontDestroyOnLoad
+    {
+        get => Transform.Parent?.GameObject.DontDestroyOnLoad ?? _dontDestroyOnLoad;
+        set => _dontDestroyOnLoad = value;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T AddComponent<T>() where T : Behaviour, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Behaviour
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Behaviour c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        if (c.GameObjectOrNull is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        c.Bind(this);
+        _components.Add(c);
+        World.Register(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(list, includeInactive);
+        return list;
+    }
+
+    private void Collect<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.GameObject.Collect(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        var parentActive = Transform.Parent is null ? SceneLive : Transform.Parent.GameObject._activeInHierarchy;
+        var now = _activeSelf && parentActive && !IsDestroyed;
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            foreach (var c in _components.ToArray()) World.OnComponentActivated(c);
+            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+        }
+        else
+        {
+            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+            foreach (var c in _components.ToArray()) World.OnComponentDeactivated(c);
+        }
+    }
+
+    /// <summary>Objects become live once their construction (template or scene build) is complete.</summary>
+    internal bool SceneLive { get; set; }
+
+    internal void OnTransformMoved()
+    {
+        Body?.SyncFromTransform();
+        foreach (var child in Transform.Children) child.GameObject.OnTransformMoved();
+    }
+
+    internal void OnParentChanged()
+    {
+        if (Transform.Parent is not null) SceneLive = Transform.Parent.GameObject.SceneLive || SceneLive;
+        RefreshActive();
+        OnTransformMoved();
+    }
+
+    internal void RemoveComponent(Behaviour c) => _components.Remove(c);
+
+    public Vector3 Position => Transform.Position;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine;
+
+public enum LogLevel { Info, Warning, Error }

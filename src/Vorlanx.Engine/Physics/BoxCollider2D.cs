@@ -1,0 +1,18 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Vorlanx.Engine.Physics;
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public System.Numerics.Vector2 Size { get; set; } = System.Numerics.Vector2.One;
+
+    internal override Fixture CreateFixture(Body body, System.Numerics.Vector2 localOffset, float localRotationRadians, System.Numerics.Vector2 scale)
+    {
+        var w = Math.Max(0.01f, Size.X * scale.X);
+        var h = Math.Max(0.01f, Size.Y * scale.Y);
+        var verts = PolygonTools.CreateRectangle(w / 2, h / 2, localOffset.ToAether(), localRotationRadians);
+        return body.CreatePolygon(verts, Density);
+    }
+}

@@ -1,0 +1,11 @@
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Vorlanx.Engine.Physics;
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override Fixture CreateFixture(Body body, System.Numerics.Vector2 localOffset, float localRotationRadians, System.Numerics.Vector2 scale) =>
+        body.CreateCircle(Math.Max(0.01f, Radius * Math.Max(scale.X, scale.Y)), Density, localOffset.ToAether());
+}

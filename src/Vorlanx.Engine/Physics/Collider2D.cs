@@ -1,0 +1,80 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Vorlanx.Engine.Physics;
+
+/// <summary>A shape on a body. Without a rigid body on the object or its parents it is a static collider.</summary>
+public abstract class Collider2D : Behaviour
+{
+    private Fixture? _fixture;
+    private Body? _ownStatic;
+    private Rigidbody2D? _attached;
+
+    public Vector2 Offset { get; set; }
+    public bool IsTrigger { get; set; }
+    public float Friction { get; set; } = 0.2f;
+    public float Restitution { get; set; }
+    public float Density { get; set; } = 1f;
+
+    public Rigidbody2D? AttachedRigidbody => _attached;
+    internal Fixture? Fixture => _fixture;
+
+    internal abstract Fixture CreateFixture(Body body, Vector2 localOffset, float localRotationRadians, Vector2 scale);
+
+    protected internal override void Awake()
+    {
+        var rb = GameObject.GetComponentInParent<Rigidbody2D>();
+        if (rb is not null)
+        {
+            if (rb.Body is not null) AttachTo(rb);
+            return;
+        }
+        var p = Transform.Position;
+        _ownStatic = World.Physics.Aether.CreateBody(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad, BodyType.Static);
+        _ownStatic.Tag = this;
+        Build(_ownStatic, Vector2.Zero, 0f);
+    }
+
+    internal void AttachTo(Rigidbody2D rb)
+    {
+        if (_fixture is not null || rb.Body is null) return;
+        _attached = rb;
+        var local = rb.Transform == Transform ? Vector3.Zero : rb.Transform.InverseTransformPoint(Transform.Position);
+        var rot = (Transform.Rotation - rb.Transform.Rotation) * Mathx.Deg2Rad;
+        Build(rb.Body, new Vector2(local.X, local.Y), rot);
+        rb.ApplyMass();
+    }
+
+    private void Build(Body body, Vector2 localPos, float localRot)
+    {
+        var s = Transform.LossyScale;
+        var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        var offset = localPos + Mathx.Rotate(Offset * scale, localRot * Mathx.Rad2Deg);
+        _fixture = CreateFixture(body, offset, localRot, scale);
+        _fixture.Tag = this;
+        _fixture.IsSensor = IsTrigger;
+        _fixture.Friction = Friction;
+        _fixture.Restitution = Restitution;
+        var layer = GameObject.Layer;
+        _fixture.CollisionCategories = (Category)(1 << layer);
+        _fixture.CollidesWith = (Category)World.Physics.CollisionMaskFor(layer);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_ownStatic is not null) _ownStatic.Enabled = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_ownStatic is not null) _ownStatic.Enabled = false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_ownStatic is not null) World.Physics.RemoveBody(_ownStatic);
+        else if (_fixture is not null && _attached?.Body is { } b) World.Physics.RemoveFixture(b, _fixture);
+        _ownStatic = null;
+        _fixture = null;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Vorlanx.Engine.Physics;
+
+/// <summary>The 2D physics of a world: no gravity, layer collision matrix, ray casts by layer mask,
+/// contacts reported to behaviours after each step.</summary>
+public sealed class PhysicsWorld
+{
+    private readonly AWorld _aether;
+    private readonly int[] _collisionMask = new int[32];
+    private readonly List<PendingContact> _contacts = new();
+    private readonly List<Body> _removeBodies = new();
+    private readonly List<(Body, Fixture)> _removeFixtures = new();
+    private SolverIterations _iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+
+    private readonly record struct PendingContact(Collider2D A, Collider2D B, Vector2 NormalAToB, Vector2 Point, Vector2 VelocityA, Vector2 VelocityB);
+
+    internal PhysicsWorld()
+    {
+        _aether = new AWorld(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
+        Array.Fill(_collisionMask, ~0);
+        _aether.ContactManager.BeginContact = OnBeginContact;
+    }
+
+    internal AWorld Aether => _aether;
+
+    public int BodyCount => _aether.BodyList.Count;
+
+    /// <summary>Whether objects on the two layers collide (both directions).</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        if (collide) { _collisionMask[layerA] |= 1 << layerB; _collisionMask[layerB] |= 1 << layerA; }
+        else { _collisionMask[layerA] &= ~(1 << layerB); _collisionMask[layerB] &= ~(1 << layerA); }
+    }
+
+    public bool GetLayerCollision(int layerA, int layerB) => (_collisionMask[layerA] & (1 << layerB)) != 0;
+
+    internal int CollisionMaskFor(int layer) => _collisionMask[layer];
+
+    internal void Step(float dt)
+    {
+        _aether.Step(dt, ref _iterations);
+        ApplyRemovals();
+    }
+
+    internal void SyncTransforms()
+    {
+        foreach (var body in _aether.BodyList)
+            if (body.Tag is Rigidbody2D rb && body.BodyType != BodyType.Static && body.Awake) rb.SyncToTransform();
+    }
+
+    internal void DispatchContacts()
+    {
+        if (_contacts.Count == 0) return;
+        var batch = _contacts.ToArray();
+        _contacts.Clear();
+        foreach (var c in batch)
+        {
+            if (c.A.IsDestroyed || c.B.IsDestroyed) continue;
+            Deliver(c.A, c.B, -c.NormalAToB, c.Point, c.VelocityB - c.VelocityA);
+            if (c.A.IsDestroyed || c.B.IsDestroyed) continue;
+            Deliver(c.B, c.A, c.NormalAToB, c.Point, c.VelocityA - c.VelocityB);
+        }
+    }
+
+    private static void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 point, Vector2 relative)
+    {
+        var info = new Collision2D { GameObject = other.GameObject, Collider = self, OtherCollider = other, Normal = normal, Point = point, RelativeVelocity = relative };
+        self.World.DeliverCollision(self.GameObject, info);
+        var bodyObject = self.AttachedRigidbody?.GameObject;
+        if (bodyObject is not null && bodyObject != self.GameObject) self.World.DeliverCollision(bodyObject, info);
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) return true;
+        contact.GetWorldManifold(out var normal, out var points);
+        var point = contact.Manifold.PointCount > 0 ? points[0].ToNumerics() : contact.FixtureA.Body.Position.ToNumerics();
+        _contacts.Add(new PendingContact(a, b, normal.ToNumerics(), point,
+            contact.FixtureA.Body.LinearVelocity.ToNumerics(), contact.FixtureB.Body.LinearVelocity.ToNumerics()));
+        return true;
+    }
+
+    /// <summary>The first collider on the mask's layers met by the ray, or null.</summary>
+    public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = Layers.AllLayers)
+    {
+        if (direction.LengthSquared() < 1e-12f || distance <= 0) return null;
+        var dir = Vector2.Normalize(direction);
+        var end = origin + dir * distance;
+        RaycastHit2D? best = null;
+        _aether.RayCast((fixture, point, normal, fraction) =>
+        {
+            if (fixture.IsSensor || fixture.Tag is not Collider2D col || col.IsDestroyed) return -1;
+            if ((layerMask & (1 << col.GameObject.Layer)) == 0) return -1;
+            if (!fixture.Body.Enabled) return -1;
+            best = new RaycastHit2D(col, point.ToNumerics(), normal.ToNumerics(), fraction * distance, fraction);
+            return fraction;
+        }, origin.ToAether(), end.ToAether());
+        return best;
+    }
+
+    /// <summary>Colliders overlapping a point, on the mask's layers.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.AllLayers)
+    {
+        var f = _aether.TestPoint(point.ToAether());
+        return f?.Tag is Collider2D c && (layerMask & (1 << c.GameObject.Layer)) != 0 ? c : null;
+    }
+
+    internal void RemoveBody(Body body)
+    {
+        if (_aether.IsLocked) { _removeBodies.Add(body); return; }
+        if (body.World == _aether) _aether.Remove(body);
+    }
+
+    internal void RemoveFixture(Body body, Fixture fixture)
+    {
+        if (_aether.IsLocked) { _removeFixtures.Add((body, fixture)); return; }
+        if (fixture.Body == body) body.Remove(fixture);
+    }
+
+    private void ApplyRemovals()
+    {
+        foreach (var (b, f) in _removeFixtures) if (f.Body == b) b.Remove(f);
+        _removeFixtures.Clear();
+        foreach (var b in _removeBodies) if (b.World == _aether) _aether.Remove(b);
+        _removeBodies.Clear();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Vorlanx.Engine.Physics;
+
+/// <summary>A 2D rigid body. Rotation is in degrees; forces may be given in the body's own frame.</summary>
+public sealed class Rigidbody2D : Behaviour
+{
+    private Body? _body;
+    private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
+    private float _mass = 1f, _linearDamping, _angularDamping = 0.05f;
+    private bool _fixedRotation, _isBullet;
+    private bool _syncing;
+
+    internal Body? Body => _body;
+
+    public RigidbodyType2D BodyType
+    {
+        get => _type;
+        set { _type = value; if (_body is not null) _body.BodyType = ToAether(value); }
+    }
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = Math.Max(0.0001f, value); ApplyMass(); }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = value; if (_body is not null) _body.LinearDamping = value; }
+    }
+
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = value; if (_body is not null) _body.AngularDamping = value; }
+    }
+
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set { _fixedRotation = value; if (_body is not null) _body.FixedRotation = value; }
+    }
+
+    /// <summary>Continuous collision against other moving bodies, for fast projectiles.</summary>
+    public bool IsBullet
+    {
+        get => _isBullet;
+        set { _isBullet = value; if (_body is not null) _body.IsBullet = value; }
+    }
+
+    public Vector2 Velocity
+    {
+        get => _body?.LinearVelocity.ToNumerics() ?? Vector2.Zero;
+        set { if (_body is not null) { _body.LinearVelocity = value.ToAether(); _body.Awake = true; } }
+    }
+
+    /// <summary>Degrees per second.</summary>
+    public float AngularVelocity
+    {
+        get => (_body?.AngularVelocity ?? 0) * Mathx.Rad2Deg;
+        set { if (_body is not null) _body.AngularVelocity = value * Mathx.Deg2Rad; }
+    }
+
+    public Vector2 Position
+    {
+        get => _body?.Position.ToNumerics() ?? new Vector2(Transform.Position.X, Transform.Position.Y);
+        set
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(value.X, value.Y, p.Z);
+        }
+    }
+
+    /// <summary>Body rotation in degrees.</summary>
+    public float Rotation
+    {
+        get => _body is null ? Transform.Rotation : _body.Rotation * Mathx.Rad2Deg;
+        set => Transform.Rotation = value;
+    }
+
+    public void AddForce(Vector2 force)
+    {
+        if (_body is null || _type != RigidbodyType2D.Dynamic) return;
+        _body.ApplyForce(force.ToAether());
+    }
+
+    /// <summary>Adds a force given in the body's own frame (x right, y forward).</summary>
+    public void AddRelativeForce(Vector2 localForce) => AddForce(Mathx.Rotate(localForce, Rotation));
+
+    public Vector2 GetRelativeVector(Vector2 world) => Mathx.Rotate(world, -Rotation);
+
+    protected internal override void Awake()
+    {
+        var physics = World.Physics;
+        var p = Transform.Position;
+        _body = physics.Aether.CreateBody(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad, ToAether(_type));
+        _body.Tag = this;
+        _body.LinearDamping = _linearDamping;
+        _body.AngularDamping = _angularDamping;
+        _body.FixedRotation = _fixedRotation;
+        _body.IsBullet = _isBullet;
+        _body.SleepingAllowed = true;
+        GameObject.Body = this;
+        foreach (var c in GameObject.GetComponentsInChildren<Collider2D>(true)) c.AttachTo(this);
+        ApplyMass();
+    }
+
+    protected internal override void OnEnable() { if (_body is not null) _body.Enabled = true; }
+    protected internal override void OnDisable() { if (_body is not null) _body.Enabled = false; }
+
+    protected internal override void OnDestroy()
+    {
+        if (_body is not null) World.Physics.RemoveBody(_body);
+        _body = null;
+        if (GameObject.Body == this) GameObject.Body = null;
+    }
+
+    internal void ApplyMass()
+    {
+        if (_body is null || _type != RigidbodyType2D.Dynamic || _body.FixtureList.Count == 0) return;
+        var inertiaPerMass = _body.Mass > 0 ? _body.Inertia / _body.Mass : 1f;
+        _body.Mass = _mass;
+        _body.Inertia = Math.Max(0.0001f, inertiaPerMass * _mass);
+    }
+
+    internal void SyncFromTransform()
+    {
+        if (_body is null || _syncing) return;
+        var p = Transform.Position;
+        _body.SetTransform(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad);
+        _body.Awake = true;
+    }
+
+    internal void SyncToTransform()
+    {
+        if (_body is null || !_body.Enabled) return;
+        _syncing = true;
+        var z = Transform.Position.Z;
+        var pos = _body.Position;
+        Transform.Position = new Vector3(pos.X, pos.Y, z);
+        Transform.Rotation = _body.Rotation * Mathx.Rad2Deg;
+        _syncing = false;
+    }
+
+    internal static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Static => nkast.Aether.Physics2D.Dynamics.BodyType.Static,
+        RigidbodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
+        _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
+    };
+}

@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine.Rendering;
+
+public enum MaterialPattern { Solid, Stripes, Camo, Checker, Dots, Hex, Carbon, Gradient, Lightning, Flames, Waves }

@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine.Rendering;
+
+public enum ParticleShape { Circle, Square, Spark, Star }

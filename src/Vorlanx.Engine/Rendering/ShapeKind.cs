@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine.Rendering;
+
+public enum ShapeKind { Rect, RoundedRect, Circle, Triangle, Polygon, Ring, Star }

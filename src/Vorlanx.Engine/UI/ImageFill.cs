@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine.UI;
+
+public enum ImageFill { None, Horizontal, Vertical, Radial }

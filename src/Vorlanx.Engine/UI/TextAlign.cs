@@ -1,0 +1,3 @@
+namespace Vorlanx.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }

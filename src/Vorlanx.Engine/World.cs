@@ -1,0 +1,455 @@
+using System.Collections;
+using System.Numerics;
+using Vorlanx.Engine.Audio;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Engine.Prefs;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Engine;
+
+/// <summary>
+/// The game world: objects, behaviours, timed routines, delayed calls, physics, scenes and services.
+/// One call of <see cref="Frame"/> runs one frame: input, fixed physics steps, updates, routines and
+/// delayed calls, after-updates, drawing, end-of-frame routines and removal of destroyed objects.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<DelayedCall> _delayed = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private readonly List<(GameObject Go, double At)> _timedDestroy = new();
+    private readonly List<Behaviour> _pendingAwake = new();
+    private int _constructionDepth;
+    private int _sceneHandle;
+    private bool _needsCompaction;
+
+    public World(int seed = 0, PrefsStore? prefs = null, DebugLog? log = null)
+    {
+        Clock = new GameClock();
+        Rng = new Rng(seed);
+        Log = log ?? new DebugLog();
+        Prefs = prefs ?? new PrefsStore();
+        Physics = new PhysicsWorld();
+        Scenes = new SceneManager(this);
+        UI = new UISystem(this);
+        Services = new ServiceRegistry();
+    }
+
+    public GameClock Clock { get; }
+    public Rng Rng { get; }
+    public DebugLog Log { get; }
+    public PrefsStore Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public UISystem UI { get; }
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public AudioBus Audio { get; } = new();
+    public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
+    /// <summary>Objects shared by the host and the game (services, settings), by type.</summary>
+    public ServiceRegistry Services { get; }
+    /// <summary>True when no window draws this world (tests, the arena, the server).</summary>
+    public bool Headless { get; set; } = true;
+    /// <summary>Set by the game or the window's close button; the host ends the program.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // ---------- objects ----------
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name) { SceneHandle = _sceneHandle };
+        _objects.Add(go);
+        if (parent is not null) go.Transform.SetParent(parent.Transform, false);
+        if (_constructionDepth == 0)
+        {
+            go.SceneLive = true;
+            go.RefreshActive();
+        }
+        return go;
+    }
+
+    /// <summary>Builds a template's object tree; its behaviours are created once the whole tree exists.</summary>
+    public GameObject Instantiate(Template template, Vector3? position = null, float? rotation = null, GameObject? parent = null)
+    {
+        BeginConstruction();
+        GameObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null) root.Transform.SetParent(parent.Transform, false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+        return root;
+    }
+
+    public GameObject Instantiate(Template template, Transform at) => Instantiate(template, at.Position, at.Rotation);
+
+    /// <summary>Defers creation callbacks until the matching EndConstruction, so a tree is complete before it wakes.</summary>
+    public void BeginConstruction() => _constructionDepth++;
+
+    public void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        _constructionDepth = 0;
+        foreach (var go in _objects.ToArray())
+        {
+            if (go.SceneLive || go.IsDestroyed) continue;
+            if (go.Transform.Parent is null || go.Transform.Parent.GameObject.SceneLive) MakeLive(go);
+        }
+    }
+
+    private static void MakeLive(GameObject go)
+    {
+        Mark(go);
+        go.RefreshActive();
+
+        static void Mark(GameObject g)
+        {
+            g.SceneLive = true;
+            foreach (var c in g.Transform.Children) Mark(c.GameObject);
+        }
+    }
+
+    internal void Register(Behaviour c)
+    {
+        _behaviours.Add(c);
+        if (c.GameObject.SceneLive && _constructionDepth == 0) OnComponentActivated(c);
+    }
+
+    internal void OnComponentActivated(Behaviour c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static b => b.Awake());
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Call(c, static b => b.OnEnable());
+            if (!c.Started) _startQueue.Add(c);
+        }
+    }
+
+    internal void OnComponentDeactivated(Behaviour c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        StopRoutines(c);
+        Call(c, static b => b.OnDisable());
+    }
+
+    /// <summary>Marks the object and its children destroyed; they are removed at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed) return;
+        MarkDestroyed(go);
+        _toDestroy.Add(go);
+    }
+
+    public void Destroy(GameObject go, float delaySeconds)
+    {
+        if (delaySeconds <= 0) Destroy(go);
+        else _timedDestroy.Add((go, Clock.Time + delaySeconds));
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        if (go.Body?.Body is { } body) body.Enabled = false;
+        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+    }
+
+    /// <summary>Destroys at once, calling disable and destroy callbacks (scene unload, tests).</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (!go.IsDestroyed) MarkDestroyed(go);
+        Remove(go);
+    }
+
+    private void Remove(GameObject go)
+    {
+        if (!_objects.Contains(go)) return;
+        foreach (var child in go.Transform.Children.ToArray()) Remove(child.GameObject);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
+            c.IsDestroyed = true;
+            StopRoutines(c);
+            if (c.Awoken) Call(c, static b => b.OnDestroy());
+        }
+        go.Transform.DetachFromParentForDestroy();
+        _objects.Remove(go);
+        _needsCompaction = true;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyed && (includeInactive || b.GameObject.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyed && (includeInactive || b.GameObject.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in _objects)
+            if (go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _objects)
+            if (go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    // ---------- routines and delayed calls ----------
+
+    /// <summary>Starts a timed routine; it runs until its first yield at once.</summary>
+    public Routine StartRoutine(IEnumerator body, Behaviour? owner = null)
+    {
+        var r = new Routine(body, owner);
+        if (owner is not null && !owner.IsActiveAndEnabled)
+        {
+            Log.LogWarning($"Routine not started: {owner.GetType().Name} on '{owner.GameObjectOrNull?.Name}' is inactive.");
+            r.Stop();
+            return r;
+        }
+        if (r.Step(this)) _routines.Add(r);
+        return r;
+    }
+
+    internal void StopRoutines(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    public DelayedCall DelayedCall(float seconds, Action action, Behaviour? owner = null, bool realtime = false)
+    {
+        var due = (realtime ? Clock.UnscaledTime : Clock.Time) + Math.Max(0, seconds);
+        var d = new DelayedCall(due, action, owner, realtime);
+        _delayed.Add(d);
+        return d;
+    }
+
+    public int PendingRoutines => _routines.Count(r => !r.IsDone);
+
+    // ---------- frame ----------
+
+    /// <summary>Runs one frame of realDeltaSeconds; draw is called between after-updates and end of frame.</summary>
+    public void Frame(float realDeltaSeconds, Action? draw = null)
+    {
+        var clock = Clock;
+        realDeltaSeconds = Math.Max(0, realDeltaSeconds);
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = realDeltaSeconds;
+        clock.UnscaledTime += realDeltaSeconds;
+        var scaled = realDeltaSeconds * Math.Max(0, clock.TimeScale);
+        clock.DeltaTime = scaled;
+        clock.Time += scaled;
+
+        // 1. input
+        UI.ProcessPointer(Input);
+        RunStarts();
+
+        // 2. fixed steps
+        clock.FixedAccumulator += scaled;
+        var steps = 0;
+        while (clock.FixedAccumulator >= GameClock.FixedStep - 1e-6)
+        {
+            if (steps >= clock.MaxCatchUpSteps) { clock.FixedAccumulator = 0; break; }
+            clock.FixedAccumulator -= GameClock.FixedStep;
+            steps++;
+            FixedStep();
+        }
+        clock.DeltaTime = scaled;
+
+        // 3. updates, routines, delayed calls
+        RunStarts();
+        var n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Hooks.Update && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.Update());
+        }
+        ResumeRoutines(false);
+        RunDelayedCalls();
+
+        // 4. after updates
+        n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Hooks.LateUpdate && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.LateUpdate());
+        }
+
+        // 5. drawing
+        if (draw is not null)
+        {
+            try { draw(); }
+            catch (Exception e) { Log.LogError($"Drawing failed: {e}"); }
+        }
+
+        // 6. end of frame
+        ResumeRoutines(true);
+        ProcessDestroys();
+        Scenes.EndOfFrame();
+        Input.EndFrame();
+        if (Prefs.IsDirty) Prefs.Save();
+    }
+
+    /// <summary>Runs frames of a fixed length until the given seconds of real time have passed.</summary>
+    public void Advance(float seconds, float frameSeconds = GameClock.FixedStep)
+    {
+        var frames = (int)Math.Round(seconds / frameSeconds);
+        for (var i = 0; i < frames; i++) Frame(frameSeconds);
+    }
+
+    private void FixedStep()
+    {
+        var clock = Clock;
+        clock.InFixedStep = true;
+        clock.DeltaTime = GameClock.FixedStep;
+        var n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Hooks.FixedUpdate && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.FixedUpdate());
+        }
+        Physics.Step(GameClock.FixedStep);
+        Physics.SyncTransforms();
+        Physics.DispatchContacts();
+        clock.InFixedStep = false;
+        RunStarts();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (b.Started || b.IsDestroyed) { _startQueue.RemoveAt(i--); continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            _startQueue.RemoveAt(i--);
+            Call(b, static x => x.Start());
+        }
+        _startQueue.RemoveAll(b => b.Started || b.IsDestroyed || !b.EnabledCalled);
+    }
+
+    internal void DeliverCollision(GameObject target, Collision2D info)
+    {
+        foreach (var c in target.Components)
+        {
+            if (!c.Hooks.Collision || !c.IsActiveAndEnabled || c.IsDestroyed) continue;
+            try { c.OnCollisionEnter2D(info); }
+            catch (Exception e) { Log.LogError($"{c.GetType().Name}.OnCollisionEnter2D failed: {e}"); }
+            if (target.IsDestroyed) break;
+        }
+    }
+
+    private void ResumeRoutines(bool endOfFrame)
+    {
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (r.Owner is { } o && !o.IsActiveAndEnabled) { r.Stop(); continue; }
+            if (r.IsDue(this, endOfFrame)) r.Step(this);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private void RunDelayedCalls()
+    {
+        if (_delayed.Count == 0) return;
+        var n = _delayed.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var d = _delayed[i];
+            if (d.IsDone) continue;
+            if (d.Owner is { IsDestroyed: true }) { d.IsDone = true; continue; }
+            var now = d.Realtime ? Clock.UnscaledTime : Clock.Time;
+            if (now + 1e-7 < d.DueAt) continue;
+            d.IsDone = true;
+            try { d.Action(); }
+            catch (Exception e) { Log.LogError($"Delayed call failed: {e}"); }
+        }
+        _delayed.RemoveAll(static d => d.IsDone);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_timedDestroy.Count > 0)
+        {
+            for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (Clock.Time + 1e-7 < _timedDestroy[i].At) continue;
+                Destroy(_timedDestroy[i].Go);
+                _timedDestroy.RemoveAt(i);
+            }
+        }
+        if (_toDestroy.Count > 0)
+        {
+            var batch = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var go in batch) Remove(go);
+        }
+        if (_needsCompaction)
+        {
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _needsCompaction = false;
+        }
+    }
+
+    private void Call(Behaviour b, Action<Behaviour> callback)
+    {
+        try { callback(b); }
+        catch (Exception e) { Log.LogError($"{b.GetType().Name} on '{b.GameObjectOrNull?.Name}' failed: {e}"); }
+    }
+
+    // ---------- scenes ----------
+
+    internal void UnloadSceneObjects()
+    {
+        foreach (var go in _objects.ToArray())
+            if (go.Transform.Parent is null && !go.DontDestroyOnLoad) DestroyImmediate(go);
+        foreach (var d in _delayed) if (d.Owner is { IsDestroyed: true }) d.IsDone = true;
+        _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    internal void BuildScene(SceneInfo scene)
+    {
+        _sceneHandle++;
+        BeginConstruction();
+        try { scene.Build(this); }
+        catch (Exception e) { Log.LogError($"Scene '{scene.Name}' failed to build: {e}"); }
+        finally { EndConstruction(); }
+    }
+}
