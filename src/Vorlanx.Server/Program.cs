@@ -1,1 +1,60 @@
-Console.WriteLine("server");
+using System.Runtime.InteropServices;
+using Vorlanx.Engine;
+using Vorlanx.Server;
+
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(ServerOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
+var log = new DebugLog();
+log.Logged += entry =>
+{
+    if (entry.Level == LogLevel.Error) Console.Error.WriteLine(entry.Message);
+    else Console.Out.WriteLine(entry.Message);
+};
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Cancel();
+});
+
+try
+{
+    var host = new ServerHost(options, log);
+    host.RunFrame(0f);
+    if (!dsMatchmaker.IsRunning || (options.GameServerPort is not null && !dsServer.IsRunning))
+    {
+        Console.Error.WriteLine("The server could not start; see the lines above.");
+        host.Manager.OnApplicationQuit();
+        return 1;
+    }
+    host.Run(stop.Token);
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine($"The server could not start: {e.Message}");
+    return 1;
+}
+Console.Out.WriteLine("Server stopped.");
+return 0;

@@ -1,0 +1,85 @@
+using System.Net.Sockets;
+
+namespace Vorlanx.Server;
+
+/// <summary>Accept loop shared by the game server and the matchmaker: one accept outstanding, the next
+/// posted as soon as a connection arrives, each connection given to the first free slot.</summary>
+internal static class SlotAcceptor
+{
+    public static async Task Run(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, CancellationToken stop)
+    {
+        Task<Socket> pending;
+        try
+        {
+            pending = listener.AcceptSocketAsync(stop).AsTask();
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            return;
+        }
+        while (!stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await pending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (stop.IsCancellationRequested) return;
+                ServerLog.LogError($"Error accepting a connection: {e.Message}");
+                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
+                pending = NextAccept(listener, stop);
+                continue;
+            }
+            pending = NextAccept(listener, stop);
+            Assign(socket, slotAt, maxSlots());
+        }
+    }
+
+    private static Task<Socket> NextAccept(TcpListener listener, CancellationToken stop)
+    {
+        try
+        {
+            return listener.AcceptSocketAsync(stop).AsTask();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<Socket>(e);
+        }
+    }
+
+    private static void Assign(Socket socket, Func<int, TcpSlot?> slotAt, int max)
+    {
+        string remote;
+        try
+        {
+            remote = socket.RemoteEndPoint?.ToString() ?? "unknown";
+        }
+        catch (Exception)
+        {
+            socket.Dispose();
+            return;
+        }
+        ServerLog.Log($"Incoming connection from {remote}");
+        try
+        {
+            for (var i = 1; i <= max; i++)
+            {
+                if (slotAt(i) is { } slot && slot.TryConnect(socket)) return;
+            }
+        }
+        catch (Exception e)
+        {
+            ServerLog.LogError($"{remote} failed to connect: {e.Message}");
+            socket.Dispose();
+            return;
+        }
+        ServerLog.LogError($"{remote} failed to connect: Server full!");
+        socket.Dispose();
+    }
+}

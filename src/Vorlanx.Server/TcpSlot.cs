@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server;
+
+/// <summary>
+/// The TCP side of a connection slot, shared by game-server and matchmaker slots: takes an accepted
+/// connection, reassembles the byte stream into message bodies, and queues sends in order.
+/// </summary>
+public abstract class TcpSlot
+{
+    /// <summary>Size of the receive buffer and of the socket's send and receive buffers.</summary>
+    public const int DataBufferSize = 4096;
+    /// <summary>Longest frame body accepted; a longer length prefix ends the connection.</summary>
+    public const int MaxFrameLength = 1024 * 1024;
+    /// <summary>Most bytes that may wait to be sent to one peer; a peer that stops reading is dropped past it.</summary>
+    public const int MaxSendBacklog = 4 * 1024 * 1024;
+
+    private readonly object _gate = new();
+    private Connection? _connection;
+    private int _generation;
+    private string _lastRemote = "";
+
+    protected TcpSlot(int _id)
+    {
+        id = _id;
+    }
+
+    /// <summary>Slot id.</summary>
+    public readonly int id;
+
+    /// <summary>The accepted connection, or null while the slot is free.</summary>
+    public Socket? Socket => Volatile.Read(ref _connection)?.Socket;
+    public NetworkStream? stream => Volatile.Read(ref _connection)?.Stream;
+    public dsPacket? receivedData => Volatile.Read(ref _connection)?.ReceivedData;
+    public byte[]? receiveBuffer => Volatile.Read(ref _connection)?.ReceiveBuffer;
+
+    public bool IsConnected => Volatile.Read(ref _connection) is not null;
+
+    /// <summary>Remote address and port of the current (or last) connection, as text.</summary>
+    public string RemoteAddress => Volatile.Read(ref _connection)?.Remote ?? _lastRemote;
+
+    /// <summary>Remote IP of the current connection (IPv4 form where possible).</summary>
+    public IPAddress? RemoteIp => Volatile.Read(ref _connection)?.RemoteIp;
+
+    /// <summary>Changes with every connection the slot takes, so late work for an old one can be recognised.</summary>
+    public int Generation => Volatile.Read(ref _generation);
+
+    /// <summary>Takes the connection into this slot: 4096-byte buffers, first read posted, then the welcome.</summary>
+    public void Connect(Socket _socket)
+    {
+        if (!TryConnect(_socket))
+            throw new InvalidOperationException($"Slot {id} already has a connection.");
+    }
+
+    internal bool TryConnect(Socket socket)
+    {
+        if (Volatile.Read(ref _connection) is not null) return false;
+        Connection c;
+        lock (_gate)
+        {
+            if (_connection is not null) return false;
+            socket.ReceiveBufferSize = DataBufferSize;
+            socket.SendBufferSize = DataBufferSize;
+            socket.NoDelay = true;
+            c = new Connection(socket, ++_generation);
+            _lastRemote = c.Remote;
+            Volatile.Write(ref _connection, c);
+        }
+        _ = ReceiveLoop(c);
+        OnConnected();
+        return true;
+    }
+
+    /// <summary>Posts the packet's bytes on the stream without waiting; nothing when the slot is free.</summary>
+    public void SendData(dsPacket _packet)
+    {
+        SendBytes(_packet.ToArray());
+    }
+
+    /// <summary>Closes the connection and frees the slot.</summary>
+    public void Disconnect()
+    {
+        Detach(null)?.Close();
+    }
+
+    /// <summary>Detaches the current connection if it is the given one (any, when null); the caller closes it.</summary>
+    internal Connection? Detach(int? generation)
+    {
+        lock (_gate)
+        {
+            var c = _connection;
+            if (c is null || (generation is { } g && c.Generation != g)) return null;
+            Volatile.Write(ref _connection, null);
+            return c;
+        }
+    }
+
+    internal void SendBytes(byte[] bytes)
+    {
+        var c = Volatile.Read(ref _connection);
+        if (c is null) return;
+        if (Interlocked.Add(ref c.PendingBytes, bytes.Length) > MaxSendBacklog)
+        {
+            Interlocked.Add(ref c.PendingBytes, -bytes.Length);
+            if (!c.Closed)
+            {
+                ServerLog.LogError($"Error sending data to player {id} via TCP: more than {MaxSendBacklog} bytes are waiting; the peer is not reading");
+                OnConnectionLost(c.Generation);
+            }
+            return;
+        }
+        c.Queue.Enqueue(bytes);
+        if (Interlocked.CompareExchange(ref c.Sending, 1, 0) == 0) _ = Pump(c);
+    }
+
+    /// <summary>Sends the welcome of this kind of server.</summary>
+    protected abstract void OnConnected();
+
+    /// <summary>Queues one received message body for dispatch on the main thread.</summary>
+    protected abstract void OnPacket(int generation, byte[] body);
+
+    /// <summary>The connection of that generation closed or failed: free the slot.</summary>
+    protected abstract void OnConnectionLost(int generation);
+
+    private async Task Pump(Connection c)
+    {
+        try
+        {
+            while (true)
+            {
+                while (c.Queue.TryDequeue(out var bytes))
+                {
+                    await c.Stream.WriteAsync(bytes).ConfigureAwait(false);
+                    Interlocked.Add(ref c.PendingBytes, -bytes.Length);
+                }
+                Volatile.Write(ref c.Sending, 0);
+                if (c.Queue.IsEmpty || Interlocked.CompareExchange(ref c.Sending, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception e)
+        {
+            if (!c.Closed) ServerLog.LogError($"Error sending data to player {id} via TCP: {e.Message}");
+            while (c.Queue.TryDequeue(out var lost)) Interlocked.Add(ref c.PendingBytes, -lost.Length);
+            Volatile.Write(ref c.Sending, 0);
+        }
+    }
+
+    private async Task ReceiveLoop(Connection c)
+    {
+        try
+        {
+            while (true)
+            {
+                var n = await c.Stream.ReadAsync(c.ReceiveBuffer.AsMemory(0, DataBufferSize)).ConfigureAwait(false);
+                if (n <= 0)
+                {
+                    if (!c.Closed) OnConnectionLost(c.Generation);
+                    return;
+                }
+                Reassemble(c, n);
+            }
+        }
+        catch (Exception e)
+        {
+            if (!c.Closed)
+            {
+                ServerLog.LogError($"Error receiving TCP data: {e.Message}");
+                OnConnectionLost(c.Generation);
+            }
+        }
+        finally
+        {
+            c.ReceivedData.Dispose();
+        }
+    }
+
+    private void Reassemble(Connection c, int received)
+    {
+        var generation = c.Generation;
+        FrameCutter.Cut(c.ReceivedData, c.ReceiveBuffer.AsSpan(0, received), body => OnPacket(generation, body));
+    }
+
+    internal sealed class Connection
+    {
+        public Connection(Socket socket, int generation)
+        {
+            Socket = socket;
+            Generation = generation;
+            Stream = new NetworkStream(socket, ownsSocket: true);
+            ReceivedData = new dsPacket();
+            ReceiveBuffer = new byte[DataBufferSize];
+            var remote = socket.RemoteEndPoint as IPEndPoint;
+            Remote = remote?.ToString() ?? "unknown";
+            RemoteIp = remote is null ? null : Normalize(remote.Address);
+        }
+
+        public Socket Socket { get; }
+        public int Generation { get; }
+        public NetworkStream Stream { get; }
+        public dsPacket ReceivedData { get; }
+        public byte[] ReceiveBuffer { get; }
+        public string Remote { get; }
+        public IPAddress? RemoteIp { get; }
+        public readonly ConcurrentQueue<byte[]> Queue = new();
+        public int PendingBytes;
+        public int Sending;
+        private int _closed;
+
+        public bool Closed => Volatile.Read(ref _closed) != 0;
+
+        public void Close()
+        {
+            if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+            try
+            {
+                Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // already reset by the peer
+            }
+            Stream.Dispose();
+        }
+    }
+
+    internal static IPAddress Normalize(IPAddress address) =>
+        address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+}

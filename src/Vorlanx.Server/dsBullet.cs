@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+
+namespace Vorlanx.Server;
+
+/// <summary>A server bullet: flies straight, bounces once, destroys the tank it touches in the fighting modes.</summary>
+public sealed class dsBullet : Behaviour
+{
+    public int Id;
+    public float destroyAfter = 5f;
+    public Rigidbody2D? rb;
+    public float Speed = 12f;
+    public Collider2D? Col2D;
+    public Vector2 m_dir;
+    public int times;
+
+    private bool _removed;
+
+    protected override void Awake()
+    {
+        rb ??= GetComponent<Rigidbody2D>();
+        Col2D ??= GetComponent<Collider2D>();
+        m_dir = Transform.Up;
+        if (rb is not null) rb.Velocity = m_dir * Speed;
+        StartCoroutine(DestroyLate());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_removed) dsServerSend.BulletPosition(this);
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (_removed) return;
+        var other = collision.OtherCollider.AttachedRigidbody?.GameObject ?? collision.GameObject;
+
+        if (other.CompareTag("Tank"))
+        {
+            var mode = dsNetworkManager.instance?.Gamemode ?? 0;
+            if (mode is not (1 or 2)) return;
+            var tank = other.GetComponent<dsPlayer>();
+            World.Destroy(other);
+            _removed = true;
+            World.Destroy(GameObject);
+            dsServerSend.BulletReachedEnemy(this, tank?.Id ?? 0);
+            return;
+        }
+
+        if (other.CompareTag("Bullet") || times > 0)
+        {
+            RemoveWithoutKill();
+            return;
+        }
+
+        var reflected = Mathx.Reflect(-collision.RelativeVelocity, collision.Normal);
+        if (reflected.LengthSquared() < 1e-12f) reflected = Mathx.Reflect(m_dir, collision.Normal);
+        m_dir = Vector2.Normalize(reflected);
+        if (rb is not null) rb.Velocity = m_dir * Speed;
+        times++;
+    }
+
+    private IEnumerator DestroyLate()
+    {
+        yield return new WaitForSeconds(destroyAfter);
+        RemoveWithoutKill();
+    }
+
+    private void RemoveWithoutKill()
+    {
+        if (_removed) return;
+        _removed = true;
+        dsServerSend.BulletReachedTeammate(this);
+        World.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Net;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server;
+
+/// <summary>One connection slot of the game server, with its TCP and UDP parts and its tank.</summary>
+public sealed class dsClient
+{
+    public static int DataBufferSize = TcpSlot.DataBufferSize;
+
+    public int room = -1;
+    public readonly int Id;
+    /// <summary>The slot's tank once the player has entered the game.</summary>
+    public dsPlayer? PlayerRef;
+    public readonly TCP tcp;
+    public readonly UDP udp;
+
+    // Connection generation whose player entered the game (0: none yet).
+    private int _enteredGeneration;
+
+    public dsClient(int _cliendId)
+    {
+        Id = _cliendId;
+        tcp = new TCP(this, _cliendId);
+        udp = new UDP(this, _cliendId);
+    }
+
+    /// <summary>True once the current connection's player has entered the game.</summary>
+    public bool HasEnteredGame => _enteredGeneration != 0 && _enteredGeneration == tcp.Generation && tcp.IsConnected;
+
+    /// <summary>The tank, while it is alive.</summary>
+    public dsPlayer? LiveTank => PlayerRef is { IsDestroyed: false } p && p.GameObject.Exists ? p : null;
+
+    /// <summary>Puts the slot's player into the game and exchanges spawnPlayer with everyone in it. Main thread.</summary>
+    public void SendIntoGame(string _playerName, int _tankSkin, int _tankSticker, int _tankEffect)
+    {
+        _enteredGeneration = tcp.Generation;
+        PlayerRef = dsNetworkManager.RequireInstance().InstantiatePlayer();
+        PlayerRef.Initialize(Id, _playerName, _tankSkin, _tankSticker, _tankEffect);
+
+        foreach (var other in SlotsInOrder())
+        {
+            if (other.Id == Id) continue;
+            if (other.LiveTank is { } tank) dsServerSend.SpawnPlayer(Id, tank);
+        }
+        foreach (var other in SlotsInOrder())
+        {
+            if (other.LiveTank is not null) dsServerSend.SpawnPlayer(other.Id, PlayerRef);
+        }
+    }
+
+    /// <summary>Frees the slot: its tank goes on the main thread, the connection closes, everyone is told.</summary>
+    public void Disconnect() => DisconnectIf(null);
+
+    internal void DisconnectIf(int? generation)
+    {
+        var remote = tcp.RemoteAddress;
+        var connection = tcp.Detach(generation);
+        if (connection is null) return;
+        ServerLog.Log($"{remote} has disconnected");
+        var gone = connection.Generation;
+        ThreadManager.ExecuteOnMainThread(() => RemoveTank(gone));
+        connection.Close();
+        udp.Disconnect();
+        dsServerSend.PlayerDisconnect(Id);
+    }
+
+    /// <summary>Closes the connection without telling anyone (the server is stopping).</summary>
+    internal void CloseQuietly()
+    {
+        tcp.Detach(null)?.Close();
+        udp.Disconnect();
+        PlayerRef = null;
+        _enteredGeneration = 0;
+    }
+
+    private void RemoveTank(int generation)
+    {
+        if (_enteredGeneration != generation) return;
+        if (LiveTank is { } tank) tank.World.Destroy(tank.GameObject);
+        PlayerRef = null;
+        _enteredGeneration = 0;
+    }
+
+    private static IEnumerable<dsClient> SlotsInOrder()
+    {
+        for (var i = 1; i <= dsServer.MaxPlayers; i++)
+            if (dsServer.clients.TryGetValue(i, out var c)) yield return c;
+    }
+
+    public sealed class TCP : TcpSlot
+    {
+        private readonly dsClient _owner;
+
+        internal TCP(dsClient owner, int _id) : base(_id) => _owner = owner;
+
+        protected override void OnConnected() => dsServerSend.Welcome(id, "Welcome to the server");
+
+        protected override void OnPacket(int generation, byte[] body)
+        {
+            var slot = id;
+            ThreadManager.ExecuteOnMainThread(() => dsServer.Dispatch(slot, generation, body, viaTcp: true));
+        }
+
+        protected override void OnConnectionLost(int generation) => _owner.DisconnectIf(generation);
+    }
+
+    public sealed class UDP
+    {
+        private readonly dsClient _owner;
+        private volatile IPEndPoint? _endPoint;
+
+        internal UDP(dsClient owner, int _id)
+        {
+            _owner = owner;
+            id = _id;
+        }
+
+        public readonly int id;
+
+        /// <summary>The client's UDP address, or null until its first datagram.</summary>
+        public IPEndPoint? endPoint => _endPoint;
+
+        public void Connect(IPEndPoint _endPoint) => this._endPoint = _endPoint;
+
+        public void SendData(dsPacket _packet) => dsServer.SendUDPData(_packet, _endPoint);
+
+        /// <summary>Takes the framed body that follows the slot id and queues it for the main thread.</summary>
+        public void HandleData(dsPacket _packetData)
+        {
+            var length = _packetData.ReadInt();
+            var left = _packetData.UnreadLength();
+            if (length <= 0 || length > left)
+                throw new InvalidDataException($"datagram frame length {length} does not fit the {left} bytes that follow");
+            var body = _packetData.ReadBytes(length);
+            var generation = _owner.tcp.Generation;
+            var slot = id;
+            ThreadManager.ExecuteOnMainThread(() => dsServer.Dispatch(slot, generation, body, viaTcp: false));
+        }
+
+        public void Disconnect() => _endPoint = null;
+    }
+}

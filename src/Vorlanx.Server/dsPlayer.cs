@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+
+namespace Vorlanx.Server;
+
+/// <summary>A server tank, driven by the input states its client sends; it fires server bullets.</summary>
+public sealed class dsPlayer : Behaviour
+{
+    public int Id;
+    public string Nickname = "";
+    public int TankSkin;
+    public int TankSticker;
+    public int TankEffect;
+    public Rigidbody2D? rb;
+    public float moveSpeedUp = 1000f;
+    public float moveSpeedDown = 800f;
+    public float rotationSpeed = 2f;
+    public bool[] inputs = new bool[5];
+    public bool readyToShoot = true;
+    public int timesShooted;
+    public int CooldownTime = 5;
+    public Template? bulletTemplate;
+    public Transform? shootPos;
+    public float rotationParam;
+
+    public void Initialize(int _id, string _nickname, int _tankSkin, int _tankSticker, int _tankEffect)
+    {
+        Id = _id;
+        Nickname = _nickname;
+        TankSkin = _tankSkin;
+        TankSticker = _tankSticker;
+        TankEffect = _tankEffect;
+        rb = GetComponent<Rigidbody2D>();
+        inputs = new bool[5];
+    }
+
+    /// <summary>Replaces the input states: [0] forward, [1] backward, [2] turn right, [3] turn left, [4] fire.</summary>
+    public void SetInput(bool[] _inputs)
+    {
+        inputs = _inputs ?? [];
+    }
+
+    /// <summary>The tank's angle in degrees, 0 to 360.</summary>
+    public float Angle
+    {
+        get
+        {
+            var r = (rb?.Rotation ?? Transform.Rotation) % 360f;
+            return r < 0 ? r + 360f : r;
+        }
+    }
+
+    protected override void Start()
+    {
+        timesShooted = 0;
+        rb ??= GetComponent<Rigidbody2D>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        var body = rb;
+        if (body is null) return;
+
+        rotationParam = 0.8f;
+        if (Pressed(0))
+        {
+            body.AddRelativeForce(new Vector2(0f, 1f) * moveSpeedUp);
+            rotationParam = 1f;
+        }
+        if (Pressed(1))
+        {
+            body.AddRelativeForce(new Vector2(0f, -1f) * moveSpeedDown);
+            rotationParam = rotationParam == 1f ? 0.8f : 1f;
+        }
+        if (Pressed(2))
+        {
+            body.Rotation -= rotationParam * rotationSpeed;
+            body.AddRelativeForce(new Vector2(1f, 0f) * body.Velocity.Length());
+        }
+        if (Pressed(3))
+        {
+            body.Rotation += rotationParam * rotationSpeed;
+            body.AddRelativeForce(new Vector2(-1f, 0f) * body.Velocity.Length());
+        }
+        if (Pressed(4) && readyToShoot) Fire();
+
+        dsServerSend.PlayerPosition(this, Angle);
+    }
+
+    private void Fire()
+    {
+        readyToShoot = false;
+        timesShooted++;
+        var muzzle = shootPos ?? Transform;
+        dsBullet? bullet = null;
+        if (bulletTemplate is not null)
+            bullet = World.Instantiate(bulletTemplate, muzzle.Position, muzzle.Rotation).GetComponent<dsBullet>();
+        StartCoroutine(shootColdown());
+        if (bullet is not null) dsServerSend.BulletShoot(bullet, Id, timesShooted);
+    }
+
+    private IEnumerator shootColdown()
+    {
+        yield return new WaitForSeconds(CooldownTime);
+        readyToShoot = true;
+    }
+
+    private bool Pressed(int index) => index < inputs.Length && inputs[index];
+}
