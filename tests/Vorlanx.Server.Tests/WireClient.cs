@@ -1,0 +1,109 @@
+using System.Net;
+using System.Net.Sockets;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server.Tests;
+
+/// <summary>A plain protocol client over a real loopback socket, for driving the servers in tests.</summary>
+internal sealed class WireClient : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private WireClient(TcpClient tcp)
+    {
+        Tcp = tcp;
+        Stream = tcp.GetStream();
+        Stream.ReadTimeout = (int)Timeout.TotalMilliseconds;
+    }
+
+    public TcpClient Tcp { get; }
+    public NetworkStream Stream { get; }
+    public int SlotId { get; private set; }
+
+    public static WireClient Connect(int port, IPAddress? localAddress = null)
+    {
+        var tcp = localAddress is null ? new TcpClient() : new TcpClient(new IPEndPoint(localAddress, 0));
+        tcp.NoDelay = true;
+        tcp.Connect(IPAddress.Loopback, port);
+        return new WireClient(tcp);
+    }
+
+    /// <summary>Connects and reads the welcome; returns the client with its slot id.</summary>
+    public static WireClient ConnectWelcomed(int port, IPAddress? localAddress = null)
+    {
+        var client = Connect(port, localAddress);
+        var (id, body) = client.ReadMessage();
+        Assert.Equal(1, id);
+        body.ReadString();
+        client.SlotId = body.ReadInt();
+        body.Dispose();
+        return client;
+    }
+
+    public void Send(byte[] bytes) => Stream.Write(bytes);
+
+    /// <summary>Frames and sends a message.</summary>
+    public void Send(dsPacket packet)
+    {
+        packet.WriteLength();
+        Send(packet.ToArray());
+        packet.Dispose();
+    }
+
+    public byte[] ReadExact(int count)
+    {
+        var bytes = new byte[count];
+        Stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Reads one frame and returns its whole bytes, length prefix included.</summary>
+    public byte[] ReadRawFrame()
+    {
+        var prefix = ReadExact(4);
+        var length = BitConverter.ToInt32(prefix);
+        return [.. prefix, .. ReadExact(length)];
+    }
+
+    /// <summary>Reads one message: its id and a packet positioned after the id.</summary>
+    public (int Id, dsPacket Body) ReadMessage()
+    {
+        var frame = ReadRawFrame();
+        var packet = new dsPacket(frame[4..]);
+        return (packet.ReadInt(), packet);
+    }
+
+    /// <summary>Reads messages until one with the id arrives; the others are skipped.</summary>
+    public dsPacket ReadUntil(ServerPackets id)
+    {
+        while (true)
+        {
+            var (got, body) = ReadMessage();
+            if (got == (int)id) return body;
+            body.Dispose();
+        }
+    }
+
+    /// <summary>True once the server has closed the connection (reads end or fail).</summary>
+    public bool IsClosedByServer()
+    {
+        try
+        {
+            var buffer = new byte[4096];
+            while (true)
+            {
+                if (Stream.Read(buffer) == 0) return true;
+            }
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: not SocketError.TimedOut })
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => Tcp.Dispose();
+}
