@@ -1,0 +1,168 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Vorlanx.Services.Auth;
+
+/// <summary>
+/// Guest accounts kept on this machine. The first anonymous sign-in creates a user id and stores it
+/// in the data folder; every later one, also after a sign-out or a restart, gives the same id, so the
+/// guest keeps their profile. Whether someone is signed in is remembered across restarts too.
+/// Google and Facebook sign-in need client settings this build does not have and fail saying so.
+/// </summary>
+public sealed class EmbeddedAuthService : IAuthService
+{
+    public const string FileName = "guest-account.json";
+    public const string GuestDisplayName = "Guest";
+    public const string GoogleNotConfigured = "Google sign-in is not configured in this build.";
+    public const string FacebookNotConfigured = "Facebook sign-in is not configured in this build.";
+
+    private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    private const int IdLength = 28;
+
+    private readonly string _folder;
+    private readonly Action<string>? _warn;
+    private readonly object _gate = new();
+    private AuthUser? _current;
+
+    /// <param name="dataFolder">Folder of the guest account file; created when missing.</param>
+    /// <param name="warn">Receives a line when the stored account file is unreadable and is set aside.</param>
+    public EmbeddedAuthService(string dataFolder, Action<string>? warn = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        _folder = Path.GetFullPath(dataFolder);
+        _warn = warn;
+        FilePath = Path.Combine(_folder, FileName);
+        lock (_gate)
+        {
+            try
+            {
+                var stored = Load();
+                if (stored is { SignedIn: true }) _current = Guest(stored.UserId);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _warn?.Invoke(e.Message);
+            }
+        }
+    }
+
+    public string FilePath { get; }
+
+    public AuthUser? CurrentUser
+    {
+        get { lock (_gate) return _current; }
+    }
+
+    public Task<AuthResult> SignInAnonymouslyAsync(CancellationToken cancellationToken = default) =>
+        Complete(cancellationToken, () =>
+        {
+            lock (_gate)
+            {
+                var userId = Load()?.UserId ?? NewUserId();
+                Save(new Account(userId, true));
+                _current = Guest(userId);
+                return AuthResult.Succeeded(_current);
+            }
+        });
+
+    public Task<AuthResult> SignInWithGoogleIdTokenAsync(string idToken, CancellationToken cancellationToken = default) =>
+        Complete(cancellationToken, () => AuthResult.Failed(GoogleNotConfigured));
+
+    public Task<AuthResult> SignInWithFacebookAccessTokenAsync(string accessToken, CancellationToken cancellationToken = default) =>
+        Complete(cancellationToken, () => AuthResult.Failed(FacebookNotConfigured));
+
+    public void SignOut()
+    {
+        lock (_gate)
+        {
+            if (_current is null) return;
+            _current = null;
+            try
+            {
+                var stored = Load();
+                if (stored is not null) Save(stored with { SignedIn = false });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _warn?.Invoke($"The sign-out could not be stored in {FilePath}: {e.Message}");
+            }
+        }
+    }
+
+    private static Task<AuthResult> Complete(CancellationToken cancellationToken, Func<AuthResult> work) =>
+        Task.Run(() =>
+        {
+            if (cancellationToken.IsCancellationRequested) return AuthResult.Cancelled();
+            try
+            {
+                return work();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return AuthResult.Failed($"The guest account could not be stored in the data folder: {e.Message}");
+            }
+        }, CancellationToken.None);
+
+    private static AuthUser Guest(string userId) => new(userId, GuestDisplayName, true);
+
+    private static string NewUserId() => RandomNumberGenerator.GetString(IdAlphabet, IdLength);
+
+    private static bool IsValidUserId(string? id) =>
+        id is { Length: > 0 and <= 128 } && id.All(c => c < 128 && char.IsAsciiLetterOrDigit(c));
+
+    // Callers hold _gate.
+    private Account? Load()
+    {
+        if (!File.Exists(FilePath)) return null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The guest account file {FilePath} cannot be read: {e.Message}", e);
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("userId", out var id) && id.ValueKind == JsonValueKind.String
+                && IsValidUserId(id.GetString()))
+            {
+                var signedIn = root.TryGetProperty("signedIn", out var flag) && flag.ValueKind == JsonValueKind.True;
+                return new Account(id.GetString()!, signedIn);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        // Keep the unreadable file for a person to look at; the guest starts a new account.
+        var aside = FilePath + ".corrupt";
+        File.Move(FilePath, aside, true);
+        _warn?.Invoke($"The guest account file {FilePath} is unreadable; it was kept as {aside} and a new guest account is made.");
+        return null;
+    }
+
+    private void Save(Account account)
+    {
+        Directory.CreateDirectory(_folder);
+        var json = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["userId"] = account.UserId,
+            ["signedIn"] = account.SignedIn,
+        });
+        var temporary = FilePath + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(json);
+            writer.Flush();
+            stream.Flush(true);
+        }
+        File.Move(temporary, FilePath, true);
+    }
+
+    private sealed record Account(string UserId, bool SignedIn);
+}

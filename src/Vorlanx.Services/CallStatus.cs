@@ -1,0 +1,9 @@
+namespace Vorlanx.Services;
+
+/// <summary>How a service call ended. Callers examine the outcomes in this order.</summary>
+public enum CallStatus
+{
+    Failed,
+    Cancelled,
+    Succeeded,
+}

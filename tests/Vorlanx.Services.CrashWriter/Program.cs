@@ -1,0 +1,24 @@
+using Vorlanx.Services.CrashWriter;
+using Vorlanx.Services.Database;
+
+// Writes profile records to the embedded database as fast as it can, printing the index of each
+// write once it has completed, until it is killed. Arguments: data folder, run number.
+if (args.Length != 2 || !int.TryParse(args[1], out var run))
+{
+    Console.Error.WriteLine("usage: Vorlanx.Services.CrashWriter DATA_FOLDER RUN");
+    return 2;
+}
+
+using var database = new EmbeddedRealtimeDatabase(args[0]);
+for (var index = 0; index < CrashRecord.IndexesPerRun; index++)
+{
+    var result = await database.SetRawJsonValueAsync(CrashRecord.NodePath, CrashRecord.Json(run, index));
+    if (!result.IsSucceeded)
+    {
+        Console.Error.WriteLine(result.Error);
+        return 1;
+    }
+    Console.Out.WriteLine(index);
+    Console.Out.Flush();
+}
+return 0;

@@ -1,0 +1,340 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vorlanx.Services.Database;
+
+namespace Vorlanx.Services.Tests;
+
+public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
+{
+    private const string Profile =
+        """{"nickname":"PLAYER-12345","goldValue":40,"rankElo":0,"valueXP":1000,"inventory":"1000|0003","inventoryUsed":"0000|0000|1000","kills":40,"deaths":30,"wins":5,"loses":4,"changedNickname":0,"zem":" ","caseTime":""}""";
+
+    private readonly TempDataFolder _folder = new();
+    private readonly EmbeddedRealtimeDatabase _db;
+
+    public EmbeddedRealtimeDatabaseTests() => _db = new EmbeddedRealtimeDatabase(_folder.Path);
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        _folder.Dispose();
+    }
+
+    private async Task Set(string path, string json)
+    {
+        var result = await _db.SetRawJsonValueAsync(path, json);
+        Assert.True(result.IsSucceeded, result.ToString());
+    }
+
+    private async Task<string> Get(string path)
+    {
+        var result = await _db.GetValueAsync(path);
+        Assert.True(result.IsSucceeded, result.ToString());
+        return result.Json;
+    }
+
+    [Fact]
+    public async Task A_record_reads_back_as_written_in_key_order_and_survives_reopening()
+    {
+        await Set("User/u1", Profile);
+        Assert.Equal(Profile, await Get("User/u1"));
+
+        _db.Dispose();
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        var result = await reopened.GetValueAsync("User/u1");
+        Assert.Equal(Profile, result.Json);
+    }
+
+    [Fact]
+    public async Task A_read_issued_right_after_an_unawaited_write_sees_that_write()
+    {
+        await Set("User/u1", Profile);
+        for (var gold = 0; gold < 50; gold++)
+        {
+            _ = _db.SetRawJsonValueAsync("User/u1", Profile.Replace("\"goldValue\":40", $"\"goldValue\":{gold}"));
+            var read = await _db.GetValueAsync("User/u1/goldValue");
+            Assert.Equal(gold.ToString(), read.Json);
+        }
+    }
+
+    [Fact]
+    public async Task A_missing_node_reads_as_no_value()
+    {
+        var result = await _db.GetValueAsync("User/nobody");
+        Assert.Equal(CallStatus.Succeeded, result.Status);
+        Assert.False(result.Exists);
+        Assert.Equal("null", result.Json);
+        Assert.Equal("null", await Get("User/nobody/nickname"));
+    }
+
+    [Fact]
+    public async Task Child_paths_read_single_fields_and_a_value_has_no_children()
+    {
+        await Set("User/u1", Profile);
+        Assert.Equal("\"PLAYER-12345\"", await Get("User/u1/nickname"));
+        Assert.Equal("1000", await Get("User/u1/valueXP"));
+        Assert.Equal("\"\"", await Get("User/u1/caseTime"));
+        Assert.True((await _db.GetValueAsync("User/u1/caseTime")).Exists);
+        Assert.Equal("null", await Get("User/u1/nickname/first"));
+    }
+
+    [Fact]
+    public async Task Nodes_form_a_tree_read_and_replaced_with_their_whole_subtree()
+    {
+        await Set("User/a", """{"nickname":"A","goldValue":1}""");
+        await Set("User/b", """{"nickname":"B","goldValue":2}""");
+        Assert.Equal("""{"a":{"nickname":"A","goldValue":1},"b":{"nickname":"B","goldValue":2}}""", await Get("User"));
+
+        // A set replaces the node whole: keys it does not carry are gone.
+        await Set("User/a", """{"kills":3}""");
+        Assert.Equal("""{"kills":3}""", await Get("User/a"));
+        Assert.Equal("null", await Get("User/a/nickname"));
+
+        // Setting a child changes only that child.
+        await Set("User/b/goldValue", "7");
+        Assert.Equal("""{"nickname":"B","goldValue":7}""", await Get("User/b"));
+
+        // Setting below a plain value turns it into an object.
+        await Set("User/b/nickname/first", "\"X\"");
+        Assert.Equal("""{"goldValue":7,"nickname":{"first":"X"}}""", await Get("User/b"));
+
+        // Setting above replaces the whole subtree.
+        await Set("User", """{"c":{"wins":1}}""");
+        Assert.Equal("""{"c":{"wins":1}}""", await Get("User"));
+        Assert.Equal("null", await Get("User/a"));
+    }
+
+    [Fact]
+    public async Task Neighbouring_keys_that_share_a_prefix_stay_apart()
+    {
+        await Set("User/a", """{"v":1}""");
+        await Set("User/a0", """{"v":2}""");
+        await Set("User/a-b", """{"v":3}""");
+        await Set("User/ab", """{"v":4}""");
+        Assert.Equal("""{"v":1}""", await Get("User/a"));
+
+        await Set("User/a", "null");
+        Assert.Equal("""{"a0":{"v":2},"a-b":{"v":3},"ab":{"v":4}}""", await Get("User"));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{}")]
+    [InlineData("""{"x":null,"y":{}}""")]
+    public async Task Setting_no_value_removes_the_node(string json)
+    {
+        await Set("User/u1", Profile);
+        await Set("User/u1", json);
+        var result = await _db.GetValueAsync("User/u1");
+        Assert.True(result.IsSucceeded);
+        Assert.False(result.Exists);
+    }
+
+    [Fact]
+    public async Task Text_and_numbers_keep_their_exact_form()
+    {
+        const string json = """{"nickname":"ИГРОК \"1\" ✓","big":12345678901234567890,"real":1.5e3,"list":[1,"two",{"x":3}],"flag":true}""";
+        await Set("User/u1", json);
+        var read = await Get("User/u1");
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(json), JsonNode.Parse(read)));
+        Assert.Contains("12345678901234567890", read);
+        Assert.Contains("1.5e3", read);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData("User/")]
+    [InlineData("/User")]
+    [InlineData("User//a")]
+    [InlineData("User/..")]
+    [InlineData("User/./a")]
+    [InlineData("User/a.b")]
+    [InlineData("User/$id")]
+    [InlineData("User/#")]
+    [InlineData("User/[0]")]
+    [InlineData("User/a\nb")]
+    [InlineData("User/a\0")]
+    public async Task Invalid_paths_fail_with_a_reason_and_store_nothing(string path)
+    {
+        var set = await _db.SetRawJsonValueAsync(path, "1");
+        Assert.Equal(CallStatus.Failed, set.Status);
+        Assert.Contains("path", set.Error);
+
+        var get = await _db.GetValueAsync(path);
+        Assert.Equal(CallStatus.Failed, get.Status);
+        Assert.Equal("null", get.Json);
+        Assert.Equal("null", await Get("User"));
+    }
+
+    [Fact]
+    public async Task Too_deep_paths_and_oversized_keys_are_refused()
+    {
+        var deep = string.Join('/', Enumerable.Repeat("k", DbPath.MaxDepth + 1));
+        Assert.True((await _db.GetValueAsync(deep)).IsFaulted);
+        Assert.True((await _db.GetValueAsync("User/" + new string('x', DbPath.MaxKeyBytes + 1))).IsFaulted);
+        Assert.True((await _db.GetValueAsync("User/" + new string('x', DbPath.MaxKeyBytes))).IsSucceeded);
+    }
+
+    [Theory]
+    [InlineData("{\"nickname\":")]
+    [InlineData("nickname")]
+    [InlineData("{'a':1}")]
+    [InlineData("{\"a\":1,}")]
+    [InlineData("{\"a\":1} {\"b\":2}")]
+    [InlineData("{\"a.b\":1}")]
+    [InlineData("{\"\":1}")]
+    [InlineData("{\"a\":{\"b/c\":1}}")]
+    [InlineData("{\"a\":1,\"a\":2}")]
+    public async Task Bad_json_fails_and_leaves_the_stored_record_as_it_was(string json)
+    {
+        await Set("User/u1", Profile);
+        var result = await _db.SetRawJsonValueAsync("User/u1", json);
+        Assert.Equal(CallStatus.Failed, result.Status);
+        Assert.NotEmpty(result.Error);
+        Assert.Equal(Profile, await Get("User/u1"));
+    }
+
+    [Fact]
+    public async Task Keys_that_look_like_sql_are_stored_as_plain_keys()
+    {
+        await Set("User/u1", Profile);
+        const string path = "User/x' OR '1'='1; DROP TABLE nodes; --";
+        await Set(path, """{"nickname":"'); DELETE FROM nodes; --"}""");
+        Assert.Equal("""{"nickname":"'); DELETE FROM nodes; --"}""", await Get(path));
+        Assert.Equal(Profile, await Get("User/u1"));
+    }
+
+    [Fact]
+    public async Task A_cancelled_call_reports_cancelled_and_does_nothing()
+    {
+        await Set("User/u1", Profile);
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        var set = await _db.SetRawJsonValueAsync("User/u1", """{"goldValue":999}""", cancelled.Token);
+        Assert.Equal(CallStatus.Cancelled, set.Status);
+        var get = await _db.GetValueAsync("User/u1", cancelled.Token);
+        Assert.Equal(CallStatus.Cancelled, get.Status);
+        Assert.Equal("null", get.Json);
+
+        Assert.Equal(Profile, await Get("User/u1"));
+    }
+
+    [Fact]
+    public async Task Calls_after_dispose_fail_and_calls_issued_before_it_are_finished()
+    {
+        var pending = _db.SetRawJsonValueAsync("User/u1", Profile);
+        _db.Dispose();
+        Assert.True((await pending).IsSucceeded);
+
+        var get = await _db.GetValueAsync("User/u1");
+        Assert.Equal(CallStatus.Failed, get.Status);
+        Assert.Contains("closed", get.Error);
+        Assert.Equal(CallStatus.Failed, (await _db.SetRawJsonValueAsync("User/u1", "1")).Status);
+
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        Assert.Equal(Profile, (await reopened.GetValueAsync("User/u1")).Json);
+    }
+
+    [Fact]
+    public async Task Completions_arrive_on_other_threads_than_the_caller()
+    {
+        var caller = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        using var done = new CountdownEvent(4);
+        void Record(DbResult result)
+        {
+            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+            done.Signal();
+        }
+
+        _db.SetRawJsonValue("User/u1", Profile, Record);
+        _db.GetValue("User/u1", Record);
+        _db.GetValue("bad//path", Record);
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        _db.GetValue("User/u1", Record, cancelled.Token);
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain(caller, threads);
+
+        // A continuation attached to the task runs off the caller too, also once the task is complete.
+        var task = _db.GetValueAsync("User/u1");
+        await task;
+        var continuationThread = await task.ContinueWith(_ => Environment.CurrentManagedThreadId, TaskScheduler.Default);
+        Assert.NotEqual(caller, continuationThread);
+    }
+
+    [Fact]
+    public async Task Calls_from_many_threads_are_all_carried_out()
+    {
+        var writes = Enumerable.Range(0, 40).Select(i => Task.Run(() => _db.SetRawJsonValueAsync($"User/u{i}", $$"""{"goldValue":{{i}}}"""))).ToArray();
+        foreach (var write in writes) Assert.True((await write).IsSucceeded);
+        using var all = JsonDocument.Parse(await Get("User"));
+        Assert.Equal(40, all.RootElement.EnumerateObject().Count());
+        Assert.Equal(17, all.RootElement.GetProperty("u17").GetProperty("goldValue").GetInt32());
+    }
+
+    [Fact]
+    public async Task First_use_seeds_the_remote_configuration_with_every_key()
+    {
+        _db.Dispose();
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, minVersion: 7);
+        using var data = JsonDocument.Parse((await db.GetValueAsync("Data")).Json);
+        var root = data.RootElement;
+        string[] numbers = ["MinVersion", "Price75", "StdPlrsAS", "StdPlrsEU", "StdPlrsNA", "NewsVLXVersion"];
+        string[] texts =
+        [
+            "NewsVLXImage", "NewsVLXLinkAll", "NewsVLX_en_Title", "NewsVLX_en_Text", "NewsVLX_ru_Title", "NewsVLX_ru_Text",
+            "YouTubeTS", "DiscordVLX", "EmailTS", "VKTS", "InstagramTS",
+            "VideosVLXLink1", "VideosVLXTitle1", "VideosVLXAuthor1", "VideosVLXLink2", "VideosVLXTitle2", "VideosVLXAuthor2",
+        ];
+        Assert.Equal(numbers.Concat(texts), root.EnumerateObject().Select(p => p.Name));
+        foreach (var key in numbers) Assert.Equal(JsonValueKind.Number, root.GetProperty(key).ValueKind);
+        foreach (var key in texts) Assert.Equal(JsonValueKind.String, root.GetProperty(key).ValueKind);
+        Assert.Equal(7, root.GetProperty("MinVersion").GetInt32());
+        Assert.Equal(0, root.GetProperty("Price75").GetInt32());
+        Assert.All(new[] { "StdPlrsAS", "StdPlrsEU", "StdPlrsNA" }, k => Assert.True(root.GetProperty(k).GetInt32() >= 100));
+        Assert.True(root.GetProperty("NewsVLXVersion").GetInt32() > 0);
+        Assert.NotEmpty(root.GetProperty("NewsVLX_en_Title").GetString()!);
+        Assert.Equal("NO", root.GetProperty("NewsVLXLinkAll").GetString());
+    }
+
+    [Fact]
+    public async Task A_stored_remote_configuration_is_never_overwritten_by_the_seed()
+    {
+        await Set("Data", """{"MinVersion":42}""");
+        _db.Dispose();
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path, minVersion: 1);
+        Assert.Equal("""{"MinVersion":42}""", (await reopened.GetValueAsync("Data")).Json);
+    }
+
+    [Fact]
+    public async Task A_file_that_is_not_a_database_fails_every_call_and_is_left_untouched()
+    {
+        _db.Dispose();
+        var garbage = new byte[8192];
+        new Random(4).NextBytes(garbage);
+        File.WriteAllBytes(_folder.File(EmbeddedRealtimeDatabase.FileName), garbage);
+
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        var get = await db.GetValueAsync("User/u1");
+        Assert.Equal(CallStatus.Failed, get.Status);
+        Assert.Contains(EmbeddedRealtimeDatabase.FileName, get.Error);
+        Assert.Equal(CallStatus.Failed, (await db.SetRawJsonValueAsync("User/u1", Profile)).Status);
+        Assert.Equal(garbage, File.ReadAllBytes(_folder.File(EmbeddedRealtimeDatabase.FileName)));
+    }
+
+    [Fact]
+    public async Task Two_writes_built_from_the_same_read_leave_the_second()
+    {
+        await Set("User/u1", Profile);
+        var read = await Get("User/u1");
+        await Set("User/u1", read.Replace("\"kills\":40", "\"kills\":46"));
+        await Set("User/u1", read.Replace("\"goldValue\":40", "\"goldValue\":0"));
+        using var stored = JsonDocument.Parse(await Get("User/u1"));
+        Assert.Equal(0, stored.RootElement.GetProperty("goldValue").GetInt32());
+        Assert.Equal(40, stored.RootElement.GetProperty("kills").GetInt32());
+    }
+}
