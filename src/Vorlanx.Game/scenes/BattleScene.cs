@@ -1,13 +1,60 @@
+using System.Numerics;
+using Vorlanx.Battle;
 using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Engine.Rendering;
 
 namespace Vorlanx.Scenes;
 
-/// <summary>Builds a battle map scene.</summary>
+/// <summary>Builds a battle map scene: map, camera, HUD and the match controller.</summary>
 public static class BattleScene
 {
+    public const float OverviewSize = 30;
+
     public static void Build(World world, int map)
     {
-        // Filled in with the battle.
-        world.CreateObject($"Map {map}");
+        var items = ItemCatalog.Load();
+        var templates = new BattleTemplates(items);
+        EnsureSkinManager(world, items, templates);
+
+        var data = MapData.Load(map);
+        MapBuilder.Build(world, data);
+
+        var camObject = world.CreateObject("Main Camera");
+        camObject.Transform.Position = new Vector3(0, 0, -40);
+        var cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = OverviewSize;
+        cam.BackgroundColor = new Color(24, 28, 34);
+        camObject.AddComponent<CameraConstantWidth>();
+
+        var hud = BattleHud.Build(world, BattleHud.KillNotice(), BattleHud.ConnectNotice(true), BattleHud.ConnectNotice(false));
+
+        var gmObject = world.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gm.clientTemplate = templates.Client;
+        gm.alertEndRound[0] = BattleHud.RoundBanner("DRAW", "Time is up", new Color(220, 220, 220));
+        gm.alertEndRound[1] = BattleHud.RoundBanner("ROUND WON", "Your team takes the round", new Color(120, 190, 255));
+        gm.alertEndRound[2] = BattleHud.RoundBanner("ROUND LOST", "The enemy takes the round", TankControls.EnemyTeamColor);
+        gm.uiManager = hud;
+    }
+
+    /// <summary>The loadout holder lives across scenes; a battle started without a hangar gets the default loadout.</summary>
+    public static SkinManager EnsureSkinManager(World world, ItemCatalog items, BattleTemplates templates)
+    {
+        var existing = world.FindObjectOfType<SkinManager>(true);
+        if (existing is not null) return existing;
+        var go = world.CreateObject("SkinManager");
+        var sm = go.AddComponent<SkinManager>();
+        sm.T1TanksAll = items.Tier(1000);
+        sm.T2TanksAll = items.Tier(3000);
+        sm.T3TanksAll = items.Tier(4000);
+        sm.StickerTemplates = templates.Stickers;
+        sm.Nickname = "PLAYER-" + world.Rng.Int(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sm.tankId = 1000;
+        sm.stickerId = 0;
+        sm.effectId = 0;
+        sm.InventoryReceived = ["0000", "0000", "1000"];
+        return sm;
     }
 }

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Engine.Rendering;
+
+namespace Vorlanx.Battle;
+
+/// <summary>A shell: flies straight, bounces once off walls, destroys the first enemy tank it touches.</summary>
+public sealed class Bullet : Behaviour
+{
+    public Template? bulletExplosion;
+    public float destroyAfter = 5;
+    public Rigidbody2D? rb;
+    public float speed = 24;
+    public int times;
+    public int Id;
+    public GameManager? gameManager;
+
+    protected override void Awake()
+    {
+        rb ??= GetComponent<Rigidbody2D>();
+        if (rb is not null) rb.Velocity = Transform.Up * speed;
+        StartCoroutine(DestroyLate());
+        gameManager = FindObjectOfType<GameManager>();
+        var trail = GetComponent<TrailRenderer>();
+        if (trail is not null) trail.Emitting = true;
+    }
+
+    public IEnumerator DestroyLate()
+    {
+        yield return new WaitForSeconds(destroyAfter);
+        Destroyed();
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (GameObject.IsDestroyed) return;
+        var other = collision.GameObject;
+        if (other.CompareTag("Tank"))
+        {
+            if (gameManager is null || gameManager.Gamemode != 1) return;
+            var tank = other.GetComponent<TankControls>();
+            if (tank is null) return;
+            if (Id % 2 != tank.Id % 2) DestroyEnemy(tank);
+            else BoostTeammate(other, Transform);
+        }
+        else if (!other.CompareTag("Bullet") && times <= 0)
+        {
+            var reflected = Mathx.Reflect(-collision.RelativeVelocity, collision.Normal);
+            if (reflected.LengthSquared() > 1e-12f && rb is not null) rb.Velocity = Vector2.Normalize(reflected) * speed;
+            times += 1;
+        }
+        else Destroyed();
+    }
+
+    public void DestroyEnemy(TankControls tank)
+    {
+        tank.Destroyed(Id, times > 0);
+        Destroyed();
+    }
+
+    public void BoostTeammate(GameObject tank, Transform impact) => Destroyed();
+
+    public void DestroyDefault() => Destroyed();
+
+    public void Destroyed()
+    {
+        if (GameObject.IsDestroyed) return;
+        if (bulletExplosion is not null) World.Instantiate(bulletExplosion, Transform.Position, Transform.Rotation);
+        World.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Battle;
+
+/// <summary>One join or leave notice.</summary>
+public sealed class ConnectDisconnect : Behaviour
+{
+    public UIText? nicknameOut, conDisOut;
+    public float timeToShow = 5;
+    public Animator? anim;
+    public GameObject? arrowIcon;
+    public int space1 = 14;
+    public RectTransform? nick, textConDis;
+
+    public void InitializeConnect(string nickname, bool teammate, bool playerItSelf)
+    {
+        Fill(nickname, teammate);
+        arrowIcon?.SetActive(playerItSelf);
+    }
+
+    public void InitializeDisonnect(string nickname, bool teammate)
+    {
+        Fill(nickname, teammate);
+        arrowIcon?.SetActive(false);
+    }
+
+    private void Fill(string nickname, bool teammate)
+    {
+        if (nicknameOut is null) return;
+        nicknameOut.Text = nickname;
+        if (!teammate) nicknameOut.Color = TankControls.EnemyTeamColor;
+        if (nick is not null && textConDis is not null)
+            textConDis.AnchoredPosition = new Vector2(nick.AnchoredPosition.X + nicknameOut.PreferredWidth + space1, textConDis.AnchoredPosition.Y);
+    }
+
+    protected override void Start() => StartCoroutine(Lifetime());
+
+    private IEnumerator Lifetime()
+    {
+        yield return new WaitForSeconds(timeToShow);
+        if (anim is not null) anim.Enabled = true;
+        yield return new WaitForSeconds(1);
+        World.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,341 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Battle;
+
+/// <summary>The controller of a battle: roster, join schedule, rounds, stages, score and match end.</summary>
+public sealed partial class GameManager : Behaviour
+{
+    public const int LoginSceneIndex = 1;
+
+    public int playersCount;
+    public Template? clientTemplate;
+    public Clients?[] client = new Clients?[4];
+    public TankControls?[] tanks = new TankControls?[4];
+    public int[] row = new int[3];
+    public KillFeed? killFeed;
+    public int localPlayerId;
+    public SkinManager? skinManager;
+    public CameraConstantWidth? camScript;
+    public MenuSoundManager? soundManager;
+    public int teamWon = -1;
+    public GameUIManager? uiManager;
+    public int[] score = new int[2];
+    public int time;
+    public int Stage;
+    public int Gamemode;
+    public Template? gameUI;
+    public Spawnpoints? sp;
+    public bool accepted;
+    public string FirebaseLink = "";
+    public string tokk = "";
+    public int lastKilled1or3 = 1;
+    public GameObject? teammateTarget;
+    public GameObject? mainCam;
+    public Camera? cam;
+    public Vector3 toPos;
+    public Template?[] alertEndRound = new Template?[3];
+    public GameObject? mainCanvas;
+    public GameObject? rnOur;
+    public UIText? mateNick;
+    public GameObject? mateV;
+    public RectTransform? mateVRect;
+    public SceneLoad? asyncLoad;
+
+    /// <summary>Whether the connectivity monitor reports a connection; present until one exists.</summary>
+    public Func<bool> HaveConnection = () => true;
+
+    /// <summary>Raised when a stage begins, with the new stage.</summary>
+    public event Action<int>? StageChanged;
+
+    protected override void Start()
+    {
+        tokk = World.Prefs.GetString("Background Animation");
+        AddDeathsStart();
+        playersCount = 0;
+        Stage = 0;
+        localPlayerId = 0;
+        time = World.Rng.Int(20, 30);
+        camScript = FindObjectOfType<CameraConstantWidth>();
+        sp = FindObjectOfType<Spawnpoints>();
+        Gamemode = World.Prefs.GetInt("GM");
+        var hud = FindObjectOfType<GameUIManager>();
+        if (hud is null && gameUI is not null) hud = World.Instantiate(gameUI).GetComponent<GameUIManager>();
+        uiManager = hud;
+        mainCanvas = hud?.GameObject.GetComponentInParent<Canvas>()?.GameObject ?? hud?.GameObject;
+        soundManager = FindObjectOfType<MenuSoundManager>();
+        killFeed = FindObjectOfType<KillFeed>();
+        skinManager = FindObjectOfType<SkinManager>();
+        if (hud is not null)
+        {
+            mateV = hud.mateV;
+            mateNick = hud.mateNick;
+            mateVRect = hud.mateVRect;
+        }
+        mateV?.SetActive(true);
+        ChangeTime();
+        hud?.WaitForPlayers?.SetActive(true);
+        Connected();
+        row[0] = World.Rng.Int(1, 3);
+        row[1] = row[0] == 3 ? 1 : row[0] + 1;
+        row[2] = row[1] == 3 ? 1 : row[1] + 1;
+        Connected();
+        cam = Camera.Main(World);
+        mainCam = cam?.GameObject;
+        StartCoroutine(TimerSeconds());
+    }
+
+    public void SendConnection()
+    {
+        if (clientTemplate is null) return;
+        var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
+        if (entry is null) return;
+        client[0] = entry;
+        entry.Nickname = skinManager?.Nickname ?? "";
+        entry.TankSkin = skinManager?.tankId ?? 0;
+        entry.TankSticker = skinManager?.stickerId ?? 0;
+        entry.TankEffect = skinManager?.effectId ?? 0;
+        entry.Id = 0;
+        killFeed?.SendConnectionToChat(entry.Nickname, true, true);
+    }
+
+    public void Connected()
+    {
+        if (playersCount == 0)
+        {
+            SendConnection();
+            playersCount = 1;
+            return;
+        }
+        if (clientTemplate is null) return;
+        for (var id = 1; id <= 3; id++)
+        {
+            var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
+            client[id] = entry;
+            entry?.InitializeB(id);
+        }
+        playersCount = 4;
+        var rng = World.Rng;
+        DelayedCall(rng.Float(1, 6), () =>
+        {
+            Announce(row[0]);
+            DelayedCall(rng.Float(0, 4), () =>
+            {
+                Announce(row[1]);
+                DelayedCall(rng.Float(0, 4), () =>
+                {
+                    Announce(row[2]);
+                    DelayedCall(rng.Float(2, 5), StartMatch);
+                });
+            });
+        });
+    }
+
+    private void Announce(int id)
+    {
+        var c = client[id];
+        if (c is null) return;
+        killFeed?.SendConnectionToChat(c.Nickname, localPlayerId % 2 == c.Id % 2, false);
+    }
+
+    public IEnumerator TimerSeconds()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1);
+            time -= 1;
+            ChangeTime();
+        }
+    }
+
+    public void ChangeTime()
+    {
+        var t = time;
+        if (uiManager?.Timer is { } timer) timer.Color = t <= 5 && Stage == 2 ? Color.Red : Color.White;
+        if (time >= 0 && time <= 3 && Stage == 1) soundManager?.Call4SecSound();
+        if (time <= 0)
+        {
+            switch (Stage)
+            {
+                case 1: StartRound(); break;
+                case 2: teamWon = 0; AllTeamDead(); break;
+                case 3: RemoveTanks(); StartMatch(); break;
+                case 4: MatchEnded(score[0] > 6); break;
+            }
+            // Stage 0 has no transition of its own; the join schedule ends it.
+            if (Stage != 0) ChangeTime();
+        }
+        if (uiManager?.Timer is { } text) text.Text = FormatTime(t);
+    }
+
+    /// <summary>"m:ss" of a countdown value.</summary>
+    public static string FormatTime(int t)
+    {
+        if (t < 0) t = 0;
+        var minutes = t / 60;
+        var seconds = t % 60;
+        return seconds < 10
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:0{1}", minutes, seconds)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", minutes, seconds);
+    }
+
+    private void RemoveTanks()
+    {
+        for (var i = 0; i < tanks.Length; i++)
+        {
+            if (tanks[i] is { } t && t.GameObject.Exists) World.Destroy(t.GameObject);
+            tanks[i] = null;
+        }
+    }
+
+    public void StartMatch()
+    {
+        sp?.GenerateSpawns(score[0] + score[1] + 1);
+        uiManager?.WaitForPlayers?.SetActive(false);
+        SetStage(1);
+        time = 5;
+        for (var id = 0; id < 4; id++)
+        {
+            var spawn = sp?.Spawns[id];
+            if (spawn is null || client[id] is not { } c) continue;
+            c.SpawnPlayer(spawn);
+        }
+        if (tanks[0] is { } local) local.isLocalPlayer = true;
+        foreach (var t in tanks) if (t is not null) t.canPlay = false;
+        if (mateNick is not null) mateNick.Text = client[2]?.Nickname ?? "";
+        teammateTarget = tanks[2]?.GameObject;
+        mateV?.SetActive(true);
+        ChangeCameraTarget();
+    }
+
+    public void StartRound()
+    {
+        accepted = false;
+        SetStage(2);
+        time = 96;
+        var roundTanks = (TankControls?[])tanks.Clone();
+        DelayedCall(1f, () =>
+        {
+            soundManager?.CallLastSecSound();
+            foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.canPlay = true;
+        });
+    }
+
+    public void DeadPlayer(int id)
+    {
+        if (client[id] is { } c) c.Deaths += 1;
+        tanks[id] = null;
+        if (accepted) return;
+        if (tanks[0] is null && tanks[2] is null) teamWon = 2;
+        else if (tanks[1] is null && tanks[3] is null) teamWon = 1;
+        else return;
+        AllTeamDead();
+        accepted = true;
+    }
+
+    public void AllTeamDead()
+    {
+        Template? banner = null;
+        switch (teamWon)
+        {
+            case 2: score[1] += 1; banner = alertEndRound[2]; break;
+            case 1: score[0] += 1; banner = alertEndRound[1]; break;
+            case 0: banner = alertEndRound[0]; break;
+        }
+        if (banner is not null && HaveConnection())
+        {
+            rnOur = World.Instantiate(banner, parent: mainCanvas);
+            rnOur.Transform.LocalScale = Vector3.One;
+        }
+        uiManager?.ChangeScore(score[0], score[1]);
+        teamWon = -1;
+        time = 5;
+        SetStage(score[0] > 6 || score[1] > 6 ? 4 : 3);
+    }
+
+    private void SetStage(int stage)
+    {
+        Stage = stage;
+        StageChanged?.Invoke(stage);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (teammateTarget is { Exists: true })
+        {
+            toPos = teammateTarget.Transform.Position;
+            if (cam is not null && mateVRect is not null)
+            {
+                var canvas = mateVRect.Canvas;
+                var screen = cam.WorldToScreenPoint(toPos);
+                mateVRect.SetCanvasPosition(canvas is null ? screen : canvas.ScreenToCanvas(screen));
+            }
+        }
+        else if (mateV is { Exists: true, ActiveSelf: true }) mateV.SetActive(false);
+    }
+
+    public void ChangeCameraTarget()
+    {
+        if (camScript is null) return;
+        camScript.ChangeSize(true);
+        TankControls? follow = null;
+        if (Alive(0)) follow = tanks[0];
+        else if (Alive(2)) follow = tanks[2];
+        else if (Alive(1) && Alive(3)) follow = tanks[lastKilled1or3];
+        else if (Alive(1)) follow = tanks[1];
+        else if (Alive(3)) follow = tanks[3];
+        if (follow is null) return;
+        camScript.Target = follow.GameObject;
+        camScript.TargetRB = follow.rb ?? follow.GetComponent<Engine.Physics.Rigidbody2D>();
+    }
+
+    private bool Alive(int id) => tanks[id] is { } t && t.GameObject.Exists;
+
+    public void MatchEnded(bool isWin)
+    {
+        CreditAdverts(isWin);
+        foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();
+        var next = World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex();
+        asyncLoad = World.Scenes.LoadSceneAsync(next);
+        asyncLoad.AllowSceneActivation = false;
+        foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.canPlay = false;
+        ReturnAndAddKills(isWin);
+        time = int.MaxValue;
+        uiManager?.MatchEnded(isWin);
+    }
+
+    /// <summary>Until a lobby exists, the match returns to another battle map.</summary>
+    private int NextBattleIndex() => 3 + World.Rng.Int(0, 4);
+
+    public void GoToLobby()
+    {
+        if (asyncLoad is not null) asyncLoad.AllowSceneActivation = true;
+    }
+
+    private void CreditAdverts(bool isWin)
+    {
+        var mech = World.Prefs.GetInt("Mech");
+        World.Prefs.SetInt("Mech", Math.Min(10, mech + (isWin ? 3 : 1)));
+    }
+
+    partial void AddDeathsStartCore();
+    partial void ReturnAndAddKillsCore(bool isWin);
+
+    /// <summary>Charges the leaver penalty at the start of the battle.</summary>
+    public void AddDeathsStart() => AddDeathsStartCore();
+
+    /// <summary>Takes the penalty back and stores the real result.</summary>
+    public void ReturnAndAddKills(bool isWin)
+    {
+        ReturnAndAddKillsCore(isWin);
+        if (!ResultReportingAvailable) uiManager?.DataSaved();
+    }
+
+    /// <summary>False until the profile can be stored; the end board then reveals the lobby button at once.</summary>
+    public bool ResultReportingAvailable { get; set; }
+}

@@ -1,0 +1,118 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Battle;
+
+/// <summary>The battle HUD: countdown, score, alive indicators, teammate marker, overlay tabs and end board.</summary>
+public sealed class GameUIManager : Behaviour
+{
+    public const float ClickLockSeconds = 0.6666f;
+
+    public int choosenpanel = -1;
+    public GameObject?[] panels = [];
+    public GameObject?[] tabs = [];
+    public Animator? fadeinOut;
+    public bool clickable = true;
+    public GameObject? settingsTab;
+    public GameObject? FPSOutput;
+    public GameObject? WaitForPlayers;
+    public UIText? Timer;
+    public UIImage?[] AliveOrDead = new UIImage?[4];
+    public UIText? mateNick;
+    public GameObject? mateV;
+    public RectTransform? mateVRect;
+    public GameObject? NoConnectionPanel;
+    public GameObject? endingBoard, scoreTop, teamWin, teamLost, buttonGoLobby, textLoading;
+    public UIText? scoreTeam1, scoreTeam2;
+    public MenuSoundManager? soundManager;
+
+    protected override void Start()
+    {
+        soundManager = FindObjectOfType<MenuSoundManager>();
+        ChangeFpsSett();
+        foreach (var a in AliveOrDead) if (a is not null) a.Color = TankControls.DeadColor;
+    }
+
+    public void ChangeFpsSett() => FPSOutput?.SetActive(World.Prefs.GetInt("DisplayInfo") == 1);
+
+    public void OpenSettings(bool isOpenScore)
+    {
+        settingsTab?.SetActive(true);
+        fadeinOut?.SetBool("Settings", true);
+        choosenpanel = -1;
+        if (isOpenScore) OnOpenTab(1);
+        clickable = false;
+        DelayedCall(ClickLockSeconds, () => clickable = true);
+    }
+
+    public void OnOpenTab(int ctab)
+    {
+        if (!clickable) return;
+        soundManager?.CallClickSound();
+        if (ctab != choosenpanel)
+        {
+            ClearAll();
+            choosenpanel = ctab;
+        }
+        if (ctab >= 0 && ctab < panels.Length) panels[ctab]?.GetComponent<Animator>()?.SetBool("Active", true);
+        if (choosenpanel != 0)
+        {
+            if (ctab >= 0 && ctab < tabs.Length) tabs[ctab]?.SetActive(true);
+        }
+        else
+        {
+            fadeinOut?.SetBool("Settings", false);
+            clickable = false;
+            DelayedCall(ClickLockSeconds, () =>
+            {
+                clickable = true;
+                settingsTab?.SetActive(false);
+                fadeinOut?.SetBool("Settings", true);
+            });
+        }
+    }
+
+    public void OnCloseTab()
+    {
+        if (!clickable) return;
+        soundManager?.CallClickSound();
+        choosenpanel = -1;
+        ClearAll();
+    }
+
+    public void ClearAll()
+    {
+        for (var i = 1; i < panels.Length; i++)
+        {
+            if (panels[i] is not { } p) continue;
+            p.GetComponent<Animator>()?.SetBool("Active", false);
+            if (i < tabs.Length) tabs[i]?.SetActive(false);
+        }
+    }
+
+    public void ChangeScore(int first, int second)
+    {
+        if (scoreTeam1 is not null) scoreTeam1.Text = first.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreTeam2 is not null) scoreTeam2.Text = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void MatchEnded(bool isWin)
+    {
+        endingBoard?.SetActive(true);
+        textLoading?.SetActive(true);
+        buttonGoLobby?.SetActive(false);
+        scoreTop?.SetActive(false);
+        teamWin?.SetActive(isWin);
+        teamLost?.SetActive(!isWin);
+    }
+
+    public void DataSaved()
+    {
+        buttonGoLobby?.SetActive(true);
+        textLoading?.SetActive(false);
+    }
+
+    public void GoToMainMenu() => FindObjectOfType<GameManager>()?.GoToLobby();
+}

@@ -1,0 +1,32 @@
+using Vorlanx.Engine;
+
+namespace Vorlanx.Battle;
+
+/// <summary>Creates the join, leave and kill notices of the battle.</summary>
+public sealed class KillFeed : Behaviour
+{
+    public GameObject? chatPanel;
+    public Template? killPanel, connectPanel, disconnectPanel;
+    public string lastDeadNick = "";
+
+    public void SendKillToChat(string killerNickname, bool isRicochetKill, string deadNickname, bool killByMate, bool killByPlayer)
+    {
+        if (deadNickname == lastDeadNick) return;
+        lastDeadNick = deadNickname;
+        if (killPanel is not null && chatPanel is not null)
+            World.Instantiate(killPanel, parent: chatPanel).GetComponent<KillPart>()?.Initialize(killerNickname, deadNickname, isRicochetKill, killByMate, killByPlayer);
+        DelayedCall(1f, () => lastDeadNick = "");
+    }
+
+    public void SendConnectionToChat(string nickname, bool teammate, bool playerItSelf)
+    {
+        if (connectPanel is null || chatPanel is null) return;
+        World.Instantiate(connectPanel, parent: chatPanel).GetComponent<ConnectDisconnect>()?.InitializeConnect(nickname, teammate, playerItSelf);
+    }
+
+    public void SendDisconnectionToChat(string nickname, bool teammate)
+    {
+        if (disconnectPanel is null || chatPanel is null) return;
+        World.Instantiate(disconnectPanel, parent: chatPanel).GetComponent<ConnectDisconnect>()?.InitializeDisonnect(nickname, teammate);
+    }
+}

@@ -1,0 +1,60 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+
+namespace Vorlanx.Battle;
+
+/// <summary>The local player's nickname and equipped items, carried from the hangar into battle, and the
+/// tables that turn skin ids into materials and sticker ids into sticker objects.</summary>
+public sealed class SkinManager : Behaviour
+{
+    public Template?[] StickerTemplates = [];
+    public Material?[] T3TanksAll = [];
+    public Material?[] T2TanksAll = [];
+    public Material?[] T1TanksAll = [];
+    public string Nickname = "";
+    public bool confirmed;
+    public int stickerId;
+    public int tankId;
+    public int effectId;
+    public string[] InventoryReceived = [];
+
+    protected override void Awake() => GameObject.DontDestroyOnLoad = true;
+
+    /// <summary>Loads the equipped-items line split on "|": effect, sticker, tank.</summary>
+    public void LoadMenuSkins(string[] inventoryUsing, string nickname)
+    {
+        if (inventoryUsing is not { Length: 3 })
+        {
+            World.Log.LogError($"Equipped items must have three parts, got {inventoryUsing?.Length ?? 0}.");
+            return;
+        }
+        if (!TryParseId(inventoryUsing[0], out var effect) || !TryParseId(inventoryUsing[1], out var sticker) || !TryParseId(inventoryUsing[2], out var tank))
+        {
+            World.Log.LogError($"Equipped items '{string.Join("|", inventoryUsing)}' are not numbers.");
+            return;
+        }
+        stickerId = sticker;
+        tankId = tank;
+        effectId = effect;
+        Nickname = nickname ?? "";
+        InventoryReceived = inventoryUsing;
+    }
+
+    private static bool TryParseId(string s, out int value) =>
+        int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    /// <summary>The material of a tank skin id, or null below 1000 or for an unknown id.</summary>
+    public Material? MaterialFor(int skinId)
+    {
+        if (skinId >= 4000) return At(T3TanksAll, skinId - 4000);
+        if (skinId >= 3000) return At(T2TanksAll, skinId - 3000);
+        if (skinId >= 1000) return At(T1TanksAll, skinId - 1000);
+        return null;
+    }
+
+    /// <summary>The sticker template of a sticker id above 0, or null.</summary>
+    public Template? StickerFor(int sticker) => sticker > 0 ? At(StickerTemplates, sticker - 2000) : null;
+
+    private static T? At<T>(T?[] table, int index) where T : class =>
+        index >= 0 && index < table.Length ? table[index] : null;
+}

@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Audio;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Battle;
+
+/// <summary>One tank of the battle, driven through five virtual buttons by the player or by a bot.</summary>
+public sealed partial class TankControls : Behaviour
+{
+    public static readonly Color LocalTeamColor = new(100, 150, 255, 255);
+    public static readonly Color EnemyTeamColor = new(255, 100, 100, 255);
+    public static readonly Color DeadColor = new(128, 128, 128, 255);
+
+    public Rigidbody2D? rb;
+    public int Id;
+    public float moveSpeedUp = 1000;
+    public float moveSpeedDown = 800;
+    public float rotationSpeed = 2.5f;
+    public float rotationParam = 0.8f;
+    public bool btUp, btDown, btRight, btLeft, btShoot;
+    public bool canPlay;
+    public bool readyToShoot = true;
+    public int CooldownTime = 5;
+    public Template? bulletTemplate;
+    public GameObject? shootPos;
+    public bool isLocalPlayer;
+    public Transform? fireEffectPos;
+    public Template? shotEffect;
+    public Animator? animator;
+    public AudioSource? shotSound, chikSound;
+    public UIImage? shootCooldown;
+    public float engineSmooth = 0.05f;
+    public int myEffectId = -1;
+    public Template?[] dieEffects = [];
+    public Template? ExplosionFx;
+    public GameObject? gameControls;
+    public AudioSource? engine;
+    public float velocity;
+    public float rotVel;
+    public float smooth;
+    public float minPitch = 1, maxPitch = 2;
+    public float minVolume = 0.1f, maxVolume = 0.3f;
+    public GameManager? gameManager;
+    public Template? alertNotStarted;
+    public GameObject? main;
+    public bool mbNew = true;
+    public GameObject? rnOur;
+    public GameObject? buttonsLayout;
+    public GameObject?[] tankMenuParts = [];
+    public Animator? tankLightning;
+    public GameObject? sticker;
+    public bool whereToRotIfWin;
+    public int aiType = -1;
+    public int enemyId1, enemyId2;
+
+    private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody2D>();
+        gameManager = FindObjectOfType<GameManager>();
+        var me = Participant;
+        var effect = me?.TankEffect ?? 0;
+        myEffectId = effect > 0 ? effect - 1 : -1;
+        whereToRotIfWin = World.Rng.Chance(0.5);
+        ApplySkins();
+        if (Id != 0)
+        {
+            isLocalPlayer = false;
+            aiType = me?.aiType ?? 5;
+            SetAIValues();
+        }
+        else isLocalPlayer = true;
+        var e = Id != 0 ? Id % 2 : 0;
+        enemyId1 = e ^ 1;
+        enemyId2 = e ^ 3;
+        var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
+        if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
+        gameControls?.SetActive(isLocalPlayer);
+        if (engine is not null) { engine.Loop = true; engine.Play(); }
+    }
+
+    // ----- on-screen buttons -----
+    public void OnBtDown_Up() => btUp = true;
+    public void OnBtDown_Down() => btDown = true;
+    public void OnBtDown_Right() => btRight = true;
+    public void OnBtDown_Left() => btLeft = true;
+    public void OnBtDown_Shoot() => btShoot = true;
+    public void OnBtUp_Up() => btUp = false;
+    public void OnBtUp_Down() => btDown = false;
+    public void OnBtUp_Right() => btRight = false;
+    public void OnBtUp_Left() => btLeft = false;
+
+    private bool Held(bool flag, Key key) => flag || (isLocalPlayer && World.Input.GetKey(key));
+
+    protected override void FixedUpdate()
+    {
+        BotStep();
+        Drive();
+        EngineSound();
+    }
+
+    private void Drive()
+    {
+        rotVel = 0;
+        rotationParam = 0.8f;
+        if (rb is null) return;
+        if (Held(btUp, Key.W))
+        {
+            if (canPlay) { rb.AddRelativeForce(new Vector2(0, 1) * moveSpeedUp); rotationParam = 1; }
+            else CallAlertMove();
+        }
+        if (Held(btDown, Key.S))
+        {
+            if (canPlay)
+            {
+                rb.AddRelativeForce(new Vector2(0, -1) * moveSpeedDown);
+                rotationParam = rotationParam == 1 ? 0.8f : 1;
+            }
+            else CallAlertMove();
+        }
+        if (Held(btRight, Key.D))
+        {
+            if (canPlay)
+            {
+                rb.Rotation -= rotationParam * rotationSpeed;
+                rb.AddRelativeForce(new Vector2(1, 0) * rb.Velocity.Length());
+                rotVel = 0.9f;
+            }
+            else CallAlertMove();
+        }
+        if (Held(btLeft, Key.A))
+        {
+            if (canPlay)
+            {
+                rb.Rotation += rotationParam * rotationSpeed;
+                rb.AddRelativeForce(new Vector2(-1, 0) * rb.Velocity.Length());
+                rotVel = rotVel == 0.9f ? 0 : 0.9f;
+            }
+            else CallAlertMove();
+        }
+    }
+
+    private void EngineSound()
+    {
+        if (rb is null) return;
+        var local = rb.GetRelativeVector(rb.Velocity);
+        velocity = MathF.Abs(local.Y) / 10f;
+        smooth = Mathx.MoveTowards(smooth, MathF.Max(velocity, rotVel), engineSmooth);
+        var s = Mathx.Clamp01(smooth);
+        if (engine is null) return;
+        engine.Pitch = minPitch + (maxPitch - minPitch) * s;
+        engine.Volume = minVolume + (maxVolume - minVolume) * s;
+    }
+
+    protected override void Update()
+    {
+        if (btShoot || (isLocalPlayer && World.Input.GetKeyDown(Key.Space)))
+        {
+            if (!canPlay) CallAlertMove();
+            else if (readyToShoot)
+            {
+                readyToShoot = false;
+                if (bulletTemplate is not null && shootPos is not null)
+                {
+                    var b = World.Instantiate(bulletTemplate, shootPos.Transform.Position, shootPos.Transform.Rotation);
+                    var bullet = b.GetComponent<Bullet>();
+                    if (bullet is not null) bullet.Id = Id;
+                }
+                Shot();
+                StartCoroutine(shootColdown());
+            }
+            else chikSound?.Play();
+        }
+        btShoot = false;
+    }
+
+    public void Shot()
+    {
+        if (isLocalPlayer) StartCoroutine(coolDown(1, 0, CooldownTime));
+        if (shotEffect is not null && fireEffectPos is not null) World.Instantiate(shotEffect, fireEffectPos.Position, fireEffectPos.Rotation);
+        animator?.SetTrigger("Shoot");
+        shotSound?.Play();
+    }
+
+    public IEnumerator shootColdown()
+    {
+        yield return new WaitForSeconds(CooldownTime);
+        readyToShoot = true;
+    }
+
+    public IEnumerator coolDown(float vStart, float vEnd, float duration)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            if (shootCooldown is not null) shootCooldown.FillAmount = vStart + (vEnd - vStart) * elapsed / duration;
+            elapsed += World.Clock.DeltaTime;
+            yield return null;
+        }
+        if (shootCooldown is not null) shootCooldown.FillAmount = vEnd;
+    }
+
+    public void ApplySkins()
+    {
+        var me = Participant;
+        var skins = FindObjectOfType<SkinManager>();
+        if (me is null) return;
+        var part0 = tankMenuParts.Length > 0 ? tankMenuParts[0] : null;
+        if (me.TankSticker > 0 && part0 is not null)
+        {
+            if (sticker is not null) World.Destroy(sticker);
+            var template = skins?.StickerFor(me.TankSticker);
+            if (template is not null)
+            {
+                sticker = World.Instantiate(template);
+                var localPos = sticker.Transform.LocalPosition;
+                var localRot = sticker.Transform.LocalRotation;
+                sticker.Transform.SetParent(part0.Transform, false);
+                sticker.Transform.LocalPosition = localPos;
+                sticker.Transform.LocalRotation = localRot;
+                // The decal lies flat on the hull: its footprint is scaled, its height is not.
+                sticker.Transform.LocalScale = new Vector3(2.42f, 2.42f, 0);
+            }
+        }
+        if (me.TankSkin >= 1000)
+        {
+            var material = skins?.MaterialFor(me.TankSkin);
+            if (material is not null)
+                for (var i = 0; i < Math.Min(2, tankMenuParts.Length); i++)
+                    foreach (var r in tankMenuParts[i]?.GetComponentsInChildren<ShapeRenderer>(true) ?? [])
+                        if (r.GameObject.Tag != "Decal") r.Material = material;
+        }
+        if (me.TankSkin == 4003)
+        {
+            if (tankLightning is not null) tankLightning.Enabled = true;
+        }
+        else
+        {
+            if (tankLightning is not null) tankLightning.Enabled = false;
+            GameObject.SetActive(false);
+            GameObject.SetActive(true);
+        }
+    }
+
+    public void CallAlertMove()
+    {
+        if (!mbNew || gameManager is { Stage: 4 }) return;
+        mbNew = false;
+        if (alertNotStarted is not null && main is not null)
+        {
+            rnOur = World.Instantiate(alertNotStarted, parent: main);
+            rnOur.Transform.LocalScale = Vector3.One;
+        }
+        DelayedCall(1.5f, () => mbNew = true);
+    }
+
+    public void Destroyed(int bulletId, bool richo)
+    {
+        if (GameObject.IsDestroyed || !canPlay) return;
+        canPlay = false;
+        var gm = gameManager;
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        if (myEffectId >= 0 && myEffectId < dieEffects.Length && dieEffects[myEffectId] is { } fx)
+            World.Instantiate(fx, pos, rot);
+        if (Id == 2) gm?.mateV?.SetActive(false);
+        if (gm is not null) World.DelayedCall(3f, gm.ChangeCameraTarget, gm);
+        var killer = gm?.client[bulletId];
+        var dead = gm?.client[Id];
+        gm?.killFeed?.SendKillToChat(killer?.Nickname ?? "", richo, dead?.Nickname ?? "", bulletId % 2 == 0, bulletId == 0);
+        var indicator = gm?.uiManager?.AliveOrDead is { } alive && Id < alive.Length ? alive[Id] : null;
+        if (indicator is not null) indicator.Color = DeadColor;
+        if (ExplosionFx is not null)
+        {
+            var wreck = World.Instantiate(ExplosionFx, pos, rot);
+            var renderer = wreck.GetComponentInChildren<ShapeRenderer>();
+            var part0 = tankMenuParts.Length > 0 ? tankMenuParts[0]?.GetComponentInChildren<ShapeRenderer>() : null;
+            if (renderer is not null && part0 is not null) renderer.Material = part0.Material;
+        }
+        gm?.DeadPlayer(Id);
+        if (bulletId == 1 || bulletId == 3) { if (gm is not null) gm.lastKilled1or3 = bulletId; }
+        if (killer is not null) killer.Kills += 1;
+        World.Destroy(GameObject);
+    }
+
+    public void MatchEnded()
+    {
+        canPlay = false;
+        buttonsLayout?.SetActive(false);
+    }
+
+    partial void BotStep();
+    partial void SetAIValues();
+}

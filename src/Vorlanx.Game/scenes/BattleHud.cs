@@ -1,0 +1,204 @@
+using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Scenes;
+
+/// <summary>The battle HUD and its notice and banner templates.</summary>
+public static class BattleHud
+{
+    private static readonly Color Panel = new(18, 22, 30, 200);
+    private static readonly Color Blue = TankControls.LocalTeamColor;
+    private static readonly Color RedTeam = TankControls.EnemyTeamColor;
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    public static Template RoundBanner(string title, string subtitle, Color color) => new($"Banner {title}", w =>
+    {
+        var go = UiBuilder.Detached(w, "Banner", Center, new Vector2(0, 140), new Vector2(900, 190));
+        var group = go.AddComponent<CanvasGroup>();
+        var img = go.AddComponent<UIImage>();
+        img.Color = new Color(12, 16, 24, 215);
+        img.Shape = ShapeKind.RoundedRect;
+        img.CornerRadius = 26;
+        img.Outline = color;
+        img.OutlineWidth = 5;
+        img.RaycastTarget = false;
+        UiBuilder.Text(go, "Title", title, Center, new Vector2(0, 22), new Vector2(880, 110), 92, color, TextAlign.Center, true);
+        UiBuilder.Text(go, "Subtitle", subtitle, Center, new Vector2(0, -52), new Vector2(880, 50), 36, new Color(220, 226, 235));
+        Animate(go, group, 2.2f);
+        return go;
+    });
+
+    public static GameObject BuildAlert(World w, string text, Color color, float y)
+    {
+        var go = UiBuilder.Detached(w, "Alert", Center, new Vector2(0, y), new Vector2(760, 92));
+        var group = go.AddComponent<CanvasGroup>();
+        var img = go.AddComponent<UIImage>();
+        img.Color = color;
+        img.CornerRadius = 20;
+        img.RaycastTarget = false;
+        UiBuilder.Text(go, "Text", text, Center, Vector2.Zero, new Vector2(740, 80), 40, Color.White, TextAlign.Center, true);
+        Animate(go, group, 1.2f);
+        return go;
+    }
+
+    private static void Animate(GameObject go, CanvasGroup group, float showTime)
+    {
+        var anim = go.AddComponent<Animator>();
+        var look = go.AddComponent<UIAnimation>();
+        look.animator = anim;
+        look.group = group;
+        var alert = go.AddComponent<Alert>();
+        alert.anim = anim;
+        alert.showTime = showTime;
+    }
+
+    /// <summary>The HUD canvas with its managers.</summary>
+    public static GameUIManager Build(World w, Template killPanel, Template connectPanel, Template disconnectPanel)
+    {
+        var canvas = UiBuilder.Canvas(w, "HUD", 10);
+        var hud = canvas.AddComponent<GameUIManager>();
+        var sound = MenuSoundManager.Create(canvas);
+        hud.soundManager = sound;
+
+        // Score bar
+        var bar = UiBuilder.Image(canvas, "ScoreBar", Top, new Vector2(0, -18), new Vector2(520, 104), Panel, ShapeKind.RoundedRect, 22);
+        bar.RaycastTarget = false;
+        hud.scoreTeam1 = UiBuilder.Text(bar.GameObject, "ScoreTeam1", "0", Center, new Vector2(-190, 0), new Vector2(110, 96), 70, Blue, TextAlign.Center, true);
+        hud.scoreTeam2 = UiBuilder.Text(bar.GameObject, "ScoreTeam2", "0", Center, new Vector2(190, 0), new Vector2(110, 96), 70, RedTeam, TextAlign.Center, true);
+        hud.Timer = UiBuilder.Text(bar.GameObject, "Timer", "0:00", Center, new Vector2(0, 4), new Vector2(220, 90), 64, Color.White, TextAlign.Center, true);
+        hud.AliveOrDead[0] = UiBuilder.Icon(bar.GameObject, "Alive0", "tank", Center, new Vector2(-104, 24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[2] = UiBuilder.Icon(bar.GameObject, "Alive2", "tank", Center, new Vector2(-104, -24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[1] = UiBuilder.Icon(bar.GameObject, "Alive1", "tank", Center, new Vector2(104, 24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[3] = UiBuilder.Icon(bar.GameObject, "Alive3", "tank", Center, new Vector2(104, -24), 40, TankControls.DeadColor);
+
+        // FPS and ping readout
+        var fps = UiBuilder.Text(canvas, "FPSOutput", "", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(420, 44), 30, new Color(220, 230, 240), TextAlign.Right);
+        fps.GameObject.AddComponent<GameDataOutput>().fpsOutput = fps;
+        hud.FPSOutput = fps.GameObject;
+
+        // Waiting for players
+        var wait = UiBuilder.Image(canvas, "WaitForPlayers", Center, new Vector2(0, 40), new Vector2(820, 200), Panel, ShapeKind.RoundedRect, 28);
+        wait.RaycastTarget = false;
+        UiBuilder.Text(wait.GameObject, "Title", "Waiting for players", Center, new Vector2(0, 34), new Vector2(800, 80), 58, Color.White, TextAlign.Center, true);
+        var dots = UiBuilder.Text(wait.GameObject, "Dots", "", Center, new Vector2(0, -44), new Vector2(800, 60), 44, new Color(180, 200, 230));
+        dots.GameObject.AddComponent<WaitingDots>().text = dots;
+        hud.WaitForPlayers = wait.GameObject;
+        wait.GameObject.SetActive(false);
+
+        // Teammate marker
+        var mate = UiBuilder.Rect(canvas, "MateMarker", Vector2.Zero, Vector2.Zero, new Vector2(300, 110), new Vector2(0.5f, 0f));
+        hud.mateV = mate;
+        hud.mateVRect = mate.GetComponent<RectTransform>();
+        var label = UiBuilder.Text(mate, "Nick", "", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30, Blue, TextAlign.Center, true);
+        hud.mateNick = label;
+        UiBuilder.Icon(mate, "Arrow", "down", new Vector2(0.5f, 0), new Vector2(0, 66), 34, Blue);
+
+        // Kill feed
+        var feed = UiBuilder.Rect(canvas, "KillFeed", new Vector2(0, 1), new Vector2(24, -24), new Vector2(760, 400), new Vector2(0, 1));
+        var chat = UiBuilder.Rect(feed, "Chat", new Vector2(0, 1), Vector2.Zero, new Vector2(760, 400), new Vector2(0, 1));
+        chat.AddComponent<VerticalStack>().step = 56;
+        var kf = canvas.AddComponent<KillFeed>();
+        kf.chatPanel = chat;
+        kf.killPanel = killPanel;
+        kf.connectPanel = connectPanel;
+        kf.disconnectPanel = disconnectPanel;
+
+        // No connection
+        var noConn = UiBuilder.Image(canvas, "NoConnection", Center, new Vector2(0, 240), new Vector2(700, 90), new Color(150, 30, 30, 220));
+        UiBuilder.Text(noConn.GameObject, "Text", "No connection", Center, Vector2.Zero, new Vector2(680, 80), 44, Color.White, TextAlign.Center, true);
+        hud.NoConnectionPanel = noConn.GameObject;
+        noConn.GameObject.SetActive(false);
+
+        BuildEndBoard(canvas, hud);
+        return hud;
+    }
+
+    private static void BuildEndBoard(GameObject canvas, GameUIManager hud)
+    {
+        var board = UiBuilder.Stretch(canvas, "EndingBoard");
+        var shade = board.AddComponent<UIImage>();
+        shade.Color = new Color(8, 10, 16, 170);
+        var card = UiBuilder.Image(board, "Card", Center, new Vector2(0, 0), new Vector2(900, 560), new Color(22, 28, 40, 240), ShapeKind.RoundedRect, 34);
+        card.Outline = new Color(90, 110, 150);
+        var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 170), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true);
+        var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 170), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true);
+        hud.teamWin = win.GameObject;
+        hud.teamLost = lost.GameObject;
+        var final = UiBuilder.Text(card.GameObject, "FinalScore", "", Center, new Vector2(0, 40), new Vector2(860, 100), 80, Color.White, TextAlign.Center, true);
+        final.GameObject.AddComponent<FinalScore>().text = final;
+        hud.scoreTop = UiBuilder.Text(card.GameObject, "ScoreTop", "", Center, new Vector2(0, 40), new Vector2(860, 60), 40).GameObject;
+        hud.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -150), new Vector2(860, 60), 40, new Color(190, 200, 215)).GameObject;
+        var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -150), new Vector2(420, 110), new Color(60, 140, 230), 52);
+        lobby.Click += hud.GoToMainMenu;
+        hud.buttonGoLobby = lobby.GameObject;
+        hud.endingBoard = board;
+        board.SetActive(false);
+    }
+
+    public static Template ConnectNotice(bool joined) => new(joined ? "ConnectNotice" : "DisconnectNotice", w =>
+    {
+        var go = UiBuilder.Detached(w, "Notice", new Vector2(0, 1), Vector2.Zero, new Vector2(760, 50), new Vector2(0, 1));
+        var group = go.AddComponent<CanvasGroup>();
+        var bg = go.AddComponent<UIImage>();
+        bg.Color = new Color(12, 16, 24, 150);
+        bg.CornerRadius = 12;
+        bg.RaycastTarget = false;
+        var cd = go.AddComponent<ConnectDisconnect>();
+        var arrow = UiBuilder.Icon(go, "Arrow", "right", new Vector2(0, 0.5f), new Vector2(8, 0), 30, new Color(255, 220, 90), new Vector2(0, 0.5f));
+        cd.arrowIcon = arrow.GameObject;
+        var icon = UiBuilder.Icon(go, "Icon", joined ? "connect" : "disconnect", new Vector2(0, 0.5f), new Vector2(42, 0), 32, joined ? new Color(110, 220, 140) : new Color(230, 120, 110), new Vector2(0, 0.5f));
+        icon.RaycastTarget = false;
+        cd.nicknameOut = UiBuilder.Text(go, "Nick", "", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(420, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
+        cd.nick = cd.nicknameOut.GameObject.GetComponent<RectTransform>();
+        cd.conDisOut = UiBuilder.Text(go, "Label", joined ? "joined the game" : "left the game", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(300, 46), 30, new Color(200, 208, 220), TextAlign.Left, false, new Vector2(0, 0.5f));
+        cd.textConDis = cd.conDisOut.GameObject.GetComponent<RectTransform>();
+        cd.anim = go.AddComponent<Animator>();
+        cd.anim.Enabled = false;
+        var look = go.AddComponent<UIAnimation>();
+        look.animator = cd.anim;
+        look.group = group;
+        look.fadeWhenEnabled = true;
+        look.fadeSeconds = 1f;
+        look.popIn = 0;
+        return go;
+    });
+
+    public static Template KillNotice() => new("KillNotice", w =>
+    {
+        var go = UiBuilder.Detached(w, "Kill", new Vector2(0, 1), Vector2.Zero, new Vector2(760, 50), new Vector2(0, 1));
+        var group = go.AddComponent<CanvasGroup>();
+        var bg = go.AddComponent<UIImage>();
+        bg.Color = new Color(12, 16, 24, 150);
+        bg.CornerRadius = 12;
+        bg.RaycastTarget = false;
+        var kp = go.AddComponent<KillPart>();
+        kp.killerText = UiBuilder.Text(go, "Killer", "", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
+        kp.killer = kp.killerText.GameObject.GetComponent<RectTransform>();
+        var straight = UiBuilder.Icon(go, "Straight", "crosshair", new Vector2(0, 0.5f), new Vector2(0, 0), 34, Color.White, new Vector2(0, 0.5f));
+        var richo = UiBuilder.Icon(go, "Ricochet", "ricochet", new Vector2(0, 0.5f), new Vector2(0, 0), 34, new Color(255, 210, 90), new Vector2(0, 0.5f));
+        kp.straightIcon = straight.GameObject;
+        kp.ricochetIcon = richo.GameObject;
+        kp.icon1 = straight.GameObject.GetComponent<RectTransform>();
+        kp.icon2 = richo.GameObject.GetComponent<RectTransform>();
+        var arrow = UiBuilder.Icon(go, "Arrow", "left", new Vector2(1, 0.5f), new Vector2(-10, 0), 30, new Color(255, 220, 90), new Vector2(1, 0.5f));
+        kp.arrowIcon = arrow.GameObject;
+        kp.deadText = UiBuilder.Text(go, "Dead", "", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(320, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
+        kp.dead = kp.deadText.GameObject.GetComponent<RectTransform>();
+        kp.space1 = 14;
+        kp.space2 = 62;
+        kp.anim = go.AddComponent<Animator>();
+        kp.anim.Enabled = false;
+        var look = go.AddComponent<UIAnimation>();
+        look.animator = kp.anim;
+        look.group = group;
+        look.fadeWhenEnabled = true;
+        look.fadeSeconds = 1f;
+        look.popIn = 0;
+        return go;
+    });
+}

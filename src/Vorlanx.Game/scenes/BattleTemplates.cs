@@ -1,0 +1,278 @@
+using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Audio;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Scenes;
+
+/// <summary>The object templates of a battle: participants, tanks, bullets and effects.</summary>
+public sealed class BattleTemplates
+{
+    public const string NicknameList = "Viper,Shadow,NoobSlayer,Kraken,xXSniperXx,Tanky,Bolt,Ghost_7,Falcon,IronWolf,Maverick,Rex,Blaze,Nova,Hunter99,Zed,Rambo,Dash,Toxic,Frost,Pixel,Bullseye,Storm,Titan,Ace";
+
+    /// <summary>The tank's own look when no skin is equipped.</summary>
+    public static readonly Material FactoryLook = new()
+    {
+        Name = "Factory", Base = new Color(122, 128, 120), Accent = new Color(104, 110, 102), Pattern = MaterialPattern.Carbon, Scale = 3,
+    };
+
+    public Template Client { get; }
+    public Template Tank { get; }
+    public Template Bullet { get; }
+    public Template ShotEffect { get; }
+    public Template BulletExplosion { get; }
+    public Template Wreck { get; }
+    public Template[] DeathEffects { get; }
+    public Template[] Stickers { get; }
+    public Template AlertNotStarted { get; }
+
+    public BattleTemplates(ItemCatalog items)
+    {
+        Bullet = new Template("Bullet", BuildBullet);
+        ShotEffect = new Template("ShotEffect", w => Burst(w, "ShotEffect", 14, [new Color(255, 240, 170), new Color(255, 170, 60)], ParticleShape.Spark, new Vector2(4, 12), new Vector2(0.08f, 0.2f), new Vector2(0.1f, 0.25f), 50f));
+        BulletExplosion = new Template("BulletExplosion", w => Burst(w, "BulletExplosion", 12, [new Color(255, 230, 150), new Color(255, 140, 60), new Color(120, 120, 120)], ParticleShape.Circle, new Vector2(2, 7), new Vector2(0.15f, 0.4f), new Vector2(0.1f, 0.3f), 360f));
+        Wreck = new Template("Wreck", BuildWreck);
+        DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e))).ToArray();
+        Stickers = BuildStickerTable(items);
+        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "The match has not started yet", new Color(40, 44, 56, 230), 360));
+        Tank = new Template("Tank", BuildTank);
+        Client = new Template("Client", w =>
+        {
+            var go = w.CreateObject("Client");
+            var c = go.AddComponent<Clients>();
+            c.Tank = Tank;
+            c.nicknameList = NicknameList;
+            return go;
+        });
+    }
+
+    private static Template[] BuildStickerTable(ItemCatalog items)
+    {
+        var max = items.Stickers.Count == 0 ? -1 : items.Stickers.Max(s => s.Id - 2000);
+        var table = new Template[max + 1];
+        foreach (var s in items.Stickers) table[s.Id - 2000] = new Template($"Sticker{s.Id}", w => StickerArt.Build(w, s));
+        for (var i = 0; i < table.Length; i++) table[i] ??= new Template("Sticker", w => w.CreateObject("Sticker"));
+        return table;
+    }
+
+    private GameObject BuildTank(World w)
+    {
+        var go = w.CreateObject("Tank");
+        go.Tag = "Tank";
+        go.Layer = Layers.Tank;
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.Mass = 40;
+        rb.LinearDamping = 3;
+        rb.AngularDamping = 8;
+        var col = go.AddComponent<BoxCollider2D>();
+        col.Size = new Vector2(2.3f, 2.9f);
+        col.Friction = 0.1f;
+
+        var tank = go.AddComponent<TankControls>();
+        tank.bulletTemplate = Bullet;
+        tank.shotEffect = ShotEffect;
+        tank.ExplosionFx = Wreck;
+        tank.dieEffects = DeathEffects;
+        tank.alertNotStarted = AlertNotStarted;
+        tank.engineSmooth = 0.05f;
+
+        var ring = Part(w, go, "TeamRing", ShapeKind.Circle, new Vector2(3.7f, 3.7f), new Color(255, 255, 255, 0), -2);
+        ring.GameObject.AddComponent<TeamRing>();
+
+        Part(w, go, "TrackL", ShapeKind.RoundedRect, new Vector2(0.62f, 3.05f), new Color(38, 40, 44), 1, new Vector2(-1.02f, 0)).CornerRadius = 0.2f;
+        Part(w, go, "TrackR", ShapeKind.RoundedRect, new Vector2(0.62f, 3.05f), new Color(38, 40, 44), 1, new Vector2(1.02f, 0)).CornerRadius = 0.2f;
+        var hull = w.CreateObject("Hull", go);
+        var hullShape = hull.AddComponent<ShapeRenderer>();
+        hullShape.Shape = ShapeKind.RoundedRect;
+        hullShape.Size = new Vector2(1.8f, 2.7f);
+        hullShape.CornerRadius = 0.3f;
+        hullShape.Color = Color.White;
+        hullShape.Material = FactoryLook;
+        hullShape.Outline = new Color(20, 22, 26, 200);
+        hullShape.SortingOrder = 2;
+
+        var turret = w.CreateObject("Turret", go);
+        var barrel = w.CreateObject("Barrel", turret);
+        barrel.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
+        var barrelShape = barrel.AddComponent<ShapeRenderer>();
+        barrelShape.Shape = ShapeKind.Rect;
+        barrelShape.Size = new Vector2(0.34f, 1.6f);
+        barrelShape.Outline = new Color(20, 22, 26, 200);
+        barrelShape.SortingOrder = 3;
+        barrelShape.Material = FactoryLook;
+        var dome = turret.AddComponent<ShapeRenderer>();
+        dome.Shape = ShapeKind.Circle;
+        dome.Size = new Vector2(1.35f, 1.35f);
+        dome.Outline = new Color(20, 22, 26, 220);
+        dome.SortingOrder = 4;
+        dome.Material = FactoryLook;
+        turret.AddComponent<Recoil>().barrel = barrel.Transform;
+
+        var lightning = w.CreateObject("Lightning", go);
+        tank.tankLightning = lightning.AddComponent<Animator>();
+        lightning.AddComponent<LightningLook>();
+        tank.tankLightning.Enabled = false;
+
+        var shoot = w.CreateObject("ShootPos", go);
+        shoot.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
+        tank.shootPos = shoot;
+        tank.fireEffectPos = shoot.Transform;
+        tank.animator = turret.AddComponent<Animator>();
+        tank.tankMenuParts = [hull, turret];
+
+        tank.engine = Sound(w, go, "engine", 0.2f);
+        tank.shotSound = Sound(w, go, "shot", 0.9f);
+        tank.chikSound = Sound(w, go, "chik", 0.8f);
+
+        BuildControls(w, go, tank);
+        return go;
+    }
+
+    private static ShapeRenderer Part(World w, GameObject parent, string name, ShapeKind kind, Vector2 size, Color color, int order, Vector2? offset = null)
+    {
+        var go = w.CreateObject(name, parent);
+        go.Tag = "Decal";
+        if (offset is { } o) go.Transform.LocalPosition = new Vector3(o, 0);
+        var s = go.AddComponent<ShapeRenderer>();
+        s.Shape = kind;
+        s.Size = size;
+        s.Color = color;
+        s.SortingOrder = order;
+        return s;
+    }
+
+    private static AudioSource Sound(World w, GameObject parent, string clip, float volume)
+    {
+        var s = w.CreateObject(clip, parent).AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        return s;
+    }
+
+    /// <summary>The on-screen controls of the local player's tank.</summary>
+    private static void BuildControls(World w, GameObject tankObject, TankControls tank)
+    {
+        var canvas = UiBuilder.Canvas(w, "GameControls", 5);
+        canvas.Transform.SetParent(tankObject.Transform, false);
+        tank.gameControls = canvas;
+        tank.main = canvas;
+        var layout = UiBuilder.Stretch(canvas, "ButtonsLayout");
+        tank.buttonsLayout = layout;
+        var face = new Color(255, 255, 255, 60);
+
+        UIButton Control(string name, string icon, Vector2 anchor, Vector2 pos, float size)
+        {
+            var b = UiBuilder.Button(layout, name, "", anchor, pos, new Vector2(size, size), face, 40, ShapeKind.Circle);
+            b.GetComponent<UIImage>()!.Outline = new Color(255, 255, 255, 150);
+            UiBuilder.Icon(b.GameObject, "Icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.5f, new Color(255, 255, 255, 220));
+            return b;
+        }
+
+        var left = Control("Left", "left", new Vector2(0, 0), new Vector2(110, 110), 190);
+        var right = Control("Right", "right", new Vector2(0, 0), new Vector2(340, 110), 190);
+        var up = Control("Up", "up", new Vector2(1, 0), new Vector2(-330, 250), 170);
+        var down = Control("Down", "down", new Vector2(1, 0), new Vector2(-330, 60), 170);
+        var fire = Control("Fire", "fire", new Vector2(1, 0), new Vector2(-70, 110), 230);
+        fire.GetComponent<UIImage>()!.Color = new Color(255, 90, 70, 90);
+
+        var cooldown = UiBuilder.Image(fire.GameObject, "Cooldown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230), new Color(0, 0, 0, 140), ShapeKind.Circle);
+        cooldown.Fill = ImageFill.Radial;
+        cooldown.FillAmount = 0;
+        cooldown.RaycastTarget = false;
+        tank.shootCooldown = cooldown;
+
+        up.PointerDown += tank.OnBtDown_Up; up.PointerUp += tank.OnBtUp_Up;
+        down.PointerDown += tank.OnBtDown_Down; down.PointerUp += tank.OnBtUp_Down;
+        right.PointerDown += tank.OnBtDown_Right; right.PointerUp += tank.OnBtUp_Right;
+        left.PointerDown += tank.OnBtDown_Left; left.PointerUp += tank.OnBtUp_Left;
+        fire.PointerDown += tank.OnBtDown_Shoot;
+    }
+
+    private GameObject BuildBullet(World w)
+    {
+        var go = w.CreateObject("Bullet");
+        go.Tag = "Bullet";
+        go.Layer = Layers.Bullet;
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.Mass = 0.2f;
+        rb.IsBullet = true;
+        rb.FixedRotation = true;
+        var col = go.AddComponent<CircleCollider2D>();
+        col.Radius = 0.22f;
+        col.Friction = 0;
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Width = 0.3f;
+        trail.Time = 0.18f;
+        trail.Color = new Color(255, 220, 140, 170);
+        trail.SortingOrder = 8;
+        trail.Emitting = false;
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Circle;
+        shape.Size = new Vector2(0.5f, 0.5f);
+        shape.Color = new Color(255, 246, 200);
+        shape.Outline = new Color(255, 150, 40);
+        shape.SortingOrder = 9;
+        var b = go.AddComponent<Bullet>();
+        b.rb = rb;
+        b.bulletExplosion = BulletExplosion;
+        return go;
+    }
+
+    private static GameObject Burst(World w, string name, int count, Color[] colors, ParticleShape shape, Vector2 speed, Vector2 life, Vector2 size, float spread)
+    {
+        var go = w.CreateObject(name);
+        go.Layer = Layers.Effects;
+        var p = go.AddComponent<ParticleEmitter>();
+        p.Burst = count;
+        p.StartColors = colors;
+        p.EndColor = new Color(80, 80, 80, 0);
+        p.Shape = shape;
+        p.SpeedRange = speed;
+        p.LifeRange = life;
+        p.SizeRange = size;
+        p.Spread = spread;
+        p.Drag = 4;
+        return go;
+    }
+
+    private static GameObject BuildDeathEffect(World w, ItemCatalog.EffectDef e)
+    {
+        var go = Burst(w, e.Name, e.Burst, e.Colors.Select(Color.FromHex).ToArray(), Enum.Parse<ParticleShape>(e.Shape, true),
+            new Vector2(e.Speed[0], e.Speed[1]), new Vector2(e.Life[0], e.Life[1]), new Vector2(e.Size[0], e.Size[1]), 360);
+        var p = go.GetComponent<ParticleEmitter>()!;
+        p.Drag = e.Drag;
+        p.Gravity = new Vector2(0, e.Rise);
+        p.SpinRange = 360;
+        p.SortingOrder = 30;
+        return go;
+    }
+
+    private static GameObject BuildWreck(World w)
+    {
+        var go = w.CreateObject("Wreck");
+        go.Layer = Layers.Effects;
+        var hull = go.AddComponent<ShapeRenderer>();
+        hull.Shape = ShapeKind.RoundedRect;
+        hull.Size = new Vector2(1.8f, 2.7f);
+        hull.Color = new Color(90, 80, 75);
+        hull.Outline = new Color(20, 20, 20);
+        hull.SortingOrder = 0;
+        var scorch = w.CreateObject("Scorch", go).AddComponent<ShapeRenderer>();
+        scorch.Shape = ShapeKind.Circle;
+        scorch.Size = new Vector2(4.2f, 4.2f);
+        scorch.Color = new Color(25, 22, 20, 110);
+        scorch.SortingOrder = -1;
+        var smoke = Burst(w, "Smoke", 10, [new Color(70, 70, 70, 200), new Color(110, 110, 110, 160)], ParticleShape.Circle, new Vector2(0.5f, 1.5f), new Vector2(1.5f, 3f), new Vector2(0.5f, 1.1f), 360);
+        smoke.Transform.SetParent(go.Transform, false);
+        var sp = smoke.GetComponent<ParticleEmitter>()!;
+        sp.Rate = 5; sp.Duration = 6; sp.Gravity = new Vector2(0, 0.6f); sp.Drag = 0.5f;
+        var flash = Burst(w, "Flash", 30, [new Color(255, 230, 120), new Color(255, 120, 40), new Color(200, 60, 30)], ParticleShape.Circle, new Vector2(3, 11), new Vector2(0.3f, 0.8f), new Vector2(0.3f, 0.7f), 360);
+        flash.Transform.SetParent(go.Transform, false);
+        go.AddComponent<AutoDestroy>().destroyAfter = 9;
+        return go;
+    }
+}

@@ -1,0 +1,11 @@
+using Vorlanx.Engine;
+
+namespace Vorlanx.Ui;
+
+/// <summary>Destroys its object a while after it starts.</summary>
+public sealed class AutoDestroy : Behaviour
+{
+    public float destroyAfter = 2;
+
+    protected override void Start() => World.Destroy(GameObject, destroyAfter);
+}

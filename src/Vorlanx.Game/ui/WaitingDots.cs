@@ -1,0 +1,18 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Ui;
+
+/// <summary>Animated "..." under a waiting message.</summary>
+public sealed class WaitingDots : Behaviour
+{
+    private static readonly string[] Frames = ["", ".", ". .", ". . ."];
+    public UIText? text;
+
+    protected override void Update()
+    {
+        if (text is null) return;
+        var f = Frames[(int)(World.Clock.UnscaledTime * 2.5) % Frames.Length];
+        if (!ReferenceEquals(text.Text, f)) text.Text = f;
+    }
+}
