@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Vorlanx.Engine;
+
+namespace Vorlanx.Server.Tests;
+
+public class ServerProgramTests : ServerTestBase
+{
+    public static TheoryData<string[], ServerOptions> GoodArguments => new()
+    {
+        { [], new ServerOptions() },
+        { ["--port", "4000", "--max-players", "10"], new ServerOptions { Port = 4000, MaxPlayers = 10 } },
+        { ["--game-server", "27000", "--game-capacity", "8", "--game-mode=0"], new ServerOptions { GameServerPort = 27000, GameCapacity = 8, GameMode = 0 } },
+        { ["--port=0", "--help"], new ServerOptions { Port = 0, ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodArguments))]
+    public void Options_parse_with_their_defaults(string[] args, ServerOptions expected)
+    {
+        Assert.Equal(expected, ServerOptions.Parse(args));
+    }
+
+    [Fact]
+    public void Defaults_are_port_26910_2000_slots_and_game_mode_1()
+    {
+        var options = ServerOptions.Parse([]);
+        Assert.Equal((26910, 2000, 1, (int?)null), (options.Port, options.MaxPlayers, options.GameMode, options.GameServerPort));
+    }
+
+    [Theory]
+    [InlineData("--port", "Option --port needs a value.")]
+    [InlineData("--port x", "Option --port needs a whole number, not 'x'.")]
+    [InlineData("--port 70000", "Option --port must be between 0 and 65535, not 70000.")]
+    [InlineData("--max-players 0", "Option --max-players must be between 1 and 100000, not 0.")]
+    [InlineData("--players 3", "Unknown option '--players'.")]
+    public void Bad_options_get_a_clear_message(string line, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => ServerOptions.Parse(line.Split(' ')));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void A_second_program_object_destroys_itself()
+    {
+        var world = new World(log: Log);
+        var first = world.CreateObject("A").AddComponent(new dsNetworkManager { StartMatchmaker = false });
+        var secondObject = world.CreateObject("B");
+        secondObject.AddComponent(new dsNetworkManager { StartMatchmaker = false });
+        world.Frame(0f);
+        Assert.True(Log.Contains("Instance already exists, destroying object!"));
+        Assert.Same(first, dsNetworkManager.instance);
+        Assert.True(secondObject.IsDestroyed);
+        world.DestroyImmediate(first.GameObject);
+        Assert.Null(dsNetworkManager.instance);
+    }
+
+    [Fact]
+    public void The_host_runs_the_matchmaker_at_30_frames_per_second()
+    {
+        var host = new ServerHost(new ServerOptions { Port = 0 }, Log);
+        try
+        {
+            host.RunFrame(0f);
+            Assert.True(dsMatchmaker.IsRunning);
+            Assert.Equal(2000, dsMatchmaker.MaxPlayers);
+            Assert.Equal(dsConstants.TICKS_PER_SEC, host.World.Screen.TargetFrameRate);
+            Assert.False(dsServer.IsRunning);
+        }
+        finally
+        {
+            host.Manager.OnApplicationQuit();
+            host.World.DestroyImmediate(host.Manager.GameObject);
+        }
+        Assert.False(dsMatchmaker.IsRunning);
+    }
+
+    [Fact]
+    public void The_program_serves_then_stops_on_sigterm_with_exit_code_0()
+    {
+        var dll = typeof(dsServer).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--game-server", "0", "--max-players", "5"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var lines = new List<string>();
+        var matchmakerPort = 0;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            lines.Add(line);
+            if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
+                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..]);
+            if (line.StartsWith("Server started on port ", StringComparison.Ordinal)) break;
+        }
+        Assert.True(matchmakerPort > 0, string.Join('\n', lines));
+
+        using (var client = WireClient.ConnectWelcomed(matchmakerPort))
+            Assert.Equal(1, client.SlotId);
+
+        Assert.Equal(0, kill(process.Id, 15));
+        Assert.True(process.WaitForExit(WireClient.Timeout));
+        var rest = process.StandardOutput.ReadToEnd();
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("Server stopped.", rest);
+        Assert.Equal(["Starting server...", "Initialized packets"], lines.Take(2));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}

@@ -1,0 +1,332 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server.Tests;
+
+public class ServerSimulationTests : ServerTestBase
+{
+    private const float Step = 0.02f;
+
+    [Fact]
+    public void Welcome_received_enters_the_game_and_spawns_are_exchanged_in_slot_order()
+    {
+        using var server = new ServerWorld(Log);
+        using var first = server.Join("Alpha", 4001, 2003, 5002);
+
+        using (var own = first.ReadUntil(ServerPackets.spawnPlayer))
+        {
+            Assert.Equal(1, own.ReadInt());
+            Assert.Equal("Alpha", own.ReadString());
+            Assert.Equal([4001, 2003, 5002], new[] { own.ReadInt(), own.ReadInt(), own.ReadInt() });
+            Assert.Equal(Vector3.Zero, own.ReadVector3());
+            Assert.Equal(Quaternion.Identity, own.ReadQuaternion());
+        }
+        Assert.True(Log.Contains("connected succesfully and is now player 1"));
+        Assert.True(Log.Contains("TankSkin: 4001, TankSticker: 2003, TankEffect 5002"));
+
+        using var second = server.Join("Bravo", 3002, 0, 0);
+        var toSecond = new[] { second.ReadUntil(ServerPackets.spawnPlayer), second.ReadUntil(ServerPackets.spawnPlayer) };
+        Assert.Equal([1, 2], toSecond.Select(p => p.ReadInt()));
+        var toFirst = first.ReadUntil(ServerPackets.spawnPlayer);
+        Assert.Equal(2, toFirst.ReadInt());
+        Assert.Equal("Bravo", toFirst.ReadString());
+    }
+
+    [Fact]
+    public void A_second_welcome_received_or_a_wrong_id_makes_no_second_tank()
+    {
+        using var server = new ServerWorld(Log);
+        using var client = server.Join("Solo");
+        using (var again = new dsPacket((int)ClientPackets.welcomeReceived))
+        {
+            again.Write(9);
+            again.Write("Solo");
+            again.Write(0); again.Write(0); again.Write(0);
+            client.Send(again);
+        }
+        ServerWorld.PumpUntil(() => Log.Count("connected succesfully") == 2, "the second welcomeReceived");
+        server.Step();
+        Assert.Single(server.World.FindObjectsOfType<dsPlayer>());
+        Assert.Contains("Player Solo ID: 1 has assumed the wrong ID (9)", ConsoleOut.ToString());
+    }
+
+    public static TheoryData<bool[], float> TurnCases => new()
+    {
+        { new[] { true, false, true, false, false }, -2f },   // forward and right
+        { new[] { false, false, true, false, false }, -1.6f }, // right while standing
+        { new[] { false, true, false, true, false }, 2f },    // backward and left
+        { new[] { true, true, true, false, false }, -1.6f },  // both drives and right
+        { new[] { false, false, false, true }, 1.6f },        // a short array: the rest not pressed
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnCases))]
+    public void Player_movement_turns_the_server_tank_per_step(bool[] inputs, float degreesPerStep)
+    {
+        using var server = new ServerWorld(Log);
+        using var client = server.Join("Driver");
+        var tank = dsServer.clients[client.SlotId].LiveTank!;
+
+        var initial = tank.inputs;
+        ServerWorld.SendInputs(client, inputs);
+        ServerWorld.PumpUntil(() => tank.inputs != initial, "the inputs");
+        var before = tank.rb!.Rotation;
+        server.Step(10);
+        Assert.Equal(before + 10 * degreesPerStep, tank.rb.Rotation, 3);
+    }
+
+    [Fact]
+    public void Turning_while_standing_adds_no_sideways_force_and_driving_moves_forward()
+    {
+        using var server = new ServerWorld(Log);
+        using var client = server.Join("Driver");
+        var tank = dsServer.clients[client.SlotId].LiveTank!;
+
+        ServerWorld.SendInputs(client, false, false, true, false, false);
+        ServerWorld.PumpUntil(() => tank.inputs[2], "turn right");
+        server.Step(20);
+        Assert.Equal(Vector2.Zero, tank.rb!.Velocity);
+        Assert.Equal(Vector3.Zero, tank.Transform.Position);
+
+        tank.rb.Rotation = 0f;
+        ServerWorld.SendInputs(client, true, false, false, false, false);
+        ServerWorld.PumpUntil(() => tank.inputs[0], "forward");
+        server.Step(20);
+        Assert.True(tank.Transform.Position.Y > 0.1f);
+        Assert.Equal(0f, tank.Transform.Position.X, 3);
+
+        ServerWorld.SendInputs(client);
+        ServerWorld.PumpUntil(() => tank.inputs.Length == 0, "no inputs");
+        var rotation = tank.rb.Rotation;
+        server.Step(5);
+        Assert.Equal(rotation, tank.rb.Rotation);
+    }
+
+    [Fact]
+    public void Fire_held_down_fires_once_per_cooldown_and_bullet_ids_count_the_shooters_shots()
+    {
+        using var server = new ServerWorld(Log);
+        using var observer = server.Observer();
+        var seventeen = server.AddTank(17, new Vector2(-5, 0));
+        var two = server.AddTank(2, new Vector2(5, 0));
+        seventeen.SetInput([false, false, false, false, true]);
+        two.SetInput([false, false, false, false, true]);
+
+        server.Step(1);
+        Assert.Equal(1, seventeen.timesShooted);
+        server.Step(240);
+        Assert.Equal(1, seventeen.timesShooted);
+        Assert.False(seventeen.readyToShoot);
+        server.Step(20);
+        Assert.Equal(2, seventeen.timesShooted);
+        server.Step(260);
+        Assert.Equal(3, seventeen.timesShooted);
+
+        var shots = new List<int>();
+        while (shots.Count < 6)
+        {
+            using var shot = observer.ReadUntil(ServerPackets.bulletShoot);
+            shots.Add(shot.ReadInt());
+        }
+        Assert.Equal([170001, 20001, 170002, 20002, 170003, 20003], shots);
+    }
+
+    [Fact]
+    public void Bullet_shoot_carries_the_muzzle_position_and_angle()
+    {
+        using var server = new ServerWorld(Log);
+        using var observer = server.Observer();
+        var tank = server.AddTank(3, new Vector2(1, 1), rotation: 90f);
+        tank.SetInput([false, false, false, false, true]);
+        server.Step(1);
+
+        using var shot = observer.ReadUntil(ServerPackets.bulletShoot);
+        Assert.Equal(30001, shot.ReadInt());
+        var at = shot.ReadVector3();
+        Assert.Equal(1f - ServerTemplates.MuzzleDistance, at.X, 3);
+        Assert.Equal(1f, at.Y, 3);
+        Assert.Equal(90f, shot.ReadFloat(), 3);
+    }
+
+    [Fact]
+    public void A_bullet_bounces_off_the_first_wall_and_is_removed_by_the_second()
+    {
+        using var server = new ServerWorld(Log);
+        using var observer = server.Observer();
+        server.Wall(new Vector2(0, 5), new Vector2(20, 1));
+        server.Wall(new Vector2(0, -5), new Vector2(20, 1));
+        var bullet = server.AddBullet(40001, Vector2.Zero, rotation: 0f);
+
+        StepUntil(server, () => bullet.times == 1, "the bounce");
+        Assert.False(bullet.GameObject.IsDestroyed);
+        Assert.Equal(0f, bullet.m_dir.X, 3);
+        Assert.Equal(-1f, bullet.m_dir.Y, 3);
+        Assert.Equal(bullet.Speed, bullet.rb!.Velocity.Length(), 2);
+
+        StepUntil(server, () => bullet.GameObject.IsDestroyed, "the second wall");
+        using var removed = observer.ReadUntil(ServerPackets.bulletReachedTeammate);
+        Assert.Equal(40001, removed.ReadInt());
+        Assert.True(removed.ReadVector3().Y < -4f);
+    }
+
+    [Fact]
+    public void An_angled_bounce_reflects_about_the_contact_normal_at_full_speed()
+    {
+        using var server = new ServerWorld(Log);
+        server.Wall(new Vector2(0, 5), new Vector2(20, 1));
+        server.Wall(new Vector2(12, 0), new Vector2(1, 20));
+        var bullet = server.AddBullet(40002, Vector2.Zero, rotation: -45f);
+        Assert.Equal(MathF.Sqrt(0.5f), bullet.m_dir.X, 3);
+        Assert.Equal(MathF.Sqrt(0.5f), bullet.m_dir.Y, 3);
+
+        StepUntil(server, () => bullet.times == 1, "the bounce");
+        Assert.Equal(MathF.Sqrt(0.5f), bullet.m_dir.X, 2);
+        Assert.Equal(-MathF.Sqrt(0.5f), bullet.m_dir.Y, 2);
+        Assert.Equal(bullet.Speed, bullet.rb!.Velocity.Length(), 2);
+
+        StepUntil(server, () => bullet.GameObject.IsDestroyed, "the second wall");
+        Assert.True(bullet.Transform.Position.X > 11f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bullet_that_reaches_a_tank_destroys_it_and_reports_whether_it_had_bounced(bool bounce)
+    {
+        using var server = new ServerWorld(Log, gameMode: 1);
+        using var observer = server.Observer();
+        server.Wall(new Vector2(0, 5), new Vector2(20, 1));
+        var target = server.AddTank(3, new Vector2(0, -3));
+        var bullet = bounce
+            ? server.AddBullet(10001, new Vector2(0, 1), rotation: 0f)
+            : server.AddBullet(10001, new Vector2(0, 1), rotation: 180f);
+
+        StepUntil(server, () => target.GameObject.IsDestroyed, "the kill");
+        Assert.True(bullet.GameObject.IsDestroyed);
+        using var kill = observer.ReadUntil(ServerPackets.bulletReachedEnemy);
+        Assert.Equal(10001, kill.ReadInt());
+        Assert.Equal(3, kill.ReadInt());
+        Assert.True(kill.ReadVector3().Y < -1.5f);
+        Assert.Equal(bounce, kill.ReadBool());
+    }
+
+    [Fact]
+    public void In_game_mode_0_a_bullet_leaves_the_tank_alone_and_stays()
+    {
+        using var server = new ServerWorld(Log, gameMode: 0);
+        var target = server.AddTank(3, new Vector2(0, 3));
+        var bullet = server.AddBullet(10001, Vector2.Zero, rotation: 0f);
+
+        server.Step(50);
+        Assert.False(target.GameObject.IsDestroyed);
+        Assert.False(bullet.GameObject.IsDestroyed);
+        Assert.Equal(0, bullet.times);
+        Assert.True(bullet.Transform.Position.Y > 1.5f);
+    }
+
+    [Fact]
+    public void Two_bullets_that_meet_are_both_removed_each_announcing_itself()
+    {
+        using var server = new ServerWorld(Log);
+        using var observer = server.Observer();
+        var up = server.AddBullet(10001, new Vector2(0, -2), rotation: 0f);
+        var down = server.AddBullet(20001, new Vector2(0, 2), rotation: 180f);
+
+        StepUntil(server, () => up.GameObject.IsDestroyed && down.GameObject.IsDestroyed, "both removals");
+        var ids = new[] { observer.ReadUntil(ServerPackets.bulletReachedTeammate).ReadInt(), observer.ReadUntil(ServerPackets.bulletReachedTeammate).ReadInt() };
+        Assert.Equal([10001, 20001], ids.Order());
+    }
+
+    [Fact]
+    public void A_bullet_expires_after_its_lifetime_without_a_kill()
+    {
+        using var server = new ServerWorld(Log);
+        var bullet = server.AddBullet(50001, Vector2.Zero, rotation: 0f);
+        server.Step(240);
+        Assert.False(bullet.GameObject.IsDestroyed);
+        server.Step(20);
+        Assert.True(bullet.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Positions_go_by_udp_to_bound_clients_every_step()
+    {
+        using var server = new ServerWorld(Log);
+        using var client = server.Join("Eyes");
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        udp.Client.ReceiveTimeout = (int)WireClient.Timeout.TotalMilliseconds;
+        var tank = dsServer.clients[client.SlotId].LiveTank!;
+        tank.rb!.Rotation = -30f;
+
+        using (var bind = new dsPacket((int)ClientPackets.playerMovement))
+        {
+            bind.Write(0);
+            bind.WriteLength();
+            bind.InsertInt(client.SlotId);
+            udp.Send(bind.ToArray(), new IPEndPoint(IPAddress.Loopback, dsServer.Port));
+        }
+        ServerWorld.PumpUntil(() => dsServer.clients[client.SlotId].udp.endPoint is not null, "the UDP binding");
+        server.Step(1);
+
+        IPEndPoint? from = null;
+        using var datagram = new dsPacket(udp.Receive(ref from));
+        Assert.Equal(datagram.Length() - 4, datagram.ReadInt());
+        Assert.Equal((int)ServerPackets.playerPosition, datagram.ReadInt());
+        Assert.Equal(client.SlotId, datagram.ReadInt());
+        Assert.Equal(330f, datagram.ReadFloat(), 3);
+        Assert.Equal(Vector3.Zero, datagram.ReadVector3());
+        Assert.Equal(0, datagram.UnreadLength());
+    }
+
+    [Fact]
+    public void A_leaving_player_loses_its_tank_and_the_others_are_told()
+    {
+        using var server = new ServerWorld(Log);
+        var leaving = server.Join("Gone");
+        using var staying = server.Join("Here");
+        var tank = dsServer.clients[1].LiveTank!;
+
+        leaving.Dispose();
+        Assert.Equal(1, staying.ReadUntil(ServerPackets.playerDisconnected).ReadInt());
+        ServerWorld.PumpUntil(() => tank.GameObject.IsDestroyed, "the tank to be destroyed");
+        server.Step();
+        Assert.Null(dsServer.clients[1].PlayerRef);
+        Assert.Single(server.World.FindObjectsOfType<dsPlayer>());
+    }
+
+    [Fact]
+    public void Movement_for_a_destroyed_tank_is_dropped()
+    {
+        using var server = new ServerWorld(Log, gameMode: 1);
+        using var client = server.Join("Target");
+        var tank = dsServer.clients[1].LiveTank!;
+        server.World.Destroy(tank.GameObject);
+        server.Step();
+
+        ServerWorld.SendInputs(client, true, false, false, false, true);
+        using (var marker = new dsPacket((int)ClientPackets.welcomeReceived))
+        {
+            // handled after the movement, since one connection's messages keep their order
+            marker.Write(1); marker.Write("Target"); marker.Write(0); marker.Write(0); marker.Write(0);
+            client.Send(marker);
+        }
+        ServerWorld.PumpUntil(() => Log.Count("connected succesfully") == 2, "the movement");
+        server.Step(3);
+        Assert.Null(dsServer.clients[1].LiveTank);
+        Assert.Empty(server.World.FindObjectsOfType<dsBullet>());
+        Assert.True(dsServer.clients[1].tcp.IsConnected);
+    }
+
+    private static void StepUntil(ServerWorld server, Func<bool> until, string what, int maxSteps = 1000)
+    {
+        for (var i = 0; i < maxSteps; i++)
+        {
+            if (until()) return;
+            server.Step();
+        }
+        Assert.Fail($"{what} did not happen within {maxSteps} steps");
+    }
+}

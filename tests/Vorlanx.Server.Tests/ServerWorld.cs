@@ -1,0 +1,113 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server.Tests;
+
+/// <summary>A headless server world with the program object and a game server on an ephemeral port,
+/// driven one physics step per frame by the manual clock.</summary>
+internal sealed class ServerWorld : IDisposable
+{
+    public ServerWorld(DebugLog log, int gameMode = 1, int capacity = 4)
+    {
+        World = new World(log: log);
+        Bullet = ServerTemplates.Bullet();
+        Tank = ServerTemplates.Tank(Bullet);
+        Manager = new dsNetworkManager
+        {
+            StartMatchmaker = false,
+            GameServerPort = 0,
+            GameCapacity = capacity,
+            Gamemode = gameMode,
+            playerTemplate = Tank,
+        };
+        World.CreateObject("NetworkManager").AddComponent(Manager);
+        World.Frame(0f);
+        Assert.True(dsServer.IsRunning);
+    }
+
+    public World World { get; }
+    public dsNetworkManager Manager { get; }
+    public Template Bullet { get; }
+    public Template Tank { get; }
+
+    /// <summary>Frames of exactly one physics step each, with the main-thread queue run first.</summary>
+    public void Step(int steps = 1)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            ThreadManager.UpdateMain();
+            World.Frame(GameClock.FixedStep);
+        }
+    }
+
+    public dsPlayer AddTank(int id, Vector2 at, float rotation = 0f)
+    {
+        var tank = World.Instantiate(Tank, new Vector3(at, 0f), rotation).GetComponent<dsPlayer>()!;
+        tank.Initialize(id, $"Tank{id}", 0, 0, 0);
+        return tank;
+    }
+
+    public dsBullet AddBullet(int id, Vector2 at, float rotation)
+    {
+        var bullet = World.Instantiate(Bullet, new Vector3(at, 0f), rotation).GetComponent<dsBullet>()!;
+        bullet.Id = id;
+        return bullet;
+    }
+
+    public GameObject Wall(Vector2 at, Vector2 size)
+    {
+        var wall = World.CreateObject("Wall");
+        wall.Layer = Layers.Richo;
+        wall.Transform.Position = new Vector3(at, 0f);
+        wall.AddComponent(new BoxCollider2D { Size = size });
+        return wall;
+    }
+
+    /// <summary>Connects a client that only watches (it never enters the game).</summary>
+    public WireClient Observer() => WireClient.ConnectWelcomed(dsServer.Port);
+
+    /// <summary>Connects a client and enters it into the game with welcomeReceived.</summary>
+    public WireClient Join(string name, int skin = 4001, int sticker = 2003, int effect = 5002)
+    {
+        var client = WireClient.ConnectWelcomed(dsServer.Port);
+        using var packet = new dsPacket((int)ClientPackets.welcomeReceived);
+        packet.Write(client.SlotId);
+        packet.Write(name);
+        packet.Write(skin);
+        packet.Write(sticker);
+        packet.Write(effect);
+        client.Send(packet);
+        PumpUntil(() => dsServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
+        return client;
+    }
+
+    public static void SendInputs(WireClient client, params bool[] inputs)
+    {
+        using var packet = new dsPacket((int)ClientPackets.playerMovement);
+        packet.Write(inputs.Length);
+        foreach (var b in inputs) packet.Write(b);
+        client.Send(packet);
+    }
+
+    /// <summary>Runs the queue (not the world) until the condition holds.</summary>
+    public static void PumpUntil(Func<bool> until, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            ThreadManager.UpdateMain();
+            if (until()) return;
+            if (clock.Elapsed > WireClient.Timeout) throw new TimeoutException($"Timed out waiting for {what}.");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        World.DestroyImmediate(Manager.GameObject);
+        Assert.Null(dsNetworkManager.instance);
+        Assert.False(dsServer.IsRunning);
+    }
+}
