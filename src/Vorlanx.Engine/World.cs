@@ -170,6 +170,7 @@ public sealed class World
     {
         go.IsDestroyed = true;
         if (go.Body?.Body is { } body) body.Enabled = false;
+        foreach (var c in go.Components) if (c is Collider2D col) col.DisableBody();
         foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
     }
 

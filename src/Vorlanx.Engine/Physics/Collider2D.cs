@@ -60,6 +60,11 @@ public abstract class Collider2D : Behaviour
         _fixture.CollidesWith = (Category)World.Physics.CollisionMaskFor(layer);
     }
 
+    internal void DisableBody()
+    {
+        if (_ownStatic is not null) _ownStatic.Enabled = false;
+    }
+
     protected internal override void OnEnable()
     {
         if (_ownStatic is not null) _ownStatic.Enabled = true;

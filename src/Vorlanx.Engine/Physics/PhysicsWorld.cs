@@ -59,9 +59,9 @@ public sealed class PhysicsWorld
         _contacts.Clear();
         foreach (var c in batch)
         {
-            if (c.A.IsDestroyed || c.B.IsDestroyed) continue;
+            if (c.A.GameObject.IsDestroyed || c.B.GameObject.IsDestroyed) continue;
             Deliver(c.A, c.B, -c.NormalAToB, c.Point, c.VelocityB - c.VelocityA);
-            if (c.A.IsDestroyed || c.B.IsDestroyed) continue;
+            if (c.A.GameObject.IsDestroyed || c.B.GameObject.IsDestroyed) continue;
             Deliver(c.B, c.A, c.NormalAToB, c.Point, c.VelocityA - c.VelocityB);
         }
     }
@@ -94,7 +94,7 @@ public sealed class PhysicsWorld
         RaycastHit2D? best = null;
         _aether.RayCast((fixture, point, normal, fraction) =>
         {
-            if (fixture.IsSensor || fixture.Tag is not Collider2D col || col.IsDestroyed) return -1;
+            if (fixture.IsSensor || fixture.Tag is not Collider2D col || col.GameObject.IsDestroyed) return -1;
             if ((layerMask & (1 << col.GameObject.Layer)) == 0) return -1;
             if (!fixture.Body.Enabled) return -1;
             best = new RaycastHit2D(col, point.ToNumerics(), normal.ToNumerics(), fraction * distance, fraction);
