@@ -333,7 +333,7 @@ public sealed partial class GameManager : Behaviour
     public void ReturnAndAddKills(bool isWin)
     {
         ReturnAndAddKillsCore(isWin);
-        if (!ResultReportingAvailable) uiManager?.DataSaved();
+        if (!ResultReportingAvailable && uiManager is { } hud) DelayedCall(0, hud.DataSaved);
     }
 
     /// <summary>False until the profile can be stored; the end board then reveals the lobby button at once.</summary>

@@ -1,0 +1,174 @@
+using Vorlanx.Battle;
+using Vorlanx.Engine.Rendering;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Battle;
+
+public class MatchFlowTests
+{
+    [Fact]
+    public void ChangeTimeShowsTheEntryValueAndColoursOnlyStageTwoRed()
+    {
+        var f = new BattleFixture();
+        var gm = f.Gm;
+        var timer = gm.uiManager!.Timer!;
+        var cases = new (int stage, int time, string text, bool red)[]
+        {
+            (2, 96, "1:36", false), (2, 6, "0:06", false), (2, 5, "0:05", true), (2, 1, "0:01", true),
+            (1, 5, "0:05", false), (3, 4, "0:04", false), (0, 75, "1:15", false), (0, 600, "10:00", false),
+        };
+        foreach (var (stage, time, text, red) in cases)
+        {
+            gm.Stage = stage;
+            gm.time = time;
+            gm.ChangeTime();
+            Assert.Equal(text, timer.Text);
+            Assert.Equal(red ? Color.Red : Color.White, timer.Color);
+        }
+    }
+
+    [Fact]
+    public void StageTransitionsAtZeroShowZeroAndTheNextStageStartsItsCount()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        var gm = f.Gm;
+        var timer = gm.uiManager!.Timer!;
+        var sec4 = gm.soundManager!.sec4!;
+        var before = sec4.PlayCount;
+        // stage 1 counts 5 → 0; the sound plays at 3, 2, 1 and 0
+        Assert.True(f.RunUntil(() => gm.Stage == 2, 6));
+        Assert.Equal(4, sec4.PlayCount - before);
+        Assert.Equal("0:00", timer.Text);
+        Assert.Equal(96, gm.time);
+        f.Run(1.01f);
+        Assert.Equal("1:35", timer.Text);
+    }
+
+    [Fact]
+    public void ANegativeTimeEndsTheStageOnThatTick()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        var gm = f.Gm;
+        var sec4 = gm.soundManager!.sec4!;
+        var before = sec4.PlayCount;
+        gm.time = -7; // seconds taken off by a resume
+        gm.ChangeTime();
+        Assert.Equal(2, gm.Stage);
+        Assert.Equal(96, gm.time);
+        Assert.Equal(before, sec4.PlayCount); // the countdown sound is only for 0..3
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void TheJoinScheduleStartsTheMatchBeforeTheShortestCountdownEnds(int seed)
+    {
+        var f = new BattleFixture(seed);
+        var gm = f.Gm;
+        Assert.Contains(string.Join(",", gm.row), new[] { "1,2,3", "2,3,1", "3,1,2" });
+        gm.time = 20; // the shortest waiting countdown
+        var elapsed = 0f;
+        while (gm.Stage == 0 && elapsed < 25) { f.World.Frame(0.02f); elapsed += 0.02f; }
+        Assert.Equal(1, gm.Stage);
+        Assert.True(elapsed <= 19.05f, $"match started after {elapsed} s");
+        Assert.True(gm.time > 0 || gm.Stage == 1);
+        Assert.All(gm.tanks, t => Assert.NotNull(t));
+    }
+
+    [Fact]
+    public void ADrawChangesNeitherTheScoreNorTheSpawnRound()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        var gm = f.Gm;
+        var sp = gm.sp!;
+        gm.time = 1;
+        f.Run(1.01f); // the 96 s round runs out
+        Assert.Equal(3, gm.Stage);
+        Assert.Equal([0, 0], gm.score);
+        var draws = f.World.Objects.Count(o => o.Name == "Banner" && !o.IsDestroyed);
+        Assert.Equal(1, draws);
+        // next round: the round argument stays 1, so sides stay where they were
+        var firstSide = SideOf(sp, gm, 0);
+        Assert.True(f.RunUntil(() => gm.Stage == 1, 6));
+        Assert.Equal(firstSide, SideOf(sp, gm, 0));
+    }
+
+    private static int SideOf(Spawnpoints sp, GameManager gm, int id) => Array.IndexOf(sp.spawnpoints, sp.Spawns[id]) % 2;
+
+    [Fact]
+    public void TheFirstWipeDecidesTheRoundAndLaterDeathsChangeNothing()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        f.Run(1.1f);
+        var gm = f.Gm;
+        var t1 = f.Tank(1); var t3 = f.Tank(3); var t2 = f.Tank(2);
+        t1.Destroyed(0, false);
+        Assert.Equal(2, gm.Stage);
+        t3.Destroyed(2, true);
+        Assert.Equal(3, gm.Stage);
+        Assert.Equal([1, 0], gm.score);
+        t2.Destroyed(1, false); // fighting goes on in the break, but the round is decided
+        Assert.Equal([1, 0], gm.score);
+        Assert.Equal(3, gm.Stage);
+        Assert.Equal(1, gm.client[0]!.Kills);
+        Assert.Equal(1, gm.client[2]!.Kills);
+        Assert.Equal(1, gm.client[1]!.Kills);
+        Assert.Equal(1, gm.client[2]!.Deaths);
+    }
+
+    [Fact]
+    public void SevenRoundWinsEndTheMatch()
+    {
+        var f = new BattleFixture();
+        var gm = f.Gm;
+        for (var round = 0; round < 7; round++)
+        {
+            Assert.True(f.RunUntil(() => gm.Stage == 2, 40), $"round {round}");
+            f.Run(1.1f);
+            f.Tank(0).Destroyed(1, false);
+            f.Tank(2).Destroyed(3, false);
+        }
+        Assert.Equal(4, gm.Stage);
+        Assert.Equal([0, 7], gm.score);
+        f.Run(6);
+        Assert.True(gm.time > int.MaxValue - 10); // no further transition
+        Assert.True(gm.uiManager!.teamLost!.ActiveSelf);
+        Assert.False(gm.uiManager.teamWin!.ActiveSelf);
+        Assert.NotNull(gm.asyncLoad);
+        Assert.False(gm.asyncLoad!.AllowSceneActivation);
+        Assert.Equal(7, gm.client[0]!.Deaths);
+        Assert.Equal(1, f.World.Prefs.GetInt("Mech")); // a lost match credits one advert view
+        // the lobby button appears once the result is stored and then leaves the battle
+        Assert.True(gm.uiManager.buttonGoLobby!.ActiveSelf);
+        gm.uiManager.GoToMainMenu();
+        f.Run(0.1f);
+        Assert.NotSame(gm, f.World.FindObjectOfType<GameManager>());
+    }
+
+    [Fact]
+    public void ScoreSixThenSevenWinsForTheLocalTeam()
+    {
+        var f = new BattleFixture();
+        var gm = f.Gm;
+        Assert.True(f.RunUntil(() => gm.Stage == 2, 40));
+        gm.score[0] = 6;
+        gm.score[1] = 6;
+        gm.teamWon = 1;
+        gm.AllTeamDead();
+        Assert.Equal(4, gm.Stage);
+        gm.time = 0;
+        gm.ChangeTime();
+        Assert.True(gm.uiManager!.teamWin!.ActiveSelf);
+        Assert.Equal(3, f.World.Prefs.GetInt("Mech"));
+    }
+}
