@@ -1,1 +1,45 @@
-Console.WriteLine("not built yet");
+using Vorlanx.ServerLoad;
+
+var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "load";
+var options = args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+int Option(string name, int fallback)
+{
+    var i = Array.IndexOf(options, name);
+    return i >= 0 && i + 1 < options.Length && int.TryParse(options[i + 1], out var v) ? v : fallback;
+}
+
+if (mode is "--help" or "help" || options.Contains("--help"))
+{
+    Console.WriteLine("""
+        Usage: Vorlanx.ServerLoad [load|robustness] [options]
+          load         (default) N clients connect to the matchmaker at once; --clients N (default 2000)
+          robustness   seeded random and mutated streams and datagrams against a game server and matchmaker;
+                       --streams N (default 6000) --datagrams N (default 30000) --seed N (default 20240611)
+        Both run the real server program as a child process on loopback and stop it with SIGTERM.
+        """);
+    return 0;
+}
+
+var clients = Option("--clients", 2000);
+// Client sockets here and the server's in the child, plus headroom for the runtime.
+var needed = (ulong)(clients + 1024);
+var limit = FileLimit.Ensure(needed);
+Console.WriteLine($"open-file limit: {limit}");
+if (limit < needed)
+{
+    Console.WriteLine($"FAILED: the open-file limit {limit} is below the {needed} this test needs; raise it (ulimit -n {needed}).");
+    return 1;
+}
+
+return mode switch
+{
+    "load" => await LoadTest.Run(clients, TimeSpan.FromSeconds(120)),
+    "robustness" => await RobustnessTest.Run(Option("--streams", 6000), Option("--datagrams", 30000), Option("--seed", 20240611), TimeSpan.FromSeconds(240)),
+    _ => Fail($"unknown mode '{mode}'"),
+};
+
+static int Fail(string message)
+{
+    Console.WriteLine(message);
+    return 2;
+}

@@ -1,0 +1,8 @@
+#!/usr/bin/env bash
+# Server load and robustness tests. Usage: bench/Vorlanx.ServerLoad/run.sh [load|robustness] [options]
+set -euo pipefail
+cd "$(dirname "$0")"
+# 2000 client sockets here plus 2000 in the server: raise the open-file limit where the shell allows.
+ulimit -n 65536 2>/dev/null || ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
+dotnet build -c Release -v q -nologo . >/dev/null
+exec dotnet bin/Release/net10.0/Vorlanx.ServerLoad.dll "$@"
