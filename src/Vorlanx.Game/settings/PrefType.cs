@@ -1,0 +1,9 @@
+namespace Vorlanx.Settings;
+
+/// <summary>The one type a preference key holds.</summary>
+public enum PrefType
+{
+    Int,
+    Float,
+    String,
+}

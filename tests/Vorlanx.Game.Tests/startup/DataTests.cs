@@ -1,0 +1,100 @@
+using System.Reflection;
+using System.Text.Json;
+using Vorlanx.Engine;
+using Vorlanx.Services.Database;
+using Vorlanx.Startup;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Startup;
+
+public sealed class DataTests
+{
+    private static Data NewData(out World world)
+    {
+        world = new World();
+        world.Scenes.Register(1, "LoginScene", _ => { });
+        world.Scenes.Register(2, "Hangar", _ => { });
+        world.Scenes.LoadSceneImmediate(1);
+        return Data.Ensure(world);
+    }
+
+    [Fact]
+    public void The_seeded_configuration_fills_every_field_and_names_no_other()
+    {
+        var data = NewData(out _);
+        var seed = RemoteConfigSeed.ToJson(minVersion: 12);
+        Assert.True(data.Overwrite(seed, out var problem));
+        Assert.Equal("", problem);
+        Assert.Equal(12, data.MinVersion);
+        Assert.Equal("NO", data.NewsVLXLinkAll);
+
+        using var document = JsonDocument.Parse(seed);
+        var keys = document.RootElement.EnumerateObject().Select(p => p.Name);
+        var fields = typeof(Data).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).Select(f => f.Name);
+        Assert.Equal(fields.Order(), keys.Order());
+    }
+
+    [Fact]
+    public void A_node_with_only_MinVersion_leaves_every_other_field_as_it_was()
+    {
+        var data = NewData(out _);
+        data.Overwrite(RemoteConfigSeed.ToJson(), out _);
+        data.Price75 = 1;
+        data.DiscordVLX = "chat";
+        var before = Snapshot(data);
+
+        Assert.True(data.Overwrite("""{"MinVersion":30}""", out _));
+        Assert.Equal(30, data.MinVersion);
+        var after = Snapshot(data);
+        after["MinVersion"] = before["MinVersion"];
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void Unknown_keys_are_ignored_and_wrong_types_are_skipped_and_named()
+    {
+        var data = NewData(out _);
+        data.StdPlrsEU = 1400;
+        Assert.True(data.Overwrite("""{"Unknown":1,"StdPlrsEU":"lots","StdPlrsAS":900,"EmailTS":5,"YouTubeTS":null,"Price75":1.0}""", out var problem));
+        Assert.Equal(1400, data.StdPlrsEU);
+        Assert.Equal(900, data.StdPlrsAS);
+        Assert.Equal(1, data.Price75);
+        Assert.Equal("", data.EmailTS);
+        Assert.Contains("StdPlrsEU", problem);
+        Assert.Contains("EmailTS", problem);
+        Assert.DoesNotContain("Unknown", problem);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    [InlineData("{\"MinVersion\":")]
+    public void Text_that_is_not_an_object_changes_nothing(string? json)
+    {
+        var data = NewData(out _);
+        data.MinVersion = 3;
+        Assert.False(data.Overwrite(json, out var problem));
+        Assert.NotEmpty(problem);
+        Assert.Equal(3, data.MinVersion);
+    }
+
+    [Fact]
+    public void One_instance_serves_every_scene()
+    {
+        var data = NewData(out var world);
+        data.MinVersion = 8;
+        world.Scenes.LoadSceneImmediate(2);
+        world.Frame(0.02f);
+        world.Scenes.LoadSceneImmediate(1);
+        world.Frame(0.02f);
+        Assert.Same(data, Data.Ensure(world));
+        Assert.Single(world.FindObjectsOfType<Data>(includeInactive: true));
+        Assert.Equal(8, world.FindObjectOfType<Data>()!.MinVersion);
+    }
+
+    private static Dictionary<string, object?> Snapshot(Data data) =>
+        typeof(Data).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .ToDictionary(f => f.Name, f => f.GetValue(data));
+}
