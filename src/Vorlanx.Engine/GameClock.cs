@@ -16,5 +16,5 @@ public sealed class GameClock
     public bool InFixedStep { get; internal set; }
     /// <summary>Most fixed steps one frame may run to catch up; the rest of the backlog is dropped.</summary>
     public int MaxCatchUpSteps { get; set; } = 8;
-    internal double FixedAccumulator;
+    public double FixedAccumulator { get; internal set; }
 }

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Battle;
+
+public class TankTests
+{
+    /// <summary>A battle in stage 2 with every tank free to play and the local tank moved to open ground far from the map.</summary>
+    private static (BattleFixture, TankControls) Fighting(int seed = 1)
+    {
+        var f = new BattleFixture(seed);
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        f.Run(1.1f);
+        var t = f.Tank(0);
+        t.Transform.Position = new Vector3(500, 0, 0);
+        t.Transform.Rotation = 0;
+        t.rb!.Velocity = Vector2.Zero;
+        f.World.Frame(0.02f);
+        return (f, t);
+    }
+
+    private static void Step(BattleFixture f) => f.World.Frame(0.02f);
+
+    [Theory]
+    [InlineData(true, false, true, false, 2.5f)]   // forward + right: full rate
+    [InlineData(false, false, true, false, 2.0f)]  // standing: 0.8
+    [InlineData(true, true, true, false, 2.0f)]    // both directions: back to 0.8
+    [InlineData(false, true, true, false, 2.5f)]   // backward only: 1
+    [InlineData(false, false, true, true, 0f)]     // left and right cancel
+    [InlineData(false, false, false, true, -2.0f)]
+    public void TurnRateFollowsTheDrivingButtons(bool up, bool down, bool right, bool left, float degreesRight)
+    {
+        var (f, t) = Fighting();
+        t.btUp = up; t.btDown = down; t.btRight = right; t.btLeft = left;
+        var before = t.rb!.Rotation;
+        Step(f);
+        Assert.Equal(-degreesRight, t.rb.Rotation - before, 3);
+        Assert.Equal(right != left ? 0.9f : 0f, t.rotVel);
+    }
+
+    [Fact]
+    public void ForwardAndBackwardTogetherPushByTheSumOfBothForces()
+    {
+        var (f, t) = Fighting();
+        t.btUp = true; t.btDown = true;
+        Step(f);
+        var local = t.rb!.GetRelativeVector(t.rb.Velocity);
+        var expected = (t.moveSpeedUp - t.moveSpeedDown) / t.rb.Mass * 0.02f * (1 - 0.02f * t.rb.LinearDamping);
+        Assert.Equal(expected, local.Y, 4);
+    }
+
+    [Fact]
+    public void TurningPushesTheTankTowardsTheTurnWithItsSpeed()
+    {
+        var (f, t) = Fighting();
+        t.btUp = true;
+        f.Run(1);
+        t.btUp = false;
+        t.btRight = true;
+        var v0 = t.rb!.Velocity;
+        Step(f);
+        var right = t.Transform.Right;
+        var h = 0.02f;
+        var push = Vector2.Dot(t.rb.Velocity / (1 - h * t.rb.LinearDamping) - v0, right);
+        Assert.Equal(h * v0.Length() / t.rb.Mass, push, 4);
+    }
+
+    [Fact]
+    public void ReloadTakesFiveSecondsAndAnEmptyGunClicks()
+    {
+        var (f, t) = Fighting();
+        var bullets = () => f.World.FindObjectsOfType<Bullet>().Count;
+        t.btShoot = true;
+        Step(f);
+        Assert.False(t.readyToShoot);
+        Assert.Equal(1, bullets());
+        Assert.Equal(1, t.shotSound!.PlayCount);
+        f.Run(3);
+        t.btShoot = true;
+        Step(f);
+        Assert.Equal(1, t.chikSound!.PlayCount);
+        Assert.Equal(1, t.shotSound.PlayCount);
+        Assert.False(t.btShoot); // cleared after it is read
+        f.Run(2.1f); // 5 s after the shot, not 5 s after the click
+        Assert.True(t.readyToShoot);
+        Assert.Equal(0f, t.shootCooldown!.FillAmount);
+    }
+
+    [Fact]
+    public void ButtonsBeforeTheStartShowOneAlertPerOneAndAHalfSecondsAndNoneAfterTheMatch()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        var t = f.Tank(0);
+        t.btUp = true; t.btLeft = true; t.btShoot = true;
+        var alerts = new HashSet<GameObject>();
+        for (var i = 0; i < 155; i++) // 3.1 s
+        {
+            t.btShoot = true;
+            Step(f);
+            if (t.rnOur is not null) alerts.Add(t.rnOur);
+        }
+        Assert.Equal(3, alerts.Count); // at 0, 1.5 and 3.0 s
+
+        f.Gm.Stage = 4;
+        t.rnOur = null;
+        f.Run(2);
+        Assert.Null(t.rnOur);
+    }
+
+    [Fact]
+    public void ATankThatCannotPlayIsNotDestroyed()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        var t = f.Tank(1);
+        t.Destroyed(0, false);
+        Step(f);
+        Assert.True(t.GameObject.Exists);
+        Assert.Equal(0, f.Gm.client[0]!.Kills);
+        Assert.Equal(0, f.Gm.client[1]!.Deaths);
+    }
+
+    [Fact]
+    public void SkinsStickersAndEffectsComeFromTheParticipant()
+    {
+        var (f, t) = Fighting();
+        var gm = f.Gm;
+        var c = gm.client[3]!;
+        c.TankSkin = 4003; c.TankSticker = 2004; c.TankEffect = 3;
+        c.SpawnPlayer(gm.sp!.spawnpoints[1]);
+        Step(f);
+        var tank = gm.tanks[3]!;
+        Assert.Equal(2, tank.myEffectId);
+        Assert.True(tank.tankLightning!.Enabled);
+        Assert.Equal("Sticker2004", tank.sticker!.Name);
+        Assert.Same(tank.tankMenuParts[0]!.Transform, tank.sticker.Transform.Parent);
+        var hull = tank.tankMenuParts[0]!.GetComponent<Vorlanx.Engine.Rendering.ShapeRenderer>()!;
+        Assert.Equal("Lightning", hull.Material!.Name);
+        var plain = gm.client[1]!;
+        plain.TankSkin = 1002; plain.TankSticker = 0; plain.TankEffect = 0;
+        plain.SpawnPlayer(gm.sp.spawnpoints[3]);
+        Step(f);
+        Assert.Equal(-1, gm.tanks[1]!.myEffectId);
+        Assert.False(gm.tanks[1]!.tankLightning!.Enabled);
+        Assert.Equal("Arctic Camo", gm.tanks[1]!.tankMenuParts[0]!.GetComponent<Vorlanx.Engine.Rendering.ShapeRenderer>()!.Material!.Name);
+    }
+
+    [Fact]
+    public void KillsByTheLocalTeamAndByEnemiesAreReportedWithTheirFlags()
+    {
+        var (f, _) = Fighting();
+        f.Tank(1).Destroyed(0, false);
+        Step(f);
+        var notice = f.World.FindObjectsOfType<KillPart>().Single();
+        Assert.True(notice.arrowIcon!.ActiveSelf);                       // by the player
+        Assert.Equal(TankControls.EnemyTeamColor, notice.deadText!.Color); // by the local team: the victim is red
+        Assert.True(notice.straightIcon!.ActiveSelf);
+        f.Run(1.1f);
+        f.Tank(2).Destroyed(3, true);
+        Step(f);
+        var second = f.World.FindObjectsOfType<KillPart>().Single(k => k != notice);
+        Assert.False(second.arrowIcon!.ActiveSelf);
+        Assert.Equal(TankControls.EnemyTeamColor, second.killerText!.Color);
+        Assert.True(second.ricochetIcon!.ActiveSelf);
+        Assert.Equal(3, f.Gm.lastKilled1or3);
+        Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.AliveOrDead[2]!.Color);
+    }
+}
