@@ -1,0 +1,60 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vorlanx.Net;
+
+namespace Vorlanx.Bench.Packets;
+
+/// <summary>One playerPosition message written, framed and read back, against a plain span write and read
+/// of the same 28 bytes.</summary>
+[MemoryDiagnoser]
+public class PlayerPositionBenchmark
+{
+    private const int PlayerId = 3;
+    private const float Angle = 271.5f;
+    private readonly Vector3 _position = new(12.5f, -3.25f, 0f);
+
+    [Benchmark(Baseline = true)]
+    public float SpanFloor()
+    {
+        Span<byte> bytes = stackalloc byte[28];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, 24);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[4..], (int)ServerPackets.playerPosition);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[8..], PlayerId);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[12..], Angle);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[16..], _position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[20..], _position.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[24..], _position.Z);
+
+        ReadOnlySpan<byte> read = bytes;
+        return BinaryPrimitives.ReadInt32LittleEndian(read)
+               + BinaryPrimitives.ReadInt32LittleEndian(read[4..])
+               + BinaryPrimitives.ReadInt32LittleEndian(read[8..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[12..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[16..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[20..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[24..]);
+    }
+
+    [Benchmark]
+    public float PacketWriteRead()
+    {
+        byte[] bytes;
+        using (var writer = new dsPacket((int)ServerPackets.playerPosition))
+        {
+            writer.Write(PlayerId);
+            writer.Write(Angle);
+            writer.Write(_position);
+            writer.WriteLength();
+            bytes = writer.ToArray();
+        }
+
+        using var reader = new dsPacket(bytes);
+        var length = reader.ReadInt();
+        var id = reader.ReadInt();
+        var player = reader.ReadInt();
+        var angle = reader.ReadFloat();
+        var position = reader.ReadVector3();
+        return length + id + player + angle + position.X + position.Y + position.Z;
+    }
+}
