@@ -42,15 +42,22 @@ public sealed class dsNetworkManager : Behaviour
     {
         if (instance != this) return;
         World.Screen.TargetFrameRate = dsConstants.TICKS_PER_SEC;
-        if (StartMatchmaker)
+        try
         {
-            dsMatchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
-            _startedMatchmaker = true;
+            if (StartMatchmaker)
+            {
+                dsMatchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
+                _startedMatchmaker = true;
+            }
+            if (GameServerPort is { } port)
+            {
+                dsServer.Start(GameCapacity, port);
+                _startedGameServer = true;
+            }
         }
-        if (GameServerPort is { } port)
+        catch (System.Net.Sockets.SocketException e)
         {
-            dsServer.Start(GameCapacity, port);
-            _startedGameServer = true;
+            ServerLog.LogError($"Could not open the listening port: {e.Message}");
         }
     }
 
