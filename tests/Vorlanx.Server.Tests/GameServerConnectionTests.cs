@@ -253,6 +253,7 @@ public class GameServerConnectionTests : ServerTestBase
         WaitFor(() => dsServer.clients[1].udp.endPoint is not null, "the binding");
 
         udp.Send([1, 2], server);
+        udp.Send(Datagram(0, 5), server);
         udp.Send(BitConverter.GetBytes(0), server);
         udp.Send(BitConverter.GetBytes(3), server);
         udp.Send([1, 0, 0, 0, 0xFF, 0xFF, 0, 0, 1], server);
@@ -261,6 +262,7 @@ public class GameServerConnectionTests : ServerTestBase
         Assert.True(Log.Contains("Error receiving UDP data: slot id 3 is outside 1 to 2", LogLevel.Error));
         Assert.True(Log.Contains("Error receiving UDP data: datagram frame length", LogLevel.Error));
         Assert.Equal([(1, 9)], _handled);
+        Assert.False(Log.Contains("slot id 0"));
     }
 
     [Fact]
