@@ -122,4 +122,18 @@ public class PhysicsTests
         w.Frame(0.02f);
         Assert.Equal(before - 1, w.Physics.BodyCount);
     }
+
+    [Fact]
+    public void ShapeSettingsMadeAfterCreationApply()
+    {
+        var w = new World();
+        var go = w.CreateObject("wall");
+        go.Layer = Layers.Richo;
+        go.Transform.Position = new Vector3(5, 0, 0);
+        var box = go.AddComponent<BoxCollider2D>(); // created at once with the default size
+        box.Size = new Vector2(1, 40);
+        Assert.NotNull(w.Physics.Raycast(new Vector2(0, 15), Vector2.UnitX, 10));
+        box.Offset = new Vector2(0, 100);
+        Assert.Null(w.Physics.Raycast(new Vector2(0, 15), Vector2.UnitX, 10));
+    }
 }

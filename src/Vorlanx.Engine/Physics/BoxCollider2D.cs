@@ -6,7 +6,9 @@ namespace Vorlanx.Engine.Physics;
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public System.Numerics.Vector2 Size { get; set; } = System.Numerics.Vector2.One;
+    private System.Numerics.Vector2 _size = System.Numerics.Vector2.One;
+
+    public System.Numerics.Vector2 Size { get => _size; set { _size = value; Rebuild(); } }
 
     internal override Fixture CreateFixture(Body body, System.Numerics.Vector2 localOffset, float localRotationRadians, System.Numerics.Vector2 scale)
     {

@@ -10,8 +10,11 @@ public abstract class Collider2D : Behaviour
     private Body? _ownStatic;
     private Rigidbody2D? _attached;
 
-    public Vector2 Offset { get; set; }
-    public bool IsTrigger { get; set; }
+    private Vector2 _offset;
+    private bool _isTrigger;
+
+    public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Rebuild(); } }
     public float Friction { get; set; } = 0.2f;
     public float Restitution { get; set; }
     public float Density { get; set; } = 1f;
@@ -58,6 +61,17 @@ public abstract class Collider2D : Behaviour
         var layer = GameObject.Layer;
         _fixture.CollisionCategories = (Category)(1 << layer);
         _fixture.CollidesWith = (Category)World.Physics.CollisionMaskFor(layer);
+    }
+
+    /// <summary>Shape settings changed after the collider was created: rebuild its fixture.</summary>
+    protected void Rebuild()
+    {
+        if (_fixture is null) return;
+        var body = _fixture.Body;
+        World.Physics.RemoveFixture(body, _fixture);
+        _fixture = null;
+        if (_ownStatic is not null) Build(_ownStatic, Vector2.Zero, 0f);
+        else if (_attached is not null) AttachTo(_attached);
     }
 
     internal void DisableBody()

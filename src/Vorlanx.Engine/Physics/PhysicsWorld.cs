@@ -59,9 +59,9 @@ public sealed class PhysicsWorld
         _contacts.Clear();
         foreach (var c in batch)
         {
+            // Both sides hear of a contact even when the first one destroys itself in its callback.
             if (c.A.GameObject.IsDestroyed || c.B.GameObject.IsDestroyed) continue;
             Deliver(c.A, c.B, -c.NormalAToB, c.Point, c.VelocityB - c.VelocityA);
-            if (c.A.GameObject.IsDestroyed || c.B.GameObject.IsDestroyed) continue;
             Deliver(c.B, c.A, c.NormalAToB, c.Point, c.VelocityA - c.VelocityB);
         }
     }

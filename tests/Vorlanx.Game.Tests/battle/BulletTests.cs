@@ -1,0 +1,161 @@
+using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Physics;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Battle;
+
+/// <summary>Shells fired on open ground far outside the map, with test walls placed around them.</summary>
+public class BulletTests
+{
+    private static readonly Vector2 Origin = new(400, 300);
+
+    private static BattleFixture Fighting()
+    {
+        var f = new BattleFixture(5);
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        f.Run(1.1f);
+        return f;
+    }
+
+    private static void Wall(World w, Vector2 pos, Vector2 size)
+    {
+        var go = w.CreateObject("TestWall");
+        go.Layer = Layers.Richo;
+        go.Transform.Position = new Vector3(pos, 0);
+        go.AddComponent<BoxCollider2D>().Size = size;
+    }
+
+    private static Bullet Fire(BattleFixture f, int shooterId, Vector2 at, float rotation)
+    {
+        var template = f.Tank(0).bulletTemplate!;
+        var go = f.World.Instantiate(template, new Vector3(at, 0), rotation);
+        var b = go.GetComponent<Bullet>()!;
+        b.Id = shooterId;
+        return b;
+    }
+
+    /// <summary>Puts a tank somewhere and holds it there (bots would drive off).</summary>
+    private static void Place(TankControls t, Vector2 at)
+    {
+        t.Transform.Position = new Vector3(at, 0);
+        t.rb!.Velocity = Vector2.Zero;
+        t.rb.BodyType = RigidbodyType2D.Static;
+    }
+
+    private static int Explosions(BattleFixture f) => f.World.Objects.Count(o => o.Name == "BulletExplosion");
+
+    [Fact]
+    public void ABounceKeepsTheSpeedAndTheSecondWallEndsTheShell()
+    {
+        var f = Fighting();
+        Wall(f.World, Origin + new Vector2(10, 0), new Vector2(1, 80));
+        Wall(f.World, Origin + new Vector2(-10, 0), new Vector2(0.2f, 80)); // thin
+        var b = Fire(f, 0, Origin, -60); // up-right, 30° off the wall's normal
+        f.World.Frame(0.02f);
+        Assert.Equal(b.speed, b.rb!.Velocity.Length(), 3);
+        Assert.True(f.RunUntil(() => b.times == 1, 2));
+        f.World.Frame(0.02f);
+        var v = b.rb.Velocity;
+        Assert.Equal(b.speed, v.Length(), 3);
+        Assert.True(v.X < 0 && v.Y > 0, $"reflected to {v}");
+        Assert.Equal(MathF.Sin(30 * Mathx.Deg2Rad), v.Y / b.speed, 2);
+        var before = Explosions(f);
+        Assert.True(f.RunUntil(() => b.GameObject.IsDestroyed, 2));
+        Assert.True(b.Transform.Position.X > Origin.X - 10);
+        f.World.Frame(0.02f);
+        Assert.Equal(before + 1, Explosions(f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEnemyHitIsAKillAndAfterABounceARicochetKill(bool bounce)
+    {
+        var f = Fighting();
+        var enemy = f.Tank(1);
+        if (bounce)
+        {
+            Wall(f.World, Origin + new Vector2(0, 8), new Vector2(20, 1));
+            Place(enemy, Origin + new Vector2(0, -6));
+        }
+        else Place(enemy, Origin + new Vector2(0, 6));
+        f.World.Frame(0.02f);
+        Fire(f, 2, Origin, 0);
+        Assert.True(f.RunUntil(() => enemy.GameObject.IsDestroyed, 3));
+        f.World.Frame(0.02f);
+        var notice = f.World.FindObjectsOfType<KillPart>().Single();
+        Assert.Equal(bounce, notice.ricochetIcon!.ActiveSelf);
+        Assert.Equal(1, f.Gm.client[2]!.Kills);
+        Assert.Equal(1, f.Gm.client[1]!.Deaths);
+    }
+
+    [Theory]
+    [InlineData(2)] // a teammate
+    [InlineData(0)] // the shooter itself, after a bounce
+    public void AFriendlyTankOnlySpendsTheShell(int targetId)
+    {
+        var f = Fighting();
+        var friend = f.Tank(targetId);
+        Wall(f.World, Origin + new Vector2(0, 8), new Vector2(20, 1));
+        Place(friend, Origin + new Vector2(0, -5));
+        f.World.Frame(0.02f);
+        var b = Fire(f, 0, Origin + new Vector2(0, 1), 0);
+        Assert.True(f.RunUntil(() => b.GameObject.IsDestroyed, 3));
+        Assert.Equal(1, b.times);
+        f.Run(0.5f);
+        Assert.True(friend.GameObject.Exists);
+        Assert.Equal(0, f.Gm.client[targetId]!.Deaths);
+    }
+
+    [Fact]
+    public void AnEnemyThatCannotPlayStillSpendsTheShell()
+    {
+        var f = Fighting();
+        var enemy = f.Tank(3);
+        enemy.canPlay = false;
+        Place(enemy, Origin + new Vector2(0, 6));
+        f.World.Frame(0.02f);
+        var b = Fire(f, 0, Origin, 0);
+        Assert.True(f.RunUntil(() => b.GameObject.IsDestroyed, 3));
+        Assert.True(enemy.GameObject.Exists);
+    }
+
+    [Fact]
+    public void AShellEndsByItselfAfterFiveSecondsAndTwoShellsEndEachOther()
+    {
+        var f = Fighting();
+        var lone = Fire(f, 0, Origin + new Vector2(0, 50), 90);
+        var a = Fire(f, 0, Origin + new Vector2(-5, -50), -90);
+        var c = Fire(f, 1, Origin + new Vector2(5, -50), 90);
+        f.Run(1);
+        Assert.True(a.GameObject.IsDestroyed && c.GameObject.IsDestroyed);
+        f.Run(3.9f);
+        Assert.True(lone.GameObject.Exists);
+        f.Run(0.2f);
+        Assert.True(lone.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void ShellsFlyOverWaterButTanksDoNotDriveThroughIt()
+    {
+        var f = Fighting();
+        var water = f.World.CreateObject("Water");
+        water.Layer = Layers.Thru;
+        water.Transform.Position = new Vector3(Origin + new Vector2(0, 6), 0);
+        water.AddComponent<BoxCollider2D>().Size = new Vector2(20, 2);
+        var b = Fire(f, 0, Origin, 0);
+        f.Run(0.6f);
+        Assert.True(b.GameObject.Exists);
+        Assert.Equal(0, b.times);
+        Assert.True(b.Transform.Position.Y > Origin.Y + 8);
+
+        var t = f.Tank(0);
+        Place(t, Origin + new Vector2(0, 1));
+        t.Transform.Rotation = 0;
+        t.btUp = true;
+        f.Run(3);
+        Assert.True(t.Transform.Position.Y < Origin.Y + 6 - 1, $"tank at {t.Transform.Position.Y}");
+    }
+}
