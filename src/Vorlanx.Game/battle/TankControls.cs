@@ -160,6 +160,7 @@ public sealed partial class TankControls : Behaviour
 
     protected override void Update()
     {
+        BotFrame();
         if (btShoot || (isLocalPlayer && World.Input.GetKeyDown(Key.Space)))
         {
             if (!canPlay) CallAlertMove();
@@ -296,5 +297,6 @@ public sealed partial class TankControls : Behaviour
     }
 
     partial void BotStep();
-    partial void SetAIValues();
+    partial void BotFrame();
+    public partial void SetAIValues();
 }

@@ -18,7 +18,8 @@ public static class BattleScene
         EnsureSkinManager(world, items, templates);
 
         var data = MapData.Load(map);
-        MapBuilder.Build(world, data);
+        var population = world.CreateObject("MapPlayerOrServer").AddComponent<MapPlayerOrServer>();
+        population.playerAtributes.Add(new Template($"Map {data.Name}", w => MapBuilder.Build(w, data).Transform.Parent!.GameObject));
 
         var camObject = world.CreateObject("Main Camera");
         camObject.Transform.Position = new Vector3(0, 0, -40);

@@ -121,6 +121,22 @@ public sealed class BattleTemplates
         shoot.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
         tank.shootPos = shoot;
         tank.fireEffectPos = shoot.Transform;
+
+        // Bot senses: a pointer towards the enemy and five aiming points just ahead of the hull.
+        tank.lookAt = w.CreateObject("LookAt", go);
+        tank.additionalRange = 3;
+        tank.canShoot = true;
+        GameObject Front(string name, float x)
+        {
+            var p = w.CreateObject(name, go);
+            p.Transform.LocalPosition = new Vector3(x, 1.6f, 0);
+            return p;
+        }
+        tank.shopCheckL = Front("ShopCheckL", -0.95f);
+        tank.shopCheckLs = Front("ShopCheckLs", -0.5f);
+        tank.shopCheckC = Front("ShopCheckC", 0);
+        tank.shopCheckRs = Front("ShopCheckRs", 0.5f);
+        tank.shopCheckR = Front("ShopCheckR", 0.95f);
         tank.animator = turret.AddComponent<Animator>();
         tank.tankMenuParts = [hull, turret];
 

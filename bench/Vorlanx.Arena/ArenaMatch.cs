@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Scenes;
+
+namespace Vorlanx.Arena;
+
+/// <summary>Plays one whole battle headless, all four tanks driven by the bot brain.</summary>
+public static class ArenaMatch
+{
+    /// <summary>A match that has not ended after this much game time is reported unfinished.</summary>
+    public const double MaxGameSeconds = 4 * 3600;
+
+    public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall)
+    {
+        var world = new World(seed) { Headless = true };
+        world.Clock.MaxCatchUpSteps = 16;
+        world.Log.Capacity = 200;
+        GameSetup.Configure(world);
+        var watch = Stopwatch.StartNew();
+        world.Scenes.LoadSceneImmediate(3 + map);
+        world.Frame(frameSeconds);
+        var gm = world.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException($"Map {map} has no match controller.");
+        if (gm.client[0] is { } player) player.aiType = aiType;
+        var rounds = 0;
+        var draws = 0;
+        var decided = 0;
+        gm.StageChanged += stage =>
+        {
+            if (stage == 1) rounds++;
+            if (stage is not (3 or 4)) return;
+            var total = gm.score[0] + gm.score[1];
+            if (total == decided) draws++;
+            decided = total;
+        };
+        while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds) world.Frame(frameSeconds);
+        watch.Stop();
+        wall = watch.Elapsed;
+        var kills = new int[4];
+        var deaths = new int[4];
+        var ai = new int[4];
+        for (var i = 0; i < 4; i++)
+        {
+            kills[i] = gm.client[i]?.Kills ?? 0;
+            deaths[i] = gm.client[i]?.Deaths ?? 0;
+            ai[i] = gm.client[i]?.aiType ?? 0;
+        }
+        return new MatchResult(index, map, MapData.Load(map).Name, gm.score[0], gm.score[1], rounds, draws,
+            ai, kills, deaths, world.Clock.Time, gm.asyncLoad is not null);
+    }
+}

@@ -1,0 +1,22 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vorlanx.Arena;
+
+/// <summary>What one arena match ended with.</summary>
+public sealed record MatchResult(int Index, int Map, string MapName, int ScoreOur, int ScoreEnemy, int Rounds, int Draws,
+    int[] AiTypes, int[] Kills, int[] Deaths, double GameSeconds, bool Finished)
+{
+    public string Line()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(inv, $"match {Index + 1,3}  map {Map} {MapName,-12}  score {ScoreOur}:{ScoreEnemy}  rounds {Rounds,2} (draws {Draws})  ");
+        for (var i = 0; i < 4; i++) sb.Append(inv, $" p{i}[ai {AiTypes[i],2}] {Kills[i],2}/{Deaths[i],-2}");
+        var minutes = (int)(GameSeconds / 60);
+        var seconds = (int)(GameSeconds % 60);
+        sb.Append(inv, $"   game {minutes}:{seconds:00}");
+        if (!Finished) sb.Append("  UNFINISHED");
+        return sb.ToString();
+    }
+}
