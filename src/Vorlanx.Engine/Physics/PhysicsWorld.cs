@@ -91,16 +91,25 @@ public sealed class PhysicsWorld
         if (direction.LengthSquared() < 1e-12f || distance <= 0) return null;
         var dir = Vector2.Normalize(direction);
         var end = origin + dir * distance;
-        RaycastHit2D? best = null;
-        _aether.RayCast((fixture, point, normal, fraction) =>
-        {
-            if (fixture.IsSensor || fixture.Tag is not Collider2D col || col.GameObject.IsDestroyed) return -1;
-            if ((layerMask & (1 << col.GameObject.Layer)) == 0) return -1;
-            if (!fixture.Body.Enabled) return -1;
-            best = new RaycastHit2D(col, point.ToNumerics(), normal.ToNumerics(), fraction * distance, fraction);
-            return fraction;
-        }, origin.ToAether(), end.ToAether());
-        return best;
+        _rayMask = layerMask;
+        _rayDistance = distance;
+        _rayHit = null;
+        _aether.RayCast(_rayCallback ??= RayCallback, origin.ToAether(), end.ToAether());
+        return _rayHit;
+    }
+
+    private int _rayMask;
+    private float _rayDistance;
+    private RaycastHit2D? _rayHit;
+    private RayCastReportFixtureDelegate? _rayCallback;
+
+    private float RayCallback(Fixture fixture, nkast.Aether.Physics2D.Common.Vector2 point, nkast.Aether.Physics2D.Common.Vector2 normal, float fraction)
+    {
+        if (fixture.IsSensor || fixture.Tag is not Collider2D col || col.GameObject.IsDestroyed) return -1;
+        if ((_rayMask & (1 << col.GameObject.Layer)) == 0) return -1;
+        if (!fixture.Body.Enabled) return -1;
+        _rayHit = new RaycastHit2D(col, point.ToNumerics(), normal.ToNumerics(), fraction * _rayDistance, fraction);
+        return fraction;
     }
 
     /// <summary>Colliders overlapping a point, on the mask's layers.</summary>

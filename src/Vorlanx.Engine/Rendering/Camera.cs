@@ -37,11 +37,16 @@ public sealed class Camera : Behaviour
         return new Vector2(p.X + (screenPoint.X - screen.Width / 2f) / scale, p.Y + (screenPoint.Y - screen.Height / 2f) / scale);
     }
 
+    [ThreadStatic] private static List<Camera>? _scratch;
+
     public static Camera? Main(World world)
     {
+        var list = _scratch ??= new List<Camera>();
+        world.FindObjectsOfType(list);
         Camera? best = null;
-        foreach (var c in world.FindObjectsOfType<Camera>())
+        foreach (var c in list)
             if (best is null || c.Depth > best.Depth) best = c;
+        list.Clear();
         return best;
     }
 }

@@ -8,6 +8,7 @@ public sealed class UISystem
     private readonly World _world;
     private readonly List<UIElement> _elements = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _found = new();
     private UIButton? _pressed;
 
     internal UISystem(World world) => _world = world;
@@ -22,13 +23,16 @@ public sealed class UISystem
     {
         _elements.Clear();
         _canvases.Clear();
-        foreach (var c in _world.FindObjectsOfType<Canvas>())
+        _world.FindObjectsOfType(_found);
+        foreach (var c in _found)
             if (c.GameObject.GetComponentInParent<Canvas>() == c) _canvases.Add(c);
-        _canvases.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        _canvases.Sort(BySortingOrder);
         foreach (var canvas in _canvases)
             foreach (var child in canvas.Transform.Children)
                 Walk(canvas, child, 1f);
     }
+
+    private static readonly Comparison<Canvas> BySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
 
     private void Walk(Canvas canvas, Transform t, float alpha)
     {
