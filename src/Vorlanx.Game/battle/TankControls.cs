@@ -210,43 +210,8 @@ public sealed partial class TankControls : Behaviour
     public void ApplySkins()
     {
         var me = Participant;
-        var skins = FindObjectOfType<SkinManager>();
         if (me is null) return;
-        var part0 = tankMenuParts.Length > 0 ? tankMenuParts[0] : null;
-        if (me.TankSticker > 0 && part0 is not null)
-        {
-            if (sticker is not null) World.Destroy(sticker);
-            var template = skins?.StickerFor(me.TankSticker);
-            if (template is not null)
-            {
-                sticker = World.Instantiate(template);
-                var localPos = sticker.Transform.LocalPosition;
-                var localRot = sticker.Transform.LocalRotation;
-                sticker.Transform.SetParent(part0.Transform, false);
-                sticker.Transform.LocalPosition = localPos;
-                sticker.Transform.LocalRotation = localRot;
-                // The decal lies flat on the hull: its footprint is scaled, its height is not.
-                sticker.Transform.LocalScale = new Vector3(2.42f, 2.42f, 0);
-            }
-        }
-        if (me.TankSkin >= 1000)
-        {
-            var material = skins?.MaterialFor(me.TankSkin);
-            if (material is not null)
-                for (var i = 0; i < Math.Min(2, tankMenuParts.Length); i++)
-                    foreach (var r in tankMenuParts[i]?.GetComponentsInChildren<ShapeRenderer>(true) ?? [])
-                        if (r.GameObject.Tag != "Decal") r.Material = material;
-        }
-        if (me.TankSkin == 4003)
-        {
-            if (tankLightning is not null) tankLightning.Enabled = true;
-        }
-        else
-        {
-            if (tankLightning is not null) tankLightning.Enabled = false;
-            GameObject.SetActive(false);
-            GameObject.SetActive(true);
-        }
+        sticker = TankDressing.Apply(GameObject, FindObjectOfType<SkinManager>(), tankMenuParts, tankLightning, me.TankSkin, me.TankSticker, sticker);
     }
 
     public void CallAlertMove()
