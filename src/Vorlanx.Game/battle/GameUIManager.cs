@@ -27,6 +27,8 @@ public sealed class GameUIManager : Behaviour
     public GameObject? endingBoard, scoreTop, teamWin, teamLost, buttonGoLobby, textLoading;
     public UIText? scoreTeam1, scoreTeam2;
     public MenuSoundManager? soundManager;
+    /// <summary>The on/off label of the readout switch in the overlay's settings tab.</summary>
+    public UIText? fpsSwitchLabel;
 
     protected override void Start()
     {
@@ -35,7 +37,33 @@ public sealed class GameUIManager : Behaviour
         foreach (var a in AliveOrDead) if (a is not null) a.Color = TankControls.DeadColor;
     }
 
-    public void ChangeFpsSett() => FPSOutput?.SetActive(World.Prefs.GetInt("DisplayInfo") == 1);
+    public void ChangeFpsSett()
+    {
+        var on = World.Prefs.GetInt("DisplayInfo") == 1;
+        FPSOutput?.SetActive(on);
+        if (fpsSwitchLabel is not null) fpsSwitchLabel.Text = on ? "ON" : "OFF";
+    }
+
+    /// <summary>The readout switch of the settings tab.</summary>
+    public void ToggleFpsReadout()
+    {
+        soundManager?.CallClickSound();
+        World.Prefs.SetInt("DisplayInfo", World.Prefs.GetInt("DisplayInfo") == 1 ? 0 : 1);
+        ChangeFpsSett();
+    }
+
+    /// <summary>Keyboard: Tab shows or hides the score table, Escape closes the overlay.</summary>
+    protected override void Update()
+    {
+        var input = World.Input;
+        var open = settingsTab is { ActiveSelf: true };
+        if (input.GetKeyDown(Key.Tab))
+        {
+            if (!open) OpenSettings(true);
+            else OnOpenTab(choosenpanel == 1 ? 0 : 1);
+        }
+        else if (input.GetKeyDown(Key.Escape) && open) OnOpenTab(0);
+    }
 
     public void OpenSettings(bool isOpenScore)
     {

@@ -114,8 +114,117 @@ public static class BattleHud
         hud.NoConnectionPanel = noConn.GameObject;
         noConn.GameObject.SetActive(false);
 
+        // Score and settings buttons
+        var scoreButton = UiBuilder.Button(canvas, "ScoreButton", "", new Vector2(1, 1), new Vector2(-24, -74), new Vector2(84, 84), Panel, 30);
+        UiBuilder.Icon(scoreButton.GameObject, "Icon", "trophy", Center, Vector2.Zero, 50, new Color(255, 214, 110));
+        scoreButton.Click += () => hud.OpenSettings(true);
+        var settingsButton = UiBuilder.Button(canvas, "SettingsButton", "", new Vector2(1, 1), new Vector2(-124, -74), new Vector2(84, 84), Panel, 30);
+        UiBuilder.Icon(settingsButton.GameObject, "Icon", "gear", Center, Vector2.Zero, 50, new Color(220, 226, 235));
+        settingsButton.Click += () =>
+        {
+            hud.OpenSettings(false);
+            hud.DelayedCall(GameUIManager.ClickLockSeconds + 0.02f, () => { if (hud.choosenpanel == -1) hud.OnOpenTab(2); });
+        };
+
+        BuildOverlay(canvas, hud);
         BuildEndBoard(canvas, hud);
         return hud;
+    }
+
+    private static readonly Color TabOff = new(40, 48, 64, 235);
+    private static readonly Color TabOn = new(70, 120, 210, 255);
+
+    /// <summary>The overlay: a tab bar (close, score table, settings) over a dimmed battle.</summary>
+    private static void BuildOverlay(GameObject canvas, GameUIManager hud)
+    {
+        var overlay = UiBuilder.Stretch(canvas, "SettingsTab");
+        var group = overlay.AddComponent<CanvasGroup>();
+        var shade = overlay.AddComponent<UIImage>();
+        shade.Color = new Color(6, 8, 14, 185);
+        var fade = overlay.AddComponent<Animator>();
+        var look = overlay.AddComponent<AnimatorBoolLook>();
+        look.animator = fade;
+        look.parameter = "Settings";
+        look.group = group;
+        look.fadeSeconds = 0.3f;
+        hud.settingsTab = overlay;
+        hud.fadeinOut = fade;
+
+        var bar = UiBuilder.Rect(overlay, "Tabs", Top, new Vector2(0, -60), new Vector2(1000, 110));
+        hud.panels = new GameObject?[3];
+        hud.tabs = new GameObject?[3];
+        (string Icon, string Label, float X, float Width)[] tabs = [("close", "", -400, 110), ("trophy", "SCORE", -60, 360), ("gear", "SETTINGS", 330, 360)];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var (icon, label, x, width) = tabs[i];
+            var button = UiBuilder.Button(bar, $"Panel{i}", "", Center, new Vector2(x, 0), new Vector2(width, 96), TabOff, 40);
+            var index = i;
+            button.Click += () => hud.OnOpenTab(index);
+            var animator = button.GameObject.AddComponent<Animator>();
+            var tint = button.GameObject.AddComponent<AnimatorBoolLook>();
+            tint.animator = animator;
+            tint.image = button.GetComponent<UIImage>();
+            tint.offColor = TabOff;
+            tint.onColor = i == 0 ? TabOff : TabOn;
+            var iconX = label.Length == 0 ? 0 : -width / 2 + 56;
+            UiBuilder.Icon(button.GameObject, "Icon", icon, Center, new Vector2(iconX, 0), 52, Color.White);
+            if (label.Length > 0)
+                UiBuilder.Text(button.GameObject, "Label", label, Center, new Vector2(30, 0), new Vector2(width - 110, 90), 44, Color.White, TextAlign.Center, true);
+            hud.panels[i] = button.GameObject;
+        }
+        hud.tabs[1] = BuildScoreTable(overlay);
+        hud.tabs[2] = BuildSettingsTab(overlay, hud);
+        overlay.SetActive(false);
+    }
+
+    private static GameObject BuildScoreTable(GameObject overlay)
+    {
+        var table = UiBuilder.Image(overlay, "ScoreTable", Center, new Vector2(0, -50), new Vector2(1180, 690), new Color(18, 22, 32, 245), ShapeKind.RoundedRect, 30);
+        table.Outline = new Color(70, 86, 120);
+        var sm = table.GameObject.AddComponent<ScoreManager>();
+        var title = UiBuilder.Text(table.GameObject, "TeamBattle", "TEAM BATTLE", Center, new Vector2(0, 284), new Vector2(600, 80), 56, Color.White, TextAlign.Center, true);
+        sm.gameModes = [null, title.GameObject];
+        sm.teamScores[0] = UiBuilder.Text(table.GameObject, "ScoreOur", "0", Center, new Vector2(-440, 284), new Vector2(160, 90), 76, Blue, TextAlign.Center, true);
+        sm.teamScores[1] = UiBuilder.Text(table.GameObject, "ScoreEnemy", "0", Center, new Vector2(440, 284), new Vector2(160, 90), 76, RedTeam, TextAlign.Center, true);
+        var grey = new Color(150, 160, 178);
+        UiBuilder.Text(table.GameObject, "HeaderPlayer", "PLAYER", Center, new Vector2(-250, 186), new Vector2(500, 50), 32, grey, TextAlign.Left, true);
+        UiBuilder.Text(table.GameObject, "HeaderKills", "KILLS", Center, new Vector2(250, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true);
+        UiBuilder.Text(table.GameObject, "HeaderDeaths", "DEATHS", Center, new Vector2(430, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true);
+        for (var i = 0; i < 4; i++)
+        {
+            var enemy = i % 2 == 1;
+            var line = UiBuilder.Image(table.GameObject, $"Line{i}", Center, new Vector2(0, ScoreManager.LineSlots[i]), new Vector2(1100, 96),
+                enemy ? new Color(70, 30, 34, 200) : new Color(28, 44, 78, 200), ShapeKind.RoundedRect, 18);
+            line.RaycastTarget = false;
+            if (i == 0) { line.Outline = new Color(255, 220, 90, 200); line.OutlineWidth = 3; }
+            UiBuilder.Image(line.GameObject, "Team", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(14, 96), enemy ? RedTeam : Blue, ShapeKind.Rect, 0, new Vector2(0, 0.5f)).RaycastTarget = false;
+            if (i == 0) UiBuilder.Icon(line.GameObject, "Arrow", "right", new Vector2(0, 0.5f), new Vector2(30, 0), 36, new Color(255, 220, 90), new Vector2(0, 0.5f));
+            sm.playerNicknames[i] = UiBuilder.Text(line.GameObject, "Nick", "", Center, new Vector2(-250, 0), new Vector2(500, 80), 42, enemy ? RedTeam : Color.White, TextAlign.Left, true);
+            sm.playerKills[i] = UiBuilder.Text(line.GameObject, "Kills", "0", Center, new Vector2(250, 0), new Vector2(180, 80), 46, Color.White, TextAlign.Center, true);
+            sm.playerDeaths[i] = UiBuilder.Text(line.GameObject, "Deaths", "0", Center, new Vector2(430, 0), new Vector2(180, 80), 46, new Color(200, 208, 220), TextAlign.Center, true);
+            sm.lines[i] = line.GameObject.GetComponent<RectTransform>();
+        }
+        table.GameObject.SetActive(false);
+        return table.GameObject;
+    }
+
+    private static GameObject BuildSettingsTab(GameObject overlay, GameUIManager hud)
+    {
+        var panel = UiBuilder.Image(overlay, "SettingsPanel", Center, new Vector2(0, -50), new Vector2(1000, 560), new Color(18, 22, 32, 245), ShapeKind.RoundedRect, 30);
+        panel.Outline = new Color(70, 86, 120);
+        UiBuilder.Text(panel.GameObject, "Title", "SETTINGS", Center, new Vector2(0, 212), new Vector2(900, 80), 56, Color.White, TextAlign.Center, true);
+        var row = UiBuilder.Image(panel.GameObject, "ReadoutRow", Center, new Vector2(0, 90), new Vector2(880, 110), new Color(30, 38, 54, 230), ShapeKind.RoundedRect, 20);
+        row.RaycastTarget = false;
+        UiBuilder.Text(row.GameObject, "Label", "Show FPS and ping", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 80), 42, Color.White, TextAlign.Left, false, new Vector2(0, 0.5f));
+        var toggle = UiBuilder.Button(row.GameObject, "ReadoutSwitch", "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 80), new Color(60, 140, 230), 40);
+        hud.fpsSwitchLabel = UiBuilder.Text(toggle.GameObject, "State", "OFF", Center, Vector2.Zero, new Vector2(200, 80), 40, Color.White, TextAlign.Center, true);
+        toggle.Click += hud.ToggleFpsReadout;
+        var help = new Color(190, 200, 215);
+        string[] keys = ["W A S D  drive      SPACE  fire", "TAB  score table      ESC  close", "F2  autopilot: a bot drives your tank"];
+        for (var i = 0; i < keys.Length; i++)
+            UiBuilder.Text(panel.GameObject, $"Keys{i}", keys[i], Center, new Vector2(0, -40 - i * 62), new Vector2(900, 56), 36, help);
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
     }
 
     private static void BuildEndBoard(GameObject canvas, GameUIManager hud)

@@ -1,0 +1,21 @@
+using Vorlanx.Engine;
+using Vorlanx.Settings;
+
+namespace Vorlanx.Ui;
+
+/// <summary>The rating prompt: a happy answer opens the store page, either answer is remembered.</summary>
+public sealed class DoYouLikeTheGameFirstTime : Behaviour
+{
+    public void ClickedHappy()
+    {
+        GameObject.SetActive(false);
+        World.Prefs.SetInt("DoYouLike", 2);
+        BuildSettings.For(World).OpenStorePage(World.Log);
+    }
+
+    public void ClickedSad()
+    {
+        GameObject.SetActive(false);
+        World.Prefs.SetInt("DoYouLike", 1);
+    }
+}

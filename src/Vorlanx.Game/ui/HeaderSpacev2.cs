@@ -1,0 +1,24 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Ui;
+
+/// <summary>Keeps an icon after a left-aligned header text; the store header sits further left in Arabic.</summary>
+public sealed class HeaderSpacev2 : Behaviour
+{
+    public const float ArabicStoreShift = 135;
+
+    public UIText? HeaderText;
+    public RectTransform? Icon;
+    public int Offset;
+    public bool isStore;
+
+    protected override void LateUpdate()
+    {
+        if (HeaderText is null || Icon is null) return;
+        var x = HeaderText.PreferredWidth + Offset;
+        if (isStore && World.Prefs.GetString("GameLanguage") == "ar") x -= ArabicStoreShift;
+        Icon.AnchoredPosition = new Vector2(x, Icon.AnchoredPosition.Y);
+    }
+}

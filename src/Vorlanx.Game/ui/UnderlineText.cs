@@ -1,0 +1,18 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Ui;
+
+/// <summary>Gives an underline the width of its text.</summary>
+public sealed class UnderlineText : Behaviour
+{
+    public UIText? UnderlinedText;
+    public UIImage? Underline;
+
+    protected override void Start()
+    {
+        if (UnderlinedText is null || Underline?.GameObject.GetComponent<RectTransform>() is not { } rect) return;
+        rect.SizeDelta = new Vector2(UnderlinedText.PreferredWidth, 2.5f);
+    }
+}
