@@ -317,12 +317,6 @@ public sealed partial class GameManager : Behaviour
         if (asyncLoad is not null) asyncLoad.AllowSceneActivation = true;
     }
 
-    private void CreditAdverts(bool isWin)
-    {
-        var mech = World.Prefs.GetInt("Mech");
-        World.Prefs.SetInt("Mech", Math.Min(10, mech + (isWin ? 3 : 1)));
-    }
-
     partial void AddDeathsStartCore();
     partial void ReturnAndAddKillsCore(bool isWin);
 

@@ -1,0 +1,41 @@
+using Vorlanx.Services.Database;
+
+namespace Vorlanx.Game.Tests.Reporting;
+
+/// <summary>One call seen by <see cref="FaultyDatabase"/>: "get" or "set", its path, and its number among calls of that kind (from 1).</summary>
+internal readonly record struct DbCall(string Kind, string Path, int Number);
+
+/// <summary>
+/// The real database with chosen calls failing, and write confirmations that can be held back
+/// (such a write is stored at once; only its completion waits).
+/// </summary>
+internal sealed class FaultyDatabase(IRealtimeDatabase inner) : IRealtimeDatabase
+{
+    public const string InjectedFailure = "the storage refused the call";
+
+    private int _gets;
+    private int _sets;
+
+    public Func<DbCall, bool> Fails { get; init; } = _ => false;
+
+    /// <summary>Writes issued while this is set confirm only once it completes.</summary>
+    public TaskCompletionSource? HoldWrites { get; set; }
+
+    public Task<DbResult> GetValueAsync(string path, CancellationToken cancellationToken = default)
+    {
+        var call = new DbCall("get", path, Interlocked.Increment(ref _gets));
+        return Fails(call) ? Task.Run(() => DbResult.Failed(InjectedFailure)) : inner.GetValueAsync(path, cancellationToken);
+    }
+
+    public async Task<DbResult> SetRawJsonValueAsync(string path, string json, CancellationToken cancellationToken = default)
+    {
+        var call = new DbCall("set", path, Interlocked.Increment(ref _sets));
+        var hold = HoldWrites;
+        if (Fails(call)) return await Task.Run(() => DbResult.Failed(InjectedFailure));
+        var result = await inner.SetRawJsonValueAsync(path, json, cancellationToken);
+        if (hold is not null) await hold.Task.ConfigureAwait(false);
+        return result;
+    }
+
+    public void Dispose() => inner.Dispose();
+}
