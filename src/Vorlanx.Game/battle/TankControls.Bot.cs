@@ -143,7 +143,7 @@ public sealed partial class TankControls
             yield break;
         }
 
-        if (brain != _brain || !BotDriven || NearestEnemy() is null) yield break;
+        if (brain != _brain || NearestEnemy() is null) yield break;
         if (stage == 1 && stopForAim)
         {
             if (elapsedStopForAimTime > 5)

@@ -1,0 +1,115 @@
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Game.Tests.Battle;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Bots;
+
+public class BotMatchTests
+{
+    [Theory]
+    [InlineData(0, 11)]
+    [InlineData(1, 12)]
+    [InlineData(2, 13)]
+    [InlineData(3, 14)]
+    [InlineData(4, 15)]
+    public void FourBotsPlayAWholeMatchToItsEnd(int map, int seed)
+    {
+        var f = new BattleFixture(seed, map);
+        var gm = f.Gm;
+        gm.client[0]!.aiType = TankControls.AutopilotAiType; // the player's tank drives itself
+        var wipes = new int[2];
+        var decided = 0;
+        gm.StageChanged += stage =>
+        {
+            if (stage is not (3 or 4) || gm.score[0] + gm.score[1] == decided) return;
+            decided = gm.score[0] + gm.score[1];
+            Assert.True(AllDead(gm, 1) || AllDead(gm, 0), "a round is won by wiping out a team");
+            wipes[AllDead(gm, 1) ? 0 : 1]++;
+        };
+        Assert.True(f.RunUntil(() => gm.asyncLoad is not null, 3 * 3600), $"map {map}: the match did not end");
+
+        Assert.Equal(4, gm.Stage);
+        Assert.Equal(7, Math.Max(gm.score[0], gm.score[1]));
+        Assert.InRange(Math.Min(gm.score[0], gm.score[1]), 0, 6);
+        Assert.Equal(gm.score[0], wipes[0]);
+        Assert.Equal(gm.score[1], wipes[1]);
+        var c = gm.client.Select(x => x!).ToArray();
+        // Shells never hurt a teammate, so one team's kills are the other team's deaths.
+        Assert.Equal(c[0].Kills + c[2].Kills, c[1].Deaths + c[3].Deaths);
+        Assert.Equal(c[1].Kills + c[3].Kills, c[0].Deaths + c[2].Deaths);
+        Assert.True(c[1].Deaths + c[3].Deaths >= 2 * gm.score[0]);
+        Assert.True(c[0].Deaths + c[2].Deaths >= 2 * gm.score[1]);
+        Assert.True(c[0].Kills > 0, "the autopilot hits something");
+
+        var hud = gm.uiManager!;
+        Assert.True(hud.endingBoard!.ActiveSelf);
+        Assert.Equal(gm.score[0] > 6, hud.teamWin!.ActiveSelf);
+        Assert.True(hud.buttonGoLobby!.ActiveSelf);
+        Assert.Equal($"{gm.score[0]}", hud.scoreTeam1!.Text);
+        Assert.Equal($"{gm.score[1]}", hud.scoreTeam2!.Text);
+        Assert.False(f.World.Log.Contains("failed", LogLevel.Error));
+    }
+
+    private static bool AllDead(GameManager gm, int team) => gm.tanks[team] is null && gm.tanks[team + 2] is null;
+
+    [Fact]
+    public void F2HandsThePlayersTankToTheBotBrainAndBackAndTheChoiceOutlivesTheRound()
+    {
+        var field = new BotField(seed: 6, clearWalls: false);
+        var input = field.World.Input;
+        var t = field.Tank(0);
+        Assert.False(t.autopilot);
+
+        input.TapKey(Key.F2);
+        field.World.Frame(0.02f);
+        Assert.True(t.autopilot);
+        Assert.Equal(TankControls.AutopilotAiType, t.aiType);
+        Assert.Equal(TankControls.AutopilotAiType, field.Gm.client[0]!.aiType);
+        Assert.InRange(t.eyeRange, 20 / 1.8f, 35 / 1.8f);
+        field.F.Run(1);
+        Assert.True(t.btUp || t.btLeft || t.btRight, "the brain drives");
+
+        input.TapKey(Key.F2);
+        field.World.Frame(0.02f);
+        Assert.False(t.autopilot);
+        Assert.Equal(-1, field.Gm.client[0]!.aiType);
+        field.F.Run(1);
+        Assert.False(t.btUp || t.btDown || t.btLeft || t.btRight || t.btShoot, "the old brain lets go of every button");
+
+        // Switched on again, the next round's tank drives itself from its start.
+        input.TapKey(Key.F2);
+        field.World.Frame(0.02f);
+        field.Gm.time = 0;
+        Assert.True(field.F.RunUntil(() => field.Gm.Stage == 2, 3));
+        field.Gm.time = 0;
+        Assert.True(field.F.RunUntil(() => field.Gm.Stage == 3, 3));
+        field.Gm.time = 0;
+        Assert.True(field.F.RunUntil(() => field.Gm.Stage == 1, 3));
+        field.F.Run(0.1f);
+        Assert.NotSame(t, field.Tank(0));
+        Assert.True(field.Tank(0).autopilot);
+    }
+
+    [Fact]
+    public void AfterADecidedRoundNonChasersCelebrateOnceAndChasersKeepDeciding()
+    {
+        var field = new BotField(seed: 7);
+        var gm = field.Gm;
+        var chaser = field.Tank(1);
+        var calm = field.Tank(3);
+        chaser.isFollowEnemy = true;
+        calm.isFollowEnemy = false;
+        gm.Stage = 3;
+        field.F.Run(0.1f);
+        Assert.True(calm.choosed);
+        Assert.False(chaser.choosed);
+        var distance = chaser.distance;
+        field.Place(0, new System.Numerics.Vector2(0, 0));
+        field.Place(2, new System.Numerics.Vector2(0, 10));
+        field.Place(1, new System.Numerics.Vector2(0, 30));
+        field.F.Run(1f);
+        Assert.NotEqual(distance, chaser.distance);
+        Assert.Equal(20, chaser.distance, 1);
+    }
+}
