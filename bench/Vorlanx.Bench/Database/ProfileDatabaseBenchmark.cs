@@ -1,0 +1,63 @@
+using BenchmarkDotNet.Attributes;
+using Vorlanx.Engine;
+using Vorlanx.Hangar;
+using Vorlanx.Services.Database;
+
+namespace Vorlanx.Bench.Database;
+
+/// <summary>
+/// One profile read (the record at User/&lt;id&gt;, parsed) and one whole-record write (a durable
+/// transaction) on the embedded database, measured from the call to its completion. The database
+/// file lives in a fresh folder under VORLANX_DATA_DIR, or the system temp folder when it is unset.
+/// </summary>
+[MedianColumn]
+[MemoryDiagnoser]
+public class ProfileDatabaseBenchmark
+{
+    private const string Path = "User/BenchmarkPlayer0000000000000";
+
+    private string _folder = "";
+    private EmbeddedRealtimeDatabase? _database;
+    private User _record = new();
+    private int _round;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var root = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(root)) root = System.IO.Path.GetTempPath();
+        _folder = System.IO.Path.Combine(root, "vorlanx-bench-" + Guid.NewGuid().ToString("N"));
+        _database = new EmbeddedRealtimeDatabase(_folder);
+        _record = new User("PLAYER-48213", 1350, 0, 48210, "1000|2004|3001|0003|4003|1002", "3|2004|4003",
+            412, 388, 61, 57, 1, " ");
+        Check(_database.SetRawJsonValueAsync(Path, _record.ToJson()).GetAwaiter().GetResult());
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _database?.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    [Benchmark]
+    public User ReadProfile()
+    {
+        var result = _database!.GetValueAsync(Path).GetAwaiter().GetResult();
+        Check(result);
+        if (!User.TryParse(result.Json, out var user, out var why)) throw new InvalidOperationException(why);
+        return user;
+    }
+
+    [Benchmark]
+    public DbResult WriteProfile()
+    {
+        // A battle result: every write stores a different record.
+        _round++;
+        var next = ProfileWrites.BattleEnd(_record, _round % 9, _round % 7, _round % 2 == 0, penaltyCharged: false);
+        return Check(_database!.SetRawJsonValueAsync(Path, next.ToJson()).GetAwaiter().GetResult());
+    }
+
+    private static DbResult Check(DbResult result) =>
+        result.IsSucceeded ? result : throw new InvalidOperationException(result.Error);
+}
