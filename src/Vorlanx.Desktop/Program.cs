@@ -1,1 +1,38 @@
-Console.WriteLine("Vorlanx");
+using Vorlanx.Desktop;
+
+// Subcommands (such as "db ...") run before any window opens.
+if (Subcommands.TryRun(args, out var subcommandExit)) return subcommandExit;
+
+if (!HostOptions.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
+List<ScriptStep>? steps = null;
+if (options.ScriptPath is { } scriptPath)
+{
+    string text;
+    try
+    {
+        text = File.ReadAllText(scriptPath);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"The script {scriptPath} cannot be read: {e.Message}");
+        return 2;
+    }
+    if (!ScriptParser.TryParse(text, out steps, out var errors))
+    {
+        foreach (var e in errors) Console.Error.WriteLine($"{scriptPath}:{e.Line}: {e.Message}");
+        return 2;
+    }
+}
+
+return DesktopHost.Run(options, steps);

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Prefs;
+using Vorlanx.Scenes;
+
+namespace Vorlanx.Desktop;
+
+/// <summary>
+/// The game in a window: creates the world, opens the window, and runs frames (input or script steps,
+/// the world's frame with drawing, sound) until the window closes, the game quits or the script ends.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Longest frame fed to the world; a longer stall slows the game instead of making it jump.</summary>
+    public const double MaxFrameSeconds = 0.1;
+
+    private readonly HostOptions _options;
+    private readonly ScriptPlayer? _script;
+    private readonly World _world;
+    private readonly DebugLog _log;
+    private readonly FrameStats _stats = new();
+    private readonly Action _draw;
+    private Renderer? _renderer;
+    private int _width, _height;
+    private bool _drew;
+    private int _drawErrors;
+    private int _failures;
+    private volatile bool _interrupted;
+
+    private DesktopHost(HostOptions options, ScriptPlayer? script, World world, DebugLog log)
+    {
+        _options = options;
+        _script = script;
+        _world = world;
+        _log = log;
+        _draw = DrawFrame;
+    }
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public static int Run(HostOptions options, IReadOnlyList<ScriptStep>? steps)
+    {
+        var folder = DataFolder.Resolve();
+        var log = new DebugLog();
+        using var logFile = new LogFile(log, folder);
+        var prefs = new PrefsStore(folder, log);
+        var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log) { Headless = false };
+        world.Screen.TargetFrameRate = options.TargetFps;
+        GameSetup.Configure(world);
+        if (string.Equals(options.Scene, HostDemoScene.Name, StringComparison.OrdinalIgnoreCase)) HostDemoScene.Register(world);
+
+        var start = GameSetup.DefaultStartScene;
+        if (options.Scene is not null)
+        {
+            var scene = world.Scenes.Find(options.Scene);
+            if (scene is null)
+            {
+                var names = string.Join(", ", world.Scenes.Scenes.OrderBy(s => s.BuildIndex).Select(s => s.Name).Append(HostDemoScene.Name).Distinct());
+                Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {names}.");
+                return 2;
+            }
+            start = scene.BuildIndex;
+        }
+
+        var host = new DesktopHost(options, steps is null ? null : new ScriptPlayer(steps), world, log);
+        log.Log($"Vorlanx starting; data folder {folder}");
+        try
+        {
+            return host.RunWindow(start);
+        }
+        catch (Exception e)
+        {
+            log.LogError($"The host failed: {e}");
+            return 1;
+        }
+        finally
+        {
+            world.Prefs.Save();
+        }
+    }
+
+    private int RunWindow(int startScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Vorlanx");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some displays offer no multisampled visual.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.Width, _options.Height, "Vorlanx");
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened; is a display available (DISPLAY, or xvfb-run -a)?");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Console.CancelKeyPress += OnCancel;
+
+        FontLibrary? fonts = null;
+        DesktopAudio? audio = null;
+        try
+        {
+            fonts = FontLibrary.Load(_log);
+            _world.TextMeasurer = fonts;
+            _renderer = new Renderer(fonts, _log);
+            audio = new DesktopAudio(_log);
+            var input = new DesktopInput();
+            UpdateScreen();
+            _world.Scenes.LoadSceneImmediate(startScene);
+            Loop(input, audio);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            _stats.Finish();
+            _world.Prefs.Save();
+            audio?.Dispose();
+            _renderer?.Dispose();
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (_options.Stats) Console.WriteLine(_stats.Report());
+        return _failures > 0 ? 1 : 0;
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        _interrupted = true;
+    }
+
+    private void Loop(DesktopInput input, DesktopAudio audio)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var fpsTarget = int.MinValue;
+        while (!_interrupted && !Raylib.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
+            last = now;
+            UpdateScreen();
+            if (_world.Screen.TargetFrameRate != fpsTarget)
+            {
+                fpsTarget = _world.Screen.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, fpsTarget));
+            }
+
+            if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height);
+            else input.Sample(_world.Input, _width, _height);
+
+            _drew = false;
+            try
+            {
+                _world.Frame((float)dt, _draw);
+            }
+            catch (Exception e)
+            {
+                _log.LogError($"Frame failed: {e}");
+            }
+            finally
+            {
+                if (!_drew) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
+            }
+
+            try { audio.Update(_world.Audio); }
+            catch (Exception e) { _log.LogError($"Sound failed: {e.Message}"); }
+
+            _stats.Record(clock.Elapsed.TotalSeconds, dt);
+            _world.Screen.MeasuredFps = _stats.CurrentFps;
+            if (_world.QuitRequested) break;
+            if (_script is { IsComplete: true }) break;
+        }
+    }
+
+    private void UpdateScreen()
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0) { _width = w; _height = h; }  // a minimised window keeps its last size
+        _world.Screen.Width = _width;
+        _world.Screen.Height = _height;
+    }
+
+    private void DrawFrame()
+    {
+        _drew = true;
+        Raylib.BeginDrawing();
+        try
+        {
+            _renderer!.Draw(_world, _width, _height);
+        }
+        catch (Exception e)
+        {
+            if (_drawErrors++ % 600 == 0) _log.LogError($"Drawing failed: {e}");
+        }
+        finally
+        {
+            if (_script?.PendingScreenshot is { } path)
+            {
+                _script.PendingScreenshot = null;
+                if (!Screenshot(path)) _failures++;
+            }
+            Raylib.EndDrawing();
+        }
+    }
+
+    private bool Screenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.LogError($"Screenshot '{path}' failed: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) _log.Log($"Screenshot saved to {full}");
+        else _log.LogError($"Screenshot could not be written to {full}.");
+        return ok;
+    }
+}

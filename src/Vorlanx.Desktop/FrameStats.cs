@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Vorlanx.Desktop;
+
+/// <summary>
+/// Frame counts and timings of a run, and the managed memory allocated per frame once the first
+/// seconds (scene start, font and material baking) are behind.
+/// </summary>
+public sealed class FrameStats
+{
+    public const double WarmUpSeconds = 2;
+    private float[] _frameTimes = new float[1 << 16];
+    private int _measured;
+    private long _threadBytesAtStart, _totalBytesAtStart;
+    private long _threadBytesAtEnd, _totalBytesAtEnd;
+    private double _steadyStart = -1, _steadyEnd;
+    private double _windowStart;
+    private int _windowFrames;
+
+    public long Frames { get; private set; }
+    /// <summary>Frames per second over the last half second.</summary>
+    public float CurrentFps { get; private set; }
+
+    /// <summary>Called once per frame after it ran, with the real time since start and the frame's length.</summary>
+    public void Record(double now, double frameSeconds)
+    {
+        Frames++;
+        _windowFrames++;
+        if (now - _windowStart >= 0.5)
+        {
+            CurrentFps = (float)(_windowFrames / (now - _windowStart));
+            _windowStart = now;
+            _windowFrames = 0;
+        }
+        if (now < WarmUpSeconds) return;
+        if (_steadyStart < 0)
+        {
+            _steadyStart = now;
+            _threadBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _totalBytesAtStart = GC.GetTotalAllocatedBytes(true);
+            return;
+        }
+        if (_measured == _frameTimes.Length) Array.Resize(ref _frameTimes, _frameTimes.Length * 2);
+        _frameTimes[_measured++] = (float)frameSeconds;
+        _steadyEnd = now;
+    }
+
+    /// <summary>Takes the allocation counters at the end of the run.</summary>
+    public void Finish()
+    {
+        _threadBytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        _totalBytesAtEnd = GC.GetTotalAllocatedBytes(true);
+    }
+
+    public int SteadyFrames => _measured;
+    public double SteadySeconds => _steadyStart < 0 ? 0 : _steadyEnd - _steadyStart;
+
+    public double MedianFps
+    {
+        get
+        {
+            if (_measured == 0) return 0;
+            var copy = _frameTimes.AsSpan(0, _measured).ToArray();
+            Array.Sort(copy);
+            var mid = copy.Length / 2;
+            var median = copy.Length % 2 == 1 ? copy[mid] : (copy[mid - 1] + copy[mid]) * 0.5;
+            return median > 0 ? 1.0 / median : 0;
+        }
+    }
+
+    public double MainThreadBytesPerFrame => _measured == 0 ? 0 : (double)(_threadBytesAtEnd - _threadBytesAtStart) / _measured;
+    public double AllThreadsBytesPerFrame => _measured == 0 ? 0 : (double)(_totalBytesAtEnd - _totalBytesAtStart) / _measured;
+
+    public string Report()
+    {
+        var c = CultureInfo.InvariantCulture;
+        return string.Join(Environment.NewLine,
+            string.Create(c, $"frames: {Frames}"),
+            _measured == 0
+                ? "median fps: n/a (the run was shorter than the 2 s warm-up)"
+                : string.Create(c, $"median fps: {MedianFps:F1} (over {SteadySeconds:F1} s after the first 2 s)"),
+            _measured == 0
+                ? "allocated bytes per frame: n/a"
+                : string.Create(c, $"allocated bytes per frame: {MainThreadBytesPerFrame:F1} on the main thread, {AllThreadsBytesPerFrame:F1} in all threads"));
+    }
+}

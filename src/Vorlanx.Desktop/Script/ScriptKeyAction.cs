@@ -1,0 +1,3 @@
+namespace Vorlanx.Desktop;
+
+public enum ScriptKeyAction { Down, Up, Press }

@@ -1,0 +1,3 @@
+namespace Vorlanx.Desktop;
+
+public enum ScriptStepKind { Wait, Click, Key, Type, Screenshot, Quit }

@@ -1,0 +1,21 @@
+namespace Vorlanx.Desktop;
+
+/// <summary>
+/// Command-line subcommands that run instead of the game, before any window opens.
+/// Add a case for each new subcommand (for example "db get|set ...").
+/// </summary>
+public static class Subcommands
+{
+    /// <summary>Runs the subcommand named by the first argument; false when the arguments name none.</summary>
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0) return false;
+        switch (args[0])
+        {
+            // case "db": exitCode = DbCommand.Run(args); return true;
+            default:
+                return false;
+        }
+    }
+}
