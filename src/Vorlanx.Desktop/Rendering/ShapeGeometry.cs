@@ -111,7 +111,7 @@ public static class ShapeGeometry
     }
 
     /// <summary>
-    /// Ear-clipping triangulation of a simple polygon of either winding. Writes index triples into
+    /// Ear-clipping triangulation of a simple polygon of either winding. Writes counter-clockwise index triples into
     /// triangles (at least 3 × (n − 2) long) using work (at least n long); returns the triangle count.
     /// </summary>
     public static int Triangulate(ReadOnlySpan<Vector2> p, Span<int> triangles, Span<int> work)
