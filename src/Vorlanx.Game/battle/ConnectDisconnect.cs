@@ -33,7 +33,12 @@ public sealed class ConnectDisconnect : Behaviour
         nicknameOut.Text = nickname;
         if (!teammate) nicknameOut.Color = TankControls.EnemyTeamColor;
         if (nick is not null && textConDis is not null)
+        {
             textConDis.AnchoredPosition = new Vector2(nick.AnchoredPosition.X + nicknameOut.PreferredWidth + space1, textConDis.AnchoredPosition.Y);
+            // The notice's backing ends just after its label.
+            if (conDisOut is not null && GetComponent<RectTransform>() is { } root)
+                root.SizeDelta = new Vector2(textConDis.AnchoredPosition.X + conDisOut.PreferredWidth + 18, root.SizeDelta.Y);
+        }
     }
 
     protected override void Start() => StartCoroutine(Lifetime());

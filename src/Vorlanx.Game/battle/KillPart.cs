@@ -30,6 +30,12 @@ public sealed class KillPart : Behaviour
         if (icon1 is not null) icon1.AnchoredPosition = new Vector2(x + w + space1, icon1.AnchoredPosition.Y);
         if (icon2 is not null) icon2.AnchoredPosition = new Vector2(x + w + space1, icon2.AnchoredPosition.Y);
         if (dead is not null) dead.AnchoredPosition = new Vector2(x + w + space2, dead.AnchoredPosition.Y);
+        // The notice's backing ends just after the victim's name (and the arrow, when shown).
+        if (dead is not null && deadText is not null && GetComponent<RectTransform>() is { } root)
+        {
+            var end = dead.AnchoredPosition.X + deadText.PreferredWidth + (killByPlayer ? 56 : 18);
+            root.SizeDelta = new Vector2(end, root.SizeDelta.Y);
+        }
     }
 
     protected override void Start() => StartCoroutine(Lifetime());

@@ -187,7 +187,7 @@ public static class BattleHud
         sm.teamScores[0] = UiBuilder.Text(table.GameObject, "ScoreOur", "0", Center, new Vector2(-440, 284), new Vector2(160, 90), 76, Blue, TextAlign.Center, true);
         sm.teamScores[1] = UiBuilder.Text(table.GameObject, "ScoreEnemy", "0", Center, new Vector2(440, 284), new Vector2(160, 90), 76, RedTeam, TextAlign.Center, true);
         var grey = new Color(150, 160, 178);
-        UiBuilder.Text(table.GameObject, "HeaderPlayer", "PLAYER", Center, new Vector2(-250, 186), new Vector2(500, 50), 32, grey, TextAlign.Left, true);
+        UiBuilder.Text(table.GameObject, "HeaderPlayer", "PLAYER", Center, new Vector2(-220, 186), new Vector2(500, 50), 32, grey, TextAlign.Left, true);
         UiBuilder.Text(table.GameObject, "HeaderKills", "KILLS", Center, new Vector2(250, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true);
         UiBuilder.Text(table.GameObject, "HeaderDeaths", "DEATHS", Center, new Vector2(430, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true);
         for (var i = 0; i < 4; i++)
@@ -199,7 +199,7 @@ public static class BattleHud
             if (i == 0) { line.Outline = new Color(255, 220, 90, 200); line.OutlineWidth = 3; }
             UiBuilder.Image(line.GameObject, "Team", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(14, 96), enemy ? RedTeam : Blue, ShapeKind.Rect, 0, new Vector2(0, 0.5f)).RaycastTarget = false;
             if (i == 0) UiBuilder.Icon(line.GameObject, "Arrow", "right", new Vector2(0, 0.5f), new Vector2(30, 0), 36, new Color(255, 220, 90), new Vector2(0, 0.5f));
-            sm.playerNicknames[i] = UiBuilder.Text(line.GameObject, "Nick", "", Center, new Vector2(-250, 0), new Vector2(500, 80), 42, enemy ? RedTeam : Color.White, TextAlign.Left, true);
+            sm.playerNicknames[i] = UiBuilder.Text(line.GameObject, "Nick", "", Center, new Vector2(-220, 0), new Vector2(500, 80), 42, enemy ? RedTeam : Color.White, TextAlign.Left, true);
             sm.playerKills[i] = UiBuilder.Text(line.GameObject, "Kills", "0", Center, new Vector2(250, 0), new Vector2(180, 80), 46, Color.White, TextAlign.Center, true);
             sm.playerDeaths[i] = UiBuilder.Text(line.GameObject, "Deaths", "0", Center, new Vector2(430, 0), new Vector2(180, 80), 46, new Color(200, 208, 220), TextAlign.Center, true);
             sm.lines[i] = line.GameObject.GetComponent<RectTransform>();
