@@ -30,14 +30,15 @@ public static class GameServices
         var limit = timeout ?? DefaultTimeout;
         // An id left by an earlier run is not trusted until this run has found its profile.
         PrefKeys.BackgroundAnimation.Set(world.Prefs, "");
-        EnsureJobs(world);
+        var jobs = EnsureJobs(world);
 
         IRealtimeDatabase database;
         IAuthService auth;
         try
         {
             database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, minVersion);
-            auth = world.Services.Get<IAuthService>() ?? new EmbeddedAuthService(dataFolder, log.LogWarning);
+            auth = world.Services.Get<IAuthService>() ?? new EmbeddedAuthService(dataFolder,
+                warning => jobs.AddJob(() => log.LogWarning(warning)));
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -80,12 +81,14 @@ public static class GameServices
         world.Services.Get<IRealtimeDatabase>()?.Dispose();
     }
 
-    private static void EnsureJobs(World world)
+    private static MainThreadJobs EnsureJobs(World world)
     {
-        if (world.Services.Get<MainThreadJobs>() is { IsDestroyed: false }) return;
+        if (world.Services.Get<MainThreadJobs>() is { IsDestroyed: false } existing) return existing;
         var go = world.Instantiate(MainThreadJobs.Template);
         go.DontDestroyOnLoad = true;
-        world.Services.Set(go.GetComponent<MainThreadJobs>()!);
+        var jobs = go.GetComponent<MainThreadJobs>()!;
+        world.Services.Set(jobs);
+        return jobs;
     }
 
     private static bool EnsureProfile(World world, IRealtimeDatabase database, string userId, TimeSpan limit)

@@ -6,8 +6,8 @@ namespace Vorlanx.Game.Tests.Reporting;
 internal readonly record struct DbCall(string Kind, string Path, int Number);
 
 /// <summary>
-/// The real database with chosen calls failing, and write confirmations that can be held back
-/// (such a write is stored at once; only its completion waits).
+/// The real database with chosen calls failing, and completions that can be held back (a held
+/// write is stored at once; only its confirmation waits).
 /// </summary>
 internal sealed class FaultyDatabase(IRealtimeDatabase inner) : IRealtimeDatabase
 {
@@ -21,10 +21,17 @@ internal sealed class FaultyDatabase(IRealtimeDatabase inner) : IRealtimeDatabas
     /// <summary>Writes issued while this is set confirm only once it completes.</summary>
     public TaskCompletionSource? HoldWrites { get; set; }
 
-    public Task<DbResult> GetValueAsync(string path, CancellationToken cancellationToken = default)
+    /// <summary>Reads issued while this is set complete only once it completes.</summary>
+    public TaskCompletionSource? HoldReads { get; set; }
+
+    public async Task<DbResult> GetValueAsync(string path, CancellationToken cancellationToken = default)
     {
         var call = new DbCall("get", path, Interlocked.Increment(ref _gets));
-        return Fails(call) ? Task.Run(() => DbResult.Failed(InjectedFailure)) : inner.GetValueAsync(path, cancellationToken);
+        var hold = HoldReads;
+        if (Fails(call)) return await Task.Run(() => DbResult.Failed(InjectedFailure));
+        var result = await inner.GetValueAsync(path, cancellationToken);
+        if (hold is not null) await hold.Task.ConfigureAwait(false);
+        return result;
     }
 
     public async Task<DbResult> SetRawJsonValueAsync(string path, string json, CancellationToken cancellationToken = default)

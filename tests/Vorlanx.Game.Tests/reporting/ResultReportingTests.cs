@@ -156,37 +156,55 @@ public sealed class ResultReportingTests
     {
         using var f = new ReportingFixture();
         f.Store(Veteran);
-        f.World.Scenes.LoadSceneImmediate(3);
-        var gm = f.Gm;
-        // Nothing has run yet: the first frame starts the battle and sends the start read.
-        f.World.Frame(0.02f);
+        FaultyDatabase? db = null;
+        f.Wrap(inner => db = new FaultyDatabase(inner));
+
+        // Each completion is held until the frames before it have shown nothing changes, then
+        // released; it is queued on a worker, and takes effect only in the next frame's jobs.
+        var reads = new TaskCompletionSource();
+        db!.HoldReads = reads;
+        var gm = f.StartBattle();
+        f.World.Advance(1);
+        Assert.Equal((0, ""), (f.Leaved, gm.uUser.nickname));
+        db.HoldReads = null;
+        reads.SetResult();
         Assert.True(f.WaitForQueuedCompletion());
-        Assert.Equal(0, f.Leaved);
-        Assert.Equal("", gm.uUser.nickname);
+        Assert.Equal((0, ""), (f.Leaved, gm.uUser.nickname));
 
+        var writes = new TaskCompletionSource();
+        db.HoldWrites = writes;
         f.World.Frame(0.02f);
-        Assert.Equal(1, f.Leaved);
-        Assert.Equal("ACE", gm.uUser.nickname);
-        Assert.Equal(37, f.ReadProfile().deaths); // the start write is issued before this read
-        Assert.True(f.WaitForQueuedCompletion());  // and now confirmed
+        Assert.Equal((1, "ACE"), (f.Leaved, gm.uUser.nickname));
+        Assert.Equal(37, f.ReadProfile().deaths);
+        db.HoldWrites = null;
+        writes.SetResult();
+        Assert.True(f.WaitForQueuedCompletion());
         f.World.Frame(0.02f);
 
+        reads = new TaskCompletionSource();
+        db.HoldReads = reads;
         EndMatch(gm, true, kills: 6, deaths: 2);
-        Assert.True(f.WaitForQueuedCompletion()); // the end read has completed on a worker
-        Assert.Equal(30, gm.uUser.deaths);        // still the record of the start read
+        f.World.Advance(1);
+        db.HoldReads = null;
+        reads.SetResult();
+        Assert.True(f.WaitForQueuedCompletion());
+        Assert.Equal(30, gm.uUser.deaths); // still the record of the start read
+
+        writes = new TaskCompletionSource();
+        db.HoldWrites = writes;
         f.World.Frame(0.02f);
         Assert.Equal(37, gm.uUser.deaths);
-
-        Assert.True(f.WaitForQueuedCompletion()); // the end write has completed on a worker
         Assert.Equal(1570, f.ReadProfile().valueXP);
+        f.World.Advance(1);
+        db.HoldWrites = null;
+        writes.SetResult();
+        Assert.True(f.WaitForQueuedCompletion());
         Assert.False(f.LobbyButtonShown);
-        Assert.Equal(1, f.Leaved);
-        Assert.Equal(0, PrefKeys.PlayedOneMatch.Get(f.World.Prefs));
+        Assert.Equal((1, 0), (f.Leaved, PrefKeys.PlayedOneMatch.Get(f.World.Prefs)));
 
         f.World.Frame(0.02f);
         Assert.True(f.LobbyButtonShown);
-        Assert.Equal(0, f.Leaved);
-        Assert.Equal(1, PrefKeys.PlayedOneMatch.Get(f.World.Prefs));
+        Assert.Equal((0, 1), (f.Leaved, PrefKeys.PlayedOneMatch.Get(f.World.Prefs)));
     }
 
     [Fact]
