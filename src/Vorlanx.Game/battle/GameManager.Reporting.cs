@@ -100,7 +100,11 @@ public sealed partial class GameManager
 
     private void EndReadCompleted(DbResult result, bool isWin)
     {
-        if (!TryReadProfile(result, out var read)) return;
+        if (!TryReadProfile(result, out var read))
+        {
+            OfferLobbyAfterFailure();
+            return;
+        }
         uUser = read;
         PushReturnAndAddKills(isWin);
     }
@@ -121,6 +125,7 @@ public sealed partial class GameManager
         if (!result.IsSucceeded)
         {
             LogFailure(result.Error);
+            OfferLobbyAfterFailure();
             return;
         }
         if (_world is { } world)
@@ -129,6 +134,20 @@ public sealed partial class GameManager
             PrefKeys.Leaved.Set(world.Prefs, 0);
         }
         if (uiManager is { IsDestroyed: false } hud) hud.DataSaved();
+    }
+
+    /// <summary>Seconds the end board waits after a failed store before it lets the player leave anyway.</summary>
+    public const float LeaveWithoutSavingAfter = 10f;
+
+    /// <summary>
+    /// The result could not be stored: say so, and after a while let the player leave rather than keep them
+    /// on the end board for good. The penalty stays charged and "Leaved" stays 1, as for a left battle.
+    /// </summary>
+    private void OfferLobbyAfterFailure()
+    {
+        if (uiManager is not { IsDestroyed: false } hud) return;
+        if (hud.textLoading?.GetComponent<Engine.UI.UIText>() is { } text) text.Text = "The result could not be saved";
+        hud.DelayedCall(LeaveWithoutSavingAfter, () => hud.buttonGoLobby?.SetActive(true));
     }
 
     private bool TryReadProfile(DbResult result, out User read)

@@ -12,7 +12,7 @@ public sealed class TeamRing : Behaviour
         var shape = GetComponent<ShapeRenderer>();
         if (tank is null || shape is null) return;
         var c = tank.Id % 2 == 0 ? TankControls.LocalTeamColor : TankControls.EnemyTeamColor;
-        shape.Color = c.WithAlpha((byte)(tank.Id == 0 ? 120 : 80));
+        shape.Color = c.WithAlpha((byte)(tank.Id == 0 ? 210 : 170));
         shape.Shape = ShapeKind.Ring;
     }
 }

@@ -149,6 +149,12 @@ public sealed class ResultReportingTests
         Assert.Equal(saved ? 0 : 1, f.Leaved);
         Assert.Equal(saved ? 1 : 0, PrefKeys.PlayedOneMatch.Get(f.World.Prefs));
         Assert.Equal(1, f.World.Log.Count(User.GettingFailed, LogLevel.Error));
+        if (saved) return;
+        // Not saved: the board says so, and a while later the player may leave without the result.
+        Assert.Equal("The result could not be saved", gm.uiManager!.textLoading!.GetComponent<Vorlanx.Engine.UI.UIText>()!.Text);
+        f.World.Advance(GameManager.LeaveWithoutSavingAfter);
+        Assert.True(f.LobbyButtonShown);
+        Assert.Equal(1, f.Leaved);
     }
 
     [Fact]
