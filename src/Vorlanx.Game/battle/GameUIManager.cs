@@ -29,6 +29,9 @@ public sealed class GameUIManager : Behaviour
     public MenuSoundManager? soundManager;
     /// <summary>The on/off label of the readout switch in the overlay's settings tab.</summary>
     public UIText? fpsSwitchLabel;
+    /// <summary>Shown while the bot brain drives the player's tank.</summary>
+    public GameObject? autopilotBadge;
+    private GameManager? _match;
 
     protected override void Start()
     {
@@ -55,6 +58,12 @@ public sealed class GameUIManager : Behaviour
     /// <summary>Keyboard: Tab shows or hides the score table, Escape closes the overlay.</summary>
     protected override void Update()
     {
+        if (autopilotBadge is not null)
+        {
+            _match ??= FindObjectOfType<GameManager>();
+            var on = _match?.tanks[0] is { autopilot: true } t && t.GameObject.Exists;
+            if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
+        }
         var input = World.Input;
         var open = settingsTab is { ActiveSelf: true };
         if (input.GetKeyDown(Key.Tab))

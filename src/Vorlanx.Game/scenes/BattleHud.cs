@@ -76,6 +76,13 @@ public static class BattleHud
         hud.AliveOrDead[1] = UiBuilder.Icon(bar.GameObject, "Alive1", "tank", Center, new Vector2(104, 24), 40, TankControls.DeadColor);
         hud.AliveOrDead[3] = UiBuilder.Icon(bar.GameObject, "Alive3", "tank", Center, new Vector2(104, -24), 40, TankControls.DeadColor);
 
+        // Autopilot badge under the score bar
+        var badge = UiBuilder.Image(canvas, "Autopilot", Top, new Vector2(0, -132), new Vector2(330, 52), new Color(40, 90, 60, 220), ShapeKind.RoundedRect, 16);
+        badge.RaycastTarget = false;
+        UiBuilder.Text(badge.GameObject, "Label", "AUTOPILOT  ·  F2", Center, Vector2.Zero, new Vector2(320, 48), 30, new Color(190, 255, 200), TextAlign.Center, true);
+        hud.autopilotBadge = badge.GameObject;
+        badge.GameObject.SetActive(false);
+
         // FPS and ping readout
         var fps = UiBuilder.Text(canvas, "FPSOutput", "", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(420, 44), 30, new Color(220, 230, 240), TextAlign.Right);
         fps.GameObject.AddComponent<GameDataOutput>().fpsOutput = fps;

@@ -69,6 +69,7 @@ public class BotMatchTests
         Assert.InRange(t.eyeRange, 20 / 1.8f, 35 / 1.8f);
         field.F.Run(1);
         Assert.True(t.btUp || t.btLeft || t.btRight, "the brain drives");
+        Assert.True(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
 
         input.TapKey(Key.F2);
         field.World.Frame(0.02f);
@@ -76,6 +77,7 @@ public class BotMatchTests
         Assert.Equal(-1, field.Gm.client[0]!.aiType);
         field.F.Run(1);
         Assert.False(t.btUp || t.btDown || t.btLeft || t.btRight || t.btShoot, "the old brain lets go of every button");
+        Assert.False(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
 
         // Switched on again, the next round's tank drives itself from its start.
         input.TapKey(Key.F2);
