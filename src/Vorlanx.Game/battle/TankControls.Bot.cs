@@ -113,7 +113,6 @@ public sealed partial class TankControls
         var factor = map == 4 ? 1.6f : map == 3 ? 1.8f : 1f;
         eyeRange /= factor;
         additionalRange /= factor;
-        _reactionWait = new WaitForSecondsRealtime(outputDelay);
         if (Id == 2) World.Log.Log("eyeRange=" + eyeRange.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -135,7 +134,8 @@ public sealed partial class TankControls
         if (gm.Stage < 3 || isFollowEnemy)
         {
             if (!FindBetterTarget()) yield break;
-            yield return _reactionWait ??= new WaitForSecondsRealtime(outputDelay);
+            if (_reactionWait is null || _reactionWait.Seconds != outputDelay) _reactionWait = new WaitForSecondsRealtime(outputDelay);
+            yield return _reactionWait;
         }
         else
         {
@@ -143,6 +143,7 @@ public sealed partial class TankControls
             yield break;
         }
 
+        // The brain may have been switched off, or the last enemy died, while this decision waited.
         if (brain != _brain || NearestEnemy() is null) yield break;
         if (stage == 1 && stopForAim)
         {
@@ -177,7 +178,7 @@ public sealed partial class TankControls
         if (a == 0)
         {
             if (b == 0) btUp = btDown = false;
-            StartCoroutine(RotateTank(whereToRotIfWin, 4, true));
+            Turn(whereToRotIfWin, 4, true);
         }
         else if (b == 1 && rng.Int(0, 1) == 0) btUp = btDown = false;
     }
@@ -236,14 +237,14 @@ public sealed partial class TankControls
             notOk = false;
             okMove = true;
             btUp = true;
-            StartCoroutine(RotateTank(whereRot == -1, outputDelay, true));
+            Turn(whereRot == -1, outputDelay, true);
         }
         else if (okMove)
         {
             notOk = false;
             btUp = true;
-            if (Probe(origin, forward, -25, far)) StartCoroutine(RotateTank(true, outputDelay * 0.5f, false));
-            else if (Probe(origin, forward, 25, far)) StartCoroutine(RotateTank(false, outputDelay * 0.5f, false));
+            if (Probe(origin, forward, -25, far)) Turn(true, outputDelay * 0.5f, false);
+            else if (Probe(origin, forward, 25, far)) Turn(false, outputDelay * 0.5f, false);
         }
         else if (!Probe(origin, forward, 0, far)) btUp = true;
         else
@@ -253,7 +254,7 @@ public sealed partial class TankControls
                 notOk = true;
                 leftRotNotOk = World.Rng.Chance(0.5);
             }
-            StartCoroutine(RotateTank(leftRotNotOk, outputDelay, true));
+            Turn(leftRotNotOk, outputDelay, true);
         }
     }
 
@@ -267,8 +268,8 @@ public sealed partial class TankControls
         if (enemy is null) return;
         ZAxisLookAt(enemy);
         thisAngle = Bearing() - 90;
-        if (thisAngle > angleAccuracy) StartCoroutine(RotateTank(true, outputDelay, true));
-        else if (thisAngle < -angleAccuracy) StartCoroutine(RotateTank(false, outputDelay, true));
+        if (thisAngle > angleAccuracy) Turn(true, outputDelay, true);
+        else if (thisAngle < -angleAccuracy) Turn(false, outputDelay, true);
         else if (TankInLine()) btShoot = true;
     }
 
@@ -306,6 +307,12 @@ public sealed partial class TankControls
             if (hit is { } h && h.GameObject.CompareTag("Tank")) return true;
         }
         return false;
+    }
+
+    /// <summary>Starts a turn unless one is under way (a turn asked for then would end at once anyway).</summary>
+    private void Turn(bool isLeft, float time, bool solidRotation)
+    {
+        if (!isRotating) StartCoroutine(RotateTank(isLeft, time, solidRotation));
     }
 
     /// <summary>Holds one turn button for twice the given time, in 0.1 s ticks; one turn at a time.</summary>
