@@ -72,4 +72,20 @@ public class ShapeGeometryTests
         Assert.Equal(new Vector2(2, -0.5f), buffer[4]);   // end of the bottom-right arc, on the right side
         Assert.Equal(new Vector2(2, 0.5f), buffer[5]);    // start of the top-right arc, same side
     }
+
+    [Fact]
+    public void Clipping_keeps_the_part_at_or_below_the_limit()
+    {
+        var buffer = new Vector2[64];
+        Span<Vector2> square = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        var n = ShapeGeometry.ClipAtMost(square, 0, 0.5f, buffer);
+        Assert.Equal(3f, ShapeGeometry.SignedArea(buffer.AsSpan(0, n)), 4); // 1.5 wide, 2 high
+        Assert.All(buffer.AsSpan(0, n).ToArray(), p => Assert.True(p.X <= 0.5f + 1e-6f));
+
+        var circle = buffer.AsSpan(0, ShapeGeometry.Ellipse(new Vector2(2, 2), 48, buffer)).ToArray();
+        var half = ShapeGeometry.ClipAtMost(circle, 1, 0, buffer);
+        Assert.Equal(ShapeGeometry.SignedArea(circle) / 2, ShapeGeometry.SignedArea(buffer.AsSpan(0, half)), 3);
+        Assert.Equal(0, ShapeGeometry.ClipAtMost(square, 1, -2, buffer));
+        Assert.Equal(4, ShapeGeometry.ClipAtMost(square, 1, 5, buffer));
+    }
 }

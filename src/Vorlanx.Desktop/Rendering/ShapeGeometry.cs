@@ -102,6 +102,27 @@ public static class ShapeGeometry
         return n;
     }
 
+    /// <summary>
+    /// Clips a closed outline to the half-plane where its x (axis 0) or y (axis 1) is at most limit
+    /// (Sutherland–Hodgman). dest needs room for twice the points; returns the point count.
+    /// </summary>
+    public static int ClipAtMost(ReadOnlySpan<Vector2> p, int axis, float limit, Span<Vector2> dest)
+    {
+        var n = 0;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var a = p[i];
+            var b = p[i + 1 == p.Length ? 0 : i + 1];
+            var va = axis == 0 ? a.X : a.Y;
+            var vb = axis == 0 ? b.X : b.Y;
+            var ina = va <= limit;
+            var inb = vb <= limit;
+            if (ina) dest[n++] = a;
+            if (ina != inb) dest[n++] = Vector2.Lerp(a, b, (limit - va) / (vb - va));
+        }
+        return n;
+    }
+
     public static float SignedArea(ReadOnlySpan<Vector2> p)
     {
         var a = 0f;

@@ -8,6 +8,7 @@ internal sealed class ShapePainter
 {
     private const int MaxPoints = 512;
     private readonly Vector2[] _local = new Vector2[MaxPoints];
+    private readonly Vector2[] _clipped = new Vector2[MaxPoints * 2];
     private readonly Vector2[] _screen = new Vector2[MaxPoints];
     private readonly Vector2[] _inner = new Vector2[MaxPoints];
     private readonly Vector2[] _uv = new Vector2[MaxPoints];
@@ -69,6 +70,39 @@ internal sealed class ShapePainter
         var inner = _inner.AsSpan(0, n);
         Inset(screen, widthPixels, inner);
         Draw2D.Band(screen, inner, color);
+    }
+
+    /// <summary>
+    /// The part of a shape filled from its left (horizontal) or bottom (vertical) edge by amount (0–1),
+    /// cut from its outline so the pattern of a material stays where it is; with an outline band.
+    /// </summary>
+    public void FillPart(ShapeKind kind, Vector2 size, float corner, in Affine map, Color color, Material? material, bool vertical, float amount, Color? outline, float outlineWidthPixels)
+    {
+        var n = ShapeGeometry.Outline(kind == ShapeKind.Ring ? ShapeKind.Circle : kind, size, corner, ReadOnlySpan<Vector2>.Empty, map.PixelsPerUnit, _local);
+        var limit = vertical ? -size.Y * 0.5f + size.Y * amount : -size.X * 0.5f + size.X * amount;
+        n = ShapeGeometry.ClipAtMost(_local.AsSpan(0, n), vertical ? 1 : 0, limit, _clipped);
+        n = Math.Min(n, MaxPoints);
+        if (n < 3) return;
+        var screen = _screen.AsSpan(0, n);
+        for (var i = 0; i < n; i++) screen[i] = map.Apply(_clipped[i]);
+        if (color.A > 0)
+        {
+            var count = ShapeGeometry.Triangulate(screen, _triangles, _work);
+            var tris = _triangles.AsSpan(0, count * 3);
+            if (material is not null)
+            {
+                var texture = _materials.Get(material);
+                for (var i = 0; i < n; i++) _uv[i] = Uv(_clipped[i], size);
+                Draw2D.IndexedTextured(screen, _uv, tris, texture, color);
+            }
+            else Draw2D.Indexed(screen, tris, color);
+        }
+        if (outline is { A: > 0 } line && outlineWidthPixels > 0)
+        {
+            var inner = _inner.AsSpan(0, n);
+            Inset(screen, outlineWidthPixels, inner);
+            Draw2D.Band(screen, inner, line);
+        }
     }
 
     /// <summary>A soft halo behind a shape.</summary>

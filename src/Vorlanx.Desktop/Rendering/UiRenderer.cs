@@ -66,33 +66,36 @@ internal sealed class UiRenderer
         var map = new Affine(new Vector2(x + w * 0.5f, y + h * 0.5f), new Vector2(k, 0), new Vector2(0, -k));
         var size = new Vector2(w / k, h / k);
 
+        if (!string.IsNullOrEmpty(image.Icon))
+        {
+            if (IconPainter.IsKnown(image.Icon))
+            {
+                DrawIcon(image.Icon, x, y, w, h, color, partial ? fill : ImageFill.None, amount);
+                return;
+            }
+            if (_unknownIcons.Add(image.Icon)) _log.LogWarning($"Unknown icon '{image.Icon}'; a plain shape is drawn instead.");
+        }
         if (partial && fill == ImageFill.Radial)
         {
             _painter.RadialFill(image.Shape, size, map, color, image.Material, amount);
             return;
         }
-
-        var clipped = false;
         if (partial)
         {
-            if (fill == ImageFill.Horizontal) Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w * amount), (int)MathF.Ceiling(h) + 1);
-            else Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y + h * (1 - amount)), (int)MathF.Ceiling(w) + 1, (int)MathF.Ceiling(h * amount) + 1);
-            clipped = true;
+            _painter.FillPart(image.Shape, size, image.CornerRadius, map, color, image.Material, fill == ImageFill.Vertical, amount, outline, image.OutlineWidth * k);
+            return;
         }
-        try
-        {
-            if (!string.IsNullOrEmpty(image.Icon))
-            {
-                if (_icons.Draw(image.Icon, x, y, w, h, color)) return;
-                if (_unknownIcons.Add(image.Icon)) _log.LogWarning($"Unknown icon '{image.Icon}'; a plain shape is drawn instead.");
-            }
-            _painter.Fill(image.Shape, size, image.CornerRadius, ReadOnlySpan<Vector2>.Empty, map, color, image.Material, image.OutlineWidth);
-            if (outline is { } line && image.Shape != ShapeKind.Ring)
-                _painter.Outline(image.Shape, size, image.CornerRadius, ReadOnlySpan<Vector2>.Empty, map, line, image.OutlineWidth * k);
-        }
-        finally
-        {
-            if (clipped) Raylib.EndScissorMode();
-        }
+        _painter.Fill(image.Shape, size, image.CornerRadius, ReadOnlySpan<Vector2>.Empty, map, color, image.Material, image.OutlineWidth);
+        if (outline is { } line && image.Shape != ShapeKind.Ring)
+            _painter.Outline(image.Shape, size, image.CornerRadius, ReadOnlySpan<Vector2>.Empty, map, line, image.OutlineWidth * k);
+    }
+
+    /// <summary>An icon; a horizontal or vertical fill cuts it with a scissor (icons are many small pieces), a radial one is not applied.</summary>
+    private void DrawIcon(string icon, float x, float y, float w, float h, Engine.Rendering.Color color, ImageFill fill, float amount)
+    {
+        if (fill == ImageFill.Horizontal) Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w * amount), (int)MathF.Ceiling(h) + 1);
+        else if (fill == ImageFill.Vertical) Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y + h * (1 - amount)), (int)MathF.Ceiling(w) + 1, (int)MathF.Ceiling(h * amount) + 1);
+        _icons.Draw(icon, x, y, w, h, color);
+        if (fill is ImageFill.Horizontal or ImageFill.Vertical) Raylib.EndScissorMode();
     }
 }
