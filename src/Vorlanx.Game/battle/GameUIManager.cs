@@ -55,7 +55,7 @@ public sealed class GameUIManager : Behaviour
         ChangeFpsSett();
     }
 
-    /// <summary>Keyboard: Tab shows or hides the score table, Escape closes the overlay.</summary>
+    /// <summary>The autopilot badge, and the keyboard: Tab shows or hides the score table, Escape closes the overlay.</summary>
     protected override void Update()
     {
         if (autopilotBadge is not null)

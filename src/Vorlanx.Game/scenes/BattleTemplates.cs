@@ -178,7 +178,8 @@ public sealed class BattleTemplates
         tank.main = canvas;
         var layout = UiBuilder.Stretch(canvas, "ButtonsLayout");
         tank.buttonsLayout = layout;
-        var face = new Color(255, 255, 255, 60);
+        // A dark glassy face with a light rim reads on light and dark floors alike.
+        var face = new Color(16, 20, 28, 110);
 
         UIButton Control(string name, string icon, Vector2 anchor, Vector2 pos, float size)
         {
