@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
@@ -97,7 +98,9 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Console.CancelKeyPress += OnCancel;
+        // Ctrl+C and a polite kill end the loop like the close button, so preferences are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         FontLibrary? fonts = null;
         DesktopAudio? audio = null;
@@ -114,7 +117,6 @@ public sealed class DesktopHost
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
             _stats.Finish();
             _world.Prefs.Save();
             audio?.Dispose();
@@ -126,9 +128,9 @@ public sealed class DesktopHost
         return _failures > 0 ? 1 : 0;
     }
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnSignal(PosixSignalContext context)
     {
-        e.Cancel = true;
+        context.Cancel = true;
         _interrupted = true;
     }
 
