@@ -46,7 +46,7 @@ internal sealed class UiRenderer
                         break;
                     case UIText { Enabled: true } text:
                         _text.Draw(text.Text, text.Bold, x, y, w, h, text.FontSize * k, text.Align, text.VerticalAlign, text.Wrap,
-                            Draw2D.WithAlpha(text.Color, e.Alpha), text.Shadow is { } s ? Draw2D.WithAlpha(s, e.Alpha) : null);
+                            Draw2D.WithAlpha(text.Color, e.Alpha), text.Shadow);
                         break;
                 }
             }

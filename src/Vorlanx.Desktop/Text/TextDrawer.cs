@@ -14,7 +14,10 @@ internal sealed class TextDrawer
 
     public TextDrawer(FontLibrary fonts) => _fonts = fonts;
 
-    /// <summary>Draws text; rect is in window pixels (x, y of the top left), pixelSize the font size in pixels.</summary>
+    /// <summary>
+    /// Draws text; rect is in window pixels (x, y of the top left), pixelSize the font size in pixels.
+    /// The shadow fades with the text's own alpha.
+    /// </summary>
     public void Draw(string text, bool bold, float x, float y, float width, float height, float pixelSize,
         TextAlign align, float verticalAlign, bool wrap, EColor color, EColor? shadow)
     {
