@@ -4,6 +4,7 @@ using Raylib_cs;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Scenes;
+using Vorlanx.Startup;
 
 namespace Vorlanx.Desktop;
 
@@ -57,6 +58,7 @@ public sealed class DesktopHost
         var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log) { Headless = false };
         world.Screen.TargetFrameRate = options.TargetFps;
         GameSetup.Configure(world);
+        GameServices.Install(world, folder);
         if (string.Equals(options.Scene, HostDemoScene.Name, StringComparison.OrdinalIgnoreCase)) HostDemoScene.Register(world);
 
         var start = GameSetup.DefaultStartScene;
@@ -86,6 +88,7 @@ public sealed class DesktopHost
         finally
         {
             world.Prefs.Save();
+            GameServices.Shutdown(world);
         }
     }
 

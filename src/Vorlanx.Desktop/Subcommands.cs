@@ -1,3 +1,6 @@
+using Vorlanx.Engine;
+using Vorlanx.Services.Database;
+
 namespace Vorlanx.Desktop;
 
 /// <summary>
@@ -13,7 +16,9 @@ public static class Subcommands
         if (args.Length == 0) return false;
         switch (args[0])
         {
-            // case "db": exitCode = DbCommand.Run(args); return true;
+            case DbCommand.Name:
+                exitCode = DbCommand.Run(args, DataFolder.Resolve(), Console.Out, Console.Error, Console.In);
+                return true;
             default:
                 return false;
         }
