@@ -40,7 +40,13 @@ public static class BattleScene
         gm.uiManager = hud;
     }
 
-    /// <summary>The loadout holder lives across scenes; a battle started without a hangar gets the default loadout.</summary>
+    /// <summary>The loadout holder lives across scenes; made on first need with the default loadout.</summary>
+    public static SkinManager EnsureSkinManager(World world)
+    {
+        var items = ItemCatalog.Load();
+        return EnsureSkinManager(world, items, new BattleTemplates(items));
+    }
+
     public static SkinManager EnsureSkinManager(World world, ItemCatalog items, BattleTemplates templates)
     {
         var existing = world.FindObjectOfType<SkinManager>(true);

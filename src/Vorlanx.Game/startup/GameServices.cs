@@ -3,6 +3,7 @@ using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
+using Vorlanx.Scenes;
 using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
@@ -69,7 +70,9 @@ public static class GameServices
         var user = signedIn.User;
         log.Log(user.DisplayName + " " + user.UserId);
 
-        if (!EnsureProfile(world, database, user.UserId, limit)) return false;
+        if (!EnsureProfile(world, database, user.UserId, limit, out var profile)) return false;
+        // Until the hangar fills it, the loadout carried into battle is the profile's own.
+        BattleScene.EnsureSkinManager(world).LoadMenuSkins(profile.inventoryUsed.Split('|'), profile.nickname);
         PrefKeys.BackgroundAnimation.Set(world.Prefs, user.UserId);
         return true;
     }
@@ -91,8 +94,9 @@ public static class GameServices
         return jobs;
     }
 
-    private static bool EnsureProfile(World world, IRealtimeDatabase database, string userId, TimeSpan limit)
+    private static bool EnsureProfile(World world, IRealtimeDatabase database, string userId, TimeSpan limit, out User profile)
     {
+        profile = new User();
         var log = world.Log;
         var path = GameManager.UserNode + "/" + userId;
         var read = database.GetValueAsync(path);
@@ -111,7 +115,7 @@ public static class GameServices
         }
         if (stored.Exists)
         {
-            if (User.TryParse(stored.Json, out _, out var why)) return true;
+            if (User.TryParse(stored.Json, out profile, out var why)) return true;
             // Whatever is there may still hold the player's progress: it is left for a person to repair.
             log.LogError(User.GettingFailed);
             log.LogError($"The profile at {path} is damaged ({why}). It is left as it is, and battles are played without " +
@@ -134,6 +138,7 @@ public static class GameServices
             log.LogError($"The new profile at {path} could not be stored: {write.Result.Error}. Battles are played without recording their result.");
             return false;
         }
+        profile = account;
         return true;
     }
 }

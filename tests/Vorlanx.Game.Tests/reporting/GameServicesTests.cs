@@ -38,6 +38,9 @@ public sealed class GameServicesTests
         Assert.True(second.Installed);
         Assert.Equal(id, second.UserId);
         Assert.Equal(account with { goldValue = 450, kills = 12 }, second.ReadProfile());
+        // the battle is fought with the profile's name and equipped items
+        var loadout = second.World.FindObjectOfType<SkinManager>()!;
+        Assert.Equal((account.nickname, 1000, 0, 0), (loadout.Nickname, loadout.tankId, loadout.stickerId, loadout.effectId));
     }
 
     [Theory]
