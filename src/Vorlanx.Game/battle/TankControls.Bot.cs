@@ -303,8 +303,10 @@ public sealed partial class TankControls
         {
             if (point is null) continue;
             var p = point.Transform.Position;
-            var hit = World.Physics.Raycast(new Vector2(p.X, p.Y), forward, eyeRange, AimMask);
-            if (hit is { } h && h.GameObject.CompareTag("Tank")) return true;
+            var origin = new Vector2(p.X, p.Y);
+            // A ray that starts inside something meets that first: a tank pressed against the muzzle is in line.
+            var met = World.Physics.OverlapPoint(origin, AimMask) ?? World.Physics.Raycast(origin, forward, eyeRange, AimMask)?.Collider;
+            if (met is not null && met.GameObject.CompareTag("Tank")) return true;
         }
         return false;
     }

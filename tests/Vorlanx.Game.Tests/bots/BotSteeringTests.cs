@@ -181,6 +181,23 @@ public class BotSteeringTests
     }
 
     [Fact]
+    public void AnEnemyPressedAgainstTheMuzzleIsInLine()
+    {
+        var field = new BotField();
+        var t = field.Tank(0);
+        t.aiType = 5;
+        t.SetAIValues();
+        t.angleAccuracy = 5;
+        field.Place(0, new Vector2(0, 0));
+        field.Place(1, new Vector2(0, 2.9f)); // its hull covers the aiming points
+        field.Place(2, new Vector2(-25, -20));
+        field.Place(3, new Vector2(25, -20));
+        BotField.Reset(t);
+        t.AimTo();
+        Assert.True(t.btShoot);
+    }
+
+    [Fact]
     public void ABotThatHoldsToAimForMoreThanFiveSecondsOfTurningStopsHoldingForGood()
     {
         var field = new BotField(seed: 3);
