@@ -55,16 +55,28 @@ public sealed class GameUIManager : Behaviour
         ChangeFpsSett();
     }
 
-    /// <summary>The autopilot badge, and the keyboard: Tab shows or hides the score table, Escape closes the overlay.</summary>
+    /// <summary>
+    /// Hands the player's tank to the bot brain or back. The participant entry keeps the choice; the tank of
+    /// every round follows it, so the key also works before the first round.
+    /// </summary>
+    public void ToggleAutopilot(Clients player)
+    {
+        player.aiType = player.aiType > 0 ? -1 : TankControls.AutopilotAiType;
+        World.Log.Log(player.aiType > 0 ? "Autopilot on" : "Autopilot off");
+    }
+
+    /// <summary>The keyboard (F2 autopilot, Tab score table, Escape closes the overlay) and the autopilot badge.</summary>
     protected override void Update()
     {
+        var input = World.Input;
+        _match ??= FindObjectOfType<GameManager>();
+        var player = _match?.client[0];
+        if (input.GetKeyDown(Key.F2) && player is not null) ToggleAutopilot(player);
         if (autopilotBadge is not null)
         {
-            _match ??= FindObjectOfType<GameManager>();
-            var on = _match?.tanks[0] is { autopilot: true } t && t.GameObject.Exists;
+            var on = player is { aiType: > 0 };
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
-        var input = World.Input;
         var open = settingsTab is { ActiveSelf: true };
         if (input.GetKeyDown(Key.Tab))
         {

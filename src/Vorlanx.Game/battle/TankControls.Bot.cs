@@ -35,7 +35,7 @@ public sealed partial class TankControls
     public float elapsedStopForAimTime;
     public bool isRotating;
 
-    /// <summary>True while a bot brain drives the player's own tank.</summary>
+    /// <summary>True while a bot brain drives the player's own tank (the HUD's F2 key gives the player's entry a profile).</summary>
     public bool autopilot;
 
     private static readonly int MoveMask = Layers.GetMask("Richo", "Thru");
@@ -54,17 +54,6 @@ public sealed partial class TankControls
         if (isLocalPlayer) SyncAutopilot();
         if (!BotDriven || gameManager is null) return;
         StartCoroutine(AIchooseBools());
-    }
-
-    partial void BotFrame()
-    {
-        if (!isLocalPlayer || !World.Input.GetKeyDown(Key.F2)) return;
-        var me = Participant;
-        if (me is null) return;
-        // The participant entry remembers the choice, so the next round's tank keeps it.
-        me.aiType = autopilot ? -1 : AutopilotAiType;
-        SyncAutopilot();
-        World.Log.Log(autopilot ? "Autopilot on" : "Autopilot off");
     }
 
     /// <summary>Follows the participant entry: an entry with a bot profile drives the player's tank by itself.</summary>

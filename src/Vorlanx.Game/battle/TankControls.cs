@@ -160,7 +160,6 @@ public sealed partial class TankControls : Behaviour
 
     protected override void Update()
     {
-        BotFrame();
         if (btShoot || (isLocalPlayer && World.Input.GetKeyDown(Key.Space)))
         {
             if (!canPlay) CallAlertMove();
@@ -262,6 +261,5 @@ public sealed partial class TankControls : Behaviour
     }
 
     partial void BotStep();
-    partial void BotFrame();
     public partial void SetAIValues();
 }

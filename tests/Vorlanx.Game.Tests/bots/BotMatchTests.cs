@@ -62,7 +62,7 @@ public class BotMatchTests
         Assert.False(t.autopilot);
 
         input.TapKey(Key.F2);
-        field.World.Frame(0.02f);
+        field.F.Run(0.04f); // the key is read by the HUD, the tank follows on its next physics step
         Assert.True(t.autopilot);
         Assert.Equal(TankControls.AutopilotAiType, t.aiType);
         Assert.Equal(TankControls.AutopilotAiType, field.Gm.client[0]!.aiType);
@@ -72,7 +72,7 @@ public class BotMatchTests
         Assert.True(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
 
         input.TapKey(Key.F2);
-        field.World.Frame(0.02f);
+        field.F.Run(0.04f);
         Assert.False(t.autopilot);
         Assert.Equal(-1, field.Gm.client[0]!.aiType);
         field.F.Run(1);
@@ -91,6 +91,20 @@ public class BotMatchTests
         field.F.Run(0.1f);
         Assert.NotSame(t, field.Tank(0));
         Assert.True(field.Tank(0).autopilot);
+    }
+
+    [Fact]
+    public void F2PressedWhilePlayersAreStillJoiningDrivesTheFirstRoundsTank()
+    {
+        var f = new BattleFixture(seed: 10);
+        Assert.Equal(0, f.Gm.Stage);
+        f.World.Input.TapKey(Key.F2);
+        f.World.Frame(0.02f);
+        Assert.True(f.Gm.uiManager!.autopilotBadge!.ActiveSelf);
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        f.Run(0.1f);
+        Assert.True(f.Tank(0).autopilot);
+        Assert.True(f.Tank(0).eyeRange > 0);
     }
 
     [Fact]
