@@ -26,6 +26,7 @@ public sealed class DesktopHost
     private Renderer? _renderer;
     private int _width, _height;
     private bool _drew;
+    private long _drawBytes;
     private int _drawErrors;
     private int _failures;
     private volatile bool _interrupted;
@@ -167,6 +168,7 @@ public sealed class DesktopHost
             else input.Sample(_world.Input, _width, _height);
 
             _drew = false;
+            _drawBytes = 0;
             try
             {
                 _world.Frame((float)dt, _draw);
@@ -183,7 +185,7 @@ public sealed class DesktopHost
             try { audio.Update(_world.Audio); }
             catch (Exception e) { _log.LogError($"Sound failed: {e.Message}"); }
 
-            _stats.Record(clock.Elapsed.TotalSeconds, dt);
+            _stats.Record(clock.Elapsed.TotalSeconds, dt, _drawBytes, _renderer?.ElementListBytes ?? 0);
             _world.Screen.MeasuredFps = _stats.CurrentFps;
             if (_world.QuitRequested) break;
             if (_script is { IsComplete: true }) break;
@@ -202,6 +204,7 @@ public sealed class DesktopHost
     private void DrawFrame()
     {
         _drew = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         try
         {
@@ -219,6 +222,7 @@ public sealed class DesktopHost
                 if (!Screenshot(path)) _failures++;
             }
             Raylib.EndDrawing();
+            _drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 

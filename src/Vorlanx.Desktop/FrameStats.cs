@@ -13,6 +13,7 @@ public sealed class FrameStats
     private int _measured;
     private long _threadBytesAtStart, _totalBytesAtStart;
     private long _threadBytesAtEnd, _totalBytesAtEnd;
+    private long _drawBytes, _elementBytesAtStart, _elementBytesAtEnd;
     private double _steadyStart = -1, _steadyEnd;
     private double _windowStart;
     private int _windowFrames;
@@ -21,8 +22,11 @@ public sealed class FrameStats
     /// <summary>Frames per second over the last half second.</summary>
     public float CurrentFps { get; private set; }
 
-    /// <summary>Called once per frame after it ran, with the real time since start and the frame's length.</summary>
-    public void Record(double now, double frameSeconds)
+    /// <summary>
+    /// Called once per frame after it ran, with the real time since start, the frame's length, the bytes
+    /// allocated while drawing it, and the running total the engine allocated listing UI elements.
+    /// </summary>
+    public void Record(double now, double frameSeconds, long drawBytes = 0, long elementListBytes = 0)
     {
         Frames++;
         _windowFrames++;
@@ -38,8 +42,11 @@ public sealed class FrameStats
             _steadyStart = now;
             _threadBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             _totalBytesAtStart = GC.GetTotalAllocatedBytes(true);
+            _elementBytesAtStart = elementListBytes;
             return;
         }
+        _drawBytes += drawBytes;
+        _elementBytesAtEnd = elementListBytes;
         if (_measured == _frameTimes.Length) Array.Resize(ref _frameTimes, _frameTimes.Length * 2);
         _frameTimes[_measured++] = (float)frameSeconds;
         _steadyEnd = now;
@@ -69,6 +76,9 @@ public sealed class FrameStats
     }
 
     public double MainThreadBytesPerFrame => _measured == 0 ? 0 : (double)(_threadBytesAtEnd - _threadBytesAtStart) / _measured;
+    /// <summary>Bytes per frame allocated while drawing, apart from the engine's listing of UI elements.</summary>
+    public double HostDrawingBytesPerFrame => _measured == 0 ? 0 : (double)(_drawBytes - (_elementBytesAtEnd - _elementBytesAtStart)) / _measured;
+    public double ElementListBytesPerFrame => _measured == 0 ? 0 : (double)(_elementBytesAtEnd - _elementBytesAtStart) / _measured;
     public double AllThreadsBytesPerFrame => _measured == 0 ? 0 : (double)(_totalBytesAtEnd - _totalBytesAtStart) / _measured;
 
     public string Report()
@@ -81,6 +91,6 @@ public sealed class FrameStats
                 : string.Create(c, $"median fps: {MedianFps:F1} (over {SteadySeconds:F1} s after the first 2 s)"),
             _measured == 0
                 ? "allocated bytes per frame: n/a"
-                : string.Create(c, $"allocated bytes per frame: {MainThreadBytesPerFrame:F1} on the main thread, {AllThreadsBytesPerFrame:F1} in all threads"));
+                : string.Create(c, $"allocated bytes per frame: {MainThreadBytesPerFrame:F1} on the main thread, {AllThreadsBytesPerFrame:F1} in all threads; of these {HostDrawingBytesPerFrame:F1} by the host's drawing and {ElementListBytesPerFrame:F1} by the engine listing UI elements"));
     }
 }

@@ -20,6 +20,8 @@ public sealed class Renderer : IDisposable
     }
 
     public int WorldItemsDrawn => _world.LastDrawCount;
+    /// <summary>Managed bytes the engine allocated listing UI elements for drawing, over all frames.</summary>
+    public long ElementListBytes => _ui.ElementListBytes;
     public int BakedMaterials => _materials.Count;
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>

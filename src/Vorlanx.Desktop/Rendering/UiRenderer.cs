@@ -22,9 +22,14 @@ internal sealed class UiRenderer
         _log = log;
     }
 
+    /// <summary>Managed bytes allocated by the engine while listing the UI elements, summed over all frames.</summary>
+    public long ElementListBytes { get; private set; }
+
     public void Draw(World world, int width, int height)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var elements = world.UI.Elements;
+        ElementListBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
