@@ -27,7 +27,7 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>True while the object is alive (not destroyed nor marked for destruction).</summary>
     public bool Exists => !IsDestroyed;
-    public IReadOnlyList<Behaviour> Components => _components;
+    public ListView<Behaviour> Components => new(_components);
     internal int SceneHandle { get; set; }
     internal Physics.Rigidbody2D? Body { get; set; }
 

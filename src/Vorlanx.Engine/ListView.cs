@@ -1,0 +1,14 @@
+using System.Collections;
+
+namespace Vorlanx.Engine;
+
+/// <summary>A read-only view of a list whose foreach allocates nothing.</summary>
+public readonly struct ListView<T>(List<T> list) : IReadOnlyList<T>
+{
+    public int Count => list.Count;
+    public T this[int index] => list[index];
+    public List<T>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
+    public T[] ToArray() => list.ToArray();
+}
