@@ -28,7 +28,7 @@ public sealed class Renderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         _materials.BeginFrame();
-        var camera = WorldRenderer.FindCamera(world);
+        var camera = Camera.Main(world);
         Raylib.ClearBackground(Draw2D.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
         Rlgl.DisableBackfaceCulling();
         if (camera is not null) _world.Draw(world, camera, width, height);

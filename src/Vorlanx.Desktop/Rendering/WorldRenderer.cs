@@ -28,22 +28,6 @@ internal sealed class WorldRenderer
 
     public int LastDrawCount { get; private set; }
 
-    /// <summary>The camera the world is seen through: the active one with the highest depth.</summary>
-    public static Camera? FindCamera(World world)
-    {
-        Camera? best = null;
-        var objects = world.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (var c = 0; c < components.Count; c++)
-                if (components[c] is Camera { IsActiveAndEnabled: true } cam && (best is null || cam.Depth > best.Depth)) best = cam;
-        }
-        return best;
-    }
-
     public void Draw(World world, Camera camera, int width, int height)
     {
         _width = width; _height = height;
