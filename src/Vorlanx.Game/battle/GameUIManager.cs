@@ -149,6 +149,8 @@ public sealed class GameUIManager : Behaviour
 
     public void MatchEnded(bool isWin)
     {
+        // No stage follows: the countdown has nothing more to show.
+        Timer?.GameObject.SetActive(false);
         endingBoard?.SetActive(true);
         textLoading?.SetActive(true);
         buttonGoLobby?.SetActive(false);

@@ -122,6 +122,7 @@ public class HudTests
         Assert.False(hud.scoreTop!.ActiveSelf);
         Assert.True(hud.teamLost!.ActiveSelf);
         Assert.False(hud.teamWin!.ActiveSelf);
+        Assert.False(hud.Timer!.GameObject.ActiveSelf);
         f.Run(5);
         Assert.False(hud.buttonGoLobby.ActiveSelf);
         hud.DataSaved();
