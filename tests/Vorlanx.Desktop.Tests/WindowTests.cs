@@ -9,8 +9,9 @@ public class WindowTests
         using var tmp = new TempFolder();
         var shot = Path.Combine(tmp.Path, "shots", "battle", "shot.png");
         var script = tmp.File("battle.txt");
+        // The last bot joins within 19 s and the round starts 5 s later: by 26 s the tanks fight.
         File.WriteAllText(script, $"""
-            wait 2
+            wait 26
             key W down
             wait 1
             key SPACE press
@@ -34,5 +35,16 @@ public class WindowTests
         var commonest = counts.Values.Max() / (double)png.Pixels.Length;
         Assert.True(counts.Count >= 8, $"only {counts.Count} colours: a blank or nearly blank frame");
         Assert.True(commonest <= 0.9, $"one colour covers {commonest:P0} of the picture");
+
+        // The camera follows the player's tank: its blue team ring is in the middle of the picture.
+        var ring = 0;
+        for (var y = png.Height / 2 - 90; y < png.Height / 2 + 90; y++)
+            for (var x = png.Width / 2 - 90; x < png.Width / 2 + 90; x++)
+            {
+                var p = png.Pixels[y * png.Width + x];
+                int r = (int)(p >> 24), g = (int)(p >> 16 & 0xFF), b = (int)(p >> 8 & 0xFF);
+                if (r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) ring++;
+            }
+        Assert.True(ring > 40, $"no tank of the player in the middle of the picture ({ring} ring pixels)");
     }
 }

@@ -33,7 +33,7 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void Start()
     {
-        _particles = new Particle[Math.Max(8, Burst + (int)(Rate * Duration) + 4)];
+        _particles = new Particle[Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4)];
         Emit(Burst);
     }
 
