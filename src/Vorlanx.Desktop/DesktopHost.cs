@@ -58,6 +58,9 @@ public sealed class DesktopHost
         var prefs = new PrefsStore(folder, log);
         var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log) { Headless = false };
         world.Screen.TargetFrameRate = options.TargetFps;
+        world.Clock.TimeScale = options.TimeScale;
+        // A faster clock needs more physics steps per frame to keep up.
+        world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
         GameServices.Install(world, folder);
         if (string.Equals(options.Scene, HostDemoScene.Name, StringComparison.OrdinalIgnoreCase)) HostDemoScene.Register(world);

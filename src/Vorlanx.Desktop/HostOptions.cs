@@ -11,6 +11,7 @@ public sealed class HostOptions
           --width W        window width in pixels (default 1280)
           --height H       window height in pixels (default 720)
           --fps N          frame-rate target (default 120; 0 = uncapped)
+          --time-scale X   run game time X times as fast (0.1 to 16; default 1), for watching whole matches
           --script FILE    play the steps of FILE against the window, then exit
           --stats          at exit print frames, median FPS and managed bytes allocated per frame
           --help           show this text
@@ -29,6 +30,7 @@ public sealed class HostOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int TargetFps { get; private set; } = 120;
+    public float TimeScale { get; private set; } = 1f;
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
 
@@ -67,6 +69,15 @@ public sealed class HostOptions
                 case "--fps":
                     if (!TryInt(args, ref i, 0, 10000, out var fps, out error)) return false;
                     options.TargetFps = fps;
+                    break;
+                case "--time-scale":
+                    if (!TryValue(args, ref i, out var scaleText, out error)) return false;
+                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0.1f && scale <= 16f))
+                    {
+                        error = $"--time-scale needs a number from 0.1 to 16, not '{scaleText}'.";
+                        return false;
+                    }
+                    options.TimeScale = scale;
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

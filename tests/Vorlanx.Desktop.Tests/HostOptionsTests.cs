@@ -10,8 +10,9 @@ public class HostOptionsTests
         Assert.Null(d.Scene);
         Assert.Null(d.ScriptPath);
 
-        Assert.True(HostOptions.TryParse(["--scene", "battle2", "--width", "800", "--height", "600", "--fps", "0", "--script", "s.txt", "--stats", "--help"], out var o, out var error), error);
-        Assert.Equal(("battle2", "s.txt", 800, 600, 0, true, true), (o.Scene, o.ScriptPath, o.Width, o.Height, o.TargetFps, o.Stats, o.Help));
+        Assert.Equal(1f, d.TimeScale);
+        Assert.True(HostOptions.TryParse(["--scene", "battle2", "--width", "800", "--height", "600", "--fps", "0", "--script", "s.txt", "--stats", "--help", "--time-scale", "4.5"], out var o, out var error), error);
+        Assert.Equal(("battle2", "s.txt", 800, 600, 0, true, true, 4.5f), (o.Scene, o.ScriptPath, o.Width, o.Height, o.TargetFps, o.Stats, o.Help, o.TimeScale));
     }
 
     [Theory]
@@ -21,6 +22,8 @@ public class HostOptionsTests
     [InlineData("--width wide", "whole number from 64 to 16384, not 'wide'")]
     [InlineData("--height 10", "not '10'")]
     [InlineData("--fps -1", "--fps needs a whole number from 0")]
+    [InlineData("--time-scale 0", "--time-scale needs a number from 0.1 to 16, not '0'")]
+    [InlineData("--time-scale NaN", "not 'NaN'")]
     public void Bad_options_say_what_is_wrong(string args, string says)
     {
         Assert.False(HostOptions.TryParse(args.Split(' '), out _, out var error));
