@@ -1,0 +1,49 @@
+namespace Vorlanx.Desktop.Tests;
+
+/// <summary>Battle 0 in a real window from the first join notice to the first round.</summary>
+public class BattleHudWindowTests
+{
+    [WindowFact]
+    public void The_first_round_shows_the_hud_a_join_notice_and_the_tanks()
+    {
+        using var tmp = new TempFolder();
+        var shots = Enumerable.Range(3, 24).Select(s => Path.Combine(tmp.Path, "shots", $"t{s:00}.png")).ToList();
+        // The tanks spawn 3 to 19 s in, 2 to 5 s after the last join notice, which stays up for 6 s:
+        // a picture every second catches them together.
+        var script = string.Join("\n", new[] { "wait 2" }.Concat(shots.SelectMany(p => new[] { "wait 1", $"screenshot {p}" })).Append("quit"));
+        File.WriteAllText(tmp.File("hud.txt"), script);
+        var (code, stdout, stderr) = HostProcess.Run(
+            ["--scene", "battle0", "--script", tmp.File("hud.txt")],
+            new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = tmp.File("data") },
+            TimeSpan.FromMinutes(3));
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+
+        var seen = shots.Select(p => (Path: p, Look: Look(PngImage.Read(p)))).ToList();
+        Assert.All(seen, s => Assert.True(s.Look.Hud, $"no score bar in {s.Path}"));
+        Assert.Contains(seen, s => s.Look.Notice && !s.Look.Tank); // a player joins while the others wait
+        Assert.Contains(seen, s => s.Look.Notice && s.Look.Tank);  // the round begins with the notice still up
+    }
+
+    private static (bool Hud, bool Notice, bool Tank) Look(PngImage png)
+    {
+        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var p = png.Pixels[y * png.Width + x];
+                    if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
+                }
+            return n;
+        }
+        int cx = png.Width / 2, cy = png.Height / 2;
+        // The countdown's white digits in the middle of the score bar.
+        var hud = Count(cx - 80, 18, cx + 80, 72, (r, g, b) => r > 220 && g > 220 && b > 220) > 40;
+        // A notice's name, white or red, at the top left (nothing else up there is that bright).
+        var notice = Count(18, 16, 420, 52, (r, _, _) => r > 200) > 40;
+        // The player's blue team ring where the camera follows the tank.
+        var tank = Count(cx - 90, cy - 90, cx + 90, cy + 90, (r, g, b) => r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) > 40;
+        return (hud, notice, tank);
+    }
+}
