@@ -8,7 +8,9 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, Scaled, Realtime, EndOfFrame, Until, Routine }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running body; callers of nested routines wait in _outer (made only when a routine nests).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal double WakeAt;
     internal long ReadyFrame;
@@ -17,7 +19,7 @@ public sealed class Routine
 
     internal Routine(IEnumerator body, Behaviour? owner)
     {
-        _stack.Push(body);
+        _top = body;
         Owner = owner;
     }
 
@@ -31,7 +33,7 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -42,8 +44,8 @@ public sealed class Routine
             }
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { IsDone = true; return false; }
+                if (_outer is not { Count: > 0 }) { _top = null; IsDone = true; return false; }
+                _top = _outer.Pop();
                 continue;
             }
             var y = top.Current;
@@ -57,7 +59,10 @@ public sealed class Routine
                 case WaitForEndOfFrame: Kind = WaitKind.EndOfFrame; ReadyFrame = clock.FrameCount; return true;
                 case WaitUntil w: Kind = WaitKind.Until; Condition = w.Condition; return true;
                 case Routine r: Kind = WaitKind.Routine; Awaited = r; return true;
-                case IEnumerator nested: _stack.Push(nested); continue;
+                case IEnumerator nested:
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
+                    continue;
                 default: Kind = WaitKind.NextFrame; return true;
             }
         }
