@@ -116,22 +116,6 @@ public static class dsMatchmaker
     {
         if (!clients.TryGetValue(fromClient, out var client) || client.tcp.Generation != generation || !client.tcp.IsConnected)
             return;
-        using var packet = new dsPacket(body);
-        var packetId = packet.ReadInt();
-        if (!packetHandlers.TryGetValue(packetId, out var handler))
-        {
-            ServerLog.Log($"No handler for packet id {packetId} from client {fromClient}; dropped");
-            return;
-        }
-        try
-        {
-            handler(packet, fromClient);
-        }
-        catch (PacketReadException e) when (e.CorruptCount)
-        {
-            ServerLog.LogError($"Client {fromClient} sent a corrupt message ({e.Message}); closing its connection");
-            client.DisconnectIf(generation);
-            throw;
-        }
+        PacketDispatch.Run(packetHandlers, fromClient, body, true, (client, generation), static s => s.client.DisconnectIf(s.generation));
     }
 }
