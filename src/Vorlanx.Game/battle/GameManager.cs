@@ -251,6 +251,8 @@ public sealed partial class GameManager : Behaviour
         {
             rnOur = World.Instantiate(banner, parent: mainCanvas);
             rnOur.Transform.LocalScale = Vector3.One;
+            // An open overlay stays above the banner.
+            uiManager?.settingsTab?.Transform.SetAsLastSibling();
         }
         uiManager?.ChangeScore(score[0], score[1]);
         teamWon = -1;

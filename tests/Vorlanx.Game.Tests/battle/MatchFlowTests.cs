@@ -171,4 +171,20 @@ public class MatchFlowTests
         Assert.True(gm.uiManager!.teamWin!.ActiveSelf);
         Assert.Equal(3, f.World.Prefs.GetInt("Mech"));
     }
+
+    [Fact]
+    public void ARoundBannerDrawsBelowAnOpenOverlay()
+    {
+        var f = new BattleFixture();
+        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        var hud = f.Gm.uiManager!;
+        hud.OpenSettings(true);
+        f.Gm.teamWon = 2;
+        f.Gm.AllTeamDead();
+        f.World.Frame(0.02f);
+        var order = f.World.UI.Elements.Select(e => e.RectTransform.GameObject).ToList();
+        var banner = order.FindIndex(g => g.Name == "Banner");
+        var overlay = order.IndexOf(hud.settingsTab!);
+        Assert.True(banner >= 0 && overlay > banner, $"banner at {banner}, overlay at {overlay}");
+    }
 }
