@@ -25,7 +25,9 @@ public static class BattleScene
         camObject.Transform.Position = new Vector3(0, 0, -40);
         var cam = camObject.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = OverviewSize;
+        // The start view shows the whole map, a little low so the score bar at the top covers none of it.
+        cam.OrthographicSize = MathF.Max(OverviewSize, data.Size[1] / 2 * 1.2f);
+        camObject.Transform.Position = new Vector3(0, 0.11f * cam.OrthographicSize, -40);
         cam.BackgroundColor = new Color(24, 28, 34);
         camObject.AddComponent<CameraConstantWidth>();
 
