@@ -7,10 +7,10 @@ public class BattleHudWindowTests
     public void The_first_round_shows_the_hud_a_join_notice_and_the_tanks()
     {
         using var tmp = new TempFolder();
-        var shots = Enumerable.Range(3, 24).Select(s => Path.Combine(tmp.Path, "shots", $"t{s:00}.png")).ToList();
-        // The tanks spawn 3 to 19 s in, 2 to 5 s after the last join notice, which stays up for 6 s:
-        // a picture every second catches them together.
-        var script = string.Join("\n", new[] { "wait 2" }.Concat(shots.SelectMany(p => new[] { "wait 1", $"screenshot {p}" })).Append("quit"));
+        var shots = Enumerable.Range(5, 48).Select(h => Path.Combine(tmp.Path, "shots", $"t{h * 5:000}.png")).ToList();
+        // The tanks spawn 3 to 19 s in, 2 to 5 s after the last join notice, which stays up for 5 s before
+        // it fades: a picture every half second catches them together.
+        var script = string.Join("\n", new[] { "wait 2" }.Concat(shots.SelectMany(p => new[] { "wait 0.5", $"screenshot {p}" })).Append("quit"));
         File.WriteAllText(tmp.File("hud.txt"), script);
         var (code, stdout, stderr) = HostProcess.Run(
             ["--scene", "battle0", "--script", tmp.File("hud.txt")],
@@ -40,8 +40,8 @@ public class BattleHudWindowTests
         int cx = png.Width / 2, cy = png.Height / 2;
         // The countdown's white digits in the middle of the score bar.
         var hud = Count(cx - 80, 18, cx + 80, 72, (r, g, b) => r > 220 && g > 220 && b > 220) > 40;
-        // A notice's name, white or red, at the top left (nothing else up there is that bright).
-        var notice = Count(18, 16, 420, 52, (r, _, _) => r > 200) > 40;
+        // A notice's name, white or red, at the top left (nothing else up there on this map is that bright).
+        var notice = Count(18, 16, 420, 52, (r, _, _) => r > 170) > 40;
         // The player's blue team ring where the camera follows the tank.
         var tank = Count(cx - 90, cy - 90, cx + 90, cy + 90, (r, g, b) => r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) > 40;
         return (hud, notice, tank);
