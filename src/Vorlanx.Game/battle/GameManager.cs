@@ -5,6 +5,7 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Battle;
 
@@ -55,7 +56,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Start()
     {
-        tokk = World.Prefs.GetString("Background Animation");
+        tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
         AddDeathsStart();
         playersCount = 0;
         Stage = 0;
@@ -63,7 +64,7 @@ public sealed partial class GameManager : Behaviour
         time = World.Rng.Int(20, 30);
         camScript = FindObjectOfType<CameraConstantWidth>();
         sp = FindObjectOfType<Spawnpoints>();
-        Gamemode = World.Prefs.GetInt("GM");
+        Gamemode = PrefKeys.GM.Get(World.Prefs);
         var hud = FindObjectOfType<GameUIManager>();
         if (hud is null && gameUI is not null) hud = World.Instantiate(gameUI).GetComponent<GameUIManager>();
         uiManager = hud;

@@ -2,6 +2,7 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Battle;
 
@@ -42,7 +43,7 @@ public sealed class GameUIManager : Behaviour
 
     public void ChangeFpsSett()
     {
-        var on = World.Prefs.GetInt("DisplayInfo") == 1;
+        var on = PrefKeys.DisplayInfo.Get(World.Prefs) == 1;
         FPSOutput?.SetActive(on);
         if (fpsSwitchLabel is not null) fpsSwitchLabel.Text = on ? "ON" : "OFF";
     }
@@ -51,7 +52,7 @@ public sealed class GameUIManager : Behaviour
     public void ToggleFpsReadout()
     {
         soundManager?.CallClickSound();
-        World.Prefs.SetInt("DisplayInfo", World.Prefs.GetInt("DisplayInfo") == 1 ? 0 : 1);
+        PrefKeys.DisplayInfo.Set(World.Prefs, PrefKeys.DisplayInfo.Get(World.Prefs) == 1 ? 0 : 1);
         ChangeFpsSett();
     }
 

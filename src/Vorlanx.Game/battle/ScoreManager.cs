@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Battle;
 
@@ -27,7 +28,7 @@ public sealed class ScoreManager : Behaviour
     {
         gameManager ??= FindObjectOfType<GameManager>();
         var gm = gameManager;
-        var mode = World.Prefs.GetInt("GM");
+        var mode = PrefKeys.GM.Get(World.Prefs);
         foreach (var m in gameModes) m?.SetActive(false);
         if (mode >= 0 && mode < gameModes.Length) gameModes[mode]?.SetActive(true);
         if (gm is null) return;

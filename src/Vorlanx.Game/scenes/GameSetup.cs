@@ -1,6 +1,7 @@
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Prefs;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Scenes;
 
@@ -22,14 +23,14 @@ public static class GameSetup
     /// <summary>The preferences a first start writes, in this order.</summary>
     public static void ApplyFirstLaunchDefaults(PrefsStore prefs)
     {
-        if (prefs.GetInt("FirstJoin") == 1) return;
-        prefs.SetInt("FirstJoin", 1);
-        prefs.SetInt("PPSettShadows", 1);
-        prefs.SetInt("Resolution", 70);
-        prefs.SetInt("DisplayInfo", 0);
-        prefs.SetInt("PPTexture", 2);
-        prefs.SetInt("GM", 1);
-        prefs.SetInt("Mech", 0);
-        prefs.SetInt("Leaved", 0);
+        if (PrefKeys.FirstJoin.Get(prefs) == 1) return;
+        PrefKeys.FirstJoin.Set(prefs, 1);
+        PrefKeys.PPSettShadows.Set(prefs, 1);
+        PrefKeys.Resolution.Set(prefs, 70);
+        PrefKeys.DisplayInfo.Set(prefs, 0);
+        PrefKeys.PPTexture.Set(prefs, 2);
+        PrefKeys.GM.Set(prefs, 1);
+        PrefKeys.Mech.Set(prefs, 0);
+        PrefKeys.Leaved.Set(prefs, 0);
     }
 }

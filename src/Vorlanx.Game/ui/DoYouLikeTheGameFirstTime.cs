@@ -9,13 +9,13 @@ public sealed class DoYouLikeTheGameFirstTime : Behaviour
     public void ClickedHappy()
     {
         GameObject.SetActive(false);
-        World.Prefs.SetInt("DoYouLike", 2);
+        PrefKeys.DoYouLike.Set(World.Prefs, 2);
         BuildSettings.For(World).OpenStorePage(World.Log);
     }
 
     public void ClickedSad()
     {
         GameObject.SetActive(false);
-        World.Prefs.SetInt("DoYouLike", 1);
+        PrefKeys.DoYouLike.Set(World.Prefs, 1);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Ui;
 
@@ -18,7 +19,7 @@ public sealed class HeaderSpacev2 : Behaviour
     {
         if (HeaderText is null || Icon is null) return;
         var x = HeaderText.PreferredWidth + Offset;
-        if (isStore && World.Prefs.GetString("GameLanguage") == "ar") x -= ArabicStoreShift;
+        if (isStore && PrefKeys.GameLanguage.Get(World.Prefs) == "ar") x -= ArabicStoreShift;
         Icon.AnchoredPosition = new Vector2(x, Icon.AnchoredPosition.Y);
     }
 }
