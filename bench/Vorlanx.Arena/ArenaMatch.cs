@@ -18,7 +18,7 @@ public static class ArenaMatch
         world.Log.Capacity = 200;
         GameSetup.Configure(world);
         var watch = Stopwatch.StartNew();
-        world.Scenes.LoadSceneImmediate(3 + map);
+        world.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
         world.Frame(frameSeconds);
         var gm = world.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException($"Map {map} has no match controller.");
         if (gm.client[0] is { } player) player.aiType = aiType;
@@ -27,8 +27,8 @@ public static class ArenaMatch
         var decided = 0;
         gm.StageChanged += stage =>
         {
-            if (stage == 1) rounds++;
-            if (stage is not (3 or 4)) return;
+            if (stage == MatchStage.Countdown) rounds++;
+            if (stage is not (MatchStage.RoundBreak or MatchStage.MatchOver)) return;
             var total = gm.score[0] + gm.score[1];
             if (total == decided) draws++;
             decided = total;

@@ -17,7 +17,7 @@ public static class ServerTemplates
     public static Template Bullet() => new("ServerBullet", world =>
     {
         var go = world.CreateObject("ServerBullet");
-        go.Tag = "Bullet";
+        go.Tag = Tags.Bullet;
         go.Layer = Layers.Bullet;
         go.AddComponent(new Rigidbody2D { Mass = 0.05f, IsBullet = true, FixedRotation = true });
         go.AddComponent(new CircleCollider2D { Radius = BulletRadius, Friction = 0f });
@@ -28,7 +28,7 @@ public static class ServerTemplates
     public static Template Tank(Template bullet) => new("ServerTank", world =>
     {
         var go = world.CreateObject("ServerTank");
-        go.Tag = "Tank";
+        go.Tag = Tags.Tank;
         go.Layer = Layers.Tank;
         go.AddComponent(new Rigidbody2D { Mass = TankMass, LinearDamping = TankDamping, FixedRotation = true });
         go.AddComponent(new BoxCollider2D { Size = TankSize });

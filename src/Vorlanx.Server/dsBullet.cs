@@ -37,7 +37,7 @@ public sealed class dsBullet : Behaviour
         if (_removed) return;
         var other = collision.OtherCollider.AttachedRigidbody?.GameObject ?? collision.GameObject;
 
-        if (other.CompareTag("Tank"))
+        if (other.CompareTag(Tags.Tank))
         {
             var mode = dsNetworkManager.instance?.Gamemode ?? 0;
             if (mode is not (1 or 2)) return;
@@ -49,7 +49,7 @@ public sealed class dsBullet : Behaviour
             return;
         }
 
-        if (other.CompareTag("Bullet") || times > 0)
+        if (other.CompareTag(Tags.Bullet) || times > 0)
         {
             RemoveWithoutKill();
             return;

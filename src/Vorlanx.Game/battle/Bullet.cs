@@ -37,7 +37,7 @@ public sealed class Bullet : Behaviour
     {
         if (GameObject.IsDestroyed) return;
         var other = collision.GameObject;
-        if (other.CompareTag("Tank"))
+        if (other.CompareTag(Tags.Tank))
         {
             if (gameManager is null || gameManager.Gamemode != 1) return;
             var tank = other.GetComponent<TankControls>();
@@ -45,7 +45,7 @@ public sealed class Bullet : Behaviour
             if (Id % 2 != tank.Id % 2) DestroyEnemy(tank);
             else BoostTeammate(other, Transform);
         }
-        else if (!other.CompareTag("Bullet") && times <= 0)
+        else if (!other.CompareTag(Tags.Bullet) && times <= 0)
         {
             var reflected = Mathx.Reflect(-collision.RelativeVelocity, collision.Normal);
             if (reflected.LengthSquared() > 1e-12f && rb is not null) rb.Velocity = Vector2.Normalize(reflected) * speed;

@@ -67,7 +67,7 @@ public sealed class CameraConstantWidth : Behaviour
         var cam = componentCamera;
         if (cam is null) return;
         constantWidth = camSizeGame * targetAspect / cam.Aspect;
-        if (gameManager is { Stage: >= 1 and <= 3 } && cam.Orthographic)
+        if (gameManager is { Stage: >= MatchStage.Countdown and <= MatchStage.RoundBreak } && cam.Orthographic)
             cam.OrthographicSize = Mathx.LerpUnclamped(constantWidth, camSizeGame, WidthOrHeight) + smoothMagnitude * magMultiplier / 1000f;
     }
 }

@@ -5,6 +5,7 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
+using Vorlanx.Scenes;
 using Vorlanx.Settings;
 
 namespace Vorlanx.Battle;
@@ -12,7 +13,7 @@ namespace Vorlanx.Battle;
 /// <summary>The controller of a battle: roster, join schedule, rounds, stages, score and match end.</summary>
 public sealed partial class GameManager : Behaviour
 {
-    public const int LoginSceneIndex = 1;
+    public const int LoginSceneIndex = SceneCatalog.Login;
 
     public int playersCount;
     public Template? clientTemplate;
@@ -59,7 +60,7 @@ public sealed partial class GameManager : Behaviour
         tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
         AddDeathsStart();
         playersCount = 0;
-        Stage = 0;
+        Stage = MatchStage.Waiting;
         localPlayerId = 0;
         time = World.Rng.Int(20, 30);
         camScript = FindObjectOfType<CameraConstantWidth>();
@@ -157,19 +158,19 @@ public sealed partial class GameManager : Behaviour
     public void ChangeTime()
     {
         var t = time;
-        if (uiManager?.Timer is { } timer) timer.Color = t <= 5 && Stage == 2 ? Color.Red : Color.White;
-        if (time >= 0 && time <= 3 && Stage == 1) soundManager?.Call4SecSound();
+        if (uiManager?.Timer is { } timer) timer.Color = t <= 5 && Stage == MatchStage.Fighting ? Color.Red : Color.White;
+        if (time >= 0 && time <= 3 && Stage == MatchStage.Countdown) soundManager?.Call4SecSound();
         if (time <= 0)
         {
             switch (Stage)
             {
-                case 1: StartRound(); break;
-                case 2: teamWon = 0; AllTeamDead(); break;
-                case 3: RemoveTanks(); StartMatch(); break;
-                case 4: MatchEnded(score[0] > 6); break;
+                case MatchStage.Countdown: StartRound(); break;
+                case MatchStage.Fighting: teamWon = 0; AllTeamDead(); break;
+                case MatchStage.RoundBreak: RemoveTanks(); StartMatch(); break;
+                case MatchStage.MatchOver: MatchEnded(score[0] > 6); break;
             }
             // Stage 0 has no transition of its own; the join schedule ends it.
-            if (Stage != 0) ChangeTime();
+            if (Stage != MatchStage.Waiting) ChangeTime();
         }
         if (uiManager?.Timer is { } text) text.Text = FormatTime(t);
     }
@@ -198,7 +199,7 @@ public sealed partial class GameManager : Behaviour
     {
         sp?.GenerateSpawns(score[0] + score[1] + 1);
         uiManager?.WaitForPlayers?.SetActive(false);
-        SetStage(1);
+        SetStage(MatchStage.Countdown);
         time = 5;
         for (var id = 0; id < 4; id++)
         {
@@ -217,7 +218,7 @@ public sealed partial class GameManager : Behaviour
     public void StartRound()
     {
         accepted = false;
-        SetStage(2);
+        SetStage(MatchStage.Fighting);
         time = 96;
         var roundTanks = (TankControls?[])tanks.Clone();
         DelayedCall(1f, () =>
@@ -258,7 +259,7 @@ public sealed partial class GameManager : Behaviour
         uiManager?.ChangeScore(score[0], score[1]);
         teamWon = -1;
         time = 5;
-        SetStage(score[0] > 6 || score[1] > 6 ? 4 : 3);
+        SetStage(score[0] > 6 || score[1] > 6 ? MatchStage.MatchOver : MatchStage.RoundBreak);
     }
 
     private void SetStage(int stage)
@@ -313,7 +314,7 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Until a lobby exists, the match returns to another battle map.</summary>
-    private int NextBattleIndex() => 3 + World.Rng.Int(0, 4);
+    private int NextBattleIndex() => SceneCatalog.Map(World.Rng.Int(0, SceneCatalog.MapCount - 1));
 
     public void GoToLobby()
     {

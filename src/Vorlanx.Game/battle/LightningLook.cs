@@ -18,7 +18,7 @@ public sealed class LightningLook : Behaviour
         for (var i = 0; i < _segments.Length; i++)
         {
             var go = World.CreateObject("Arc", GameObject);
-            go.Tag = "Decal";
+            go.Tag = Tags.Decal;
             var s = go.AddComponent<ShapeRenderer>();
             s.Shape = ShapeKind.Rect;
             s.Color = new Color(170, 238, 255, 235);

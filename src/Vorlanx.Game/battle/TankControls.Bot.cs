@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
+using Vorlanx.Scenes;
 
 namespace Vorlanx.Battle;
 
@@ -99,7 +100,7 @@ public sealed partial class TankControls
         additionalRange += Range(2, 6);
         eyeRange += Range(0, 5);
         var map = World.Scenes.ActiveBuildIndex;
-        var factor = map == 4 ? 1.6f : map == 3 ? 1.8f : 1f;
+        var factor = map == SceneCatalog.Map(1) ? 1.6f : map == SceneCatalog.Map(0) ? 1.8f : 1f;
         eyeRange /= factor;
         additionalRange /= factor;
         if (Id == 2) World.Log.Log("eyeRange=" + eyeRange.ToString(CultureInfo.InvariantCulture));
@@ -120,7 +121,7 @@ public sealed partial class TankControls
         var gm = gameManager;
         if (gm is null) yield break;
         var brain = _brain;
-        if (gm.Stage < 3 || isFollowEnemy)
+        if (gm.Stage < MatchStage.RoundBreak || isFollowEnemy)
         {
             if (!FindBetterTarget()) yield break;
             if (_reactionWait is null || _reactionWait.Seconds != outputDelay) _reactionWait = new WaitForSecondsRealtime(outputDelay);
@@ -295,7 +296,7 @@ public sealed partial class TankControls
             var origin = new Vector2(p.X, p.Y);
             // A ray that starts inside something meets that first: a tank pressed against the muzzle is in line.
             var met = World.Physics.OverlapPoint(origin, AimMask) ?? World.Physics.Raycast(origin, forward, eyeRange, AimMask)?.Collider;
-            if (met is not null && met.GameObject.CompareTag("Tank")) return true;
+            if (met is not null && met.GameObject.CompareTag(Tags.Tank)) return true;
         }
         return false;
     }

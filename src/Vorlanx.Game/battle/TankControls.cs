@@ -215,7 +215,7 @@ public sealed partial class TankControls : Behaviour
 
     public void CallAlertMove()
     {
-        if (!mbNew || gameManager is { Stage: 4 }) return;
+        if (!mbNew || gameManager is { Stage: MatchStage.MatchOver }) return;
         mbNew = false;
         if (alertNotStarted is not null && main is not null)
         {

@@ -35,7 +35,7 @@ public static class TankDressing
         {
             for (var i = 0; i < Math.Min(skinnedParts, parts.Length); i++)
                 foreach (var r in parts[i]?.GetComponentsInChildren<ShapeRenderer>(true) ?? [])
-                    if (r.GameObject.Tag != "Decal") r.Material = material;
+                    if (r.GameObject.Tag != Tags.Decal) r.Material = material;
         }
         if (skin == 4003)
         {

@@ -62,7 +62,7 @@ public sealed class BattleTemplates
     private GameObject BuildTank(World w)
     {
         var go = w.CreateObject("Tank");
-        go.Tag = "Tank";
+        go.Tag = Tags.Tank;
         go.Layer = Layers.Tank;
         var rb = go.AddComponent<Rigidbody2D>();
         rb.Mass = 40;
@@ -151,7 +151,7 @@ public sealed class BattleTemplates
     private static ShapeRenderer Part(World w, GameObject parent, string name, ShapeKind kind, Vector2 size, Color color, int order, Vector2? offset = null)
     {
         var go = w.CreateObject(name, parent);
-        go.Tag = "Decal";
+        go.Tag = Tags.Decal;
         if (offset is { } o) go.Transform.LocalPosition = new Vector3(o, 0);
         var s = go.AddComponent<ShapeRenderer>();
         s.Shape = kind;
@@ -212,7 +212,7 @@ public sealed class BattleTemplates
     private GameObject BuildBullet(World w)
     {
         var go = w.CreateObject("Bullet");
-        go.Tag = "Bullet";
+        go.Tag = Tags.Bullet;
         go.Layer = Layers.Bullet;
         var rb = go.AddComponent<Rigidbody2D>();
         rb.Mass = 0.2f;

@@ -9,7 +9,7 @@ namespace Vorlanx.Scenes;
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const int DefaultStartScene = 3;
+    public const int DefaultStartScene = SceneCatalog.FirstMap;
 
     public static void Configure(World world)
     {

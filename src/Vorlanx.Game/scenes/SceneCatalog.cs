@@ -2,15 +2,39 @@ using Vorlanx.Engine;
 
 namespace Vorlanx.Scenes;
 
-/// <summary>The scene list by build index.</summary>
+/// <summary>The scene list by build index, and the names <c>--scene</c> takes.</summary>
 public static class SceneCatalog
 {
+    public const int Logo = 0;
+    public const int Login = 1;
+    public const int Hangar = 2;
+    /// <summary>The first battle map; map m has build index FirstMap + m.</summary>
+    public const int FirstMap = 3;
+    public const int MapCount = 5;
+
+    public const string LogoName = "logo";
+    public const string LoginName = "login";
+    public const string HangarName = "hangar";
+
+    /// <summary>Build index of battle map 0–4.</summary>
+    public static int Map(int map)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(map);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(map, MapCount);
+        return FirstMap + map;
+    }
+
+    /// <summary>The map number of a build index, or -1 when it is not a battle map.</summary>
+    public static int MapOf(int buildIndex) => buildIndex is >= FirstMap and < FirstMap + MapCount ? buildIndex - FirstMap : -1;
+
+    public static string MapName(int map) => $"battle{map}";
+
     public static void Register(World world)
     {
-        for (var map = 0; map < 5; map++)
+        for (var map = 0; map < MapCount; map++)
         {
             var m = map;
-            world.Scenes.Register(3 + m, $"battle{m}", w => BattleScene.Build(w, m));
+            world.Scenes.Register(Map(m), MapName(m), w => BattleScene.Build(w, m));
         }
     }
 }

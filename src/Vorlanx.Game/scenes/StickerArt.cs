@@ -46,7 +46,7 @@ public static class StickerArt
     private static void Shape(World w, GameObject root, ShapeKind kind, Vector2 size, Vector2 offset, Color color, Color? outline, int order = 0)
     {
         var go = w.CreateObject("Part", root);
-        go.Tag = "Decal";
+        go.Tag = Tags.Decal;
         go.Transform.LocalPosition = new Vector3(offset, 0);
         var r = go.AddComponent<ShapeRenderer>();
         r.Shape = kind;
@@ -60,7 +60,7 @@ public static class StickerArt
     private static void Polygon(World w, GameObject root, Vector2[] unitPoints, float size, Color color, Color? outline)
     {
         var go = w.CreateObject("Part", root);
-        go.Tag = "Decal";
+        go.Tag = Tags.Decal;
         var r = go.AddComponent<ShapeRenderer>();
         r.Shape = ShapeKind.Polygon;
         r.Points = unitPoints.Select(p => p * size).ToArray();

@@ -5,7 +5,7 @@ namespace Vorlanx.Ui;
 /// <summary>A canvas that must start empty: each time it is enabled it removes every child not tagged "DontDelete".</summary>
 public sealed class CanvasOther : Behaviour
 {
-    public const string KeepTag = "DontDelete";
+    public const string KeepTag = Tags.DontDelete;
 
     protected override void OnEnable()
     {

@@ -14,7 +14,7 @@ public sealed class BattleFixture
     {
         World = new World(seed);
         GameSetup.Configure(World);
-        World.Scenes.LoadSceneImmediate(3 + map);
+        World.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
         World.Frame(0.02f);
     }
 

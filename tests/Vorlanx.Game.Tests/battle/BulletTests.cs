@@ -14,7 +14,7 @@ public class BulletTests
     private static BattleFixture Fighting()
     {
         var f = new BattleFixture(5);
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         return f;
     }

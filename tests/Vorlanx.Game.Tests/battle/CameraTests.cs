@@ -25,7 +25,7 @@ public class CameraTests
         script.ChangeSize(true); // later calls change nothing
         Assert.Equal(size, cam.OrthographicSize, 3);
         // in play, a standing tank adds no speed term
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         f.Run(0.5f);
         Assert.Equal(size, cam.OrthographicSize, 2);
     }
@@ -34,7 +34,7 @@ public class CameraTests
     public void SpeedWidensTheViewOnlyWhileRoundsRun()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         var cam = Camera.Main(f.World)!;
         var rest = cam.OrthographicSize;
@@ -44,7 +44,7 @@ public class CameraTests
         Assert.True(cam.OrthographicSize > rest + 0.2f);
         Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), new Vector2(t.Transform.Position.X, t.Transform.Position.Y)) < 3);
         Assert.Equal(-40, cam.Transform.Position.Z);
-        f.Gm.Stage = 4;
+        f.Gm.Stage = MatchStage.MatchOver;
         var frozen = cam.OrthographicSize;
         f.Run(1);
         Assert.Equal(frozen, cam.OrthographicSize);

@@ -21,7 +21,7 @@ public sealed class DamagedPrefsTests : IDisposable
         world.Advance(30);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Preferences file"));
         Assert.Equal(1, world.Prefs.GetInt("GM")); // the first-launch defaults are written again
-        Assert.True(world.FindObjectOfType<Vorlanx.Battle.GameManager>()!.Stage >= 1);
+        Assert.True(world.FindObjectOfType<Vorlanx.Battle.GameManager>()!.Stage >= Vorlanx.Battle.MatchStage.Countdown);
         Assert.True(File.Exists(Path.Combine(_dir, PrefsStore.FileName + ".corrupt")));
         Assert.Equal(1, new PrefsStore(_dir).GetInt("GM")); // and saved over the damaged file
     }

@@ -31,13 +31,13 @@ public class MatchFlowTests
     public void StageTransitionsAtZeroShowZeroAndTheNextStageStartsItsCount()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var gm = f.Gm;
         var timer = gm.uiManager!.Timer!;
         var sec4 = gm.soundManager!.sec4!;
         var before = sec4.PlayCount;
         // stage 1 counts 5 → 0; the sound plays at 3, 2, 1 and 0
-        Assert.True(f.RunUntil(() => gm.Stage == 2, 6));
+        Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 6));
         Assert.Equal(4, sec4.PlayCount - before);
         Assert.Equal("0:00", timer.Text);
         Assert.Equal(96, gm.time);
@@ -49,13 +49,13 @@ public class MatchFlowTests
     public void ANegativeTimeEndsTheStageOnThatTick()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var gm = f.Gm;
         var sec4 = gm.soundManager!.sec4!;
         var before = sec4.PlayCount;
         gm.time = -7; // seconds taken off by a resume
         gm.ChangeTime();
-        Assert.Equal(2, gm.Stage);
+        Assert.Equal(MatchStage.Fighting, gm.Stage);
         Assert.Equal(96, gm.time);
         Assert.Equal(before, sec4.PlayCount); // the countdown sound is only for 0..3
     }
@@ -76,10 +76,10 @@ public class MatchFlowTests
         Assert.Contains(string.Join(",", gm.row), new[] { "1,2,3", "2,3,1", "3,1,2" });
         gm.time = 20; // the shortest waiting countdown
         var elapsed = 0f;
-        while (gm.Stage == 0 && elapsed < 25) { f.World.Frame(0.02f); elapsed += 0.02f; }
-        Assert.Equal(1, gm.Stage);
+        while (gm.Stage == MatchStage.Waiting && elapsed < 25) { f.World.Frame(0.02f); elapsed += 0.02f; }
+        Assert.Equal(MatchStage.Countdown, gm.Stage);
         Assert.True(elapsed <= 19.05f, $"match started after {elapsed} s");
-        Assert.True(gm.time > 0 || gm.Stage == 1);
+        Assert.True(gm.time > 0 || gm.Stage == MatchStage.Countdown);
         Assert.All(gm.tanks, t => Assert.NotNull(t));
     }
 
@@ -87,18 +87,18 @@ public class MatchFlowTests
     public void ADrawChangesNeitherTheScoreNorTheSpawnRound()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         var gm = f.Gm;
         var sp = gm.sp!;
         gm.time = 1;
         f.Run(1.01f); // the 96 s round runs out
-        Assert.Equal(3, gm.Stage);
+        Assert.Equal(MatchStage.RoundBreak, gm.Stage);
         Assert.Equal([0, 0], gm.score);
         var draws = f.World.Objects.Count(o => o.Name == "Banner" && !o.IsDestroyed);
         Assert.Equal(1, draws);
         // next round: the round argument stays 1, so sides stay where they were
         var firstSide = SideOf(sp, gm, 0);
-        Assert.True(f.RunUntil(() => gm.Stage == 1, 6));
+        Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 6));
         Assert.Equal(firstSide, SideOf(sp, gm, 0));
     }
 
@@ -108,18 +108,18 @@ public class MatchFlowTests
     public void TheFirstWipeDecidesTheRoundAndLaterDeathsChangeNothing()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         var gm = f.Gm;
         var t1 = f.Tank(1); var t3 = f.Tank(3); var t2 = f.Tank(2);
         t1.Destroyed(0, false);
-        Assert.Equal(2, gm.Stage);
+        Assert.Equal(MatchStage.Fighting, gm.Stage);
         t3.Destroyed(2, true);
-        Assert.Equal(3, gm.Stage);
+        Assert.Equal(MatchStage.RoundBreak, gm.Stage);
         Assert.Equal([1, 0], gm.score);
         t2.Destroyed(1, false); // fighting goes on in the break, but the round is decided
         Assert.Equal([1, 0], gm.score);
-        Assert.Equal(3, gm.Stage);
+        Assert.Equal(MatchStage.RoundBreak, gm.Stage);
         Assert.Equal(1, gm.client[0]!.Kills);
         Assert.Equal(1, gm.client[2]!.Kills);
         Assert.Equal(1, gm.client[1]!.Kills);
@@ -133,12 +133,12 @@ public class MatchFlowTests
         var gm = f.Gm;
         for (var round = 0; round < 7; round++)
         {
-            Assert.True(f.RunUntil(() => gm.Stage == 2, 40), $"round {round}");
+            Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 40), $"round {round}");
             f.Run(1.1f);
             f.Tank(0).Destroyed(1, false);
             f.Tank(2).Destroyed(3, false);
         }
-        Assert.Equal(4, gm.Stage);
+        Assert.Equal(MatchStage.MatchOver, gm.Stage);
         Assert.Equal([0, 7], gm.score);
         f.Run(6);
         Assert.True(gm.time > int.MaxValue - 10); // no further transition
@@ -160,12 +160,12 @@ public class MatchFlowTests
     {
         var f = new BattleFixture();
         var gm = f.Gm;
-        Assert.True(f.RunUntil(() => gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 40));
         gm.score[0] = 6;
         gm.score[1] = 6;
         gm.teamWon = 1;
         gm.AllTeamDead();
-        Assert.Equal(4, gm.Stage);
+        Assert.Equal(MatchStage.MatchOver, gm.Stage);
         gm.time = 0;
         gm.ChangeTime();
         Assert.True(gm.uiManager!.teamWin!.ActiveSelf);
@@ -176,7 +176,7 @@ public class MatchFlowTests
     public void ARoundBannerDrawsBelowAnOpenOverlay()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         var hud = f.Gm.uiManager!;
         hud.OpenSettings(true);
         f.Gm.teamWon = 2;

@@ -12,7 +12,7 @@ public class TankTests
     private static (BattleFixture, TankControls) Fighting(int seed = 1)
     {
         var f = new BattleFixture(seed);
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         var t = f.Tank(0);
         t.Transform.Position = new Vector3(500, 0, 0);
@@ -93,7 +93,7 @@ public class TankTests
     public void ButtonsBeforeTheStartShowOneAlertPerOneAndAHalfSecondsAndNoneAfterTheMatch()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var t = f.Tank(0);
         t.btUp = true; t.btLeft = true; t.btShoot = true;
         var alerts = new HashSet<GameObject>();
@@ -105,7 +105,7 @@ public class TankTests
         }
         Assert.Equal(3, alerts.Count); // at 0, 1.5 and 3.0 s
 
-        f.Gm.Stage = 4;
+        f.Gm.Stage = MatchStage.MatchOver;
         t.rnOur = null;
         f.Run(2);
         Assert.Null(t.rnOur);
@@ -115,7 +115,7 @@ public class TankTests
     public void ATankThatCannotPlayIsNotDestroyed()
     {
         var f = new BattleFixture();
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var t = f.Tank(1);
         t.Destroyed(0, false);
         Step(f);

@@ -16,7 +16,7 @@ internal sealed class BotField
     public BotField(int seed = 1, int map = 0, bool clearWalls = true)
     {
         F = new BattleFixture(seed, map);
-        if (!F.RunUntil(() => F.Gm.Stage == 1, 40)) throw new InvalidOperationException("The round did not start.");
+        if (!F.RunUntil(() => F.Gm.Stage == MatchStage.Countdown, 40)) throw new InvalidOperationException("The round did not start.");
         Gm.time = 100_000;
         if (clearWalls)
             foreach (var go in World.Objects.ToArray())

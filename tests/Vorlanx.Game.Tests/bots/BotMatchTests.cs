@@ -22,14 +22,14 @@ public class BotMatchTests
         var decided = 0;
         gm.StageChanged += stage =>
         {
-            if (stage is not (3 or 4) || gm.score[0] + gm.score[1] == decided) return;
+            if (stage is not (MatchStage.RoundBreak or MatchStage.MatchOver) || gm.score[0] + gm.score[1] == decided) return;
             decided = gm.score[0] + gm.score[1];
             Assert.True(AllDead(gm, 1) || AllDead(gm, 0), "a round is won by wiping out a team");
             wipes[AllDead(gm, 1) ? 0 : 1]++;
         };
         Assert.True(f.RunUntil(() => gm.asyncLoad is not null, 3 * 3600), $"map {map}: the match did not end");
 
-        Assert.Equal(4, gm.Stage);
+        Assert.Equal(MatchStage.MatchOver, gm.Stage);
         Assert.Equal(7, Math.Max(gm.score[0], gm.score[1]));
         Assert.InRange(Math.Min(gm.score[0], gm.score[1]), 0, 6);
         Assert.Equal(gm.score[0], wipes[0]);
@@ -83,11 +83,11 @@ public class BotMatchTests
         input.TapKey(Key.F2);
         field.World.Frame(0.02f);
         field.Gm.time = 0;
-        Assert.True(field.F.RunUntil(() => field.Gm.Stage == 2, 3));
+        Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Fighting, 3));
         field.Gm.time = 0;
-        Assert.True(field.F.RunUntil(() => field.Gm.Stage == 3, 3));
+        Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.RoundBreak, 3));
         field.Gm.time = 0;
-        Assert.True(field.F.RunUntil(() => field.Gm.Stage == 1, 3));
+        Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Countdown, 3));
         field.F.Run(0.1f);
         Assert.NotSame(t, field.Tank(0));
         Assert.True(field.Tank(0).autopilot);
@@ -97,11 +97,11 @@ public class BotMatchTests
     public void F2PressedWhilePlayersAreStillJoiningDrivesTheFirstRoundsTank()
     {
         var f = new BattleFixture(seed: 10);
-        Assert.Equal(0, f.Gm.Stage);
+        Assert.Equal(MatchStage.Waiting, f.Gm.Stage);
         f.World.Input.TapKey(Key.F2);
         f.World.Frame(0.02f);
         Assert.True(f.Gm.uiManager!.autopilotBadge!.ActiveSelf);
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 1, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         f.Run(0.1f);
         Assert.True(f.Tank(0).autopilot);
         Assert.True(f.Tank(0).eyeRange > 0);
@@ -116,7 +116,7 @@ public class BotMatchTests
         var calm = field.Tank(3);
         chaser.isFollowEnemy = true;
         calm.isFollowEnemy = false;
-        gm.Stage = 3;
+        gm.Stage = MatchStage.RoundBreak;
         field.F.Run(0.1f);
         Assert.True(calm.choosed);
         Assert.False(chaser.choosed);

@@ -157,7 +157,7 @@ public class HudTests
         var f = new BattleFixture(seed: 6);
         var hud = f.Gm.uiManager!;
         Assert.All(hud.AliveOrDead, a => Assert.Equal(TankControls.DeadColor, a!.Color));
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         Assert.Equal(TankControls.LocalTeamColor, hud.AliveOrDead[0]!.Color);
         Assert.Equal(TankControls.LocalTeamColor, hud.AliveOrDead[2]!.Color);
         Assert.Equal(TankControls.EnemyTeamColor, hud.AliveOrDead[1]!.Color);
@@ -173,7 +173,7 @@ public class HudTests
     public void TheTeammateMarkerFollowsTheTeammateOnScreenAndHidesWhenItDies()
     {
         var f = new BattleFixture(seed: 6);
-        Assert.True(f.RunUntil(() => f.Gm.Stage == 2, 40));
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         var gm = f.Gm;
         var mate = f.Tank(2);

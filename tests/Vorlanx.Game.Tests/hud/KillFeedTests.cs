@@ -122,7 +122,7 @@ public class KillFeedTests
         Assert.True(f.RunUntil(() =>
         {
             foreach (var c in f.World.FindObjectsOfType<ConnectDisconnect>()) joins.Add(c);
-            return gm.Stage == 1;
+            return gm.Stage == MatchStage.Countdown;
         }, 40));
         Assert.Equal(gm.client.Select(c => c!.Nickname).OrderBy(n => n, StringComparer.Ordinal),
             joins.Select(c => c.nicknameOut!.Text).OrderBy(n => n, StringComparer.Ordinal));

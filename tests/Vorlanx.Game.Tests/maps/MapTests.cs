@@ -90,7 +90,7 @@ public class MapTests
     {
         var world = new World(1);
         GameSetup.Configure(world);
-        world.Scenes.LoadSceneImmediate(3 + map);
+        world.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
         world.Frame(0.02f);
         var data = MapData.Load(map);
         var sp = world.FindObjectOfType<Spawnpoints>();

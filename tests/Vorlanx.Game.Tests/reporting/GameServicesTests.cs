@@ -67,7 +67,7 @@ public sealed class GameServicesTests
         var gm = f.StartBattle();
         Assert.False(gm.ResultReportingAvailable);
         f.World.Advance(30);
-        Assert.True(gm.Stage >= 1); // the match goes on
+        Assert.True(gm.Stage >= MatchStage.Countdown); // the match goes on
         gm.MatchEnded(true);
         f.World.Frame(0.02f);
         f.World.Frame(0.02f);
@@ -87,7 +87,7 @@ public sealed class GameServicesTests
         Assert.True(f.Settle(() => f.World.Log.Contains(User.GettingFailed)));
         Assert.Equal(0, f.Leaved);
         f.World.Advance(30);
-        Assert.True(gm.Stage >= 1);
+        Assert.True(gm.Stage >= MatchStage.Countdown);
 
         gm.MatchEnded(false);
         Assert.True(f.Settle(() => f.World.Log.Count(User.GettingFailed) == 2));
@@ -111,7 +111,7 @@ public sealed class GameServicesTests
             Assert.True(world.Log.Contains("GuestLogin encountered an error: ", LogLevel.Error));
             Assert.Equal("", PrefKeys.BackgroundAnimation.Get(world.Prefs));
 
-            world.Scenes.LoadSceneImmediate(3);
+            world.Scenes.LoadSceneImmediate(SceneCatalog.Map(0));
             world.Frame(0.02f);
             var gm = world.FindObjectOfType<GameManager>()!;
             Assert.False(gm.ResultReportingAvailable);

@@ -51,7 +51,7 @@ internal sealed class ReportingFixture : IDisposable
     /// <summary>Loads battle map 0 and runs its first frame, which sends the start read.</summary>
     public GameManager StartBattle(int map = 0)
     {
-        World.Scenes.LoadSceneImmediate(3 + map);
+        World.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
         World.Frame(0.02f);
         return Gm;
     }

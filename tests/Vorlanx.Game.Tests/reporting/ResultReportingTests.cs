@@ -1,3 +1,4 @@
+using Vorlanx.Scenes;
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Battle;
@@ -229,7 +230,7 @@ public sealed class ResultReportingTests
         Assert.True(f.Settle(() => f.ReadProfile().wins == 6));
 
         var hud = f.Hud;
-        f.World.Scenes.LoadSceneImmediate(1); // the connectivity monitor can leave the end board this way
+        f.World.Scenes.LoadSceneImmediate(SceneCatalog.Login); // the connectivity monitor can leave the end board this way
         var errors = f.World.Log.Count("failed", LogLevel.Error);
         hold.SetResult();
         Assert.True(f.Settle(() => f.Leaved == 0));

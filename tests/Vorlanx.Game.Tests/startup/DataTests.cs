@@ -1,3 +1,4 @@
+using Vorlanx.Scenes;
 using System.Reflection;
 using System.Text.Json;
 using Vorlanx.Engine;
@@ -12,9 +13,9 @@ public sealed class DataTests
     private static Data NewData(out World world)
     {
         world = new World();
-        world.Scenes.Register(1, "LoginScene", _ => { });
-        world.Scenes.Register(2, "Hangar", _ => { });
-        world.Scenes.LoadSceneImmediate(1);
+        world.Scenes.Register(SceneCatalog.Login, "LoginScene", _ => { });
+        world.Scenes.Register(SceneCatalog.Hangar, "Hangar", _ => { });
+        world.Scenes.LoadSceneImmediate(SceneCatalog.Login);
         return Data.Ensure(world);
     }
 
@@ -85,9 +86,9 @@ public sealed class DataTests
     {
         var data = NewData(out var world);
         data.MinVersion = 8;
-        world.Scenes.LoadSceneImmediate(2);
+        world.Scenes.LoadSceneImmediate(SceneCatalog.Hangar);
         world.Frame(0.02f);
-        world.Scenes.LoadSceneImmediate(1);
+        world.Scenes.LoadSceneImmediate(SceneCatalog.Login);
         world.Frame(0.02f);
         Assert.Same(data, Data.Ensure(world));
         Assert.Single(world.FindObjectsOfType<Data>(includeInactive: true));
