@@ -13,7 +13,7 @@ public static class ArenaMatch
 
     public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall)
     {
-        var world = new World(seed) { Headless = true };
+        var world = new World(seed);
         world.Clock.MaxCatchUpSteps = 16;
         world.Log.Capacity = 200;
         GameSetup.Configure(world);

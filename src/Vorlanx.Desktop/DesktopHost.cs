@@ -56,7 +56,7 @@ public sealed class DesktopHost
         var log = new DebugLog();
         using var logFile = new LogFile(log, folder);
         var prefs = new PrefsStore(folder, log);
-        var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log) { Headless = false };
+        var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log);
         world.Screen.TargetFrameRate = options.TargetFps;
         world.Clock.TimeScale = options.TimeScale;
         // A faster clock needs more physics steps per frame to keep up.

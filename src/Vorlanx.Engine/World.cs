@@ -51,8 +51,6 @@ public sealed class World
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     /// <summary>Objects shared by the host and the game (services, settings), by type.</summary>
     public ServiceRegistry Services { get; }
-    /// <summary>True when no window draws this world (tests, the arena, the server).</summary>
-    public bool Headless { get; set; } = true;
     /// <summary>Set by the game or the window's close button; the host ends the program.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
