@@ -63,7 +63,6 @@ public sealed class DesktopHost
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
         GameServices.Install(world, folder);
-        if (string.Equals(options.Scene, HostDemoScene.Name, StringComparison.OrdinalIgnoreCase)) HostDemoScene.Register(world);
 
         var start = GameSetup.DefaultStartScene;
         if (options.Scene is not null)
@@ -71,7 +70,7 @@ public sealed class DesktopHost
             var scene = world.Scenes.Find(options.Scene);
             if (scene is null)
             {
-                var names = string.Join(", ", world.Scenes.Scenes.OrderBy(s => s.BuildIndex).Select(s => s.Name).Append(HostDemoScene.Name).Distinct());
+                var names = string.Join(", ", world.Scenes.Scenes.OrderBy(s => s.BuildIndex).Select(s => s.Name));
                 Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {names}.");
                 return 2;
             }

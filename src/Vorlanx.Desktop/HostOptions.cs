@@ -1,21 +1,27 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Vorlanx.Engine;
+using Vorlanx.Scenes;
 
 namespace Vorlanx.Desktop;
 
-/// <summary>The desktop host's command-line options.</summary>
+/// <summary>The desktop host's command-line options: <c>--name value</c> or <c>--name=value</c>.</summary>
 public sealed class HostOptions
 {
-    public const string Usage = """
-        Usage: Vorlanx [options]
-          --scene NAME     start in a scene by name (battle0 ... battle4; hostdemo shows the renderer)
-          --width W        window width in pixels (default 1280)
-          --height H       window height in pixels (default 720)
-          --fps N          frame-rate target (default 120; 0 = uncapped)
-          --time-scale X   run game time X times as fast (0.1 to 16; default 1), for watching whole matches
-          --script FILE    play the steps of FILE against the window, then exit
-          --stats          at exit print frames, median FPS and managed bytes allocated per frame
-          --help           show this text
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultFps = 120;
+    public const int MinSize = 64;
+    public const int MaxSize = 16384;
+    public const int MaxFps = 10000;
+    public const float MinTimeScale = 0.1f;
+    public const float MaxTimeScale = 16f;
 
+    private const int HelpWidth = 100;
+
+    private const string ScriptHelp = """
         Script steps, one per line (blank lines and lines starting with # are skipped):
           wait SECONDS              let the game run for SECONDS real seconds
           click X Y                 tap at X, Y in canvas units of the 1920x1080 reference, from the top left
@@ -23,94 +29,198 @@ public sealed class HostOptions
           type TEXT                 type the rest of the line
           screenshot PATH           save the window as a PNG (folders are created)
           quit                      end the program
+
+        Exit codes: 0 normal end, 1 the window, a screenshot or the data folder cannot be used,
+        2 bad options, an unknown scene or a bad script.
         """;
+
+    private static readonly Lazy<IReadOnlyList<string>> _sceneNames = new(CatalogSceneNames);
+    private static readonly Lazy<string> _helpText = new(BuildHelpText);
 
     public string? ScriptPath { get; private set; }
     public string? Scene { get; private set; }
-    public int Width { get; private set; } = 1280;
-    public int Height { get; private set; } = 720;
-    public int TargetFps { get; private set; } = 120;
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public int TargetFps { get; private set; } = DefaultFps;
     public float TimeScale { get; private set; } = 1f;
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
 
-    /// <summary>Parses the arguments; on failure error says what is wrong.</summary>
+    /// <summary>The names <c>--scene</c> takes: the game's registered scenes, by build index.</summary>
+    public static IReadOnlyList<string> SceneNames => _sceneNames.Value;
+
+    /// <summary>What <c>--help</c> prints: the options, the script steps and the exit codes.</summary>
+    public static string HelpText => _helpText.Value;
+
+    /// <summary>Parses the arguments; on failure error says in one line what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
+        var cli = new Cli();
+        var result = cli.Parse(args);
         options = new HostOptions();
         error = "";
-        for (var i = 0; i < args.Count; i++)
+
+        if (result.Action is HelpAction)
         {
-            var arg = args[i];
-            switch (arg)
+            options.Help = true;
+            // Values are converted lazily; a bad one must not stand in the way of the help text.
+            try { cli.Read(result, options); }
+            catch (InvalidOperationException) { }
+            return true;
+        }
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            error = token.StartsWith('-') ? $"Unknown option '{token}'." : $"Unexpected argument '{token}'.";
+            return false;
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return false;
+        }
+        cli.Read(result, options);
+        return true;
+    }
+
+    private static IReadOnlyList<string> CatalogSceneNames()
+    {
+        var world = new World();
+        SceneCatalog.Register(world);
+        return world.Scenes.Scenes.OrderBy(s => s.BuildIndex).Select(s => s.Name).ToArray();
+    }
+
+    private static string BuildHelpText()
+    {
+        var cli = new Cli();
+        var result = cli.Parse(["--help"]);
+        if (result.Action is HelpAction help) help.MaxWidth = HelpWidth;
+        using var output = new StringWriter(CultureInfo.InvariantCulture);
+        result.Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString().TrimEnd() + Environment.NewLine + Environment.NewLine + ScriptHelp + Environment.NewLine;
+    }
+
+    /// <summary>One parser's option set; the option objects belong to the command they are added to.</summary>
+    private sealed class Cli
+    {
+        private readonly Command _command;
+        private readonly Option<string?> _scene;
+        private readonly Option<int> _width;
+        private readonly Option<int> _height;
+        private readonly Option<int> _fps;
+        private readonly Option<float> _timeScale;
+        private readonly Option<string?> _script;
+        private readonly Option<bool> _stats;
+
+        public Cli()
+        {
+            _scene = Text("--scene", "NAME", $"start in a scene by name: {string.Join(", ", SceneNames)}", SceneName);
+            _width = WholeNumber("--width", "W", "window width in pixels", DefaultWidth, MinSize, MaxSize);
+            _height = WholeNumber("--height", "H", "window height in pixels", DefaultHeight, MinSize, MaxSize);
+            _fps = WholeNumber("--fps", "N", "frame-rate target (0 = uncapped)", DefaultFps, 0, MaxFps);
+            _timeScale = new Option<float>("--time-scale")
             {
-                case "--help" or "-h":
-                    options.Help = true;
-                    break;
-                case "--stats":
-                    options.Stats = true;
-                    break;
-                case "--script":
-                    if (!TryValue(args, ref i, out var script, out error)) return false;
-                    options.ScriptPath = script;
-                    break;
-                case "--scene":
-                    if (!TryValue(args, ref i, out var scene, out error)) return false;
-                    options.Scene = scene;
-                    break;
-                case "--width":
-                    if (!TryInt(args, ref i, 64, 16384, out var w, out error)) return false;
-                    options.Width = w;
-                    break;
-                case "--height":
-                    if (!TryInt(args, ref i, 64, 16384, out var h, out error)) return false;
-                    options.Height = h;
-                    break;
-                case "--fps":
-                    if (!TryInt(args, ref i, 0, 10000, out var fps, out error)) return false;
-                    options.TargetFps = fps;
-                    break;
-                case "--time-scale":
-                    if (!TryValue(args, ref i, out var scaleText, out error)) return false;
-                    if (!float.TryParse(scaleText, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0.1f && scale <= 16f))
+                HelpName = "X",
+                Description = $"run the game X times as fast ({Number(MinTimeScale)} to {Number(MaxTimeScale)}), to watch whole matches",
+                Arity = ArgumentArity.ZeroOrOne,
+                DefaultValueFactory = _ => 1f,
+                CustomParser = TimeScaleValue,
+            };
+            RequireValue(_timeScale);
+            _script = Text("--script", "FILE", "play the steps of FILE against the window, then exit", r => r.Tokens[0].Value);
+            _stats = new Option<bool>("--stats") { Description = "at exit print frames, median FPS and managed bytes allocated per frame" };
+
+            _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
+            {
+                _scene, _width, _height, _fps, _timeScale, _script, _stats, new HelpOption(),
+            };
+        }
+
+        public ParseResult Parse(IReadOnlyList<string> args) =>
+            // No response files: an argument starting with @ is a value like any other.
+            _command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        public void Read(ParseResult result, HostOptions options)
+        {
+            options.Scene = result.GetValue(_scene);
+            options.Width = result.GetValue(_width);
+            options.Height = result.GetValue(_height);
+            options.TargetFps = result.GetValue(_fps);
+            options.TimeScale = result.GetValue(_timeScale);
+            options.ScriptPath = result.GetValue(_script);
+            options.Stats = result.GetValue(_stats);
+        }
+
+        private static Option<string?> Text(string name, string helpName, string description, Func<ArgumentResult, string?> parse)
+        {
+            var option = new Option<string?>(name)
+            {
+                HelpName = helpName,
+                Description = description,
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return null;
+                    if (string.IsNullOrWhiteSpace(r.Tokens[0].Value))
                     {
-                        error = $"--time-scale needs a number from 0.1 to 16, not '{scaleText}'.";
-                        return false;
+                        r.AddError($"{name} needs a value.");
+                        return null;
                     }
-                    options.TimeScale = scale;
-                    break;
-                default:
-                    error = $"Unknown option '{arg}'.";
-                    return false;
-            }
+                    return parse(r);
+                },
+            };
+            RequireValue(option);
+            return option;
         }
-        return true;
-    }
 
-    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string error)
-    {
-        var name = args[i];
-        if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        private static Option<int> WholeNumber(string name, string helpName, string description, int fallback, int min, int max)
         {
-            value = "";
-            error = $"{name} needs a value.";
-            return false;
+            var option = new Option<int>(name)
+            {
+                HelpName = helpName,
+                Description = description,
+                Arity = ArgumentArity.ZeroOrOne,
+                DefaultValueFactory = _ => fallback,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return fallback;
+                    var text = r.Tokens[0].Value;
+                    if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+                    r.AddError($"{name} needs a whole number from {min} to {max}, not '{text}'.");
+                    return fallback;
+                },
+            };
+            RequireValue(option);
+            return option;
         }
-        value = args[++i];
-        error = "";
-        return true;
-    }
 
-    private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, int max, out int value, out string error)
-    {
-        var name = args[i];
-        value = 0;
-        if (!TryValue(args, ref i, out var text, out error)) return false;
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min || value > max)
+        /// <summary>
+        /// Values are optional to the parser so that a bare option gets this message instead of the
+        /// library's, and so that the next option name is never taken as its value.
+        /// </summary>
+        private static void RequireValue(Option option) =>
+            option.Validators.Add(r =>
+            {
+                if (!r.Implicit && r.Tokens.Count == 0) r.AddError($"{option.Name} needs a value.");
+            });
+
+        private static string? SceneName(ArgumentResult r)
         {
-            error = $"{name} needs a whole number from {min} to {max}, not '{text}'.";
-            return false;
+            var text = r.Tokens[0].Value;
+            var name = SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+            if (name is null) r.AddError($"No scene named '{text}'. Scenes: {string.Join(", ", SceneNames)}.");
+            return name;
         }
-        return true;
+
+        private static float TimeScaleValue(ArgumentResult r)
+        {
+            if (r.Tokens.Count == 0) return 1f;
+            var text = r.Tokens[0].Value;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale >= MinTimeScale && scale <= MaxTimeScale) return scale;
+            r.AddError($"--time-scale needs a number from {Number(MinTimeScale)} to {Number(MaxTimeScale)}, not '{text}'.");
+            return 1f;
+        }
+
+        private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -5,13 +5,12 @@ if (Subcommands.TryRun(args, out var subcommandExit)) return subcommandExit;
 
 if (!HostOptions.TryParse(args, out var options, out var error))
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine("Run with --help for the options.");
+    Console.Error.WriteLine($"{error} Run with --help for the options.");
     return 2;
 }
 if (options.Help)
 {
-    Console.WriteLine(HostOptions.Usage);
+    Console.Write(HostOptions.HelpText);
     return 0;
 }
 

@@ -1,3 +1,5 @@
+using Vorlanx.Scenes;
+
 namespace Vorlanx.Desktop.Tests;
 
 public class HostOptionsTests
@@ -24,9 +26,67 @@ public class HostOptionsTests
     [InlineData("--fps -1", "--fps needs a whole number from 0")]
     [InlineData("--time-scale 0", "--time-scale needs a number from 0.1 to 16, not '0'")]
     [InlineData("--time-scale NaN", "not 'NaN'")]
+    [InlineData("--fps=0 --bogus", "Unknown option '--bogus'")]
+    [InlineData("--width=wide", "--width needs a whole number from 64 to 16384, not 'wide'")]
+    [InlineData("--width=", "--width needs a value")]
+    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: battle0, battle1, battle2, battle3, battle4.")]
+    [InlineData("--stats maybe", "Unexpected argument 'maybe'")]
+    [InlineData("--scene battle1 battle2", "Unexpected argument 'battle2'")]
+    [InlineData("--version", "Unknown option '--version'")]
     public void Bad_options_say_what_is_wrong(string args, string says)
     {
         Assert.False(HostOptions.TryParse(args.Split(' '), out _, out var error));
         Assert.Contains(says, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("--scene=battle3", "--scene battle3")]
+    [InlineData("--width=800 --height=600", "--width 800 --height 600")]
+    [InlineData("--fps=0", "--fps 0")]
+    [InlineData("--time-scale=0.5", "--time-scale 0.5")]
+    [InlineData("--script=a=b.txt", "--script a=b.txt")]
+    [InlineData("--stats=true", "--stats")]
+    public void Name_equals_value_means_the_same_as_name_then_value(string joined, string spaced)
+    {
+        Assert.True(HostOptions.TryParse(joined.Split(' '), out var a, out var error), error);
+        Assert.True(HostOptions.TryParse(spaced.Split(' '), out var b, out error), error);
+        Assert.True(HostOptions.TryParse([], out var d, out error), error);
+        Assert.Equal(
+            (b.Scene, b.ScriptPath, b.Width, b.Height, b.TargetFps, b.TimeScale, b.Stats),
+            (a.Scene, a.ScriptPath, a.Width, a.Height, a.TargetFps, a.TimeScale, a.Stats));
+        Assert.NotEqual(
+            (a.Scene, a.ScriptPath, a.Width, a.Height, a.TargetFps, a.TimeScale, a.Stats),
+            (d.Scene, d.ScriptPath, d.Width, d.Height, d.TargetFps, d.TimeScale, d.Stats));
+    }
+
+    [Fact]
+    public void Scene_names_are_the_catalogue_maps_in_any_case()
+    {
+        var maps = Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName).ToArray();
+        Assert.Equal(maps, HostOptions.SceneNames);
+        foreach (var map in maps)
+        {
+            Assert.True(HostOptions.TryParse(["--scene", map.ToUpperInvariant()], out var o, out var error), error);
+            Assert.Equal(map, o.Scene);
+        }
+    }
+
+    [Fact]
+    public void An_at_sign_value_is_a_plain_value_not_a_file_to_expand()
+    {
+        Assert.True(HostOptions.TryParse(["--script", "@steps.txt"], out var o, out var error), error);
+        Assert.Equal("@steps.txt", o.ScriptPath);
+        Assert.False(HostOptions.TryParse(["@args.rsp"], out _, out error));
+        Assert.Contains("Unexpected argument '@args.rsp'", error);
+    }
+
+    [Fact]
+    public void Help_wins_over_a_bad_value_and_its_text_lists_every_option_with_its_default()
+    {
+        Assert.True(HostOptions.TryParse(["--width", "wide", "--help"], out var o, out var error), error);
+        Assert.True(o.Help);
+        foreach (var line in new[] { "--scene <NAME>", "battle4", "--width <W>", "[default: 1280]", "--height <H>", "[default: 720]", "--fps <N>", "[default: 120]", "--time-scale <X>", "0.1 to 16", "--script <FILE>", "--stats", "--help" })
+            Assert.Contains(line, HostOptions.HelpText);
     }
 }

@@ -39,13 +39,29 @@ public class HostProgramTests
         Assert.Contains("Unknown option '--colour'", option.Stderr);
     }
 
+    [Theory]
+    [InlineData("Unknown option '--bogus'", "--fps=0", "--bogus")]
+    [InlineData("--width needs a whole number from 64 to 16384, not '10'", "--width=10")]
+    [InlineData("No scene named 'battle9'. Scenes: battle0", "--scene=battle9")]
+    public void A_bad_option_exits_2_with_one_line_on_stderr_and_nothing_on_stdout(string says, params string[] args)
+    {
+        using var tmp = new TempFolder();
+        var (code, stdout, stderr) = Run(tmp, args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(says, line);
+        // Rejected before the game touched its data folder.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(tmp.Path));
+    }
+
     [Fact]
     public void Help_lists_the_options_and_the_script_steps()
     {
         using var tmp = new TempFolder();
         var (code, stdout, _) = Run(tmp, "--help");
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--scene", "--script", "--width", "--height", "--fps", "--stats", "wait SECONDS", "click X Y", "key NAME down|up|press", "type TEXT", "screenshot PATH", "quit" })
+        foreach (var word in new[] { "--scene", "--script", "--width", "--height", "--fps", "--time-scale", "--stats", "--help", "wait SECONDS", "click X Y", "key NAME down|up|press", "type TEXT", "screenshot PATH", "quit" })
             Assert.Contains(word, stdout);
     }
 }
