@@ -21,7 +21,7 @@ public sealed class ArenaOptions
     /// Parses the command line and runs the arena with the options; <c>--help</c> prints the options instead.
     /// A bad option prints one line saying why and gives <see cref="BadOptionExitCode"/>.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, Func<ArenaOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    public static int Run(IReadOnlyList<string> args, Func<ArenaOptions, int> run)
     {
         var defaults = new ArenaOptions();
         var matches = Whole("--matches", "N", "Matches to play", defaults.Matches, 1, 1_000_000);
@@ -55,18 +55,12 @@ public sealed class ArenaOptions
 
         // No @file expansion: every argument is an option or its value.
         var result = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        var err = error ?? Console.Error;
         if (result.Errors.Count > 0)
         {
-            err.WriteLine($"{result.Errors[0].Message} See --help.");
+            Console.Error.WriteLine($"{result.Errors[0].Message} See --help.");
             return BadOptionExitCode;
         }
-        return result.Invoke(new InvocationConfiguration
-        {
-            Output = output ?? Console.Out,
-            Error = err,
-            EnableDefaultExceptionHandler = false,
-        });
+        return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
     private static Option<int> Whole(string name, string helpName, string description, int defaultValue, int min, int max) => new(name)
