@@ -13,14 +13,11 @@ public static class ArenaMatch
 
     public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall)
     {
-        var world = new World(seed);
+        var game = new GameHarness(seed, log: new DebugLog { Capacity = 200 }, frameSeconds: frameSeconds);
+        var world = game.World;
         world.Clock.MaxCatchUpSteps = 16;
-        world.Log.Capacity = 200;
-        GameSetup.Configure(world);
         var watch = Stopwatch.StartNew();
-        world.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
-        world.Frame(frameSeconds);
-        var gm = world.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException($"Map {map} has no match controller.");
+        var gm = game.StartBattle(map);
         if (gm.client[0] is { } player) player.aiType = aiType;
         var rounds = 0;
         var draws = 0;
@@ -33,7 +30,7 @@ public static class ArenaMatch
             if (total == decided) draws++;
             decided = total;
         };
-        while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds) world.Frame(frameSeconds);
+        while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds) game.Frame();
         watch.Stop();
         wall = watch.Elapsed;
         var kills = new int[4];

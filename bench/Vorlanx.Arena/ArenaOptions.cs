@@ -1,81 +1,91 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Vorlanx.Arena;
 
-/// <summary>Command-line options of the arena.</summary>
+/// <summary>Command-line options of the arena: <c>--name value</c> or <c>--name=value</c>, and <c>--help</c>.</summary>
 public sealed class ArenaOptions
 {
-    public const string Usage = """
-        Usage: Vorlanx.Arena [--matches N] [--seed S] [--map M] [--ai T] [--frame SECONDS]
-          --matches N      matches to play (default 10)
-          --seed S         seed of the first match; the same seed plays the same matches (default 1)
-          --map M          play only map M (0-4); by default every match draws a map
-          --ai T           bot profile (1-10) of participant 0, the player's autopilot (default 5)
-          --frame SECONDS  length of one simulated frame, 0.02 to 0.1 (default 0.02)
-        """;
+    /// <summary>The exit code of a bad command line.</summary>
+    public const int BadOptionExitCode = 2;
 
-    public int Matches { get; private set; } = 10;
-    public int Seed { get; private set; } = 1;
-    public int? Map { get; private set; }
-    public int AiType { get; private set; } = 5;
-    public float FrameSeconds { get; private set; } = 0.02f;
-    public bool Help { get; private set; }
+    public int Matches { get; private init; } = 10;
+    public int Seed { get; private init; } = 1;
+    /// <summary>The one map to play; null lets every match draw a map.</summary>
+    public int? Map { get; private init; }
+    public int AiType { get; private init; } = 5;
+    public float FrameSeconds { get; private init; } = 0.02f;
 
-    public static bool TryParse(IReadOnlyList<string> args, out ArenaOptions options, out string error)
+    /// <summary>
+    /// Parses the command line and runs the arena with the options; <c>--help</c> prints the options instead.
+    /// A bad option prints one line saying why and gives <see cref="BadOptionExitCode"/>.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Func<ArenaOptions, int> run)
     {
-        options = new ArenaOptions();
-        error = "";
-        for (var i = 0; i < args.Count; i++)
+        var defaults = new ArenaOptions();
+        var matches = Whole("--matches", "N", "Matches to play", defaults.Matches, 1, 1_000_000);
+        var seed = Whole("--seed", "S", "Seed of the first match; the same seed plays the same matches", defaults.Seed, int.MinValue, int.MaxValue);
+        var map = new Option<int?>("--map")
         {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    options.Help = true;
-                    break;
-                case "--matches":
-                    if (!TryInt(args, ref i, 1, 1_000_000, out var n, out error)) return false;
-                    options.Matches = n;
-                    break;
-                case "--seed":
-                    if (!TryInt(args, ref i, int.MinValue, int.MaxValue, out var s, out error)) return false;
-                    options.Seed = s;
-                    break;
-                case "--map":
-                    if (!TryInt(args, ref i, 0, 4, out var m, out error)) return false;
-                    options.Map = m;
-                    break;
-                case "--ai":
-                    if (!TryInt(args, ref i, 1, 10, out var t, out error)) return false;
-                    options.AiType = t;
-                    break;
-                case "--frame":
-                    if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f < 0.02f || f > 0.1f)
-                    {
-                        error = "--frame needs a number of seconds from 0.02 to 0.1.";
-                        return false;
-                    }
-                    options.FrameSeconds = f;
-                    i++;
-                    break;
-                default:
-                    error = $"Unknown option '{args[i]}'.";
-                    return false;
-            }
+            HelpName = "M",
+            Description = "Play only map M (0-4); by default every match draws a map",
+            CustomParser = r => ParseWhole(r, 0, 4),
+        };
+        var ai = Whole("--ai", "T", "Bot profile (1-10) of participant 0, the player's autopilot", defaults.AiType, 1, 10);
+        var frame = new Option<float>("--frame")
+        {
+            HelpName = "SECONDS",
+            Description = "Length of one simulated frame, 0.02 to 0.1",
+            DefaultValueFactory = _ => defaults.FrameSeconds,
+            CustomParser = ParseFrame,
+        };
+        var command = new RootCommand("Plays whole battles headless, all four tanks driven by the bot brain, and prints each match and the totals.")
+        {
+            matches, seed, map, ai, frame,
+        };
+        command.SetAction(r => run(new ArenaOptions
+        {
+            Matches = r.GetValue(matches),
+            Seed = r.GetValue(seed),
+            Map = r.GetValue(map),
+            AiType = r.GetValue(ai),
+            FrameSeconds = r.GetValue(frame),
+        }));
+
+        // No @file expansion: every argument is an option or its value.
+        var result = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"{result.Errors[0].Message} See --help.");
+            return BadOptionExitCode;
         }
-        return true;
+        return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
-    private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, int max, out int value, out string error)
+    private static Option<int> Whole(string name, string helpName, string description, int defaultValue, int min, int max) => new(name)
     {
-        var name = args[i];
-        value = 0;
-        error = "";
-        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min || value > max)
-        {
-            error = $"{name} needs a whole number from {min} to {max}.";
-            return false;
-        }
-        i++;
-        return true;
+        HelpName = helpName,
+        Description = description,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = r => ParseWhole(r, min, max) ?? 0,
+    };
+
+    private static int? ParseWhole(ArgumentResult result, int min, int max)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+        result.AddError($"{OptionName(result)} needs a whole number from {min} to {max}, not '{text}'.");
+        return null;
     }
+
+    private static float ParseFrame(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0.02f && value <= 0.1f) return value;
+        result.AddError($"{OptionName(result)} needs a number of seconds from 0.02 to 0.1, not '{text}'.");
+        return 0;
+    }
+
+    private static string OptionName(ArgumentResult result) => result.Parent is OptionResult o ? o.Option.Name : result.Argument.Name;
 }

@@ -1,33 +1,26 @@
 using System.Globalization;
 using Vorlanx.Arena;
 
-if (!ArenaOptions.TryParse(args, out var options, out var error))
-{
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(ArenaOptions.Usage);
-    return 2;
-}
-if (options.Help)
-{
-    Console.WriteLine(ArenaOptions.Usage);
-    return 0;
-}
+return ArenaOptions.Run(args, Play);
 
-var inv = CultureInfo.InvariantCulture;
-var maps = new Random(options.Seed);
-var results = new List<MatchResult>();
-var wall = TimeSpan.Zero;
-for (var i = 0; i < options.Matches; i++)
+static int Play(ArenaOptions options)
 {
-    var map = options.Map ?? maps.Next(0, 5);
-    var result = ArenaMatch.Play(i, unchecked(options.Seed * 7919 + i), map, options.AiType, options.FrameSeconds, out var took);
-    wall += took;
-    results.Add(result);
-    Console.WriteLine(result.Line());
-}
+    var inv = CultureInfo.InvariantCulture;
+    var maps = new Random(options.Seed);
+    var results = new List<MatchResult>();
+    var wall = TimeSpan.Zero;
+    for (var i = 0; i < options.Matches; i++)
+    {
+        var map = options.Map ?? maps.Next(0, 5);
+        var result = ArenaMatch.Play(i, unchecked(options.Seed * 7919 + i), map, options.AiType, options.FrameSeconds, out var took);
+        wall += took;
+        results.Add(result);
+        Console.WriteLine(result.Line());
+    }
 
-Console.WriteLine();
-foreach (var line in ArenaSummary.Lines(results)) Console.WriteLine(line);
-var game = results.Sum(r => r.GameSeconds);
-Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", game / Math.Max(1e-9, wall.TotalSeconds)));
-return results.All(r => r.Finished) ? 0 : 1;
+    Console.WriteLine();
+    foreach (var line in ArenaSummary.Lines(results)) Console.WriteLine(line);
+    var game = results.Sum(r => r.GameSeconds);
+    Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", game / Math.Max(1e-9, wall.TotalSeconds)));
+    return results.All(r => r.Finished) ? 0 : 1;
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
 
 namespace Vorlanx.Desktop;
 
@@ -17,8 +18,9 @@ internal sealed class IconPainter
 
     public static bool IsKnown(string name) => name switch
     {
-        "skull" or "arrow" or "ricochet" or "crosshair" or "connect" or "disconnect" or "tank" or "fire" or "up" or "down"
-            or "left" or "right" or "gear" or "star" or "coin" or "trophy" or "lock" or "check" or "close" => true,
+        IconNames.Skull or IconNames.Arrow or IconNames.Ricochet or IconNames.Crosshair or IconNames.Connect or IconNames.Disconnect
+            or IconNames.Tank or IconNames.Fire or IconNames.Up or IconNames.Right or IconNames.Down or IconNames.Left or IconNames.Gear
+            or IconNames.Star or IconNames.Coin or IconNames.Trophy or IconNames.Lock or IconNames.Check or IconNames.Close => true,
         _ => false,
     };
 
@@ -31,25 +33,25 @@ internal sealed class IconPainter
         _detail = new Color((byte)(color.R * 0.18f), (byte)(color.G * 0.18f), (byte)(color.B * 0.22f), color.A);
         switch (name)
         {
-            case "skull": Skull(); return true;
-            case "arrow": Arrow(); return true;
-            case "ricochet": Ricochet(); return true;
-            case "crosshair": Crosshair(); return true;
-            case "connect": Plug(false); return true;
-            case "disconnect": Plug(true); return true;
-            case "tank": Tank(); return true;
-            case "fire": Fire(); return true;
-            case "up": Chevron(0); return true;
-            case "right": Chevron(1); return true;
-            case "down": Chevron(2); return true;
-            case "left": Chevron(3); return true;
-            case "gear": Gear(); return true;
-            case "star": StarIcon(); return true;
-            case "coin": Coin(); return true;
-            case "trophy": Trophy(); return true;
-            case "lock": Lock(); return true;
-            case "check": Check(); return true;
-            case "close": Close(); return true;
+            case IconNames.Skull: Skull(); return true;
+            case IconNames.Arrow: Arrow(); return true;
+            case IconNames.Ricochet: Ricochet(); return true;
+            case IconNames.Crosshair: Crosshair(); return true;
+            case IconNames.Connect: Plug(false); return true;
+            case IconNames.Disconnect: Plug(true); return true;
+            case IconNames.Tank: Tank(); return true;
+            case IconNames.Fire: Fire(); return true;
+            case IconNames.Up: Chevron(0); return true;
+            case IconNames.Right: Chevron(1); return true;
+            case IconNames.Down: Chevron(2); return true;
+            case IconNames.Left: Chevron(3); return true;
+            case IconNames.Gear: Gear(); return true;
+            case IconNames.Star: StarIcon(); return true;
+            case IconNames.Coin: Coin(); return true;
+            case IconNames.Trophy: Trophy(); return true;
+            case IconNames.Lock: Lock(); return true;
+            case IconNames.Check: Check(); return true;
+            case IconNames.Close: Close(); return true;
             default: return false;
         }
     }

@@ -7,7 +7,7 @@ public sealed class UIImage : Behaviour
     public Rendering.ShapeKind Shape { get; set; } = Rendering.ShapeKind.Rect;
     public float CornerRadius { get; set; } = 12;
     public Rendering.Material? Material { get; set; }
-    /// <summary>Name of an icon to draw instead of a plain shape (for example "skull", "arrow", "ricochet").</summary>
+    /// <summary>Name of an icon to draw instead of a plain shape, one of <see cref="IconNames"/>.</summary>
     public string? Icon { get; set; }
     public ImageFill Fill { get; set; }
     public float FillAmount { get; set; } = 1f;

@@ -71,10 +71,10 @@ public static class BattleHud
         hud.scoreTeam1 = UiBuilder.Text(bar.GameObject, "ScoreTeam1", "0", Center, new Vector2(-190, 0), new Vector2(110, 96), 70, Blue, TextAlign.Center, true);
         hud.scoreTeam2 = UiBuilder.Text(bar.GameObject, "ScoreTeam2", "0", Center, new Vector2(190, 0), new Vector2(110, 96), 70, RedTeam, TextAlign.Center, true);
         hud.Timer = UiBuilder.Text(bar.GameObject, "Timer", "0:00", Center, new Vector2(0, 4), new Vector2(220, 90), 64, Color.White, TextAlign.Center, true);
-        hud.AliveOrDead[0] = UiBuilder.Icon(bar.GameObject, "Alive0", "tank", Center, new Vector2(-104, 24), 40, TankControls.DeadColor);
-        hud.AliveOrDead[2] = UiBuilder.Icon(bar.GameObject, "Alive2", "tank", Center, new Vector2(-104, -24), 40, TankControls.DeadColor);
-        hud.AliveOrDead[1] = UiBuilder.Icon(bar.GameObject, "Alive1", "tank", Center, new Vector2(104, 24), 40, TankControls.DeadColor);
-        hud.AliveOrDead[3] = UiBuilder.Icon(bar.GameObject, "Alive3", "tank", Center, new Vector2(104, -24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[0] = UiBuilder.Icon(bar.GameObject, "Alive0", IconNames.Tank, Center, new Vector2(-104, 24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[2] = UiBuilder.Icon(bar.GameObject, "Alive2", IconNames.Tank, Center, new Vector2(-104, -24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[1] = UiBuilder.Icon(bar.GameObject, "Alive1", IconNames.Tank, Center, new Vector2(104, 24), 40, TankControls.DeadColor);
+        hud.AliveOrDead[3] = UiBuilder.Icon(bar.GameObject, "Alive3", IconNames.Tank, Center, new Vector2(104, -24), 40, TankControls.DeadColor);
 
         // Autopilot badge under the score bar
         var badge = UiBuilder.Image(canvas, "Autopilot", Top, new Vector2(0, -132), new Vector2(330, 52), new Color(40, 90, 60, 220), ShapeKind.RoundedRect, 16);
@@ -103,7 +103,7 @@ public static class BattleHud
         hud.mateVRect = mate.GetComponent<RectTransform>();
         var label = UiBuilder.Text(mate, "Nick", "", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30, Blue, TextAlign.Center, true);
         hud.mateNick = label;
-        UiBuilder.Icon(mate, "Arrow", "down", new Vector2(0.5f, 0), new Vector2(0, 66), 34, Blue);
+        UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, Blue);
 
         // Kill feed
         var feed = UiBuilder.Rect(canvas, "KillFeed", new Vector2(0, 1), new Vector2(24, -24), new Vector2(760, 400), new Vector2(0, 1));
@@ -123,10 +123,10 @@ public static class BattleHud
 
         // Score and settings buttons
         var scoreButton = UiBuilder.Button(canvas, "ScoreButton", "", new Vector2(1, 1), new Vector2(-24, -74), new Vector2(84, 84), Panel, 30);
-        UiBuilder.Icon(scoreButton.GameObject, "Icon", "trophy", Center, Vector2.Zero, 50, new Color(255, 214, 110));
+        UiBuilder.Icon(scoreButton.GameObject, "Icon", IconNames.Trophy, Center, Vector2.Zero, 50, new Color(255, 214, 110));
         scoreButton.Click += () => hud.OpenSettings(true);
         var settingsButton = UiBuilder.Button(canvas, "SettingsButton", "", new Vector2(1, 1), new Vector2(-124, -74), new Vector2(84, 84), Panel, 30);
-        UiBuilder.Icon(settingsButton.GameObject, "Icon", "gear", Center, Vector2.Zero, 50, new Color(220, 226, 235));
+        UiBuilder.Icon(settingsButton.GameObject, "Icon", IconNames.Gear, Center, Vector2.Zero, 50, new Color(220, 226, 235));
         settingsButton.Click += () =>
         {
             hud.OpenSettings(false);
@@ -160,7 +160,7 @@ public static class BattleHud
         var bar = UiBuilder.Rect(overlay, "Tabs", Top, new Vector2(0, -60), new Vector2(1000, 110));
         hud.panels = new GameObject?[3];
         hud.tabs = new GameObject?[3];
-        (string Icon, string Label, float X, float Width)[] tabs = [("close", "", -400, 110), ("trophy", "SCORE", -60, 360), ("gear", "SETTINGS", 330, 360)];
+        (string Icon, string Label, float X, float Width)[] tabs = [(IconNames.Close, "", -400, 110), (IconNames.Trophy, "SCORE", -60, 360), (IconNames.Gear, "SETTINGS", 330, 360)];
         for (var i = 0; i < tabs.Length; i++)
         {
             var (icon, label, x, width) = tabs[i];
@@ -205,7 +205,7 @@ public static class BattleHud
             line.RaycastTarget = false;
             if (i == 0) { line.Outline = new Color(255, 220, 90, 200); line.OutlineWidth = 3; }
             UiBuilder.Image(line.GameObject, "Team", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(14, 96), enemy ? RedTeam : Blue, ShapeKind.Rect, 0, new Vector2(0, 0.5f)).RaycastTarget = false;
-            if (i == 0) UiBuilder.Icon(line.GameObject, "Arrow", "right", new Vector2(0, 0.5f), new Vector2(30, 0), 36, new Color(255, 220, 90), new Vector2(0, 0.5f));
+            if (i == 0) UiBuilder.Icon(line.GameObject, "Arrow", IconNames.Right, new Vector2(0, 0.5f), new Vector2(30, 0), 36, new Color(255, 220, 90), new Vector2(0, 0.5f));
             sm.playerNicknames[i] = UiBuilder.Text(line.GameObject, "Nick", "", Center, new Vector2(-220, 0), new Vector2(500, 80), 42, enemy ? RedTeam : Color.White, TextAlign.Left, true);
             sm.playerKills[i] = UiBuilder.Text(line.GameObject, "Kills", "0", Center, new Vector2(250, 0), new Vector2(180, 80), 46, Color.White, TextAlign.Center, true);
             sm.playerDeaths[i] = UiBuilder.Text(line.GameObject, "Deaths", "0", Center, new Vector2(430, 0), new Vector2(180, 80), 46, new Color(200, 208, 220), TextAlign.Center, true);
@@ -265,9 +265,9 @@ public static class BattleHud
         bg.CornerRadius = 12;
         bg.RaycastTarget = false;
         var cd = go.AddComponent<ConnectDisconnect>();
-        var arrow = UiBuilder.Icon(go, "Arrow", "right", new Vector2(0, 0.5f), new Vector2(8, 0), 30, new Color(255, 220, 90), new Vector2(0, 0.5f));
+        var arrow = UiBuilder.Icon(go, "Arrow", IconNames.Right, new Vector2(0, 0.5f), new Vector2(8, 0), 30, new Color(255, 220, 90), new Vector2(0, 0.5f));
         cd.arrowIcon = arrow.GameObject;
-        var icon = UiBuilder.Icon(go, "Icon", joined ? "connect" : "disconnect", new Vector2(0, 0.5f), new Vector2(42, 0), 32, joined ? new Color(110, 220, 140) : new Color(230, 120, 110), new Vector2(0, 0.5f));
+        var icon = UiBuilder.Icon(go, "Icon", joined ? IconNames.Connect : IconNames.Disconnect, new Vector2(0, 0.5f), new Vector2(42, 0), 32, joined ? new Color(110, 220, 140) : new Color(230, 120, 110), new Vector2(0, 0.5f));
         icon.RaycastTarget = false;
         cd.nicknameOut = UiBuilder.Text(go, "Nick", "", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(420, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
         cd.nick = cd.nicknameOut.GameObject.GetComponent<RectTransform>();
@@ -295,13 +295,13 @@ public static class BattleHud
         var kp = go.AddComponent<KillPart>();
         kp.killerText = UiBuilder.Text(go, "Killer", "", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
         kp.killer = kp.killerText.GameObject.GetComponent<RectTransform>();
-        var straight = UiBuilder.Icon(go, "Straight", "crosshair", new Vector2(0, 0.5f), new Vector2(0, 0), 34, Color.White, new Vector2(0, 0.5f));
-        var richo = UiBuilder.Icon(go, "Ricochet", "ricochet", new Vector2(0, 0.5f), new Vector2(0, 0), 34, new Color(255, 210, 90), new Vector2(0, 0.5f));
+        var straight = UiBuilder.Icon(go, "Straight", IconNames.Crosshair, new Vector2(0, 0.5f), new Vector2(0, 0), 34, Color.White, new Vector2(0, 0.5f));
+        var richo = UiBuilder.Icon(go, "Ricochet", IconNames.Ricochet, new Vector2(0, 0.5f), new Vector2(0, 0), 34, new Color(255, 210, 90), new Vector2(0, 0.5f));
         kp.straightIcon = straight.GameObject;
         kp.ricochetIcon = richo.GameObject;
         kp.icon1 = straight.GameObject.GetComponent<RectTransform>();
         kp.icon2 = richo.GameObject.GetComponent<RectTransform>();
-        var arrow = UiBuilder.Icon(go, "Arrow", "left", new Vector2(1, 0.5f), new Vector2(-10, 0), 30, new Color(255, 220, 90), new Vector2(1, 0.5f));
+        var arrow = UiBuilder.Icon(go, "Arrow", IconNames.Left, new Vector2(1, 0.5f), new Vector2(-10, 0), 30, new Color(255, 220, 90), new Vector2(1, 0.5f));
         kp.arrowIcon = arrow.GameObject;
         kp.deadText = UiBuilder.Text(go, "Dead", "", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(320, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
         kp.dead = kp.deadText.GameObject.GetComponent<RectTransform>();

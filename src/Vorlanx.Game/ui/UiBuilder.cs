@@ -61,6 +61,7 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>A square icon, one of <see cref="IconNames"/>, that lets the pointer through.</summary>
     public static UIImage Icon(GameObject parent, string name, string icon, Vector2 anchor, Vector2 position, float size, Color color, Vector2? pivot = null)
     {
         var img = Image(parent, name, anchor, position, new Vector2(size, size), color, ShapeKind.Rect, 0, pivot);

@@ -15,10 +15,10 @@ public sealed class DamagedPrefsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, PrefsStore.FileName), "{\"GM\": {\"int\": 1}, \"Mech\": tr");
         var log = new DebugLog();
-        var world = new World(3, new PrefsStore(_dir, log), log);
-        GameSetup.Configure(world);
-        world.Scenes.LoadSceneImmediate(GameSetup.DefaultStartScene);
-        world.Advance(30);
+        var game = new GameHarness(3, new PrefsStore(_dir, log), log);
+        game.Start(GameSetup.DefaultStartScene);
+        game.Run(30);
+        var world = game.World;
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Preferences file"));
         Assert.Equal(1, world.Prefs.GetInt("GM")); // the first-launch defaults are written again
         Assert.True(world.FindObjectOfType<Vorlanx.Battle.GameManager>()!.Stage >= Vorlanx.Battle.MatchStage.Countdown);

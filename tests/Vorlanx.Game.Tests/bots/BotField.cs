@@ -21,7 +21,7 @@ internal sealed class BotField
         if (clearWalls)
             foreach (var go in World.Objects.ToArray())
                 if (go.Layer is Layers.Richo or Layers.Thru && go.GetComponent<BoxCollider2D>() is not null) World.Destroy(go);
-        World.Frame(0.02f); // the new tanks start
+        F.Frame(); // the new tanks start
     }
 
     public TankControls Tank(int id) => Gm.tanks[id]!;

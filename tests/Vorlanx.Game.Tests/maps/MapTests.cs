@@ -88,10 +88,7 @@ public class MapTests
     [MemberData(nameof(AllMaps))]
     public void TheSceneBuildsTheMapWithItsSpawnPointsAndWallsOnTheirLayers(int map)
     {
-        var world = new World(1);
-        GameSetup.Configure(world);
-        world.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
-        world.Frame(0.02f);
+        var world = GameHarness.Battle(map).World;
         var data = MapData.Load(map);
         var sp = world.FindObjectOfType<Spawnpoints>();
         Assert.NotNull(sp);

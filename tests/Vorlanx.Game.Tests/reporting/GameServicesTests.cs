@@ -104,16 +104,14 @@ public sealed class GameServicesTests
         File.WriteAllText(blocker, "a file where the data folder should be");
         try
         {
-            var world = new World(3);
-            GameSetup.Configure(world);
+            var game = new GameHarness(3);
+            var world = game.World;
             world.Prefs.SetString("Background Animation", "id-from-an-earlier-run");
             Assert.False(GameServices.Install(world, blocker));
             Assert.True(world.Log.Contains("GuestLogin encountered an error: ", LogLevel.Error));
             Assert.Equal("", PrefKeys.BackgroundAnimation.Get(world.Prefs));
 
-            world.Scenes.LoadSceneImmediate(SceneCatalog.Map(0));
-            world.Frame(0.02f);
-            var gm = world.FindObjectOfType<GameManager>()!;
+            var gm = game.StartBattle(0);
             Assert.False(gm.ResultReportingAvailable);
             Assert.True(world.Log.Contains("No player is signed in", LogLevel.Warning));
             gm.MatchEnded(false);

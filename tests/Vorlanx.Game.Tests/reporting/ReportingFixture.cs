@@ -24,20 +24,20 @@ internal sealed class ReportingFixture : IDisposable
     {
         Folder = folder ?? NewFolder();
         if (keepPrefs) Directory.CreateDirectory(Folder);
-        World = new World(seed, keepPrefs ? new PrefsStore(Folder) : null);
-        GameSetup.Configure(World);
+        Game = new GameHarness(seed, keepPrefs ? new PrefsStore(Folder) : null);
         Installed = GameServices.Install(World, Folder);
     }
 
     public string Folder { get; }
-    public World World { get; }
+    public GameHarness Game { get; }
+    public World World => Game.World;
     public bool Installed { get; }
 
     public string UserId => PrefKeys.BackgroundAnimation.Get(World.Prefs);
     public string ProfilePath => GameManager.UserNode + "/" + UserId;
     public MainThreadJobs Jobs => World.Services.Get<MainThreadJobs>()!;
     public IRealtimeDatabase Database => World.Services.Get<IRealtimeDatabase>()!;
-    public GameManager Gm => World.FindObjectOfType<GameManager>()!;
+    public GameManager Gm => Game.Gm!;
     public GameUIManager Hud => Gm.uiManager!;
     public bool LobbyButtonShown => Hud.buttonGoLobby!.ActiveSelf;
     public int Leaved => PrefKeys.Leaved.Get(World.Prefs);
@@ -49,12 +49,7 @@ internal sealed class ReportingFixture : IDisposable
         World.Services.Set(wrap(World.Services.Get<IRealtimeDatabase>()!));
 
     /// <summary>Loads battle map 0 and runs its first frame, which sends the start read.</summary>
-    public GameManager StartBattle(int map = 0)
-    {
-        World.Scenes.LoadSceneImmediate(SceneCatalog.Map(map));
-        World.Frame(0.02f);
-        return Gm;
-    }
+    public GameManager StartBattle(int map = 0) => Game.StartBattle(map);
 
     /// <summary>Pumps frames as completions arrive until the condition holds; false when it never does.</summary>
     public bool Settle(Func<bool> condition)
@@ -65,7 +60,7 @@ internal sealed class ReportingFixture : IDisposable
             var remaining = Patience - watch.Elapsed;
             if (remaining <= TimeSpan.Zero) return false;
             if (!SpinWait.SpinUntil(() => Jobs.PendingJobs > 0, remaining)) return condition();
-            World.Frame(0.02f);
+            Game.Frame();
         }
         return true;
     }
