@@ -17,7 +17,7 @@ public class BotMatchTests
     {
         var f = new BattleFixture(seed, map);
         var gm = f.Gm;
-        gm.client[0]!.aiType = TankControls.AutopilotAiType; // the player's tank drives itself
+        gm.client[0]!.aiType = TankBot.AutopilotAiType; // the player's tank drives itself
         var wipes = new int[2];
         var decided = 0;
         gm.StageChanged += stage =>
@@ -59,21 +59,22 @@ public class BotMatchTests
         var field = new BotField(seed: 6, clearWalls: false);
         var input = field.World.Input;
         var t = field.Tank(0);
-        Assert.False(t.autopilot);
+        var bot = field.Bot(0);
+        Assert.False(bot.autopilot);
 
         input.TapKey(Key.F2);
         field.F.Run(0.04f); // the key is read by the HUD, the tank follows on its next physics step
-        Assert.True(t.autopilot);
-        Assert.Equal(TankControls.AutopilotAiType, t.aiType);
-        Assert.Equal(TankControls.AutopilotAiType, field.Gm.client[0]!.aiType);
-        Assert.InRange(t.eyeRange, 20 / 1.8f, 35 / 1.8f);
+        Assert.True(bot.autopilot);
+        Assert.Equal(TankBot.AutopilotAiType, bot.aiType);
+        Assert.Equal(TankBot.AutopilotAiType, field.Gm.client[0]!.aiType);
+        Assert.InRange(bot.eyeRange, 20 / 1.8f, 35 / 1.8f);
         field.F.Run(1);
         Assert.True(t.btUp || t.btLeft || t.btRight, "the brain drives");
         Assert.True(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
 
         input.TapKey(Key.F2);
         field.F.Run(0.04f);
-        Assert.False(t.autopilot);
+        Assert.False(bot.autopilot);
         Assert.Equal(-1, field.Gm.client[0]!.aiType);
         field.F.Run(1);
         Assert.False(t.btUp || t.btDown || t.btLeft || t.btRight || t.btShoot, "the old brain lets go of every button");
@@ -90,7 +91,7 @@ public class BotMatchTests
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Countdown, 3));
         field.F.Run(0.1f);
         Assert.NotSame(t, field.Tank(0));
-        Assert.True(field.Tank(0).autopilot);
+        Assert.True(field.Bot(0).autopilot);
     }
 
     [Fact]
@@ -103,8 +104,9 @@ public class BotMatchTests
         Assert.True(f.Gm.uiManager!.autopilotBadge!.ActiveSelf);
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         f.Run(0.1f);
-        Assert.True(f.Tank(0).autopilot);
-        Assert.True(f.Tank(0).eyeRange > 0);
+        var bot = BotField.Brain(f.Tank(0));
+        Assert.True(bot.autopilot);
+        Assert.True(bot.eyeRange > 0);
     }
 
     [Fact]
@@ -112,8 +114,8 @@ public class BotMatchTests
     {
         var field = new BotField(seed: 7);
         var gm = field.Gm;
-        var chaser = field.Tank(1);
-        var calm = field.Tank(3);
+        var chaser = field.Bot(1);
+        var calm = field.Bot(3);
         chaser.isFollowEnemy = true;
         calm.isFollowEnemy = false;
         gm.Stage = MatchStage.RoundBreak;
