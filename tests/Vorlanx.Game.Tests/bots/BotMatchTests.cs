@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Battle;
@@ -123,11 +124,60 @@ public class BotMatchTests
         Assert.True(calm.choosed);
         Assert.False(chaser.choosed);
         var distance = chaser.distance;
-        field.Place(0, new System.Numerics.Vector2(0, 0));
-        field.Place(2, new System.Numerics.Vector2(0, 10));
-        field.Place(1, new System.Numerics.Vector2(0, 30));
+        field.Place(0, new Vector2(0, 0));
+        field.Place(2, new Vector2(0, 10));
+        field.Place(1, new Vector2(0, 30));
         field.F.Run(1f);
         Assert.NotEqual(distance, chaser.distance);
         Assert.Equal(20, chaser.distance, 1);
+    }
+
+    [Fact]
+    public void InEachPhysicsStepTheBrainDecidesBeforeItsTankDrives()
+    {
+        // A celebration spin presses its turn button at once, so the tank turns in the very step it is chosen.
+        var spins = 0;
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            var field = new BotField(seed);
+            field.Place(0, new Vector2(0, 0));
+            field.Place(1, new Vector2(30, 0));
+            field.Place(2, new Vector2(-30, 0));
+            field.Place(3, new Vector2(0, 30));
+            var bots = new[] { 1, 2, 3 }.Select(field.Bot).ToArray();
+            foreach (var b in bots)
+            {
+                BotField.Reset(b);
+                b.isFollowEnemy = false;
+                b.Tank.canPlay = true;
+            }
+            field.Gm.Stage = MatchStage.RoundBreak;
+            var before = bots.Select(b => b.Tank.rb!.Rotation).ToArray();
+            field.World.Frame(0.02f);
+            for (var i = 0; i < bots.Length; i++)
+            {
+                var b = bots[i];
+                Assert.True(b.choosed);
+                var turned = b.Tank.rb!.Rotation - before[i];
+                if (!b.isRotating)
+                {
+                    Assert.Equal(0, turned);
+                    continue;
+                }
+                spins++;
+                Assert.Equal(b.whereToRotIfWin ? 2.0f : -2.0f, turned, 3); // standing: 0.8 of 2.5 degrees
+            }
+        }
+        Assert.True(spins > 0, "no bot chose to spin");
+    }
+
+    [Fact]
+    public void ABrainWithoutATankSaysSoOnceAndStaysIdle()
+    {
+        var world = new World(1);
+        var bot = world.CreateObject("NoTank").AddComponent<TankBot>();
+        world.Advance(1);
+        Assert.Equal(1, world.Log.Count("A tank bot needs TankControls", LogLevel.Error));
+        Assert.False(bot.Enabled);
     }
 }
