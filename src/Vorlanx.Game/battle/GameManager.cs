@@ -11,9 +11,12 @@ using Vorlanx.Settings;
 namespace Vorlanx.Battle;
 
 /// <summary>The controller of a battle: roster, join schedule, rounds, stages, score and match end.</summary>
-public sealed partial class GameManager : Behaviour
+public sealed class GameManager : Behaviour
 {
     public const int LoginSceneIndex = SceneCatalog.Login;
+
+    /// <summary>The database node of the player records (the reporter's; the sign-in service reads it here).</summary>
+    public const string UserNode = MatchReporter.UserNode;
 
     public int playersCount;
     public Template? clientTemplate;
@@ -55,10 +58,18 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Raised when a stage begins, with the new stage.</summary>
     public event Action<int>? StageChanged;
 
+    /// <summary>Stores the match's result in the player's profile.</summary>
+    public MatchReporter Reporter { get; }
+
+    /// <summary>False until the profile can be stored; the end board then reveals the lobby button at once.</summary>
+    public bool ResultReportingAvailable => Reporter.Available;
+
+    public GameManager() => Reporter = new MatchReporter(this);
+
     protected override void Start()
     {
         tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
-        AddDeathsStart();
+        Reporter.AddDeathsStart();
         playersCount = 0;
         Stage = MatchStage.Waiting;
         localPlayerId = 0;
@@ -302,13 +313,13 @@ public sealed partial class GameManager : Behaviour
 
     public void MatchEnded(bool isWin)
     {
-        CreditAdverts(isWin);
+        Reporter.CreditAdverts(isWin);
         foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();
         var next = World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex();
         asyncLoad = World.Scenes.LoadSceneAsync(next);
         asyncLoad.AllowSceneActivation = false;
         foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.canPlay = false;
-        ReturnAndAddKills(isWin);
+        Reporter.ReturnAndAddKills(isWin);
         time = int.MaxValue;
         uiManager?.MatchEnded(isWin);
     }
@@ -320,20 +331,4 @@ public sealed partial class GameManager : Behaviour
     {
         if (asyncLoad is not null) asyncLoad.AllowSceneActivation = true;
     }
-
-    partial void AddDeathsStartCore();
-    partial void ReturnAndAddKillsCore(bool isWin);
-
-    /// <summary>Charges the leaver penalty at the start of the battle.</summary>
-    public void AddDeathsStart() => AddDeathsStartCore();
-
-    /// <summary>Takes the penalty back and stores the real result.</summary>
-    public void ReturnAndAddKills(bool isWin)
-    {
-        ReturnAndAddKillsCore(isWin);
-        if (!ResultReportingAvailable && uiManager is { } hud) DelayedCall(0, hud.DataSaved);
-    }
-
-    /// <summary>False until the profile can be stored; the end board then reveals the lobby button at once.</summary>
-    public bool ResultReportingAvailable { get; set; }
 }

@@ -9,54 +9,63 @@ using Vorlanx.Ui;
 
 namespace Vorlanx.Battle;
 
-/// <summary>One tank of the battle, driven through five virtual buttons by the player or by a bot.</summary>
-public sealed partial class TankControls : Behaviour
+/// <summary>
+/// One tank of the battle: driving, firing, skins and death, through five virtual buttons pressed by the player
+/// (on-screen buttons or keys) or by the tank's <see cref="TankBot"/>.
+/// </summary>
+public sealed class TankControls : Behaviour
 {
     public static readonly Color LocalTeamColor = new(100, 150, 255, 255);
     public static readonly Color EnemyTeamColor = new(255, 100, 100, 255);
     public static readonly Color DeadColor = new(128, 128, 128, 255);
 
-    public Rigidbody2D? rb;
-    public int Id;
+    /// <summary>The profile the player's autopilot drives with (kept here for the HUD).</summary>
+    public const int AutopilotAiType = TankBot.AutopilotAiType;
+
+    // ----- settings -----
     public float moveSpeedUp = 1000;
     public float moveSpeedDown = 800;
     public float rotationSpeed = 2.5f;
-    public float rotationParam = 0.8f;
-    public bool btUp, btDown, btRight, btLeft, btShoot;
-    public bool canPlay;
-    public bool readyToShoot = true;
     public int CooldownTime = 5;
+    public float engineSmooth = 0.05f;
+    public float minPitch = 1, maxPitch = 2;
+    public float minVolume = 0.1f, maxVolume = 0.3f;
+
+    // ----- references -----
+    public Rigidbody2D? rb;
+    public GameManager? gameManager;
     public Template? bulletTemplate;
     public GameObject? shootPos;
-    public bool isLocalPlayer;
     public Transform? fireEffectPos;
     public Template? shotEffect;
     public Animator? animator;
     public AudioSource? shotSound, chikSound;
+    public AudioSource? engine;
     public UIImage? shootCooldown;
-    public float engineSmooth = 0.05f;
-    public int myEffectId = -1;
     public Template?[] dieEffects = [];
     public Template? ExplosionFx;
     public GameObject? gameControls;
-    public AudioSource? engine;
-    public float velocity;
-    public float rotVel;
-    public float smooth;
-    public float minPitch = 1, maxPitch = 2;
-    public float minVolume = 0.1f, maxVolume = 0.3f;
-    public GameManager? gameManager;
     public Template? alertNotStarted;
     public GameObject? main;
-    public bool mbNew = true;
-    public GameObject? rnOur;
     public GameObject? buttonsLayout;
     public GameObject?[] tankMenuParts = [];
     public Animator? tankLightning;
+
+    // ----- state -----
+    public int Id;
+    public bool isLocalPlayer;
+    /// <summary>The five virtual buttons.</summary>
+    public bool btUp, btDown, btRight, btLeft, btShoot;
+    public bool canPlay;
+    public bool readyToShoot = true;
+    public float rotationParam = 0.8f;
+    public int myEffectId = -1;
+    public float velocity;
+    public float rotVel;
+    public float smooth;
+    public bool mbNew = true;
+    public GameObject? rnOur;
     public GameObject? sticker;
-    public bool whereToRotIfWin;
-    public int aiType = -1;
-    public int enemyId1, enemyId2;
 
     private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
 
@@ -67,18 +76,8 @@ public sealed partial class TankControls : Behaviour
         var me = Participant;
         var effect = me?.TankEffect ?? 0;
         myEffectId = effect > 0 ? effect - 1 : -1;
-        whereToRotIfWin = World.Rng.Chance(0.5);
         ApplySkins();
-        if (Id != 0)
-        {
-            isLocalPlayer = false;
-            aiType = me?.aiType ?? 5;
-            SetAIValues();
-        }
-        else isLocalPlayer = true;
-        var e = Id != 0 ? Id % 2 : 0;
-        enemyId1 = e ^ 1;
-        enemyId2 = e ^ 3;
+        isLocalPlayer = Id == 0;
         var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
         gameControls?.SetActive(isLocalPlayer);
@@ -100,7 +99,6 @@ public sealed partial class TankControls : Behaviour
 
     protected override void FixedUpdate()
     {
-        BotStep();
         Drive();
         EngineSound();
     }
@@ -259,7 +257,4 @@ public sealed partial class TankControls : Behaviour
         canPlay = false;
         buttonsLayout?.SetActive(false);
     }
-
-    partial void BotStep();
-    public partial void SetAIValues();
 }

@@ -72,6 +72,8 @@ public sealed class BattleTemplates
         col.Size = new Vector2(2.3f, 2.9f);
         col.Friction = 0.1f;
 
+        // The brain comes first: in every physics step it decides before the tank drives.
+        var bot = go.AddComponent<TankBot>();
         var tank = go.AddComponent<TankControls>();
         tank.bulletTemplate = Bullet;
         tank.shotEffect = ShotEffect;
@@ -123,20 +125,20 @@ public sealed class BattleTemplates
         tank.fireEffectPos = shoot.Transform;
 
         // Bot senses: a pointer towards the enemy and five aiming points just ahead of the hull.
-        tank.lookAt = w.CreateObject("LookAt", go);
-        tank.additionalRange = 3;
-        tank.canShoot = true;
+        bot.lookAt = w.CreateObject("LookAt", go);
+        bot.additionalRange = 3;
+        bot.canShoot = true;
         GameObject Front(string name, float x)
         {
             var p = w.CreateObject(name, go);
             p.Transform.LocalPosition = new Vector3(x, 1.6f, 0);
             return p;
         }
-        tank.shopCheckL = Front("ShopCheckL", -0.95f);
-        tank.shopCheckLs = Front("ShopCheckLs", -0.5f);
-        tank.shopCheckC = Front("ShopCheckC", 0);
-        tank.shopCheckRs = Front("ShopCheckRs", 0.5f);
-        tank.shopCheckR = Front("ShopCheckR", 0.95f);
+        bot.shopCheckL = Front("ShopCheckL", -0.95f);
+        bot.shopCheckLs = Front("ShopCheckLs", -0.5f);
+        bot.shopCheckC = Front("ShopCheckC", 0);
+        bot.shopCheckRs = Front("ShopCheckRs", 0.5f);
+        bot.shopCheckR = Front("ShopCheckR", 0.95f);
         tank.animator = turret.AddComponent<Animator>();
         tank.tankMenuParts = [hull, turret];
 

@@ -26,6 +26,10 @@ internal sealed class BotField
 
     public TankControls Tank(int id) => Gm.tanks[id]!;
 
+    public TankBot Bot(int id) => Brain(Tank(id));
+
+    public static TankBot Brain(TankControls tank) => tank.GetComponent<TankBot>()!;
+
     /// <summary>Puts a tank at a point, facing a direction (degrees, 0 = up), standing still.</summary>
     public void Place(int id, Vector2 position, float rotation = 0)
     {
@@ -52,10 +56,12 @@ internal sealed class BotField
     }
 
     /// <summary>Stops any turn in progress and releases every button of a tank the player would drive.</summary>
-    public static void Reset(TankControls t)
+    public static void Reset(TankBot bot)
     {
+        var t = bot.Tank;
+        bot.StopAllCoroutines();
         t.StopAllCoroutines();
-        t.isRotating = false;
+        bot.isRotating = false;
         t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Battle;
@@ -17,7 +18,7 @@ public class BotMatchTests
     {
         var f = new BattleFixture(seed, map);
         var gm = f.Gm;
-        gm.client[0]!.aiType = TankControls.AutopilotAiType; // the player's tank drives itself
+        gm.client[0]!.aiType = TankBot.AutopilotAiType; // the player's tank drives itself
         var wipes = new int[2];
         var decided = 0;
         gm.StageChanged += stage =>
@@ -59,21 +60,22 @@ public class BotMatchTests
         var field = new BotField(seed: 6, clearWalls: false);
         var input = field.World.Input;
         var t = field.Tank(0);
-        Assert.False(t.autopilot);
+        var bot = field.Bot(0);
+        Assert.False(bot.autopilot);
 
         input.TapKey(Key.F2);
         field.F.Run(0.04f); // the key is read by the HUD, the tank follows on its next physics step
-        Assert.True(t.autopilot);
-        Assert.Equal(TankControls.AutopilotAiType, t.aiType);
-        Assert.Equal(TankControls.AutopilotAiType, field.Gm.client[0]!.aiType);
-        Assert.InRange(t.eyeRange, 20 / 1.8f, 35 / 1.8f);
+        Assert.True(bot.autopilot);
+        Assert.Equal(TankBot.AutopilotAiType, bot.aiType);
+        Assert.Equal(TankBot.AutopilotAiType, field.Gm.client[0]!.aiType);
+        Assert.InRange(bot.eyeRange, 20 / 1.8f, 35 / 1.8f);
         field.F.Run(1);
         Assert.True(t.btUp || t.btLeft || t.btRight, "the brain drives");
         Assert.True(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
 
         input.TapKey(Key.F2);
         field.F.Run(0.04f);
-        Assert.False(t.autopilot);
+        Assert.False(bot.autopilot);
         Assert.Equal(-1, field.Gm.client[0]!.aiType);
         field.F.Run(1);
         Assert.False(t.btUp || t.btDown || t.btLeft || t.btRight || t.btShoot, "the old brain lets go of every button");
@@ -90,7 +92,7 @@ public class BotMatchTests
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Countdown, 3));
         field.F.Run(0.1f);
         Assert.NotSame(t, field.Tank(0));
-        Assert.True(field.Tank(0).autopilot);
+        Assert.True(field.Bot(0).autopilot);
     }
 
     [Fact]
@@ -103,8 +105,9 @@ public class BotMatchTests
         Assert.True(f.Gm.uiManager!.autopilotBadge!.ActiveSelf);
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         f.Run(0.1f);
-        Assert.True(f.Tank(0).autopilot);
-        Assert.True(f.Tank(0).eyeRange > 0);
+        var bot = BotField.Brain(f.Tank(0));
+        Assert.True(bot.autopilot);
+        Assert.True(bot.eyeRange > 0);
     }
 
     [Fact]
@@ -112,8 +115,8 @@ public class BotMatchTests
     {
         var field = new BotField(seed: 7);
         var gm = field.Gm;
-        var chaser = field.Tank(1);
-        var calm = field.Tank(3);
+        var chaser = field.Bot(1);
+        var calm = field.Bot(3);
         chaser.isFollowEnemy = true;
         calm.isFollowEnemy = false;
         gm.Stage = MatchStage.RoundBreak;
@@ -121,11 +124,60 @@ public class BotMatchTests
         Assert.True(calm.choosed);
         Assert.False(chaser.choosed);
         var distance = chaser.distance;
-        field.Place(0, new System.Numerics.Vector2(0, 0));
-        field.Place(2, new System.Numerics.Vector2(0, 10));
-        field.Place(1, new System.Numerics.Vector2(0, 30));
+        field.Place(0, new Vector2(0, 0));
+        field.Place(2, new Vector2(0, 10));
+        field.Place(1, new Vector2(0, 30));
         field.F.Run(1f);
         Assert.NotEqual(distance, chaser.distance);
         Assert.Equal(20, chaser.distance, 1);
+    }
+
+    [Fact]
+    public void InEachPhysicsStepTheBrainDecidesBeforeItsTankDrives()
+    {
+        // A celebration spin presses its turn button at once, so the tank turns in the very step it is chosen.
+        var spins = 0;
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            var field = new BotField(seed);
+            field.Place(0, new Vector2(0, 0));
+            field.Place(1, new Vector2(30, 0));
+            field.Place(2, new Vector2(-30, 0));
+            field.Place(3, new Vector2(0, 30));
+            var bots = new[] { 1, 2, 3 }.Select(field.Bot).ToArray();
+            foreach (var b in bots)
+            {
+                BotField.Reset(b);
+                b.isFollowEnemy = false;
+                b.Tank.canPlay = true;
+            }
+            field.Gm.Stage = MatchStage.RoundBreak;
+            var before = bots.Select(b => b.Tank.rb!.Rotation).ToArray();
+            field.World.Frame(0.02f);
+            for (var i = 0; i < bots.Length; i++)
+            {
+                var b = bots[i];
+                Assert.True(b.choosed);
+                var turned = b.Tank.rb!.Rotation - before[i];
+                if (!b.isRotating)
+                {
+                    Assert.Equal(0, turned);
+                    continue;
+                }
+                spins++;
+                Assert.Equal(b.whereToRotIfWin ? 2.0f : -2.0f, turned, 3); // standing: 0.8 of 2.5 degrees
+            }
+        }
+        Assert.True(spins > 0, "no bot chose to spin");
+    }
+
+    [Fact]
+    public void ABrainWithoutATankSaysSoOnceAndStaysIdle()
+    {
+        var world = new World(1);
+        var bot = world.CreateObject("NoTank").AddComponent<TankBot>();
+        world.Advance(1);
+        Assert.Equal(1, world.Log.Count("A tank bot needs TankControls", LogLevel.Error));
+        Assert.False(bot.Enabled);
     }
 }

@@ -30,7 +30,7 @@ public class BotProfileTests
     public void EveryProfileDrawsWithinItsRangesScaledByTheMapFactor(int map, float factor)
     {
         var field = new BotField(seed: 5, map: map, clearWalls: false);
-        var tank = field.Tank(0); // the player's tank: no brain runs on it unless asked
+        var tank = field.Bot(0); // the player's tank: no brain runs on it unless asked
         var template = tank.additionalRange;
         const float eps = 1e-4f;
         foreach (var p in Profiles)
@@ -60,7 +60,7 @@ public class BotProfileTests
     public void AnUnknownProfileKeepsTheDefaultsButStillGetsTheRangeBonus()
     {
         var field = new BotField(seed: 2, map: 2, clearWalls: false);
-        var tank = field.Tank(0);
+        var tank = field.Bot(0);
         var template = tank.additionalRange;
         tank.aiType = 0;
         tank.SetAIValues();
@@ -78,7 +78,7 @@ public class BotProfileTests
         var field = new BotField(seed: 9, clearWalls: false);
         var lines = field.World.Log.Entries.Where(e => e.Message.StartsWith("eyeRange=", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(lines);
-        Assert.Equal("eyeRange=" + field.Tank(2).eyeRange.ToString(CultureInfo.InvariantCulture), line.Message);
+        Assert.Equal("eyeRange=" + field.Bot(2).eyeRange.ToString(CultureInfo.InvariantCulture), line.Message);
         Assert.Equal(LogLevel.Info, line.Level);
     }
 
@@ -88,12 +88,12 @@ public class BotProfileTests
         var field = new BotField(seed: 4, clearWalls: false);
         for (var id = 1; id <= 3; id++)
         {
-            var tank = field.Tank(id);
-            Assert.False(tank.isLocalPlayer);
-            Assert.Equal(field.Gm.client[id]!.aiType, tank.aiType);
-            Assert.True(tank.eyeRange > 0);
+            var bot = field.Bot(id);
+            Assert.False(bot.Tank.isLocalPlayer);
+            Assert.Equal(field.Gm.client[id]!.aiType, bot.aiType);
+            Assert.True(bot.eyeRange > 0);
         }
         Assert.True(field.Tank(0).isLocalPlayer);
-        Assert.False(field.Tank(0).autopilot);
+        Assert.False(field.Bot(0).autopilot);
     }
 }

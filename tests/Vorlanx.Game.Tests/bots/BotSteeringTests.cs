@@ -10,7 +10,7 @@ public class BotSteeringTests
     public void NearestEnemyPrefersTheFirstEnemyOnATieAndFallsBackToWhoeverLives()
     {
         var field = new BotField();
-        var bot = field.Tank(1); // enemies 0 and 2
+        var bot = field.Bot(1); // enemies 0 and 2
         Assert.Equal((0, 2), (bot.enemyId1, bot.enemyId2));
         field.Place(1, new Vector2(0, 0));
         field.Place(0, new Vector2(10, 0));
@@ -41,7 +41,8 @@ public class BotSteeringTests
     {
         var field = new BotField();
         var gm = field.Gm;
-        var bot = field.Tank(1);
+        var bot = field.Bot(1);
+        var tank = bot.Tank;
         bot.isFollowEnemy = true;
         foreach (var id in new[] { 0, 2 })
         {
@@ -49,12 +50,12 @@ public class BotSteeringTests
             gm.tanks[id] = null;
         }
         field.F.Run(2); // turns already under way run out
-        bot.btUp = true;
-        bot.btLeft = true;
-        bot.btDown = false;
-        bot.btRight = false;
+        tank.btUp = true;
+        tank.btLeft = true;
+        tank.btDown = false;
+        tank.btRight = false;
         field.F.Run(3);
-        Assert.Equal((true, false, true, false), (bot.btUp, bot.btDown, bot.btLeft, bot.btRight));
+        Assert.Equal((true, false, true, false), (tank.btUp, tank.btDown, tank.btLeft, tank.btRight));
         Assert.False(bot.isRotating);
     }
 
@@ -62,23 +63,24 @@ public class BotSteeringTests
     public void ATurnOfZeroLengthPressesNothingAndAnyPositiveOneAtLeastOneTick()
     {
         var field = new BotField();
-        var t = field.Tank(0);
-        BotField.Reset(t);
+        var b = field.Bot(0);
+        var t = b.Tank;
+        BotField.Reset(b);
         t.btLeft = true;
-        t.StartCoroutine(t.RotateTank(true, 0, true));
+        b.StartCoroutine(b.RotateTank(true, 0, true));
         Assert.False(t.btLeft);
-        Assert.False(t.isRotating);
+        Assert.False(b.isRotating);
         field.F.Run(0.3f);
         Assert.False(t.btLeft || t.btRight);
 
-        t.StartCoroutine(t.RotateTank(false, 0.01f, true));
+        b.StartCoroutine(b.RotateTank(false, 0.01f, true));
         Assert.True(t.btRight);
-        Assert.True(t.isRotating);
+        Assert.True(b.isRotating);
         field.F.Run(0.06f);
         Assert.True(t.btRight);
         field.F.Run(0.06f);
         Assert.False(t.btRight);
-        Assert.False(t.isRotating);
+        Assert.False(b.isRotating);
     }
 
     [Theory]
@@ -87,31 +89,33 @@ public class BotSteeringTests
     public void ATurnHoldsItsButtonForTwiceItsTimeInTicks(float time, bool solid, float held)
     {
         var field = new BotField();
-        var t = field.Tank(0);
-        BotField.Reset(t);
-        t.StartCoroutine(t.RotateTank(true, time, solid));
+        var b = field.Bot(0);
+        var t = b.Tank;
+        BotField.Reset(b);
+        b.StartCoroutine(b.RotateTank(true, time, solid));
         field.F.Run(held - 0.04f);
         Assert.True(t.btLeft);
         Assert.False(t.btRight);
         field.F.Run(0.06f);
         Assert.False(t.btLeft);
         // A soft turn keeps the next one waiting for one more tick.
-        Assert.Equal(!solid, t.isRotating);
+        Assert.Equal(!solid, b.isRotating);
         field.F.Run(0.1f);
-        Assert.False(t.isRotating);
+        Assert.False(b.isRotating);
     }
 
     [Fact]
     public void OneTurnAtATimeAndTheVictorySpinBlocksSteeringForEightSeconds()
     {
         var field = new BotField();
-        var t = field.Tank(0);
-        BotField.Reset(t);
-        t.StartCoroutine(t.RotateTank(true, 4, true));
+        var b = field.Bot(0);
+        var t = b.Tank;
+        BotField.Reset(b);
+        b.StartCoroutine(b.RotateTank(true, 4, true));
         var rightSeen = false;
         for (var step = 0; step < 395; step++)
         {
-            t.StartCoroutine(t.RotateTank(false, 0.3f, true));
+            b.StartCoroutine(b.RotateTank(false, 0.3f, true));
             rightSeen |= t.btRight;
             Assert.True(t.btLeft);
             field.World.Frame(0.02f);
@@ -119,7 +123,7 @@ public class BotSteeringTests
         Assert.False(rightSeen);
         field.F.Run(0.2f);
         Assert.False(t.btLeft);
-        t.StartCoroutine(t.RotateTank(false, 0.3f, true));
+        b.StartCoroutine(b.RotateTank(false, 0.3f, true));
         Assert.True(t.btRight);
     }
 
@@ -130,11 +134,12 @@ public class BotSteeringTests
     public void AimTurnsTowardsTheBearingAndOnlyTheFrontRightQuarterTurnsRight(float tankRotation)
     {
         var field = new BotField();
-        var t = field.Tank(0);
-        t.aiType = 5;
-        t.SetAIValues();
-        t.angleAccuracy = 10;
-        t.outputDelay = 0.3f;
+        var b = field.Bot(0);
+        var t = b.Tank;
+        b.aiType = 5;
+        b.SetAIValues();
+        b.angleAccuracy = 10;
+        b.outputDelay = 0.3f;
         var at = new Vector2(0, 0);
         field.Place(0, at, tankRotation);
         field.Place(3, new Vector2(0, -30));
@@ -147,10 +152,10 @@ public class BotSteeringTests
         };
         foreach (var (bearing, turn) in cases)
         {
-            BotField.Reset(t);
+            BotField.Reset(b);
             field.Place(1, BotField.AtBearing(at, tankRotation, bearing, 10));
-            t.AimTo();
-            Assert.Equal(bearing - 90, t.thisAngle, 2);
+            b.AimTo();
+            Assert.Equal(bearing - 90, b.thisAngle, 2);
             var got = t.btRight ? 1 : t.btLeft ? -1 : 0;
             Assert.True(turn == got, $"bearing {bearing} at rotation {tankRotation}: expected {turn}, got {got}");
         }
@@ -164,18 +169,19 @@ public class BotSteeringTests
     public void OnTargetItFiresWhenTheFirstThingAheadIsATank(string? between, bool fires)
     {
         var field = new BotField();
-        var t = field.Tank(0);
-        t.aiType = 5;
-        t.SetAIValues();
-        t.angleAccuracy = 5;
+        var b = field.Bot(0);
+        var t = b.Tank;
+        b.aiType = 5;
+        b.SetAIValues();
+        b.angleAccuracy = 5;
         field.Place(0, new Vector2(0, 0));
         field.Place(1, new Vector2(0, 9));
         field.Place(3, new Vector2(25, -20));
         field.Place(2, between == "Teammate" ? new Vector2(0, 4.6f) : new Vector2(-25, -20));
         if (between is "Richo" or "Thru") field.Wall(between, new Vector2(0, 4.6f), new Vector2(6, 1));
-        BotField.Reset(t);
-        t.AimTo();
-        Assert.Equal(0, t.thisAngle, 2);
+        BotField.Reset(b);
+        b.AimTo();
+        Assert.Equal(0, b.thisAngle, 2);
         Assert.False(t.btLeft || t.btRight);
         Assert.Equal(fires, t.btShoot);
     }
@@ -184,16 +190,17 @@ public class BotSteeringTests
     public void AnEnemyPressedAgainstTheMuzzleIsInLine()
     {
         var field = new BotField();
-        var t = field.Tank(0);
-        t.aiType = 5;
-        t.SetAIValues();
-        t.angleAccuracy = 5;
+        var b = field.Bot(0);
+        var t = b.Tank;
+        b.aiType = 5;
+        b.SetAIValues();
+        b.angleAccuracy = 5;
         field.Place(0, new Vector2(0, 0));
         field.Place(1, new Vector2(0, 2.9f)); // its hull covers the aiming points
         field.Place(2, new Vector2(-25, -20));
         field.Place(3, new Vector2(25, -20));
-        BotField.Reset(t);
-        t.AimTo();
+        BotField.Reset(b);
+        b.AimTo();
         Assert.True(t.btShoot);
     }
 
@@ -201,7 +208,7 @@ public class BotSteeringTests
     public void ABotThatHoldsToAimForMoreThanFiveSecondsOfTurningStopsHoldingForGood()
     {
         var field = new BotField(seed: 3);
-        var bot = field.Tank(1);
+        var bot = field.Bot(1);
         bot.aiType = 4; // holds to aim
         bot.SetAIValues();
         bot.outputDelay = 0.05f;
@@ -225,44 +232,46 @@ public class BotSteeringTests
     public void AtCloseRangeOneDecisionHoldsStillAndAimsAndTheHoldComesBackAfterFiveReactionDelays()
     {
         var field = new BotField(seed: 8);
-        var t = field.Tank(0); // decisions stepped by hand
-        t.aiType = 5;          // neither a chaser nor holding to aim
-        t.SetAIValues();
-        t.outputDelay = 0.2f;
-        t.eyeRange = 30;
-        t.canShoot = true;
+        var b = field.Bot(0); // decisions stepped by hand
+        var t = b.Tank;
+        b.aiType = 5;          // neither a chaser nor holding to aim
+        b.SetAIValues();
+        b.outputDelay = 0.2f;
+        b.eyeRange = 30;
+        b.canShoot = true;
         field.Place(0, new Vector2(0, 0), 180);
         field.Place(1, new Vector2(0, -4.5f)); // closer than eyeRange / 6
         field.Place(2, new Vector2(-25, 15));
         field.Place(3, new Vector2(25, 15));
-        BotField.Reset(t);
+        BotField.Reset(b);
 
-        static void Decide(TankControls tank)
+        static void Decide(TankBot bot)
         {
-            var run = tank.AIchooseBools();
+            var run = bot.AIchooseBools();
             while (run.MoveNext()) { } // straight past the reaction delay
         }
 
-        Decide(t);
-        Assert.False(t.canShoot);
+        Decide(b);
+        Assert.False(b.canShoot);
         Assert.False(t.btUp); // no move step in the holding decision
-        Decide(t);
+        Decide(b);
         Assert.True(t.btUp); // the next decision moves again
         field.F.Run(0.9f);
-        Assert.False(t.canShoot);
+        Assert.False(b.canShoot);
         field.F.Run(0.2f);
-        Assert.True(t.canShoot);
+        Assert.True(b.canShoot);
     }
 
     [Fact]
     public void MoveProbesTurnAwayFromTheBlockedSide()
     {
         var field = new BotField(seed: 2);
-        var t = field.Tank(0);
-        t.aiType = 5;
-        t.SetAIValues();
-        t.eyeRange = 12; // near probes 6, far probes 4
-        t.outputDelay = 0.3f;
+        var b = field.Bot(0);
+        var t = b.Tank;
+        b.aiType = 5;
+        b.SetAIValues();
+        b.eyeRange = 12; // near probes 6, far probes 4
+        b.outputDelay = 0.3f;
         field.Place(0, new Vector2(0, 0), 0);
         field.Place(1, new Vector2(-25, -15));
         field.Place(2, new Vector2(25, -15));
@@ -270,9 +279,9 @@ public class BotSteeringTests
 
         // A wall ahead to the right: only the right near probe meets it; drive on and turn left.
         var right = field.Wall("Richo", new Vector2(0.95f, 5.5f), new Vector2(0.3f, 1));
-        BotField.Reset(t);
-        t.MoveTo();
-        Assert.Equal(-1, t.whereRot);
+        BotField.Reset(b);
+        b.MoveTo();
+        Assert.Equal(-1, b.whereRot);
         Assert.True(t.btUp);
         Assert.True(t.btLeft);
         field.World.Destroy(right);
@@ -280,13 +289,13 @@ public class BotSteeringTests
 
         // Water straight ahead across the whole front: both near probes and the middle one meet it; stop and turn.
         field.Wall("Thru", new Vector2(0, 3), new Vector2(12, 1));
-        BotField.Reset(t);
-        t.MoveTo();
-        Assert.Equal(0, t.whereRot);
-        Assert.False(t.okMove);
+        BotField.Reset(b);
+        b.MoveTo();
+        Assert.Equal(0, b.whereRot);
+        Assert.False(b.okMove);
         Assert.False(t.btUp);
-        Assert.True(t.notOk);
-        Assert.Equal(t.leftRotNotOk, t.btLeft);
-        Assert.Equal(!t.leftRotNotOk, t.btRight);
+        Assert.True(b.notOk);
+        Assert.Equal(b.leftRotNotOk, t.btLeft);
+        Assert.Equal(!b.leftRotNotOk, t.btRight);
     }
 }

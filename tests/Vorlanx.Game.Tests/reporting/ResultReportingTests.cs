@@ -153,7 +153,7 @@ public sealed class ResultReportingTests
         if (saved) return;
         // Not saved: the board says so, and a while later the player may leave without the result.
         Assert.Equal("The result could not be saved", gm.uiManager!.textLoading!.GetComponent<Vorlanx.Engine.UI.UIText>()!.Text);
-        f.World.Advance(GameManager.LeaveWithoutSavingAfter);
+        f.World.Advance(MatchReporter.LeaveWithoutSavingAfter);
         Assert.True(f.LobbyButtonShown);
         Assert.Equal(1, f.Leaved);
     }
@@ -172,16 +172,16 @@ public sealed class ResultReportingTests
         db!.HoldReads = reads;
         var gm = f.StartBattle();
         f.World.Advance(1);
-        Assert.Equal((0, ""), (f.Leaved, gm.uUser.nickname));
+        Assert.Equal((0, ""), (f.Leaved, gm.Reporter.uUser.nickname));
         db.HoldReads = null;
         reads.SetResult();
         Assert.True(f.WaitForQueuedCompletion());
-        Assert.Equal((0, ""), (f.Leaved, gm.uUser.nickname));
+        Assert.Equal((0, ""), (f.Leaved, gm.Reporter.uUser.nickname));
 
         var writes = new TaskCompletionSource();
         db.HoldWrites = writes;
         f.World.Frame(0.02f);
-        Assert.Equal((1, "ACE"), (f.Leaved, gm.uUser.nickname));
+        Assert.Equal((1, "ACE"), (f.Leaved, gm.Reporter.uUser.nickname));
         Assert.Equal(37, f.ReadProfile().deaths);
         db.HoldWrites = null;
         writes.SetResult();
@@ -195,12 +195,12 @@ public sealed class ResultReportingTests
         db.HoldReads = null;
         reads.SetResult();
         Assert.True(f.WaitForQueuedCompletion());
-        Assert.Equal(30, gm.uUser.deaths); // still the record of the start read
+        Assert.Equal(30, gm.Reporter.uUser.deaths); // still the record of the start read
 
         writes = new TaskCompletionSource();
         db.HoldWrites = writes;
         f.World.Frame(0.02f);
-        Assert.Equal(37, gm.uUser.deaths);
+        Assert.Equal(37, gm.Reporter.uUser.deaths);
         Assert.Equal(1570, f.ReadProfile().valueXP);
         f.World.Advance(1);
         db.HoldWrites = null;

@@ -7,26 +7,45 @@ using Vorlanx.Scenes;
 
 namespace Vorlanx.Battle;
 
-/// <summary>The bot brain: faces the nearest enemy, drives around walls with short probes, fires when a tank is in line.</summary>
-public sealed partial class TankControls
+/// <summary>
+/// The bot brain of a tank: faces the nearest enemy, drives around walls with short probes and fires when a tank
+/// is in line, all through the tank's five buttons. It sits on every tank; on the player's tank it drives only
+/// while the autopilot is on. It must come before the tank's <see cref="TankControls"/> on the object, so that
+/// each physics step decides before the tank drives.
+/// </summary>
+public sealed class TankBot : Behaviour
 {
     /// <summary>The profile the player's autopilot (F2) drives with.</summary>
     public const int AutopilotAiType = 5;
 
+    /// <summary>The profile of a bot whose participant entry is missing.</summary>
+    public const int DefaultAiType = 5;
+
+    /// <summary>Values of <see cref="stage"/>.</summary>
+    public const int OutOfRange = 0, InAttackRange = 1;
+
     private const float RotateTick = 0.1f;
 
+    // ----- profile -----
+    public int aiType = -1;
     public bool isFollowEnemy;
     public float outputDelay;
     public bool stopForAim;
     public float eyeRange;
     public float additionalRange;
     public float angleAccuracy;
+    public bool whereToRotIfWin;
+
+    // ----- references -----
     public GameObject? lookAt;
+    public GameObject? shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR;
+
+    // ----- state -----
+    public int enemyId1, enemyId2;
     public float distance = 999;
-    public int stage;
+    public int stage = OutOfRange;
     public bool choosed;
     public bool canShoot;
-    public GameObject? shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR;
     public int layer_mask;
     public bool okMove = true;
     public int whereRot;
@@ -36,24 +55,59 @@ public sealed partial class TankControls
     public float elapsedStopForAimTime;
     public bool isRotating;
 
-    /// <summary>True while a bot brain drives the player's own tank (the HUD's F2 key gives the player's entry a profile).</summary>
+    /// <summary>True while this brain drives the player's own tank (the HUD's F2 key gives the player's entry a profile).</summary>
     public bool autopilot;
 
     private static readonly int MoveMask = Layers.GetMask("Richo", "Thru");
     private static readonly int AimMask = Layers.GetMask("Richo", "Tank");
     private static readonly WaitForSeconds TickWait = new(RotateTick);
+
+    private TankControls? _tank;
+    private GameManager? _gameManager;
     private WaitForSecondsRealtime? _reactionWait;
     private Action? _resetAimTime, _allowShoot, _endTurn;
     private GameObject?[]? _frontPoints;
     private float? _templateAdditionalRange;
+    private float _bearingWithoutPointer;
+    // Bumped when the brain lets go of a tank; routines of an older generation end without touching the buttons.
     private int _brain;
 
-    private bool BotDriven => !isLocalPlayer || autopilot;
+    /// <summary>The tank this brain drives.</summary>
+    public TankControls Tank => _tank ??= GetComponent<TankControls>()
+        ?? throw new InvalidOperationException("A tank bot needs TankControls on its object.");
 
-    partial void BotStep()
+    private Clients? Participant =>
+        _gameManager is { } gm && Tank.Id >= 0 && Tank.Id < gm.client.Length ? gm.client[Tank.Id] : null;
+
+    private bool Driving => !Tank.isLocalPlayer || autopilot;
+
+    protected override void Start()
     {
-        if (isLocalPlayer) SyncAutopilot();
-        if (!BotDriven || gameManager is null) return;
+        _tank ??= GetComponent<TankControls>();
+        if (_tank is null)
+        {
+            World.Log.LogError("A tank bot needs TankControls on its object.");
+            Enabled = false;
+            return;
+        }
+        _gameManager = FindObjectOfType<GameManager>();
+        whereToRotIfWin = World.Rng.Chance(0.5);
+        var id = _tank.Id;
+        if (id != 0)
+        {
+            aiType = Participant?.aiType ?? DefaultAiType;
+            SetAIValues();
+        }
+        var team = id != 0 ? id % 2 : 0;
+        enemyId1 = team ^ 1;
+        enemyId2 = team ^ 3;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_tank is null) return;
+        if (_tank.isLocalPlayer) SyncAutopilot();
+        if (!Driving || _gameManager is null) return;
         StartCoroutine(AIchooseBools());
     }
 
@@ -70,55 +124,41 @@ public sealed partial class TankControls
         }
         else
         {
-            // Routines of the old brain see the new generation and end without touching the buttons.
             _brain++;
             isRotating = false;
-            btUp = btDown = btLeft = btRight = btShoot = false;
+            var t = Tank;
+            t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
         }
     }
 
-    public partial void SetAIValues()
+    /// <summary>Draws this bot's values from its profile, then adds the range bonuses and scales them to the map.</summary>
+    public void SetAIValues()
     {
         // A brain switched on again starts from the template's range.
         if (_templateAdditionalRange is { } baseRange) additionalRange = baseRange;
         else _templateAdditionalRange = additionalRange;
         var rng = World.Rng;
-        float Range(float min, float max) => min + rng.Value * (max - min);
-        switch (aiType)
+        if (BotProfile.For(aiType) is { } p)
         {
-            case 1: Profile(true, Range(0f, 0.2f), true, Range(15, 20), Range(2, 20)); break;
-            case 2: Profile(false, Range(0.2f, 0.7f), true, Range(14, 16), Range(10, 30)); break;
-            case 3: Profile(false, Range(0.1f, 0.4f), true, Range(14, 20), Range(5, 20)); break;
-            case 4: Profile(false, Range(0f, 0.1f), true, Range(14, 20), Range(1, 5)); break;
-            case 5: Profile(false, Range(0.2f, 0.4f), false, Range(20, 30), Range(5, 15)); break;
-            case 6: Profile(false, Range(0.1f, 0.3f), true, Range(20, 30), Range(2, 7)); break;
-            case 7: Profile(false, Range(0.2f, 0.5f), true, Range(14, 20), Range(25, 50)); break;
-            case 8: Profile(true, Range(0.2f, 0.4f), true, Range(20, 30), Range(5, 10)); break;
-            case 9: Profile(true, Range(0.2f, 0.5f), false, Range(14, 20), Range(15, 20)); break;
-            case 10: Profile(true, Range(0f, 0.1f), false, 20, Range(1, 5)); break;
+            isFollowEnemy = p.IsFollowEnemy;
+            outputDelay = p.OutputDelay.Draw(rng);
+            stopForAim = p.StopForAim;
+            eyeRange = p.EyeRange.Draw(rng);
+            angleAccuracy = p.AngleAccuracy.Draw(rng);
         }
-        additionalRange += Range(2, 6);
-        eyeRange += Range(0, 5);
+        additionalRange += BotProfile.AdditionalRangeBonus.Draw(rng);
+        eyeRange += BotProfile.EyeRangeBonus.Draw(rng);
         var map = World.Scenes.ActiveBuildIndex;
         var factor = map == SceneCatalog.Map(1) ? 1.6f : map == SceneCatalog.Map(0) ? 1.8f : 1f;
         eyeRange /= factor;
         additionalRange /= factor;
-        if (Id == 2) World.Log.Log("eyeRange=" + eyeRange.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private void Profile(bool follow, float delay, bool aim, float eye, float accuracy)
-    {
-        isFollowEnemy = follow;
-        outputDelay = delay;
-        stopForAim = aim;
-        eyeRange = eye;
-        angleAccuracy = accuracy;
+        if (Tank.Id == 2) World.Log.Log("eyeRange=" + eyeRange.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>One decision: look for the target, wait the reaction delay, then steer, aim and fire.</summary>
     public IEnumerator AIchooseBools()
     {
-        var gm = gameManager;
+        var gm = _gameManager;
         if (gm is null) yield break;
         var brain = _brain;
         if (gm.Stage < MatchStage.RoundBreak || isFollowEnemy)
@@ -135,7 +175,7 @@ public sealed partial class TankControls
 
         // The brain may have been switched off, or the last enemy died, while this decision waited.
         if (brain != _brain || NearestEnemy() is null) yield break;
-        if (stage == 1 && stopForAim)
+        if (stage == InAttackRange && stopForAim)
         {
             if (elapsedStopForAimTime > 5)
             {
@@ -163,35 +203,36 @@ public sealed partial class TankControls
         if (choosed) return;
         choosed = true;
         var rng = World.Rng;
+        var t = Tank;
         var a = rng.Int(0, 2);
         var b = rng.Int(0, 1);
         if (a == 0)
         {
-            if (b == 0) btUp = btDown = false;
+            if (b == 0) t.btUp = t.btDown = false;
             Turn(whereToRotIfWin, 4, true);
         }
-        else if (b == 1 && rng.Int(0, 1) == 0) btUp = btDown = false;
+        else if (b == 1 && rng.Int(0, 1) == 0) t.btUp = t.btDown = false;
     }
 
     /// <summary>The nearer living enemy (the first on a tie), or null when both are dead.</summary>
     public TankControls? NearestEnemy()
     {
-        var gm = gameManager;
+        var gm = _gameManager;
         if (gm is null) return null;
         var a = Living(gm, enemyId1);
         var b = Living(gm, enemyId2);
         if (a is null) return b;
         if (b is null) return a;
-        var me = Position2();
-        return Vector2.DistanceSquared(me, b.Position2()) < Vector2.DistanceSquared(me, a.Position2()) ? b : a;
+        var me = Flat(Transform);
+        return Vector2.DistanceSquared(me, Flat(b.Transform)) < Vector2.DistanceSquared(me, Flat(a.Transform)) ? b : a;
     }
 
     private static TankControls? Living(GameManager gm, int id) =>
         id >= 0 && id < gm.tanks.Length && gm.tanks[id] is { } t && t.GameObject.Exists ? t : null;
 
-    private Vector2 Position2()
+    private static Vector2 Flat(Transform t)
     {
-        var p = Transform.Position;
+        var p = t.Position;
         return new Vector2(p.X, p.Y);
     }
 
@@ -200,17 +241,18 @@ public sealed partial class TankControls
     {
         var enemy = NearestEnemy();
         if (enemy is null) return false;
-        distance = Vector2.Distance(Position2(), enemy.Position2());
-        stage = distance < eyeRange + additionalRange ? 1 : 0;
+        distance = Vector2.Distance(Flat(Transform), Flat(enemy.Transform));
+        stage = distance < eyeRange + additionalRange ? InAttackRange : OutOfRange;
         return true;
     }
 
     /// <summary>Steers around walls with five short probes ahead.</summary>
     public void MoveTo()
     {
-        btUp = btDown = false;
+        var t = Tank;
+        t.btUp = t.btDown = false;
         layer_mask = MoveMask;
-        var origin = Position2();
+        var origin = Flat(Transform);
         var forward = Transform.Up;
         var near = eyeRange * 0.5f;
         var far = eyeRange / 3f;
@@ -226,17 +268,17 @@ public sealed partial class TankControls
         {
             notOk = false;
             okMove = true;
-            btUp = true;
+            t.btUp = true;
             Turn(whereRot == -1, outputDelay, true);
         }
         else if (okMove)
         {
             notOk = false;
-            btUp = true;
+            t.btUp = true;
             if (Probe(origin, forward, -25, far)) Turn(true, outputDelay * 0.5f, false);
             else if (Probe(origin, forward, 25, far)) Turn(false, outputDelay * 0.5f, false);
         }
-        else if (!Probe(origin, forward, 0, far)) btUp = true;
+        else if (!Probe(origin, forward, 0, far)) t.btUp = true;
         else
         {
             if (!notOk)
@@ -260,7 +302,7 @@ public sealed partial class TankControls
         thisAngle = Bearing() - 90;
         if (thisAngle > angleAccuracy) Turn(true, outputDelay, true);
         else if (thisAngle < -angleAccuracy) Turn(false, outputDelay, true);
-        else if (TankInLine()) btShoot = true;
+        else if (TankInLine()) Tank.btShoot = true;
     }
 
     /// <summary>Points the look-at child at the nearest enemy.</summary>
@@ -274,8 +316,6 @@ public sealed partial class TankControls
         if (lookAt is not null) lookAt.Transform.Rotation = angle;
         else _bearingWithoutPointer = angle - Transform.Rotation;
     }
-
-    private float _bearingWithoutPointer;
 
     /// <summary>The pointer's angle relative to the tank, 0–360; 90 is straight ahead.</summary>
     private float Bearing()
@@ -292,8 +332,7 @@ public sealed partial class TankControls
         foreach (var point in _frontPoints)
         {
             if (point is null) continue;
-            var p = point.Transform.Position;
-            var origin = new Vector2(p.X, p.Y);
+            var origin = Flat(point.Transform);
             // A ray that starts inside something meets that first: a tank pressed against the muzzle is in line.
             var met = World.Physics.OverlapPoint(origin, AimMask) ?? World.Physics.Raycast(origin, forward, eyeRange, AimMask)?.Collider;
             if (met is not null && met.GameObject.CompareTag(Tags.Tank)) return true;
@@ -312,21 +351,22 @@ public sealed partial class TankControls
     {
         if (isRotating) yield break;
         var brain = _brain;
+        var t = Tank;
         var duration = 2 * time;
-        btLeft = btRight = false;
+        t.btLeft = t.btRight = false;
         var elapsed = 0f;
         while (elapsed < duration)
         {
             if (brain != _brain) yield break;
             isRotating = true;
-            if (isLeft) btLeft = true;
-            else btRight = true;
-            if (stopForAim && stage == 1) elapsedStopForAimTime += RotateTick;
+            if (isLeft) t.btLeft = true;
+            else t.btRight = true;
+            if (stopForAim && stage == InAttackRange) elapsedStopForAimTime += RotateTick;
             elapsed += RotateTick;
             yield return TickWait;
         }
         if (brain != _brain) yield break;
-        btLeft = btRight = false;
+        t.btLeft = t.btRight = false;
         if (solidRotation) isRotating = false;
         else DelayedCall(RotateTick, _endTurn ??= () => isRotating = false);
     }

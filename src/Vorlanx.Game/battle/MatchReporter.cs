@@ -6,8 +6,11 @@ using Vorlanx.Startup;
 
 namespace Vorlanx.Battle;
 
-// The battle's two profile writes: the leaver penalty at the start, the real result at the end.
-public sealed partial class GameManager
+/// <summary>
+/// The battle's two profile writes, the leaver penalty at the start and the real result at the end, and the advert
+/// credit of the match end. Owned and called by the match's <see cref="GameManager"/>.
+/// </summary>
+public sealed class MatchReporter
 {
     /// <summary>The database node holding one record per player, keyed by user id.</summary>
     public const string UserNode = "User";
@@ -15,9 +18,16 @@ public sealed partial class GameManager
     /// <summary>Adverts the player may have waiting at most.</summary>
     public const int MaxAdvertCredit = 10;
 
-    /// <summary>The profile most recently read from User/<see cref="tokk"/>.</summary>
+    /// <summary>Seconds the end board waits after a failed store before it lets the player leave anyway.</summary>
+    public const float LeaveWithoutSavingAfter = 10f;
+
+    /// <summary>The profile most recently read from User/<see cref="GameManager.tokk"/>.</summary>
     public User uUser = new();
 
+    /// <summary>False until the profile can be stored; the end board then reveals the lobby button at once.</summary>
+    public bool Available { get; private set; }
+
+    private readonly GameManager _match;
     private IRealtimeDatabase? _database;
     private MainThreadJobs? _jobs;
     private World? _world;
@@ -27,28 +37,33 @@ public sealed partial class GameManager
     // (false); the end waits for it, so it takes back only a penalty that was really charged.
     private readonly TaskCompletionSource<bool> _penalty = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private string ProfilePath => UserNode + "/" + tokk;
+    public MatchReporter(GameManager match) => _match = match;
 
-    partial void AddDeathsStartCore()
+    private string ProfilePath => UserNode + "/" + _match.tokk;
+
+    /// <summary>Charges the leaver penalty at the start of the battle: reads the profile, then writes it charged.</summary>
+    public void AddDeathsStart()
     {
-        _world = World;
-        _database = World.Services.Get<IRealtimeDatabase>();
-        ResultReportingAvailable = false;
+        var world = _match.World;
+        _world = world;
+        _database = world.Services.Get<IRealtimeDatabase>();
+        Available = false;
         if (_database is null)
         {
             _penalty.TrySetResult(false);
             return;
         }
+        var tokk = _match.tokk;
         if (!DbPath.IsValidKey(tokk, out _))
         {
-            World.Log.LogWarning(tokk.Length == 0
+            world.Log.LogWarning(tokk.Length == 0
                 ? "No player is signed in; this battle is played without recording its result."
                 : $"The stored user id '{tokk}' is not usable; this battle is played without recording its result.");
             _penalty.TrySetResult(false);
             return;
         }
-        _jobs = FindOrCreateJobs();
-        ResultReportingAvailable = true;
+        _jobs = FindOrCreateJobs(world);
+        Available = true;
         var jobs = _jobs;
         _database.GetValue(ProfilePath, result => jobs.AddJob(() => StartReadCompleted(result)));
     }
@@ -80,9 +95,15 @@ public sealed partial class GameManager
         _penalty.TrySetResult(result.IsSucceeded);
     }
 
-    partial void ReturnAndAddKillsCore(bool isWin)
+    /// <summary>Takes the penalty back and stores the real result; without a profile to store, reveals the lobby button.</summary>
+    public void ReturnAndAddKills(bool isWin)
     {
-        if (!ResultReportingAvailable || _database is null || _jobs is null) return;
+        if (!Available)
+        {
+            if (_match.uiManager is { } hud) _match.DelayedCall(0, hud.DataSaved);
+            return;
+        }
+        if (_database is null || _jobs is null) return;
         if (_resultRequested)
         {
             _world?.Log.LogWarning("The result of this battle is already being stored; a second request is ignored.");
@@ -113,7 +134,7 @@ public sealed partial class GameManager
     public void PushReturnAndAddKills(bool isWin)
     {
         if (_database is null || _jobs is null) return;
-        var local = client[localPlayerId];
+        var local = _match.client[_match.localPlayerId];
         var charged = _penalty.Task.IsCompletedSuccessfully && _penalty.Task.Result;
         var stored = ProfileWrites.BattleEnd(uUser, local?.Kills ?? 0, local?.Deaths ?? 0, isWin, charged);
         var jobs = _jobs;
@@ -133,11 +154,8 @@ public sealed partial class GameManager
             PrefKeys.PlayedOneMatch.Set(world.Prefs, 1);
             PrefKeys.Leaved.Set(world.Prefs, 0);
         }
-        if (uiManager is { IsDestroyed: false } hud) hud.DataSaved();
+        if (_match.uiManager is { IsDestroyed: false } hud) hud.DataSaved();
     }
-
-    /// <summary>Seconds the end board waits after a failed store before it lets the player leave anyway.</summary>
-    public const float LeaveWithoutSavingAfter = 10f;
 
     /// <summary>
     /// The result could not be stored: say so, and after a while let the player leave rather than keep them
@@ -145,7 +163,7 @@ public sealed partial class GameManager
     /// </summary>
     private void OfferLobbyAfterFailure()
     {
-        if (uiManager is not { IsDestroyed: false } hud) return;
+        if (_match.uiManager is not { IsDestroyed: false } hud) return;
         if (hud.textLoading?.GetComponent<Engine.UI.UIText>() is { } text) text.Text = "The result could not be saved";
         hud.DelayedCall(LeaveWithoutSavingAfter, () => hud.buttonGoLobby?.SetActive(true));
     }
@@ -175,19 +193,20 @@ public sealed partial class GameManager
     }
 
     /// <summary>The queue completions go through: the one installed for the run, else one for this scene.</summary>
-    private MainThreadJobs FindOrCreateJobs()
+    private static MainThreadJobs FindOrCreateJobs(World world)
     {
-        if (World.Services.Get<MainThreadJobs>() is { IsDestroyed: false } installed) return installed;
-        if (MainThreadJobs.wkr is { IsDestroyed: false } current && World.FindObjectsOfType<MainThreadJobs>().Contains(current))
+        if (world.Services.Get<MainThreadJobs>() is { IsDestroyed: false } installed) return installed;
+        if (MainThreadJobs.wkr is { IsDestroyed: false } current && world.FindObjectsOfType<MainThreadJobs>().Contains(current))
             return current;
-        if (World.FindObjectOfType<MainThreadJobs>() is { } inScene) return inScene;
-        return World.Instantiate(MainThreadJobs.Template).GetComponent<MainThreadJobs>()!;
+        if (world.FindObjectOfType<MainThreadJobs>() is { } inScene) return inScene;
+        return world.Instantiate(MainThreadJobs.Template).GetComponent<MainThreadJobs>()!;
     }
 
     /// <summary>Adverts earned by the match: 3 for a win, 1 otherwise, never more than 10 waiting.</summary>
-    private void CreditAdverts(bool isWin)
+    public void CreditAdverts(bool isWin)
     {
-        var mech = PrefKeys.Mech.Get(World.Prefs);
-        PrefKeys.Mech.Set(World.Prefs, Math.Min(MaxAdvertCredit, mech + (isWin ? 3 : 1)));
+        var prefs = _match.World.Prefs;
+        var mech = PrefKeys.Mech.Get(prefs);
+        PrefKeys.Mech.Set(prefs, Math.Min(MaxAdvertCredit, mech + (isWin ? 3 : 1)));
     }
 }
