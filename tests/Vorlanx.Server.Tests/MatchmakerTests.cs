@@ -36,8 +36,13 @@ public class MatchmakerTests : ServerTestBase
         var clients = Enumerable.Range(0, 6).Select(_ => WireClient.ConnectWelcomed(dsMatchmaker.Port)).ToList();
         try
         {
-            for (var i = 0; i < 4; i++) SendJoinedSearch(clients[i], clients[i].SlotId, $"P{i + 1}");
-            Pump(() => Log.Count("connected to matchmaked") == 4, "four lobby joins");
+            // One connection at a time: the lobby order is the order the server handles the searches in.
+            for (var i = 0; i < 4; i++)
+            {
+                SendJoinedSearch(clients[i], clients[i].SlotId, $"P{i + 1}");
+                var joined = i + 1;
+                Pump(() => Log.Count("connected to matchmaked") == joined, $"lobby join {joined}");
+            }
             Assert.Equal(["P1", "P2", "P3", "P4"], dsMatchmaker.PlayerName);
             Assert.Equal([1, 2, 3, 4], dsMatchmaker.idPlayer);
             Assert.False(Log.Contains("Starting match!"));
