@@ -49,30 +49,33 @@ public class ServerProgramTests : ServerTestBase
         secondObject.AddComponent(new dsNetworkManager { StartMatchmaker = false });
         world.Frame(0f);
         Assert.True(Log.Contains("Instance already exists, destroying object!"));
-        Assert.Same(first, dsNetworkManager.instance);
+        Assert.Same(first, dsNetworkManager.InstanceOf(world));
         Assert.True(secondObject.IsDestroyed);
         world.DestroyImmediate(first.GameObject);
-        Assert.Null(dsNetworkManager.instance);
+        Assert.Null(dsNetworkManager.InstanceOf(world));
     }
 
     [Fact]
     public void The_host_runs_the_matchmaker_at_30_frames_per_second()
     {
         var host = new ServerHost(new ServerOptions { Port = 0 }, Log);
+        dsMatchmaker? matchmaker;
         try
         {
             host.RunFrame(0f);
-            Assert.True(dsMatchmaker.IsRunning);
-            Assert.Equal(2000, dsMatchmaker.MaxPlayers);
+            matchmaker = host.Manager.Matchmaker;
+            Assert.NotNull(matchmaker);
+            Assert.True(matchmaker.IsRunning);
+            Assert.Equal(2000, matchmaker.MaxPlayers);
             Assert.Equal(dsConstants.TICKS_PER_SEC, host.World.Screen.TargetFrameRate);
-            Assert.False(dsServer.IsRunning);
+            Assert.Null(host.Manager.GameServer);
         }
         finally
         {
             host.Manager.OnApplicationQuit();
             host.World.DestroyImmediate(host.Manager.GameObject);
         }
-        Assert.False(dsMatchmaker.IsRunning);
+        Assert.False(matchmaker.IsRunning);
     }
 
     [Fact]
