@@ -143,8 +143,7 @@ public class GameServerConnectionTests : ServerTestBase
         WaitFor(() => !_server.clients[2].tcp.IsConnected, "the slot to be freed");
         Assert.True(Log.Contains("Error receiving TCP data: frame length 1048577 is over the limit", LogLevel.Error));
 
-        var gone = good.ReadUntil(ServerPackets.playerDisconnected);
-        Assert.Equal(2, gone.ReadInt());
+        Assert.Equal(2, good.ReadUntil<PlayerDisconnectedMessage>().PlayerId);
         good.Send(Probe(4));
         Pump(() => _handled.Count > 0, "the good client's frame");
         Assert.Equal([(1, 4)], _handled);
@@ -198,8 +197,7 @@ public class GameServerConnectionTests : ServerTestBase
         Assert.True(_server.clients[1].tcp.IsConnected && _server.clients[2].tcp.IsConnected);
 
         first.Dispose();
-        var gone = second.ReadUntil(ServerPackets.playerDisconnected);
-        Assert.Equal(1, gone.ReadInt());
+        Assert.Equal(1, second.ReadUntil<PlayerDisconnectedMessage>().PlayerId);
         Assert.True(Log.Contains("has disconnected"));
 
         using var fourth = WireClient.ConnectWelcomed(_server.Port);
@@ -277,7 +275,7 @@ public class GameServerConnectionTests : ServerTestBase
         WaitFor(() => _server.clients[1].udp.endPoint is not null, "the binding");
 
         leaving.Dispose();
-        Assert.Equal(1, staying.ReadUntil(ServerPackets.playerDisconnected).ReadInt());
+        Assert.Equal(1, staying.ReadUntil<PlayerDisconnectedMessage>().PlayerId);
         Assert.Null(_server.clients[1].udp.endPoint);
         Assert.False(_server.clients[1].tcp.IsConnected);
     }

@@ -128,7 +128,7 @@ public class MatchmakerTests : ServerTestBase
         using var good = WireClient.ConnectWelcomed(matchmaker.Port);
         using var bad = WireClient.ConnectWelcomed(matchmaker.Port);
 
-        using (var movement = new dsPacket((int)ClientPackets.playerMovement)) { movement.Write(0); bad.Send(movement); }
+        bad.Send(new PlayerMovementMessage([]));
         Pump(() => Log.Contains("No handler for packet id 3 from client 2"), "the dropped message");
         Assert.True(matchmaker.clients[2].tcp.IsConnected);
 

@@ -16,23 +16,17 @@ public class ServerSimulationTests : ServerTestBase
         using var server = new ServerWorld(ServerLog);
         using var first = server.Join("Alpha", 4001, 2003, 5002);
 
-        using (var own = first.ReadUntil(ServerPackets.spawnPlayer))
-        {
-            Assert.Equal(1, own.ReadInt());
-            Assert.Equal("Alpha", own.ReadString());
-            Assert.Equal([4001, 2003, 5002], new[] { own.ReadInt(), own.ReadInt(), own.ReadInt() });
-            Assert.Equal(Vector3.Zero, own.ReadVector3());
-            Assert.Equal(Quaternion.Identity, own.ReadQuaternion());
-        }
+        Assert.Equal(new SpawnPlayerMessage(1, "Alpha", 4001, 2003, 5002, Vector3.Zero, Quaternion.Identity),
+            first.ReadUntil<SpawnPlayerMessage>());
         Assert.True(Log.Contains("connected succesfully and is now player 1"));
         Assert.True(Log.Contains("TankSkin: 4001, TankSticker: 2003, TankEffect 5002"));
 
         using var second = server.Join("Bravo", 3002, 0, 0);
-        var toSecond = new[] { second.ReadUntil(ServerPackets.spawnPlayer), second.ReadUntil(ServerPackets.spawnPlayer) };
-        Assert.Equal([1, 2], toSecond.Select(p => p.ReadInt()));
-        var toFirst = first.ReadUntil(ServerPackets.spawnPlayer);
-        Assert.Equal(2, toFirst.ReadInt());
-        Assert.Equal("Bravo", toFirst.ReadString());
+        var toSecond = new[] { second.ReadUntil<SpawnPlayerMessage>(), second.ReadUntil<SpawnPlayerMessage>() };
+        Assert.Equal([1, 2], toSecond.Select(p => p.PlayerId));
+        var toFirst = first.ReadUntil<SpawnPlayerMessage>();
+        Assert.Equal(2, toFirst.PlayerId);
+        Assert.Equal("Bravo", toFirst.Nickname);
     }
 
     [Fact]
@@ -40,13 +34,7 @@ public class ServerSimulationTests : ServerTestBase
     {
         using var server = new ServerWorld(ServerLog);
         using var client = server.Join("Solo");
-        using (var again = new dsPacket((int)ClientPackets.welcomeReceived))
-        {
-            again.Write(9);
-            again.Write("Solo");
-            again.Write(0); again.Write(0); again.Write(0);
-            client.Send(again);
-        }
+        client.Send(new WelcomeReceivedMessage(9, "Solo", 0, 0, 0));
         server.PumpUntil(() => Log.Count("connected succesfully") == 2, "the second welcomeReceived");
         server.Step();
         Assert.Single(server.World.FindObjectsOfType<dsPlayer>());
@@ -126,11 +114,7 @@ public class ServerSimulationTests : ServerTestBase
         Assert.Equal(3, seventeen.timesShooted);
 
         var shots = new List<int>();
-        while (shots.Count < 6)
-        {
-            using var shot = observer.ReadUntil(ServerPackets.bulletShoot);
-            shots.Add(shot.ReadInt());
-        }
+        while (shots.Count < 6) shots.Add(observer.ReadUntil<BulletShootMessage>().BulletId);
         Assert.Equal([170001, 20001, 170002, 20002, 170003, 20003], shots);
     }
 
@@ -143,12 +127,11 @@ public class ServerSimulationTests : ServerTestBase
         tank.SetInput([false, false, false, false, true]);
         server.Step(1);
 
-        using var shot = observer.ReadUntil(ServerPackets.bulletShoot);
-        Assert.Equal(30001, shot.ReadInt());
-        var at = shot.ReadVector3();
-        Assert.Equal(1f - ServerTemplates.MuzzleDistance, at.X, 3);
-        Assert.Equal(1f, at.Y, 3);
-        Assert.Equal(90f, shot.ReadFloat(), 3);
+        var shot = observer.ReadUntil<BulletShootMessage>();
+        Assert.Equal(30001, shot.BulletId);
+        Assert.Equal(1f - ServerTemplates.MuzzleDistance, shot.Position.X, 3);
+        Assert.Equal(1f, shot.Position.Y, 3);
+        Assert.Equal(90f, shot.Angle, 3);
     }
 
     [Fact]
@@ -167,9 +150,9 @@ public class ServerSimulationTests : ServerTestBase
         Assert.Equal(bullet.Speed, bullet.rb!.Velocity.Length(), 2);
 
         StepUntil(server, () => bullet.GameObject.IsDestroyed, "the second wall");
-        using var removed = observer.ReadUntil(ServerPackets.bulletReachedTeammate);
-        Assert.Equal(40001, removed.ReadInt());
-        Assert.True(removed.ReadVector3().Y < -4f);
+        var removed = observer.ReadUntil<BulletReachedTeammateMessage>();
+        Assert.Equal(40001, removed.BulletId);
+        Assert.True(removed.Position.Y < -4f);
     }
 
     [Fact]
@@ -206,11 +189,11 @@ public class ServerSimulationTests : ServerTestBase
 
         StepUntil(server, () => target.GameObject.IsDestroyed, "the kill");
         Assert.True(bullet.GameObject.IsDestroyed);
-        using var kill = observer.ReadUntil(ServerPackets.bulletReachedEnemy);
-        Assert.Equal(10001, kill.ReadInt());
-        Assert.Equal(3, kill.ReadInt());
-        Assert.True(kill.ReadVector3().Y < -1.5f);
-        Assert.Equal(bounce, kill.ReadBool());
+        var kill = observer.ReadUntil<BulletReachedEnemyMessage>();
+        Assert.Equal(10001, kill.BulletId);
+        Assert.Equal(3, kill.DestroyedPlayerId);
+        Assert.True(kill.Position.Y < -1.5f);
+        Assert.Equal(bounce, kill.Bounced);
     }
 
     [Fact]
@@ -236,7 +219,7 @@ public class ServerSimulationTests : ServerTestBase
         var down = server.AddBullet(20001, new Vector2(0, 2), rotation: 180f);
 
         StepUntil(server, () => up.GameObject.IsDestroyed && down.GameObject.IsDestroyed, "both removals");
-        var ids = new[] { observer.ReadUntil(ServerPackets.bulletReachedTeammate).ReadInt(), observer.ReadUntil(ServerPackets.bulletReachedTeammate).ReadInt() };
+        var ids = new[] { observer.ReadUntil<BulletReachedTeammateMessage>().BulletId, observer.ReadUntil<BulletReachedTeammateMessage>().BulletId };
         Assert.Equal([10001, 20001], ids.Order());
     }
 
@@ -261,23 +244,17 @@ public class ServerSimulationTests : ServerTestBase
         var tank = server.GameServer.clients[client.SlotId].LiveTank!;
         tank.rb!.Rotation = -30f;
 
-        using (var bind = new dsPacket((int)ClientPackets.playerMovement))
-        {
-            bind.Write(0);
-            bind.WriteLength();
-            bind.InsertInt(client.SlotId);
-            udp.Send(bind.ToArray(), new IPEndPoint(IPAddress.Loopback, server.GameServer.Port));
-        }
+        udp.Send(new PlayerMovementMessage([]).ToDatagram(client.SlotId), new IPEndPoint(IPAddress.Loopback, server.GameServer.Port));
         server.PumpUntil(() => server.GameServer.clients[client.SlotId].udp.endPoint is not null, "the UDP binding");
         server.Step(1);
 
         IPEndPoint? from = null;
         using var datagram = new dsPacket(udp.Receive(ref from));
         Assert.Equal(datagram.Length() - 4, datagram.ReadInt());
-        Assert.Equal((int)ServerPackets.playerPosition, datagram.ReadInt());
-        Assert.Equal(client.SlotId, datagram.ReadInt());
-        Assert.Equal(330f, datagram.ReadFloat(), 3);
-        Assert.Equal(Vector3.Zero, datagram.ReadVector3());
+        var position = Message.ReadWithId<PlayerPositionMessage>(datagram);
+        Assert.Equal(client.SlotId, position.PlayerId);
+        Assert.Equal(330f, position.Angle, 3);
+        Assert.Equal(Vector3.Zero, position.Position);
         Assert.Equal(0, datagram.UnreadLength());
     }
 
@@ -290,7 +267,7 @@ public class ServerSimulationTests : ServerTestBase
         var tank = server.GameServer.clients[1].LiveTank!;
 
         leaving.Dispose();
-        Assert.Equal(1, staying.ReadUntil(ServerPackets.playerDisconnected).ReadInt());
+        Assert.Equal(1, staying.ReadUntil<PlayerDisconnectedMessage>().PlayerId);
         server.PumpUntil(() => tank.GameObject.IsDestroyed, "the tank to be destroyed");
         server.Step();
         Assert.Null(server.GameServer.clients[1].PlayerRef);
@@ -307,12 +284,8 @@ public class ServerSimulationTests : ServerTestBase
         server.Step();
 
         ServerWorld.SendInputs(client, true, false, false, false, true);
-        using (var marker = new dsPacket((int)ClientPackets.welcomeReceived))
-        {
-            // handled after the movement, since one connection's messages keep their order
-            marker.Write(1); marker.Write("Target"); marker.Write(0); marker.Write(0); marker.Write(0);
-            client.Send(marker);
-        }
+        // handled after the movement, since one connection's messages keep their order
+        client.Send(new WelcomeReceivedMessage(1, "Target", 0, 0, 0));
         server.PumpUntil(() => Log.Count("connected succesfully") == 2, "the movement");
         server.Step(3);
         Assert.Null(server.GameServer.clients[1].LiveTank);
