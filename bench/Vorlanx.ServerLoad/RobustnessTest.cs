@@ -333,6 +333,7 @@ internal static class RobustnessTest
         }
     }
 
+    // The slot id in front of an already framed message (the frame may have been tampered with).
     private static byte[] UdpFrame(int slot, byte[] framed)
     {
         var bytes = new byte[framed.Length + 4];
@@ -387,8 +388,8 @@ internal static class RobustnessTest
                 var id = p.ReadInt();
                 Interlocked.Increment(ref client.TcpTotal);
                 if (id is >= 0 and < 16) Interlocked.Increment(ref client.TcpMessages[id]);
-                if (id == (int)ServerPackets.playerDisconnected)
-                    lock (client.Disconnects) client.Disconnects.Add((id, p.ReadInt()));
+                if (id == PlayerDisconnectedMessage.PacketId)
+                    lock (client.Disconnects) client.Disconnects.Add((id, PlayerDisconnectedMessage.ReadFields(p).PlayerId));
             }
             if (!cancel.IsCancellationRequested) client.Closed = true;
         }
@@ -407,8 +408,8 @@ internal static class RobustnessTest
                 var got = await udp.ReceiveFromAsync(buffer, SocketFlags.None, any, cancel);
                 using var p = new dsPacket(buffer[..got.ReceivedBytes]);
                 p.ReadInt();
-                if (p.ReadInt() != (int)ServerPackets.playerPosition) continue;
-                var player = p.ReadInt();
+                if (p.ReadInt() != PlayerPositionMessage.PacketId) continue;
+                var player = PlayerPositionMessage.ReadFields(p).PlayerId;
                 Interlocked.Increment(ref client.Positions);
                 lock (client.PositionIds) client.PositionIds.Add(player);
             }

@@ -7,40 +7,12 @@ namespace Vorlanx.ServerLoad;
 /// <summary>Small protocol helpers for the load and robustness clients.</summary>
 internal static class Wire
 {
-    public static byte[] Frame(dsPacket packet)
-    {
-        packet.WriteLength();
-        var bytes = packet.ToArray();
-        packet.Dispose();
-        return bytes;
-    }
+    public static byte[] JoinedSearch(int claimedId, string name) => new JoinedSearchMessage(claimedId, name).ToFrame();
 
-    public static byte[] JoinedSearch(int claimedId, string name)
-    {
-        var p = new dsPacket((int)ClientPackets.joinedSearch);
-        p.Write(claimedId);
-        p.Write(name);
-        return Frame(p);
-    }
+    public static byte[] WelcomeReceived(int claimedId, string name, int skin, int sticker, int effect) =>
+        new WelcomeReceivedMessage(claimedId, name, skin, sticker, effect).ToFrame();
 
-    public static byte[] WelcomeReceived(int claimedId, string name, int skin, int sticker, int effect)
-    {
-        var p = new dsPacket((int)ClientPackets.welcomeReceived);
-        p.Write(claimedId);
-        p.Write(name);
-        p.Write(skin);
-        p.Write(sticker);
-        p.Write(effect);
-        return Frame(p);
-    }
-
-    public static byte[] PlayerMovement(params bool[] inputs)
-    {
-        var p = new dsPacket((int)ClientPackets.playerMovement);
-        p.Write(inputs.Length);
-        foreach (var b in inputs) p.Write(b);
-        return Frame(p);
-    }
+    public static byte[] PlayerMovement(params bool[] inputs) => new PlayerMovementMessage(inputs).ToFrame();
 
     /// <summary>Reads one frame body (after the length prefix); null when the peer closed.</summary>
     public static async Task<byte[]?> ReadFrame(NetworkStream stream, CancellationToken cancel)
@@ -67,11 +39,5 @@ internal static class Wire
     }
 
     /// <summary>Reads a welcome body and returns the slot id it carries.</summary>
-    public static int SlotOfWelcome(byte[] body)
-    {
-        using var p = new dsPacket(body);
-        if (p.ReadInt() != (int)ServerPackets.welcome) throw new InvalidDataException("the first message was not a welcome");
-        p.ReadString();
-        return p.ReadInt();
-    }
+    public static int SlotOfWelcome(byte[] body) => Message.Read<WelcomeMessage>(body).SlotId;
 }

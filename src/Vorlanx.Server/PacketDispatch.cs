@@ -8,13 +8,13 @@ internal static class PacketDispatch
     /// <summary>Reads the id and runs its handler. A corrupt count ends the connection through
     /// <paramref name="close"/> when <paramref name="closeOnCorrupt"/>, and is rethrown to be logged.</summary>
     public static void Run<TSlot>(Dictionary<int, PacketHandler> handlers, int fromClient, byte[] body,
-        bool closeOnCorrupt, TSlot slot, Action<TSlot> close)
+        bool closeOnCorrupt, TSlot slot, Action<TSlot> close, ServerLog log)
     {
         using var packet = new dsPacket(body);
         var packetId = packet.ReadInt();
         if (!handlers.TryGetValue(packetId, out var handler))
         {
-            ServerLog.Log($"No handler for packet id {packetId} from client {fromClient}; dropped");
+            log.Log($"No handler for packet id {packetId} from client {fromClient}; dropped");
             return;
         }
         try
@@ -23,7 +23,7 @@ internal static class PacketDispatch
         }
         catch (PacketReadException e) when (e.CorruptCount && closeOnCorrupt)
         {
-            ServerLog.LogError($"Client {fromClient} sent a corrupt message ({e.Message}); closing its connection");
+            log.LogError($"Client {fromClient} sent a corrupt message ({e.Message}); closing its connection");
             close(slot);
             throw;
         }

@@ -43,7 +43,7 @@ try
 {
     var host = new ServerHost(options, log);
     host.RunFrame(0f);
-    if (!dsMatchmaker.IsRunning || (options.GameServerPort is not null && !dsServer.IsRunning))
+    if (host.Manager.Matchmaker is null || (options.GameServerPort is not null && host.Manager.GameServer is null))
     {
         Console.Error.WriteLine("The server could not start; see the lines above.");
         host.Manager.OnApplicationQuit();

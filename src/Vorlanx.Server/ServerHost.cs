@@ -9,7 +9,6 @@ public sealed class ServerHost
     public ServerHost(ServerOptions options, DebugLog? log = null)
     {
         World = new World(log: log);
-        ServerLog.Debug = World.Log;
         var bullet = ServerTemplates.Bullet();
         var tank = ServerTemplates.Tank(bullet);
         ServerTemplates.Arena(World);
@@ -33,7 +32,7 @@ public sealed class ServerHost
     /// <summary>One frame: queued socket work on this thread, then the world (physics steps included).</summary>
     public void RunFrame(float deltaSeconds)
     {
-        ThreadManager.UpdateMain();
+        Manager.Queue.UpdateMain();
         World.Frame(deltaSeconds);
     }
 

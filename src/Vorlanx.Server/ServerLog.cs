@@ -3,34 +3,30 @@ using Vorlanx.Engine;
 namespace Vorlanx.Server;
 
 /// <summary>
-/// Where the server's lines go: the debug log (the engine's <see cref="DebugLog"/>, mirrored to the
+/// Where one server program's lines go: the debug log (the engine's <see cref="DebugLog"/>, mirrored to the
 /// terminal by the program) and the console (standard output) for the few lines written there.
 /// </summary>
-public static class ServerLog
+public sealed class ServerLog
 {
-    private static readonly object ConsoleGate = new();
-    private static DebugLog _debug = new();
-    private static TextWriter _console = System.Console.Out;
+    private readonly object _consoleGate = new();
 
-    public static DebugLog Debug
+    public ServerLog(DebugLog debug, TextWriter? console = null)
     {
-        get => Volatile.Read(ref _debug);
-        set => Volatile.Write(ref _debug, value ?? throw new ArgumentNullException(nameof(value)));
+        Debug = debug ?? throw new ArgumentNullException(nameof(debug));
+        Console = console ?? System.Console.Out;
     }
 
-    /// <summary>The console writer; tests swap it to read the lines back.</summary>
-    public static TextWriter Console
+    public DebugLog Debug { get; }
+
+    /// <summary>The console writer; tests give their own to read the lines back.</summary>
+    public TextWriter Console { get; }
+
+    public void Log(string message) => Debug.Log(message);
+
+    public void LogError(string message) => Debug.LogError(message);
+
+    public void WriteConsole(string line)
     {
-        get => Volatile.Read(ref _console);
-        set => Volatile.Write(ref _console, value ?? throw new ArgumentNullException(nameof(value)));
-    }
-
-    public static void Log(string message) => Debug.Log(message);
-
-    public static void LogError(string message) => Debug.LogError(message);
-
-    public static void WriteConsole(string line)
-    {
-        lock (ConsoleGate) Console.WriteLine(line);
+        lock (_consoleGate) Console.WriteLine(line);
     }
 }

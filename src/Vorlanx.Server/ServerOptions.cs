@@ -1,8 +1,11 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Vorlanx.Server;
 
-/// <summary>Command-line options of the server program.</summary>
+/// <summary>Command-line options of the server program. Each option takes <c>--name value</c> or <c>--name=value</c>.</summary>
 public sealed record ServerOptions
 {
     public const int DefaultPort = 26910;
@@ -17,69 +20,121 @@ public sealed record ServerOptions
     public int GameMode { get; init; } = DefaultGameMode;
     public bool ShowHelp { get; init; }
 
-    public const string Usage = """
-        Usage: Vorlanx.Server [options]
-
+    private const string Description = """
         Runs the Vorlanx matchmaker, and optionally a game server beside it.
 
-        Options:
-          --port PORT            matchmaker TCP port (default 26910)
-          --max-players N        matchmaker connection slots (default 2000)
-          --game-server PORT     also start a game server on this TCP and UDP port
-          --game-capacity N      game server player slots (default 4)
-          --game-mode N          game mode; bullets destroy tanks in modes 1 and 2 (default 1)
-          --help                 show this text and exit
-
-        A game-server client enters the game (its tank is made and spawnPlayer is
-        exchanged) when it sends welcomeReceived. The program runs 30 frames per
-        second and stops cleanly on Ctrl+C or SIGTERM.
+        A game-server client enters the game (its tank is made and spawnPlayer is exchanged) when it sends
+        welcomeReceived. The program runs 30 frames per second and stops cleanly on Ctrl+C or SIGTERM.
         """;
 
-    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a clear message on bad input.</summary>
-    public static ServerOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The help text, as <c>--help</c> prints it.</summary>
+    public static string Usage
     {
-        var options = new ServerOptions();
-        for (var i = 0; i < args.Count; i++)
+        get
         {
-            var arg = args[i];
-            string name = arg, value = "";
-            var eq = arg.IndexOf('=');
-            var inline = arg.StartsWith("--", StringComparison.Ordinal) && eq > 0;
-            if (inline)
-            {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
-            }
-            if (name is "--help" or "-h")
-            {
-                options = options with { ShowHelp = true };
-                continue;
-            }
-            if (name is not ("--port" or "--max-players" or "--game-server" or "--game-capacity" or "--game-mode"))
-                throw new FormatException($"Unknown option '{arg}'.");
-            if (!inline)
-            {
-                if (i + 1 >= args.Count) throw new FormatException($"Option {name} needs a value.");
-                value = args[++i];
-            }
-            options = name switch
-            {
-                "--port" => options with { Port = ParseInt(name, value, 0, 65535) },
-                "--max-players" => options with { MaxPlayers = ParseInt(name, value, 1, 100_000) },
-                "--game-server" => options with { GameServerPort = ParseInt(name, value, 0, 65535) },
-                "--game-capacity" => options with { GameCapacity = ParseInt(name, value, 1, 10_000) },
-                _ => options with { GameMode = ParseInt(name, value, int.MinValue, int.MaxValue) },
-            };
+            var line = new Line();
+            var writer = new StringWriter();
+            line.Root.Parse(["--help"], line.Configuration).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+            return writer.ToString().TrimEnd();
         }
-        return options;
     }
 
-    private static int ParseInt(string name, string text, int min, int max)
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line reason on bad input.</summary>
+    public static ServerOptions Parse(IReadOnlyList<string> args)
     {
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-            throw new FormatException($"Option {name} needs a whole number, not '{text}'.");
-        if (v < min || v > max)
-            throw new FormatException($"Option {name} must be between {min} and {max}, not {v}.");
-        return v;
+        var line = new Line();
+        var result = line.Root.Parse(args, line.Configuration);
+        if (result.Action is HelpAction)
+            return line.Read(result) with { ShowHelp = true };
+        if (result.Errors.Count > 0)
+        {
+            var unknown = result.UnmatchedTokens.FirstOrDefault();
+            var reason = line.FirstOptionError(result)
+                         ?? (unknown is null ? null
+                             : unknown.StartsWith('-') ? $"Unknown option '{unknown}'." : $"Unexpected argument '{unknown}'.")
+                         ?? result.Errors[0].Message;
+            throw new FormatException(reason);
+        }
+        return line.Read(result);
+    }
+
+    // The command and its options, made afresh for each parse.
+    private sealed class Line
+    {
+        public readonly RootCommand Root = new(Description);
+        public readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+        private readonly Option<int> _port = Whole("--port", "matchmaker TCP port; 0 picks a free one", "PORT", DefaultPort, 0, 65535);
+        private readonly Option<int> _maxPlayers = Whole("--max-players", "matchmaker connection slots", "N", DefaultMaxPlayers, 1, 100_000);
+        private readonly Option<int?> _gameServer = OptionalWhole("--game-server", "also start a game server on this TCP and UDP port; 0 picks a free one", "PORT", 0, 65535);
+        private readonly Option<int> _gameCapacity = Whole("--game-capacity", "game server player slots", "N", DefaultGameCapacity, 1, 10_000);
+        private readonly Option<int> _gameMode = Whole("--game-mode", "game mode; bullets destroy tanks in modes 1 and 2", "N", DefaultGameMode, int.MinValue, int.MaxValue);
+
+        public Line()
+        {
+            foreach (var version in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(version);
+            Root.Options.Add(_port);
+            Root.Options.Add(_maxPlayers);
+            Root.Options.Add(_gameServer);
+            Root.Options.Add(_gameCapacity);
+            Root.Options.Add(_gameMode);
+        }
+
+        public ServerOptions Read(ParseResult result) => new()
+        {
+            Port = result.GetValue(_port),
+            MaxPlayers = result.GetValue(_maxPlayers),
+            GameServerPort = result.GetValue(_gameServer),
+            GameCapacity = result.GetValue(_gameCapacity),
+            GameMode = result.GetValue(_gameMode),
+        };
+
+        /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
+        public string? FirstOptionError(ParseResult result)
+        {
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode })
+            {
+                if (result.GetResult(option) is not { } given) continue;
+                if (given.Tokens.Count == 0 && !given.Implicit) return $"Option {option.Name} needs a value.";
+                var own = result.Errors.FirstOrDefault(e => e.SymbolResult == given || e.SymbolResult?.Parent == given);
+                if (own is not null) return own.Message;
+            }
+            return null;
+        }
+    }
+
+    private static Option<int> Whole(string name, string description, string valueName, int fallback, int min, int max) => new(name)
+    {
+        Description = description,
+        HelpName = valueName,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = argument => ParseWhole(argument, name, min, max) ?? fallback,
+    };
+
+    private static Option<int?> OptionalWhole(string name, string description, string valueName, int min, int max) => new(name)
+    {
+        Description = description,
+        HelpName = valueName,
+        CustomParser = argument => ParseWhole(argument, name, min, max),
+    };
+
+    private static int? ParseWhole(ArgumentResult argument, string name, int min, int max)
+    {
+        if (argument.Tokens.Count == 0)
+        {
+            argument.AddError($"Option {name} needs a value.");
+            return null;
+        }
+        var text = argument.Tokens[^1].Value;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        {
+            argument.AddError($"Option {name} needs a whole number, not '{text}'.");
+            return null;
+        }
+        if (value < min || value > max)
+        {
+            argument.AddError($"Option {name} must be between {min} and {max}, not {value}.");
+            return null;
+        }
+        return value;
     }
 }

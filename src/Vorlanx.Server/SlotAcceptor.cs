@@ -6,7 +6,7 @@ namespace Vorlanx.Server;
 /// posted as soon as a connection arrives, each connection given to the first free slot.</summary>
 internal static class SlotAcceptor
 {
-    public static async Task Run(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, CancellationToken stop)
+    public static async Task Run(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, ServerLog log, CancellationToken stop)
     {
         Task<Socket> pending;
         try
@@ -31,13 +31,13 @@ internal static class SlotAcceptor
             catch (SocketException e)
             {
                 if (stop.IsCancellationRequested) return;
-                ServerLog.LogError($"Error accepting a connection: {e.Message}");
+                log.LogError($"Error accepting a connection: {e.Message}");
                 await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
                 pending = NextAccept(listener, stop);
                 continue;
             }
             pending = NextAccept(listener, stop);
-            Assign(socket, slotAt, maxSlots());
+            Assign(socket, slotAt, maxSlots(), log);
         }
     }
 
@@ -53,7 +53,7 @@ internal static class SlotAcceptor
         }
     }
 
-    private static void Assign(Socket socket, Func<int, TcpSlot?> slotAt, int max)
+    private static void Assign(Socket socket, Func<int, TcpSlot?> slotAt, int max, ServerLog log)
     {
         string remote;
         try
@@ -65,7 +65,7 @@ internal static class SlotAcceptor
             socket.Dispose();
             return;
         }
-        ServerLog.Log($"Incoming connection from {remote}");
+        log.Log($"Incoming connection from {remote}");
         try
         {
             for (var i = 1; i <= max; i++)
@@ -75,11 +75,11 @@ internal static class SlotAcceptor
         }
         catch (Exception e)
         {
-            ServerLog.LogError($"{remote} failed to connect: {e.Message}");
+            log.LogError($"{remote} failed to connect: {e.Message}");
             socket.Dispose();
             return;
         }
-        ServerLog.LogError($"{remote} failed to connect: Server full!");
+        log.LogError($"{remote} failed to connect: Server full!");
         socket.Dispose();
     }
 }

@@ -23,10 +23,13 @@ public abstract class TcpSlot
     private int _generation;
     private string _lastRemote = "";
 
-    protected TcpSlot(int _id)
+    protected TcpSlot(int _id, ServerLog log)
     {
         id = _id;
+        Log = log;
     }
+
+    protected ServerLog Log { get; }
 
     /// <summary>Slot id.</summary>
     public readonly int id;
@@ -107,7 +110,7 @@ public abstract class TcpSlot
             Interlocked.Add(ref c.PendingBytes, -bytes.Length);
             if (!c.Closed)
             {
-                ServerLog.LogError($"Error sending data to player {id} via TCP: more than {MaxSendBacklog} bytes are waiting; the peer is not reading");
+                Log.LogError($"Error sending data to player {id} via TCP: more than {MaxSendBacklog} bytes are waiting; the peer is not reading");
                 OnConnectionLost(c.Generation);
             }
             return;
@@ -142,7 +145,7 @@ public abstract class TcpSlot
         }
         catch (Exception e)
         {
-            if (!c.Closed) ServerLog.LogError($"Error sending data to player {id} via TCP: {e.Message}");
+            if (!c.Closed) Log.LogError($"Error sending data to player {id} via TCP: {e.Message}");
             while (c.Queue.TryDequeue(out var lost)) Interlocked.Add(ref c.PendingBytes, -lost.Length);
             Volatile.Write(ref c.Sending, 0);
         }
@@ -167,7 +170,7 @@ public abstract class TcpSlot
         {
             if (!c.Closed)
             {
-                ServerLog.LogError($"Error receiving TCP data: {e.Message}");
+                Log.LogError($"Error receiving TCP data: {e.Message}");
                 OnConnectionLost(c.Generation);
             }
         }

@@ -1,18 +1,24 @@
 namespace Vorlanx.Server;
 
-/// <summary>The server's main-thread queue: socket completions post actions here, the frame loop runs them.</summary>
-public static class ThreadManager
+/// <summary>A server world's main-thread queue: socket completions post actions here, the frame loop runs them.</summary>
+public sealed class ThreadManager
 {
-    private static readonly List<Action> executeOnMainThread = new();
-    private static readonly List<Action> executeCopiedOnMainThread = new();
-    private static bool actionToExecuteOnMainThread;
+    private readonly ServerLog _log;
+    private readonly List<Action> executeOnMainThread = new();
+    private readonly List<Action> executeCopiedOnMainThread = new();
+    private bool actionToExecuteOnMainThread;
+
+    public ThreadManager(ServerLog log)
+    {
+        _log = log;
+    }
 
     /// <summary>Queues an action for the next frame; callable from any thread.</summary>
-    public static void ExecuteOnMainThread(Action? _action)
+    public void ExecuteOnMainThread(Action? _action)
     {
         if (_action is null)
         {
-            ServerLog.Log("No action to execute on main thread!");
+            _log.Log("No action to execute on main thread!");
             return;
         }
         lock (executeOnMainThread)
@@ -23,8 +29,8 @@ public static class ThreadManager
     }
 
     /// <summary>Runs the actions queued so far, in order. Actions queued meanwhile wait for the next frame.
-    /// A failing action is logged and does not stop the rest of the batch.</summary>
-    public static void UpdateMain()
+    /// A failing action is logged and does not stop the rest of the batch. Main thread only.</summary>
+    public void UpdateMain()
     {
         if (!Volatile.Read(ref actionToExecuteOnMainThread)) return;
         executeCopiedOnMainThread.Clear();
@@ -42,20 +48,20 @@ public static class ThreadManager
             }
             catch (Exception e)
             {
-                ServerLog.LogError(e.Message);
+                _log.LogError(e.Message);
             }
         }
         executeCopiedOnMainThread.Clear();
     }
 
     /// <summary>Number of actions waiting for the next frame.</summary>
-    public static int PendingCount
+    public int PendingCount
     {
         get { lock (executeOnMainThread) return executeOnMainThread.Count; }
     }
 
-    /// <summary>Drops every pending action (used when the servers stop).</summary>
-    public static void Clear()
+    /// <summary>Drops every pending action.</summary>
+    public void Clear()
     {
         lock (executeOnMainThread)
         {

@@ -29,7 +29,7 @@ public sealed class dsBullet : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!_removed) dsServerSend.BulletPosition(this);
+        if (!_removed) Send?.BulletPosition(this);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)
@@ -39,13 +39,13 @@ public sealed class dsBullet : Behaviour
 
         if (other.CompareTag(Tags.Tank))
         {
-            var mode = dsNetworkManager.instance?.Gamemode ?? 0;
+            var mode = dsNetworkManager.InstanceOf(World)?.Gamemode ?? 0;
             if (mode is not (1 or 2)) return;
             var tank = other.GetComponent<dsPlayer>();
             World.Destroy(other);
             _removed = true;
             World.Destroy(GameObject);
-            dsServerSend.BulletReachedEnemy(this, tank?.Id ?? 0);
+            Send?.BulletReachedEnemy(this, tank?.Id ?? 0);
             return;
         }
 
@@ -68,11 +68,14 @@ public sealed class dsBullet : Behaviour
         RemoveWithoutKill();
     }
 
+    // The writers of this world's game server, if one runs.
+    private dsServerSend? Send => dsNetworkManager.InstanceOf(World)?.GameServer?.Send;
+
     private void RemoveWithoutKill()
     {
         if (_removed) return;
         _removed = true;
-        dsServerSend.BulletReachedTeammate(this);
+        Send?.BulletReachedTeammate(this);
         World.Destroy(GameObject);
     }
 }

@@ -6,7 +6,7 @@ namespace Vorlanx.Server;
 /// <summary>One connection slot of the game server, with its TCP and UDP parts and its tank.</summary>
 public sealed class dsClient
 {
-    public static int DataBufferSize = TcpSlot.DataBufferSize;
+    public const int DataBufferSize = TcpSlot.DataBufferSize;
 
     public int room = -1;
     public readonly int Id;
@@ -15,11 +15,13 @@ public sealed class dsClient
     public readonly TCP tcp;
     public readonly UDP udp;
 
+    private readonly dsServer _server;
     // Connection generation whose player entered the game (0: none yet).
     private int _enteredGeneration;
 
-    public dsClient(int _cliendId)
+    public dsClient(dsServer _server, int _cliendId)
     {
+        this._server = _server;
         Id = _cliendId;
         tcp = new TCP(this, _cliendId);
         udp = new UDP(this, _cliendId);
@@ -34,18 +36,19 @@ public sealed class dsClient
     /// <summary>Puts the slot's player into the game and exchanges spawnPlayer with everyone in it. Main thread.</summary>
     public void SendIntoGame(string _playerName, int _tankSkin, int _tankSticker, int _tankEffect)
     {
+        var maker = _server.NetworkManager ?? throw new InvalidOperationException("This game server has no program object to make tanks.");
         _enteredGeneration = tcp.Generation;
-        PlayerRef = dsNetworkManager.RequireInstance().InstantiatePlayer();
+        PlayerRef = maker.InstantiatePlayer();
         PlayerRef.Initialize(Id, _playerName, _tankSkin, _tankSticker, _tankEffect);
 
         foreach (var other in SlotsInOrder())
         {
             if (other.Id == Id) continue;
-            if (other.LiveTank is { } tank) dsServerSend.SpawnPlayer(Id, tank);
+            if (other.LiveTank is { } tank) _server.Send.SpawnPlayer(Id, tank);
         }
         foreach (var other in SlotsInOrder())
         {
-            if (other.LiveTank is not null) dsServerSend.SpawnPlayer(other.Id, PlayerRef);
+            if (other.LiveTank is not null) _server.Send.SpawnPlayer(other.Id, PlayerRef);
         }
     }
 
@@ -57,12 +60,12 @@ public sealed class dsClient
         var remote = tcp.RemoteAddress;
         var connection = tcp.Detach(generation);
         if (connection is null) return;
-        ServerLog.Log($"{remote} has disconnected");
+        _server.Log.Log($"{remote} has disconnected");
         var gone = connection.Generation;
-        ThreadManager.ExecuteOnMainThread(() => RemoveTank(gone));
+        _server.Queue.ExecuteOnMainThread(() => RemoveTank(gone));
         connection.Close();
         udp.Disconnect();
-        dsServerSend.PlayerDisconnect(Id);
+        _server.Send.PlayerDisconnect(Id);
     }
 
     /// <summary>Closes the connection without telling anyone (the server is stopping).</summary>
@@ -82,25 +85,21 @@ public sealed class dsClient
         _enteredGeneration = 0;
     }
 
-    private static IEnumerable<dsClient> SlotsInOrder()
+    private IEnumerable<dsClient> SlotsInOrder()
     {
-        for (var i = 1; i <= dsServer.MaxPlayers; i++)
-            if (dsServer.clients.TryGetValue(i, out var c)) yield return c;
+        for (var i = 1; i <= _server.MaxPlayers; i++)
+            if (_server.clients.TryGetValue(i, out var c)) yield return c;
     }
 
     public sealed class TCP : TcpSlot
     {
         private readonly dsClient _owner;
 
-        internal TCP(dsClient owner, int _id) : base(_id) => _owner = owner;
+        internal TCP(dsClient owner, int _id) : base(_id, owner._server.Log) => _owner = owner;
 
-        protected override void OnConnected() => dsServerSend.Welcome(id, "Welcome to the server");
+        protected override void OnConnected() => _owner._server.Send.Welcome(id, "Welcome to the server");
 
-        protected override void OnPacket(int generation, byte[] body)
-        {
-            var slot = id;
-            ThreadManager.ExecuteOnMainThread(() => dsServer.Dispatch(slot, generation, body, viaTcp: true));
-        }
+        protected override void OnPacket(int generation, byte[] body) => _owner._server.Post(id, generation, body, viaTcp: true);
 
         protected override void OnConnectionLost(int generation) => _owner.DisconnectIf(generation);
     }
@@ -123,7 +122,7 @@ public sealed class dsClient
 
         public void Connect(IPEndPoint _endPoint) => this._endPoint = _endPoint;
 
-        public void SendData(dsPacket _packet) => dsServer.SendUDPData(_packet, _endPoint);
+        public void SendData(dsPacket _packet) => _owner._server.SendUDPData(_packet, _endPoint);
 
         /// <summary>Takes the framed body that follows the slot id and queues it for the main thread.</summary>
         public void HandleData(dsPacket _packetData)
@@ -133,9 +132,7 @@ public sealed class dsClient
             if (length <= 0 || length > left)
                 throw new InvalidDataException($"datagram frame length {length} does not fit the {left} bytes that follow");
             var body = _packetData.ReadBytes(length);
-            var generation = _owner.tcp.Generation;
-            var slot = id;
-            ThreadManager.ExecuteOnMainThread(() => dsServer.Dispatch(slot, generation, body, viaTcp: false));
+            _owner._server.Post(id, _owner.tcp.Generation, body, viaTcp: false);
         }
 
         public void Disconnect() => _endPoint = null;

@@ -1,89 +1,70 @@
-using System.Net;
-using System.Net.Sockets;
 using Vorlanx.Net;
 
 namespace Vorlanx.Server;
 
-/// <summary>The matchmaker: TCP slots that welcome searching players and a four-place lobby that starts matches.</summary>
-public static class dsMatchmaker
+/// <summary>A matchmaker: TCP slots that welcome searching players and a four-place lobby that starts matches.</summary>
+public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
 {
     public const int FirstRoom = 5000;
     public const int LastRoom = 5500;
 
-    public static int MaxPlayers { get; private set; }
-    public static int MaxRooms { get; private set; }
-    public static int RoomCount { get; private set; }
-    /// <summary>TCP port (the one actually bound when started on port 0).</summary>
-    public static int Port { get; private set; }
-    public static Dictionary<int, dsMatchmakerClient> clients = new();
-    public static Dictionary<int, bool> rooms = new();
-    public static Dictionary<int, PacketHandler> packetHandlers = new();
-    public static string[] PlayerName = ["", "", "", ""];
-    public static int[] idPlayer = new int[4];
+    /// <param name="log">Where its lines go.</param>
+    /// <param name="queue">The main-thread queue; its own when none is given.</param>
+    public dsMatchmaker(ServerLog log, ThreadManager? queue = null) : base(log, queue)
+    {
+        Send = new dsMatchmakerSend(this);
+    }
 
-    private static TcpListener? tcpListener;
-    private static CancellationTokenSource? _stop;
+    public int MaxRooms { get; private set; }
+    public int RoomCount { get; private set; }
 
-    public static bool IsRunning => tcpListener is not null;
+    /// <summary>Room number → in use. Main thread.</summary>
+    public Dictionary<int, bool> rooms { get; private set; } = new();
+
+    /// <summary>The lobby's four places: the player's name, "" while free. Main thread.</summary>
+    public string[] PlayerName { get; private set; } = ["", "", "", ""];
+
+    /// <summary>The slot id of the player in each place.</summary>
+    public int[] idPlayer { get; private set; } = new int[4];
+
+    /// <summary>This matchmaker's message writers.</summary>
+    public dsMatchmakerSend Send { get; }
 
     /// <summary>Starts the matchmaker with an empty lobby and no room in use. The third argument is not used.</summary>
-    public static void Start(int _maxPlayers, int _port, int _maxRooms)
+    public void Start(int _maxPlayers, int _port, int _maxRooms)
     {
-        if (IsRunning) throw new InvalidOperationException("The matchmaker is already running.");
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_maxPlayers);
-        MaxPlayers = _maxPlayers;
+        if (IsRunning) throw new InvalidOperationException($"{nameof(dsMatchmaker)} is already running.");
         MaxRooms = _maxRooms;
-        Port = _port;
         RoomCount = 0;
         ResetLobby();
-        ServerLog.Log("Starting server...");
-        InitializeServerData();
-
-        var listener = new TcpListener(IPAddress.Any, _port);
-        listener.Start();
-        tcpListener = listener;
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _stop = new CancellationTokenSource();
-        _ = SlotAcceptor.Run(listener, i => clients.TryGetValue(i, out var c) ? c.tcp : null, () => MaxPlayers, _stop.Token);
-
-        ServerLog.Log($"Matchmaker started on port {Port}");
+        StartSlots(_maxPlayers, _port, "Matchmaker started on port");
     }
 
-    /// <summary>Stops the TCP listener and closes the slots' connections.</summary>
-    public static void Stop()
+    protected override dsMatchmakerClient CreateSlot(int id) => new(this, id);
+
+    protected override TcpSlot TcpOf(dsMatchmakerClient client) => client.tcp;
+
+    protected override Dictionary<int, PacketHandler> CreateHandlers() => new()
     {
-        _stop?.Cancel();
-        tcpListener?.Stop();
-        tcpListener = null;
-        foreach (var client in clients.Values) client.CloseQuietly();
-        _stop?.Dispose();
-        _stop = null;
-    }
+        { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, this, packet, from) },
+    };
+
+    protected override void DisconnectIf(dsMatchmakerClient client, int generation) => client.DisconnectIf(generation);
+
+    protected override void CloseQuietly(dsMatchmakerClient client) => client.CloseQuietly();
 
     /// <summary>Empties the four lobby places and frees every room.</summary>
-    public static void ResetLobby()
+    public void ResetLobby()
     {
         PlayerName = ["", "", "", ""];
         idPlayer = new int[4];
         rooms = new Dictionary<int, bool>();
     }
 
-    private static void InitializeServerData()
-    {
-        var slots = new Dictionary<int, dsMatchmakerClient>();
-        for (var i = 1; i <= MaxPlayers; i++) slots.Add(i, new dsMatchmakerClient(i));
-        clients = slots;
-        packetHandlers = new Dictionary<int, PacketHandler>
-        {
-            { (int)ClientPackets.joinedSearch, dsServerHandler.JoinedSearch },
-        };
-        ServerLog.Log("Initialized packets");
-    }
-
     /// <summary>Seats a searching player in the first free lobby place; a full lobby starts a match instead. Main thread.</summary>
-    public static void LobbyConnected(string _playerName, int _colPlayer)
+    public void LobbyConnected(string _playerName, int _colPlayer)
     {
-        ServerLog.Log($"{_playerName} connected to matchmaked, his id: {_colPlayer}");
+        Log.Log($"{_playerName} connected to matchmaked, his id: {_colPlayer}");
         for (var place = 0; place < PlayerName.Length; place++)
         {
             if (PlayerName[place] != "") continue;
@@ -95,27 +76,20 @@ public static class dsMatchmaker
     }
 
     /// <summary>Picks the first room number from 5000 to 5500 not in use; null when all are.</summary>
-    public static int? MatchStart()
+    public int? MatchStart()
     {
-        ServerLog.Log("Starting match!");
+        Log.Log("Starting match!");
         for (var room = FirstRoom; room <= LastRoom; room++)
         {
             if (!rooms.TryGetValue(room, out var inUse) || !inUse) return room;
         }
-        ServerLog.Log("Match cancelled, full!");
+        Log.Log("Match cancelled, full!");
         return null;
     }
 
     /// <summary>Frees a room number.</summary>
-    public static void MatchStop(int _roomCount)
+    public void MatchStop(int _roomCount)
     {
         rooms.Remove(_roomCount);
-    }
-
-    internal static void Dispatch(int fromClient, int generation, byte[] body)
-    {
-        if (!clients.TryGetValue(fromClient, out var client) || client.tcp.Generation != generation || !client.tcp.IsConnected)
-            return;
-        PacketDispatch.Run(packetHandlers, fromClient, body, true, (client, generation), static s => s.client.DisconnectIf(s.generation));
     }
 }

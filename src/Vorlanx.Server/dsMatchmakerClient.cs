@@ -3,7 +3,7 @@ namespace Vorlanx.Server;
 /// <summary>One connection slot of the matchmaker. TCP only.</summary>
 public sealed class dsMatchmakerClient
 {
-    public static int DataBufferSize = TcpSlot.DataBufferSize;
+    public const int DataBufferSize = TcpSlot.DataBufferSize;
 
     public int room = -1;
     public readonly int Id;
@@ -11,8 +11,11 @@ public sealed class dsMatchmakerClient
     public dsPlayer? PlayerRef;
     public readonly TCP tcp;
 
-    public dsMatchmakerClient(int _clientId)
+    private readonly dsMatchmaker _matchmaker;
+
+    public dsMatchmakerClient(dsMatchmaker _matchmaker, int _clientId)
     {
+        this._matchmaker = _matchmaker;
         Id = _clientId;
         tcp = new TCP(this, _clientId);
     }
@@ -25,7 +28,7 @@ public sealed class dsMatchmakerClient
         var remote = tcp.RemoteAddress;
         var connection = tcp.Detach(generation);
         if (connection is null) return;
-        ServerLog.Log($"{remote} has disconnected");
+        _matchmaker.Log.Log($"{remote} has disconnected");
         connection.Close();
     }
 
@@ -35,15 +38,11 @@ public sealed class dsMatchmakerClient
     {
         private readonly dsMatchmakerClient _owner;
 
-        internal TCP(dsMatchmakerClient owner, int _id) : base(_id) => _owner = owner;
+        internal TCP(dsMatchmakerClient owner, int _id) : base(_id, owner._matchmaker.Log) => _owner = owner;
 
-        protected override void OnConnected() => dsMatchmakerSend.WelcomeMatchmaker(id, "Matchmaker connection");
+        protected override void OnConnected() => _owner._matchmaker.Send.WelcomeMatchmaker(id, "Matchmaker connection");
 
-        protected override void OnPacket(int generation, byte[] body)
-        {
-            var slot = id;
-            ThreadManager.ExecuteOnMainThread(() => dsMatchmaker.Dispatch(slot, generation, body));
-        }
+        protected override void OnPacket(int generation, byte[] body) => _owner._matchmaker.Post(id, generation, body, viaTcp: true);
 
         protected override void OnConnectionLost(int generation) => _owner.DisconnectIf(generation);
     }

@@ -2,20 +2,22 @@ using Vorlanx.Net;
 
 namespace Vorlanx.Server;
 
-/// <summary>The matchmaker's message writers.</summary>
-public static class dsMatchmakerSend
+/// <summary>One matchmaker's message writers.</summary>
+public sealed class dsMatchmakerSend
 {
-    public static void SendTCPData(dsPacket _packet, int _toClient)
+    private readonly dsMatchmaker _matchmaker;
+
+    internal dsMatchmakerSend(dsMatchmaker matchmaker) => _matchmaker = matchmaker;
+
+    public void SendTCPData(dsPacket _packet, int _toClient)
     {
         _packet.WriteLength();
-        if (dsMatchmaker.clients.TryGetValue(_toClient, out var client)) client.tcp.SendData(_packet);
+        if (_matchmaker.clients.TryGetValue(_toClient, out var client)) client.tcp.SendData(_packet);
     }
 
-    public static void WelcomeMatchmaker(int _toClient, string _msg)
+    public void WelcomeMatchmaker(int _toClient, string _msg)
     {
-        using var packet = new dsPacket((int)ServerPackets.welcomeMatch);
-        packet.Write(_msg);
-        packet.Write(_toClient);
+        using var packet = new WelcomeMessage(_msg, _toClient).ToPacket();
         SendTCPData(packet, _toClient);
     }
 }

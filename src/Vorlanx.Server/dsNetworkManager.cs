@@ -3,11 +3,10 @@ using Vorlanx.Engine;
 
 namespace Vorlanx.Server;
 
-/// <summary>The server program object: starts the matchmaker (and a game server when asked) and makes server tanks.</summary>
+/// <summary>The server program object: starts the matchmaker (and a game server when asked) and makes server
+/// tanks. One per world; it holds the world's main-thread queue and the servers it started.</summary>
 public sealed class dsNetworkManager : Behaviour
 {
-    public static dsNetworkManager? instance;
-
     public Template? playerTemplate;
     /// <summary>Bullets destroy tanks only in modes 1 and 2.</summary>
     public int Gamemode = 1;
@@ -18,62 +17,82 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>Port of a game server to start beside the matchmaker; none when null.</summary>
     public int? GameServerPort;
     public int GameCapacity = 4;
+    /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
+    public TextWriter? ConsoleOut;
 
-    private bool _startedMatchmaker;
-    private bool _startedGameServer;
+    private ServerLog? _log;
+    private ThreadManager? _queue;
+    private bool _gone;
 
-    public static dsNetworkManager RequireInstance() =>
-        instance ?? throw new InvalidOperationException("There is no server program object.");
+    /// <summary>The live program object of the world, or null.</summary>
+    public static dsNetworkManager? InstanceOf(World world) =>
+        world.Services.Get<dsNetworkManager>() is { _gone: false } manager ? manager : null;
+
+    public ServerLog Log => _log ??= new ServerLog(World.Log, ConsoleOut);
+
+    /// <summary>The world's main-thread queue: the frame loop runs it before every frame.</summary>
+    public ThreadManager Queue => _queue ??= new ThreadManager(Log);
+
+    /// <summary>The matchmaker this object started, while it runs.</summary>
+    public dsMatchmaker? Matchmaker { get; private set; }
+
+    /// <summary>The game server this object started, while it runs.</summary>
+    public dsServer? GameServer { get; private set; }
 
     protected override void Awake()
     {
-        if (instance is null)
+        var existing = InstanceOf(World);
+        if (existing is null)
         {
-            instance = this;
+            World.Services.Set(this);
         }
-        else if (instance != this)
+        else if (existing != this)
         {
-            ServerLog.Log("Instance already exists, destroying object!");
+            _gone = true;
+            Log.Log("Instance already exists, destroying object!");
             World.Destroy(GameObject);
         }
     }
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (InstanceOf(World) != this) return;
         World.Screen.TargetFrameRate = dsConstants.TICKS_PER_SEC;
         try
         {
             if (StartMatchmaker)
             {
-                dsMatchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
-                _startedMatchmaker = true;
+                var matchmaker = new dsMatchmaker(Log, Queue);
+                matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
+                Matchmaker = matchmaker;
             }
             if (GameServerPort is { } port)
             {
-                dsServer.Start(GameCapacity, port);
-                _startedGameServer = true;
+                var server = new dsServer(Log, Queue, this) { Matchmaker = Matchmaker };
+                server.Start(GameCapacity, port);
+                GameServer = server;
             }
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            ServerLog.LogError($"Could not open the listening port: {e.Message}");
+            Log.LogError($"Could not open the listening port: {e.Message}");
         }
     }
 
     /// <summary>Stops the listeners this object started (the process is quitting).</summary>
     public void OnApplicationQuit()
     {
-        if (_startedMatchmaker) dsMatchmaker.Stop();
-        if (_startedGameServer) dsServer.Stop();
-        _startedMatchmaker = _startedGameServer = false;
+        Matchmaker?.Stop();
+        GameServer?.Stop();
+        Matchmaker = null;
+        GameServer = null;
     }
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
+        if (InstanceOf(World) != this) return;
         OnApplicationQuit();
-        instance = null;
+        _gone = true;
     }
 
     /// <summary>Makes a server tank at the origin with no rotation.</summary>

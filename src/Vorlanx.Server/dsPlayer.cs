@@ -86,7 +86,7 @@ public sealed class dsPlayer : Behaviour
         }
         if (Pressed(4) && readyToShoot) Fire();
 
-        dsServerSend.PlayerPosition(this, Angle);
+        GameServer?.Send.PlayerPosition(this, Angle);
     }
 
     private void Fire()
@@ -98,8 +98,13 @@ public sealed class dsPlayer : Behaviour
         if (bulletTemplate is not null)
             bullet = World.Instantiate(bulletTemplate, muzzle.Position, muzzle.Rotation).GetComponent<dsBullet>();
         StartCoroutine(shootColdown());
-        if (bullet is not null) dsServerSend.BulletShoot(bullet, Id, timesShooted);
+        if (bullet is null) return;
+        bullet.Id = dsServerSend.BulletId(Id, timesShooted);
+        GameServer?.Send.BulletShoot(bullet, Id, timesShooted);
     }
+
+    // The game server of this world's program object, if one runs.
+    private dsServer? GameServer => dsNetworkManager.InstanceOf(World)?.GameServer;
 
     private IEnumerator shootColdown()
     {

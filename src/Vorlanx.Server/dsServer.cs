@@ -4,68 +4,48 @@ using Vorlanx.Net;
 
 namespace Vorlanx.Server;
 
-/// <summary>The game server: TCP and UDP on one port, a fixed number of slots, and the handler table.</summary>
-public static class dsServer
+/// <summary>A game server: TCP and UDP on one port, a fixed number of slots, and the handler table.</summary>
+public sealed class dsServer : SlotServer<dsClient>
 {
-    public static int MaxPlayers { get; private set; }
-    /// <summary>TCP and UDP port (the one actually bound when started on port 0).</summary>
-    public static int Port { get; private set; }
-    public static Dictionary<int, dsClient> clients = new();
-    public static Dictionary<int, PacketHandler> packetHandlers = new();
+    private Socket? udpListener;
 
-    private static TcpListener? tcpListener;
-    private static Socket? udpListener;
-    private static CancellationTokenSource? _stop;
+    /// <param name="log">Where its lines go.</param>
+    /// <param name="queue">The main-thread queue; its own when none is given.</param>
+    /// <param name="networkManager">The program object that makes the tanks of players who enter the game.</param>
+    public dsServer(ServerLog log, ThreadManager? queue = null, dsNetworkManager? networkManager = null) : base(log, queue)
+    {
+        NetworkManager = networkManager;
+        Send = new dsServerSend(this);
+    }
 
-    public static bool IsRunning => tcpListener is not null;
+    /// <summary>The program object that makes tanks; none for a server that only carries messages.</summary>
+    public dsNetworkManager? NetworkManager { get; }
+
+    /// <summary>The matchmaker whose lobby a joinedSearch sent here enters; none when there is no matchmaker.</summary>
+    public dsMatchmaker? Matchmaker { get; set; }
+
+    /// <summary>This server's message writers.</summary>
+    public dsServerSend Send { get; }
 
     /// <summary>Starts listening on all local addresses. Port 0 picks a free port for both TCP and UDP.</summary>
-    public static void Start(int _maxPlayers, int _port)
+    public void Start(int _maxPlayers, int _port) => StartSlots(_maxPlayers, _port, "Server started on port");
+
+    protected override dsClient CreateSlot(int id) => new(this, id);
+
+    protected override TcpSlot TcpOf(dsClient client) => client.tcp;
+
+    protected override Dictionary<int, PacketHandler> CreateHandlers() => new()
     {
-        if (IsRunning) throw new InvalidOperationException("The game server is already running.");
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_maxPlayers);
-        MaxPlayers = _maxPlayers;
-        Port = _port;
-        ServerLog.Log("Starting server...");
-        InitializeServerData();
+        { (int)ClientPackets.welcomeReceived, (packet, from) => dsServerHandler.WelcomeReceived(this, packet, from) },
+        { (int)ClientPackets.playerMovement, (packet, from) => dsServerHandler.PlayerMovement(this, packet, from) },
+        { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, Matchmaker, packet, from) },
+    };
 
-        (tcpListener, udpListener) = Bind(_port);
-        Port = ((IPEndPoint)tcpListener.LocalEndpoint).Port;
-        _stop = new CancellationTokenSource();
-        _ = SlotAcceptor.Run(tcpListener, i => clients.TryGetValue(i, out var c) ? c.tcp : null, () => MaxPlayers, _stop.Token);
-        _ = ReceiveUdp(udpListener, _stop.Token);
+    protected override void DisconnectIf(dsClient client, int generation) => client.DisconnectIf(generation);
 
-        ServerLog.Log($"Server started on port {Port}");
-    }
+    protected override void CloseQuietly(dsClient client) => client.CloseQuietly();
 
-    /// <summary>Stops the TCP listener, closes the UDP socket and closes every slot's connection.</summary>
-    public static void Stop()
-    {
-        _stop?.Cancel();
-        tcpListener?.Stop();
-        tcpListener = null;
-        udpListener?.Dispose();
-        udpListener = null;
-        foreach (var client in clients.Values) client.CloseQuietly();
-        _stop?.Dispose();
-        _stop = null;
-    }
-
-    private static void InitializeServerData()
-    {
-        var slots = new Dictionary<int, dsClient>();
-        for (var i = 1; i <= MaxPlayers; i++) slots.Add(i, new dsClient(i));
-        clients = slots;
-        packetHandlers = new Dictionary<int, PacketHandler>
-        {
-            { (int)ClientPackets.welcomeReceived, dsServerHandler.WelcomeReceived },
-            { (int)ClientPackets.playerMovement, dsServerHandler.PlayerMovement },
-            { (int)ClientPackets.joinedSearch, dsServerHandler.JoinedSearch },
-        };
-        ServerLog.Log("Initialized packets");
-    }
-
-    private static (TcpListener, Socket) Bind(int port)
+    protected override TcpListener Bind(int port)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -76,7 +56,8 @@ public static class dsServer
             try
             {
                 udp.Bind(new IPEndPoint(IPAddress.Any, bound));
-                return (tcp, udp);
+                udpListener = udp;
+                return tcp;
             }
             catch (SocketException) when (port == 0 && attempt < 20)
             {
@@ -93,14 +74,25 @@ public static class dsServer
         }
     }
 
+    protected override void OnListening(CancellationToken stop)
+    {
+        if (udpListener is { } udp) _ = ReceiveUdp(udp, stop);
+    }
+
+    protected override void OnStopping()
+    {
+        udpListener?.Dispose();
+        udpListener = null;
+    }
+
     /// <summary>Sends the packet's bytes as one datagram; nothing when there is no address.</summary>
-    public static void SendUDPData(dsPacket _packet, IPEndPoint? _clientEndPoint)
+    public void SendUDPData(dsPacket _packet, IPEndPoint? _clientEndPoint)
     {
         if (_clientEndPoint is null) return;
         SendUDPBytes(_packet.ToArray(), _clientEndPoint);
     }
 
-    internal static void SendUDPBytes(byte[] bytes, IPEndPoint endPoint)
+    internal void SendUDPBytes(byte[] bytes, IPEndPoint endPoint)
     {
         var socket = udpListener;
         if (socket is null) return;
@@ -111,11 +103,11 @@ public static class dsServer
         }
         catch (Exception e)
         {
-            ServerLog.LogError($"Error sending UDP data to {endPoint} via UDP: {e.Message}");
+            Log.LogError($"Error sending UDP data to {endPoint} via UDP: {e.Message}");
         }
     }
 
-    private static async Task ObserveSend(ValueTask<int> send, IPEndPoint endPoint)
+    private async Task ObserveSend(ValueTask<int> send, IPEndPoint endPoint)
     {
         try
         {
@@ -123,11 +115,11 @@ public static class dsServer
         }
         catch (Exception e)
         {
-            ServerLog.LogError($"Error sending UDP data to {endPoint} via UDP: {e.Message}");
+            Log.LogError($"Error sending UDP data to {endPoint} via UDP: {e.Message}");
         }
     }
 
-    private static async Task ReceiveUdp(Socket socket, CancellationToken stop)
+    private async Task ReceiveUdp(Socket socket, CancellationToken stop)
     {
         var buffer = new byte[65536];
         EndPoint any = new IPEndPoint(IPAddress.Any, 0);
@@ -146,7 +138,7 @@ public static class dsServer
             {
                 // e.g. a port-unreachable report for an earlier send: keep receiving
                 if (stop.IsCancellationRequested) return;
-                ServerLog.LogError($"Error receiving UDP data: {e.Message}");
+                Log.LogError($"Error receiving UDP data: {e.Message}");
                 continue;
             }
             try
@@ -155,12 +147,12 @@ public static class dsServer
             }
             catch (Exception e)
             {
-                ServerLog.LogError($"Error receiving UDP data: {e.Message}");
+                Log.LogError($"Error receiving UDP data: {e.Message}");
             }
         }
     }
 
-    internal static void HandleDatagram(ReadOnlySpan<byte> datagram, IPEndPoint sender)
+    internal void HandleDatagram(ReadOnlySpan<byte> datagram, IPEndPoint sender)
     {
         if (datagram.Length < 4) return;
         using var packet = new dsPacket();
@@ -179,14 +171,5 @@ public static class dsServer
             return;
         }
         if (recorded.ToString() == sender.ToString()) client.udp.HandleData(packet);
-    }
-
-    /// <summary>Runs the handler of one received body on the main thread. Work for a connection that has
-    /// since closed is dropped. A corrupt count in a TCP message ends that connection.</summary>
-    internal static void Dispatch(int fromClient, int generation, byte[] body, bool viaTcp)
-    {
-        if (!clients.TryGetValue(fromClient, out var client) || client.tcp.Generation != generation || !client.tcp.IsConnected)
-            return;
-        PacketDispatch.Run(packetHandlers, fromClient, body, viaTcp, (client, generation), static s => s.client.DisconnectIf(s.generation));
     }
 }

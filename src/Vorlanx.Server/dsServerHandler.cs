@@ -2,50 +2,44 @@ using Vorlanx.Net;
 
 namespace Vorlanx.Server;
 
-/// <summary>Handlers of the messages clients send. They run on the main thread.</summary>
+/// <summary>Handlers of the messages clients send, for the server they arrived at. They run on the main thread.</summary>
 public static class dsServerHandler
 {
     /// <summary>A game-server client's reply to its welcome: logged, and the player enters the game.</summary>
-    public static void WelcomeReceived(dsPacket _packet, int _fromClient)
+    public static void WelcomeReceived(dsServer _server, dsPacket _packet, int _fromClient)
     {
-        var clientIdCheck = _packet.ReadInt();
-        var username = _packet.ReadString();
-        var tankSkin = _packet.ReadInt();
-        var tankSticker = _packet.ReadInt();
-        var tankEffect = _packet.ReadInt();
+        var message = WelcomeReceivedMessage.ReadFields(_packet);
 
-        if (!dsServer.clients.TryGetValue(_fromClient, out var client)) return;
-        ServerLog.Log($"{client.tcp.RemoteAddress} connected succesfully and is now player {_fromClient}");
-        ServerLog.Log($"TankSkin: {tankSkin}, TankSticker: {tankSticker}, TankEffect {tankEffect}");
-        if (_fromClient != clientIdCheck)
-            ServerLog.WriteConsole($"Player {username} ID: {_fromClient} has assumed the wrong ID ({clientIdCheck})");
+        if (!_server.clients.TryGetValue(_fromClient, out var client)) return;
+        _server.Log.Log($"{client.tcp.RemoteAddress} connected succesfully and is now player {_fromClient}");
+        _server.Log.Log($"TankSkin: {message.TankSkin}, TankSticker: {message.TankSticker}, TankEffect {message.TankEffect}");
+        if (_fromClient != message.ClaimedId)
+            _server.Log.WriteConsole($"Player {message.Username} ID: {_fromClient} has assumed the wrong ID ({message.ClaimedId})");
 
         // The slot id, never the claimed one, decides whose tank this is; one tank per connection.
         if (!client.HasEnteredGame && client.tcp.IsConnected)
-            client.SendIntoGame(username, tankSkin, tankSticker, tankEffect);
+            client.SendIntoGame(message.Username, message.TankSkin, message.TankSticker, message.TankEffect);
     }
 
-    /// <summary>A searching player joins the matchmaker's lobby under its slot id.</summary>
-    public static void JoinedSearch(dsPacket _packet, int _fromClient)
+    /// <summary>A searching player joins the lobby under its slot id; without a matchmaker the search is dropped.</summary>
+    public static void JoinedSearch(ServerLog _log, dsMatchmaker? _lobby, dsPacket _packet, int _fromClient)
     {
-        var clientIdCheck = _packet.ReadInt();
-        var playerName = _packet.ReadString();
-        if (_fromClient != clientIdCheck)
-            ServerLog.WriteConsole($"Player {playerName} ID: {_fromClient} has assumed the wrong ID ({clientIdCheck})");
-        dsMatchmaker.LobbyConnected(playerName, _fromClient);
+        var message = JoinedSearchMessage.ReadFields(_packet);
+        if (_fromClient != message.ClaimedId)
+            _log.WriteConsole($"Player {message.PlayerName} ID: {_fromClient} has assumed the wrong ID ({message.ClaimedId})");
+        if (_lobby is null)
+        {
+            _log.Log($"No matchmaker here for the search of client {_fromClient}; dropped");
+            return;
+        }
+        _lobby.LobbyConnected(message.PlayerName, _fromClient);
     }
 
     /// <summary>New input states for the slot's tank: [0] forward, [1] backward, [2] right, [3] left, [4] fire.</summary>
-    public static void PlayerMovement(dsPacket _packet, int _fromClient)
+    public static void PlayerMovement(dsServer _server, dsPacket _packet, int _fromClient)
     {
-        var count = _packet.ReadInt();
-        // Each state is one byte; a count the message cannot hold is a broken or hostile sender.
-        if (count < 0 || count > _packet.UnreadLength())
-            throw new PacketReadException("bool", corruptCount: true);
-        var inputs = new bool[count];
-        for (var i = 0; i < inputs.Length; i++) inputs[i] = _packet.ReadBool();
-
-        if (dsServer.clients.TryGetValue(_fromClient, out var client) && client.LiveTank is { } tank)
-            tank.SetInput(inputs);
+        var message = PlayerMovementMessage.ReadFields(_packet);
+        if (_server.clients.TryGetValue(_fromClient, out var client) && client.LiveTank is { } tank)
+            tank.SetInput(message.Inputs);
     }
 }

@@ -3,120 +3,104 @@ using Vorlanx.Net;
 
 namespace Vorlanx.Server;
 
-/// <summary>The game server's message writers and send operations. Each send frames the packet once.</summary>
-public static class dsServerSend
+/// <summary>One game server's message writers and send operations. Each send frames the packet once.</summary>
+public sealed class dsServerSend
 {
-    public static void SendTCPData(dsPacket _packet, int _toClient)
+    private readonly dsServer _server;
+
+    internal dsServerSend(dsServer server) => _server = server;
+
+    public void SendTCPData(dsPacket _packet, int _toClient)
     {
         _packet.WriteLength();
-        if (dsServer.clients.TryGetValue(_toClient, out var client)) client.tcp.SendData(_packet);
+        if (_server.clients.TryGetValue(_toClient, out var client)) client.tcp.SendData(_packet);
     }
 
-    public static void SendUDPData(dsPacket _packet, int _toClient)
+    public void SendUDPData(dsPacket _packet, int _toClient)
     {
         _packet.WriteLength();
-        if (dsServer.clients.TryGetValue(_toClient, out var client)) client.udp.SendData(_packet);
+        if (_server.clients.TryGetValue(_toClient, out var client)) client.udp.SendData(_packet);
     }
 
-    public static void SendTCPDataToAll(dsPacket _packet) => SendTCPDataToAll(_packet, 0);
+    public void SendTCPDataToAll(dsPacket _packet) => SendTCPDataToAll(_packet, 0);
 
-    public static void SendTCPDataToAll(dsPacket _packet, int _exceptClient)
+    public void SendTCPDataToAll(dsPacket _packet, int _exceptClient)
     {
         _packet.WriteLength();
         var bytes = _packet.ToArray();
-        for (var i = 1; i <= dsServer.MaxPlayers; i++)
+        for (var i = 1; i <= _server.MaxPlayers; i++)
         {
-            if (i == _exceptClient || !dsServer.clients.TryGetValue(i, out var client)) continue;
+            if (i == _exceptClient || !_server.clients.TryGetValue(i, out var client)) continue;
             client.tcp.SendBytes(bytes);
         }
     }
 
-    public static void SendUDPDataToAll(dsPacket _packet) => SendUDPDataToAll(_packet, 0);
+    public void SendUDPDataToAll(dsPacket _packet) => SendUDPDataToAll(_packet, 0);
 
-    public static void SendUDPDataToAll(dsPacket _packet, int _exceptClient)
+    public void SendUDPDataToAll(dsPacket _packet, int _exceptClient)
     {
         _packet.WriteLength();
         var bytes = _packet.ToArray();
-        for (var i = 1; i <= dsServer.MaxPlayers; i++)
+        for (var i = 1; i <= _server.MaxPlayers; i++)
         {
-            if (i == _exceptClient || !dsServer.clients.TryGetValue(i, out var client)) continue;
-            if (client.udp.endPoint is { } endPoint) dsServer.SendUDPBytes(bytes, endPoint);
+            if (i == _exceptClient || !_server.clients.TryGetValue(i, out var client)) continue;
+            if (client.udp.endPoint is { } endPoint) _server.SendUDPBytes(bytes, endPoint);
         }
     }
 
-    public static void Welcome(int _toClient, string _msg)
+    public void Welcome(int _toClient, string _msg)
     {
-        using var packet = new dsPacket((int)ServerPackets.welcome);
-        packet.Write(_msg);
-        packet.Write(_toClient);
+        using var packet = new WelcomeMessage(_msg, _toClient).ToPacket();
         SendTCPData(packet, _toClient);
     }
 
-    public static void SpawnPlayer(int _toClient, dsPlayer _player)
+    public void SpawnPlayer(int _toClient, dsPlayer _player)
     {
-        using var packet = new dsPacket((int)ServerPackets.spawnPlayer);
-        packet.Write(_player.Id);
-        packet.Write(_player.Nickname);
-        packet.Write(_player.TankSkin);
-        packet.Write(_player.TankSticker);
-        packet.Write(_player.TankEffect);
-        packet.Write(_player.Transform.Position);
-        packet.Write(AngleToRotation(_player.Transform.Rotation));
+        using var packet = new SpawnPlayerMessage(_player.Id, _player.Nickname, _player.TankSkin, _player.TankSticker,
+            _player.TankEffect, _player.Transform.Position, AngleToRotation(_player.Transform.Rotation)).ToPacket();
         SendTCPData(packet, _toClient);
     }
 
-    public static void PlayerPosition(dsPlayer _player, float _zValue)
+    public void PlayerPosition(dsPlayer _player, float _zValue)
     {
-        using var packet = new dsPacket((int)ServerPackets.playerPosition);
-        packet.Write(_player.Id);
-        packet.Write(_zValue);
-        packet.Write(_player.Transform.Position);
+        using var packet = new PlayerPositionMessage(_player.Id, _zValue, _player.Transform.Position).ToPacket();
         SendUDPDataToAll(packet);
     }
 
-    public static void PlayerDisconnect(int _playerId)
+    public void PlayerDisconnect(int _playerId)
     {
-        using var packet = new dsPacket((int)ServerPackets.playerDisconnected);
-        packet.Write(_playerId);
+        using var packet = new PlayerDisconnectedMessage(_playerId).ToPacket();
         SendTCPDataToAll(packet);
     }
 
-    /// <summary>Announces a shot and gives the bullet its id: shooter id × 10000 + the shooter's shot count.</summary>
-    public static void BulletShoot(dsBullet _bullet, int _playerId, int _col)
+    /// <summary>Announces a shot and gives the bullet its id (<see cref="BulletId"/>).</summary>
+    public void BulletShoot(dsBullet _bullet, int _playerId, int _col)
     {
-        _bullet.Id = _playerId * 10000 + _col;
-        using var packet = new dsPacket((int)ServerPackets.bulletShoot);
-        packet.Write(_bullet.Id);
-        packet.Write(_bullet.Transform.Position);
-        packet.Write(_bullet.Transform.Rotation);
+        _bullet.Id = BulletId(_playerId, _col);
+        using var packet = new BulletShootMessage(_bullet.Id, _bullet.Transform.Position, _bullet.Transform.Rotation).ToPacket();
         SendTCPDataToAll(packet);
     }
 
-    public static void BulletPosition(dsBullet _bullet)
+    public void BulletPosition(dsBullet _bullet)
     {
-        using var packet = new dsPacket((int)ServerPackets.bulletPosition);
-        packet.Write(_bullet.Id);
-        packet.Write(_bullet.Transform.Position);
+        using var packet = new BulletPositionMessage(_bullet.Id, _bullet.Transform.Position).ToPacket();
         SendUDPDataToAll(packet);
     }
 
-    public static void BulletReachedEnemy(dsBullet _bullet, int _destroyedPlayerId)
+    public void BulletReachedEnemy(dsBullet _bullet, int _destroyedPlayerId)
     {
-        using var packet = new dsPacket((int)ServerPackets.bulletReachedEnemy);
-        packet.Write(_bullet.Id);
-        packet.Write(_destroyedPlayerId);
-        packet.Write(_bullet.Transform.Position);
-        packet.Write(_bullet.times == 1);
+        using var packet = new BulletReachedEnemyMessage(_bullet.Id, _destroyedPlayerId, _bullet.Transform.Position, _bullet.times == 1).ToPacket();
         SendTCPDataToAll(packet);
     }
 
-    public static void BulletReachedTeammate(dsBullet _bullet)
+    public void BulletReachedTeammate(dsBullet _bullet)
     {
-        using var packet = new dsPacket((int)ServerPackets.bulletReachedTeammate);
-        packet.Write(_bullet.Id);
-        packet.Write(_bullet.Transform.Position);
+        using var packet = new BulletReachedTeammateMessage(_bullet.Id, _bullet.Transform.Position).ToPacket();
         SendTCPDataToAll(packet);
     }
+
+    /// <summary>A bullet's id: shooter id × 10000 + the shooter's shot count.</summary>
+    public static int BulletId(int playerId, int shotCount) => playerId * 10000 + shotCount;
 
     /// <summary>A rotation about the axis out of the playing plane, as a quaternion.</summary>
     public static Quaternion AngleToRotation(float degrees) =>

@@ -8,18 +8,15 @@ public class MatchmakerTests : ServerTestBase
 {
     private static void SendJoinedSearch(WireClient client, int claimedId, string name)
     {
-        using var packet = new dsPacket((int)ClientPackets.joinedSearch);
-        packet.Write(claimedId);
-        packet.Write(name);
-        client.Send(packet);
+        client.Send(new JoinedSearchMessage(claimedId, name));
     }
 
     [Fact]
     public void Welcome_says_matchmaker_connection_with_the_slot_id()
     {
-        dsMatchmaker.Start(5, 0, 0);
-        using var first = WireClient.ConnectWelcomed(dsMatchmaker.Port);
-        using var second = WireClient.Connect(dsMatchmaker.Port);
+        var matchmaker = StartMatchmaker(5);
+        using var first = WireClient.ConnectWelcomed(matchmaker.Port);
+        using var second = WireClient.Connect(matchmaker.Port);
 
         var expected = new List<byte> { 33, 0, 0, 0, 1, 0, 0, 0, 21, 0, 0, 0 };
         expected.AddRange(Encoding.ASCII.GetBytes("Matchmaker connection"));
@@ -32,21 +29,26 @@ public class MatchmakerTests : ServerTestBase
     [Fact]
     public void Four_searches_fill_the_lobby_the_fifth_starts_a_match_and_gets_no_place()
     {
-        dsMatchmaker.Start(10, 0, 0);
-        var clients = Enumerable.Range(0, 6).Select(_ => WireClient.ConnectWelcomed(dsMatchmaker.Port)).ToList();
+        var matchmaker = StartMatchmaker(10);
+        var clients = Enumerable.Range(0, 6).Select(_ => WireClient.ConnectWelcomed(matchmaker.Port)).ToList();
         try
         {
-            for (var i = 0; i < 4; i++) SendJoinedSearch(clients[i], clients[i].SlotId, $"P{i + 1}");
-            Pump(() => Log.Count("connected to matchmaked") == 4, "four lobby joins");
-            Assert.Equal(["P1", "P2", "P3", "P4"], dsMatchmaker.PlayerName);
-            Assert.Equal([1, 2, 3, 4], dsMatchmaker.idPlayer);
+            // One connection at a time: the lobby order is the order the server handles the searches in.
+            for (var i = 0; i < 4; i++)
+            {
+                SendJoinedSearch(clients[i], clients[i].SlotId, $"P{i + 1}");
+                var joined = i + 1;
+                Pump(() => Log.Count("connected to matchmaked") == joined, $"lobby join {joined}");
+            }
+            Assert.Equal(["P1", "P2", "P3", "P4"], matchmaker.PlayerName);
+            Assert.Equal([1, 2, 3, 4], matchmaker.idPlayer);
             Assert.False(Log.Contains("Starting match!"));
 
             SendJoinedSearch(clients[4], clients[4].SlotId, "P5");
             Pump(() => Log.Count("Starting match!") == 1, "the match start");
             SendJoinedSearch(clients[5], clients[5].SlotId, "P6");
             Pump(() => Log.Count("Starting match!") == 2, "a second match start");
-            Assert.Equal(["P1", "P2", "P3", "P4"], dsMatchmaker.PlayerName);
+            Assert.Equal(["P1", "P2", "P3", "P4"], matchmaker.PlayerName);
             Assert.True(Log.Contains("P5 connected to matchmaked, his id: 5"));
         }
         finally
@@ -58,15 +60,15 @@ public class MatchmakerTests : ServerTestBase
     [Fact]
     public void A_wrong_claimed_id_is_reported_and_the_real_slot_joins()
     {
-        dsMatchmaker.Start(10, 0, 0);
-        var clients = Enumerable.Range(0, 7).Select(_ => WireClient.ConnectWelcomed(dsMatchmaker.Port)).ToList();
+        var matchmaker = StartMatchmaker(10);
+        var clients = Enumerable.Range(0, 7).Select(_ => WireClient.ConnectWelcomed(matchmaker.Port)).ToList();
         try
         {
             SendJoinedSearch(clients[6], 5, "Liar");
             Pump(() => Log.Contains("connected to matchmaked"), "the join");
             Assert.Contains("Player Liar ID: 7 has assumed the wrong ID (5)", ConsoleOut.ToString());
-            Assert.Equal("Liar", dsMatchmaker.PlayerName[0]);
-            Assert.Equal(7, dsMatchmaker.idPlayer[0]);
+            Assert.Equal("Liar", matchmaker.PlayerName[0]);
+            Assert.Equal(7, matchmaker.idPlayer[0]);
         }
         finally
         {
@@ -77,58 +79,61 @@ public class MatchmakerTests : ServerTestBase
     [Fact]
     public void Empty_names_leave_the_place_free_and_a_repeat_search_takes_two_places()
     {
-        dsMatchmaker.ResetLobby();
-        dsMatchmaker.LobbyConnected("", 1);
-        dsMatchmaker.LobbyConnected("Ann", 2);
-        dsMatchmaker.LobbyConnected("Ann", 2);
-        Assert.Equal(["Ann", "Ann", "", ""], dsMatchmaker.PlayerName);
-        Assert.Equal([2, 2, 0, 0], dsMatchmaker.idPlayer);
+        var matchmaker = new dsMatchmaker(ServerLog);
+        matchmaker.ResetLobby();
+        matchmaker.LobbyConnected("", 1);
+        matchmaker.LobbyConnected("Ann", 2);
+        matchmaker.LobbyConnected("Ann", 2);
+        Assert.Equal(["Ann", "Ann", "", ""], matchmaker.PlayerName);
+        Assert.Equal([2, 2, 0, 0], matchmaker.idPlayer);
     }
 
     [Fact]
     public void Rooms_are_the_first_free_number_from_5000()
     {
-        dsMatchmaker.ResetLobby();
-        Assert.Equal(5000, dsMatchmaker.MatchStart());
+        var matchmaker = new dsMatchmaker(ServerLog);
+        matchmaker.ResetLobby();
+        Assert.Equal(5000, matchmaker.MatchStart());
 
-        dsMatchmaker.rooms[5000] = true;
-        dsMatchmaker.rooms[5001] = true;
-        dsMatchmaker.rooms[5002] = true;
-        Assert.Equal(5003, dsMatchmaker.MatchStart());
+        matchmaker.rooms[5000] = true;
+        matchmaker.rooms[5001] = true;
+        matchmaker.rooms[5002] = true;
+        Assert.Equal(5003, matchmaker.MatchStart());
 
-        dsMatchmaker.MatchStop(5001);
-        Assert.Equal(5001, dsMatchmaker.MatchStart());
+        matchmaker.MatchStop(5001);
+        Assert.Equal(5001, matchmaker.MatchStart());
 
-        dsMatchmaker.rooms[5001] = false;
-        Assert.Equal(5001, dsMatchmaker.MatchStart());
+        matchmaker.rooms[5001] = false;
+        Assert.Equal(5001, matchmaker.MatchStart());
     }
 
     [Fact]
     public void With_every_room_in_use_the_match_is_cancelled_and_the_lobby_is_unchanged()
     {
-        dsMatchmaker.ResetLobby();
-        for (var i = 0; i < 4; i++) dsMatchmaker.LobbyConnected($"P{i}", i + 1);
-        for (var room = 5000; room <= 5500; room++) dsMatchmaker.rooms[room] = true;
+        var matchmaker = new dsMatchmaker(ServerLog);
+        matchmaker.ResetLobby();
+        for (var i = 0; i < 4; i++) matchmaker.LobbyConnected($"P{i}", i + 1);
+        for (var room = 5000; room <= 5500; room++) matchmaker.rooms[room] = true;
 
-        dsMatchmaker.LobbyConnected("Late", 9);
+        matchmaker.LobbyConnected("Late", 9);
         Assert.True(Log.Contains("Match cancelled, full!"));
-        Assert.Null(dsMatchmaker.MatchStart());
-        Assert.Equal(["P0", "P1", "P2", "P3"], dsMatchmaker.PlayerName);
+        Assert.Null(matchmaker.MatchStart());
+        Assert.Equal(["P0", "P1", "P2", "P3"], matchmaker.PlayerName);
     }
 
     [Fact]
     public void Only_joined_search_is_accepted_and_bad_messages_keep_other_clients_served()
     {
-        dsMatchmaker.Start(3, 0, 0);
-        using var good = WireClient.ConnectWelcomed(dsMatchmaker.Port);
-        using var bad = WireClient.ConnectWelcomed(dsMatchmaker.Port);
+        var matchmaker = StartMatchmaker(3);
+        using var good = WireClient.ConnectWelcomed(matchmaker.Port);
+        using var bad = WireClient.ConnectWelcomed(matchmaker.Port);
 
-        using (var movement = new dsPacket((int)ClientPackets.playerMovement)) { movement.Write(0); bad.Send(movement); }
+        bad.Send(new PlayerMovementMessage([]));
         Pump(() => Log.Contains("No handler for packet id 3 from client 2"), "the dropped message");
-        Assert.True(dsMatchmaker.clients[2].tcp.IsConnected);
+        Assert.True(matchmaker.clients[2].tcp.IsConnected);
 
         using (var corrupt = new dsPacket((int)ClientPackets.joinedSearch)) { corrupt.Write(2); corrupt.Write(1 << 30); bad.Send(corrupt); }
-        Pump(() => !dsMatchmaker.clients[2].tcp.IsConnected, "the slot to be freed");
+        Pump(() => !matchmaker.clients[2].tcp.IsConnected, "the slot to be freed");
         Assert.True(bad.IsClosedByServer());
         Assert.True(Log.Contains("Could not read value of type 'string'!", LogLevel.Error));
 
@@ -139,16 +144,16 @@ public class MatchmakerTests : ServerTestBase
     [Fact]
     public void A_full_matchmaker_refuses_and_closes_and_frees_slots_on_disconnect()
     {
-        dsMatchmaker.Start(2, 0, 0);
-        var first = WireClient.ConnectWelcomed(dsMatchmaker.Port);
-        using var second = WireClient.ConnectWelcomed(dsMatchmaker.Port);
-        using (var third = WireClient.Connect(dsMatchmaker.Port))
+        var matchmaker = StartMatchmaker(2);
+        var first = WireClient.ConnectWelcomed(matchmaker.Port);
+        using var second = WireClient.ConnectWelcomed(matchmaker.Port);
+        using (var third = WireClient.Connect(matchmaker.Port))
             Assert.True(third.IsClosedByServer());
         Assert.True(Log.Contains("failed to connect: Server full!", LogLevel.Error));
 
         first.Dispose();
-        WaitFor(() => !dsMatchmaker.clients[1].tcp.IsConnected, "slot 1 to be freed");
-        using var again = WireClient.ConnectWelcomed(dsMatchmaker.Port);
+        WaitFor(() => !matchmaker.clients[1].tcp.IsConnected, "slot 1 to be freed");
+        using var again = WireClient.ConnectWelcomed(matchmaker.Port);
         Assert.Equal(1, again.SlotId);
     }
 }

@@ -34,10 +34,38 @@ public class ServerProgramTests : ServerTestBase
     [InlineData("--port 70000", "Option --port must be between 0 and 65535, not 70000.")]
     [InlineData("--max-players 0", "Option --max-players must be between 1 and 100000, not 0.")]
     [InlineData("--players 3", "Unknown option '--players'.")]
+    [InlineData("--game-server=70000", "Option --game-server must be between 0 and 65535, not 70000.")]
+    [InlineData("--game-capacity=two", "Option --game-capacity needs a whole number, not 'two'.")]
+    [InlineData("4000", "Unexpected argument '4000'.")]
+    [InlineData("@options.txt", "Unexpected argument '@options.txt'.")]
     public void Bad_options_get_a_clear_message(string line, string message)
     {
         var error = Assert.Throws<FormatException>(() => ServerOptions.Parse(line.Split(' ')));
         Assert.Equal(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("--port=x", 2, "Option --port needs a whole number, not 'x'.")]
+    [InlineData("--help", 0, "")]
+    public async Task The_program_exits_2_with_a_one_line_reason_and_0_for_help(string arg, int exitCode, string firstErrorLine)
+    {
+        var start = new ProcessStartInfo("dotnet", [typeof(dsServer).Assembly.Location, arg])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var reading = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        var output = await reading;
+        Assert.True(process.WaitForExit(WireClient.Timeout));
+        Assert.Equal(exitCode, process.ExitCode);
+        Assert.Equal(firstErrorLine, errors.Split('\n')[0].TrimEnd());
+        // the usage lists every option, on standard error after a bad option, on standard output for --help
+        var usage = exitCode == 0 ? output : errors;
+        foreach (var option in new[] { "--port", "--max-players", "--game-server", "--game-capacity", "--game-mode", "--help" })
+            Assert.Contains(option, usage);
+        Assert.DoesNotContain("Starting server...", output);
     }
 
     [Fact]
@@ -49,30 +77,33 @@ public class ServerProgramTests : ServerTestBase
         secondObject.AddComponent(new dsNetworkManager { StartMatchmaker = false });
         world.Frame(0f);
         Assert.True(Log.Contains("Instance already exists, destroying object!"));
-        Assert.Same(first, dsNetworkManager.instance);
+        Assert.Same(first, dsNetworkManager.InstanceOf(world));
         Assert.True(secondObject.IsDestroyed);
         world.DestroyImmediate(first.GameObject);
-        Assert.Null(dsNetworkManager.instance);
+        Assert.Null(dsNetworkManager.InstanceOf(world));
     }
 
     [Fact]
     public void The_host_runs_the_matchmaker_at_30_frames_per_second()
     {
         var host = new ServerHost(new ServerOptions { Port = 0 }, Log);
+        dsMatchmaker? matchmaker;
         try
         {
             host.RunFrame(0f);
-            Assert.True(dsMatchmaker.IsRunning);
-            Assert.Equal(2000, dsMatchmaker.MaxPlayers);
+            matchmaker = host.Manager.Matchmaker;
+            Assert.NotNull(matchmaker);
+            Assert.True(matchmaker.IsRunning);
+            Assert.Equal(2000, matchmaker.MaxPlayers);
             Assert.Equal(dsConstants.TICKS_PER_SEC, host.World.Screen.TargetFrameRate);
-            Assert.False(dsServer.IsRunning);
+            Assert.Null(host.Manager.GameServer);
         }
         finally
         {
             host.Manager.OnApplicationQuit();
             host.World.DestroyImmediate(host.Manager.GameObject);
         }
-        Assert.False(dsMatchmaker.IsRunning);
+        Assert.False(matchmaker.IsRunning);
     }
 
     [Fact]

@@ -13,41 +13,29 @@ public class ServerSimulationTests : ServerTestBase
     [Fact]
     public void Welcome_received_enters_the_game_and_spawns_are_exchanged_in_slot_order()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var first = server.Join("Alpha", 4001, 2003, 5002);
 
-        using (var own = first.ReadUntil(ServerPackets.spawnPlayer))
-        {
-            Assert.Equal(1, own.ReadInt());
-            Assert.Equal("Alpha", own.ReadString());
-            Assert.Equal([4001, 2003, 5002], new[] { own.ReadInt(), own.ReadInt(), own.ReadInt() });
-            Assert.Equal(Vector3.Zero, own.ReadVector3());
-            Assert.Equal(Quaternion.Identity, own.ReadQuaternion());
-        }
+        Assert.Equal(new SpawnPlayerMessage(1, "Alpha", 4001, 2003, 5002, Vector3.Zero, Quaternion.Identity),
+            first.ReadUntil<SpawnPlayerMessage>());
         Assert.True(Log.Contains("connected succesfully and is now player 1"));
         Assert.True(Log.Contains("TankSkin: 4001, TankSticker: 2003, TankEffect 5002"));
 
         using var second = server.Join("Bravo", 3002, 0, 0);
-        var toSecond = new[] { second.ReadUntil(ServerPackets.spawnPlayer), second.ReadUntil(ServerPackets.spawnPlayer) };
-        Assert.Equal([1, 2], toSecond.Select(p => p.ReadInt()));
-        var toFirst = first.ReadUntil(ServerPackets.spawnPlayer);
-        Assert.Equal(2, toFirst.ReadInt());
-        Assert.Equal("Bravo", toFirst.ReadString());
+        var toSecond = new[] { second.ReadUntil<SpawnPlayerMessage>(), second.ReadUntil<SpawnPlayerMessage>() };
+        Assert.Equal([1, 2], toSecond.Select(p => p.PlayerId));
+        var toFirst = first.ReadUntil<SpawnPlayerMessage>();
+        Assert.Equal(2, toFirst.PlayerId);
+        Assert.Equal("Bravo", toFirst.Nickname);
     }
 
     [Fact]
     public void A_second_welcome_received_or_a_wrong_id_makes_no_second_tank()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var client = server.Join("Solo");
-        using (var again = new dsPacket((int)ClientPackets.welcomeReceived))
-        {
-            again.Write(9);
-            again.Write("Solo");
-            again.Write(0); again.Write(0); again.Write(0);
-            client.Send(again);
-        }
-        ServerWorld.PumpUntil(() => Log.Count("connected succesfully") == 2, "the second welcomeReceived");
+        client.Send(new WelcomeReceivedMessage(9, "Solo", 0, 0, 0));
+        server.PumpUntil(() => Log.Count("connected succesfully") == 2, "the second welcomeReceived");
         server.Step();
         Assert.Single(server.World.FindObjectsOfType<dsPlayer>());
         Assert.Contains("Player Solo ID: 1 has assumed the wrong ID (9)", ConsoleOut.ToString());
@@ -66,13 +54,13 @@ public class ServerSimulationTests : ServerTestBase
     [MemberData(nameof(TurnCases))]
     public void Player_movement_turns_the_server_tank_per_step(bool[] inputs, float degreesPerStep)
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var client = server.Join("Driver");
-        var tank = dsServer.clients[client.SlotId].LiveTank!;
+        var tank = server.GameServer.clients[client.SlotId].LiveTank!;
 
         var initial = tank.inputs;
         ServerWorld.SendInputs(client, inputs);
-        ServerWorld.PumpUntil(() => tank.inputs != initial, "the inputs");
+        server.PumpUntil(() => tank.inputs != initial, "the inputs");
         var before = tank.rb!.Rotation;
         server.Step(10);
         Assert.Equal(before + 10 * degreesPerStep, tank.rb.Rotation, 3);
@@ -81,25 +69,25 @@ public class ServerSimulationTests : ServerTestBase
     [Fact]
     public void Turning_while_standing_adds_no_sideways_force_and_driving_moves_forward()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var client = server.Join("Driver");
-        var tank = dsServer.clients[client.SlotId].LiveTank!;
+        var tank = server.GameServer.clients[client.SlotId].LiveTank!;
 
         ServerWorld.SendInputs(client, false, false, true, false, false);
-        ServerWorld.PumpUntil(() => tank.inputs[2], "turn right");
+        server.PumpUntil(() => tank.inputs[2], "turn right");
         server.Step(20);
         Assert.Equal(Vector2.Zero, tank.rb!.Velocity);
         Assert.Equal(Vector3.Zero, tank.Transform.Position);
 
         tank.rb.Rotation = 0f;
         ServerWorld.SendInputs(client, true, false, false, false, false);
-        ServerWorld.PumpUntil(() => tank.inputs[0], "forward");
+        server.PumpUntil(() => tank.inputs[0], "forward");
         server.Step(20);
         Assert.True(tank.Transform.Position.Y > 0.1f);
         Assert.Equal(0f, tank.Transform.Position.X, 3);
 
         ServerWorld.SendInputs(client);
-        ServerWorld.PumpUntil(() => tank.inputs.Length == 0, "no inputs");
+        server.PumpUntil(() => tank.inputs.Length == 0, "no inputs");
         var rotation = tank.rb.Rotation;
         server.Step(5);
         Assert.Equal(rotation, tank.rb.Rotation);
@@ -108,7 +96,7 @@ public class ServerSimulationTests : ServerTestBase
     [Fact]
     public void Fire_held_down_fires_once_per_cooldown_and_bullet_ids_count_the_shooters_shots()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var observer = server.Observer();
         var seventeen = server.AddTank(17, new Vector2(-5, 0));
         var two = server.AddTank(2, new Vector2(5, 0));
@@ -126,35 +114,30 @@ public class ServerSimulationTests : ServerTestBase
         Assert.Equal(3, seventeen.timesShooted);
 
         var shots = new List<int>();
-        while (shots.Count < 6)
-        {
-            using var shot = observer.ReadUntil(ServerPackets.bulletShoot);
-            shots.Add(shot.ReadInt());
-        }
+        while (shots.Count < 6) shots.Add(observer.ReadUntil<BulletShootMessage>().BulletId);
         Assert.Equal([170001, 20001, 170002, 20002, 170003, 20003], shots);
     }
 
     [Fact]
     public void Bullet_shoot_carries_the_muzzle_position_and_angle()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var observer = server.Observer();
         var tank = server.AddTank(3, new Vector2(1, 1), rotation: 90f);
         tank.SetInput([false, false, false, false, true]);
         server.Step(1);
 
-        using var shot = observer.ReadUntil(ServerPackets.bulletShoot);
-        Assert.Equal(30001, shot.ReadInt());
-        var at = shot.ReadVector3();
-        Assert.Equal(1f - ServerTemplates.MuzzleDistance, at.X, 3);
-        Assert.Equal(1f, at.Y, 3);
-        Assert.Equal(90f, shot.ReadFloat(), 3);
+        var shot = observer.ReadUntil<BulletShootMessage>();
+        Assert.Equal(30001, shot.BulletId);
+        Assert.Equal(1f - ServerTemplates.MuzzleDistance, shot.Position.X, 3);
+        Assert.Equal(1f, shot.Position.Y, 3);
+        Assert.Equal(90f, shot.Angle, 3);
     }
 
     [Fact]
     public void A_bullet_bounces_off_the_first_wall_and_is_removed_by_the_second()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var observer = server.Observer();
         server.Wall(new Vector2(0, 5), new Vector2(20, 1));
         server.Wall(new Vector2(0, -5), new Vector2(20, 1));
@@ -167,15 +150,15 @@ public class ServerSimulationTests : ServerTestBase
         Assert.Equal(bullet.Speed, bullet.rb!.Velocity.Length(), 2);
 
         StepUntil(server, () => bullet.GameObject.IsDestroyed, "the second wall");
-        using var removed = observer.ReadUntil(ServerPackets.bulletReachedTeammate);
-        Assert.Equal(40001, removed.ReadInt());
-        Assert.True(removed.ReadVector3().Y < -4f);
+        var removed = observer.ReadUntil<BulletReachedTeammateMessage>();
+        Assert.Equal(40001, removed.BulletId);
+        Assert.True(removed.Position.Y < -4f);
     }
 
     [Fact]
     public void An_angled_bounce_reflects_about_the_contact_normal_at_full_speed()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         server.Wall(new Vector2(0, 5), new Vector2(20, 1));
         server.Wall(new Vector2(12, 0), new Vector2(1, 20));
         var bullet = server.AddBullet(40002, Vector2.Zero, rotation: -45f);
@@ -196,7 +179,7 @@ public class ServerSimulationTests : ServerTestBase
     [InlineData(false)]
     public void A_bullet_that_reaches_a_tank_destroys_it_and_reports_whether_it_had_bounced(bool bounce)
     {
-        using var server = new ServerWorld(Log, gameMode: 1);
+        using var server = new ServerWorld(ServerLog, gameMode: 1);
         using var observer = server.Observer();
         server.Wall(new Vector2(0, 5), new Vector2(20, 1));
         var target = server.AddTank(3, new Vector2(0, -3));
@@ -206,17 +189,17 @@ public class ServerSimulationTests : ServerTestBase
 
         StepUntil(server, () => target.GameObject.IsDestroyed, "the kill");
         Assert.True(bullet.GameObject.IsDestroyed);
-        using var kill = observer.ReadUntil(ServerPackets.bulletReachedEnemy);
-        Assert.Equal(10001, kill.ReadInt());
-        Assert.Equal(3, kill.ReadInt());
-        Assert.True(kill.ReadVector3().Y < -1.5f);
-        Assert.Equal(bounce, kill.ReadBool());
+        var kill = observer.ReadUntil<BulletReachedEnemyMessage>();
+        Assert.Equal(10001, kill.BulletId);
+        Assert.Equal(3, kill.DestroyedPlayerId);
+        Assert.True(kill.Position.Y < -1.5f);
+        Assert.Equal(bounce, kill.Bounced);
     }
 
     [Fact]
     public void In_game_mode_0_a_bullet_leaves_the_tank_alone_and_stays()
     {
-        using var server = new ServerWorld(Log, gameMode: 0);
+        using var server = new ServerWorld(ServerLog, gameMode: 0);
         var target = server.AddTank(3, new Vector2(0, 3));
         var bullet = server.AddBullet(10001, Vector2.Zero, rotation: 0f);
 
@@ -230,20 +213,20 @@ public class ServerSimulationTests : ServerTestBase
     [Fact]
     public void Two_bullets_that_meet_are_both_removed_each_announcing_itself()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var observer = server.Observer();
         var up = server.AddBullet(10001, new Vector2(0, -2), rotation: 0f);
         var down = server.AddBullet(20001, new Vector2(0, 2), rotation: 180f);
 
         StepUntil(server, () => up.GameObject.IsDestroyed && down.GameObject.IsDestroyed, "both removals");
-        var ids = new[] { observer.ReadUntil(ServerPackets.bulletReachedTeammate).ReadInt(), observer.ReadUntil(ServerPackets.bulletReachedTeammate).ReadInt() };
+        var ids = new[] { observer.ReadUntil<BulletReachedTeammateMessage>().BulletId, observer.ReadUntil<BulletReachedTeammateMessage>().BulletId };
         Assert.Equal([10001, 20001], ids.Order());
     }
 
     [Fact]
     public void A_bullet_expires_after_its_lifetime_without_a_kill()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         var bullet = server.AddBullet(50001, Vector2.Zero, rotation: 0f);
         server.Step(240);
         Assert.False(bullet.GameObject.IsDestroyed);
@@ -254,70 +237,60 @@ public class ServerSimulationTests : ServerTestBase
     [Fact]
     public void Positions_go_by_udp_to_bound_clients_every_step()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         using var client = server.Join("Eyes");
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         udp.Client.ReceiveTimeout = (int)WireClient.Timeout.TotalMilliseconds;
-        var tank = dsServer.clients[client.SlotId].LiveTank!;
+        var tank = server.GameServer.clients[client.SlotId].LiveTank!;
         tank.rb!.Rotation = -30f;
 
-        using (var bind = new dsPacket((int)ClientPackets.playerMovement))
-        {
-            bind.Write(0);
-            bind.WriteLength();
-            bind.InsertInt(client.SlotId);
-            udp.Send(bind.ToArray(), new IPEndPoint(IPAddress.Loopback, dsServer.Port));
-        }
-        ServerWorld.PumpUntil(() => dsServer.clients[client.SlotId].udp.endPoint is not null, "the UDP binding");
+        udp.Send(new PlayerMovementMessage([]).ToDatagram(client.SlotId), new IPEndPoint(IPAddress.Loopback, server.GameServer.Port));
+        server.PumpUntil(() => server.GameServer.clients[client.SlotId].udp.endPoint is not null, "the UDP binding");
         server.Step(1);
 
         IPEndPoint? from = null;
         using var datagram = new dsPacket(udp.Receive(ref from));
         Assert.Equal(datagram.Length() - 4, datagram.ReadInt());
-        Assert.Equal((int)ServerPackets.playerPosition, datagram.ReadInt());
-        Assert.Equal(client.SlotId, datagram.ReadInt());
-        Assert.Equal(330f, datagram.ReadFloat(), 3);
-        Assert.Equal(Vector3.Zero, datagram.ReadVector3());
+        var position = Message.ReadWithId<PlayerPositionMessage>(datagram);
+        Assert.Equal(client.SlotId, position.PlayerId);
+        Assert.Equal(330f, position.Angle, 3);
+        Assert.Equal(Vector3.Zero, position.Position);
         Assert.Equal(0, datagram.UnreadLength());
     }
 
     [Fact]
     public void A_leaving_player_loses_its_tank_and_the_others_are_told()
     {
-        using var server = new ServerWorld(Log);
+        using var server = new ServerWorld(ServerLog);
         var leaving = server.Join("Gone");
         using var staying = server.Join("Here");
-        var tank = dsServer.clients[1].LiveTank!;
+        var tank = server.GameServer.clients[1].LiveTank!;
 
         leaving.Dispose();
-        Assert.Equal(1, staying.ReadUntil(ServerPackets.playerDisconnected).ReadInt());
-        ServerWorld.PumpUntil(() => tank.GameObject.IsDestroyed, "the tank to be destroyed");
+        Assert.Equal(1, staying.ReadUntil<PlayerDisconnectedMessage>().PlayerId);
+        server.PumpUntil(() => tank.GameObject.IsDestroyed, "the tank to be destroyed");
         server.Step();
-        Assert.Null(dsServer.clients[1].PlayerRef);
+        Assert.Null(server.GameServer.clients[1].PlayerRef);
         Assert.Single(server.World.FindObjectsOfType<dsPlayer>());
     }
 
     [Fact]
     public void Movement_for_a_destroyed_tank_is_dropped()
     {
-        using var server = new ServerWorld(Log, gameMode: 1);
+        using var server = new ServerWorld(ServerLog, gameMode: 1);
         using var client = server.Join("Target");
-        var tank = dsServer.clients[1].LiveTank!;
+        var tank = server.GameServer.clients[1].LiveTank!;
         server.World.Destroy(tank.GameObject);
         server.Step();
 
         ServerWorld.SendInputs(client, true, false, false, false, true);
-        using (var marker = new dsPacket((int)ClientPackets.welcomeReceived))
-        {
-            // handled after the movement, since one connection's messages keep their order
-            marker.Write(1); marker.Write("Target"); marker.Write(0); marker.Write(0); marker.Write(0);
-            client.Send(marker);
-        }
-        ServerWorld.PumpUntil(() => Log.Count("connected succesfully") == 2, "the movement");
+        // handled after the movement, since one connection's messages keep their order
+        client.Send(new WelcomeReceivedMessage(1, "Target", 0, 0, 0));
+        server.PumpUntil(() => Log.Count("connected succesfully") == 2, "the movement");
         server.Step(3);
-        Assert.Null(dsServer.clients[1].LiveTank);
+        Assert.Null(server.GameServer.clients[1].LiveTank);
         Assert.Empty(server.World.FindObjectsOfType<dsBullet>());
-        Assert.True(dsServer.clients[1].tcp.IsConnected);
+        Assert.True(server.GameServer.clients[1].tcp.IsConnected);
     }
 
     private static void StepUntil(ServerWorld server, Func<bool> until, string what, int maxSteps = 1000)

@@ -1,35 +1,53 @@
 using System.Diagnostics;
 using Vorlanx.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Vorlanx.Server.Tests;
 
-/// <summary>Fresh logs and queues for every test; stops whatever the test started.</summary>
+/// <summary>A fresh log, console and main-thread queue for every test; stops whatever servers the test started.</summary>
 public abstract class ServerTestBase : IDisposable
 {
-    private readonly TextWriter _previousConsole;
+    private readonly List<Action> _stops = new();
 
     protected ServerTestBase()
     {
         Log = new DebugLog { Capacity = 100_000 };
-        ServerLog.Debug = Log;
         ConsoleOut = new StringWriter();
-        _previousConsole = ServerLog.Console;
-        ServerLog.Console = TextWriter.Synchronized(ConsoleOut);
-        ThreadManager.Clear();
+        ServerLog = new ServerLog(Log, TextWriter.Synchronized(ConsoleOut));
+        Queue = new ThreadManager(ServerLog);
     }
 
     protected DebugLog Log { get; }
     protected StringWriter ConsoleOut { get; }
+    protected ServerLog ServerLog { get; }
+    protected ThreadManager Queue { get; }
+
+    /// <summary>A game server on an ephemeral port, on this test's log and queue.</summary>
+    protected dsServer StartGameServer(int slots)
+    {
+        var server = new dsServer(ServerLog, Queue);
+        _stops.Add(server.Stop);
+        server.Start(slots, 0);
+        return server;
+    }
+
+    /// <summary>A matchmaker on an ephemeral port, on this test's log and queue.</summary>
+    protected dsMatchmaker StartMatchmaker(int slots)
+    {
+        var matchmaker = new dsMatchmaker(ServerLog, Queue);
+        _stops.Add(matchmaker.Stop);
+        matchmaker.Start(slots, 0, 0);
+        return matchmaker;
+    }
 
     /// <summary>Runs the main-thread queue until the condition holds (waiting on real socket I/O).</summary>
-    protected static void Pump(Func<bool> until, string what)
+    protected void Pump(Func<bool> until, string what) => PumpQueue(Queue, until, what);
+
+    internal static void PumpQueue(ThreadManager queue, Func<bool> until, string what)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            ThreadManager.UpdateMain();
+            queue.UpdateMain();
             if (until()) return;
             if (clock.Elapsed > WireClient.Timeout) throw new TimeoutException($"Timed out waiting for {what}.");
             Thread.Sleep(1);
@@ -49,10 +67,8 @@ public abstract class ServerTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        dsServer.Stop();
-        dsMatchmaker.Stop();
-        ThreadManager.Clear();
-        ServerLog.Console = _previousConsole;
+        foreach (var stop in _stops) stop();
+        Queue.Clear();
         GC.SuppressFinalize(this);
     }
 }

@@ -6,12 +6,12 @@ using Vorlanx.Net;
 namespace Vorlanx.Server.Tests;
 
 /// <summary>A headless server world with the program object and a game server on an ephemeral port,
-/// driven one physics step per frame by the manual clock.</summary>
+/// driven one physics step per frame by the headless runner, the main-thread queue run before each frame.</summary>
 internal sealed class ServerWorld : IDisposable
 {
-    public ServerWorld(DebugLog log, int gameMode = 1, int capacity = 4)
+    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4)
     {
-        World = new World(log: log);
+        World = new World(log: log.Debug);
         Bullet = ServerTemplates.Bullet();
         Tank = ServerTemplates.Tank(Bullet);
         Manager = new dsNetworkManager
@@ -21,26 +21,24 @@ internal sealed class ServerWorld : IDisposable
             GameCapacity = capacity,
             Gamemode = gameMode,
             playerTemplate = Tank,
+            ConsoleOut = log.Console,
         };
         World.CreateObject("NetworkManager").AddComponent(Manager);
-        World.Frame(0f);
-        Assert.True(dsServer.IsRunning);
+        Runner = new HeadlessRunner(World) { BeforeFrame = Manager.Queue.UpdateMain };
+        Runner.Frame();
+        GameServer = Manager.GameServer ?? throw new InvalidOperationException("The game server did not start.");
+        Assert.True(GameServer.IsRunning);
     }
 
     public World World { get; }
+    public HeadlessRunner Runner { get; }
     public dsNetworkManager Manager { get; }
+    public dsServer GameServer { get; }
     public Template Bullet { get; }
     public Template Tank { get; }
 
     /// <summary>Frames of exactly one physics step each, with the main-thread queue run first.</summary>
-    public void Step(int steps = 1)
-    {
-        for (var i = 0; i < steps; i++)
-        {
-            ThreadManager.UpdateMain();
-            World.Frame(GameClock.FixedStep);
-        }
-    }
+    public void Step(int steps = 1) => Runner.Frames(steps);
 
     public dsPlayer AddTank(int id, Vector2 at, float rotation = 0f)
     {
@@ -66,48 +64,26 @@ internal sealed class ServerWorld : IDisposable
     }
 
     /// <summary>Connects a client that only watches (it never enters the game).</summary>
-    public WireClient Observer() => WireClient.ConnectWelcomed(dsServer.Port);
+    public WireClient Observer() => WireClient.ConnectWelcomed(GameServer.Port);
 
     /// <summary>Connects a client and enters it into the game with welcomeReceived.</summary>
     public WireClient Join(string name, int skin = 4001, int sticker = 2003, int effect = 5002)
     {
-        var client = WireClient.ConnectWelcomed(dsServer.Port);
-        using var packet = new dsPacket((int)ClientPackets.welcomeReceived);
-        packet.Write(client.SlotId);
-        packet.Write(name);
-        packet.Write(skin);
-        packet.Write(sticker);
-        packet.Write(effect);
-        client.Send(packet);
-        PumpUntil(() => dsServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
+        var client = WireClient.ConnectWelcomed(GameServer.Port);
+        client.Send(new WelcomeReceivedMessage(client.SlotId, name, skin, sticker, effect));
+        PumpUntil(() => GameServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
         return client;
     }
 
-    public static void SendInputs(WireClient client, params bool[] inputs)
-    {
-        using var packet = new dsPacket((int)ClientPackets.playerMovement);
-        packet.Write(inputs.Length);
-        foreach (var b in inputs) packet.Write(b);
-        client.Send(packet);
-    }
+    public static void SendInputs(WireClient client, params bool[] inputs) => client.Send(new PlayerMovementMessage(inputs));
 
     /// <summary>Runs the queue (not the world) until the condition holds.</summary>
-    public static void PumpUntil(Func<bool> until, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            ThreadManager.UpdateMain();
-            if (until()) return;
-            if (clock.Elapsed > WireClient.Timeout) throw new TimeoutException($"Timed out waiting for {what}.");
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(Func<bool> until, string what) => ServerTestBase.PumpQueue(Manager.Queue, until, what);
 
     public void Dispose()
     {
         World.DestroyImmediate(Manager.GameObject);
-        Assert.Null(dsNetworkManager.instance);
-        Assert.False(dsServer.IsRunning);
+        Assert.Null(dsNetworkManager.InstanceOf(World));
+        Assert.False(GameServer.IsRunning);
     }
 }

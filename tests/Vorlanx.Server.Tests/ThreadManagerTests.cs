@@ -5,30 +5,30 @@ public class ThreadManagerTests : ServerTestBase
     [Fact]
     public void A_missing_action_is_logged_and_nothing_is_queued()
     {
-        ThreadManager.ExecuteOnMainThread(null);
+        Queue.ExecuteOnMainThread(null);
         Assert.True(Log.Contains("No action to execute on main thread!"));
-        Assert.Equal(0, ThreadManager.PendingCount);
+        Assert.Equal(0, Queue.PendingCount);
     }
 
     [Fact]
     public void Actions_run_in_order_once_and_those_queued_meanwhile_wait_a_frame()
     {
         var ran = new List<string>();
-        ThreadManager.ExecuteOnMainThread(() => ran.Add("a"));
-        ThreadManager.ExecuteOnMainThread(() =>
+        Queue.ExecuteOnMainThread(() => ran.Add("a"));
+        Queue.ExecuteOnMainThread(() =>
         {
             ran.Add("b");
-            ThreadManager.ExecuteOnMainThread(() => ran.Add("later"));
+            Queue.ExecuteOnMainThread(() => ran.Add("later"));
         });
-        ThreadManager.ExecuteOnMainThread(() => throw new InvalidOperationException("broken action"));
-        ThreadManager.ExecuteOnMainThread(() => ran.Add("c"));
+        Queue.ExecuteOnMainThread(() => throw new InvalidOperationException("broken action"));
+        Queue.ExecuteOnMainThread(() => ran.Add("c"));
 
-        ThreadManager.UpdateMain();
+        Queue.UpdateMain();
         Assert.Equal(["a", "b", "c"], ran);
         Assert.True(Log.Contains("broken action", Vorlanx.Engine.LogLevel.Error));
 
-        ThreadManager.UpdateMain();
-        ThreadManager.UpdateMain();
+        Queue.UpdateMain();
+        Queue.UpdateMain();
         Assert.Equal(["a", "b", "c", "later"], ran);
     }
 
@@ -38,9 +38,9 @@ public class ThreadManagerTests : ServerTestBase
         var count = 0;
         Parallel.For(0, 8, _ =>
         {
-            for (var i = 0; i < 1000; i++) ThreadManager.ExecuteOnMainThread(() => count++);
+            for (var i = 0; i < 1000; i++) Queue.ExecuteOnMainThread(() => count++);
         });
-        ThreadManager.UpdateMain();
+        Queue.UpdateMain();
         Assert.Equal(8000, count);
     }
 }

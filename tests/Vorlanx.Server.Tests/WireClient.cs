@@ -32,11 +32,7 @@ internal sealed class WireClient : IDisposable
     public static WireClient ConnectWelcomed(int port, IPAddress? localAddress = null)
     {
         var client = Connect(port, localAddress);
-        var (id, body) = client.ReadMessage();
-        Assert.Equal(1, id);
-        body.ReadString();
-        client.SlotId = body.ReadInt();
-        body.Dispose();
+        client.SlotId = client.Read<WelcomeMessage>().SlotId;
         return client;
     }
 
@@ -49,6 +45,9 @@ internal sealed class WireClient : IDisposable
         Send(packet.ToArray());
         packet.Dispose();
     }
+
+    /// <summary>Frames and sends one message.</summary>
+    public void Send<T>(T message) where T : IMessage<T> => Send(message.ToFrame());
 
     public byte[] ReadExact(int count)
     {
@@ -82,6 +81,24 @@ internal sealed class WireClient : IDisposable
             if (got == (int)id) return body;
             body.Dispose();
         }
+    }
+
+    /// <summary>Reads the next message, which must be a <typeparamref name="T"/>, and checks nothing is left over.</summary>
+    public T Read<T>() where T : IMessage<T>
+    {
+        using var packet = new dsPacket(ReadRawFrame()[4..]);
+        var message = Message.ReadWithId<T>(packet);
+        Assert.Equal(0, packet.UnreadLength());
+        return message;
+    }
+
+    /// <summary>Reads messages until a <typeparamref name="T"/> arrives; the others are skipped.</summary>
+    public T ReadUntil<T>() where T : IMessage<T>
+    {
+        using var packet = ReadUntil((ServerPackets)T.PacketId);
+        var message = T.ReadFields(packet);
+        Assert.Equal(0, packet.UnreadLength());
+        return message;
     }
 
     /// <summary>True once the server has closed the connection (reads end or fail).</summary>

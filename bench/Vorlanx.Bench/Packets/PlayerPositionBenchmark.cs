@@ -39,22 +39,12 @@ public class PlayerPositionBenchmark
     [Benchmark]
     public float PacketWriteRead()
     {
-        byte[] bytes;
-        using (var writer = new dsPacket((int)ServerPackets.playerPosition))
-        {
-            writer.Write(PlayerId);
-            writer.Write(Angle);
-            writer.Write(_position);
-            writer.WriteLength();
-            bytes = writer.ToArray();
-        }
+        var bytes = new PlayerPositionMessage(PlayerId, Angle, _position).ToFrame();
 
         using var reader = new dsPacket(bytes);
         var length = reader.ReadInt();
         var id = reader.ReadInt();
-        var player = reader.ReadInt();
-        var angle = reader.ReadFloat();
-        var position = reader.ReadVector3();
-        return length + id + player + angle + position.X + position.Y + position.Z;
+        var message = PlayerPositionMessage.ReadFields(reader);
+        return length + id + message.PlayerId + message.Angle + message.Position.X + message.Position.Y + message.Position.Z;
     }
 }

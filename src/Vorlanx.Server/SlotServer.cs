@@ -1,0 +1,126 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Vorlanx.Server;
+
+/// <summary>
+/// What the game server and the matchmaker share: numbered connection slots behind one TCP listener, the
+/// handler table, start and stop, and dispatch of received bodies on the main thread. Each instance is a
+/// server of its own, so several can run in one process.
+/// </summary>
+public abstract class SlotServer<TClient> where TClient : class
+{
+    private TcpListener? tcpListener;
+    private CancellationTokenSource? _stop;
+
+    protected SlotServer(ServerLog log, ThreadManager? queue)
+    {
+        Log = log ?? throw new ArgumentNullException(nameof(log));
+        Queue = queue ?? new ThreadManager(log);
+    }
+
+    public ServerLog Log { get; }
+
+    /// <summary>The main-thread queue this server's socket work is posted to.</summary>
+    public ThreadManager Queue { get; }
+
+    public int MaxPlayers { get; private set; }
+
+    /// <summary>The listening port (the one actually bound when started on port 0).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The slots, keys 1 to <see cref="MaxPlayers"/>; empty until started.</summary>
+    public IReadOnlyDictionary<int, TClient> clients { get; private set; } = new Dictionary<int, TClient>();
+
+    /// <summary>Client message id → handler.</summary>
+    public Dictionary<int, PacketHandler> packetHandlers { get; private set; } = new();
+
+    public bool IsRunning => tcpListener is not null;
+
+    protected abstract TClient CreateSlot(int id);
+
+    protected abstract TcpSlot TcpOf(TClient client);
+
+    /// <summary>The handler table made at each start.</summary>
+    protected abstract Dictionary<int, PacketHandler> CreateHandlers();
+
+    /// <summary>Frees the slot of that connection generation (a corrupt message ends it).</summary>
+    protected abstract void DisconnectIf(TClient client, int generation);
+
+    /// <summary>Closes the slot's connection without telling anyone (the server is stopping).</summary>
+    protected abstract void CloseQuietly(TClient client);
+
+    /// <summary>Opens the listening sockets on the port; the game server adds its UDP socket here.</summary>
+    protected virtual TcpListener Bind(int port)
+    {
+        var listener = new TcpListener(IPAddress.Any, port);
+        listener.Start();
+        return listener;
+    }
+
+    /// <summary>Runs once the TCP accept loop is running; the game server starts receiving datagrams here.</summary>
+    protected virtual void OnListening(CancellationToken stop)
+    {
+    }
+
+    /// <summary>Runs after the TCP listener has stopped and before the slots are closed.</summary>
+    protected virtual void OnStopping()
+    {
+    }
+
+    /// <summary>Makes the slots and the handler table, binds, posts the first accept, then logs the started line.</summary>
+    protected void StartSlots(int maxPlayers, int port, string startedLine)
+    {
+        if (IsRunning) throw new InvalidOperationException($"{GetType().Name} is already running.");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPlayers);
+        MaxPlayers = maxPlayers;
+        Port = port;
+        Log.Log("Starting server...");
+        InitializeServerData();
+
+        var listener = Bind(port);
+        tcpListener = listener;
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _stop = new CancellationTokenSource();
+        _ = SlotAcceptor.Run(listener, i => clients.TryGetValue(i, out var c) ? TcpOf(c) : null, () => MaxPlayers, Log, _stop.Token);
+        OnListening(_stop.Token);
+
+        Log.Log($"{startedLine} {Port}");
+    }
+
+    /// <summary>Stops the listener and closes every slot's connection. Safe to call when not running.</summary>
+    public void Stop()
+    {
+        _stop?.Cancel();
+        tcpListener?.Stop();
+        tcpListener = null;
+        OnStopping();
+        foreach (var client in clients.Values) CloseQuietly(client);
+        _stop?.Dispose();
+        _stop = null;
+    }
+
+    private void InitializeServerData()
+    {
+        var slots = new Dictionary<int, TClient>();
+        for (var i = 1; i <= MaxPlayers; i++) slots.Add(i, CreateSlot(i));
+        clients = slots;
+        packetHandlers = CreateHandlers();
+        Log.Log("Initialized packets");
+    }
+
+    /// <summary>Runs the handler of one received body on the main thread. Work for a connection that has
+    /// since closed is dropped. With <paramref name="closeOnCorrupt"/>, a corrupt count ends the connection.</summary>
+    internal void Dispatch(int fromClient, int generation, byte[] body, bool closeOnCorrupt)
+    {
+        if (!clients.TryGetValue(fromClient, out var client)) return;
+        var tcp = TcpOf(client);
+        if (tcp.Generation != generation || !tcp.IsConnected) return;
+        PacketDispatch.Run(packetHandlers, fromClient, body, closeOnCorrupt, (this, client, generation),
+            static s => s.Item1.DisconnectIf(s.client, s.generation), Log);
+    }
+
+    /// <summary>Queues a received body for <see cref="Dispatch"/> on the main thread.</summary>
+    internal void Post(int fromClient, int generation, byte[] body, bool viaTcp) =>
+        Queue.ExecuteOnMainThread(() => Dispatch(fromClient, generation, body, viaTcp));
+}

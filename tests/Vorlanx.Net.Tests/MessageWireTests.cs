@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Text;
+using Vorlanx.Net;
+using Xunit;
+
+namespace Vorlanx.Net.Tests;
+
+public class MessageWireTests
+{
+    private static byte[] I(int v) => BitConverter.GetBytes(v);
+    private static byte[] F(float v) => BitConverter.GetBytes(v);
+    private static byte[] S(string s) => [.. I(s.Length), .. Encoding.ASCII.GetBytes(s)];
+    private static byte[] V(float x, float y, float z) => [.. F(x), .. F(y), .. F(z)];
+    private static byte[] Framed(params byte[][] parts)
+    {
+        var body = parts.SelectMany(p => p).ToArray();
+        return [.. I(body.Length), .. body];
+    }
+
+    private static void AssertFrame<T>(T message, byte[] expected) where T : IMessage<T>
+    {
+        Assert.Equal(expected, message.ToFrame());
+        // and back: the body after the length prefix reads to an equal message with nothing left over
+        using var packet = new dsPacket(expected[4..]);
+        var read = Message.ReadWithId<T>(packet);
+        Assert.Equal(0, packet.UnreadLength());
+        Assert.Equal(message.ToFrame(), read.ToFrame());
+    }
+
+    [Fact]
+    public void Welcome_to_slot_3_is_the_pinned_frame()
+    {
+        var expected = new List<byte> { 33, 0, 0, 0, 1, 0, 0, 0, 21, 0, 0, 0 };
+        expected.AddRange(Encoding.ASCII.GetBytes("Welcome to the server"));
+        expected.AddRange([3, 0, 0, 0]);
+        AssertFrame(new WelcomeMessage("Welcome to the server", 3), expected.ToArray());
+    }
+
+    [Fact]
+    public void Server_messages_have_their_fields_in_wire_order()
+    {
+        var at = new Vector3(1.5f, -2f, 0f);
+        var rotation = new Quaternion(0f, 0f, 0.5f, 0.75f);
+        AssertFrame(new SpawnPlayerMessage(2, "Ann", 4001, 2003, 5002, at, rotation),
+            Framed(I(2), I(2), S("Ann"), I(4001), I(2003), I(5002), V(1.5f, -2f, 0f), F(0f), F(0f), F(0.5f), F(0.75f)));
+        AssertFrame(new PlayerPositionMessage(3, 271.5f, at), Framed(I(4), I(3), F(271.5f), V(1.5f, -2f, 0f)));
+        AssertFrame(new PlayerDisconnectedMessage(7), Framed(I(5), I(7)));
+        AssertFrame(new BulletShootMessage(170003, at, 90f), Framed(I(6), I(170003), V(1.5f, -2f, 0f), F(90f)));
+        AssertFrame(new BulletPositionMessage(20001, at), Framed(I(7), I(20001), V(1.5f, -2f, 0f)));
+        AssertFrame(new BulletReachedEnemyMessage(10001, 3, at, true), Framed(I(8), I(10001), I(3), V(1.5f, -2f, 0f), [1]));
+        AssertFrame(new BulletReachedTeammateMessage(40001, at), Framed(I(9), I(40001), V(1.5f, -2f, 0f)));
+    }
+
+    [Fact]
+    public void Client_messages_have_their_fields_in_wire_order()
+    {
+        AssertFrame(new WelcomeReceivedMessage(1, "Bo", 4001, 2003, 5002), Framed(I(1), I(1), S("Bo"), I(4001), I(2003), I(5002)));
+        AssertFrame(new JoinedSearchMessage(5, "Liar"), Framed(I(2), I(5), S("Liar")));
+        AssertFrame(new PlayerMovementMessage([true, false, true]), Framed(I(3), I(3), [1, 0, 1]));
+        AssertFrame(new PlayerMovementMessage([]), Framed(I(3), I(0)));
+    }
+
+    [Fact]
+    public void A_datagram_is_the_slot_id_then_the_frame()
+    {
+        Assert.Equal(new byte[] { 3, 0, 0, 0, 8, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0, 0 }, new PlayerMovementMessage([]).ToDatagram(3));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(5)]
+    [InlineData(int.MaxValue)]
+    public void An_input_count_the_body_cannot_hold_is_corrupt(int count)
+    {
+        using var packet = new dsPacket([.. I(count), 1, 0, 1, 0]);
+        var error = Assert.Throws<PacketReadException>(() => PlayerMovementMessage.ReadFields(packet));
+        Assert.True(error.CorruptCount);
+        Assert.Equal("Could not read value of type 'bool'!", error.Message);
+    }
+
+    [Fact]
+    public void A_short_body_fails_with_the_read_failure_and_a_wrong_id_is_refused()
+    {
+        using var cut = new dsPacket([.. I(1), .. S("Ann")]);
+        var error = Assert.Throws<PacketReadException>(() => WelcomeReceivedMessage.ReadFields(cut));
+        Assert.Equal("Could not read value of type 'int'!", error.Message);
+
+        Assert.Throws<InvalidDataException>(() => Message.Read<JoinedSearchMessage>(new PlayerDisconnectedMessage(1).ToFrame()[4..]));
+    }
+}
