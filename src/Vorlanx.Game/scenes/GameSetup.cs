@@ -20,10 +20,17 @@ public static class GameSetup
         SceneCatalog.Register(world);
     }
 
-    /// <summary>The preferences a first start writes, in this order.</summary>
-    public static void ApplyFirstLaunchDefaults(PrefsStore prefs)
+    /// <summary>The preferences a first start writes, in this order, then the language of the system.</summary>
+    public static void ApplyFirstLaunchDefaults(PrefsStore prefs, Func<string, string?>? environment = null)
     {
-        if (PrefKeys.FirstJoin.Get(prefs) == 1) return;
+        var first = PrefKeys.FirstJoin.Get(prefs) != 1;
+        if (first) WriteDefaults(prefs);
+        // Also for a store kept from before the game had languages.
+        if (first || !PrefKeys.GameLanguage.Exists(prefs)) Localisation.ChooseLanguage(prefs, environment);
+    }
+
+    private static void WriteDefaults(PrefsStore prefs)
+    {
         PrefKeys.FirstJoin.Set(prefs, 1);
         PrefKeys.PPSettShadows.Set(prefs, 1);
         PrefKeys.Resolution.Set(prefs, 70);
