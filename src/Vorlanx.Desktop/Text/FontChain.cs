@@ -40,7 +40,7 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
         {
             var cp = TextLayout.Codepoint(text, i, out var units);
             i += units;
-            if (cp < 32 || _map.ContainsKey(cp) || _absent.Contains(cp)) continue;
+            if (cp < 32 || TextShaper.IsInvisible(cp) || _map.ContainsKey(cp) || _absent.Contains(cp)) continue;
             pending |= Request(cp);
         }
         if (pending) Flush();
@@ -119,10 +119,11 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
 
     public bool Has(int cp) => _map.ContainsKey(cp);
 
+    /// <summary>The advance of a character; marks and invisible characters take none.</summary>
     public float AdvanceEm(int cp)
     {
         if (cp == '\t') return _spaceAdvance * 4;
-        if (cp < 32) return 0;
+        if (cp < 32 || TextShaper.IsInvisible(cp) || TextShaper.IsMark(cp)) return 0;
         if (_map.TryGetValue(cp, out var at)) return _faces[at.Face].GlyphAt(at.Glyph).Advance;
         return MissingAdvance;
     }

@@ -6,7 +6,10 @@ namespace Vorlanx.Desktop;
 /// <summary>The host's fonts, regular and bold, found on the system; also the world's text measurer.</summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
+    private const int CacheLimit = 4096;
     private readonly List<TextLine> _lines = new();
+    private readonly Dictionary<string, string> _shaped = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Text, int Start, int Length, bool Rtl), string> _visual = new();
 
     private FontLibrary(FontChain regular, FontChain bold)
     {
@@ -95,12 +98,34 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public float Measure(string text, float fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text)) return 0;
+        text = Shaped(text);
         var chain = For(bold);
         chain.Ensure(text);
         TextLayout.Layout(text, fontSize, false, 0, chain, _lines);
         var w = 0f;
         foreach (var line in _lines) w = MathF.Max(w, line.Width);
         return w;
+    }
+
+    /// <summary>The text as drawn and measured (see <see cref="TextShaper"/>); the same instance for the same text.</summary>
+    public string Shaped(string text)
+    {
+        if (_shaped.TryGetValue(text, out var s)) return s;
+        if (_shaped.Count >= CacheLimit) _shaped.Clear();
+        s = TextShaper.Shape(text);
+        _shaped[text] = s;
+        return s;
+    }
+
+    /// <summary>A line of shaped text in drawing order (see <see cref="BidiOrder"/>).</summary>
+    public string VisualLine(string text, int start, int length, bool rightToLeft)
+    {
+        var key = (text, start, length, rightToLeft);
+        if (_visual.TryGetValue(key, out var s)) return s;
+        if (_visual.Count >= CacheLimit) _visual.Clear();
+        s = BidiOrder.Visual(text, start, length, rightToLeft);
+        _visual[key] = s;
+        return s;
     }
 
     public void Dispose()

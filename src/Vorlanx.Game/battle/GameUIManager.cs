@@ -45,7 +45,7 @@ public sealed class GameUIManager : Behaviour
     {
         var on = PrefKeys.DisplayInfo.Get(World.Prefs) == 1;
         FPSOutput?.SetActive(on);
-        fpsSwitchLabel?.Show(on ? "SettingsOn" : "SettingsOff");
+        fpsSwitchLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
     }
 
     /// <summary>The readout switch of the settings tab.</summary>

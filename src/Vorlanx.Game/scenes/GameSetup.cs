@@ -20,13 +20,12 @@ public static class GameSetup
         SceneCatalog.Register(world);
     }
 
-    /// <summary>The preferences a first start writes, in this order, then the language of the system.</summary>
+    /// <summary>The preferences a first start writes, in this order; then the system's language when none is stored.</summary>
     public static void ApplyFirstLaunchDefaults(PrefsStore prefs, Func<string, string?>? environment = null)
     {
-        var first = PrefKeys.FirstJoin.Get(prefs) != 1;
-        if (first) WriteDefaults(prefs);
-        // Also for a store kept from before the game had languages.
-        if (first || !PrefKeys.GameLanguage.Exists(prefs)) Localisation.ChooseLanguage(prefs, environment);
+        if (PrefKeys.FirstJoin.Get(prefs) != 1) WriteDefaults(prefs);
+        // A language chosen before (or given to the program) is kept; a store without one gets the system's.
+        if (!Localisation.IsKnown(PrefKeys.GameLanguage.Get(prefs))) Localisation.ChooseLanguage(prefs, environment);
     }
 
     private static void WriteDefaults(PrefsStore prefs)

@@ -5,11 +5,15 @@ namespace Vorlanx.Settings;
 /// <summary>Builder helpers that hand a text to a translator.</summary>
 public static class TextTranslation
 {
-    /// <summary>Adds a translator for key to the text's object (or re-keys the one it has) and returns the text.</summary>
+    /// <summary>
+    /// Gives the text's object a translator for key (or re-keys the one it has), shows the key's text at once and
+    /// returns the text.
+    /// </summary>
     public static UIText Translate(this UIText text, string key)
     {
         var translator = text.GetComponent<I18nTextTranslator>() ?? text.GameObject.AddComponent<I18nTextTranslator>();
         translator.TextId = key;
+        translator.SetLanguage();
         return text;
     }
 
@@ -18,18 +22,5 @@ public static class TextTranslation
     {
         button.GameObject.GetComponentInChildren<UIText>(includeInactive: true)?.Translate(key);
         return button;
-    }
-
-    /// <summary>Switches a translated text to another key and shows it at once.</summary>
-    public static void Show(this UIText text, string key)
-    {
-        var translator = text.GetComponent<I18nTextTranslator>();
-        if (translator is null)
-        {
-            text.Translate(key).GetComponent<I18nTextTranslator>()!.SetLanguage();
-            return;
-        }
-        translator.TextId = key;
-        translator.SetLanguage();
     }
 }
