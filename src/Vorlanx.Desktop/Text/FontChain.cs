@@ -18,13 +18,16 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
     private readonly HashSet<int> _absent = new();
     private readonly DebugLog _log;
     private readonly List<int> _requested = new();
+    private readonly bool _drawing;
     private float _spaceAdvance = 0.26f;
 
-    internal FontChain(string name, List<FontFace> faces, DebugLog log)
+    /// <summary>A chain of faces; drawing false when there is no window (no batch to flush, no textures).</summary>
+    internal FontChain(string name, List<FontFace> faces, DebugLog log, bool drawing = true)
     {
         Name = name;
         _faces = faces;
         _log = log;
+        _drawing = drawing;
     }
 
     public string Name { get; }
@@ -72,7 +75,7 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
     private void Flush()
     {
         // Quads already queued may use an atlas about to be replaced.
-        Rlgl.DrawRenderBatchActive();
+        if (_drawing) Rlgl.DrawRenderBatchActive();
         foreach (var face in _faces)
         {
             if (!face.IsDirty) continue;

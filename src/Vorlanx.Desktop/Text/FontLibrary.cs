@@ -36,8 +36,11 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         foreach (var c in new[] { 0x20AC, 0x20BD, 0x20BA, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0xFFFD }) yield return c;
     }
 
-    /// <summary>Finds and loads the fonts. Needs the window (atlases are textures).</summary>
-    public static FontLibrary Load(DebugLog log)
+    /// <summary>
+    /// Finds and loads the fonts. Needs the window (atlases are textures), unless forDrawing is false: then only
+    /// the glyph metrics are made, for measuring without a window.
+    /// </summary>
+    public static FontLibrary Load(DebugLog log, bool forDrawing = true)
     {
         var (regularFiles, boldFiles) = FontLocator.Locate();
         var regular = Read(regularFiles, log);
@@ -45,7 +48,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         if (regular.Count == 0)
         {
             log.LogWarning("No system font was found; text uses Raylib's built-in font.");
-            var only = new FontChain("regular", [FontFace.Default()], log);
+            var only = new FontChain("regular", forDrawing ? [FontFace.Default()] : [], log, forDrawing);
             only.Preload(BaseCodepoints());
             return new FontLibrary(only, only);
         }
@@ -53,9 +56,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
         // Every face is sized and placed against the main face: same em, same baseline.
         var main = regular[0].Info;
-        var r = new FontChain("regular", Faces(regular, main), log);
+        var r = new FontChain("regular", Faces(regular, main, forDrawing), log, forDrawing);
         // Bold falls back to the regular faces for what the bold ones lack.
-        var b = bold.Count == 0 ? r : new FontChain("bold", Faces(bold.Concat(regular), main), log);
+        var b = bold.Count == 0 ? r : new FontChain("bold", Faces(bold.Concat(regular), main, forDrawing), log, forDrawing);
         r.Preload(BaseCodepoints());
         if (!ReferenceEquals(b, r)) b.Preload(BaseCodepoints());
         return new FontLibrary(r, b);
@@ -81,7 +84,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return read;
     }
 
-    private static List<FontFace> Faces(IEnumerable<(string Path, byte[] Data, FontInfo Info)> files, FontInfo main)
+    private static List<FontFace> Faces(IEnumerable<(string Path, byte[] Data, FontInfo Info)> files, FontInfo main, bool upload)
     {
         var faces = new List<FontFace>();
         var mainBaseline = main.Ascent / (float)(main.Ascent - main.Descent);
@@ -89,7 +92,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         {
             var scale = info.HeightPerEm / main.HeightPerEm;
             var baseline = info.Ascent / (float)Math.Max(1, info.Ascent - info.Descent) * scale;
-            faces.Add(new FontFace(path, data, info, scale, mainBaseline - baseline));
+            faces.Add(new FontFace(path, data, info, scale, mainBaseline - baseline, upload));
         }
         return faces;
     }

@@ -26,7 +26,8 @@ public static class TextLayout
                 continue;
             }
             var adv = font.AdvanceEm(cp) * fontSize;
-            if (wrap && width + adv > maxWidth && i > lineStart && !IsSpace(cp))
+            // A mark stays on the line of its letter.
+            if (wrap && width + adv > maxWidth && i > lineStart && !IsSpace(cp) && !TextShaper.IsMark(cp))
             {
                 if (breakAt > lineStart)
                 {
@@ -44,14 +45,9 @@ public static class TextLayout
                 }
                 else
                 {
-                    // Cut before the letter that carries the marks at i.
-                    var cut = i;
-                    while (cut > lineStart && TextShaper.IsMark(text[cut])) cut--;
-                    if (cut == lineStart) cut = i;
-                    var head = Measure(text, lineStart, cut - lineStart, fontSize, font);
-                    lines.Add(new TextLine(lineStart, cut - lineStart, head));
-                    width -= head;
-                    lineStart = cut;
+                    lines.Add(new TextLine(lineStart, i - lineStart, width));
+                    lineStart = i;
+                    width = 0;
                 }
                 breakAt = -1;
             }
