@@ -161,7 +161,8 @@ public static class BattleHud
         var bar = UiBuilder.Rect(overlay, "Tabs", Top, new Vector2(0, -60), new Vector2(1000, 110));
         hud.panels = new GameObject?[3];
         hud.tabs = new GameObject?[3];
-        (string Icon, string Label, float X, float Width)[] tabs = [("close", "", -400, 110), ("trophy", "TabScore", -60, 360), ("gear", "TabSettings", 330, 360)];
+        (string Icon, string Label, float X, float Width)[] tabs = [("close", "", -400, 110), ("trophy", "SCORE", -60, 360), ("gear", "SETTINGS", 330, 360)];
+        string[] tabKeys = ["", "TabScore", "TabSettings"];
         for (var i = 0; i < tabs.Length; i++)
         {
             var (icon, label, x, width) = tabs[i];
@@ -177,7 +178,7 @@ public static class BattleHud
             var iconX = label.Length == 0 ? 0 : -width / 2 + 56;
             UiBuilder.Icon(button.GameObject, "Icon", icon, Center, new Vector2(iconX, 0), 52, Color.White);
             if (label.Length > 0)
-                UiBuilder.Text(button.GameObject, "Label", Localisation.Of(button.GameObject.World).Text(label), Center, new Vector2(30, 0), new Vector2(width - 110, 90), 44, Color.White, TextAlign.Center, true).Translate(label);
+                UiBuilder.Text(button.GameObject, "Label", label, Center, new Vector2(30, 0), new Vector2(width - 110, 90), 44, Color.White, TextAlign.Center, true).Translate(tabKeys[i]);
             hud.panels[i] = button.GameObject;
         }
         hud.tabs[1] = BuildScoreTable(overlay);
