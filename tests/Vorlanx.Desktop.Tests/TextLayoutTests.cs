@@ -39,6 +39,29 @@ public class TextLayoutTests
         Assert.Equal([("x", 5f), ("abcd", 20f), ("ef", 10f)], Lines("x abcdef", true, 20));
     }
 
+    /// <summary>Thai-like text: letters half an em, marks (as the fonts' chain reports them) none.</summary>
+    private sealed class WithMarks : IGlyphAdvance
+    {
+        public float AdvanceEm(int codepoint) => TextShaper.IsMark(codepoint) || TextShaper.IsInvisible(codepoint) ? 0 : 0.5f;
+    }
+
+    [Fact]
+    public void Thai_lines_break_at_zero_width_spaces_and_never_between_a_letter_and_its_marks()
+    {
+        static List<(string, float)> Thai(string text, float maxWidth)
+        {
+            var lines = new List<TextLine>();
+            TextLayout.Layout(text, 10, true, maxWidth, new WithMarks(), lines);
+            return lines.Select(l => (text.Substring(l.Start, l.Length), l.Width)).ToList();
+        }
+        // กำลัง​รอ: the break falls on the zero-width space, which neither line keeps.
+        Assert.Equal([("กําลัง", 20f), ("รอ", 10f)], Thai("กําลัง\u200Bรอ", 22));
+        Assert.Equal([("กําลัง\u200Bรอ", 30f)], Thai("กําลัง\u200Bรอ", 30));
+        // A word too long is cut before the letter that carries the marks, not between them.
+        Assert.Equal([("ก", 5f), ("ตั้", 5f), ("ก", 5f)], Thai("กตั้ก", 4));
+        Assert.Equal([("กตั้", 10f), ("ก", 5f)], Thai("กตั้ก", 12));
+    }
+
     [Fact]
     public void A_surrogate_pair_is_one_character()
     {

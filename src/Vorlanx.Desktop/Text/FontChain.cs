@@ -18,13 +18,16 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
     private readonly HashSet<int> _absent = new();
     private readonly DebugLog _log;
     private readonly List<int> _requested = new();
+    private readonly bool _drawing;
     private float _spaceAdvance = 0.26f;
 
-    internal FontChain(string name, List<FontFace> faces, DebugLog log)
+    /// <summary>A chain of faces; drawing false when there is no window (no batch to flush, no textures).</summary>
+    internal FontChain(string name, List<FontFace> faces, DebugLog log, bool drawing = true)
     {
         Name = name;
         _faces = faces;
         _log = log;
+        _drawing = drawing;
     }
 
     public string Name { get; }
@@ -40,7 +43,7 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
         {
             var cp = TextLayout.Codepoint(text, i, out var units);
             i += units;
-            if (cp < 32 || _map.ContainsKey(cp) || _absent.Contains(cp)) continue;
+            if (cp < 32 || TextShaper.IsInvisible(cp) || _map.ContainsKey(cp) || _absent.Contains(cp)) continue;
             pending |= Request(cp);
         }
         if (pending) Flush();
@@ -72,7 +75,7 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
     private void Flush()
     {
         // Quads already queued may use an atlas about to be replaced.
-        Rlgl.DrawRenderBatchActive();
+        if (_drawing) Rlgl.DrawRenderBatchActive();
         foreach (var face in _faces)
         {
             if (!face.IsDirty) continue;
@@ -119,10 +122,11 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
 
     public bool Has(int cp) => _map.ContainsKey(cp);
 
+    /// <summary>The advance of a character; marks and invisible characters take none.</summary>
     public float AdvanceEm(int cp)
     {
         if (cp == '\t') return _spaceAdvance * 4;
-        if (cp < 32) return 0;
+        if (cp < 32 || TextShaper.IsInvisible(cp) || TextShaper.IsMark(cp)) return 0;
         if (_map.TryGetValue(cp, out var at)) return _faces[at.Face].GlyphAt(at.Glyph).Advance;
         return MissingAdvance;
     }

@@ -17,6 +17,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly byte[]? _data;
     private readonly float _loadScale;
     private readonly float _baselineShift;
+    private readonly bool _upload;
     private readonly HashSet<int> _codepoints = new();
     private readonly Dictionary<int, int> _index = new();
     private Glyph[] _glyphs = Array.Empty<Glyph>();
@@ -27,8 +28,9 @@ internal sealed unsafe class FontFace : IDisposable
     /// A face from a font file's bytes. loadScale sizes its rasterisation so its em matches the main
     /// face's; baselineShift (in fractions of the size) moves its glyphs onto the main face's baseline.
     /// </summary>
-    public FontFace(string path, byte[] data, FontInfo info, float loadScale, float baselineShift)
+    public FontFace(string path, byte[] data, FontInfo info, float loadScale, float baselineShift, bool upload = true)
     {
+        _upload = upload;
         Path = path;
         _data = data;
         Info = info;
@@ -173,20 +175,22 @@ internal sealed unsafe class FontFace : IDisposable
                     visible);
             }
             var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
+            if (_upload) texture = Raylib.LoadTextureFromImage(image);
         }
         finally
         {
             NativeMemory.Free(pixels);
         }
-        if (texture.Id == 0) return false;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-
-        UnloadTexture();
-        Texture = texture;
-        _ownsTexture = true;
+        if (_upload)
+        {
+            if (texture.Id == 0) return false;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            UnloadTexture();
+            Texture = texture;
+            _ownsTexture = true;
+        }
         _glyphs = glyphs;
         _index.Clear();
         for (var i = 0; i < count; i++) _index.TryAdd(infos[i].Value, i);

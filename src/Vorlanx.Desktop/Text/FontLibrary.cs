@@ -6,7 +6,10 @@ namespace Vorlanx.Desktop;
 /// <summary>The host's fonts, regular and bold, found on the system; also the world's text measurer.</summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
+    private const int CacheLimit = 4096;
     private readonly List<TextLine> _lines = new();
+    private readonly Dictionary<string, string> _shaped = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Text, int Start, int Length, bool Rtl), string> _visual = new();
 
     private FontLibrary(FontChain regular, FontChain bold)
     {
@@ -33,8 +36,11 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         foreach (var c in new[] { 0x20AC, 0x20BD, 0x20BA, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0xFFFD }) yield return c;
     }
 
-    /// <summary>Finds and loads the fonts. Needs the window (atlases are textures).</summary>
-    public static FontLibrary Load(DebugLog log)
+    /// <summary>
+    /// Finds and loads the fonts. Needs the window (atlases are textures), unless forDrawing is false: then only
+    /// the glyph metrics are made, for measuring without a window.
+    /// </summary>
+    public static FontLibrary Load(DebugLog log, bool forDrawing = true)
     {
         var (regularFiles, boldFiles) = FontLocator.Locate();
         var regular = Read(regularFiles, log);
@@ -42,7 +48,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         if (regular.Count == 0)
         {
             log.LogWarning("No system font was found; text uses Raylib's built-in font.");
-            var only = new FontChain("regular", [FontFace.Default()], log);
+            var only = new FontChain("regular", forDrawing ? [FontFace.Default()] : [], log, forDrawing);
             only.Preload(BaseCodepoints());
             return new FontLibrary(only, only);
         }
@@ -50,9 +56,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
         // Every face is sized and placed against the main face: same em, same baseline.
         var main = regular[0].Info;
-        var r = new FontChain("regular", Faces(regular, main), log);
+        var r = new FontChain("regular", Faces(regular, main, forDrawing), log, forDrawing);
         // Bold falls back to the regular faces for what the bold ones lack.
-        var b = bold.Count == 0 ? r : new FontChain("bold", Faces(bold.Concat(regular), main), log);
+        var b = bold.Count == 0 ? r : new FontChain("bold", Faces(bold.Concat(regular), main, forDrawing), log, forDrawing);
         r.Preload(BaseCodepoints());
         if (!ReferenceEquals(b, r)) b.Preload(BaseCodepoints());
         return new FontLibrary(r, b);
@@ -78,7 +84,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return read;
     }
 
-    private static List<FontFace> Faces(IEnumerable<(string Path, byte[] Data, FontInfo Info)> files, FontInfo main)
+    private static List<FontFace> Faces(IEnumerable<(string Path, byte[] Data, FontInfo Info)> files, FontInfo main, bool upload)
     {
         var faces = new List<FontFace>();
         var mainBaseline = main.Ascent / (float)(main.Ascent - main.Descent);
@@ -86,7 +92,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         {
             var scale = info.HeightPerEm / main.HeightPerEm;
             var baseline = info.Ascent / (float)Math.Max(1, info.Ascent - info.Descent) * scale;
-            faces.Add(new FontFace(path, data, info, scale, mainBaseline - baseline));
+            faces.Add(new FontFace(path, data, info, scale, mainBaseline - baseline, upload));
         }
         return faces;
     }
@@ -95,12 +101,34 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public float Measure(string text, float fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text)) return 0;
+        text = Shaped(text);
         var chain = For(bold);
         chain.Ensure(text);
         TextLayout.Layout(text, fontSize, false, 0, chain, _lines);
         var w = 0f;
         foreach (var line in _lines) w = MathF.Max(w, line.Width);
         return w;
+    }
+
+    /// <summary>The text as drawn and measured (see <see cref="TextShaper"/>); the same instance for the same text.</summary>
+    public string Shaped(string text)
+    {
+        if (_shaped.TryGetValue(text, out var s)) return s;
+        if (_shaped.Count >= CacheLimit) _shaped.Clear();
+        s = TextShaper.Shape(text);
+        _shaped[text] = s;
+        return s;
+    }
+
+    /// <summary>A line of shaped text in drawing order (see <see cref="BidiOrder"/>).</summary>
+    public string VisualLine(string text, int start, int length, bool rightToLeft)
+    {
+        var key = (text, start, length, rightToLeft);
+        if (_visual.TryGetValue(key, out var s)) return s;
+        if (_visual.Count >= CacheLimit) _visual.Clear();
+        s = BidiOrder.Visual(text, start, length, rightToLeft);
+        _visual[key] = s;
+        return s;
     }
 
     public void Dispose()

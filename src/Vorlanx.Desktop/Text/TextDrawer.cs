@@ -9,6 +9,8 @@ namespace Vorlanx.Desktop;
 internal sealed class TextDrawer
 {
     public const float LineSpacing = 1.12f;
+    /// <summary>How far (in fractions of the size) a Thai tone mark is lifted over an upper vowel.</summary>
+    public const float ThaiToneRise = 0.2f;
     private readonly FontLibrary _fonts;
     private readonly List<TextLine> _lines = new();
 
@@ -22,6 +24,7 @@ internal sealed class TextDrawer
         TextAlign align, float verticalAlign, bool wrap, EColor color, EColor? shadow)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0) return;
+        text = _fonts.Shaped(text);
         var chain = _fonts.For(bold);
         chain.Ensure(text);
         TextLayout.Layout(text, pixelSize, wrap, width, chain, _lines);
@@ -40,6 +43,7 @@ internal sealed class TextDrawer
     private void DrawLines(string text, FontChain chain, float x, float top, float width, float px, float lineHeight, TextAlign align, EColor color)
     {
         var tint = Draw2D.ToRaylib(color);
+        var rtl = BidiOrder.StartsRightToLeft(text);
         for (var l = 0; l < _lines.Count; l++)
         {
             var line = _lines[l];
@@ -51,12 +55,22 @@ internal sealed class TextDrawer
             };
             var pen = MathF.Round(lx);
             var ly = MathF.Round(top + l * lineHeight);
+            var s = text;
+            var start = line.Start;
             var end = line.Start + line.Length;
-            for (var i = line.Start; i < end;)
+            if (BidiOrder.HasRightToLeft(text, line.Start, line.Length))
             {
-                var cp = TextLayout.Codepoint(text, i, out var units);
+                s = _fonts.VisualLine(text, line.Start, line.Length, rtl);
+                start = 0;
+                end = s.Length;
+            }
+            var baseAdvance = 0f;
+            var previous = 0;
+            for (var i = start; i < end;)
+            {
+                var cp = TextLayout.Codepoint(s, i, out var units);
                 i += units;
-                if (cp < 32)
+                if (cp < 32 || TextShaper.IsInvisible(cp))
                 {
                     pen += chain.AdvanceEm(cp) * px;
                     continue;
@@ -64,14 +78,28 @@ internal sealed class TextDrawer
                 if (chain.TryGlyph(cp, out var face, out var index))
                 {
                     ref readonly var g = ref face.GlyphAt(index);
+                    var mark = TextShaper.IsMark(cp);
+                    var dx = 0f;
+                    var dy = 0f;
+                    if (mark)
+                    {
+                        // A mark the font gives an advance of its own is centred over its letter.
+                        if (g.Advance > 0.01f) dx = -(baseAdvance + g.Advance) * 0.5f * px;
+                        if (TextShaper.IsThaiTone(cp) && TextShaper.IsThaiUpperVowel(previous)) dy = -ThaiToneRise * px;
+                    }
                     if (g.Visible)
                     {
-                        var dest = new Rectangle(pen + g.Offset.X * px, ly + g.Offset.Y * px, g.Size.X * px, g.Size.Y * px);
+                        var dest = new Rectangle(pen + dx + g.Offset.X * px, ly + dy + g.Offset.Y * px, g.Size.X * px, g.Size.Y * px);
                         Raylib.DrawTexturePro(face.Texture, g.Source, dest, Vector2.Zero, 0, tint);
                     }
-                    pen += g.Advance * px;
+                    if (!mark)
+                    {
+                        pen += g.Advance * px;
+                        baseAdvance = g.Advance;
+                    }
+                    previous = cp;
                 }
-                else
+                else if (!TextShaper.IsMark(cp))
                 {
                     var w = FontChain.MissingAdvance * px;
                     var box = new Rectangle(pen + w * 0.12f, ly + px * 0.22f, w * 0.76f, px * 0.62f);

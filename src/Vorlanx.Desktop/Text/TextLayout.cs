@@ -1,6 +1,9 @@
 namespace Vorlanx.Desktop;
 
-/// <summary>Breaks text into lines: at newlines, and with wrapping at spaces (or inside a word too long for the width).</summary>
+/// <summary>
+/// Breaks text into lines: at newlines, and with wrapping at spaces and zero-width spaces (or inside a word too long
+/// for the width, never between a letter and its marks).
+/// </summary>
 public static class TextLayout
 {
     /// <summary>Fills lines (cleared first) for text at fontSize; maxWidth applies when wrap is set.</summary>
@@ -23,13 +26,14 @@ public static class TextLayout
                 continue;
             }
             var adv = font.AdvanceEm(cp) * fontSize;
-            if (wrap && width + adv > maxWidth && i > lineStart && !IsSpace(cp))
+            // A mark stays on the line of its letter.
+            if (wrap && width + adv > maxWidth && i > lineStart && !IsSpace(cp) && !TextShaper.IsMark(cp))
             {
                 if (breakAt > lineStart)
                 {
                     lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, breakAt), widthAtBreak));
                     var next = breakAt;
-                    while (next < text.Length && text[next] == ' ') next++;
+                    while (next < text.Length && (text[next] == ' ' || TextShaper.IsBreakOpportunity(text[next]))) next++;
                     width = 0;
                     for (var j = next; j < i;)
                     {
@@ -47,7 +51,7 @@ public static class TextLayout
                 }
                 breakAt = -1;
             }
-            if (IsSpace(cp) && i > lineStart && !IsSpace(text[i - 1]))
+            if (i > lineStart && ((IsSpace(cp) && !IsSpace(text[i - 1])) || TextShaper.IsBreakOpportunity(cp)))
             {
                 breakAt = i;
                 widthAtBreak = width;
@@ -93,7 +97,7 @@ public static class TextLayout
 
     private static int TrimEnd(string text, int start, int end)
     {
-        while (end > start && (text[end - 1] == ' ' || text[end - 1] == '\r' || text[end - 1] == '\t')) end--;
+        while (end > start && (text[end - 1] == ' ' || text[end - 1] == '\r' || text[end - 1] == '\t' || TextShaper.IsBreakOpportunity(text[end - 1]))) end--;
         return end - start;
     }
 

@@ -45,7 +45,7 @@ public sealed class GameUIManager : Behaviour
     {
         var on = PrefKeys.DisplayInfo.Get(World.Prefs) == 1;
         FPSOutput?.SetActive(on);
-        if (fpsSwitchLabel is not null) fpsSwitchLabel.Text = on ? "ON" : "OFF";
+        fpsSwitchLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
     }
 
     /// <summary>The readout switch of the settings tab.</summary>

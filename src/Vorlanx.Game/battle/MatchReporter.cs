@@ -164,7 +164,7 @@ public sealed class MatchReporter
     private void OfferLobbyAfterFailure()
     {
         if (_match.uiManager is not { IsDestroyed: false } hud) return;
-        if (hud.textLoading?.GetComponent<Engine.UI.UIText>() is { } text) text.Text = "The result could not be saved";
+        if (hud.textLoading?.GetComponent<Engine.UI.UIText>() is { } text) text.Translate("EndNotSaved");
         hud.DelayedCall(LeaveWithoutSavingAfter, () => hud.buttonGoLobby?.SetActive(true));
     }
 

@@ -3,6 +3,7 @@ using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Scenes;
@@ -16,7 +17,7 @@ public static class BattleHud
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    public static Template RoundBanner(string title, string subtitle, Color color) => new($"Banner {title}", w =>
+    public static Template RoundBanner(string titleKey, string subtitleKey, Color color) => new($"Banner {titleKey}", w =>
     {
         var go = UiBuilder.Detached(w, "Banner", Center, new Vector2(0, 140), new Vector2(900, 190));
         var group = go.AddComponent<CanvasGroup>();
@@ -27,13 +28,13 @@ public static class BattleHud
         img.Outline = color;
         img.OutlineWidth = 5;
         img.RaycastTarget = false;
-        UiBuilder.Text(go, "Title", title, Center, new Vector2(0, 22), new Vector2(880, 110), 92, color, TextAlign.Center, true);
-        UiBuilder.Text(go, "Subtitle", subtitle, Center, new Vector2(0, -52), new Vector2(880, 50), 36, new Color(220, 226, 235));
+        UiBuilder.Text(go, "Title", Localisation.Of(w).Text(titleKey), Center, new Vector2(0, 22), new Vector2(880, 110), 92, color, TextAlign.Center, true).Translate(titleKey);
+        UiBuilder.Text(go, "Subtitle", Localisation.Of(w).Text(subtitleKey), Center, new Vector2(0, -52), new Vector2(880, 50), 36, new Color(220, 226, 235)).Translate(subtitleKey);
         Animate(go, group, 2.2f);
         return go;
     });
 
-    public static GameObject BuildAlert(World w, string text, Color color, float y)
+    public static GameObject BuildAlert(World w, string textKey, Color color, float y)
     {
         var go = UiBuilder.Detached(w, "Alert", Center, new Vector2(0, y), new Vector2(760, 92));
         var group = go.AddComponent<CanvasGroup>();
@@ -41,7 +42,7 @@ public static class BattleHud
         img.Color = color;
         img.CornerRadius = 20;
         img.RaycastTarget = false;
-        UiBuilder.Text(go, "Text", text, Center, Vector2.Zero, new Vector2(740, 80), 40, Color.White, TextAlign.Center, true);
+        UiBuilder.Text(go, "Text", Localisation.Of(w).Text(textKey), Center, Vector2.Zero, new Vector2(740, 80), 40, Color.White, TextAlign.Center, true).Translate(textKey);
         Animate(go, group, 1.2f);
         return go;
     }
@@ -79,7 +80,7 @@ public static class BattleHud
         // Autopilot badge under the score bar
         var badge = UiBuilder.Image(canvas, "Autopilot", Top, new Vector2(0, -132), new Vector2(330, 52), new Color(40, 90, 60, 220), ShapeKind.RoundedRect, 16);
         badge.RaycastTarget = false;
-        UiBuilder.Text(badge.GameObject, "Label", "AUTOPILOT  ·  F2", Center, Vector2.Zero, new Vector2(320, 48), 30, new Color(190, 255, 200), TextAlign.Center, true);
+        UiBuilder.Text(badge.GameObject, "Label", "AUTOPILOT  ·  F2", Center, Vector2.Zero, new Vector2(320, 48), 30, new Color(190, 255, 200), TextAlign.Center, true).Translate("HudAutopilot");
         hud.autopilotBadge = badge.GameObject;
         badge.GameObject.SetActive(false);
 
@@ -91,7 +92,7 @@ public static class BattleHud
         // Waiting for players
         var wait = UiBuilder.Image(canvas, "WaitForPlayers", Center, new Vector2(0, 40), new Vector2(820, 200), Panel, ShapeKind.RoundedRect, 28);
         wait.RaycastTarget = false;
-        UiBuilder.Text(wait.GameObject, "Title", "Waiting for players", Center, new Vector2(0, 34), new Vector2(800, 80), 58, Color.White, TextAlign.Center, true);
+        UiBuilder.Text(wait.GameObject, "Title", "Waiting for players", Center, new Vector2(0, 34), new Vector2(800, 80), 58, Color.White, TextAlign.Center, true).Translate("HudWaitingForPlayers");
         var dots = UiBuilder.Text(wait.GameObject, "Dots", "", Center, new Vector2(0, -44), new Vector2(800, 60), 44, new Color(180, 200, 230));
         dots.GameObject.AddComponent<WaitingDots>().text = dots;
         hud.WaitForPlayers = wait.GameObject;
@@ -117,7 +118,7 @@ public static class BattleHud
 
         // No connection
         var noConn = UiBuilder.Image(canvas, "NoConnection", Center, new Vector2(0, 240), new Vector2(700, 90), new Color(150, 30, 30, 220));
-        UiBuilder.Text(noConn.GameObject, "Text", "No connection", Center, Vector2.Zero, new Vector2(680, 80), 44, Color.White, TextAlign.Center, true);
+        UiBuilder.Text(noConn.GameObject, "Text", "No connection", Center, Vector2.Zero, new Vector2(680, 80), 44, Color.White, TextAlign.Center, true).Translate("HudNoConnection");
         hud.NoConnectionPanel = noConn.GameObject;
         noConn.GameObject.SetActive(false);
 
@@ -161,6 +162,7 @@ public static class BattleHud
         hud.panels = new GameObject?[3];
         hud.tabs = new GameObject?[3];
         (string Icon, string Label, float X, float Width)[] tabs = [(IconNames.Close, "", -400, 110), (IconNames.Trophy, "SCORE", -60, 360), (IconNames.Gear, "SETTINGS", 330, 360)];
+        string[] tabKeys = ["", "TabScore", "TabSettings"];
         for (var i = 0; i < tabs.Length; i++)
         {
             var (icon, label, x, width) = tabs[i];
@@ -176,7 +178,7 @@ public static class BattleHud
             var iconX = label.Length == 0 ? 0 : -width / 2 + 56;
             UiBuilder.Icon(button.GameObject, "Icon", icon, Center, new Vector2(iconX, 0), 52, Color.White);
             if (label.Length > 0)
-                UiBuilder.Text(button.GameObject, "Label", label, Center, new Vector2(30, 0), new Vector2(width - 110, 90), 44, Color.White, TextAlign.Center, true);
+                UiBuilder.Text(button.GameObject, "Label", label, Center, new Vector2(30, 0), new Vector2(width - 110, 90), 44, Color.White, TextAlign.Center, true).Translate(tabKeys[i]);
             hud.panels[i] = button.GameObject;
         }
         hud.tabs[1] = BuildScoreTable(overlay);
@@ -189,14 +191,14 @@ public static class BattleHud
         var table = UiBuilder.Image(overlay, "ScoreTable", Center, new Vector2(0, -50), new Vector2(1180, 690), new Color(18, 22, 32, 245), ShapeKind.RoundedRect, 30);
         table.Outline = new Color(70, 86, 120);
         var sm = table.GameObject.AddComponent<ScoreManager>();
-        var title = UiBuilder.Text(table.GameObject, "TeamBattle", "TEAM BATTLE", Center, new Vector2(0, 284), new Vector2(600, 80), 56, Color.White, TextAlign.Center, true);
+        var title = UiBuilder.Text(table.GameObject, "TeamBattle", "TEAM BATTLE", Center, new Vector2(0, 284), new Vector2(600, 80), 56, Color.White, TextAlign.Center, true).Translate("ScoreTeamBattle");
         sm.gameModes = [null, title.GameObject];
         sm.teamScores[0] = UiBuilder.Text(table.GameObject, "ScoreOur", "0", Center, new Vector2(-440, 284), new Vector2(160, 90), 76, Blue, TextAlign.Center, true);
         sm.teamScores[1] = UiBuilder.Text(table.GameObject, "ScoreEnemy", "0", Center, new Vector2(440, 284), new Vector2(160, 90), 76, RedTeam, TextAlign.Center, true);
         var grey = new Color(150, 160, 178);
-        UiBuilder.Text(table.GameObject, "HeaderPlayer", "PLAYER", Center, new Vector2(-220, 186), new Vector2(500, 50), 32, grey, TextAlign.Left, true);
-        UiBuilder.Text(table.GameObject, "HeaderKills", "KILLS", Center, new Vector2(250, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true);
-        UiBuilder.Text(table.GameObject, "HeaderDeaths", "DEATHS", Center, new Vector2(430, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true);
+        UiBuilder.Text(table.GameObject, "HeaderPlayer", "PLAYER", Center, new Vector2(-220, 186), new Vector2(500, 50), 32, grey, TextAlign.Left, true).Translate("ScorePlayer");
+        UiBuilder.Text(table.GameObject, "HeaderKills", "KILLS", Center, new Vector2(250, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true).Translate("ScoreKills");
+        UiBuilder.Text(table.GameObject, "HeaderDeaths", "DEATHS", Center, new Vector2(430, 186), new Vector2(180, 50), 32, grey, TextAlign.Center, true).Translate("ScoreDeaths");
         for (var i = 0; i < 4; i++)
         {
             var enemy = i % 2 == 1;
@@ -219,17 +221,17 @@ public static class BattleHud
     {
         var panel = UiBuilder.Image(overlay, "SettingsPanel", Center, new Vector2(0, -50), new Vector2(1000, 560), new Color(18, 22, 32, 245), ShapeKind.RoundedRect, 30);
         panel.Outline = new Color(70, 86, 120);
-        UiBuilder.Text(panel.GameObject, "Title", "SETTINGS", Center, new Vector2(0, 212), new Vector2(900, 80), 56, Color.White, TextAlign.Center, true);
+        UiBuilder.Text(panel.GameObject, "Title", "SETTINGS", Center, new Vector2(0, 212), new Vector2(900, 80), 56, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
         var row = UiBuilder.Image(panel.GameObject, "ReadoutRow", Center, new Vector2(0, 90), new Vector2(880, 110), new Color(30, 38, 54, 230), ShapeKind.RoundedRect, 20);
         row.RaycastTarget = false;
-        UiBuilder.Text(row.GameObject, "Label", "Show FPS and ping", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 80), 42, Color.White, TextAlign.Left, false, new Vector2(0, 0.5f));
+        UiBuilder.Text(row.GameObject, "Label", "Show FPS and ping", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 80), 42, Color.White, TextAlign.Left, false, new Vector2(0, 0.5f)).Translate("SettingsShowFps");
         var toggle = UiBuilder.Button(row.GameObject, "ReadoutSwitch", "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 80), new Color(60, 140, 230), 40);
-        hud.fpsSwitchLabel = UiBuilder.Text(toggle.GameObject, "State", "OFF", Center, Vector2.Zero, new Vector2(200, 80), 40, Color.White, TextAlign.Center, true);
+        hud.fpsSwitchLabel = UiBuilder.Text(toggle.GameObject, "State", "OFF", Center, Vector2.Zero, new Vector2(200, 80), 40, Color.White, TextAlign.Center, true).Translate("SettingsOff");
         toggle.Click += hud.ToggleFpsReadout;
         var help = new Color(190, 200, 215);
-        string[] keys = ["W A S D  drive      SPACE  fire", "TAB  score table      ESC  close", "F2  autopilot: a bot drives your tank"];
+        string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
         for (var i = 0; i < keys.Length; i++)
-            UiBuilder.Text(panel.GameObject, $"Keys{i}", keys[i], Center, new Vector2(0, -40 - i * 62), new Vector2(900, 56), 36, help);
+            UiBuilder.Text(panel.GameObject, $"Keys{i}", Localisation.Of(panel.GameObject.World).Text(keys[i]), Center, new Vector2(0, -40 - i * 62), new Vector2(900, 56), 36, help).Translate(keys[i]);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
@@ -241,15 +243,15 @@ public static class BattleHud
         shade.Color = new Color(8, 10, 16, 170);
         var card = UiBuilder.Image(board, "Card", Center, new Vector2(0, 0), new Vector2(900, 560), new Color(22, 28, 40, 240), ShapeKind.RoundedRect, 34);
         card.Outline = new Color(90, 110, 150);
-        var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 170), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true);
-        var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 170), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true);
+        var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 170), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true).Translate("EndVictory");
+        var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 170), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true).Translate("EndDefeat");
         hud.teamWin = win.GameObject;
         hud.teamLost = lost.GameObject;
         var final = UiBuilder.Text(card.GameObject, "FinalScore", "", Center, new Vector2(0, 40), new Vector2(860, 100), 80, Color.White, TextAlign.Center, true);
         final.GameObject.AddComponent<FinalScore>().text = final;
         hud.scoreTop = UiBuilder.Text(card.GameObject, "ScoreTop", "", Center, new Vector2(0, 40), new Vector2(860, 60), 40).GameObject;
-        hud.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -150), new Vector2(860, 60), 40, new Color(190, 200, 215)).GameObject;
-        var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -150), new Vector2(420, 110), new Color(60, 140, 230), 52);
+        hud.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -150), new Vector2(860, 60), 40, new Color(190, 200, 215)).Translate("EndSaving").GameObject;
+        var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -150), new Vector2(420, 110), new Color(60, 140, 230), 52).Translate("EndLobby");
         lobby.Click += hud.GoToMainMenu;
         hud.buttonGoLobby = lobby.GameObject;
         hud.endingBoard = board;
@@ -271,7 +273,7 @@ public static class BattleHud
         icon.RaycastTarget = false;
         cd.nicknameOut = UiBuilder.Text(go, "Nick", "", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(420, 46), 32, Color.White, TextAlign.Left, true, new Vector2(0, 0.5f));
         cd.nick = cd.nicknameOut.GameObject.GetComponent<RectTransform>();
-        cd.conDisOut = UiBuilder.Text(go, "Label", joined ? "joined the game" : "left the game", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(300, 46), 30, new Color(200, 208, 220), TextAlign.Left, false, new Vector2(0, 0.5f));
+        cd.conDisOut = UiBuilder.Text(go, "Label", joined ? "joined the game" : "left the game", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(300, 46), 30, new Color(200, 208, 220), TextAlign.Left, false, new Vector2(0, 0.5f)).Translate(joined ? "NoticeJoined" : "NoticeLeft");
         cd.textConDis = cd.conDisOut.GameObject.GetComponent<RectTransform>();
         cd.anim = go.AddComponent<Animator>();
         cd.anim.Enabled = false;

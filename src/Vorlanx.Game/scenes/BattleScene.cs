@@ -36,9 +36,9 @@ public static class BattleScene
         var gmObject = world.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         gm.clientTemplate = templates.Client;
-        gm.alertEndRound[0] = BattleHud.RoundBanner("DRAW", "Time is up", new Color(220, 220, 220));
-        gm.alertEndRound[1] = BattleHud.RoundBanner("ROUND WON", "Your team takes the round", new Color(120, 190, 255));
-        gm.alertEndRound[2] = BattleHud.RoundBanner("ROUND LOST", "The enemy takes the round", TankControls.EnemyTeamColor);
+        gm.alertEndRound[0] = BattleHud.RoundBanner("RoundDraw", "RoundDrawSubtitle", new Color(220, 220, 220));
+        gm.alertEndRound[1] = BattleHud.RoundBanner("RoundWon", "RoundWonSubtitle", new Color(120, 190, 255));
+        gm.alertEndRound[2] = BattleHud.RoundBanner("RoundLost", "RoundLostSubtitle", TankControls.EnemyTeamColor);
         gm.uiManager = hud;
     }
 

@@ -38,7 +38,7 @@ public sealed class BattleTemplates
         Wreck = new Template("Wreck", BuildWreck);
         DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e))).ToArray();
         Stickers = BuildStickerTable(items);
-        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "The match has not started yet", new Color(40, 44, 56, 230), 360));
+        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), 360));
         Tank = new Template("Tank", BuildTank);
         Client = new Template("Client", w =>
         {

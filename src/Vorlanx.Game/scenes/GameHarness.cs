@@ -1,6 +1,7 @@
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Scenes;
 
@@ -15,6 +16,8 @@ public sealed class GameHarness : HeadlessRunner
     public GameHarness(int seed = 1, PrefsStore? prefs = null, DebugLog? log = null, float frameSeconds = GameClock.FixedStep)
         : base(new World(seed, prefs, log), frameSeconds)
     {
+        // The same texts on every machine, whatever its system language.
+        if (!Localisation.IsKnown(PrefKeys.GameLanguage.Get(World.Prefs))) PrefKeys.GameLanguage.Set(World.Prefs, "en");
         GameSetup.Configure(World);
     }
 

@@ -20,10 +20,16 @@ public static class GameSetup
         SceneCatalog.Register(world);
     }
 
-    /// <summary>The preferences a first start writes, in this order.</summary>
-    public static void ApplyFirstLaunchDefaults(PrefsStore prefs)
+    /// <summary>The preferences a first start writes, in this order; then the system's language when none is stored.</summary>
+    public static void ApplyFirstLaunchDefaults(PrefsStore prefs, Func<string, string?>? environment = null)
     {
-        if (PrefKeys.FirstJoin.Get(prefs) == 1) return;
+        if (PrefKeys.FirstJoin.Get(prefs) != 1) WriteDefaults(prefs);
+        // A language chosen before (or given to the program) is kept; a store without one gets the system's.
+        if (!Localisation.IsKnown(PrefKeys.GameLanguage.Get(prefs))) Localisation.ChooseLanguage(prefs, environment);
+    }
+
+    private static void WriteDefaults(PrefsStore prefs)
+    {
         PrefKeys.FirstJoin.Set(prefs, 1);
         PrefKeys.PPSettShadows.Set(prefs, 1);
         PrefKeys.Resolution.Set(prefs, 70);
