@@ -167,7 +167,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             {
                 // Start again from a fresh connection: the failure may have left this one unusable.
                 CloseConnection();
-                if (e is SqliteException { SqliteErrorCode: 8 } && _readOnly) return DbResult.Failed(ReadOnlyMessage());
+                if (e is SqliteException s && (s.SqliteErrorCode & 0xFF) == 8)
+                {
+                    // Some files open for writing and refuse only the first write: from then on this one only reads.
+                    MarkReadOnly();
+                    return DbResult.Failed(ReadOnlyMessage());
+                }
                 return DbResult.Failed(e is OpenException ? e.Message : $"Database error: {e.Message}");
             }
         }
