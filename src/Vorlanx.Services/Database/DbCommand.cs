@@ -120,9 +120,9 @@ public static class DbCommand
         var report = new StringBuilder();
         report.Append(CultureInfo.InvariantCulture,
             $"Copied {Count("copied")} stored values from {Path.GetFullPath(file)} into {database.FilePath}.");
-        if (Count("skipped") > 0) report.Append(CultureInfo.InvariantCulture, $" {Count("skipped")} were too damaged to use.");
+        if (Count("skipped") > 0) report.Append(CultureInfo.InvariantCulture, $" Too damaged to use: {Count("skipped")}.");
         if (Count("damagedRegions") > 0)
-            report.Append(CultureInfo.InvariantCulture, $" {Count("damagedRegions")} damaged stretches of the file could not be read.");
+            report.Append(CultureInfo.InvariantCulture, $" Damaged stretches of the file that could not be read: {Count("damagedRegions")}.");
         output.WriteLine(report.ToString());
         return 0;
     }
