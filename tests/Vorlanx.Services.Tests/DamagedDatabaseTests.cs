@@ -19,6 +19,13 @@ public sealed class DamagedDatabaseTests : IDisposable
     /// <summary>Stores many profiles, closes the file, and overwrites one page of the node table with noise.</summary>
     private async Task<Dictionary<string, string>> DamagedDatabase()
     {
+        var leaves = await StoreProfiles();
+        Corrupt();
+        return leaves;
+    }
+
+    private async Task<Dictionary<string, string>> StoreProfiles()
+    {
         var leaves = new Dictionary<string, string>();
         using (var db = new EmbeddedRealtimeDatabase(_folder.Path))
         {
@@ -31,13 +38,22 @@ public sealed class DamagedDatabaseTests : IDisposable
                     leaves[$"User/p{i}/{field.Name}"] = field.Value.GetRawText();
             }
         }
-        // A leaf page of the table, well inside the file: found by where a middle row lives.
+        using (var raw = RawSqlite.Open(DatabaseFile))
+        using (var count = raw.CreateCommand())
+        {
+            count.CommandText = "SELECT count(*) FROM nodes";
+            Assert.Equal(leaves.Count + 23, Convert.ToInt32(count.ExecuteScalar())); // and the 23 keys of Data
+        }
+        return leaves;
+    }
+
+    /// <summary>Overwrites a page in the middle of the file with noise.</summary>
+    private void Corrupt()
+    {
         long page;
         using (var raw = RawSqlite.Open(DatabaseFile))
         using (var command = raw.CreateCommand())
         {
-            command.CommandText = "SELECT count(*) FROM nodes";
-            Assert.Equal(leaves.Count + 23, Convert.ToInt32(command.ExecuteScalar())); // and the 23 keys of Data
             command.CommandText = "PRAGMA page_count";
             page = Convert.ToInt64(command.ExecuteScalar()) / 2;
         }
@@ -48,7 +64,6 @@ public sealed class DamagedDatabaseTests : IDisposable
             file.Position = (page - 1) * PageSize;
             file.Write(noise);
         }
-        return leaves;
     }
 
     [Fact]
@@ -140,5 +155,34 @@ public sealed class DamagedDatabaseTests : IDisposable
             Assert.Contains(why, result.Error);
         }
         Assert.Equal(Record(1), (await db.GetValueAsync("User/p1")).Json);
+    }
+
+    [Fact]
+    public async Task Damage_found_while_the_file_is_in_use_sets_it_aside_and_the_call_is_carried_out_on_a_new_one()
+    {
+        await StoreProfiles();
+        var notices = new List<string>();
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
+        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+
+        Corrupt();
+        // Another program commits meanwhile, so the open connection reads the file afresh.
+        using (var other = RawSqlite.Open(DatabaseFile))
+        using (var create = other.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE other (x INTEGER)";
+            create.ExecuteNonQuery();
+        }
+        var damaged = File.ReadAllBytes(DatabaseFile);
+
+        var read = await db.GetValueAsync("User");
+        Assert.True(read.IsSucceeded, read.ToString());
+        Assert.False(read.Exists);
+        Assert.NotNull(db.DamagedFile);
+        Assert.Equal(damaged, File.ReadAllBytes(db.DamagedFile));
+        Assert.True(File.Exists(db.DamagedFile + "-wal"));
+        Assert.Equal(db.Notice, Assert.Single(notices));
+        Assert.True((await db.SetRawJsonValueAsync("User/p1", Record(1))).IsSucceeded);
+        Assert.Equal(Record(1), (await db.GetValueAsync("User")).Json.Replace("{\"p1\":", "")[..^1]);
     }
 }

@@ -27,8 +27,6 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     private const string DeleteNode =
         "DELETE FROM nodes WHERE path = $path OR (path >= $low AND path < $high)";
 
-    private static readonly string[] SideFiles = ["-wal", "-shm"];
-
     private readonly string _folder;
     private readonly int _seedMinVersion;
     private readonly Action<string>? _warning;
@@ -160,7 +158,6 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             }
             catch (SqliteException e) when (IsDamage(e) && attempt == 0 && _connection is not null)
             {
-                CloseConnection();
                 if (!TrySetAside(e.Message, out var why)) return DbResult.Failed(why);
             }
             catch (Exception e)
@@ -248,7 +245,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
         }
         catch
         {
-            connection.Dispose();
+            DisposeWithoutCheckpoint(connection);
             throw;
         }
     }
@@ -277,7 +274,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
         }
         catch
         {
-            connection.Dispose();
+            DisposeWithoutCheckpoint(connection);
             throw;
         }
     }
@@ -328,16 +325,20 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
 
     private bool TrySetAside(string reason, out string error)
     {
-        CloseConnection();
+        if (_connection is { } open) DisposeWithoutCheckpoint(open);
+        _connection = null;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + DamagedMarker + stamp;
         for (var n = 2; File.Exists(target); n++) target = $"{FilePath}{DamagedMarker}{stamp}-{n}";
         try
         {
             File.Move(FilePath, target);
-            // The write-ahead log belongs to the old file: it follows it, so the new file does not take it up.
-            foreach (var side in SideFiles)
-                if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
+            // A write-ahead log that holds anything belongs to the old file: it follows it, so the new file
+            // does not take it up. The shared-memory index is only a cache of the log.
+            var log = new FileInfo(FilePath + "-wal");
+            if (log.Exists && log.Length > 0) log.MoveTo(target + "-wal");
+            else if (log.Exists) log.Delete();
+            File.Delete(FilePath + "-shm");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -484,6 +485,14 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
+    }
+
+    // Closing the last connection checkpoints the write-ahead log into the file; a file that failed is kept as it is.
+    private static void DisposeWithoutCheckpoint(SqliteConnection connection)
+    {
+        if (connection.State == System.Data.ConnectionState.Open)
+            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+        connection.Dispose();
     }
 
     private void CloseConnection()
