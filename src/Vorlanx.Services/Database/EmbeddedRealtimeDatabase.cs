@@ -164,7 +164,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             {
                 // Start again from a fresh connection: the failure may have left this one unusable.
                 CloseConnection();
-                if (e is SqliteException s && (s.SqliteErrorCode & 0xFF) == 8)
+                // SQLITE_READONLY, but not SQLITE_READONLY_DBMOVED: a file moved away is opened afresh next time.
+                if (e is SqliteException s && (s.SqliteErrorCode & 0xFF) == 8 && s.SqliteExtendedErrorCode != 1032)
                 {
                     // Some files open for writing and refuse only the first write: from then on this one only reads.
                     MarkReadOnly();
@@ -395,7 +396,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             foreach (var (leaf, raw) in rows)
             {
                 if (!JsonTree.HasWellFormedText(raw))
-                    return DbResult.Failed($"The value stored at '{leaf}' is damaged: it holds text that is not valid UTF-16.");
+                    return DbResult.Failed($"The value stored at '{leaf}' is damaged: it holds text that is not valid UTF-16");
             }
             return DbResult.Succeeded(JsonTree.Compose(path, rows));
         }
