@@ -17,7 +17,9 @@ public static class Subcommands
         switch (args[0])
         {
             case DbCommand.Name:
-                exitCode = DbCommand.Run(args, DataFolder.Resolve(), Console.Out, Console.Error, Console.In);
+                // The data folder is found (and made) only once the command needs it, and a failure there is
+                // reported by the command like any other.
+                exitCode = DbCommand.Run(args, DataFolder.Resolve, Console.Out, Console.Error, Console.In);
                 return true;
             default:
                 return false;

@@ -324,7 +324,8 @@ public sealed class World
         ProcessDestroys();
         Scenes.EndOfFrame();
         Input.EndFrame();
-        if (Prefs.IsDirty) Prefs.Save();
+        // A failed save is retried on a growing pause of real time, not every frame.
+        Prefs.SaveIfDue(Clock.UnscaledTime);
     }
 
     /// <summary>Runs frames of a fixed length until the given seconds of real time have passed.</summary>

@@ -91,4 +91,126 @@ public sealed class DbCommandTests : IDisposable
         Assert.Equal(1, run.Code);
         Assert.Contains(EmbeddedRealtimeDatabase.FileName, run.Error);
     }
+
+    private static (int Code, string Output, string Error) RunWith(Func<string> dataDir, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = DbCommand.Run(args, dataDir, output, error, TextReader.Null);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static void AssertOneLine(string text) =>
+        Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+    [Theory]
+    [InlineData(2, "db")]
+    [InlineData(2, "db", "get")]
+    [InlineData(2, "db", "get", "a", "b")]
+    [InlineData(2, "db", "drop", "User")]
+    [InlineData(2, "db", "set", "User/abc")]
+    [InlineData(2, "db", "recover")]
+    [InlineData(2, "db", "get", "User", "--data-dir")]
+    [InlineData(2, "db", "get", "User", "--colour=red")]
+    [InlineData(2, "db", "set", "User/x", "\"\\ud800\"")]
+    [InlineData(2, "db", "set", "User/y", "{\"\\ud800\":1}")]
+    [InlineData(1, "db", "recover", "no-such-file.db")]
+    public void Every_failure_is_one_line_on_standard_error_and_stores_nothing(int code, params string[] args)
+    {
+        Run("", "db", "set", "User/abc", """{"goldValue":100}""");
+        var run = Run("", args);
+        Assert.Equal(code, run.Code);
+        Assert.Equal("", run.Output);
+        Assert.StartsWith("db: ", run.Error);
+        AssertOneLine(run.Error);
+        Assert.Equal("{\n  \"abc\": {\n    \"goldValue\": 100\n  }\n}", Run("", "db", "get", "User").Output.Trim().Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_one_line_failure_and_help_does_not_need_one()
+    {
+        var blocker = _folder.File("a-file");
+        File.WriteAllText(blocker, "not a folder");
+        Func<string> resolve = () => Directory.CreateDirectory(Path.Combine(blocker, "Vorlanx")).FullName;
+        foreach (var run in new[]
+        {
+            RunWith(resolve, "db", "get", "User"),
+            RunWith(resolve, "db", "set", "User/abc", "1"),
+            RunWith(() => _folder.Path, "db", "get", "User", "--data-dir", Path.Combine(blocker, "sub")),
+        })
+        {
+            Assert.Equal(1, run.Code);
+            Assert.StartsWith("db: ", run.Error);
+            AssertOneLine(run.Error);
+        }
+
+        var help = RunWith(resolve, "db", "--help");
+        Assert.Equal(0, help.Code);
+        Assert.Equal("", help.Error);
+        foreach (var word in new[] { "get", "set", "recover", "--data-dir" }) Assert.Contains(word, help.Output);
+        var setHelp = RunWith(resolve, "db", "set", "-h");
+        Assert.Equal(0, setHelp.Code);
+        Assert.Contains("JSON", setHelp.Output);
+    }
+
+    [Fact]
+    public void The_data_folder_option_takes_its_value_after_a_space_or_an_equals_sign()
+    {
+        var other = Path.Combine(_folder.Path, "other folder");
+        Assert.Equal(0, Run("", "db", "--data-dir", other, "set", "User/abc", "7").Code);
+        Assert.Equal("7", Run("", "db", "get", "--data-dir=" + other, "User/abc").Output.Trim());
+        Assert.Equal("7", Run("", "db", "get", "User/abc", "--data-dir", other).Output.Trim());
+        Assert.Equal("null", Run("", "db", "get", "User/abc").Output.Trim());
+        // Values that look like options or response files are taken as they stand.
+        Assert.Equal(0, Run("", "db", "set", "User/abc/gold", "--", "-5").Code);
+        Assert.Equal(0, Run("", "db", "set", "@abc", "-4").Code);
+        Assert.Equal("-5", Run("", "db", "get", "User/abc/gold").Output.Trim());
+        Assert.Equal("-4", Run("", "db", "get", "@abc").Output.Trim());
+    }
+
+    [Fact]
+    public void A_stored_text_that_is_not_valid_utf16_is_reported_as_damaged_not_a_crash()
+    {
+        Run("", "db", "set", "User/abc", """{"nickname":"ACE","goldValue":100}""");
+        RawSqlite.Execute(_folder.File(EmbeddedRealtimeDatabase.FileName),
+            "UPDATE nodes SET value = $value WHERE path = 'User/abc/nickname'", ("$value", "\"\\ud800\""));
+        foreach (var path in new[] { "User", "User/abc" })
+        {
+            var run = Run("", "db", "get", path);
+            Assert.Equal(1, run.Code);
+            Assert.Contains("damaged", run.Error);
+            AssertOneLine(run.Error);
+        }
+        Assert.Equal("100", Run("", "db", "get", "User/abc/goldValue").Output.Trim());
+    }
+
+    [Fact]
+    public void A_damaged_file_is_reported_and_recover_brings_its_nodes_back()
+    {
+        Run("", "db", "set", "User/abc", """{"nickname":"ACE","goldValue":100}""");
+        var file = _folder.File(EmbeddedRealtimeDatabase.FileName);
+        // Damage the header's page size: SQLite then refuses the file as a whole.
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite))
+        {
+            stream.Position = 16;
+            stream.Write([0x12, 0x34]);
+        }
+        var get = Run("", "db", "get", "User/abc");
+        Assert.Equal(1, get.Code);
+        AssertOneLine(get.Error);
+        var kept = Assert.Single(Directory.GetFiles(_folder.Path, EmbeddedRealtimeDatabase.FileName + ".damaged-*"));
+        Assert.Contains(kept, get.Error);
+
+        // Mend the header of the kept file by hand, as a person would, and copy its nodes back.
+        using (var stream = new FileStream(kept, FileMode.Open, FileAccess.ReadWrite))
+        {
+            stream.Position = 16;
+            stream.Write([0x10, 0x00]);
+        }
+        var recover = Run("", "db", "recover", kept);
+        Assert.Equal(0, recover.Code);
+        Assert.Equal("", recover.Error);
+        Assert.StartsWith("Copied ", recover.Output);
+        Assert.Equal("100", Run("", "db", "get", "User/abc/goldValue").Output.Trim());
+    }
 }

@@ -106,4 +106,19 @@ public sealed class EmbeddedAuthServiceTests : IDisposable
         };
         foreach (var thread in threads) Assert.NotEqual(caller, await thread);
     }
+
+    [Fact]
+    public async Task A_signed_in_guest_signs_in_again_where_the_account_file_cannot_be_written()
+    {
+        var id = (await new EmbeddedAuthService(_folder.Path).SignInAnonymouslyAsync()).User!.UserId;
+        var stored = File.ReadAllText(_folder.File(EmbeddedAuthService.FileName));
+        // Where the temporary file belongs there is a folder: no write can succeed, whoever runs the test.
+        Directory.CreateDirectory(_folder.File(EmbeddedAuthService.FileName + ".tmp"));
+
+        var restarted = new EmbeddedAuthService(_folder.Path);
+        var again = await restarted.SignInAnonymouslyAsync();
+        Assert.Equal(CallStatus.Succeeded, again.Status);
+        Assert.Equal(id, again.User!.UserId);
+        Assert.Equal(stored, File.ReadAllText(_folder.File(EmbeddedAuthService.FileName)));
+    }
 }

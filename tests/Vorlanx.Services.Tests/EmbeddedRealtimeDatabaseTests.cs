@@ -311,19 +311,30 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public async Task A_file_that_is_not_a_database_fails_every_call_and_is_left_untouched()
+    public async Task A_file_that_is_not_a_database_is_kept_untouched_beside_a_new_one()
     {
         _db.Dispose();
         var garbage = new byte[8192];
         new Random(4).NextBytes(garbage);
         File.WriteAllBytes(_folder.File(EmbeddedRealtimeDatabase.FileName), garbage);
 
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        var notices = new List<string>();
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
         var get = await db.GetValueAsync("User/u1");
-        Assert.Equal(CallStatus.Failed, get.Status);
-        Assert.Contains(EmbeddedRealtimeDatabase.FileName, get.Error);
-        Assert.Equal(CallStatus.Failed, (await db.SetRawJsonValueAsync("User/u1", Profile)).Status);
-        Assert.Equal(garbage, File.ReadAllBytes(_folder.File(EmbeddedRealtimeDatabase.FileName)));
+        Assert.Equal(CallStatus.Succeeded, get.Status);
+        Assert.False(get.Exists);
+        Assert.True((await db.SetRawJsonValueAsync("User/u1", Profile)).IsSucceeded);
+        Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
+        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+
+        var kept = Assert.Single(Directory.GetFiles(_folder.Path, EmbeddedRealtimeDatabase.FileName + ".damaged-*"));
+        Assert.Matches(@"realtime\.db\.damaged-\d{8}T\d{6}Z$", kept);
+        Assert.Equal(garbage, File.ReadAllBytes(kept));
+        Assert.Equal(kept, db.DamagedFile);
+        // Said once, naming the kept file, for the log and for the screen.
+        Assert.Equal(db.Notice, Assert.Single(notices));
+        Assert.Contains(kept, db.Notice);
+        Assert.Contains("db recover", db.Notice);
     }
 
     [Fact]
@@ -336,5 +347,123 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         using var stored = JsonDocument.Parse(await Get("User/u1"));
         Assert.Equal(0, stored.RootElement.GetProperty("goldValue").GetInt32());
         Assert.Equal(40, stored.RootElement.GetProperty("kills").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"\\ud800\":1}")]
+    [InlineData("{\"nickname\":\"A\\udc00B\"}")]
+    [InlineData("[\"ok\",\"\\ud83d\"]")]
+    [InlineData("{\"a\":{\"b\\udfff\":[1]}}")]
+    [InlineData("{\"a\":[{\"\\ude00x\":1}]}")]
+    public async Task Text_that_is_not_valid_utf16_is_refused_and_stores_nothing(string json)
+    {
+        await Set("User/u1", Profile);
+        foreach (var path in new[] { "User/u1", "User/u2" })
+        {
+            var set = await _db.SetRawJsonValueAsync(path, json);
+            Assert.Equal(CallStatus.Failed, set.Status);
+            Assert.Contains("UTF-16", set.Error);
+        }
+        // The same text held by a .NET string rather than escaped, in a value and in a path.
+        Assert.True((await _db.SetRawJsonValueAsync("User/u1", "{\"nickname\":\"A\ud800\"}")).IsFaulted);
+        Assert.True((await _db.SetRawJsonValueAsync("User/u\udc00", "1")).IsFaulted);
+        Assert.Equal(Profile, await Get("User/u1"));
+        Assert.Equal("null", await Get("User/u2"));
+
+        // A well-formed pair is text like any other.
+        await Set("User/u3", "{\"nickname\":\"\\ud83d\\ude00\"}");
+        Assert.Equal("{\"nickname\":\"\\ud83d\\ude00\"}", await Get("User/u3"));
+    }
+
+    [Fact]
+    public async Task A_stored_value_that_is_not_valid_utf16_reads_as_damaged_and_the_rest_still_reads()
+    {
+        await Set("User/u1", Profile);
+        await Set("User/u2", Profile);
+        _db.Dispose();
+        // Written by an older build or straight into the file by another tool.
+        RawSqlite.Execute(_folder.File(EmbeddedRealtimeDatabase.FileName),
+            "UPDATE nodes SET value = $value WHERE path = 'User/u1/nickname'", ("$value", "\"PLAYER-\\ud800\""));
+
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        foreach (var path in new[] { "User/u1", "User", "User/u1/nickname" })
+        {
+            var read = await db.GetValueAsync(path);
+            Assert.Equal(CallStatus.Failed, read.Status);
+            Assert.Contains("'User/u1/nickname' is damaged", read.Error);
+        }
+        Assert.Equal(Profile, (await db.GetValueAsync("User/u2")).Json);
+        Assert.Equal("40", (await db.GetValueAsync("User/u1/goldValue")).Json);
+        // The record can be repaired by storing it again.
+        Assert.True((await db.SetRawJsonValueAsync("User/u1", Profile)).IsSucceeded);
+        Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
+    }
+
+    [Fact]
+    public async Task Opening_and_reading_complete_while_another_connection_holds_the_write_lock()
+    {
+        await Set("User/u1", Profile);
+        _db.Dispose();
+        using var other = RawSqlite.Open(_folder.File(EmbeddedRealtimeDatabase.FileName));
+        using var transaction = other.BeginTransaction(deferred: false);
+        using (var insert = other.CreateCommand())
+        {
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO nodes (path, value) VALUES ('User/u9/kills', '5')";
+            insert.ExecuteNonQuery();
+        }
+
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        var read = await db.GetValueAsync("User/u1");
+        Assert.True(read.IsSucceeded, read.ToString());
+        Assert.Equal(Profile, read.Json);
+        Assert.Equal("null", (await db.GetValueAsync("User/u9")).Json);
+        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, DbCommand.Run(["db", "get", "User/u1/goldValue"], _folder.Path, output, error, TextReader.Null));
+        Assert.Equal("40", output.ToString().Trim());
+        transaction.Rollback();
+    }
+
+    [Fact]
+    public async Task The_live_connection_keeps_a_write_ahead_log_and_syncs_every_commit()
+    {
+        // Both for a new file and for one opened again.
+        await Set("User/u1", Profile);
+        _db.Dispose();
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        Assert.Equal(Profile, (await reopened.GetValueAsync("User/u1")).Json);
+        using var fresh = new EmbeddedRealtimeDatabase(Path.Combine(_folder.Path, "other"));
+        foreach (var db in new[] { reopened, fresh })
+        {
+            Assert.Equal("wal", (await db.ReadSettingAsync("journal_mode")).Json);
+            Assert.Equal("2", (await db.ReadSettingAsync("synchronous")).Json); // FULL
+        }
+    }
+
+    [Fact]
+    public async Task A_file_that_cannot_be_written_here_is_still_read_and_says_once_that_nothing_is_stored()
+    {
+        await Set("User/u1", Profile);
+        _db.Dispose();
+        var file = _folder.File(EmbeddedRealtimeDatabase.FileName);
+        var before = File.ReadAllBytes(file);
+        // No shared-memory file can be made beside it, whoever runs the test: the file can only be read as it stands.
+        Directory.CreateDirectory(file + "-shm");
+
+        var notices = new List<string>();
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
+        Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
+        Assert.Equal("null", (await db.GetValueAsync("User/u2")).Json);
+        var set = await db.SetRawJsonValueAsync("User/u1", """{"goldValue":1}""");
+        Assert.Equal(CallStatus.Failed, set.Status);
+        Assert.Contains("can only be read", set.Error);
+        Assert.True(db.IsReadOnly);
+        Assert.Equal(db.Notice, Assert.Single(notices));
+        Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
+        Assert.Equal(before, File.ReadAllBytes(file));
     }
 }

@@ -37,7 +37,8 @@ public static class GameServices
         IAuthService auth;
         try
         {
-            database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, minVersion);
+            database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, minVersion,
+                warning => jobs.AddJob(() => log.LogWarning(warning)));
             auth = world.Services.Get<IAuthService>() ?? new EmbeddedAuthService(dataFolder,
                 warning => jobs.AddJob(() => log.LogWarning(warning)));
         }

@@ -58,8 +58,10 @@ public sealed class EmbeddedAuthService : IAuthService
         {
             lock (_gate)
             {
-                var userId = Load()?.UserId ?? NewUserId();
-                Save(new Account(userId, true));
+                var stored = Load();
+                var userId = stored?.UserId ?? NewUserId();
+                // A guest already signed in is not written again, so a data folder that can only be read still signs in.
+                if (stored is not { SignedIn: true }) Save(new Account(userId, true));
                 _current = Guest(userId);
                 return AuthResult.Succeeded(_current);
             }

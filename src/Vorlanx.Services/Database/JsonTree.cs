@@ -38,12 +38,75 @@ internal static class JsonTree
             error = $"The text is not valid JSON: {e.Message}";
             return false;
         }
+        catch (ArgumentException)
+        {
+            // A .NET string holding a lone surrogate cannot even be read as UTF-8.
+            error = NotUtf16;
+            return false;
+        }
         using (document)
         {
+            if (!HasWellFormedText(document.RootElement))
+            {
+                error = NotUtf16;
+                return false;
+            }
             var found = new List<(string, string)>();
             if (!Walk(document.RootElement, "", baseDepth, found, out error)) return false;
             leaves = found;
             return true;
+        }
+    }
+
+    public const string NotUtf16 =
+        "The JSON holds a string or key that is not valid UTF-16 text (a lone surrogate such as \\ud800).";
+
+    /// <summary>
+    /// False when the JSON text holds a string or key that is not well-formed UTF-16, such as an escaped
+    /// lone surrogate; such text cannot be turned into a .NET string. Fails too on text that is not JSON.
+    /// </summary>
+    public static bool HasWellFormedText(string json)
+    {
+        // Only an escape can carry a lone surrogate: text read back from SQLite is always well-formed.
+        if (!json.Contains("\\u", StringComparison.Ordinal)) return true;
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = DbPath.MaxDepth * 2 + 2 });
+            return HasWellFormedText(document.RootElement);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool HasWellFormedText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        if (!HasWellFormedText(item)) return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        if (!HasWellFormedText(property.Value)) return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
