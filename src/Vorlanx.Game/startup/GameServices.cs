@@ -32,6 +32,7 @@ public static class GameServices
         // An id left by an earlier run is not trusted until this run has found its profile.
         PrefKeys.BackgroundAnimation.Set(world.Prefs, "");
         var jobs = EnsureJobs(world);
+        ConnectivityCheck.Install(world);
 
         IRealtimeDatabase database;
         IAuthService auth;
