@@ -322,17 +322,27 @@ public sealed class ConnectivityCheckTests
         Assert.True(rig.Monitor.HaveConnectionFlag);
 
         var (older, newer) = (rig.Net.OpenChecks[0], rig.Net.OpenChecks[1]);
-        var finisher = new Thread(() =>
-        {
-            newer.SetResult(ReachResult.Failed("down"));
-            older.SetResult(ReachResult.Reached());
-        });
-        finisher.Start();
-        Assert.True(finisher.Join(TimeSpan.FromSeconds(30)));
+        Finish(() => newer.SetResult(ReachResult.Failed("down")));
+        rig.Game.Frame();
+        Assert.False(rig.Monitor.HaveConnectionFlag);
+        Assert.True(StandInScenes.LoginPanel(rig.World).ActiveSelf);
+        Finish(() => older.SetResult(ReachResult.Reached()));
         rig.Game.Frame();
         Assert.False(rig.Monitor.HaveConnectionFlag);
         Assert.False(rig.Monitor.hasConnEU);
         Assert.True(StandInScenes.LoginPanel(rig.World).ActiveSelf);
+
+        // With both slots free again, the next pass tests the region anew.
+        rig.Net.Reached(RegionCodes.EU);
+        rig.NextPass();
+        Assert.True(rig.Monitor.HaveConnectionFlag);
+
+        static void Finish(Action complete)
+        {
+            var worker = new Thread(() => complete());
+            worker.Start();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+        }
     }
 
     [Fact]
