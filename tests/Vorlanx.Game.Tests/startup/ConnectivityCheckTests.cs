@@ -236,8 +236,11 @@ public sealed class ConnectivityCheckTests
         double resumedAt;
         if (gameRanMeanwhile)
         {
-            // An unfocused window keeps running: its countdown counts the time itself.
+            // An unfocused window keeps running, and the host repeats the state every frame; the
+            // countdown counts the time itself.
+            rig.Game.BeforeFrame = () => screen.SetPaused(true, clock.UnscaledTime);
             rig.Game.Run(seconds);
+            rig.Game.BeforeFrame = null;
             resumedAt = clock.UnscaledTime;
         }
         else resumedAt = pausedAt + seconds; // a loop held while the window was away
