@@ -67,6 +67,21 @@ public sealed class ConnectivityCheckTests
     }
 
     [Fact]
+    public void Region_addresses_from_the_settings_or_the_environment_switch_to_the_network_service()
+    {
+        Assert.IsType<EmbeddedConnectivityService>(ConnectivityCheck.ServiceFromSettings(new World()));
+
+        var world = new World();
+        var settings = BuildSettings.For(world);
+        settings.RegionPingNA = "10.1.2.3";
+        settings.ReadRegionEnvironment(name => name == "VORLANX_REGION_CHECK_EU" ? "https://eu.example.com/ping" : null);
+        Assert.Equal(("https://eu.example.com/ping", "10.1.2.3", ""), (settings.RegionCheckEU, settings.RegionPingNA, settings.RegionCheckAS));
+        settings.RegionCheckAS = "ftp://nowhere/";
+        using var service = Assert.IsType<NetworkConnectivityService>(ConnectivityCheck.ServiceFromSettings(world));
+        Assert.True(world.Log.Contains("ftp://nowhere/", LogLevel.Warning));
+    }
+
+    [Fact]
     public void The_scene_kind_follows_the_scenes_and_decides_which_regions_are_tested()
     {
         var rig = new Rig(RegionCodes.NA);
