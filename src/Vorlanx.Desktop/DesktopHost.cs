@@ -29,6 +29,7 @@ public sealed class DesktopHost
     private long _drawBytes;
     private int _drawErrors;
     private int _failures;
+    private bool _everFocused;
     private volatile bool _interrupted;
 
     private DesktopHost(HostOptions options, ScriptPlayer? script, World world, DebugLog log)
@@ -160,6 +161,7 @@ public sealed class DesktopHost
             var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
             last = now;
             UpdateScreen();
+            UpdatePause(now);
             if (_world.Screen.TargetFrameRate != fpsTarget)
             {
                 fpsTarget = _world.Screen.TargetFrameRate;
@@ -201,6 +203,14 @@ public sealed class DesktopHost
         if (w > 0 && h > 0) { _width = w; _height = h; }  // a minimised window keeps its last size
         _world.Screen.Width = _width;
         _world.Screen.Height = _height;
+    }
+
+    /// <summary>Minimised or unfocused counts as paused; focus counts only once the window has had it, as some displays never give it.</summary>
+    private void UpdatePause(double now)
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        _world.Screen.SetPaused(Raylib.IsWindowMinimized() || (_everFocused && !focused), now);
     }
 
     private void DrawFrame()

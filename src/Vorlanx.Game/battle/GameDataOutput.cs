@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Startup;
 
 namespace Vorlanx.Battle;
 
@@ -17,8 +18,18 @@ public sealed class GameDataOutput : Behaviour
     public bool isHangar;
     public int lastFps = -1;
 
-    /// <summary>The connectivity monitor's current ping; 9999 until one is measured.</summary>
-    public Func<int> OutputPing = () => NoPing;
+    /// <summary>The ping shown: the connectivity monitor's, 9999 while there is none or it has measured none.</summary>
+    public Func<int> OutputPing;
+
+    private ConnectivityCheck? _monitor;
+
+    public GameDataOutput() => OutputPing = MonitorPing;
+
+    private int MonitorPing()
+    {
+        if (_monitor is null || _monitor.IsDestroyed) _monitor = World.FindObjectOfType<ConnectivityCheck>(includeInactive: true);
+        return _monitor?.OutputPing() ?? NoPing;
+    }
 
     protected override void Start()
     {

@@ -160,6 +160,12 @@ public sealed class GameUIManager : Behaviour
         teamLost?.SetActive(!isWin);
     }
 
+    /// <summary>Shows or hides the no-connection panel (the connectivity monitor's call).</summary>
+    public void ShowNoConnection(bool shown)
+    {
+        if (NoConnectionPanel is { IsDestroyed: false } panel && panel.ActiveSelf != shown) panel.SetActive(shown);
+    }
+
     public void DataSaved()
     {
         buttonGoLobby?.SetActive(true);

@@ -8,6 +8,35 @@ public sealed class BuildSettings
     /// <summary>The game's page in the store, opened by the rating prompt.</summary>
     public string StorePage { get; set; } = "";
 
+    /// <summary>HTTP address whose answer says region "as" is up; empty: the embedded backend serves it.</summary>
+    public string RegionCheckAS { get; set; } = "";
+    public string RegionCheckEU { get; set; } = "";
+    public string RegionCheckNA { get; set; } = "";
+
+    /// <summary>Ping target of region "as": a host (ICMP) or host:port (timed TCP connect); empty: never pinged.</summary>
+    public string RegionPingAS { get; set; } = "";
+    public string RegionPingEU { get; set; } = "";
+    public string RegionPingNA { get; set; } = "";
+
+    /// <summary>True when any region check address or ping target is set.</summary>
+    public bool HasRegionAddresses =>
+        new[] { RegionCheckAS, RegionCheckEU, RegionCheckNA, RegionPingAS, RegionPingEU, RegionPingNA }.Any(a => !string.IsNullOrWhiteSpace(a));
+
+    /// <summary>
+    /// Takes the region addresses from the environment where it sets them: VORLANX_REGION_CHECK_AS,
+    /// _EU, _NA and VORLANX_REGION_PING_AS, _EU, _NA. Unset variables leave their settings alone.
+    /// </summary>
+    public void ReadRegionEnvironment(Func<string, string?> variable)
+    {
+        ArgumentNullException.ThrowIfNull(variable);
+        RegionCheckAS = variable("VORLANX_REGION_CHECK_AS") ?? RegionCheckAS;
+        RegionCheckEU = variable("VORLANX_REGION_CHECK_EU") ?? RegionCheckEU;
+        RegionCheckNA = variable("VORLANX_REGION_CHECK_NA") ?? RegionCheckNA;
+        RegionPingAS = variable("VORLANX_REGION_PING_AS") ?? RegionPingAS;
+        RegionPingEU = variable("VORLANX_REGION_PING_EU") ?? RegionPingEU;
+        RegionPingNA = variable("VORLANX_REGION_PING_NA") ?? RegionPingNA;
+    }
+
     /// <summary>Opens an address in the system browser; the host sets it.</summary>
     public Action<string>? OpenInBrowser { get; set; }
 

@@ -33,6 +33,7 @@ public static class GameServices
         PrefKeys.BackgroundAnimation.Set(world.Prefs, "");
         var jobs = EnsureJobs(world);
         StorageNotice.Ensure(world);
+        ConnectivityCheck.Install(world);
 
         IRealtimeDatabase database;
         IAuthService auth;

@@ -5,7 +5,9 @@ namespace Vorlanx.Startup;
 /// <summary>
 /// Hands work from worker threads (cloud completions) to the main thread. <see cref="AddJob"/> may be
 /// called from any thread; each frame the queue is drained in the order jobs were added, including
-/// jobs added while it drains. The lock is held only to add or take one job, never while one runs.
+/// jobs added while it drains, up to <see cref="MaxLateJobsPerFrame"/> of those: a job that keeps
+/// queueing itself cannot hold a frame forever, its copies past the cap run next frame. The lock is
+/// held only to add or take one job, never while one runs.
 /// </summary>
 public sealed class MainThreadJobs : Behaviour
 {
@@ -14,6 +16,11 @@ public sealed class MainThreadJobs : Behaviour
 
     private readonly Queue<Action> _jobs = new();
     private readonly object _gate = new();
+
+    public const int DefaultMaxLateJobsPerFrame = 1000;
+
+    /// <summary>How many jobs added while the queue drains may still run in that frame; every job waiting when it began runs.</summary>
+    public int MaxLateJobsPerFrame { get; set; } = DefaultMaxLateJobsPerFrame;
 
     public int PendingJobs
     {
@@ -38,10 +45,16 @@ public sealed class MainThreadJobs : Behaviour
 
     protected override void Update() => RunJobs();
 
-    /// <summary>Runs queued jobs until the queue is empty. A job that throws is logged; the rest still run.</summary>
+    /// <summary>
+    /// Runs the jobs waiting now and, after them, jobs added meanwhile up to the cap; the rest wait for
+    /// the next frame, in order. A job that throws is logged; the rest still run.
+    /// </summary>
     public void RunJobs()
     {
-        while (TryTake(out var job))
+        long budget;
+        lock (_gate) budget = _jobs.Count;
+        budget += Math.Max(0, MaxLateJobsPerFrame);
+        while (budget-- > 0 && TryTake(out var job))
         {
             try
             {
