@@ -1,0 +1,13 @@
+using Vorlanx.Engine;
+
+namespace Vorlanx.Startup;
+
+/// <summary>The login scene's connection error panel, shown and hidden by the connectivity monitor.</summary>
+public sealed class Fuuuck : Behaviour
+{
+    public GameObject? fuckError;
+
+    public void Fuuu() => fuckError?.SetActive(true);
+
+    public void FuuOff() => fuckError?.SetActive(false);
+}
