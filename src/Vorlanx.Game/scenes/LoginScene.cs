@@ -18,8 +18,11 @@ public static class LoginScene
 
     /// <summary>Centre of the sign-in buttons, in canvas units from the canvas centre.</summary>
     public static readonly Vector2 GuestButtonPosition = new(0, 100);
-    public static readonly Vector2 GoogleButtonPosition = new(0, -20);
-    public static readonly Vector2 FacebookButtonPosition = new(0, -140);
+    public static readonly Vector2 GoogleButtonPosition = new(0, -16);
+    public static readonly Vector2 FacebookButtonPosition = new(0, -128);
+
+    /// <summary>Centre of the panels, in canvas units below the canvas centre.</summary>
+    public const float PanelY = -70;
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -58,7 +61,9 @@ public static class LoginScene
             var rng = new Random(31 * (i + 1));
             for (var k = 0; k < 6; k++)
             {
-                var anchor = new Vector2(0.08f + 0.84f * (float)rng.NextDouble(), 0.06f + 0.88f * (float)rng.NextDouble());
+                // In the side margins, clear of the title and the panels.
+                var side = k % 2 == 0 ? 0.03f : 0.79f;
+                var anchor = new Vector2(side + 0.18f * (float)rng.NextDouble(), 0.08f + 0.8f * (float)rng.NextDouble());
                 UiBuilder.Icon(picture, $"Tank{k}", IconNames.Tank, anchor, Vector2.Zero, 120 + 80 * (float)rng.NextDouble(),
                     looks[i].Accent.Scale(1.35f));
             }
@@ -83,24 +88,24 @@ public static class LoginScene
         var dots = UiBuilder.Text(loading, "Dots", "", Center, new Vector2(0, -50), new Vector2(900, 60), 44, Grey);
         dots.GameObject.AddComponent<WaitingDots>().text = dots;
 
-        var login = Panel(canvas2, "LoginPanel", new Vector2(960, 660));
+        var login = Panel(canvas2, "LoginPanel", new Vector2(960, 600));
         script.loginPanel = login;
-        Line(login, "Title", "LoginTitle", loc, 250, 56, Color.White, bold: true);
+        Line(login, "Title", "LoginTitle", loc, 222, 56, Color.White, bold: true);
         var guest = UiBuilder.Button(login, "ButtonGuest", loc.Text("LoginGuest"), Center, GuestButtonPosition, new Vector2(860, 104), Blue, 44).Translate("LoginGuest");
         guest.Click += script.ClickLoginGuest;
         var google = ProviderButton(login, "ButtonGoogle", GoogleButtonPosition, settings.GoogleConfigured, "LoginGoogle", "LoginGoogleOff", new Color(200, 72, 60), loc);
         google.Click += script.ClickLoginGoogle;
         var facebook = ProviderButton(login, "ButtonFacebook", FacebookButtonPosition, settings.FacebookConfigured, "LoginFacebook", "LoginFacebookOff", new Color(58, 90, 168), loc);
         facebook.Click += script.ClickLoginFacebook;
-        script.errorTextOutputDatabase = Line(login, "ErrorDatabase", "LoginErrorDatabase", loc, -222, 32, ErrorRed, wrap: true).GameObject;
-        script.errorTextOutputServers = Line(login, "ErrorServers", "LoginErrorServers", loc, -222, 32, ErrorRed, wrap: true).GameObject;
-        script.errorTextOutputUnexpected = Line(login, "ErrorUnexpected", "LoginErrorUnexpected", loc, -222, 32, ErrorRed, wrap: true).GameObject;
+        script.errorTextOutputDatabase = Line(login, "ErrorDatabase", "LoginErrorDatabase", loc, -198, 32, ErrorRed, wrap: true).GameObject;
+        script.errorTextOutputServers = Line(login, "ErrorServers", "LoginErrorServers", loc, -198, 32, ErrorRed, wrap: true).GameObject;
+        script.errorTextOutputUnexpected = Line(login, "ErrorUnexpected", "LoginErrorUnexpected", loc, -198, 32, ErrorRed, wrap: true).GameObject;
         script.errorTextOutputDatabase.SetActive(false);
         script.errorTextOutputServers.SetActive(false);
         script.errorTextOutputUnexpected.SetActive(false);
-        script.noticeText = UiBuilder.Text(login, "Notice", "", Center, new Vector2(0, -272), new Vector2(900, 48), 30, new Color(255, 214, 110));
+        script.noticeText = UiBuilder.Text(login, "Notice", "", Center, new Vector2(0, -238), new Vector2(900, 44), 28, new Color(255, 214, 110));
         script.noticeText.GameObject.SetActive(false);
-        script.DebugText = UiBuilder.Text(login, "DebugText", "", Center, new Vector2(0, -308), new Vector2(900, 32), 24, Grey);
+        script.DebugText = UiBuilder.Text(login, "DebugText", "", Center, new Vector2(0, -274), new Vector2(900, 30), 22, Grey);
         login.SetActive(false);
 
         var newVersion = Panel(canvas2, "PanelNewVersionAvailable", new Vector2(960, 480));
@@ -133,7 +138,7 @@ public static class LoginScene
 
     private static GameObject Panel(GameObject canvas, string name, Vector2 size)
     {
-        var card = UiBuilder.Image(canvas, name, Center, new Vector2(0, -40), size, Card, ShapeKind.RoundedRect, 30);
+        var card = UiBuilder.Image(canvas, name, Center, new Vector2(0, PanelY), size, Card, ShapeKind.RoundedRect, 30);
         card.Outline = CardOutline;
         return card.GameObject;
     }

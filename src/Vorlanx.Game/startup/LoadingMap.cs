@@ -85,7 +85,12 @@ public sealed class LoadingMap : Behaviour
     private IEnumerator Load(int mapId)
     {
         var started = World.Clock.UnscaledTime;
-        yield return new WaitForSecondsRealtime(StartDelaySeconds);
+        // The bar's first half follows the wait, its second half the load.
+        while (World.Clock.UnscaledTime - started < StartDelaySeconds - 1e-6)
+        {
+            if (progressBar is not null) progressBar.FillAmount = 0.5f * (float)((World.Clock.UnscaledTime - started) / StartDelaySeconds);
+            yield return null;
+        }
         SceneLoad load;
         try
         {
@@ -99,7 +104,7 @@ public sealed class LoadingMap : Behaviour
         load.AllowSceneActivation = false;
         while (load.Progress < 0.9f && !load.IsDone)
         {
-            if (progressBar is not null) progressBar.FillAmount = 0.1f + load.Progress;
+            if (progressBar is not null) progressBar.FillAmount = 0.5f + 0.5f * load.Progress / 0.9f;
             yield return null;
         }
         if (load.IsDone) yield break;
