@@ -82,6 +82,9 @@ internal sealed class LoginFixture : IDisposable
     public void Store(string path, string json) =>
         Assert.True(Database.SetRawJsonValueAsync(path, json).GetAwaiter().GetResult().IsSucceeded);
 
+    /// <summary>The guest account's id, signing the guest in straight through the service.</summary>
+    public string GuestId() => Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult().User!.UserId;
+
     public string UserId => PrefKeys.BackgroundAnimation.Get(Prefs);
 
     public void Dispose()
