@@ -57,14 +57,14 @@ public static class LoginScene
             image.Color = looks[i].Base;
             image.Material = new Material { Name = $"LoginBackground{i}", Base = looks[i].Base, Accent = looks[i].Accent, Pattern = looks[i].Pattern, Scale = 60, Seed = i + 1 };
             image.RaycastTarget = false;
-            // A few tanks parked across the picture, each picture in its own places.
+            // Six tanks parked in the side margins, clear of the title and the panels, each picture in its own places.
             var rng = new Random(31 * (i + 1));
             for (var k = 0; k < 6; k++)
             {
-                // In the side margins, clear of the title and the panels.
-                var side = k % 2 == 0 ? 0.03f : 0.79f;
-                var anchor = new Vector2(side + 0.18f * (float)rng.NextDouble(), 0.08f + 0.8f * (float)rng.NextDouble());
-                UiBuilder.Icon(picture, $"Tank{k}", IconNames.Tank, anchor, Vector2.Zero, 120 + 80 * (float)rng.NextDouble(),
+                var side = k % 2 == 0 ? 0.05f : 0.8f;
+                var row = 0.18f + 0.3f * (k / 2);
+                var anchor = new Vector2(side + 0.15f * (float)rng.NextDouble(), row + 0.12f * (float)rng.NextDouble());
+                UiBuilder.Icon(picture, $"Tank{k}", IconNames.Tank, anchor, Vector2.Zero, 110 + 60 * (float)rng.NextDouble(),
                     looks[i].Accent.Scale(1.35f));
             }
             choice.outputBg.Add(picture);
