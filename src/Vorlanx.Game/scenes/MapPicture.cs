@@ -22,8 +22,12 @@ public static class MapPicture
         var floor = UiBuilder.Image(parent, name, center, Vector2.Zero, size,
             map.Floor is { } f ? Color.FromHex(f.Base) : new Color(90, 100, 80), ShapeKind.Rect, 0);
         floor.RaycastTarget = false;
+        // The floor's pattern as the battle draws it: the material carries the colours, the image does not tint them.
         if (map.Floor is { } def && Enum.TryParse<MaterialPattern>(def.Pattern, true, out var pattern))
-            floor.Material = new Material { Name = name, Base = Color.FromHex(def.Base), Accent = Color.FromHex(def.Accent), Pattern = pattern, Scale = def.Scale * scale / 4 };
+        {
+            floor.Material = new Material { Name = name, Base = Color.FromHex(def.Base), Accent = Color.FromHex(def.Accent), Pattern = pattern, Scale = def.Scale };
+            floor.Color = Color.White;
+        }
 
         var wallColor = Color.FromHex(map.WallColor);
         var thruColor = Color.FromHex(map.ThruColor);
