@@ -22,10 +22,14 @@ internal sealed class ScriptedDatabase(IRealtimeDatabase inner) : IRealtimeDatab
     public Task<DbResult> SetRawJsonValueAsync(string path, string json, CancellationToken cancellationToken = default) =>
         Run(new Call("set", path), () => inner.SetRawJsonValueAsync(path, json, cancellationToken));
 
-    private Task<DbResult> Run(Call call, Func<Task<DbResult>> real)
+    /// <summary>Calls that wait for this task before they are carried out.</summary>
+    public Func<Call, Task?> HeldUntil { get; set; } = _ => null;
+
+    private async Task<DbResult> Run(Call call, Func<Task<DbResult>> real)
     {
-        if (Hangs(call)) return new TaskCompletionSource<DbResult>().Task;
-        return Answer(call) is { } answer ? Task.Run(() => answer) : real();
+        if (Hangs(call)) return await new TaskCompletionSource<DbResult>().Task;
+        if (HeldUntil(call) is { } hold) await hold.ConfigureAwait(false);
+        return Answer(call) is { } answer ? await Task.Run(() => answer) : await real();
     }
 
     public void Dispose() => inner.Dispose();

@@ -25,7 +25,6 @@ public sealed class LoginFlowTests
         f.Prefs.SetInt("LoginT", 1);
         var login = f.StartLogin();
         Assert.Equal(1, login.bundleVersion);
-        Assert.True(login.loadingPanel!.ActiveSelf);
         var rested = f.Settle();
 
         Assert.Equal(minVersion, f.World.FindObjectOfType<Data>()!.MinVersion);
@@ -35,11 +34,32 @@ public sealed class LoginFlowTests
         // only the new-version panel: nobody is signed in, nothing is set up or written
         f.Game.Run(5);
         Assert.False(login.loginPanel!.ActiveSelf);
-        Assert.False(login.loadingPanel.ActiveSelf);
+        Assert.False(login.loadingPanel!.ActiveSelf);
         Assert.Equal(0, f.Auth.SignIns);
         Assert.Equal("", f.UserId);
         Assert.False(f.Prefs.HasKey("FirstJoin"));
         Assert.Equal(SceneCatalog.Login, f.ActiveScene);
+    }
+
+    [Fact]
+    public void A_completed_call_changes_the_screen_only_in_the_next_frame_on_the_main_thread()
+    {
+        using var f = new LoginFixture();
+        var release = new TaskCompletionSource();
+        f.Database.HeldUntil = c => c.Path == LoginSceneScript.DataNode ? release.Task : null;
+        var login = f.StartLogin();
+        f.Game.Frames(3);
+        Assert.Equal(LoginState.ReadingConfiguration, login.State);
+        release.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => login.PendingCalls == 0, TimeSpan.FromSeconds(20)));
+        // the configuration has been read on a worker thread; the screen has not heard of it yet
+        Assert.True(f.Jobs.PendingJobs > 0);
+        Assert.Equal(LoginState.ReadingConfiguration, login.State);
+        Assert.True(login.loadingPanel!.ActiveSelf);
+        Assert.False(login.loginPanel!.ActiveSelf);
+        f.Game.Frame();
+        Assert.Equal(LoginState.Choosing, login.State);
+        Assert.True(login.loginPanel.ActiveSelf);
     }
 
     [Fact]
