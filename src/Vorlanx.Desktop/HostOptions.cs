@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Desktop;
 
@@ -45,6 +46,9 @@ public sealed class HostOptions
     public float TimeScale { get; private set; } = 1f;
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The game language to store before the game starts, one of <see cref="Localisation.Codes"/>; null keeps the stored one.</summary>
+    public string? Language { get; private set; }
 
     /// <summary>The names <c>--scene</c> takes: the game's registered scenes, by build index.</summary>
     public static IReadOnlyList<string> SceneNames => _sceneNames.Value;
@@ -111,6 +115,7 @@ public sealed class HostOptions
         private readonly Option<float> _timeScale;
         private readonly Option<string?> _script;
         private readonly Option<bool> _stats;
+        private readonly Option<string?> _language;
 
         public Cli()
         {
@@ -129,10 +134,11 @@ public sealed class HostOptions
             RequireValue(_timeScale);
             _script = Text("--script", "FILE", "play the steps of FILE against the window, then exit", r => r.Tokens[0].Value);
             _stats = new Option<bool>("--stats") { Description = "at exit print frames, median FPS and managed bytes allocated per frame" };
+            _language = Text("--language", "CODE", $"play in a language, kept for later starts: {string.Join(", ", Localisation.Codes)}", LanguageCode);
 
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _timeScale, _script, _stats, new HelpOption(),
+                _scene, _width, _height, _fps, _timeScale, _script, _stats, _language, new HelpOption(),
             };
         }
 
@@ -149,6 +155,7 @@ public sealed class HostOptions
             options.TimeScale = result.GetValue(_timeScale);
             options.ScriptPath = result.GetValue(_script);
             options.Stats = result.GetValue(_stats);
+            options.Language = result.GetValue(_language);
         }
 
         private static Option<string?> Text(string name, string helpName, string description, Func<ArgumentResult, string?> parse)
@@ -210,6 +217,14 @@ public sealed class HostOptions
             var name = SceneNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
             if (name is null) r.AddError($"No scene named '{text}'. Scenes: {string.Join(", ", SceneNames)}.");
             return name;
+        }
+
+        private static string? LanguageCode(ArgumentResult r)
+        {
+            var text = r.Tokens[0].Value;
+            var code = Localisation.Codes.FirstOrDefault(c => string.Equals(c, text, StringComparison.OrdinalIgnoreCase));
+            if (code is null) r.AddError($"No language '{text}'. Languages: {string.Join(", ", Localisation.Codes)}.");
+            return code;
         }
 
         private static float TimeScaleValue(ArgumentResult r)

@@ -1,4 +1,7 @@
 using Vorlanx.Desktop;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Prefs;
+using Vorlanx.Settings;
 
 // Subcommands (such as "db ...") run before any window opens.
 if (Subcommands.TryRun(args, out var subcommandExit)) return subcommandExit;
@@ -31,6 +34,23 @@ if (options.ScriptPath is { } scriptPath)
     {
         foreach (var e in errors) Console.Error.WriteLine($"{scriptPath}:{e.Line}: {e.Message}");
         return 2;
+    }
+}
+
+// The language is stored before the game is set up, so the first scene already speaks it.
+if (options.Language is { } language)
+{
+    try
+    {
+        var prefs = new PrefsStore(DataFolder.Resolve());
+        PrefKeys.GameLanguage.Set(prefs, language);
+        prefs.Save();
+        if (prefs.IsNotSaving) throw new IOException(prefs.SaveError);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"The language could not be stored in the data folder: {e.Message}");
+        return 1;
     }
 }
 

@@ -11,6 +11,7 @@ public class HostOptionsTests
         Assert.Equal((1280, 720, 120, false, false), (d.Width, d.Height, d.TargetFps, d.Stats, d.Help));
         Assert.Null(d.Scene);
         Assert.Null(d.ScriptPath);
+        Assert.Null(d.Language);
 
         Assert.Equal(1f, d.TimeScale);
         Assert.True(HostOptions.TryParse(["--scene", "battle2", "--width", "800", "--height", "600", "--fps", "0", "--script", "s.txt", "--stats", "--help", "--time-scale", "4.5"], out var o, out var error), error);
@@ -29,7 +30,10 @@ public class HostOptionsTests
     [InlineData("--fps=0 --bogus", "Unknown option '--bogus'")]
     [InlineData("--width=wide", "--width needs a whole number from 64 to 16384, not 'wide'")]
     [InlineData("--width=", "--width needs a value")]
-    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: battle0, battle1, battle2, battle3, battle4.")]
+    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: logo, login, battle0, battle1, battle2, battle3, battle4.")]
+    [InlineData("--language klingon", "No language 'klingon'. Languages: en, ru, tr, ar, vi, th, fr, es, de.")]
+    [InlineData("--language", "--language needs a value")]
+    [InlineData("--language=", "--language needs a value")]
     [InlineData("--stats maybe", "Unexpected argument 'maybe'")]
     [InlineData("--scene battle1 battle2", "Unexpected argument 'battle2'")]
     [InlineData("--version", "Unknown option '--version'")]
@@ -47,29 +51,40 @@ public class HostOptionsTests
     [InlineData("--time-scale=0.5", "--time-scale 0.5")]
     [InlineData("--script=a=b.txt", "--script a=b.txt")]
     [InlineData("--stats=true", "--stats")]
+    [InlineData("--language=th", "--language th")]
     public void Name_equals_value_means_the_same_as_name_then_value(string joined, string spaced)
     {
         Assert.True(HostOptions.TryParse(joined.Split(' '), out var a, out var error), error);
         Assert.True(HostOptions.TryParse(spaced.Split(' '), out var b, out error), error);
         Assert.True(HostOptions.TryParse([], out var d, out error), error);
         Assert.Equal(
-            (b.Scene, b.ScriptPath, b.Width, b.Height, b.TargetFps, b.TimeScale, b.Stats),
-            (a.Scene, a.ScriptPath, a.Width, a.Height, a.TargetFps, a.TimeScale, a.Stats));
+            (b.Scene, b.ScriptPath, b.Width, b.Height, b.TargetFps, b.TimeScale, b.Stats, b.Language),
+            (a.Scene, a.ScriptPath, a.Width, a.Height, a.TargetFps, a.TimeScale, a.Stats, a.Language));
         Assert.NotEqual(
-            (a.Scene, a.ScriptPath, a.Width, a.Height, a.TargetFps, a.TimeScale, a.Stats),
-            (d.Scene, d.ScriptPath, d.Width, d.Height, d.TargetFps, d.TimeScale, d.Stats));
+            (a.Scene, a.ScriptPath, a.Width, a.Height, a.TargetFps, a.TimeScale, a.Stats, a.Language),
+            (d.Scene, d.ScriptPath, d.Width, d.Height, d.TargetFps, d.TimeScale, d.Stats, d.Language));
     }
 
     [Fact]
-    public void Scene_names_are_the_catalogue_maps_in_any_case()
+    public void Scene_names_are_the_logo_the_login_and_the_catalogue_maps_in_any_case()
     {
-        var maps = Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName).ToArray();
+        string[] maps = ["logo", "login", .. Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName)];
         Assert.Equal(maps, HostOptions.SceneNames);
         foreach (var map in maps)
         {
             Assert.True(HostOptions.TryParse(["--scene", map.ToUpperInvariant()], out var o, out var error), error);
             Assert.Equal(map, o.Scene);
         }
+    }
+
+    [Theory]
+    [InlineData("ar", "ar")]
+    [InlineData("TH", "th")]
+    [InlineData("De", "de")]
+    public void A_language_is_one_of_the_nine_codes_in_any_case(string given, string code)
+    {
+        Assert.True(HostOptions.TryParse(["--language", given], out var o, out var error), error);
+        Assert.Equal(code, o.Language);
     }
 
     [Fact]
@@ -86,7 +101,7 @@ public class HostOptionsTests
     {
         Assert.True(HostOptions.TryParse(["--width", "wide", "--help"], out var o, out var error), error);
         Assert.True(o.Help);
-        foreach (var line in new[] { "--scene <NAME>", "battle4", "--width <W>", "[default: 1280]", "--height <H>", "[default: 720]", "--fps <N>", "[default: 120]", "--time-scale <X>", "0.1 to 16", "--script <FILE>", "--stats", "--help" })
+        foreach (var line in new[] { "--scene <NAME>", "battle4", "--width <W>", "[default: 1280]", "--height <H>", "[default: 720]", "--fps <N>", "[default: 120]", "--time-scale <X>", "0.1 to 16", "--script <FILE>", "--stats", "--language <CODE>", "en, ru, tr, ar, vi, th, fr, es, de", "--help" })
             Assert.Contains(line, HostOptions.HelpText);
     }
 }

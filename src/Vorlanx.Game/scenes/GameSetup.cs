@@ -5,27 +5,70 @@ using Vorlanx.Settings;
 
 namespace Vorlanx.Scenes;
 
-/// <summary>Everything a host does to make a world into the game: scenes, physics layers, first-launch defaults.</summary>
+/// <summary>Everything a host does to make a world into the game: scenes, physics layers, the language, first-launch defaults.</summary>
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const int DefaultStartScene = SceneCatalog.FirstMap;
+    public const int DefaultStartScene = SceneCatalog.Logo;
+
+    /// <summary>Positions of the five on-screen battle controls a first launch stores, in canvas units.</summary>
+    public static IReadOnlyList<(float X, float Y)> DefaultControlPositions { get; } =
+        [(170, 160), (170, 380), (-390, 160), (-170, 160), (-280, 400)];
+
+    /// <summary>Opacity of the controls and of the teammate indicator a first launch stores.</summary>
+    public const float DefaultControlOpacity = 0.7f;
 
     public static void Configure(World world)
     {
         // Shells fly over water and low cover; tanks do not.
         world.Physics.SetLayerCollision(Layers.Bullet, Layers.Thru, false);
         world.Physics.SetLayerCollision(Layers.Effects, Layers.Effects, false);
-        ApplyFirstLaunchDefaults(world.Prefs);
+        // The login scene writes the other first-launch defaults once the version gate has passed.
+        EnsureLanguage(world.Prefs);
         SceneCatalog.Register(world);
     }
 
-    /// <summary>The preferences a first start writes, in this order; then the system's language when none is stored.</summary>
+    /// <summary>
+    /// A scene started without the login scene before it (a battle from the command line) still gets the
+    /// first-launch defaults; after a first launch this does nothing.
+    /// </summary>
+    public static void ApplyDefaultsOnDirectStart(World world)
+    {
+        if (PrefKeys.FirstJoin.Get(world.Prefs) != 1) ApplyFirstLaunchDefaults(world.Prefs);
+    }
+
+    /// <summary>
+    /// The first start's preferences, unless "FirstJoin" is already 1: the default control layout, then the
+    /// settings in this order; then the system's language when none is stored.
+    /// </summary>
     public static void ApplyFirstLaunchDefaults(PrefsStore prefs, Func<string, string?>? environment = null)
     {
-        if (PrefKeys.FirstJoin.Get(prefs) != 1) WriteDefaults(prefs);
-        // A language chosen before (or given to the program) is kept; a store without one gets the system's.
+        if (PrefKeys.FirstJoin.Get(prefs) != 1)
+        {
+            SetDefaultLayout(prefs);
+            WriteDefaults(prefs);
+        }
+        EnsureLanguage(prefs, environment);
+    }
+
+    /// <summary>A language chosen before (or given to the program) is kept; a store without one gets the system's.</summary>
+    public static void EnsureLanguage(PrefsStore prefs, Func<string, string?>? environment = null)
+    {
         if (!Localisation.IsKnown(PrefKeys.GameLanguage.Get(prefs))) Localisation.ChooseLanguage(prefs, environment);
+    }
+
+    /// <summary>The first launch's layout of the on-screen controls and the teammate indicator.</summary>
+    public static void SetDefaultLayout(PrefsStore prefs)
+    {
+        for (var i = 0; i < PrefKeys.ControlCount; i++)
+        {
+            PrefKeys.ControlX(i).Set(prefs, DefaultControlPositions[i].X);
+            PrefKeys.ControlY(i).Set(prefs, DefaultControlPositions[i].Y);
+            PrefKeys.ControlSize(i).Set(prefs, 1);
+            PrefKeys.ControlTransparent(i).Set(prefs, DefaultControlOpacity);
+        }
+        PrefKeys.ArrowTransparency.Set(prefs, DefaultControlOpacity);
+        PrefKeys.ArrowSize.Set(prefs, 1);
     }
 
     private static void WriteDefaults(PrefsStore prefs)

@@ -31,10 +31,16 @@ public static class SceneCatalog
 
     public static void Register(World world)
     {
+        world.Scenes.Register(Logo, LogoName, LogoScene.Build);
+        world.Scenes.Register(Login, LoginName, LoginScene.Build);
         for (var map = 0; map < MapCount; map++)
         {
             var m = map;
-            world.Scenes.Register(Map(m), MapName(m), w => BattleScene.Build(w, m));
+            world.Scenes.Register(Map(m), MapName(m), w =>
+            {
+                GameSetup.ApplyDefaultsOnDirectStart(w);
+                BattleScene.Build(w, m);
+            });
         }
     }
 }

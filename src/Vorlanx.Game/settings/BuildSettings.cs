@@ -37,6 +37,18 @@ public sealed class BuildSettings
         RegionPingNA = variable("VORLANX_REGION_PING_NA") ?? RegionPingNA;
     }
 
+    /// <summary>This build's number; the remote configuration's `MinVersion` may not exceed it.</summary>
+    public int BundleVersion { get; set; } = 1;
+
+    /// <summary>OAuth web client id for Google sign-in; empty when this build has none.</summary>
+    public string GoogleWebClientId { get; set; } = "";
+
+    /// <summary>Facebook app id for Facebook login; empty when this build has none.</summary>
+    public string FacebookAppId { get; set; } = "";
+
+    public bool GoogleConfigured => !string.IsNullOrWhiteSpace(GoogleWebClientId);
+    public bool FacebookConfigured => !string.IsNullOrWhiteSpace(FacebookAppId);
+
     /// <summary>Opens an address in the system browser; the host sets it.</summary>
     public Action<string>? OpenInBrowser { get; set; }
 
@@ -53,17 +65,20 @@ public sealed class BuildSettings
     }
 
     /// <summary>Opens the store page, if there is one and a browser to open it in.</summary>
-    public bool OpenStorePage(DebugLog log)
+    public bool OpenStorePage(DebugLog log) => Open(StorePage, log, "the store page");
+
+    /// <summary>Opens an address in the system browser, if it is one and there is a browser.</summary>
+    public bool Open(string address, DebugLog log, string? what = null)
     {
-        if (string.IsNullOrWhiteSpace(StorePage) || OpenInBrowser is null) return false;
+        if (string.IsNullOrWhiteSpace(address) || OpenInBrowser is null) return false;
         try
         {
-            OpenInBrowser(StorePage);
+            OpenInBrowser(address);
             return true;
         }
         catch (Exception e)
         {
-            log.LogError($"Opening the store page failed: {e.Message}");
+            log.LogError($"Opening {what ?? address} failed: {e.Message}");
             return false;
         }
     }

@@ -271,7 +271,7 @@ public sealed class ConnectivityCheck : Behaviour
         SetConnection(false);
         World.Log.LogWarning(NoConnectionWarning);
         if (sceneType == HangarScene) World.FindObjectOfType<IConnectionErrorHandler>()?.GotConnectionError();
-        else if (sceneType == LoginScene) World.FindObjectOfType<Fuuuck>(includeInactive: true)?.Fuu();
+        else if (sceneType == LoginScene) World.FindObjectOfType<Fuuuck>(includeInactive: true)?.Fuuu();
     }
 
     /// <summary>Mutes all sound while disconnected and shows the battle HUD's no-connection panel, if a HUD exists.</summary>

@@ -7,7 +7,7 @@ public sealed class Fuuuck : Behaviour
 {
     public GameObject? fuckError;
 
-    public void Fuu() => fuckError?.SetActive(true);
+    public void Fuuu() => fuckError?.SetActive(true);
 
     public void FuuOff() => fuckError?.SetActive(false);
 }

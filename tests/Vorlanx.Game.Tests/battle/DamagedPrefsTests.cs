@@ -16,7 +16,7 @@ public sealed class DamagedPrefsTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, PrefsStore.FileName), "{\"GM\": {\"int\": 1}, \"Mech\": tr");
         var log = new DebugLog();
         var game = new GameHarness(3, new PrefsStore(_dir, log), log);
-        game.Start(GameSetup.DefaultStartScene);
+        game.Start(SceneCatalog.Map(0));
         game.Run(30);
         var world = game.World;
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Preferences file"));

@@ -107,8 +107,19 @@ public sealed class GameServicesTests
             var game = new GameHarness(3);
             var world = game.World;
             world.Prefs.SetString("Background Animation", "id-from-an-earlier-run");
-            Assert.False(GameServices.Install(world, blocker));
-            Assert.True(world.Log.Contains("GuestLogin encountered an error: ", LogLevel.Error));
+            Assert.True(GameServices.Install(world, blocker));
+            Assert.Equal("", PrefKeys.BackgroundAnimation.Get(world.Prefs));
+            game.Start(SceneCatalog.Login);
+            var login = world.FindObjectOfType<LoginSceneScript>()!;
+            var jobs = world.Services.Get<MainThreadJobs>()!;
+            Assert.True(game.RunUntil(() =>
+            {
+                // wait for the database's answer on the worker side before each frame that needs it
+                if (login.PendingCalls > 0) SpinWait.SpinUntil(() => jobs.PendingJobs > 0 || login.PendingCalls == 0, TimeSpan.FromSeconds(20));
+                return login.State == LoginState.ConfigurationError;
+            }, 10));
+            Assert.True(world.Log.Contains("Error connecting", LogLevel.Error));
+            Assert.True(login.panelError!.ActiveSelf);
             Assert.Equal("", PrefKeys.BackgroundAnimation.Get(world.Prefs));
 
             var gm = game.StartBattle(0);

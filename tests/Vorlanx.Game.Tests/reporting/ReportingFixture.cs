@@ -12,8 +12,8 @@ namespace Vorlanx.Game.Tests.Reporting;
 
 /// <summary>
 /// A headless world with the game's services installed on a real embedded database in a fresh
-/// folder. Battles run on the manual clock; database completions are waited for by pumping one
-/// frame each time the main-thread queue has work.
+/// folder, signed in as a guest through the login scene. Battles run on the manual clock; database
+/// completions are waited for by pumping one frame each time the main-thread queue has work.
 /// </summary>
 internal sealed class ReportingFixture : IDisposable
 {
@@ -25,7 +25,22 @@ internal sealed class ReportingFixture : IDisposable
         Folder = folder ?? NewFolder();
         if (keepPrefs) Directory.CreateDirectory(Folder);
         Game = new GameHarness(seed, keepPrefs ? new PrefsStore(Folder) : null);
-        Installed = GameServices.Install(World, Folder);
+        Installed = GameServices.Install(World, Folder) && SignIn();
+    }
+
+    /// <summary>
+    /// The login scene's way in: the remembered method, or the guest button when none is remembered. True when
+    /// the player is signed in with a usable profile, which the battle then records to.
+    /// </summary>
+    private bool SignIn()
+    {
+        Game.Start(SceneCatalog.Login);
+        var login = World.FindObjectOfType<LoginSceneScript>()!;
+        if (!Settle(() => login.State != LoginState.ReadingConfiguration)) return false;
+        if (login.State == LoginState.Choosing && !login.SigningIn) login.ClickLoginGuest();
+        Settle(() => login.State is LoginState.Loading or LoginState.ConfigurationError or LoginState.BuildTooOld
+            || (login.State == LoginState.Choosing && !login.SigningIn));
+        return login.State == LoginState.Loading && UserId.Length > 0;
     }
 
     public string Folder { get; }

@@ -58,9 +58,10 @@ public sealed class StorageNoticeTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, EmbeddedRealtimeDatabase.FileName), "this is not a database, but it is long enough to look like a file header");
         var game = new GameHarness(prefs: new PrefsStore(_folder));
         GameServices.Install(game.World, _folder);
-        game.StartBattle(0);
+        // The login scene's configuration read is the first use of the database.
+        game.Start(SceneCatalog.LoginName);
         var database = (EmbeddedRealtimeDatabase)game.World.Services.Get<IRealtimeDatabase>()!;
-        Assert.True(game.RunUntil(() => database.DamagedFile is not null, 5));
+        Assert.True(SpinWait.SpinUntil(() => database.DamagedFile is not null, TimeSpan.FromSeconds(20)));
         var notice = Notice(game);
         game.Frame();
         Assert.Equal(StorageNotice.DamagedKey, notice.ShownKey);
