@@ -31,6 +31,7 @@ public static class SceneCatalog
 
     public static void Register(World world)
     {
+        world.Scenes.Register(Hangar, HangarName, HangarScene.Build);
         for (var map = 0; map < MapCount; map++)
         {
             var m = map;
