@@ -77,6 +77,7 @@ public sealed class LinksMenu : Behaviour
         Link(instaButton, insta);
         Link(vkButton, vk);
         Link(emailButton, string.IsNullOrWhiteSpace(email) ? "" : NewsText.EmailAddress(email));
+        PictureStatus = "";
         if (hasImage) DownloadPicture(data.NewsVLXImage);
     }
 

@@ -59,6 +59,7 @@ public sealed class SocialTabMenu : Behaviour
 
     private void Preview(int card, string link, UIPicture? target)
     {
+        PreviewStatus[card] = "";
         var address = NewsText.PreviewAddress(thumbnailBase, link);
         if (address is null)
         {
