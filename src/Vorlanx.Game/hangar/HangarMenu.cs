@@ -435,6 +435,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         choosenpanel = -1;
         NewsTab?.SetActive(false);
         RankTab?.SetActive(false);
+        serverChoose?.serverChooser?.SetActive(false);
     }
 
     public void ClearLeftBefore()

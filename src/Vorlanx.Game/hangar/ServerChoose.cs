@@ -116,5 +116,8 @@ public sealed class ServerChoose : Behaviour
     {
         PrefKeys.Region.Set(World.Prefs, region);
         if (serverOutput is not null) serverOutput.Text = region.ToUpperInvariant();
+        var index = RegionCodes.IndexOf(region);
+        if (index >= 0) Show(connectionAll, PingDisplay.Indicator(connectivity?.Ping(index) ?? RegionChoice.NoPing, maxGood, maxMedium));
+        else Show(connectionAll, PingDisplay.None);
     }
 }

@@ -14,6 +14,8 @@ public sealed class SocialTabMenu : Behaviour
     /// <summary>Where previews come from: the base, then the video id and "/mqdefault.jpg".</summary>
     public string thumbnailBase = Environment.GetEnvironmentVariable("VORLANX_THUMBNAIL_BASE") is { Length: > 0 } b ? b : NewsText.DefaultThumbnailBase;
     public Data? savedData;
+    /// <summary>The two cards, each shown only while its video has a link.</summary>
+    public GameObject? card1, card2;
 
     /// <summary>Each card's preview outcome: empty while pending, "shown" or the reason it is not.</summary>
     public string[] PreviewStatus { get; } = ["", ""];
@@ -50,6 +52,8 @@ public sealed class SocialTabMenu : Behaviour
         Set(Title2, filled ? "      " + Video2Title : " ");
         Set(Author1, filled ? "         " + Video1Author : " ");
         Set(Author2, filled ? "         " + Video2Author : " ");
+        card1?.SetActive(Video1Link.Length > 0);
+        card2?.SetActive(Video2Link.Length > 0);
     }
 
     private static void Set(UIText? label, string text)

@@ -50,6 +50,7 @@ public static class HangarScene
         menu.serverChoose = chooser;
         Tabs(canvas, menu, world, items);
         Play(canvas, menu, chooser);
+        RegionList(canvas, chooser);
         Overlays(canvas, menu);
     }
 
@@ -100,6 +101,12 @@ public static class HangarScene
         chooser.connectionAll = Signal(button.GameObject, new Vector2(1, 0.5f), new Vector2(-70, 0));
         UiBuilder.Icon(button.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-16, 0), 34, Muted);
 
+        return chooser;
+    }
+
+    /// <summary>The list of regions under the region button, drawn over the panels.</summary>
+    private static void RegionList(GameObject canvas, ServerChoose chooser)
+    {
         var list = UiBuilder.Image(canvas, "RegionList", TopRight, new Vector2(-24, -220), new Vector2(560, 330), Panel, ShapeKind.RoundedRect, 22);
         chooser.serverChooser = list.GameObject;
         var codes = RegionCodes.All;
@@ -111,7 +118,7 @@ public static class HangarScene
             row.Click += () => chooser.ClickChangeServer(code);
             Label(row.GameObject, "Name", names[i], new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(300, 44), 34, Color.White, TextAlign.Left, true);
             var onlineText = UiBuilder.Text(row.GameObject, "Online", "", new Vector2(0, 0.5f), new Vector2(20, -22), new Vector2(110, 36), 26, new Color(120, 220, 140), TextAlign.Left);
-            Label(row.GameObject, "OnlineLabel", "HangarOnline", new Vector2(0, 0.5f), new Vector2(130, -22), new Vector2(190, 36), 26, Muted, TextAlign.Left);
+            Label(row.GameObject, "OnlineLabel", "HangarOnline", new Vector2(0, 0.5f), new Vector2(104, -22), new Vector2(190, 36), 26, Muted, TextAlign.Left);
             var ping = UiBuilder.Text(row.GameObject, "Ping", "---", new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(150, 50), 32, Color.White, TextAlign.Right);
             var marks = Signal(row.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0));
             switch (i)
@@ -122,7 +129,7 @@ public static class HangarScene
             }
         }
         list.GameObject.SetActive(false);
-        return chooser;
+
     }
 
     /// <summary>A quality mark in three steps: one red bar (bad), two yellow (medium), three green (good).</summary>
@@ -244,9 +251,11 @@ public static class HangarScene
         menu.vkButton = targets[3].GameObject;
 
         var social = panel.GameObject.AddComponent<SocialTabMenu>();
+        var cards = new GameObject?[2];
         for (var v = 0; v < 2; v++)
         {
             var card = UiBuilder.Image(panel.GameObject, $"Video{v + 1}", TopLeft, new Vector2(24, -190 - v * 200), new Vector2(532, 184), PanelLight, ShapeKind.RoundedRect, 18);
+            cards[v] = card.GameObject;
             var preview = UiBuilder.Button(card.GameObject, "Preview", "", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(284, 160), new Color(10, 12, 18), 20);
             var picture = preview.GameObject.AddComponent<UIPicture>();
             var title = UiBuilder.Text(card.GameObject, "Title", " ", TopLeft, new Vector2(290, -16), new Vector2(236, 90), 26, Color.White, TextAlign.Left, true);
@@ -263,6 +272,13 @@ public static class HangarScene
                 preview.Click += social.OpenVideo2;
             }
         }
+        social.card1 = cards[0];
+        social.card2 = cards[1];
+        var note = Label(panel.GameObject, "Nothing", "HangarNothingYet", Center, Vector2.Zero, new Vector2(520, 120), 34, Muted, TextAlign.Center);
+        note.Wrap = true;
+        var empty = panel.GameObject.AddComponent<ShowWhenAllHidden>();
+        empty.note = note.GameObject;
+        empty.watched = [.. targets.Select(t => (GameObject?)t.GameObject), .. cards];
         return panel.GameObject;
     }
 
@@ -326,7 +342,7 @@ public static class HangarScene
         strip.HangarSlot5 = items.Effects.Select(e => (Template?)EffectSlot(e)).ToArray();
         strip.allSeparator = new Template("Separator", w =>
         {
-            var go = UiBuilder.Detached(w, "Separator", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 190));
+            var go = UiBuilder.Detached(w, "Separator", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 190), Center);
             var img = go.AddComponent<UIImage>();
             img.Color = Gold;
             img.Shape = ShapeKind.RoundedRect;
@@ -334,7 +350,7 @@ public static class HangarScene
             img.RaycastTarget = false;
             return go;
         });
-        strip.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190)));
+        strip.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190), Center));
         strip.ItemOutline = new Template("ItemOutline", w =>
         {
             var go = UiBuilder.Detached(w, "Outline", Center, Vector2.Zero, Vector2.Zero);
@@ -404,7 +420,7 @@ public static class HangarScene
     /// <summary>A slot: a card with the item's picture, its name, a tier stripe and the "in use" mark.</summary>
     private static Template Slot(string itemId, string name, Color tier, Action<World, GameObject> art) => new($"Slot {itemId}", w =>
     {
-        var go = UiBuilder.Detached(w, $"Slot {itemId}", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180, 200));
+        var go = UiBuilder.Detached(w, $"Slot {itemId}", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180, 200), Center);
         var img = go.AddComponent<UIImage>();
         img.Color = PanelLight;
         img.Shape = ShapeKind.RoundedRect;
