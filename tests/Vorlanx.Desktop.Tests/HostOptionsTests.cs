@@ -29,7 +29,7 @@ public class HostOptionsTests
     [InlineData("--fps=0 --bogus", "Unknown option '--bogus'")]
     [InlineData("--width=wide", "--width needs a whole number from 64 to 16384, not 'wide'")]
     [InlineData("--width=", "--width needs a value")]
-    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: battle0, battle1, battle2, battle3, battle4.")]
+    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: hangar, battle0, battle1, battle2, battle3, battle4.")]
     [InlineData("--stats maybe", "Unexpected argument 'maybe'")]
     [InlineData("--scene battle1 battle2", "Unexpected argument 'battle2'")]
     [InlineData("--version", "Unknown option '--version'")]
@@ -61,9 +61,9 @@ public class HostOptionsTests
     }
 
     [Fact]
-    public void Scene_names_are_the_catalogue_maps_in_any_case()
+    public void Scene_names_are_the_catalogue_hangar_and_maps_in_any_case()
     {
-        var maps = Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName).ToArray();
+        var maps = Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName).Prepend(SceneCatalog.HangarName).ToArray();
         Assert.Equal(maps, HostOptions.SceneNames);
         foreach (var map in maps)
         {

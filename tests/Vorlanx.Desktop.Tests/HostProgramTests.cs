@@ -42,7 +42,7 @@ public class HostProgramTests
     [Theory]
     [InlineData("Unknown option '--bogus'", "--fps=0", "--bogus")]
     [InlineData("--width needs a whole number from 64 to 16384, not '10'", "--width=10")]
-    [InlineData("No scene named 'battle9'. Scenes: battle0", "--scene=battle9")]
+    [InlineData("No scene named 'battle9'. Scenes: hangar, battle0", "--scene=battle9")]
     public void A_bad_option_exits_2_with_one_line_on_stderr_and_nothing_on_stdout(string says, params string[] args)
     {
         using var tmp = new TempFolder();

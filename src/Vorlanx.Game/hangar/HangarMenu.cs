@@ -98,9 +98,14 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         if (PrefKeys.LoginT.Get(World.Prefs) == 1) logoutButton?.SetActive(false);
     }
 
+    private int _secondsShown = int.MaxValue;
+
     protected override void LateUpdate()
     {
-        if (secondsOutput is not null) secondsOutput.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        // The text is made only when the count changes, not every frame.
+        if (secondsOutput is null || seconds == _secondsShown) return;
+        _secondsShown = seconds;
+        secondsOutput.Text = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---------- sign-in and profile ----------

@@ -147,7 +147,8 @@ public sealed class NewsAndLinksTests
     public async Task Downloads_are_capped_in_bytes_size_and_time(string what, byte[] body, int status, bool hang, string reason)
     {
         using var server = new PictureServer(body, status, hang);
-        var loader = new PictureLoader { MaxBytes = 200_000, MaxSide = 4096, Timeout = TimeSpan.FromMilliseconds(300) };
+        // Only the silent server waits out the time limit; the others answer at once, however busy the machine.
+        var loader = new PictureLoader { MaxBytes = 200_000, MaxSide = 4096, Timeout = hang ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(30) };
         var (bytes, error) = await loader.DownloadAsync(server.Url());
         var picture = bytes is null ? null : loader.Decode(bytes, out error);
         Assert.True(picture is null, what);
