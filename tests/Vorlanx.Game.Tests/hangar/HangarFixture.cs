@@ -33,6 +33,22 @@ internal sealed class HangarFixture : IDisposable
 
     public void Run(float seconds) => Services.Game.Run(seconds);
 
+    /// <summary>
+    /// Runs frames until a result from a worker thread has had its effect, giving the workers real
+    /// time between frames; false when it never comes within 20 s.
+    /// </summary>
+    public bool Pump(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            Services.Game.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public bool Settle(Func<bool> condition) => Services.Settle(condition);
 
     public void Store(User user) => Services.Store(user);
@@ -85,4 +101,16 @@ internal sealed class RecordingOpener : IUrlOpener
         Opened.Add(url);
         return true;
     }
+}
+
+/// <summary>Regions that answer with the given pings, and whose checks fail while <see cref="Down"/> is set.</summary>
+internal sealed class ScriptedRegions(int pingAS, int pingEU, int pingNA) : Vorlanx.Services.Net.IConnectivityService
+{
+    public volatile bool Down;
+
+    public Task<Vorlanx.Services.Net.ReachResult> CheckAsync(string region, CancellationToken cancellationToken = default) =>
+        Task.Run(() => Down ? Vorlanx.Services.Net.ReachResult.Failed("unreachable") : Vorlanx.Services.Net.ReachResult.Reached());
+
+    public Task<Vorlanx.Services.Net.PingResult> PingAsync(string region, CancellationToken cancellationToken = default) =>
+        Task.Run(() => Vorlanx.Services.Net.PingResult.Answered(Vorlanx.Services.Net.RegionCodes.IndexOf(region) switch { 0 => pingAS, 1 => pingEU, _ => pingNA }));
 }

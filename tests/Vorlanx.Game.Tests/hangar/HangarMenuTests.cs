@@ -1,3 +1,4 @@
+using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;
@@ -190,5 +191,39 @@ public sealed class HangarMenuTests
         Assert.Equal(1, PrefKeys.GM.Get(h.World.Prefs));
         Assert.True(modes.modeOutputs[0]!.ActiveSelf);
         Assert.False(modes.modeOutputs[1]!.ActiveSelf);
+    }
+}
+
+public sealed class RegionChooserTests
+{
+    [Fact]
+    public void Each_region_shows_its_ping_and_mark_and_a_lost_region_ends_the_search()
+    {
+        using var h = new HangarFixture();
+        var regions = new ScriptedRegions(80, 150, 450);
+        h.World.FindObjectOfType<ConnectivityCheck>(includeInactive: true)!.service = regions;
+        PrefKeys.Region.Set(h.World.Prefs, "eu");
+        var menu = h.Start();
+        var chooser = h.Regions;
+        var monitor = h.World.FindObjectOfType<ConnectivityCheck>(includeInactive: true)!;
+        Assert.True(h.Pump(() => monitor.pingAS == 80 && monitor.pingEU == 150 && monitor.pingNA == 450));
+        // Every region's display is refreshed within 10 s.
+        h.Run(11);
+        Assert.Equal(("80", "150", "450"), (chooser.pingAS!.Text, chooser.pingEU!.Text, chooser.pingNA!.Text));
+        int Shown(GameObject?[] marks) => Array.FindIndex(marks, m => m!.ActiveSelf);
+        Assert.Equal(PingDisplay.Good, Shown(chooser.connectionAS));
+        Assert.Equal(PingDisplay.Medium, Shown(chooser.connectionEU));
+        Assert.Equal(PingDisplay.Bad, Shown(chooser.connectionNA));
+        Assert.Equal(PingDisplay.Medium, Shown(chooser.connectionAll));
+        chooser.ClickChangeServer("as");
+        Assert.Equal(PingDisplay.Good, Shown(chooser.connectionAll));
+        foreach (var label in new[] { chooser.plrsOnlineAS!, chooser.plrsOnlineEU!, chooser.plrsOnlineNA! })
+            Assert.True(int.TryParse(label.Text, out var count) && count >= 1, label.Text);
+
+        menu.OnPlayBt(chooser.searching);
+        regions.Down = true;
+        Assert.True(h.Pump(() => menu.errorConnectionPanel!.ActiveSelf));
+        Assert.False(menu.IsSearching);
+        Assert.True(menu.SearchPlayBt!.ActiveSelf);
     }
 }
