@@ -52,6 +52,12 @@ public static class HangarScene
         Play(canvas, menu, chooser);
         RegionList(canvas, chooser);
         Overlays(canvas, menu);
+
+        var layout = canvas.AddComponent<HangarLayout>();
+        layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
+        layout.playGroup = new[] { "Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList" }
+            .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
+            .ToArray();
     }
 
     private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
