@@ -42,7 +42,7 @@ public class HostProgramTests
     [Theory]
     [InlineData("Unknown option '--bogus'", "--fps=0", "--bogus")]
     [InlineData("--width needs a whole number from 64 to 16384, not '10'", "--width=10")]
-    [InlineData("No scene named 'battle9'. Scenes: logo, login, battle0", "--scene=battle9")]
+    [InlineData("No scene named 'battle9'. Scenes: logo, login, hangar, battle0", "--scene=battle9")]
     [InlineData("No language 'xx'. Languages: en, ru, tr, ar, vi, th, fr, es, de.", "--language", "xx")]
     public void A_bad_option_exits_2_with_one_line_on_stderr_and_nothing_on_stdout(string says, params string[] args)
     {

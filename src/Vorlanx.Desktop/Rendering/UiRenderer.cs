@@ -3,12 +3,21 @@ using Raylib_cs;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
 
 namespace Vorlanx.Desktop;
 
-/// <summary>The UI pass: images, icons and texts of every canvas in the world's UI order, with inherited alpha.</summary>
-internal sealed class UiRenderer
+/// <summary>
+/// The UI pass: images, icons, pictures and texts of every canvas in the world's UI order, with
+/// inherited alpha. Whatever lies inside a scroll view is cut to the scroll view's rectangle.
+/// </summary>
+internal sealed unsafe class UiRenderer
 {
+    /// <summary>Downloaded pictures kept on the GPU at once; past this the cache starts again.</summary>
+    private const int MaxPictures = 16;
+    private readonly Dictionary<Picture, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+    private ScreenClip _clip = ScreenClip.None;
+
     private readonly ShapePainter _painter;
     private readonly IconPainter _icons = new();
     private readonly TextDrawer _text;
@@ -30,6 +39,7 @@ internal sealed class UiRenderer
         var before = GC.GetAllocatedBytesForCurrentThread();
         var elements = world.UI.Elements;
         ElementListBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _clip = ScreenClip.None;
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -41,6 +51,9 @@ internal sealed class UiRenderer
             var w = r.Width * k;
             var h = r.Height * k;
             if (x > width || y > height || x + w < 0 || y + h < 0) continue;
+            var clip = ClipOf(e.RectTransform, k, height);
+            if (clip.Active && (x > clip.X + clip.W || y > clip.Y + clip.H || x + w < clip.X || y + h < clip.Y)) continue;
+            SetClip(clip);
             var components = e.RectTransform.GameObject.Components;
             for (var c = 0; c < components.Count; c++)
             {
@@ -49,6 +62,9 @@ internal sealed class UiRenderer
                     case UIImage { Enabled: true } image:
                         DrawImage(image, x, y, w, h, k, e.Alpha);
                         break;
+                    case UIPicture { Enabled: true, Picture: { } picture } pic:
+                        DrawPicture(picture, pic.Color, x, y, w, h, e.Alpha);
+                        break;
                     case UIText { Enabled: true } text:
                         _text.Draw(text.Text, text.Bold, x, y, w, h, text.FontSize * k, text.Align, text.VerticalAlign, text.Wrap,
                             Draw2D.WithAlpha(text.Color, e.Alpha), text.Shadow);
@@ -56,6 +72,82 @@ internal sealed class UiRenderer
                 }
             }
         }
+        SetClip(ScreenClip.None);
+    }
+
+    /// <summary>The scissor in window pixels (y down) of a scroll view holding the element, or none.</summary>
+    private readonly record struct ScreenClip(bool Active, int X, int Y, int W, int H)
+    {
+        public static readonly ScreenClip None = new(false, 0, 0, 0, 0);
+
+        public ScreenClip Intersect(ScreenClip other)
+        {
+            if (!Active) return other;
+            if (!other.Active) return this;
+            var x0 = Math.Max(X, other.X);
+            var y0 = Math.Max(Y, other.Y);
+            var x1 = Math.Min(X + W, other.X + other.W);
+            var y1 = Math.Min(Y + H, other.Y + other.H);
+            return new ScreenClip(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    private static ScreenClip ClipOf(RectTransform element, float k, int height)
+    {
+        var clip = ScreenClip.None;
+        for (var t = element.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIScrollView>() is not { Enabled: true } view || view.Viewport is not { } port) continue;
+            var r = port.CanvasRect;
+            var x0 = (int)MathF.Floor(r.X * k);
+            var y0 = (int)MathF.Floor(height - (r.Y + r.Height) * k);
+            var x1 = (int)MathF.Ceiling((r.X + r.Width) * k);
+            var y1 = (int)MathF.Ceiling(height - r.Y * k);
+            clip = clip.Intersect(new ScreenClip(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        }
+        return clip;
+    }
+
+    private void SetClip(ScreenClip clip)
+    {
+        if (clip == _clip) return;
+        _clip = clip;
+        if (clip.Active) Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+        else Raylib.EndScissorMode();
+    }
+
+    /// <summary>A scissor of its own (an icon's fill) inside the current clip, then the clip again.</summary>
+    private void BeginInnerScissor(int x, int y, int w, int h)
+    {
+        var inner = _clip.Intersect(new ScreenClip(true, x, y, w, h));
+        Raylib.BeginScissorMode(inner.X, inner.Y, inner.W, inner.H);
+    }
+
+    private void EndInnerScissor()
+    {
+        if (_clip.Active) Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+        else Raylib.EndScissorMode();
+    }
+
+    private void DrawPicture(Picture picture, Engine.Rendering.Color tint, float x, float y, float w, float h, float alpha)
+    {
+        if (!_pictures.TryGetValue(picture, out var texture))
+        {
+            if (_pictures.Count >= MaxPictures)
+            {
+                foreach (var t in _pictures.Values) Raylib.UnloadTexture(t);
+                _pictures.Clear();
+            }
+            fixed (byte* pixels = picture.Rgba)
+            {
+                var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _pictures[picture] = texture;
+        }
+        var color = Draw2D.WithAlpha(tint, alpha);
+        Draw2D.QuadTextured(new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), new Vector2(x, y), texture.Id, color);
     }
 
     private void DrawImage(UIImage image, float x, float y, float w, float h, float k, float alpha)
@@ -98,9 +190,9 @@ internal sealed class UiRenderer
     /// <summary>An icon; a horizontal or vertical fill cuts it with a scissor (icons are many small pieces), a radial one is not applied.</summary>
     private void DrawIcon(string icon, float x, float y, float w, float h, Engine.Rendering.Color color, ImageFill fill, float amount)
     {
-        if (fill == ImageFill.Horizontal) Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w * amount), (int)MathF.Ceiling(h) + 1);
-        else if (fill == ImageFill.Vertical) Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y + h * (1 - amount)), (int)MathF.Ceiling(w) + 1, (int)MathF.Ceiling(h * amount) + 1);
+        if (fill == ImageFill.Horizontal) BeginInnerScissor((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w * amount), (int)MathF.Ceiling(h) + 1);
+        else if (fill == ImageFill.Vertical) BeginInnerScissor((int)MathF.Floor(x), (int)MathF.Floor(y + h * (1 - amount)), (int)MathF.Ceiling(w) + 1, (int)MathF.Ceiling(h * amount) + 1);
         _icons.Draw(icon, x, y, w, h, color);
-        if (fill is ImageFill.Horizontal or ImageFill.Vertical) Raylib.EndScissorMode();
+        if (fill is ImageFill.Horizontal or ImageFill.Vertical) EndInnerScissor();
     }
 }

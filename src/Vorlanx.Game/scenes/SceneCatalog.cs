@@ -33,6 +33,7 @@ public static class SceneCatalog
     {
         world.Scenes.Register(Logo, LogoName, LogoScene.Build);
         world.Scenes.Register(Login, LoginName, LoginScene.Build);
+        world.Scenes.Register(Hangar, HangarName, HangarScene.Build);
         for (var map = 0; map < MapCount; map++)
         {
             var m = map;

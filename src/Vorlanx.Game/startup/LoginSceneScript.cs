@@ -483,10 +483,23 @@ public sealed class LoginSceneScript : Behaviour
         }
         textLoading?.SetActive(true);
         textConnecting?.SetActive(false);
-        DelayedCall(LoadDelaySeconds, GoToBattle);
+        DelayedCall(LoadDelaySeconds, GoToHangar);
     }
 
-    /// <summary>Until the hangar exists, the player goes on to a random battle map behind the loading screen.</summary>
+    /// <summary>Loads the hangar with its activation held back for one frame; without one, a battle.</summary>
+    public void GoToHangar()
+    {
+        if (World.Scenes.Find(SceneCatalog.HangarName) is null)
+        {
+            GoToBattle();
+            return;
+        }
+        var load = World.Scenes.LoadSceneAsync(SceneCatalog.Hangar);
+        load.AllowSceneActivation = false;
+        World.DelayedCall(0, () => load.AllowSceneActivation = true);
+    }
+
+    /// <summary>A random battle map behind the loading screen, for a game without a hangar.</summary>
     public void GoToBattle()
     {
         var map = World.Rng.Int(0, SceneCatalog.MapCount - 1);

@@ -285,7 +285,7 @@ public sealed class LoginFlowTests
     }
 
     [Fact]
-    public void From_the_logo_a_guest_click_goes_through_the_loading_screen_into_a_battle_that_records_to_the_new_profile()
+    public void From_the_logo_a_guest_click_goes_to_the_hangar_whose_search_loads_a_battle_that_records_to_the_new_profile()
     {
         using var f = new LoginFixture(seed: 8);
         f.Game.Start(SceneCatalog.LogoName);
@@ -293,10 +293,15 @@ public sealed class LoginFlowTests
         var login = f.Settle();
         Assert.True(login.loginPanel!.ActiveSelf);
         LoginFixture.Button(login, "ButtonGuest").OnClick();
-        Assert.True(f.Pump(() => f.World.Find(LoadingMap.CanvasName) is not null));
-        Assert.Equal(LoginState.Loading, login.State);
+        Assert.True(f.Pump(() => login.State == LoginState.Loading));
         Assert.True(login.textLoading!.ActiveSelf);
-        Assert.True(f.Pump(() => SceneCatalog.MapOf(f.ActiveScene) >= 0, 10));
+        Assert.True(f.Pump(() => f.ActiveScene == SceneCatalog.Hangar, 10));
+        var menu = f.World.FindObjectOfType<Vorlanx.Hangar.HangarMenu>()!;
+        Assert.True(f.Pump(() => menu.ProfileShown, 10));
+        menu.OnPlayBt(null);
+        Assert.True(menu.IsSearching);
+        Assert.True(f.Pump(() => f.World.Find(LoadingMap.CanvasName) is { ActiveSelf: true }, 120));
+        Assert.True(f.Pump(() => SceneCatalog.MapOf(f.ActiveScene) >= 0, 30));
         var userId = f.World.Services.Get<IAuthService>()!.CurrentUser!.UserId;
         Assert.True(User.TryParse(f.Stored(Profile(userId)), out var account, out _));
         Assert.Equal(ProfileWrites.NewAccount(account.nickname, " "), account);
@@ -331,12 +336,14 @@ public sealed class LoginFlowTests
     }
 
     [Fact]
-    public void A_battle_ends_through_the_login_scene_which_signs_in_again_without_a_click_and_goes_on_to_the_next_battle()
+    public void A_battle_ends_through_the_login_scene_which_signs_in_again_without_a_click_and_goes_on_to_the_hangar()
     {
         using var f = new LoginFixture(seed: 3);
         f.Prefs.SetInt("LoginT", 1);
         f.Prefs.SetString("Region", "na");
         f.StartLogin();
+        Assert.True(f.Pump(() => f.ActiveScene == SceneCatalog.Hangar));
+        f.Game.StartBattle(0);
         Assert.True(f.Pump(() => f.Game.Gm is not null));
         f.Game.Frame(); // the match controller starts
         var gm = f.Game.Gm!;
@@ -358,7 +365,7 @@ public sealed class LoginFlowTests
         Assert.True(f.Pump(() =>
         {
             if (f.Login is { } l && l.loginPanel!.ActiveSelf) sawButtons = true;
-            return f.Game.Gm is { } next && next != gm;
+            return f.ActiveScene == SceneCatalog.Hangar;
         }, 20));
         f.Game.Frame();
         Assert.False(sawButtons);

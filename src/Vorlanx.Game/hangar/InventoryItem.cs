@@ -1,0 +1,47 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>One slot of the inventory strip.</summary>
+public sealed class InventoryItem : Behaviour
+{
+    public const string Using = "using";
+    public const string Inventory = "inventory";
+    public const string Shop = "shop";
+
+    /// <summary>The item id in its four-digit form.</summary>
+    public string ItemId = "";
+    /// <summary>"using", "inventory", or the template's own value for catalogue slots, which ignore taps.</summary>
+    public string type = Shop;
+    public GameObject? checkedItem;
+    public HangarScrolling? HangarScr;
+    public bool HangarScrolling;
+    public Animator? animator;
+
+    protected override void OnEnable()
+    {
+        if (animator is not null) animator.Enabled = World.Find("Case Other Opening") is not null;
+    }
+
+    /// <summary>Marks the slot as the equipped one.</summary>
+    public void CheckedItemInv()
+    {
+        checkedItem?.SetActive(true);
+        type = Using;
+    }
+
+    /// <summary>Bound to the slot: selects an owned item, outlined.</summary>
+    public void ClickedToMe()
+    {
+        if (type is not (Using or Inventory) || HangarScr is null) return;
+        if (HangarScr.hangarCs is { clickable: false }) return;
+        // A drag of the strip, or a tap on the part of a slot scrolled out of view, is no selection.
+        if (HangarScr.scrollView is { } view && (view.WasDragged || !view.Contains(World.Input.PointerPosition))) return;
+        if (!ItemIds.TryParse(ItemId, out var id)) return;
+        World.Destroy(World.FindWithTag(HangarScr.OutlineTag));
+        if (HangarScr.ItemOutline is { } outline) World.Instantiate(outline, parent: GameObject);
+        HangarScr.ClickedItem(id, type);
+        HangarScr.hangarCs?.soundManager?.CallClickSound();
+    }
+}

@@ -1,0 +1,10 @@
+using Vorlanx.Engine;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>The address a link button opens; a button without a usable one stays hidden.</summary>
+public sealed class LinkTarget : Behaviour
+{
+    public string Url = "";
+    public bool IsSet => UrlPolicy.IsOpenable(Url);
+}

@@ -1,0 +1,188 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
+using Vorlanx.Startup;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>
+/// The news panel (opened by itself once for every new news version) and the maker's links:
+/// social pages and a pre-filled e-mail. Links that are not set stay hidden.
+/// </summary>
+public sealed class LinksMenu : Behaviour
+{
+    public string email = "", insta = "", discord = "", youtube = "", vk = "";
+    public string newstitle = "", newscontent = "";
+    public int newsver;
+    public GameObject? newstab;
+    public UIText? textcontent, texttitle;
+    /// <summary>The news text's rectangle: it starts under the picture, or right under the title without one.</summary>
+    public RectTransform? textRect;
+    public float textTopWithPicture = -360, textTopWithoutPicture = -120;
+    public string LinkNews = NewsText.None;
+    public GameObject? ButtonLinkNews;
+    public HangarMenu? HMenu;
+    public GameObject? newsImageObj;
+    public UIPicture? newsImage;
+    public bool hasImage;
+    public Data? savedData;
+    public MenuSoundManager? soundManager;
+    public float origSize_texttitle = 70, origSize_textcontent = 60;
+    /// <summary>Link buttons, hidden while their address is not set.</summary>
+    public LinkTarget? discordButton, youtubeButton, emailButton, instaButton, vkButton;
+
+    /// <summary>The picture download's outcome, for the log and tests: empty while none finished.</summary>
+    public string PictureStatus { get; private set; } = "";
+
+    protected override void Start()
+    {
+        HMenu ??= World.FindObjectOfType<HangarMenu>();
+        savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
+        Refresh();
+        OpenIfNew();
+    }
+
+    /// <summary>The configuration arrived after the start: links and news again, and the news if it is new.</summary>
+    public void ConfigArrived(Data data)
+    {
+        savedData = data;
+        Refresh();
+        OpenIfNew();
+    }
+
+    /// <summary>Opens the news once for every new news version.</summary>
+    private void OpenIfNew()
+    {
+        if (savedData is null || PrefKeys.ReadVerNews.Get(World.Prefs) >= newsver) return;
+        PrefKeys.ReadVerNews.Set(World.Prefs, newsver);
+        OpenNews();
+    }
+
+    /// <summary>Takes the links and the news from the configuration and starts the picture's download.</summary>
+    public void Refresh()
+    {
+        var data = savedData;
+        if (data is null) return;
+        email = data.EmailTS;
+        insta = data.InstagramTS;
+        discord = data.DiscordVLX;
+        youtube = data.YouTubeTS;
+        vk = data.VKTS;
+        newsver = data.NewsVLXVersion;
+        LinkNews = data.NewsVLXLinkAll;
+        hasImage = NewsText.IsSet(data.NewsVLXImage);
+        Link(discordButton, discord);
+        Link(youtubeButton, youtube);
+        Link(instaButton, insta);
+        Link(vkButton, vk);
+        Link(emailButton, string.IsNullOrWhiteSpace(email) ? "" : NewsText.EmailAddress(email));
+        PictureStatus = "";
+        if (hasImage) DownloadPicture(data.NewsVLXImage);
+    }
+
+    private static void Link(LinkTarget? button, string url)
+    {
+        if (button is null) return;
+        button.Url = url;
+        button.GameObject.SetActive(button.IsSet);
+    }
+
+    private void DownloadPicture(string url)
+    {
+        var jobs = World.Services.Get<MainThreadJobs>();
+        if (jobs is null) return;
+        var loader = World.Services.Get<PictureLoader>() ?? new PictureLoader();
+        loader.DownloadAsync(url).ContinueWith(t => jobs.AddJob(() =>
+        {
+            if (IsDestroyed) return;
+            var (bytes, error) = t.Result;
+            var picture = bytes is null ? null : loader.Decode(bytes, out error);
+            if (picture is null)
+            {
+                PictureStatus = error;
+                hasImage = false;
+                newsImageObj?.SetActive(false);
+                World.Log.LogWarning($"The news picture was not shown: {error}");
+                return;
+            }
+            PictureStatus = "shown";
+            if (newsImage is not null)
+            {
+                newsImage.Picture = picture;
+                newsImage.Color = Engine.Rendering.Color.White;
+            }
+        }), TaskScheduler.Default);
+    }
+
+    private void NewsLang()
+    {
+        if (texttitle is not null) texttitle.FontSize = origSize_texttitle;
+        if (textcontent is not null) textcontent.FontSize = origSize_textcontent;
+        var data = savedData;
+        var ru = PrefKeys.GameLanguage.Get(World.Prefs) == "ru";
+        newstitle = ru ? data?.NewsVLX_ru_Title ?? "" : data?.NewsVLX_en_Title ?? "";
+        newscontent = ru ? data?.NewsVLX_ru_Text ?? "" : data?.NewsVLX_en_Text ?? "";
+    }
+
+    public void OpenNews()
+    {
+        if (HMenu is { clickable: false }) return;
+        NewsLang();
+        HMenu?.ClearAll();
+        newstab?.SetActive(true);
+        if (texttitle is not null) texttitle.Text = newstitle;
+        if (textcontent is not null) textcontent.Text = NewsText.WithBullets(newscontent);
+        ButtonLinkNews?.SetActive(NewsText.IsSet(LinkNews));
+        newsImageObj?.SetActive(hasImage);
+        if (textRect is not null)
+        {
+            textRect.AnchoredPosition = textRect.AnchoredPosition with { Y = hasImage ? textTopWithPicture : textTopWithoutPicture };
+            textRect.SizeDelta = textRect.SizeDelta with { Y = hasImage ? 240 : 400 };
+        }
+        soundManager?.CallClickSound();
+    }
+
+    public void CloseNews()
+    {
+        newstab?.SetActive(false);
+        soundManager?.CallClickSound();
+    }
+
+    public void OpenLinkNews() => Open(LinkNews);
+    public void TapDiscord() => Open(discord);
+    public void TapInst() => Open(insta);
+    public void TapYT() => Open(youtube);
+    public void TapVK() => Open(vk);
+    public void TapEmail() => Open(NewsText.EmailAddress(email));
+    public void OpenConstantLink(string cusLink) => Open(cusLink);
+
+    /// <summary>Hands an https, http or mailto address to the system; anything else is refused and logged.</summary>
+    public bool Open(string url) => Opener(World).Open(url);
+
+    /// <summary>The registered opener, or the desktop's own, registered the first time.</summary>
+    public static IUrlOpener Opener(World world)
+    {
+        var opener = world.Services.Get<IUrlOpener>();
+        if (opener is null)
+        {
+            var log = world.Log;
+            opener = new SystemUrlOpener(log.LogWarning);
+            world.Services.Set(opener);
+        }
+        return new CheckedOpener(opener, world.Log);
+    }
+
+    private sealed class CheckedOpener(IUrlOpener inner, DebugLog log) : IUrlOpener
+    {
+        public bool Open(string url)
+        {
+            if (!UrlPolicy.IsOpenable(url))
+            {
+                log.LogWarning($"Not opened: '{url}' is not an https, http or mailto address.");
+                return false;
+            }
+            return inner.Open(url);
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Services.Net;
+using Vorlanx.Settings;
+using Vorlanx.Startup;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>
+/// The region chooser: per region a ping with a three-step quality mark and the players shown
+/// online; choosing a region cancels the search and stores it under "Region".
+/// </summary>
+public sealed class ServerChoose : Behaviour
+{
+    public const float MinWait = 3, MaxWait = 10;
+
+    public UIText? plrsOnlineAS, plrsOnlineEU, plrsOnlineNA;
+    public Curve playersPerDay = OnlineCounts.DefaultPerDay;
+    public Curve playersMontly = OnlineCounts.DefaultMonthly;
+    public UIText? serverOutput;
+    public GameObject? serverChooser;
+    public GameObject? searching;
+    public Data? savedData;
+    public GameObject?[] connectionAS = new GameObject?[3], connectionEU = new GameObject?[3], connectionNA = new GameObject?[3];
+    public GameObject?[] connectionAll = new GameObject?[3];
+    public UIText? pingAS, pingEU, pingNA;
+    public ConnectivityCheck? connectivity;
+    public float maxGood = PingDisplay.DefaultMaxGood;
+    public float maxMedium = PingDisplay.DefaultMaxMedium;
+    public HangarMenu? hMenu;
+    public MenuSoundManager? soundManager;
+    /// <summary>The clock the counts follow; the device's UTC time when left empty.</summary>
+    public Func<DateTime>? utcNow;
+
+    private OnlineCounts? _counts;
+
+    protected override void Start()
+    {
+        var stored = PrefKeys.Region.Get(World.Prefs);
+        SetServer(stored);
+        // Opened without the login scene, which picks the first region: pick it here the same way.
+        if (!RegionCodes.IsRegion(stored))
+            (GetComponent<FirstRegion>() ?? GameObject.AddComponent<FirstRegion>()).GetBestNewServer(SetServer);
+        savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
+        connectivity ??= World.FindObjectOfType<ConnectivityCheck>(includeInactive: true);
+        hMenu ??= World.FindObjectOfType<HangarMenu>();
+        _counts = new OnlineCounts(() => savedData ?? World.FindObjectOfType<Data>(includeInactive: true), World.Rng, utcNow, playersPerDay, playersMontly);
+        for (var i = 0; i < 3; i++) StartCoroutine(Region(i));
+    }
+
+    private IEnumerator Region(int region)
+    {
+        while (true)
+        {
+            var w = World.Rng.Float(MinWait, MaxWait);
+            SetOnline(region);
+            RefreshPing(region);
+            yield return new WaitForSeconds(w / 2);
+            RefreshPing(region);
+            yield return new WaitForSeconds(w / 2);
+        }
+    }
+
+    /// <summary>Recomputes the region's online count.</summary>
+    public void SetOnline(int region)
+    {
+        if (_counts is null || OnlineLabel(region) is not { } label) return;
+        label.Text = _counts.Text(RegionCodes.All[region]);
+    }
+
+    /// <summary>The online count text of a region code, or null for none of the three.</summary>
+    public string? OnlineText(string region) => OnlineLabel(RegionCodes.IndexOf(region))?.Text;
+
+    private UIText? OnlineLabel(int region) => region switch { 0 => plrsOnlineAS, 1 => plrsOnlineEU, 2 => plrsOnlineNA, _ => null };
+
+    /// <summary>The region's ping text and mark, and the chosen region's mark beside the region code.</summary>
+    public void RefreshPing(int region)
+    {
+        var ping = connectivity?.Ping(region) ?? RegionChoice.NoPing;
+        var text = region switch { 0 => pingAS, 1 => pingEU, _ => pingNA };
+        if (text is not null) text.Text = PingDisplay.Text(ping);
+        var mark = PingDisplay.Indicator(ping, maxGood, maxMedium);
+        Show(region switch { 0 => connectionAS, 1 => connectionEU, _ => connectionNA }, mark);
+        if (region == RegionCodes.IndexOf(PrefKeys.Region.Get(World.Prefs))) Show(connectionAll, mark);
+    }
+
+    private static void Show(GameObject?[] marks, int which)
+    {
+        for (var i = 0; i < marks.Length; i++) marks[i]?.SetActive(i == which);
+    }
+
+    /// <summary>Bound to the three region buttons.</summary>
+    public void ClickChangeServer(string region)
+    {
+        if (!RegionCodes.IsRegion(region)) return;
+        if (connectivity is not null)
+        {
+            connectivity.sceneType = ConnectivityCheck.HangarScene;
+            connectivity.RequestCheckingConnection();
+        }
+        if (hMenu is not null)
+        {
+            hMenu.IsSearching = true;
+            hMenu.OnPlayBt(searching);
+        }
+        SetServer(region);
+        RefreshPing(RegionCodes.IndexOf(region));
+        serverChooser?.SetActive(false);
+        soundManager?.CallClickSound();
+    }
+
+    /// <summary>Stores the region and shows its code.</summary>
+    public void SetServer(string region)
+    {
+        PrefKeys.Region.Set(World.Prefs, region);
+        if (serverOutput is not null) serverOutput.Text = region.ToUpperInvariant();
+        var index = RegionCodes.IndexOf(region);
+        if (index >= 0) Show(connectionAll, PingDisplay.Indicator(connectivity?.Ping(index) ?? RegionChoice.NoPing, maxGood, maxMedium));
+        else Show(connectionAll, PingDisplay.None);
+    }
+}

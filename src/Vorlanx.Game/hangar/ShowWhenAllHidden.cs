@@ -1,0 +1,19 @@
+using Vorlanx.Engine;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>Shows its object's children only while none of the watched objects is shown: a note for an empty panel.</summary>
+public sealed class ShowWhenAllHidden : Behaviour
+{
+    public GameObject?[] watched = [];
+    public GameObject? note;
+
+    protected override void LateUpdate()
+    {
+        if (note is null) return;
+        var any = false;
+        foreach (var w in watched)
+            if (w is { ActiveSelf: true }) { any = true; break; }
+        if (note.ActiveSelf == any) note.SetActive(!any);
+    }
+}

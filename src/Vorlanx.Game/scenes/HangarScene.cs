@@ -1,0 +1,532 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Services.Net;
+using Vorlanx.Settings;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Scenes;
+
+/// <summary>
+/// Builds the hangar: the profile at the top left, gold and region at the top right, the tabs down
+/// the left, play and mode at the bottom right, the inventory strip along the bottom. The middle
+/// of the screen is left to the 3D garage.
+/// </summary>
+public static class HangarScene
+{
+    private static readonly Color Panel = new(18, 22, 30, 225);
+    private static readonly Color PanelLight = new(34, 42, 56, 235);
+    private static readonly Color TabOff = new(40, 48, 62, 235);
+    private static readonly Color TabOn = new(60, 140, 230);
+    private static readonly Color Green = new(52, 168, 90);
+    private static readonly Color RedButton = new(196, 58, 58);
+    private static readonly Color Gold = new(255, 206, 84);
+    private static readonly Color Muted = new(176, 188, 204);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopRight = new(1, 1);
+    private static readonly Vector2 BottomRight = new(1, 0);
+    private const float TabColumnWidth = 260;
+    private const float PanelLeft = 24 + TabColumnWidth + 20;
+
+    public static void Build(World world)
+    {
+        var items = ItemCatalog.Load();
+        BattleScene.EnsureSkinManager(world);
+
+        // Garage: the lead calls Garage.Build(world) here; it owns the middle of the screen.
+
+        var canvas = UiBuilder.Canvas(world, "HangarCanvas");
+        var menu = canvas.AddComponent<HangarMenu>();
+        var sound = MenuSoundManager.Create(canvas);
+        menu.soundManager = sound;
+        menu.hangar = canvas.AddComponent<Animator>();
+        menu.notify = key => world.Instantiate(Notice(key, new Color(150, 40, 40, 230)), parent: canvas);
+
+        Profile(canvas, menu);
+        var chooser = Region(canvas, menu, sound);
+        menu.serverChoose = chooser;
+        Tabs(canvas, menu, world, items);
+        Play(canvas, menu, chooser);
+        RegionList(canvas, chooser);
+        Overlays(canvas, menu);
+
+        var layout = canvas.AddComponent<HangarLayout>();
+        layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
+        layout.playGroup = new[] { "Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList" }
+            .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
+            .ToArray();
+    }
+
+    private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Vector2? pivot = null) =>
+        UiBuilder.Text(parent, name, key, anchor, pos, size, font, color, align, bold, pivot).Translate(key);
+
+    // ---------- top left: nickname, level, experience ----------
+
+    private static void Profile(GameObject canvas, HangarMenu menu)
+    {
+        var card = UiBuilder.Image(canvas, "Profile", TopLeft, new Vector2(24, -24), new Vector2(600, 150), Panel, ShapeKind.RoundedRect, 22);
+        card.RaycastTarget = false;
+        var badge = UiBuilder.Image(card.GameObject, "LevelBadge", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(110, 110), TabOn, ShapeKind.Circle);
+        badge.Outline = Gold;
+        badge.OutlineWidth = 5;
+        badge.RaycastTarget = false;
+        menu.xpLevel = UiBuilder.Text(badge.GameObject, "Level", "1", Center, Vector2.Zero, new Vector2(110, 110), 52, Color.White, TextAlign.Center, true);
+        menu.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(430, 60), 42, Color.White, TextAlign.Left, true);
+        var bar = UiBuilder.Image(card.GameObject, "XpBar", TopLeft, new Vector2(150, -92), new Vector2(430, 36), new Color(10, 12, 18, 230), ShapeKind.RoundedRect, 18);
+        bar.RaycastTarget = false;
+        var fill = UiBuilder.Image(bar.GameObject, "XpFill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(430, 36), new Color(80, 200, 255), ShapeKind.RoundedRect, 18);
+        fill.Fill = ImageFill.Horizontal;
+        fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+        menu.xpSlider = fill;
+        menu.xpOutput = UiBuilder.Text(bar.GameObject, "Xp", "0 / 1250", Center, Vector2.Zero, new Vector2(430, 36), 26, Color.White, TextAlign.Center, true);
+    }
+
+    // ---------- top right: gold and region ----------
+
+    private static ServerChoose Region(GameObject canvas, HangarMenu menu, MenuSoundManager sound)
+    {
+        var gold = UiBuilder.Image(canvas, "Gold", TopRight, new Vector2(-24, -24), new Vector2(320, 84), Panel, ShapeKind.RoundedRect, 22);
+        gold.RaycastTarget = false;
+        UiBuilder.Icon(gold.GameObject, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(18, 0), 56, Gold);
+        menu.goldOutput = UiBuilder.Text(gold.GameObject, "GoldValue", "0", new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(220, 70), 44, Gold, TextAlign.Right, true);
+
+        var host = canvas.World.CreateObject("ServerChoose", canvas);
+        var chooser = host.AddComponent<ServerChoose>();
+        chooser.hMenu = menu;
+        chooser.soundManager = sound;
+
+        var button = UiBuilder.Button(canvas, "RegionButton", "", TopRight, new Vector2(-24, -124), new Vector2(320, 84), Panel, 30);
+        button.Click += () => menu.OpenChooseServer(chooser);
+        UiBuilder.Icon(button.GameObject, "Globe", IconNames.Connect, new Vector2(0, 0.5f), new Vector2(18, 0), 48, Muted);
+        chooser.serverOutput = UiBuilder.Text(button.GameObject, "Code", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 70), 40, Color.White, TextAlign.Left, true);
+        chooser.connectionAll = Signal(button.GameObject, new Vector2(1, 0.5f), new Vector2(-70, 0));
+        UiBuilder.Icon(button.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-16, 0), 34, Muted);
+
+        return chooser;
+    }
+
+    /// <summary>The list of regions under the region button, drawn over the panels.</summary>
+    private static void RegionList(GameObject canvas, ServerChoose chooser)
+    {
+        var list = UiBuilder.Image(canvas, "RegionList", TopRight, new Vector2(-24, -220), new Vector2(560, 330), Panel, ShapeKind.RoundedRect, 22);
+        chooser.serverChooser = list.GameObject;
+        var codes = RegionCodes.All;
+        string[] names = ["HangarRegionAS", "HangarRegionEU", "HangarRegionNA"];
+        for (var i = 0; i < 3; i++)
+        {
+            var code = codes[i];
+            var row = UiBuilder.Button(list.GameObject, $"Region{code}", "", TopLeft, new Vector2(16, -16 - i * 104), new Vector2(528, 92), PanelLight, 30);
+            row.Click += () => chooser.ClickChangeServer(code);
+            Label(row.GameObject, "Name", names[i], new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(300, 44), 34, Color.White, TextAlign.Left, true);
+            var onlineText = UiBuilder.Text(row.GameObject, "Online", "", new Vector2(0, 0.5f), new Vector2(20, -22), new Vector2(110, 36), 26, new Color(120, 220, 140), TextAlign.Left);
+            Label(row.GameObject, "OnlineLabel", "HangarOnline", new Vector2(0, 0.5f), new Vector2(104, -22), new Vector2(190, 36), 26, Muted, TextAlign.Left);
+            var ping = UiBuilder.Text(row.GameObject, "Ping", "---", new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(150, 50), 32, Color.White, TextAlign.Right);
+            var marks = Signal(row.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0));
+            switch (i)
+            {
+                case 0: chooser.plrsOnlineAS = onlineText; chooser.pingAS = ping; chooser.connectionAS = marks; break;
+                case 1: chooser.plrsOnlineEU = onlineText; chooser.pingEU = ping; chooser.connectionEU = marks; break;
+                default: chooser.plrsOnlineNA = onlineText; chooser.pingNA = ping; chooser.connectionNA = marks; break;
+            }
+        }
+        list.GameObject.SetActive(false);
+
+    }
+
+    /// <summary>A quality mark in three steps: one red bar (bad), two yellow (medium), three green (good).</summary>
+    private static GameObject?[] Signal(GameObject parent, Vector2 anchor, Vector2 pos)
+    {
+        var marks = new GameObject?[3];
+        Color[] colors = [new(226, 70, 70), new(240, 200, 60), new(80, 210, 110)];
+        for (var step = 0; step < 3; step++)
+        {
+            var mark = UiBuilder.Rect(parent, $"Mark{step}", anchor, pos, new Vector2(48, 40), new Vector2(1, 0.5f));
+            for (var b = 0; b < 3; b++)
+            {
+                var lit = b <= step;
+                var bar = UiBuilder.Image(mark, $"Bar{b}", new Vector2(0, 0), new Vector2(4 + b * 15, 2), new Vector2(10, 12 + b * 12),
+                    lit ? colors[step] : new Color(90, 96, 110), ShapeKind.RoundedRect, 3, new Vector2(0, 0));
+                bar.RaycastTarget = false;
+            }
+            mark.SetActive(false);
+            marks[step] = mark;
+        }
+        return marks;
+    }
+
+    // ---------- left: tabs and their panels ----------
+
+    private static void Tabs(GameObject canvas, HangarMenu menu, World world, ItemCatalog items)
+    {
+        string[] keys = ["HangarProfile", "HangarCommunity", "HangarGarage"];
+        menu.panels = new Animator?[3];
+        menu.tabs = new GameObject?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            var button = UiBuilder.Button(canvas, $"Tab{i}", "", TopLeft, new Vector2(24, -200 - i * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
+            Label(button.GameObject, "Label", keys[i], Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
+            var anim = button.GameObject.AddComponent<Animator>();
+            var look = button.GameObject.AddComponent<AnimatorBoolLook>();
+            look.animator = anim;
+            look.image = button.GetComponent<UIImage>();
+            look.onColor = TabOn;
+            look.offColor = TabOff;
+            menu.panels[i] = anim;
+            // A tab toggles: pressed again, it closes its panel.
+            button.Click += () =>
+            {
+                if (menu.choosenpanel == index) menu.OnCloseTab(index);
+                else menu.OnOpenTab(index);
+            };
+        }
+        menu.tabs[0] = Stats(canvas, menu);
+        var links = canvas.AddComponent<LinksMenu>();
+        links.HMenu = menu;
+        links.soundManager = menu.soundManager;
+        menu.tabs[1] = Community(canvas, menu, links);
+        menu.tabs[2] = Strip(canvas, menu, world, items);
+        News(canvas, menu, links);
+
+        var newsButton = UiBuilder.Button(canvas, "TabNews", "", TopLeft, new Vector2(24, -200 - 3 * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
+        Label(newsButton.GameObject, "Label", "HangarNews", Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
+        newsButton.Click += links.OpenNews;
+        foreach (var t in menu.tabs) t?.SetActive(false);
+    }
+
+    private static GameObject Stats(GameObject canvas, HangarMenu menu)
+    {
+        var panel = UiBuilder.Image(canvas, "StatsPanel", TopLeft, new Vector2(PanelLeft, -200), new Vector2(580, 560), Panel, ShapeKind.RoundedRect, 22);
+        menu.nickname2Output = UiBuilder.Text(panel.GameObject, "Nickname", "", TopLeft, new Vector2(28, -20), new Vector2(524, 64), 44, Color.White, TextAlign.Left, true);
+        string[] keys = ["HangarKills", "HangarDeaths", "HangarKd", "HangarWins", "HangarLoses", "HangarWinRate"];
+        var values = new UIText[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var y = -100 - i * 60;
+            Label(panel.GameObject, keys[i], keys[i], TopLeft, new Vector2(28, y), new Vector2(320, 52), 34, Muted, TextAlign.Left);
+            values[i] = UiBuilder.Text(panel.GameObject, keys[i] + "Value", "0", new Vector2(1, 1), new Vector2(-28, y), new Vector2(220, 52), 36, Color.White, TextAlign.Right, true);
+        }
+        menu.killsOutput = values[0];
+        menu.deathsOutput = values[1];
+        menu.KdOutput = values[2];
+        menu.winsOutput = values[3];
+        menu.losesOutput = values[4];
+        menu.winrateOutput = values[5];
+        var guest = Label(panel.GameObject, "Guest", "HangarGuest", new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 44), 28, Gold, TextAlign.Left, false, new Vector2(0, 0));
+        menu.facebookMerge = guest.GameObject;
+        guest.GameObject.SetActive(false);
+        var logout = UiBuilder.Button(panel.GameObject, "Logout", "", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(220, 64), RedButton, 28);
+        Label(logout.GameObject, "Label", "HangarSignOut", Center, Vector2.Zero, new Vector2(210, 60), 28, Color.White, TextAlign.Center, true);
+        logout.Click += menu.LogoutAccount;
+        menu.logoutButton = logout.GameObject;
+        return panel.GameObject;
+    }
+
+    private static GameObject Community(GameObject canvas, HangarMenu menu, LinksMenu links)
+    {
+        var panel = UiBuilder.Image(canvas, "CommunityPanel", TopLeft, new Vector2(PanelLeft, -200), new Vector2(580, 600), Panel, ShapeKind.RoundedRect, 22);
+        (string Name, string Label, Action Tap)[] buttons =
+        [
+            ("Discord", "Discord", links.TapDiscord), ("YouTube", "YouTube", links.TapYT),
+            ("Instagram", "Instagram", links.TapInst), ("VK", "VK", links.TapVK), ("Email", "", links.TapEmail),
+        ];
+        var targets = new LinkTarget[buttons.Length];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, tap) = buttons[i];
+            // Instagram and VK share a place: one of them shows, by language.
+            var slot = i < 3 ? i : i - 1;
+            var x = 24 + (slot % 2) * 272;
+            var y = -24 - (slot / 2) * 76;
+            var b = UiBuilder.Button(panel.GameObject, name, label, TopLeft, new Vector2(x, y), new Vector2(260, 64), PanelLight, 30);
+            if (label.Length == 0) Label(b.GameObject, "Label", "HangarEmail", Center, Vector2.Zero, new Vector2(250, 60), 30, Color.White, TextAlign.Center, true);
+            b.Click += tap;
+            targets[i] = b.GameObject.AddComponent<LinkTarget>();
+        }
+        links.discordButton = targets[0];
+        links.youtubeButton = targets[1];
+        links.instaButton = targets[2];
+        links.vkButton = targets[3];
+        links.emailButton = targets[4];
+        menu.instaButton = targets[2].GameObject;
+        menu.vkButton = targets[3].GameObject;
+
+        var social = panel.GameObject.AddComponent<SocialTabMenu>();
+        var cards = new GameObject?[2];
+        for (var v = 0; v < 2; v++)
+        {
+            var card = UiBuilder.Image(panel.GameObject, $"Video{v + 1}", TopLeft, new Vector2(24, -190 - v * 200), new Vector2(532, 184), PanelLight, ShapeKind.RoundedRect, 18);
+            cards[v] = card.GameObject;
+            var preview = UiBuilder.Button(card.GameObject, "Preview", "", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(284, 160), new Color(10, 12, 18), 20);
+            var picture = preview.GameObject.AddComponent<UIPicture>();
+            var title = UiBuilder.Text(card.GameObject, "Title", " ", TopLeft, new Vector2(290, -16), new Vector2(236, 90), 26, Color.White, TextAlign.Left, true);
+            title.Wrap = true;
+            var author = UiBuilder.Text(card.GameObject, "Author", " ", new Vector2(0, 0), new Vector2(290, 14), new Vector2(236, 40), 24, Muted, TextAlign.Left, false, new Vector2(0, 0));
+            if (v == 0)
+            {
+                social.Video1Img = picture; social.Title1 = title; social.Author1 = author;
+                preview.Click += social.OpenVideo1;
+            }
+            else
+            {
+                social.Video2Img = picture; social.Title2 = title; social.Author2 = author;
+                preview.Click += social.OpenVideo2;
+            }
+        }
+        social.card1 = cards[0];
+        social.card2 = cards[1];
+        var note = Label(panel.GameObject, "Nothing", "HangarNothingYet", Center, Vector2.Zero, new Vector2(520, 120), 34, Muted, TextAlign.Center);
+        note.Wrap = true;
+        var empty = panel.GameObject.AddComponent<ShowWhenAllHidden>();
+        empty.note = note.GameObject;
+        empty.watched = [.. targets.Select(t => (GameObject?)t.GameObject), .. cards];
+        return panel.GameObject;
+    }
+
+    private static void News(GameObject canvas, HangarMenu menu, LinksMenu links)
+    {
+        var panel = UiBuilder.Image(canvas, "NewsTab", TopLeft, new Vector2(PanelLeft, -200), new Vector2(820, 700), Panel, ShapeKind.RoundedRect, 22);
+        links.newstab = panel.GameObject;
+        menu.NewsTab = panel.GameObject;
+        links.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(700, 90), 70, Gold, TextAlign.Left, true);
+        var pictureFrame = UiBuilder.Rect(panel.GameObject, "Picture", TopLeft, new Vector2(28, -120), new Vector2(400, 225));
+        links.newsImage = pictureFrame.AddComponent<UIPicture>();
+        links.newsImageObj = pictureFrame;
+        links.textcontent = UiBuilder.Text(panel.GameObject, "Text", "", TopLeft, new Vector2(28, -120), new Vector2(764, 400), 60, Color.White, TextAlign.Left);
+        links.textcontent.Wrap = true;
+        links.textcontent.VerticalAlign = 1;
+        links.textRect = links.textcontent.GetComponent<RectTransform>();
+        var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, new Vector2(-16, -16), new Vector2(72, 72), PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        close.Click += links.CloseNews;
+        var link = UiBuilder.Button(panel.GameObject, "LinkNews", "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 72), TabOn, 30);
+        Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);
+        link.Click += links.OpenLinkNews;
+        links.ButtonLinkNews = link.GameObject;
+        panel.GameObject.SetActive(false);
+    }
+
+    // ---------- bottom: the inventory strip ----------
+
+    private static GameObject Strip(GameObject canvas, HangarMenu menu, World world, ItemCatalog items)
+    {
+        var panel = UiBuilder.Image(canvas, "GaragePanel", Vector2.Zero, new Vector2(24, 24), new Vector2(0, 0), Panel, ShapeKind.RoundedRect, 22, Vector2.Zero);
+        var prt = panel.GetComponent<RectTransform>()!;
+        prt.AnchorMin = Vector2.Zero;
+        prt.AnchorMax = new Vector2(1, 0);
+        prt.Pivot = Vector2.Zero;
+        prt.AnchoredPosition = new Vector2(24, 24);
+        // Room on the right for the play button.
+        prt.SizeDelta = new Vector2(-24 - 24 - 440, 300);
+
+        var viewport = UiBuilder.Rect(panel.GameObject, "Viewport", Vector2.Zero, new Vector2(12, 12), Vector2.Zero, Vector2.Zero);
+        var vrt = viewport.GetComponent<RectTransform>()!;
+        vrt.AnchorMin = Vector2.Zero;
+        vrt.AnchorMax = Vector2.One;
+        vrt.SizeDelta = new Vector2(-24, -24 - 70);
+        var scroll = viewport.AddComponent<UIScrollView>();
+        var content = UiBuilder.Rect(viewport, "Content", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, 210), new Vector2(0, 0.5f));
+        scroll.Content = content.GetComponent<RectTransform>();
+
+        var strip = panel.GameObject.AddComponent<HangarScrolling>();
+        strip.hangarCs = menu;
+        strip.scrollView = scroll;
+        strip.content = scroll.Content;
+        strip.SlotWidth = 180;
+        strip.OffsetX = 14;
+        strip.OffsetXAfterInventory = 30;
+        strip.StartPosition = new Vector2(strip.SlotWidth / 2 + 8, 0);
+        strip.HangarSlot1 = SkinSlots(items, 1000);
+        strip.HangarSlot2 = SkinSlots(items, 3000);
+        strip.HangarSlot3 = items.Stickers.Select(s => (Template?)StickerSlot(s)).ToArray();
+        strip.HangarSlot4 = SkinSlots(items, 4000);
+        strip.HangarSlot5 = items.Effects.Select(e => (Template?)EffectSlot(e)).ToArray();
+        strip.allSeparator = new Template("Separator", w =>
+        {
+            var go = UiBuilder.Detached(w, "Separator", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 190), Center);
+            var img = go.AddComponent<UIImage>();
+            img.Color = Gold;
+            img.Shape = ShapeKind.RoundedRect;
+            img.CornerRadius = 3;
+            img.RaycastTarget = false;
+            return go;
+        });
+        strip.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190), Center));
+        strip.ItemOutline = new Template("ItemOutline", w =>
+        {
+            var go = UiBuilder.Detached(w, "Outline", Center, Vector2.Zero, Vector2.Zero);
+            go.Tag = strip.OutlineTag;
+            go.GetComponent<RectTransform>()!.Stretch();
+            var img = go.AddComponent<UIImage>();
+            img.Color = Color.Clear;
+            img.Outline = Gold;
+            img.OutlineWidth = 5;
+            img.CornerRadius = 18;
+            img.Shape = ShapeKind.RoundedRect;
+            img.RaycastTarget = false;
+            return go;
+        });
+        menu.scrolling = strip;
+
+        // Selection bar above the strip: the kind of the selected item and its button.
+        var bar = UiBuilder.Rect(panel.GameObject, "Selection", TopLeft, new Vector2(20, -8), new Vector2(800, 60));
+        strip.TankText = Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.StickerText = Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.EffectText = Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        var use = UiBuilder.Button(bar, "UseButton", "", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(200, 56), Green, 30);
+        Label(use.GameObject, "Label", "HangarUse", Center, Vector2.Zero, new Vector2(190, 52), 30, Color.White, TextAlign.Center, true);
+        use.Click += strip.UseItem;
+        strip.UseButton = use.GameObject;
+        var usingBadge = UiBuilder.Image(bar, "UsingButton", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(200, 56), new Color(60, 70, 86), ShapeKind.RoundedRect, 18);
+        usingBadge.RaycastTarget = false;
+        Label(usingBadge.GameObject, "Label", "HangarInUse", Center, Vector2.Zero, new Vector2(190, 52), 30, new Color(150, 230, 160), TextAlign.Center, true);
+        strip.UsingButton = usingBadge.GameObject;
+        strip.ClearButtons();
+        return panel.GameObject;
+    }
+
+    private static Template?[] SkinSlots(ItemCatalog items, int first) =>
+        items.Skins.Where(s => s.Id >= first && s.Id < first + 1000).OrderBy(s => s.Id).Select(s => (Template?)SkinSlot(items, s)).ToArray();
+
+    private static Template SkinSlot(ItemCatalog items, ItemCatalog.SkinDef skin) => Slot(ItemIds.Format(skin.Id), skin.Name, skin.Id switch
+    {
+        >= 4000 => new Color(230, 170, 40),
+        >= 3000 => new Color(150, 90, 220),
+        _ => new Color(90, 150, 210),
+    }, (w, art) =>
+    {
+        var swatch = UiBuilder.Image(art, "Swatch", Center, Vector2.Zero, new Vector2(130, 90), Color.White, ShapeKind.RoundedRect, 16);
+        swatch.Material = items.Material(skin.Id);
+        swatch.RaycastTarget = false;
+        UiBuilder.Icon(art, "Tank", IconNames.Tank, Center, Vector2.Zero, 64, new Color(255, 255, 255, 200));
+    });
+
+    private static Template StickerSlot(ItemCatalog.StickerDef sticker) => Slot(ItemIds.Format(sticker.Id), sticker.Name, new Color(220, 90, 140), (w, art) =>
+    {
+        var shape = UiBuilder.Image(art, "Sticker", Center, Vector2.Zero, new Vector2(90, 90), Color.FromHex(sticker.Color),
+            sticker.Shape == "Star" ? ShapeKind.Star : ShapeKind.Circle);
+        shape.Outline = Color.FromHex(sticker.Outline);
+        shape.RaycastTarget = false;
+    });
+
+    private static Template EffectSlot(ItemCatalog.EffectDef effect) => Slot(ItemIds.Format(effect.Id), effect.Name, new Color(70, 190, 160), (w, art) =>
+    {
+        for (var i = 0; i < effect.Colors.Length && i < 4; i++)
+        {
+            var dot = UiBuilder.Image(art, $"Spark{i}", Center, new Vector2(-36 + i * 24, (i % 2 == 0 ? 14 : -14)), new Vector2(44, 44), Color.FromHex(effect.Colors[i]), ShapeKind.Circle);
+            dot.RaycastTarget = false;
+        }
+    });
+
+    /// <summary>A slot: a card with the item's picture, its name, a tier stripe and the "in use" mark.</summary>
+    private static Template Slot(string itemId, string name, Color tier, Action<World, GameObject> art) => new($"Slot {itemId}", w =>
+    {
+        var go = UiBuilder.Detached(w, $"Slot {itemId}", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180, 200), Center);
+        var img = go.AddComponent<UIImage>();
+        img.Color = PanelLight;
+        img.Shape = ShapeKind.RoundedRect;
+        img.CornerRadius = 18;
+        var item = go.AddComponent<InventoryItem>();
+        item.ItemId = itemId;
+        item.type = InventoryItem.Shop;
+        go.AddComponent<UIButton>().Click += item.ClickedToMe;
+        var stripe = UiBuilder.Image(go, "Tier", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(180, 10), tier, ShapeKind.RoundedRect, 5, new Vector2(0.5f, 0));
+        stripe.RaycastTarget = false;
+        var artRoot = UiBuilder.Rect(go, "Art", Center, new Vector2(0, 18), new Vector2(150, 110));
+        art(w, artRoot);
+        UiBuilder.Text(go, "Name", name, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(170, 40), 24, Color.White, TextAlign.Center, true, new Vector2(0.5f, 0));
+        var check = UiBuilder.Image(go, "InUse", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(130, 34), Green, ShapeKind.RoundedRect, 12, new Vector2(0.5f, 1));
+        check.RaycastTarget = false;
+        UiBuilder.Text(check.GameObject, "Label", "IN USE", Center, Vector2.Zero, new Vector2(126, 32), 22, Color.White, TextAlign.Center, true).Translate("HangarInUse");
+        item.checkedItem = check.GameObject;
+        check.GameObject.SetActive(false);
+        return go;
+    });
+
+    // ---------- bottom right: play, mode, search ----------
+
+    private static void Play(GameObject canvas, HangarMenu menu, ServerChoose chooser)
+    {
+        var searching = UiBuilder.Rect(canvas, "Searching", BottomRight, new Vector2(-24, 250), new Vector2(420, 110));
+        var inner = UiBuilder.Image(searching, "Panel", Center, Vector2.Zero, new Vector2(420, 110), Panel, ShapeKind.RoundedRect, 22);
+        inner.RaycastTarget = false;
+        Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true).Wrap = true;
+        menu.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(100, 90), 48, Gold, TextAlign.Right, true);
+        searching.SetActive(false);
+        chooser.searching = searching;
+
+        var play = UiBuilder.Button(canvas, "PlayButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), Green, 56);
+        Label(play.GameObject, "Label", "HangarPlay", Center, Vector2.Zero, new Vector2(400, 110), 56, Color.White, TextAlign.Center, true);
+        play.Click += () => menu.OnPlayBt(searching);
+        menu.SearchPlayBt = play.GameObject;
+        var cancel = UiBuilder.Button(canvas, "CancelButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), RedButton, 56);
+        Label(cancel.GameObject, "Label", "HangarCancel", Center, Vector2.Zero, new Vector2(400, 110), 48, Color.White, TextAlign.Center, true);
+        cancel.Click += () => menu.OnPlayBt(searching);
+        menu.SearchCancelBt = cancel.GameObject;
+        cancel.GameObject.SetActive(false);
+
+        var modes = canvas.AddComponent<GameModeChooser>();
+        modes.hMenu = menu;
+        modes.searching = searching;
+        modes.mainCanvas = canvas;
+        modes.NotAvailable = Notice("HangarModeNotAvailable", new Color(40, 60, 90, 235));
+        var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
+        modeButton.Click += modes.ClickCCOpenTab;
+        string[] modeKeys = ["HangarModeTeam", "HangarModeFree"];
+        modes.modeOutputs = new GameObject?[modeKeys.Length];
+        modes.checkMarks = new GameObject?[modeKeys.Length];
+        for (var m = 0; m < modeKeys.Length; m++)
+            modes.modeOutputs[m] = Label(modeButton.GameObject, $"Mode{m + 1}", modeKeys[m], new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true).GameObject;
+        modes.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
+
+        var list = UiBuilder.Image(canvas, "ModeList", BottomRight, new Vector2(-24, 246), new Vector2(420, 176), Panel, ShapeKind.RoundedRect, 22);
+        for (var m = 0; m < modeKeys.Length; m++)
+        {
+            var mode = m + 1;
+            var entry = UiBuilder.Button(list.GameObject, $"Entry{mode}", "", TopLeft, new Vector2(12, -12 - m * 80), new Vector2(396, 72), PanelLight, 30);
+            entry.Click += () => modes.ChangeMode(mode);
+            Label(entry.GameObject, "Label", modeKeys[m], new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 64), 30, mode == 1 ? Color.White : Muted, TextAlign.Left, true);
+            if (mode > 1) UiBuilder.Icon(entry.GameObject, "Lock", IconNames.Lock, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
+            modes.checkMarks[m] = UiBuilder.Icon(entry.GameObject, "Check", IconNames.Check, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, new Color(120, 220, 140)).GameObject;
+        }
+        modes.chooser = list.GameObject;
+        list.GameObject.SetActive(false);
+    }
+
+    // ---------- overlays ----------
+
+    private static void Overlays(GameObject canvas, HangarMenu menu)
+    {
+        menu.alertLeftTheGame = Dialog(canvas, "AlertLeftTheGame", "HangarLeftBattle", menu.StfuIKR);
+        menu.errorConnectionPanel = Dialog(canvas, "ErrorConnection", "HangarNoConnection", menu.ReloadGame);
+
+        // The search ends behind the map loading screen the login scene uses too.
+        var loading = LoadingScreen.Build(canvas.World);
+        menu.loadingMap = loading;
+        menu.loadingScreen = loading.GameObject;
+    }
+
+    private static GameObject Dialog(GameObject canvas, string name, string key, Action ok)
+    {
+        var shade = UiBuilder.Image(canvas, name, Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 150), ShapeKind.Rect, 0);
+        shade.GetComponent<RectTransform>()!.Stretch();
+        var card = UiBuilder.Image(shade.GameObject, "Card", Center, Vector2.Zero, new Vector2(820, 320), Panel, ShapeKind.RoundedRect, 26);
+        card.Outline = Gold;
+        card.OutlineWidth = 3;
+        var text = Label(card.GameObject, "Text", key, Center, new Vector2(0, 50), new Vector2(760, 160), 40, Color.White, TextAlign.Center, true);
+        text.Wrap = true;
+        var button = UiBuilder.Button(card.GameObject, "Ok", "", Center, new Vector2(0, -96), new Vector2(240, 80), TabOn, 36);
+        Label(button.GameObject, "Label", "HangarOk", Center, Vector2.Zero, new Vector2(230, 76), 36, Color.White, TextAlign.Center, true);
+        button.Click += ok;
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
+    }
+
+    /// <summary>A short notice above the middle that fades out by itself.</summary>
+    private static Template Notice(string key, Color color) => new($"Notice {key}", w => BattleHud.BuildAlert(w, key, color, 300));
+}
