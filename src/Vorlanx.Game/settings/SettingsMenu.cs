@@ -15,6 +15,8 @@ public sealed class SettingsMenu : Behaviour
 {
     public const string MusicGroup = "Music";
     public const float SilentDecibels = -80;
+    /// <summary>The music volume a store without one stands for (the login scene writes it).</summary>
+    public const int DefaultMusicVolume = 40;
 
     /// <summary>One indicator per language id; exactly the current one is shown.</summary>
     public GameObject?[] OutputLanguage = new GameObject?[Localisation.Codes.Count];
@@ -63,7 +65,7 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void Update()
     {
-        World.Audio.SetGroupVolume(MusicGroup, MusicGain(MusicDecibels(PrefKeys.PPSettMusicVol.Get(World.Prefs))));
+        World.Audio.SetGroupVolume(MusicGroup, MusicGain(MusicDecibels(MusicVolume())));
         if (closeWithEscape is { ActiveSelf: true } root && World.Input.GetKeyDown(Key.Escape) && layoutEditor is not { GameObject.ActiveSelf: true })
             root.SetActive(false);
     }
@@ -193,7 +195,9 @@ public sealed class SettingsMenu : Behaviour
         ShowMusic();
     }
 
-    private int MusicVolume() => Math.Clamp(PrefKeys.PPSettMusicVol.Get(World.Prefs), 0, 100);
+    /// <summary>The stored music volume, 0–100 (a value out of range is taken at the nearest end).</summary>
+    public int MusicVolume() =>
+        PrefKeys.PPSettMusicVol.Exists(World.Prefs) ? Math.Clamp(PrefKeys.PPSettMusicVol.Get(World.Prefs), 0, 100) : DefaultMusicVolume;
 
     private void ShowMusic()
     {

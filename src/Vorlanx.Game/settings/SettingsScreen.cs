@@ -130,7 +130,7 @@ public static class SettingsScreen
         for (var i = 0; i < values.Length && first + i < outputs.Length; i++)
         {
             var (text, key) = values[i];
-            var t = UiBuilder.Text(row, $"Value{first + i}", text, new Vector2(1, 0.5f), new Vector2(-262, 0), new Vector2(320, 70), 36, Color.White, TextAlign.Center, true);
+            var t = UiBuilder.Text(row, $"Value{first + i}", text, new Vector2(1, 0.5f), new Vector2(-262, 0), new Vector2(320, 70), 36, Color.White, TextAlign.Center, true, Center);
             if (key is not null) t.Translate(key);
             outputs[first + i] = t.GameObject;
             if (outputs.Length > 1) t.GameObject.SetActive(false);
