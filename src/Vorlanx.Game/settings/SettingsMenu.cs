@@ -61,6 +61,9 @@ public sealed class SettingsMenu : Behaviour
         if (id >= 0) ChoosenLanguageId = id;
         Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
         ShowDisplayInfo();
+        ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
+        ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
+        ApplyResolution();
     }
 
     protected override void Update()
@@ -103,17 +106,15 @@ public sealed class SettingsMenu : Behaviour
 
     public void ChangeShadow(int x)
     {
-        Indicator(OutputShadow, PrefKeys.PPSettShadows.Get(World.Prefs))?.SetActive(false);
         PrefKeys.PPSettShadows.Set(World.Prefs, x);
-        Indicator(OutputShadow, x)?.SetActive(true);
+        ShowOnly(OutputShadow, x);
         ChangeShadowQuality();
     }
 
     public void ChangeTexture(int x)
     {
-        Indicator(OutputTextures, PrefKeys.PPTexture.Get(World.Prefs))?.SetActive(false);
         PrefKeys.PPTexture.Set(World.Prefs, x);
-        Indicator(OutputTextures, x)?.SetActive(true);
+        ShowOnly(OutputTextures, x);
         RenderQuality.Of(World).QualityLevel = x - 1;
         ChangeShadowQuality();
     }
