@@ -168,7 +168,7 @@ public static class SettingsScreen
         var world = canvas.World;
         var loc = Localisation.Of(world);
         var root = UiBuilder.Stretch(canvas, "ControlLayoutEditor");
-        root.AddComponent<UIImage>().Color = new Color(8, 12, 20, 150);
+        root.AddComponent<UIImage>().Color = new Color(8, 12, 20, 228);
         var editor = root.AddComponent<SetButtonControlsPosition>();
         editor.menuSound = sound;
 
@@ -219,7 +219,8 @@ public static class SettingsScreen
         editor.trSlider.ValueChanged += _ => editor.OnValueTransparentChanged();
         editor.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out editor.SizeOutput);
         editor.sizeSlider.ValueChanged += _ => editor.OnValueSizeChanged();
-        var hide = UiBuilder.Button(panel.GameObject, "Hide", "", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(64, 64), StepColor, 30);
+        var hide = UiBuilder.Button(panel.GameObject, "Hide", "", new Vector2(1, 1), Vector2.Zero, new Vector2(64, 64), StepColor, 30, ShapeKind.Circle);
+        hide.GetComponent<RectTransform>()!.Pivot = Center;
         UiBuilder.Icon(hide.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 36, Color.White);
         hide.Click += editor.HidePanelSettings;
         editor.panelButtonSettings = panel.GameObject;
