@@ -104,8 +104,13 @@ public sealed class SetButtonControlsPosition : Behaviour
 
     protected override void Update()
     {
-        if (!isBeingHeld || objectToDrag is null) return;
         var input = World.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            ButtonExitNoSave();
+            return;
+        }
+        if (!isBeingHeld || objectToDrag is null) return;
         if (!input.PointerHeld && !input.PointerPressed) { OnStopHoldButton(); return; }
         var p = PointerOnCanvas(objectToDrag);
         relPos = new Vector3(p, 0);

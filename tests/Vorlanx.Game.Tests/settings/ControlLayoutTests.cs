@@ -178,6 +178,13 @@ public class ControlLayoutTests
         f.World.FindObjectOfType<SettingsMenu>(includeInactive: true)!.OpenLayoutEditor();
         Assert.Equal(new Vector2(600, 160), Anchored(editor.Buttons[0]!));
         Assert.Equal(1.5f, editor.Buttons[0]!.Transform.LocalScale.X);
+
+        // Escape leaves without saving too.
+        editor.ResetSettings();
+        f.World.Input.TapKey(Key.Escape);
+        f.Frame();
+        Assert.False(editor.GameObject.ActiveSelf);
+        Assert.Equal(600f, prefs.GetFloat("0x"));
     }
 
     [Fact]
