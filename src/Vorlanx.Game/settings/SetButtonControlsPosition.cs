@@ -33,6 +33,8 @@ public sealed class SetButtonControlsPosition : Behaviour
     public Vector3 offset;
     public Vector3 relPos;
     public List<UIElement> hitObjects = new();
+    /// <summary>The frame Escape closed the editor on, so the screen under it does not close on the same press.</summary>
+    public long escapedFrame = -1;
 
     protected override void OnEnable() => Load();
 
@@ -107,6 +109,7 @@ public sealed class SetButtonControlsPosition : Behaviour
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape))
         {
+            escapedFrame = World.Clock.FrameCount;
             ButtonExitNoSave();
             return;
         }

@@ -69,9 +69,12 @@ public sealed class SettingsMenu : Behaviour
     protected override void Update()
     {
         World.Audio.SetGroupVolume(MusicGroup, MusicGain(MusicDecibels(MusicVolume())));
-        if (closeWithEscape is { ActiveSelf: true } root && World.Input.GetKeyDown(Key.Escape) && layoutEditor is not { GameObject.ActiveSelf: true })
+        if (closeWithEscape is { ActiveSelf: true } root && World.Input.GetKeyDown(Key.Escape) && !EditorTookEscape())
             root.SetActive(false);
     }
+
+    private bool EditorTookEscape() =>
+        layoutEditor is { } e && (e.GameObject.ActiveSelf || e.escapedFrame == World.Clock.FrameCount);
 
     // ----- language -----
 

@@ -224,6 +224,13 @@ public class SettingsMenuTests
         Assert.False(root.ActiveSelf);
         Assert.Same(menu, SettingsScreen.Open(g.World));
         Assert.True(root.ActiveSelf);
+        // Escape in the layout editor leaves the editor only.
+        menu.OpenLayoutEditor();
+        g.Frame();
+        g.World.Input.TapKey(Key.Escape);
+        g.Frame();
+        Assert.False(menu.layoutEditor!.GameObject.ActiveSelf);
+        Assert.True(root.ActiveSelf);
         var close = menu.GameObject.Transform.Find("Close")!.GameObject.GetComponent<UIButton>()!;
         close.OnClick();
         Assert.False(root.ActiveSelf);
