@@ -92,17 +92,18 @@ internal sealed class WorldRenderer
         var layers = soft ? 4 : 1;
         for (var k = 0; k < layers; k++)
         {
-            // Soft shadows: growing, fainter copies, so the edge fades out.
+            // Soft shadows: fainter copies, each a little further and a fixed margin wider, so the edge fades out.
             var reach = soft ? 0.55f + 0.3f * k : 1f;
-            var grow = soft ? 1f + 0.05f * k : 1f;
+            var margin = soft ? 0.12f * k : 0f;
             var color = new Engine.Rendering.Color(0, 0, 0, (byte)(soft ? 42 : 96));
             foreach (var s in _casters)
             {
                 var map = MapFor(s.Transform, s.Offset);
                 if (!Visible(map.Origin, MathF.Max(s.Size.X, s.Size.Y) * map.PixelsPerUnit)) continue;
-                var shifted = map with { Origin = map.Origin + ToScreenDirection(ShadowOffset * reach), AxisX = map.AxisX * grow, AxisY = map.AxisY * grow };
+                var shifted = map with { Origin = map.Origin + ToScreenDirection(ShadowOffset * reach) };
                 var points = s.Points is null ? ReadOnlySpan<Vector2>.Empty : s.Points.AsSpan();
-                _painter.Fill(s.Shape, s.Size, s.CornerRadius, points, shifted, color, null, s.OutlineWidth);
+                var size = points.IsEmpty ? s.Size + new Vector2(margin * 2) : s.Size;
+                _painter.Fill(s.Shape, size, s.CornerRadius + margin, points, shifted, color, null, s.OutlineWidth);
             }
         }
     }
