@@ -4,6 +4,7 @@ using Raylib_cs;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Scenes;
+using Vorlanx.Settings;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Desktop;
@@ -31,6 +32,9 @@ public sealed class DesktopHost
     private int _failures;
     private bool _everFocused;
     private volatile bool _interrupted;
+    private bool _fullScreen;
+    private int _windowedWidth, _windowedHeight, _windowedX, _windowedY;
+    private bool _placementKnown;
 
     private DesktopHost(HostOptions options, ScriptPlayer? script, World world, DebugLog log)
     {
@@ -64,6 +68,7 @@ public sealed class DesktopHost
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
         GameServices.Install(world, folder);
+        ShadowManager.Apply(world, hangar: false);
 
         var start = GameSetup.DefaultStartScene;
         if (options.Scene is not null)
@@ -100,12 +105,13 @@ public sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Vorlanx");
+        var (width, height, remembered) = InitialSize();
+        Raylib.InitWindow(width, height, "Vorlanx");
         if (!Raylib.IsWindowReady())
         {
             // Some displays offer no multisampled visual.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(_options.Width, _options.Height, "Vorlanx");
+            Raylib.InitWindow(width, height, "Vorlanx");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -114,6 +120,7 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        RestorePlacement(remembered);
         // Ctrl+C and a polite kill end the loop like the close button, so preferences are saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -134,6 +141,7 @@ public sealed class DesktopHost
         finally
         {
             _stats.Finish();
+            StorePlacement();
             _world.Prefs.Save();
             audio?.Dispose();
             _renderer?.Dispose();
@@ -170,6 +178,7 @@ public sealed class DesktopHost
 
             if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height);
             else input.Sample(_world.Input, _width, _height);
+            WindowKeys();
 
             _drew = false;
             _drawBytes = 0;
@@ -194,6 +203,82 @@ public sealed class DesktopHost
             if (_world.QuitRequested) break;
             if (_script is { IsComplete: true }) break;
         }
+    }
+
+    /// <summary>
+    /// The window's size from the last run, unless the command line gave one (a size other than the default).
+    /// Returns whether the remembered placement is used.
+    /// </summary>
+    private (int Width, int Height, bool Remembered) InitialSize()
+    {
+        var prefs = _world.Prefs;
+        var given = _options.Width != HostOptions.DefaultWidth || _options.Height != HostOptions.DefaultHeight;
+        var w = PrefKeys.WindowWidth.Get(prefs);
+        var h = PrefKeys.WindowHeight.Get(prefs);
+        if (given || w < MinWindowWidth || h < MinWindowHeight) return (_options.Width, _options.Height, !given);
+        return (Math.Min(w, HostOptions.MaxSize), Math.Min(h, HostOptions.MaxSize), true);
+    }
+
+    private const int MinWindowWidth = 320, MinWindowHeight = 180;
+
+    /// <summary>Puts the window where it was (when that is still on a monitor) and back to full screen if it was.</summary>
+    private void RestorePlacement(bool remembered)
+    {
+        var prefs = _world.Prefs;
+        if (remembered && PrefKeys.WindowX.Exists(prefs) && PrefKeys.WindowY.Exists(prefs))
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var mw = Raylib.GetMonitorWidth(monitor);
+            var mh = Raylib.GetMonitorHeight(monitor);
+            var x = PrefKeys.WindowX.Get(prefs);
+            var y = PrefKeys.WindowY.Get(prefs);
+            // A monitor unplugged since then would leave the window out of sight.
+            if (mw <= 0 || mh <= 0 || (x > -MinWindowWidth / 2 && y >= 0 && x < mw - 64 && y < mh - 64)) Raylib.SetWindowPosition(x, y);
+        }
+        RememberWindowed();
+        if (remembered && PrefKeys.WindowFullScreen.Get(prefs) == 1) ToggleFullScreen();
+    }
+
+    /// <summary>F11 or Alt+Enter switches between the window and full screen.</summary>
+    private void WindowKeys()
+    {
+        var input = _world.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleFullScreen();
+        else if (!_fullScreen) RememberWindowed();
+    }
+
+    /// <summary>Full screen is a borderless window over the monitor at its own resolution, never a change of display mode.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!_fullScreen) RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _log.Log(_fullScreen ? "Full screen" : "Windowed");
+    }
+
+    private void RememberWindowed()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        _windowedWidth = w;
+        _windowedHeight = h;
+        _windowedX = (int)pos.X;
+        _windowedY = (int)pos.Y;
+        _placementKnown = true;
+    }
+
+    private void StorePlacement()
+    {
+        if (!_placementKnown) return;
+        var prefs = _world.Prefs;
+        PrefKeys.WindowWidth.Set(prefs, _windowedWidth);
+        PrefKeys.WindowHeight.Set(prefs, _windowedHeight);
+        PrefKeys.WindowX.Set(prefs, _windowedX);
+        PrefKeys.WindowY.Set(prefs, _windowedY);
+        PrefKeys.WindowFullScreen.Set(prefs, _fullScreen ? 1 : 0);
     }
 
     private void UpdateScreen()

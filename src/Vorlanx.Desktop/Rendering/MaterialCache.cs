@@ -11,7 +11,8 @@ namespace Vorlanx.Desktop;
 /// </summary>
 internal sealed unsafe class MaterialCache : IDisposable
 {
-    public const int Size = 128;
+    public const int MaxSize = 128;
+    private int _size = MaxSize;
     private const int EvictAfterFrames = 600;
     private const int KeepAtMost = 128;
 
@@ -27,6 +28,21 @@ internal sealed unsafe class MaterialCache : IDisposable
     }
 
     public int Count => _baked.Count;
+
+    /// <summary>Side in pixels of each baked texture (texture detail); a change bakes every material again.</summary>
+    public int Size
+    {
+        get => _size;
+        set
+        {
+            value = Math.Clamp(value, 8, MaxSize);
+            if (value == _size) return;
+            _size = value;
+            Rlgl.DrawRenderBatchActive();
+            foreach (var e in _baked.Values) Raylib.UnloadTexture(e.Texture);
+            _baked.Clear();
+        }
+    }
 
     public void BeginFrame()
     {
@@ -51,7 +67,7 @@ internal sealed unsafe class MaterialCache : IDisposable
             if (e.LastUsed != _frame) { e.LastUsed = _frame; _baked[m] = e; }
             return e.Texture.Id;
         }
-        var texture = Bake(m);
+        var texture = Bake(m, _size);
         _baked[m] = new Entry { Texture = texture, LastUsed = _frame };
         return texture.Id;
     }
@@ -83,23 +99,23 @@ internal sealed unsafe class MaterialCache : IDisposable
         }
     }
 
-    private static Texture2D Bake(Material m)
+    private static Texture2D Bake(Material m, int size)
     {
-        var pixels = (byte*)NativeMemory.Alloc(Size * Size * 4);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(size * size * 4));
         try
         {
-            for (var y = 0; y < Size; y++)
+            for (var y = 0; y < size; y++)
             {
                 // Row 0 of the image is the top of the surface (v = 1).
-                var v = 1f - (y + 0.5f) / Size;
-                for (var x = 0; x < Size; x++)
+                var v = 1f - (y + 0.5f) / size;
+                for (var x = 0; x < size; x++)
                 {
-                    var c = MaterialSampler.Sample(m, (x + 0.5f) / Size, v);
-                    var p = pixels + (y * Size + x) * 4;
+                    var c = MaterialSampler.Sample(m, (x + 0.5f) / size, v);
+                    var p = pixels + (y * size + x) * 4;
                     p[0] = c.R; p[1] = c.G; p[2] = c.B; p[3] = c.A;
                 }
             }
-            return Upload(pixels, Size);
+            return Upload(pixels, size);
         }
         finally { NativeMemory.Free(pixels); }
     }

@@ -11,6 +11,8 @@ public sealed class Renderer : IDisposable
     private readonly MaterialCache _materials = new();
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
+    private RenderTexture2D _scaled;
+    private bool _hasScaled;
 
     public Renderer(FontLibrary fonts, DebugLog log)
     {
@@ -24,16 +26,56 @@ public sealed class Renderer : IDisposable
     public long ElementListBytes => _ui.ElementListBytes;
     public int BakedMaterials => _materials.Count;
 
-    /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Size of the last world pass in pixels (smaller than the window below 100 % resolution).</summary>
+    public (int Width, int Height) WorldPassSize { get; private set; }
+
+    /// <summary>
+    /// Draws between BeginDrawing and EndDrawing. The player's render quality picks the shadow and texture
+    /// detail; below 100 % resolution the world pass is drawn into a smaller texture and scaled up to the
+    /// window, while the UI stays sharp at the window's size.
+    /// </summary>
     public void Draw(World world, int width, int height)
     {
+        var quality = world.Services.Get<RenderQuality>();
+        _materials.Size = quality?.MaterialTextureSize ?? MaterialCache.MaxSize;
+        _world.ShadowLevel = quality?.ShadowLevel ?? 1;
         _materials.BeginFrame();
         var camera = Camera.Main(world);
-        Raylib.ClearBackground(Draw2D.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
+        var background = Draw2D.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground);
+        Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
-        if (camera is not null) _world.Draw(world, camera, width, height);
+        var (w, h) = quality?.ScaledSize(width, height) ?? (width, height);
+        WorldPassSize = (w, h);
+        if (camera is not null)
+        {
+            if (w >= width && h >= height) _world.Draw(world, camera, width, height);
+            else DrawScaled(world, camera, w, h, width, height, background);
+        }
         _ui.Draw(world, width, height);
     }
 
-    public void Dispose() => _materials.Dispose();
+    private void DrawScaled(World world, Camera camera, int w, int h, int width, int height, Raylib_cs.Color background)
+    {
+        if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            _hasScaled = true;
+        }
+        Raylib.BeginTextureMode(_scaled);
+        Raylib.ClearBackground(background);
+        Rlgl.DisableBackfaceCulling();
+        _world.Draw(world, camera, w, h);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up: the source rectangle flips them.
+        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
+        _hasScaled = false;
+        _materials.Dispose();
+    }
 }

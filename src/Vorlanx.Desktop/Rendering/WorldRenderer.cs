@@ -28,6 +28,14 @@ internal sealed class WorldRenderer
 
     public int LastDrawCount { get; private set; }
 
+    /// <summary>1 no drop shadows, 2 hard ones, 3 soft ones (several fading layers).</summary>
+    public int ShadowLevel { get; set; } = 1;
+
+    /// <summary>Shadows fall on the floor, pads and water, under walls and tanks.</summary>
+    private const int ShadowBelowOrder = -5;
+    private static readonly Vector2 ShadowOffset = new(0.45f, -0.55f);
+    private readonly List<ShapeRenderer> _casters = new();
+
     public void Draw(World world, Camera camera, int width, int height)
     {
         _width = width; _height = height;
@@ -41,8 +49,15 @@ internal sealed class WorldRenderer
         Collect(world);
         Array.Sort(_keys, _items, 0, _count);
         var drawn = 0;
+        var shadowsDone = ShadowLevel <= 1;
+        if (!shadowsDone) FindCasters();
         for (var i = 0; i < _count; i++)
         {
+            if (!shadowsDone && (_keys[i] >> 32) >= ShadowBelowOrder)
+            {
+                DrawShadows();
+                shadowsDone = true;
+            }
             switch (_items[i])
             {
                 case ShapeRenderer s: if (DrawShape(s)) drawn++; break;
@@ -51,7 +66,46 @@ internal sealed class WorldRenderer
             }
             _items[i] = null!;
         }
+        if (!shadowsDone) DrawShadows();
+        _casters.Clear();
         LastDrawCount = drawn;
+    }
+
+    /// <summary>Walls that bullets bounce off and the parts of tanks cast shadows; rings, water and effects do not.</summary>
+    private void FindCasters()
+    {
+        _casters.Clear();
+        for (var i = 0; i < _count; i++)
+        {
+            if (_items[i] is not ShapeRenderer s || s.Shape == ShapeKind.Ring || s.Color.A < 40) continue;
+            var go = s.GameObject;
+            if (go.Layer == Engine.Physics.Layers.Richo) { _casters.Add(s); continue; }
+            if (s.SortingOrder < 1) continue;
+            for (var t = go.Transform; t is not null; t = t.Parent)
+                if (t.GameObject.CompareTag(Tags.Tank)) { _casters.Add(s); break; }
+        }
+    }
+
+    private void DrawShadows()
+    {
+        var soft = ShadowLevel >= 3;
+        var layers = soft ? 4 : 1;
+        for (var k = 0; k < layers; k++)
+        {
+            // Soft shadows: fainter copies, each a little further and a fixed margin wider, so the edge fades out.
+            var reach = soft ? 0.55f + 0.3f * k : 1f;
+            var margin = soft ? 0.12f * k : 0f;
+            var color = new Engine.Rendering.Color(0, 0, 0, (byte)(soft ? 42 : 96));
+            foreach (var s in _casters)
+            {
+                var map = MapFor(s.Transform, s.Offset);
+                if (!Visible(map.Origin, MathF.Max(s.Size.X, s.Size.Y) * map.PixelsPerUnit)) continue;
+                var shifted = map with { Origin = map.Origin + ToScreenDirection(ShadowOffset * reach) };
+                var points = s.Points is null ? ReadOnlySpan<Vector2>.Empty : s.Points.AsSpan();
+                var size = points.IsEmpty ? s.Size + new Vector2(margin * 2) : s.Size;
+                _painter.Fill(s.Shape, size, s.CornerRadius + margin, points, shifted, color, null, s.OutlineWidth);
+            }
+        }
     }
 
     private void Collect(World world)

@@ -10,6 +10,7 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _found = new();
     private UIButton? _pressed;
+    private UISlider? _slider;
 
     internal UISystem(World world) => _world = world;
 
@@ -45,22 +46,40 @@ public sealed class UISystem
         foreach (var child in t.Children) Walk(canvas, child, alpha);
     }
 
-    /// <summary>The topmost element under a canvas point that takes the pointer.</summary>
+    /// <summary>The topmost element under a screen point that takes the pointer.</summary>
     public UIElement? HitTest(Vector2 screenPoint)
     {
         Collect();
         for (var i = _elements.Count - 1; i >= 0; i--)
-        {
-            var e = _elements[i];
-            var p = e.Canvas.ScreenToCanvas(screenPoint);
-            if (!e.Rect.Contains(p)) continue;
-            var go = e.RectTransform.GameObject;
-            if (!BlocksRaycasts(go)) continue;
-            var img = go.GetComponent<UIImage>();
-            var button = go.GetComponent<UIButton>();
-            if ((img is { Enabled: true, RaycastTarget: true }) || button is { Enabled: true }) return e;
-        }
+            if (TakesPointer(_elements[i], screenPoint)) return _elements[i];
         return null;
+    }
+
+    /// <summary>Every element under a screen point that takes the pointer, topmost first, into results (cleared first).</summary>
+    public void HitTestAll(Vector2 screenPoint, List<UIElement> results)
+    {
+        results.Clear();
+        Collect();
+        for (var i = _elements.Count - 1; i >= 0; i--)
+            if (TakesPointer(_elements[i], screenPoint)) results.Add(_elements[i]);
+    }
+
+    /// <summary>The element the held pointer went down on, until it is released; null while the pointer is up.</summary>
+    public UIElement? PressedElement { get; private set; }
+
+    /// <summary>The slider being dragged by the held pointer, if any.</summary>
+    public UISlider? DraggedSlider => _slider;
+
+    private static bool TakesPointer(UIElement e, Vector2 screenPoint)
+    {
+        var p = e.Canvas.ScreenToCanvas(screenPoint);
+        if (!e.Rect.Contains(p)) return false;
+        var go = e.RectTransform.GameObject;
+        if (!BlocksRaycasts(go)) return false;
+        var img = go.GetComponent<UIImage>();
+        var button = go.GetComponent<UIButton>();
+        var slider = go.GetComponent<UISlider>();
+        return img is { Enabled: true, RaycastTarget: true } || button is { Enabled: true } || slider is { Enabled: true };
     }
 
     private static bool BlocksRaycasts(GameObject go)
@@ -78,6 +97,13 @@ public sealed class UISystem
         if (input.PointerPressed)
         {
             var hit = HitTest(input.PointerPosition);
+            PressedElement = hit;
+            var slider = hit?.RectTransform.GameObject.GetComponentInParent<UISlider>();
+            if (slider is { Interactable: true, IsActiveAndEnabled: true })
+            {
+                _slider = slider;
+                slider.IsDragged = true;
+            }
             var button = hit?.RectTransform.GameObject.GetComponentInParent<UIButton>();
             if (button is { Interactable: true, IsActiveAndEnabled: true })
             {
@@ -85,6 +111,8 @@ public sealed class UISystem
                 Safe(button.OnPointerDown);
             }
         }
+        if (_slider is not null) DragSlider(input);
+        if (input.PointerReleased || !input.PointerHeld) PressedElement = null;
         if (input.PointerReleased && _pressed is not null)
         {
             var button = _pressed;
@@ -93,6 +121,29 @@ public sealed class UISystem
             var hit = HitTest(input.PointerPosition);
             if (hit?.RectTransform.GameObject.GetComponentInParent<UIButton>() == button && button is { Interactable: true, IsActiveAndEnabled: true })
                 Safe(button.OnClick);
+        }
+    }
+
+    /// <summary>While held, the pressed slider follows the pointer; on release (or when it goes away) the drag ends.</summary>
+    private void DragSlider(InputState input)
+    {
+        var slider = _slider!;
+        if (!slider.IsActiveAndEnabled || !slider.Interactable || slider.GameObject.IsDestroyed)
+        {
+            slider.IsDragged = false;
+            _slider = null;
+            return;
+        }
+        var canvas = slider.GameObject.GetComponentInParent<Canvas>();
+        if (canvas is not null)
+        {
+            var point = canvas.ScreenToCanvas(input.PointerPosition);
+            Safe(() => slider.DragTo(point));
+        }
+        if (input.PointerReleased || !input.PointerHeld)
+        {
+            slider.IsDragged = false;
+            _slider = null;
         }
     }
 

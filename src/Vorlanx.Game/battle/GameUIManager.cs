@@ -51,6 +51,11 @@ public sealed class GameUIManager : Behaviour
     /// <summary>The readout switch of the settings tab.</summary>
     public void ToggleFpsReadout()
     {
+        if (settingsTab?.GetComponentInChildren<SettingsMenu>(includeInactive: true) is { } menu)
+        {
+            menu.DisplayStatsBool();
+            return;
+        }
         soundManager?.CallClickSound();
         PrefKeys.DisplayInfo.Set(World.Prefs, PrefKeys.DisplayInfo.Get(World.Prefs) == 1 ? 0 : 1);
         ChangeFpsSett();

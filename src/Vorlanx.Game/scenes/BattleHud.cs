@@ -104,7 +104,13 @@ public static class BattleHud
         hud.mateVRect = mate.GetComponent<RectTransform>();
         var label = UiBuilder.Text(mate, "Nick", "", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30, Blue, TextAlign.Center, true);
         hud.mateNick = label;
-        UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, Blue);
+        var mateArrow = UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, Blue);
+        var mateLayout = canvas.AddComponent<GetButtonControlsPosition>();
+        mateLayout.isCanvasGameUI = true;
+        mateLayout.MarkerTeammate = mate;
+        mateLayout.MarkerTeammateNick = label;
+        mateLayout.MarkerTeammateMarker = mateArrow;
+        canvas.AddComponent<ShadowManager>().Hangar = false;
 
         // Kill feed
         var feed = UiBuilder.Rect(canvas, "KillFeed", new Vector2(0, 1), new Vector2(24, -24), new Vector2(760, 400), new Vector2(0, 1));
@@ -219,21 +225,10 @@ public static class BattleHud
 
     private static GameObject BuildSettingsTab(GameObject overlay, GameUIManager hud)
     {
-        var panel = UiBuilder.Image(overlay, "SettingsPanel", Center, new Vector2(0, -50), new Vector2(1000, 560), new Color(18, 22, 32, 245), ShapeKind.RoundedRect, 30);
-        panel.Outline = new Color(70, 86, 120);
-        UiBuilder.Text(panel.GameObject, "Title", "SETTINGS", Center, new Vector2(0, 212), new Vector2(900, 80), 56, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
-        var row = UiBuilder.Image(panel.GameObject, "ReadoutRow", Center, new Vector2(0, 90), new Vector2(880, 110), new Color(30, 38, 54, 230), ShapeKind.RoundedRect, 20);
-        row.RaycastTarget = false;
-        UiBuilder.Text(row.GameObject, "Label", "Show FPS and ping", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 80), 42, Color.White, TextAlign.Left, false, new Vector2(0, 0.5f)).Translate("SettingsShowFps");
-        var toggle = UiBuilder.Button(row.GameObject, "ReadoutSwitch", "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 80), new Color(60, 140, 230), 40);
-        hud.fpsSwitchLabel = UiBuilder.Text(toggle.GameObject, "State", "OFF", Center, Vector2.Zero, new Vector2(200, 80), 40, Color.White, TextAlign.Center, true).Translate("SettingsOff");
-        toggle.Click += hud.ToggleFpsReadout;
-        var help = new Color(190, 200, 215);
-        string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
-        for (var i = 0; i < keys.Length; i++)
-            UiBuilder.Text(panel.GameObject, $"Keys{i}", Localisation.Of(panel.GameObject.World).Text(keys[i]), Center, new Vector2(0, -40 - i * 62), new Vector2(900, 56), 36, help).Translate(keys[i]);
-        panel.GameObject.SetActive(false);
-        return panel.GameObject;
+        var menu = SettingsScreen.Build(overlay, new Vector2(0, -40));
+        hud.fpsSwitchLabel = menu.displayInfoLabel;
+        menu.GameObject.SetActive(false);
+        return menu.GameObject;
     }
 
     private static void BuildEndBoard(GameObject canvas, GameUIManager hud)

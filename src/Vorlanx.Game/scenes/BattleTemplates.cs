@@ -5,6 +5,7 @@ using Vorlanx.Engine.Audio;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Scenes;
@@ -180,30 +181,24 @@ public sealed class BattleTemplates
         tank.main = canvas;
         var layout = UiBuilder.Stretch(canvas, "ButtonsLayout");
         tank.buttonsLayout = layout;
-        // A dark glassy face with a light rim reads on light and dark floors alike.
-        var face = new Color(16, 20, 28, 110);
-
-        UIButton Control(string name, string icon, Vector2 anchor, Vector2 pos, float size)
-        {
-            var b = UiBuilder.Button(layout, name, "", anchor, pos, new Vector2(size, size), face, 40, ShapeKind.Circle);
-            b.GetComponent<UIImage>()!.Outline = new Color(255, 255, 255, 150);
-            UiBuilder.Icon(b.GameObject, "Icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.5f, new Color(255, 255, 255, 220));
-            return b;
-        }
-
-        var left = Control("Left", "left", new Vector2(0, 0), new Vector2(110, 110), 190);
-        var right = Control("Right", "right", new Vector2(0, 0), new Vector2(340, 110), 190);
-        var up = Control("Up", "up", new Vector2(1, 0), new Vector2(-330, 250), 170);
-        var down = Control("Down", "down", new Vector2(1, 0), new Vector2(-330, 60), 170);
-        var fire = Control("Fire", "fire", new Vector2(1, 0), new Vector2(-70, 110), 230);
-        fire.GetComponent<UIImage>()!.Color = new Color(255, 90, 70, 90);
-
-        var cooldown = UiBuilder.Image(fire.GameObject, "Cooldown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230), new Color(0, 0, 0, 140), ShapeKind.Circle);
+        var controls = new UIButton[PrefKeys.ControlCount];
+        for (var i = 0; i < controls.Length; i++) controls[i] = ControlButtons.Build(layout, i);
+        var fire = controls[ControlLayout.Fire];
+        var fireSize = ControlButtons.Size(ControlLayout.Fire);
+        var cooldown = UiBuilder.Image(fire.GameObject, "Cooldown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(fireSize, fireSize), new Color(0, 0, 0, 140), ShapeKind.Circle);
         cooldown.Fill = ImageFill.Radial;
         cooldown.FillAmount = 0;
         cooldown.RaycastTarget = false;
         tank.shootCooldown = cooldown;
 
+        var placed = canvas.AddComponent<GetButtonControlsPosition>();
+        placed.Buttons = controls.Select(c => (GameObject?)c.GameObject).ToArray();
+        placed.FillReload = cooldown;
+
+        var up = controls[ControlLayout.Up];
+        var down = controls[ControlLayout.Down];
+        var right = controls[ControlLayout.Right];
+        var left = controls[ControlLayout.Left];
         up.PointerDown += tank.OnBtDown_Up; up.PointerUp += tank.OnBtUp_Up;
         down.PointerDown += tank.OnBtDown_Down; down.PointerUp += tank.OnBtUp_Down;
         right.PointerDown += tank.OnBtDown_Right; right.PointerUp += tank.OnBtUp_Right;

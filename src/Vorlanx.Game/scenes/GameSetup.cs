@@ -11,13 +11,6 @@ public static class GameSetup
     /// <summary>The scene a plain start opens.</summary>
     public const int DefaultStartScene = SceneCatalog.Logo;
 
-    /// <summary>Positions of the five on-screen battle controls a first launch stores, in canvas units.</summary>
-    public static IReadOnlyList<(float X, float Y)> DefaultControlPositions { get; } =
-        [(170, 160), (170, 380), (-390, 160), (-170, 160), (-280, 400)];
-
-    /// <summary>Opacity of the controls and of the teammate indicator a first launch stores.</summary>
-    public const float DefaultControlOpacity = 0.7f;
-
     public static void Configure(World world)
     {
         // Shells fly over water and low cover; tanks do not.
@@ -45,7 +38,7 @@ public static class GameSetup
     {
         if (PrefKeys.FirstJoin.Get(prefs) != 1)
         {
-            SetDefaultLayout(prefs);
+            ControlLayout.SetDefaultLayout(prefs);
             WriteDefaults(prefs);
         }
         EnsureLanguage(prefs, environment);
@@ -55,20 +48,6 @@ public static class GameSetup
     public static void EnsureLanguage(PrefsStore prefs, Func<string, string?>? environment = null)
     {
         if (!Localisation.IsKnown(PrefKeys.GameLanguage.Get(prefs))) Localisation.ChooseLanguage(prefs, environment);
-    }
-
-    /// <summary>The first launch's layout of the on-screen controls and the teammate indicator.</summary>
-    public static void SetDefaultLayout(PrefsStore prefs)
-    {
-        for (var i = 0; i < PrefKeys.ControlCount; i++)
-        {
-            PrefKeys.ControlX(i).Set(prefs, DefaultControlPositions[i].X);
-            PrefKeys.ControlY(i).Set(prefs, DefaultControlPositions[i].Y);
-            PrefKeys.ControlSize(i).Set(prefs, 1);
-            PrefKeys.ControlTransparent(i).Set(prefs, DefaultControlOpacity);
-        }
-        PrefKeys.ArrowTransparency.Set(prefs, DefaultControlOpacity);
-        PrefKeys.ArrowSize.Set(prefs, 1);
     }
 
     private static void WriteDefaults(PrefsStore prefs)

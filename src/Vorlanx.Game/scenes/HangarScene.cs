@@ -53,6 +53,9 @@ public static class HangarScene
         RegionList(canvas, chooser);
         Overlays(canvas, menu);
 
+        canvas.AddComponent<HangarSettingsKey>();
+        canvas.AddComponent<ShadowManager>().Hangar = true;
+
         var layout = canvas.AddComponent<HangarLayout>();
         layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
         layout.playGroup = new[] { "Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList" }
@@ -94,6 +97,14 @@ public static class HangarScene
         gold.RaycastTarget = false;
         UiBuilder.Icon(gold.GameObject, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(18, 0), 56, Gold);
         menu.goldOutput = UiBuilder.Text(gold.GameObject, "GoldValue", "0", new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(220, 70), 44, Gold, TextAlign.Right, true);
+
+        var settings = UiBuilder.Button(canvas, "SettingsButton", "", TopRight, new Vector2(-364, -24), new Vector2(84, 84), Panel, 30);
+        UiBuilder.Icon(settings.GameObject, "Icon", IconNames.Gear, Center, Vector2.Zero, 52, Color.White);
+        settings.Click += () =>
+        {
+            sound.CallClickSound();
+            SettingsScreen.Open(canvas.World);
+        };
 
         var host = canvas.World.CreateObject("ServerChoose", canvas);
         var chooser = host.AddComponent<ServerChoose>();

@@ -66,6 +66,17 @@ public static class PrefKeys
     /// <summary>Scale of the teammate arrow and marker.</summary>
     public static readonly FloatPref ArrowSize = new("ArrowSize");
 
+    /// <summary>The desktop window's size in window units when it was last windowed (not full screen).</summary>
+    public static readonly IntPref WindowWidth = new("WindowWidth");
+    public static readonly IntPref WindowHeight = new("WindowHeight");
+
+    /// <summary>The desktop window's position on the desktop when it was last windowed.</summary>
+    public static readonly IntPref WindowX = new("WindowX");
+    public static readonly IntPref WindowY = new("WindowY");
+
+    /// <summary>1 when the desktop window was full screen at the last exit.</summary>
+    public static readonly IntPref WindowFullScreen = new("WindowFullScreen");
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -94,6 +105,7 @@ public static class PrefKeys
         LastBG, BackgroundAnimation, TTT,
         .. XKeys, .. YKeys, .. SizeKeys, .. TransparentKeys,
         ArrowTransparency, ArrowSize,
+        WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
     ];
 
     /// <summary>The catalogue entry for a stored key name, or null for a name the game does not use.</summary>

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Settings;
+
+/// <summary>
+/// The control layout editor: copies of the five battle controls that the player drags into place, the teammate
+/// indicator, an opacity and a size slider for the selected element, and save, reset and leave buttons.
+/// </summary>
+public sealed class SetButtonControlsPosition : Behaviour
+{
+    public const string ButtonTag = "Button";
+    public static readonly Color OutlineSelected = new(0, 255, 255, 255);
+    public static readonly Color OutlineIdle = new(0, 255, 255, 15);
+
+    /// <summary>Editor copies of controls 0 to 4, tagged "Button", each with a child "Outline".</summary>
+    public GameObject?[] Buttons = new GameObject?[PrefKeys.ControlCount];
+    public GameObject? ArrowTeammate;
+    public GameObject? MarkerTeammate;
+    public UIText? MarkerTeammateNick;
+    public UIImage? MarkerTeammateMarker;
+    public GameObject? panelButtonSettings;
+    public UISlider? trSlider, sizeSlider;
+    public UIText? TransparencyOutput, SizeOutput;
+    public GameObject? DarkPanelSave;
+    public MenuSoundManager? menuSound;
+    public int changingValueID;
+    public bool isBeingHeld;
+    public Transform? objectToDrag;
+    public Vector3 offset;
+    public Vector3 relPos;
+    public List<UIElement> hitObjects = new();
+    /// <summary>The frame Escape closed the editor on, so the screen under it does not close on the same press.</summary>
+    public long escapedFrame = -1;
+
+    protected override void OnEnable() => Load();
+
+    /// <summary>Loads the stored layout into the copies, with nothing to save yet.</summary>
+    public void Load()
+    {
+        var prefs = World.Prefs;
+        ControlLayout.EnsureStored(prefs);
+        DarkPanelSave?.SetActive(true);
+        for (var i = 0; i < Buttons.Length && i < PrefKeys.ControlCount; i++)
+        {
+            if (Buttons[i] is not { } b) continue;
+            if (b.GetComponent<RectTransform>() is { } rt)
+                rt.AnchoredPosition = new Vector2(PrefKeys.ControlX(i).Get(prefs), PrefKeys.ControlY(i).Get(prefs));
+            SetScale(b, PrefKeys.ControlSize(i).Get(prefs));
+            GetButtonControlsPosition.SetAlpha(b, ControlLayout.Alpha(PrefKeys.ControlTransparent(i).Get(prefs)));
+        }
+        SetTeammateAlpha(ControlLayout.Alpha(PrefKeys.ArrowTransparency.Get(prefs)));
+        SetTeammateScale(PrefKeys.ArrowSize.Get(prefs));
+        EndDrag();
+    }
+
+    /// <summary>Pointer pressed on element id (0–4 a control, 5 the teammate indicator).</summary>
+    public void OnTapButton(int buttonID)
+    {
+        if (buttonID is < 0 or > ControlLayout.Teammate) return;
+        DarkPanelSave?.SetActive(false);
+        panelButtonSettings?.SetActive(true);
+        changingValueID = buttonID;
+        IdleOutlines();
+        if (buttonID == ControlLayout.Teammate)
+        {
+            SetOutline(ArrowTeammate, OutlineSelected);
+            SetOutline(MarkerTeammate, OutlineSelected);
+            ShowValues(TeammateAlpha() / 255f, TeammateScale());
+            return;
+        }
+        var control = Buttons[buttonID];
+        if (control is null) return;
+        SetOutline(control, OutlineSelected);
+        ShowValues(GetButtonControlsPosition.AlphaOf(control) / 255f, control.Transform.LocalScale.X);
+        StartDrag();
+    }
+
+    private void ShowValues(float opacity, float scale)
+    {
+        trSlider?.SetValueWithoutNotify(ControlLayout.SliderOfOpacity(opacity));
+        sizeSlider?.SetValueWithoutNotify(ControlLayout.SliderOfScale(scale));
+        if (TransparencyOutput is not null) TransparencyOutput.Text = ControlLayout.Percent(opacity);
+        if (SizeOutput is not null) SizeOutput.Text = ControlLayout.Percent(scale);
+    }
+
+    private void StartDrag()
+    {
+        var input = World.Input;
+        World.UI.HitTestAll(input.PointerPosition, hitObjects);
+        if (hitObjects.Count == 0) return;
+        // A press on a part of a control (its icon or outline) drags the control itself.
+        var hit = hitObjects[0].RectTransform.Transform;
+        var target = hit;
+        for (var t = hit; t is not null; t = t.Parent)
+            if (t.GameObject.CompareTag(ButtonTag)) { target = t; break; }
+        objectToDrag = target;
+        var p = PointerOnCanvas(target);
+        var pos = target.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+        offset = new Vector3(p - pos, 0);
+        isBeingHeld = true;
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            escapedFrame = World.Clock.FrameCount;
+            ButtonExitNoSave();
+            return;
+        }
+        if (!isBeingHeld || objectToDrag is null) return;
+        if (!input.PointerHeld && !input.PointerPressed) { OnStopHoldButton(); return; }
+        var p = PointerOnCanvas(objectToDrag);
+        relPos = new Vector3(p, 0);
+        if (objectToDrag.GameObject.CompareTag(ButtonTag) && objectToDrag.GameObject.GetComponent<RectTransform>() is { } rt)
+            rt.AnchoredPosition = p - new Vector2(offset.X, offset.Y);
+    }
+
+    private Vector2 PointerOnCanvas(Transform t)
+    {
+        var screen = World.Input.PointerPosition;
+        var canvas = t.GameObject.GetComponentInParent<Canvas>();
+        return canvas?.ScreenToCanvas(screen) ?? screen;
+    }
+
+    public void OnStopHoldButton() => EndDrag();
+
+    private void EndDrag()
+    {
+        isBeingHeld = false;
+        objectToDrag = null;
+    }
+
+    public void OnValueTransparentChanged()
+    {
+        if (trSlider is null) return;
+        DarkPanelSave?.SetActive(false);
+        var alpha = ControlLayout.AlphaOfSlider(trSlider.Value);
+        if (changingValueID == ControlLayout.Teammate) SetTeammateAlpha(alpha);
+        else if (Buttons[changingValueID] is { } b) GetButtonControlsPosition.SetAlpha(b, alpha);
+        if (TransparencyOutput is not null) TransparencyOutput.Text = ControlLayout.Percent(alpha / 255f);
+    }
+
+    public void OnValueSizeChanged()
+    {
+        if (sizeSlider is null) return;
+        DarkPanelSave?.SetActive(false);
+        var scale = ControlLayout.ScaleOfSlider(sizeSlider.Value);
+        if (changingValueID == ControlLayout.Teammate) SetTeammateScale(scale);
+        else if (Buttons[changingValueID] is { } b) SetScale(b, scale);
+        if (SizeOutput is not null) SizeOutput.Text = ControlLayout.Percent(scale);
+    }
+
+    public void HidePanelSettings()
+    {
+        panelButtonSettings?.SetActive(false);
+        changingValueID = 0;
+        EndDrag();
+        IdleOutlines();
+    }
+
+    /// <summary>The default layout on the copies; nothing is stored until the player saves.</summary>
+    public void ResetSettings()
+    {
+        menuSound?.CallClickSound();
+        HidePanelSettings();
+        DarkPanelSave?.SetActive(false);
+        for (var i = 0; i < Buttons.Length && i < PrefKeys.ControlCount; i++)
+        {
+            if (Buttons[i] is not { } b) continue;
+            if (b.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = ControlLayout.DefaultPositions[i];
+            SetScale(b, 1);
+            GetButtonControlsPosition.SetAlpha(b, ControlLayout.ResetAlpha);
+        }
+        SetTeammateAlpha(ControlLayout.ResetAlpha);
+        SetTeammateScale(1);
+    }
+
+    /// <summary>Stores the copies' layout and applies it to the battle's controls; the editor stays open.</summary>
+    public void ButtonSaveExit()
+    {
+        menuSound?.CallClickSound();
+        DarkPanelSave?.SetActive(true);
+        var prefs = World.Prefs;
+        for (var i = 0; i < Buttons.Length && i < PrefKeys.ControlCount; i++)
+        {
+            if (Buttons[i] is not { } b || b.GetComponent<RectTransform>() is not { } rt) continue;
+            // A control dropped off the screen comes back with its centre on the edge.
+            var canvas = rt.Canvas;
+            if (canvas is not null) rt.AnchoredPosition = ControlLayout.KeepOnCanvas(i, rt.AnchoredPosition, canvas.Size);
+            PrefKeys.ControlX(i).Set(prefs, rt.AnchoredPosition.X);
+            PrefKeys.ControlY(i).Set(prefs, rt.AnchoredPosition.Y);
+            PrefKeys.ControlSize(i).Set(prefs, b.Transform.LocalScale.X);
+            PrefKeys.ControlTransparent(i).Set(prefs, GetButtonControlsPosition.AlphaOf(b) / 255f);
+        }
+        PrefKeys.ArrowTransparency.Set(prefs, TeammateAlpha() / 255f);
+        PrefKeys.ArrowSize.Set(prefs, TeammateScale());
+        ApplyEverywhere(World);
+    }
+
+    /// <summary>Re-applies the stored layout to every layout object of the loaded scenes.</summary>
+    public static void ApplyEverywhere(World world)
+    {
+        foreach (var g in world.FindObjectsOfType<GetButtonControlsPosition>(includeInactive: true)) g.ChangeSettingsUI();
+    }
+
+    public void ButtonExitNoSave()
+    {
+        menuSound?.CallClickSound();
+        HidePanelSettings();
+        GameObject.SetActive(false);
+    }
+
+    private void IdleOutlines()
+    {
+        foreach (var b in Buttons) SetOutline(b, OutlineIdle);
+        SetOutline(ArrowTeammate, OutlineIdle);
+        SetOutline(MarkerTeammate, OutlineIdle);
+    }
+
+    private static void SetOutline(GameObject? element, Color color)
+    {
+        if (element?.Transform.Find("Outline")?.GameObject.GetComponent<UIImage>() is { } img) img.Color = color;
+    }
+
+    /// <summary>The colour of an element's outline (selected or idle).</summary>
+    public static Color? OutlineOf(GameObject element) => element.Transform.Find("Outline")?.GameObject.GetComponent<UIImage>()?.Color;
+
+    private static void SetScale(GameObject go, float scale)
+    {
+        if (float.IsNaN(scale) || scale <= 0) scale = 1;
+        go.Transform.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    private void SetTeammateAlpha(byte alpha)
+    {
+        var color = new Color(130, 255, 130, alpha);
+        if (ArrowTeammate?.GetComponent<UIImage>() is { } arrow) arrow.Color = color;
+        if (MarkerTeammateNick is not null) MarkerTeammateNick.Color = color;
+        if (MarkerTeammateMarker is not null) MarkerTeammateMarker.Color = color;
+    }
+
+    private void SetTeammateScale(float scale)
+    {
+        if (ArrowTeammate is not null) SetScale(ArrowTeammate, scale);
+        if (MarkerTeammate is not null) SetScale(MarkerTeammate, scale);
+    }
+
+    /// <summary>The teammate indicator's alpha, read from the arrow (or the marker image when there is no arrow).</summary>
+    public byte TeammateAlpha() =>
+        ArrowTeammate?.GetComponent<UIImage>()?.Color.A ?? MarkerTeammateMarker?.Color.A ?? MarkerTeammateNick?.Color.A ?? 255;
+
+    public float TeammateScale() => (ArrowTeammate ?? MarkerTeammate)?.Transform.LocalScale.X ?? 1;
+}

@@ -1,0 +1,235 @@
+using System.Globalization;
+using Vorlanx.Battle;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Settings;
+
+/// <summary>
+/// The settings screen: language, shadow and texture quality, resolution, the FPS and ping readout and the music
+/// level. Every change is stored at once and applied at once.
+/// </summary>
+public sealed class SettingsMenu : Behaviour
+{
+    public const string MusicGroup = "Music";
+    public const float SilentDecibels = -80;
+    /// <summary>The music volume a store without one stands for (the login scene writes it).</summary>
+    public const int DefaultMusicVolume = 40;
+
+    /// <summary>One indicator per language id; exactly the current one is shown.</summary>
+    public GameObject?[] OutputLanguage = new GameObject?[Localisation.Codes.Count];
+    public int ChoosenLanguageId;
+    /// <summary>Indicators by shadow value 1 to 3 (entry 0 unused).</summary>
+    public GameObject?[] OutputShadow = new GameObject?[4];
+    /// <summary>Indicators by texture value 1 to 3 (entry 0 unused).</summary>
+    public GameObject?[] OutputTextures = new GameObject?[4];
+    /// <summary>[0] readout off, [1] readout on.</summary>
+    public GameObject?[] DisplayInfoChecker = new GameObject?[2];
+    public UIText? displayInfoLabel;
+    public ShadowManager? Shadows;
+    public UIText? resolutionOutput;
+    public int stepResolution = 10;
+    public UISlider? musicSlider;
+    public UIText? musicOutput;
+    public MenuSoundManager? menuSound;
+    /// <summary>The control layout editor this screen opens.</summary>
+    public SetButtonControlsPosition? layoutEditor;
+    /// <summary>When set, Escape hides this object (a screen opened on its own, as from the hangar).</summary>
+    public GameObject? closeWithEscape;
+
+    protected override void Start()
+    {
+        Shadows ??= FindObjectOfType<ShadowManager>();
+        menuSound ??= FindObjectOfType<MenuSoundManager>();
+        ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
+        ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
+        ShowDisplayInfo();
+        if (musicSlider is not null)
+        {
+            musicSlider.SetValueWithoutNotify(MusicVolume());
+            ShowMusic();
+        }
+        ApplyResolution();
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var o in OutputLanguage) o?.SetActive(false);
+        var id = Localisation.IdOf(PrefKeys.GameLanguage.Get(World.Prefs));
+        if (id >= 0) ChoosenLanguageId = id;
+        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
+        ShowDisplayInfo();
+        ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
+        ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
+        ApplyResolution();
+    }
+
+    protected override void Update()
+    {
+        World.Audio.SetGroupVolume(MusicGroup, MusicGain(MusicDecibels(MusicVolume())));
+        if (closeWithEscape is { ActiveSelf: true } root && World.Input.GetKeyDown(Key.Escape) && !EditorTookEscape())
+            root.SetActive(false);
+    }
+
+    private bool EditorTookEscape() =>
+        layoutEditor is { } e && (e.GameObject.ActiveSelf || e.escapedFrame == World.Clock.FrameCount);
+
+    // ----- language -----
+
+    public void PlusLanguage() => StepLanguage(+1);
+    public void MinusLanguage() => StepLanguage(-1);
+
+    private void StepLanguage(int step)
+    {
+        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(false);
+        var count = OutputLanguage.Length;
+        if (count > 0) ChoosenLanguageId = ((ChoosenLanguageId + step) % count + count) % count;
+        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
+        Localisation.Of(World).ChangeLanguage(World, ChoosenLanguageId);
+        menuSound?.CallClickSound();
+    }
+
+    // ----- shadows and textures -----
+
+    public void PlusShadows() => StepQuality(PrefKeys.PPSettShadows, +1, ChangeShadow);
+    public void MinusShadows() => StepQuality(PrefKeys.PPSettShadows, -1, ChangeShadow);
+    public void PlusTextures() => StepQuality(PrefKeys.PPTexture, +1, ChangeTexture);
+    public void MinusTextures() => StepQuality(PrefKeys.PPTexture, -1, ChangeTexture);
+
+    /// <summary>One step within 1 to 3; the click sounds on every press, also at the ends.</summary>
+    private void StepQuality(IntPref key, int step, Action<int> change)
+    {
+        var current = key.Get(World.Prefs);
+        var next = Math.Clamp(current + step, 1, 3);
+        if (next != current) change(next);
+        menuSound?.CallClickSound();
+    }
+
+    public void ChangeShadow(int x)
+    {
+        PrefKeys.PPSettShadows.Set(World.Prefs, x);
+        ShowOnly(OutputShadow, x);
+        ChangeShadowQuality();
+    }
+
+    public void ChangeTexture(int x)
+    {
+        PrefKeys.PPTexture.Set(World.Prefs, x);
+        ShowOnly(OutputTextures, x);
+        RenderQuality.Of(World).QualityLevel = x - 1;
+        ChangeShadowQuality();
+    }
+
+    private void ChangeShadowQuality()
+    {
+        Shadows ??= FindObjectOfType<ShadowManager>();
+        if (Shadows is not null) Shadows.ChangeShadowQuality();
+        else ShadowManager.Apply(World, hangar: FindObjectOfType<GameManager>() is null);
+    }
+
+    // ----- resolution -----
+
+    public void UpResolution()
+    {
+        var r = PrefKeys.Resolution.Get(World.Prefs);
+        if (!(r > RenderQuality.MaxResolutionPercent - stepResolution)) r += stepResolution;
+        StoreResolution(r);
+    }
+
+    public void DownResolution()
+    {
+        var r = PrefKeys.Resolution.Get(World.Prefs);
+        if (!(r < stepResolution + RenderQuality.MinResolutionPercent)) r -= stepResolution;
+        StoreResolution(r);
+    }
+
+    /// <summary>A stored value outside 40–100 (an old or edited store) is brought back into the range.</summary>
+    private void StoreResolution(int r)
+    {
+        PrefKeys.Resolution.Set(World.Prefs, Math.Clamp(r, RenderQuality.MinResolutionPercent, RenderQuality.MaxResolutionPercent));
+        ApplyResolution();
+        menuSound?.CallClickSound();
+    }
+
+    /// <summary>Shows the stored resolution and sets the world pass's render scale to it (never the window or full screen).</summary>
+    public void ApplyResolution()
+    {
+        var q = RenderQuality.Of(World);
+        q.ResolutionPercent = PrefKeys.Resolution.Get(World.Prefs);
+        if (resolutionOutput is not null) resolutionOutput.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", q.ResolutionPercent);
+    }
+
+    // ----- readout -----
+
+    public void DisplayStatsBool()
+    {
+        var prefs = World.Prefs;
+        var was = PrefKeys.DisplayInfo.Get(prefs) == 1 ? 1 : 0;
+        Indicator(DisplayInfoChecker, was)?.SetActive(false);
+        PrefKeys.DisplayInfo.Set(prefs, 1 - was);
+        ShowDisplayInfo();
+        if (FindObjectOfType<GetButtonControlsPosition>() is not null)
+        {
+            World.Log.Log("GameUIManager.ChangeSettingsUI called");
+            SetButtonControlsPosition.ApplyEverywhere(World);
+        }
+        if (FindObjectOfType<GameUIManager>() is { } hud)
+        {
+            World.Log.Log("GameUIManager.ChangeFPSSett called");
+            hud.ChangeFpsSett();
+        }
+        menuSound?.CallClickSound();
+    }
+
+    private void ShowDisplayInfo()
+    {
+        var on = PrefKeys.DisplayInfo.Get(World.Prefs) == 1;
+        ShowOnly(DisplayInfoChecker, on ? 1 : 0);
+        displayInfoLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
+    }
+
+    // ----- music -----
+
+    /// <summary>The music slider: stores the level 0–100.</summary>
+    public void OnMusicChanged(float value)
+    {
+        PrefKeys.PPSettMusicVol.Set(World.Prefs, (int)Math.Clamp(MathF.Round(value, MidpointRounding.ToEven), 0, 100));
+        ShowMusic();
+    }
+
+    /// <summary>The stored music volume, 0–100 (a value out of range is taken at the nearest end).</summary>
+    public int MusicVolume() =>
+        PrefKeys.PPSettMusicVol.Exists(World.Prefs) ? Math.Clamp(PrefKeys.PPSettMusicVol.Get(World.Prefs), 0, 100) : DefaultMusicVolume;
+
+    private void ShowMusic()
+    {
+        if (musicOutput is not null) musicOutput.Text = MusicVolume().ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>The mixer level of a stored music volume: −80 dB at 0, else 20 × log10(volume ÷ 100); above 100 counts as 100.</summary>
+    public static float MusicDecibels(int volume)
+    {
+        if (volume <= 0) return SilentDecibels;
+        return 20f * MathF.Log10(Math.Min(volume, 100) / 100f);
+    }
+
+    /// <summary>A mixer level in decibels as a linear volume; −80 dB and below is silence.</summary>
+    public static float MusicGain(float decibels) => decibels <= SilentDecibels ? 0 : MathF.Pow(10, decibels / 20f);
+
+    // ----- layout editor -----
+
+    public void OpenLayoutEditor()
+    {
+        menuSound?.CallClickSound();
+        layoutEditor?.GameObject.SetActive(true);
+    }
+
+    private static GameObject? Indicator(GameObject?[] set, int index) => index >= 0 && index < set.Length ? set[index] : null;
+
+    private static void ShowOnly(GameObject?[] set, int index)
+    {
+        for (var i = 0; i < set.Length; i++) set[i]?.SetActive(i == index);
+    }
+}
