@@ -39,12 +39,22 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>When set, Escape hides this object (a screen opened on its own, as from the hangar).</summary>
     public GameObject? closeWithEscape;
 
+    private void ShowLanguage()
+    {
+        foreach (var o in OutputLanguage) o?.SetActive(false);
+        var id = Localisation.IdOf(PrefKeys.GameLanguage.Get(World.Prefs));
+        if (id >= 0) ChoosenLanguageId = id;
+        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
+    }
+
     protected override void Start()
     {
         Shadows ??= FindObjectOfType<ShadowManager>();
         menuSound ??= FindObjectOfType<MenuSoundManager>();
         ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
         ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
+        // A screen built already shown had its indicators made after it was enabled.
+        ShowLanguage();
         ShowDisplayInfo();
         if (musicSlider is not null)
         {
@@ -56,10 +66,7 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnEnable()
     {
-        foreach (var o in OutputLanguage) o?.SetActive(false);
-        var id = Localisation.IdOf(PrefKeys.GameLanguage.Get(World.Prefs));
-        if (id >= 0) ChoosenLanguageId = id;
-        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
+        ShowLanguage();
         ShowDisplayInfo();
         ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
         ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));

@@ -20,6 +20,9 @@ public sealed class HangarSettingsTests
         h.World.Input.TapKey(Key.Escape);
         h.Run(0.1f);
         Assert.True(SettingsOpen(h.World));
+        var menu = h.World.FindObjectOfType<SettingsMenu>()!;
+        Assert.Equal(Localisation.IdOf("en"), menu.ChoosenLanguageId);
+        Assert.True(menu.OutputLanguage[menu.ChoosenLanguageId]!.ActiveInHierarchy);
 
         h.World.Input.TapKey(Key.Escape);
         h.Run(0.1f);
