@@ -1,9 +1,10 @@
 namespace Vorlanx.Desktop.Tests;
 
-/// <summary>The start of the game in a real window: the logo, the login scene, the guest button and the battle.</summary>
+/// <summary>The start of the game in a real window: the logo, the login scene, the guest button, the hangar and the battle.</summary>
 public class LoginWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private const int Battles = 14;
 
     private static (int Exit, string Stdout, string Stderr) Play(TempFolder tmp, string name, string data, IEnumerable<string> steps, params string[] args)
     {
@@ -29,6 +30,21 @@ public class LoginWindowTests
         return blue;
     }
 
+    /// <summary>Pixels of the hangar's green PLAY button in the bottom right quarter; dimmed ones too when a dialog covers it.</summary>
+    private static int PlayGreen(PngImage png, bool dimmedToo = false)
+    {
+        var green = 0;
+        for (var y = png.Height / 2; y < png.Height; y++)
+            for (var x = png.Width / 2; x < png.Width; x++)
+            {
+                var p = png.Pixels[y * png.Width + x];
+                int r = (int)(p >> 24), g = (int)(p >> 16 & 0xFF), b = (int)(p >> 8 & 0xFF);
+                if (Math.Abs(r - 52) < 12 && Math.Abs(g - 168) < 12 && Math.Abs(b - 90) < 12) green++;
+                else if (dimmedToo && g > 60 && g - r > 35 && g - b > 20) green++;
+            }
+        return green;
+    }
+
     /// <summary>The battle's waiting panel: white title text in the middle of the picture.</summary>
     private static int WaitingTitleWhite(PngImage png)
     {
@@ -44,18 +60,21 @@ public class LoginWindowTests
     }
 
     [WindowFact]
-    public void A_first_start_shows_the_logo_then_the_buttons_a_guest_click_goes_to_battle_and_the_next_start_needs_no_click()
+    public void A_first_start_shows_the_logo_then_the_buttons_a_guest_click_goes_to_the_hangar_play_to_battle_and_the_next_start_needs_no_click()
     {
         using var tmp = new TempFolder();
         var data = tmp.File("data");
-        string logo = tmp.File("logo.png"), buttons = tmp.File("buttons.png"), loading = tmp.File("loading.png"), battle = tmp.File("battle.png");
+        string logo = tmp.File("logo.png"), buttons = tmp.File("buttons.png"), hangar = tmp.File("hangar.png"), loading = tmp.File("loading.png"), battle = tmp.File("battle");
         var (exit, stdout, stderr) = Play(tmp, "first", data,
         [
             "wait 0.8", $"screenshot {logo}",
             "wait 3.5", $"screenshot {buttons}",
             "click 960 510",
-            "wait 3", $"screenshot {loading}",
-            "wait 5", $"screenshot {battle}",
+            "wait 6", $"screenshot {hangar}",
+            "click 1686 996",
+            "wait 0.5", $"screenshot {loading}",
+            // The search lasts as long as the region's online count says, then the map loads.
+            .. Enumerable.Range(0, Battles).SelectMany(i => new[] { "wait 2.5", $"screenshot {battle}{i}.png" }),
         ]);
         Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
         var log = File.ReadAllText(Path.Combine(data, "vorlanx.log"));
@@ -65,17 +84,20 @@ public class LoginWindowTests
         Assert.Contains("Trying to get from database", log);
         Assert.Contains("Guest clicked", log);
         Assert.Contains("CheckIfFree task Completed", log);
-        var loadingPng = PngImage.Read(loading);
-        var dark = loadingPng.Pixels.Count(p => p == loadingPng.Pixels[10 * loadingPng.Width + 10]);
-        Assert.True(dark > loadingPng.Pixels.Length / 3, "the loading screen's dark field is not showing");
-        Assert.True(WaitingTitleWhite(PngImage.Read(battle)) > 150, "the battle's waiting panel is not on screen\n" + log);
+        Assert.True(PlayGreen(PngImage.Read(hangar)) > 5000, "the hangar's PLAY button is not on screen\n" + log);
+        Assert.True(PlayGreen(PngImage.Read(loading)) < 50, "PLAY did not start the search");
+        log = File.ReadAllText(Path.Combine(data, "vorlanx.log"));
+        Assert.True(Enumerable.Range(0, Battles).Any(i => WaitingTitleWhite(PngImage.Read($"{battle}{i}.png")) > 150),
+            "the battle's waiting panel never came on screen\n" + log);
         Assert.Contains("\"LoginT\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
 
-        // The next start signs in by the remembered method: no click, straight to the battle.
-        var again = tmp.File("again.png");
-        (exit, stdout, stderr) = Play(tmp, "second", data, ["wait 14", $"screenshot {again}"]);
+        // The next start signs in by the remembered method: no click, straight to the hangar.
+        var again = tmp.File("again");
+        (exit, stdout, stderr) = Play(tmp, "second", data, ["wait 4", .. Enumerable.Range(0, 8).SelectMany(i => new[] { "wait 2", $"screenshot {again}{i}.png" })]);
         Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
-        Assert.True(WaitingTitleWhite(PngImage.Read(again)) > 150, "the second start did not reach the battle on its own\n" + File.ReadAllText(Path.Combine(data, "vorlanx.log")));
+        // The first run quit in the middle of its battle, so the hangar greets the player with the leaver notice over PLAY.
+        Assert.True(Enumerable.Range(0, 8).Any(i => PlayGreen(PngImage.Read($"{again}{i}.png"), dimmedToo: true) > 5000),
+            "the second start did not reach the hangar on its own\n" + File.ReadAllText(Path.Combine(data, "vorlanx.log")));
     }
 
     [WindowFact]
