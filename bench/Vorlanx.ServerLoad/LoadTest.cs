@@ -89,7 +89,8 @@ internal static class LoadTest
         var seated = await server.WaitForCount(Joined, clients, limit);
         var allSearched = Stopwatch.GetElapsedTime(searchStart);
         if (!seated) failures.Add($"the server handled {server.Count(Joined)} of {clients} searches");
-        var expectedMatches = Math.Max(0, clients - 4);
+        // Every search that finds the lobby full starts a match and opens the next lobby: searches 5, 9, 13, ...
+        var expectedMatches = Math.Max(0, (clients - 1) / 4);
         if (!await server.WaitForCount(MatchStarted, expectedMatches, TimeSpan.FromSeconds(10)) || server.Count(MatchStarted) != expectedMatches)
             failures.Add($"{server.Count(MatchStarted)} match starts, expected {expectedMatches}");
 

@@ -19,6 +19,40 @@ public static class Message
         return packet.ToArray();
     }
 
+    /// <summary>Writes the frame (length prefix, id, fields) into a packet the caller reuses, replacing what it
+    /// held, and returns its bytes without a copy. Nothing is allocated once the packet has grown to size.</summary>
+    public static ReadOnlySpan<byte> WriteFrame<T>(this T message, dsPacket packet) where T : IMessage<T>
+    {
+        packet.Reset();
+        packet.Write(T.PacketId);
+        message.WriteFields(packet);
+        packet.WriteLength();
+        return packet.AsSpan();
+    }
+
+    /// <summary>Writes the frame into <paramref name="destination"/> and returns its length.</summary>
+    public static int WriteFrame<T>(this T message, Span<byte> destination) where T : IMessage<T>
+    {
+        var frame = message.WriteFrame(t_scratch ??= new dsPacket());
+        frame.CopyTo(destination);
+        return frame.Length;
+    }
+
+    [ThreadStatic]
+    private static dsPacket? t_scratch;
+
+    /// <summary>Reads one whole frame (length prefix, id, fields) through a packet the caller reuses. The
+    /// length must match the bytes that follow and the id must be the message's own.</summary>
+    public static T ReadFrame<T>(dsPacket reader, ReadOnlySpan<byte> frame) where T : IMessage<T>
+    {
+        reader.Reset();
+        reader.SetBytes(frame);
+        var length = reader.ReadInt();
+        if (length != reader.UnreadLength())
+            throw new InvalidDataException($"frame length {length} does not match the {reader.UnreadLength()} bytes that follow");
+        return ReadWithId<T>(reader);
+    }
+
     /// <summary>The bytes of a datagram: the sender's slot id, then the frame.</summary>
     public static byte[] ToDatagram<T>(this T message, int slotId) where T : IMessage<T>
     {

@@ -56,12 +56,28 @@ public class dsPacket : IDisposable
     {
         ThrowIfDisposed();
         Append(_data);
-        DropSnapshot();
-        var snapshot = ArrayPool<byte>.Shared.Rent(Math.Max(_count, 1));
-        buffer.AsSpan(0, _count).CopyTo(snapshot);
-        readableBuffer = snapshot;
+        TakeSnapshot();
+    }
+
+    // Copies the buffer into the snapshot, reusing the snapshot's storage when it is big enough.
+    private void TakeSnapshot()
+    {
+        if (readableBuffer is null || !_readablePooled || readableBuffer.Length < _count)
+        {
+            DropSnapshot();
+            readableBuffer = ArrayPool<byte>.Shared.Rent(Math.Max(_count, InitialCapacity));
+            _readablePooled = true;
+        }
+        buffer.AsSpan(0, _count).CopyTo(readableBuffer);
         _readableCount = _count;
-        _readablePooled = true;
+    }
+
+    /// <summary>The packet's bytes without a copy, valid until the packet next changes. What a sender
+    /// that reuses one packet hands to the socket.</summary>
+    public ReadOnlySpan<byte> AsSpan()
+    {
+        ThrowIfDisposed();
+        return buffer.AsSpan(0, _count);
     }
 
     /// <summary>Puts the current length of the packet in front of it.</summary>
@@ -76,7 +92,7 @@ public class dsPacket : IDisposable
     {
         ThrowIfDisposed();
         EnsureCapacity(_count + 4);
-        buffer.AsSpan(0, _count).CopyTo(buffer.AsSpan(4));
+        Buffer.BlockCopy(buffer, 0, buffer, 4, _count);
         BinaryPrimitives.WriteInt32LittleEndian(buffer, _value);
         _count += 4;
     }
@@ -109,8 +125,9 @@ public class dsPacket : IDisposable
         ThrowIfDisposed();
         if (_shouldReset)
         {
+            // The storage stays with the packet, so a packet reused for every message allocates nothing.
             _count = 0;
-            DropSnapshot();
+            _readableCount = 0;
             readPos = 0;
         }
         else
@@ -125,9 +142,7 @@ public class dsPacket : IDisposable
 
     public void Write(byte _value)
     {
-        ThrowIfDisposed();
-        EnsureCapacity(_count + 1);
-        buffer[_count++] = _value;
+        Grow(1)[0] = _value;
     }
 
     /// <summary>The bytes as they are; no length is written.</summary>
@@ -322,29 +337,47 @@ public class dsPacket : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
         buffer = [];
+        readableBuffer = null;
+        _readableCount = 0;
         _count = 0;
         readPos = 0;
         disposed = true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> Take(int size, string typeName, bool move)
     {
-        ThrowIfDisposed();
-        if (readPos >= _count) throw new PacketReadException(typeName);
-        if (readableBuffer is null || readPos + size > _readableCount)
-            throw new ArgumentOutOfRangeException(typeName, $"Not enough bytes left in the packet for a {typeName}.");
-        var span = readableBuffer.AsSpan(readPos, size);
-        if (move) readPos += size;
+        // The snapshot never holds more than the buffer, and a released packet has neither.
+        var at = readPos;
+        var snapshot = readableBuffer;
+        if (snapshot is null || (uint)(at + size) > (uint)_readableCount) ThrowRead(size, typeName);
+        var span = new ReadOnlySpan<byte>(snapshot, at, size);
+        if (move) readPos = at + size;
         return span;
     }
 
-    private Span<byte> Grow(int size)
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowRead(int size, string typeName)
     {
         ThrowIfDisposed();
-        EnsureCapacity(_count + size);
-        var span = buffer.AsSpan(_count, size);
-        _count += size;
-        return span;
+        if (readPos >= _count) throw new PacketReadException(typeName);
+        throw new ArgumentOutOfRangeException(typeName, $"Not enough bytes left in the packet for a {typeName} ({size} bytes).");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Grow(int size)
+    {
+        var at = _count;
+        // A released packet has no storage, so it always takes the slow path, which throws.
+        if ((uint)(at + size) > (uint)buffer.Length) GrowSlow(at + size);
+        _count = at + size;
+        return new Span<byte>(buffer, at, size);
+    }
+
+    private void GrowSlow(int needed)
+    {
+        ThrowIfDisposed();
+        EnsureCapacity(needed);
     }
 
     private void Append(ReadOnlySpan<byte> data)

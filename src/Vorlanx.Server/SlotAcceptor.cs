@@ -2,10 +2,18 @@ using System.Net.Sockets;
 
 namespace Vorlanx.Server;
 
-/// <summary>Accept loop shared by the game server and the matchmaker: one accept outstanding, the next
-/// posted as soon as a connection arrives, each connection given to the first free slot.</summary>
+/// <summary>Accept loops shared by the game server and the matchmaker: each keeps one accept outstanding and
+/// posts the next as soon as a connection arrives; each connection goes to the first free slot.</summary>
 internal static class SlotAcceptor
 {
+    /// <summary>Accepts outstanding at once, so a burst of connections is taken in parallel.</summary>
+    public static int Loops => Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
+    public static void Start(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, ServerLog log, CancellationToken stop)
+    {
+        for (var i = 0; i < Loops; i++) _ = Run(listener, slotAt, maxSlots, log, stop);
+    }
+
     public static async Task Run(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, ServerLog log, CancellationToken stop)
     {
         Task<Socket> pending;

@@ -73,11 +73,26 @@ public sealed class dsServerSend
         SendTCPDataToAll(packet);
     }
 
+    /// <summary>playerDisconnected for each of the slots, framed back to back and sent as one write to everyone.</summary>
+    internal void PlayerDisconnect(IReadOnlyList<int> _playerIds)
+    {
+        var frames = new byte[_playerIds.Count * 12];
+        for (var i = 0; i < _playerIds.Count; i++)
+            new PlayerDisconnectedMessage(_playerIds[i]).WriteFrame(frames.AsSpan(i * 12, 12));
+        SendTCPBytesToAll(frames);
+    }
+
+    private void SendTCPBytesToAll(byte[] bytes)
+    {
+        for (var i = 1; i <= _server.MaxPlayers; i++)
+            if (_server.clients.TryGetValue(i, out var client)) client.tcp.SendBytes(bytes);
+    }
+
     /// <summary>Announces a shot and gives the bullet its id (<see cref="BulletId"/>).</summary>
     public void BulletShoot(dsBullet _bullet, int _playerId, int _col)
     {
         _bullet.Id = BulletId(_playerId, _col);
-        using var packet = new BulletShootMessage(_bullet.Id, _bullet.Transform.Position, _bullet.Transform.Rotation).ToPacket();
+        using var packet = new BulletShootMessage(_bullet.Id, _bullet.Transform.Position, WireAngle(_bullet.Transform.Rotation)).ToPacket();
         SendTCPDataToAll(packet);
     }
 
@@ -101,6 +116,16 @@ public sealed class dsServerSend
 
     /// <summary>A bullet's id: shooter id × 10000 + the shooter's shot count.</summary>
     public static int BulletId(int playerId, int shotCount) => playerId * 10000 + shotCount;
+
+    /// <summary>An angle in degrees as it goes on the wire: in [0, 360).</summary>
+    public static float WireAngle(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return 0f;
+        var r = degrees % 360f;
+        if (r < 0f) r += 360f;
+        // A tiny negative angle rounds up to 360 itself.
+        return r >= 360f ? 0f : r;
+    }
 
     /// <summary>A rotation about the axis out of the playing plane, as a quaternion.</summary>
     public static Quaternion AngleToRotation(float degrees) =>

@@ -22,18 +22,20 @@ public abstract class ServerTestBase : IDisposable
     protected ThreadManager Queue { get; }
 
     /// <summary>A game server on an ephemeral port, on this test's log and queue.</summary>
-    protected dsServer StartGameServer(int slots)
+    protected dsServer StartGameServer(int slots, Action<dsServer>? configure = null)
     {
         var server = new dsServer(ServerLog, Queue);
+        configure?.Invoke(server);
         _stops.Add(server.Stop);
         server.Start(slots, 0);
         return server;
     }
 
     /// <summary>A matchmaker on an ephemeral port, on this test's log and queue.</summary>
-    protected dsMatchmaker StartMatchmaker(int slots)
+    protected dsMatchmaker StartMatchmaker(int slots, Action<dsMatchmaker>? configure = null)
     {
         var matchmaker = new dsMatchmaker(ServerLog, Queue);
+        configure?.Invoke(matchmaker);
         _stops.Add(matchmaker.Stop);
         matchmaker.Start(slots, 0, 0);
         return matchmaker;
