@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Vorlanx.Net;
 
 /// <summary>Writing a message into a packet or a frame, and reading one back.</summary>
@@ -21,12 +23,12 @@ public static class Message
 
     /// <summary>Writes the frame (length prefix, id, fields) into a packet the caller reuses, replacing what it
     /// held, and returns its bytes without a copy. Nothing is allocated once the packet has grown to size.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> WriteFrame<T>(this T message, dsPacket packet) where T : IMessage<T>
     {
-        packet.Reset();
-        packet.Write(T.PacketId);
+        packet.BeginFrame(T.PacketId);
         message.WriteFields(packet);
-        packet.WriteLength();
+        packet.EndFrame();
         return packet.AsSpan();
     }
 
@@ -43,10 +45,25 @@ public static class Message
 
     /// <summary>Reads one whole frame (length prefix, id, fields) through a packet the caller reuses. The
     /// length must match the bytes that follow and the id must be the message's own.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T ReadFrame<T>(dsPacket reader, ReadOnlySpan<byte> frame) where T : IMessage<T>
     {
-        reader.Reset();
-        reader.SetBytes(frame);
+        reader.Load(frame);
+        if (!reader.TryTake(8, out var head)) return ReadFrameSlow<T>(reader);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(head);
+        var id = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+        if (length != frame.Length - 4 || id != T.PacketId)
+        {
+            reader.Reset(false);
+            reader.Reset(false);
+            return ReadFrameSlow<T>(reader);
+        }
+        return T.ReadFields(reader);
+    }
+
+    // The same reads field by field, for the exact error.
+    private static T ReadFrameSlow<T>(dsPacket reader) where T : IMessage<T>
+    {
         var length = reader.ReadInt();
         if (length != reader.UnreadLength())
             throw new InvalidDataException($"frame length {length} does not match the {reader.UnreadLength()} bytes that follow");

@@ -62,7 +62,7 @@ public class dsPacket : IDisposable
     // Copies the buffer into the snapshot, reusing the snapshot's storage when it is big enough.
     private void TakeSnapshot()
     {
-        if (readableBuffer is null || !_readablePooled || readableBuffer.Length < _count)
+        if (readableBuffer is null || !_readablePooled || readableBuffer == buffer || readableBuffer.Length < _count)
         {
             DropSnapshot();
             readableBuffer = ArrayPool<byte>.Shared.Rent(Math.Max(_count, InitialCapacity));
@@ -74,6 +74,7 @@ public class dsPacket : IDisposable
 
     /// <summary>The packet's bytes without a copy, valid until the packet next changes. What a sender
     /// that reuses one packet hands to the socket.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> AsSpan()
     {
         ThrowIfDisposed();
@@ -91,6 +92,7 @@ public class dsPacket : IDisposable
     public void InsertInt(int _value)
     {
         ThrowIfDisposed();
+        if (readableBuffer == buffer) DetachSnapshot();
         EnsureCapacity(_count + 4);
         Buffer.BlockCopy(buffer, 0, buffer, 4, _count);
         BinaryPrimitives.WriteInt32LittleEndian(buffer, _value);
@@ -126,6 +128,7 @@ public class dsPacket : IDisposable
         if (_shouldReset)
         {
             // The storage stays with the packet, so a packet reused for every message allocates nothing.
+            if (readableBuffer == buffer) readableBuffer = null;
             _count = 0;
             _readableCount = 0;
             readPos = 0;
@@ -286,6 +289,9 @@ public class dsPacket : IDisposable
     /// <summary>Three floats x, y, z.</summary>
     public Vector3 ReadVector3(bool _moveReadPos = true)
     {
+        if (_moveReadPos && TryTake(12, out var bytes))
+            return new Vector3(BinaryPrimitives.ReadSingleLittleEndian(bytes), BinaryPrimitives.ReadSingleLittleEndian(bytes[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(bytes[8..]));
         ThrowIfDisposed();
         var start = readPos;
         try
@@ -304,6 +310,9 @@ public class dsPacket : IDisposable
     /// <summary>Four floats x, y, z, w.</summary>
     public Quaternion ReadQuaternion(bool _moveReadPos = true)
     {
+        if (_moveReadPos && TryTake(16, out var bytes))
+            return new Quaternion(BinaryPrimitives.ReadSingleLittleEndian(bytes), BinaryPrimitives.ReadSingleLittleEndian(bytes[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(bytes[8..]), BinaryPrimitives.ReadSingleLittleEndian(bytes[12..]));
         ThrowIfDisposed();
         var start = readPos;
         try
@@ -356,6 +365,65 @@ public class dsPacket : IDisposable
         return span;
     }
 
+    /// <summary>The next <paramref name="size"/> bytes of the snapshot, moving past them, when that many are
+    /// left; otherwise false and nothing moves (the caller then reads field by field for the exact error).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool TryTake(int size, out ReadOnlySpan<byte> span)
+    {
+        var at = readPos;
+        var snapshot = readableBuffer;
+        if (snapshot is null || (uint)(at + size) > (uint)_readableCount)
+        {
+            span = default;
+            return false;
+        }
+        span = new ReadOnlySpan<byte>(snapshot, at, size);
+        readPos = at + size;
+        return true;
+    }
+
+    /// <summary>Empties the packet and leaves room for a length prefix, which <see cref="EndFrame"/> fills in:
+    /// the same bytes as writing the body and then <see cref="WriteLength"/>, without moving the body.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void BeginFrame(int id)
+    {
+        ThrowIfDisposed();
+        if (readableBuffer == buffer) readableBuffer = null;
+        _count = 0;
+        _readableCount = 0;
+        readPos = 0;
+        BinaryPrimitives.WriteInt32LittleEndian(Grow(8)[4..], id);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EndFrame() => BinaryPrimitives.WriteInt32LittleEndian(buffer, _count - 4);
+
+    /// <summary>Replaces the packet's bytes with <paramref name="data"/>, ready to be read from the start.
+    /// The buffer itself serves as the snapshot until something would change bytes already read from it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Load(ReadOnlySpan<byte> data)
+    {
+        ThrowIfDisposed();
+        if (readableBuffer != buffer) DropSnapshot();
+        _count = 0;
+        readPos = 0;
+        if (data.Length > buffer.Length) EnsureCapacity(data.Length);
+        data.CopyTo(buffer);
+        _count = data.Length;
+        readableBuffer = buffer;
+        _readableCount = _count;
+        _readablePooled = false;
+    }
+
+    // Gives the snapshot storage of its own before the buffer's front bytes change.
+    private void DetachSnapshot()
+    {
+        var own = ArrayPool<byte>.Shared.Rent(Math.Max(_readableCount, InitialCapacity));
+        buffer.AsSpan(0, _readableCount).CopyTo(own);
+        readableBuffer = own;
+        _readablePooled = true;
+    }
+
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private void ThrowRead(int size, string typeName)
     {
@@ -365,7 +433,7 @@ public class dsPacket : IDisposable
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private Span<byte> Grow(int size)
+    internal Span<byte> Grow(int size)
     {
         var at = _count;
         // A released packet has no storage, so it always takes the slow path, which throws.
@@ -390,13 +458,15 @@ public class dsPacket : IDisposable
         if (needed <= buffer.Length) return;
         var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
         buffer.AsSpan(0, _count).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(buffer);
+        // A buffer that is also the snapshot stays on as the snapshot alone.
+        if (readableBuffer == buffer) _readablePooled = true;
+        else ArrayPool<byte>.Shared.Return(buffer);
         buffer = bigger;
     }
 
     private void DropSnapshot()
     {
-        if (readableBuffer is not null && _readablePooled)
+        if (readableBuffer is not null && _readablePooled && readableBuffer != buffer)
             ArrayPool<byte>.Shared.Return(readableBuffer);
         readableBuffer = null;
         _readableCount = 0;

@@ -148,4 +148,27 @@ public class MessageWireTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEqual(0f, sum);
     }
+
+    [Fact]
+    public void A_packet_that_read_a_frame_keeps_its_snapshot_through_later_writes()
+    {
+        using var reader = new dsPacket();
+        var frame = new PlayerPositionMessage(3, 10f, Vector3.One).ToFrame();
+        Assert.Equal(3, Message.ReadFrame<PlayerPositionMessage>(reader, frame).PlayerId);
+
+        // Put in front and appended bytes do not show until the next snapshot...
+        reader.InsertInt(77);
+        reader.Write(new byte[200]);
+        reader.Reset(false);
+        Assert.Equal(1f, reader.ReadFloat());
+        // ...and SetBytes takes one of the whole buffer.
+        reader.SetBytes([9, 0, 0, 0]);
+        Assert.Equal(4 + 28 + 200 + 4, reader.Length());
+        Assert.Equal(77, BitConverter.ToInt32(reader.ToArray(), 0));
+        Assert.Equal(9, BitConverter.ToInt32(reader.ToArray(), 232));
+
+        // and the same packet reads the next frame from its start
+        Assert.Equal(new PlayerPositionMessage(5, 20f, Vector3.Zero),
+            Message.ReadFrame<PlayerPositionMessage>(reader, new PlayerPositionMessage(5, 20f, Vector3.Zero).ToFrame()));
+    }
 }
