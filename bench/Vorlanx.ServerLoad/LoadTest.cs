@@ -27,6 +27,7 @@ internal static class LoadTest
         var sockets = new Socket[clients];
         var slots = new int[clients];
         var latencies = new double[clients];
+        var connects = new double[clients];
         var start = Stopwatch.GetTimestamp();
         var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
@@ -34,6 +35,7 @@ internal static class LoadTest
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             sockets[i] = socket;
             await socket.ConnectAsync(endPoint, cancel.Token);
+            connects[i] = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
             var body = await Wire.ReadFrame(new NetworkStream(socket, ownsSocket: false), cancel.Token)
                        ?? throw new IOException("closed before the welcome");
             slots[i] = Wire.SlotOfWelcome(body);
@@ -104,6 +106,9 @@ internal static class LoadTest
         Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms");
         if (sorted.Length > 0)
             Console.WriteLine($"welcome latency: p50 {Percentile(sorted, 0.50):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms");
+        var connected = connects.Where(l => l > 0).Order().ToArray();
+        if (connected.Length > 0)
+            Console.WriteLine($"of which the TCP connect: p50 {Percentile(connected, 0.50):F1} ms, p99 {Percentile(connected, 0.99):F1} ms");
         Console.WriteLine($"client {clients + 1}: refused and closed: {refusedClosed}");
         Console.WriteLine($"joinedSearch handled for all {clients}: {seated} in {allSearched.TotalMilliseconds:F0} ms; match starts: {server.Count(MatchStarted)}");
         Console.WriteLine($"server peak memory (VmHWM): {peak / 1024.0:F1} MiB (after connects: {peakAfterConnect / 1024.0:F1} MiB)");

@@ -18,6 +18,7 @@ public abstract class SlotServer<TClient> where TClient : class
     private TcpListener? tcpListener;
     private CancellationTokenSource? _stop;
     private Timer? _sweeper;
+    private FreeSlotHint _hint = new();
 
     protected SlotServer(ServerLog log, ThreadManager? queue)
     {
@@ -98,7 +99,7 @@ public abstract class SlotServer<TClient> where TClient : class
         tcpListener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _stop = new CancellationTokenSource();
-        SlotAcceptor.Start(listener, i => clients.TryGetValue(i, out var c) ? TcpOf(c) : null, () => MaxPlayers, Log, _stop.Token);
+        SlotAcceptor.Start(listener, i => clients.TryGetValue(i, out var c) ? TcpOf(c) : null, () => MaxPlayers, _hint, Log, _stop.Token);
         OnListening(_stop.Token);
         if (HandshakeTimeout > TimeSpan.Zero)
         {
@@ -126,7 +127,13 @@ public abstract class SlotServer<TClient> where TClient : class
     private void InitializeServerData()
     {
         var slots = new Dictionary<int, TClient>();
-        for (var i = 1; i <= MaxPlayers; i++) slots.Add(i, CreateSlot(i));
+        _hint = new FreeSlotHint();
+        for (var i = 1; i <= MaxPlayers; i++)
+        {
+            var slot = CreateSlot(i);
+            TcpOf(slot).Hint = _hint;
+            slots.Add(i, slot);
+        }
         clients = slots;
         packetHandlers = CreateHandlers();
         Log.Log("Initialized packets");

@@ -104,9 +104,13 @@ public abstract class TcpSlot
             var c = _connection;
             if (c is null || (generation is { } g && c.Generation != g)) return null;
             Volatile.Write(ref _connection, null);
+            Hint?.Freed(id);
             return c;
         }
     }
+
+    /// <summary>The server's lowest-free-slot hint, told when this slot is freed.</summary>
+    internal FreeSlotHint? Hint { get; set; }
 
     /// <summary>When the current connection was taken, on the server's clock; null while free.</summary>
     internal DateTimeOffset? ConnectedAt => Volatile.Read(ref _connection)?.ConnectedAt;
