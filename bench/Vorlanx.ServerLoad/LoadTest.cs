@@ -28,6 +28,7 @@ internal static class LoadTest
         var slots = new int[clients];
         var latencies = new double[clients];
         var connects = new double[clients];
+        var cpuBefore = server.CpuTime;
         var start = Stopwatch.GetTimestamp();
         var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
@@ -51,6 +52,7 @@ internal static class LoadTest
             failures.Add($"not every client was welcomed: {tasks.Count(t => t.IsFaulted)} failed, first: {e.Message}");
         }
         var allWelcomed = Stopwatch.GetElapsedTime(start);
+        var serverCpu = server.CpuTime - cpuBefore;
         var peakAfterConnect = server.PeakRssKb;
 
         var distinct = slots.Where(s => s > 0).Distinct().Count();
@@ -103,7 +105,7 @@ internal static class LoadTest
 
         var sorted = latencies.Where(l => l > 0).Order().ToArray();
         Console.WriteLine($"clients welcomed: {sorted.Length} of {clients}, each with its own slot id: {distinct == clients}");
-        Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms (server CPU meanwhile: {serverCpu.TotalMilliseconds:F0} ms)");
         if (sorted.Length > 0)
             Console.WriteLine($"welcome latency: p50 {Percentile(sorted, 0.50):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms");
         var connected = connects.Where(l => l > 0).Order().ToArray();

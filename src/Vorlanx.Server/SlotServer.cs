@@ -169,6 +169,8 @@ public abstract class SlotServer<TClient> where TClient : class
         foreach (var client in clients.Values)
         {
             if (TcpOf(client).AwaitingHandshake is not { } connection || now - connection.ConnectedAt < limit) continue;
+            // Sweeps may overlap (a late timer tick, a direct call): one of them ends the connection.
+            if (!connection.ClaimTimeout()) continue;
             Log.Log($"{connection.Remote} sent no {HandshakePacketId} within {limit.TotalSeconds:0.###} s of its welcome; closing the connection");
             DisconnectIf(client, connection.Generation);
         }

@@ -278,6 +278,10 @@ public abstract class TcpSlot
 
         public bool Closed => Volatile.Read(ref _closed) != 0;
 
+        /// <summary>True for the one caller that gets to end this connection for its missing handshake.</summary>
+        public bool ClaimTimeout() => Interlocked.Exchange(ref _timedOut, 1) == 0;
+        private int _timedOut;
+
         public void Close()
         {
             if (Interlocked.Exchange(ref _closed, 1) != 0) return;

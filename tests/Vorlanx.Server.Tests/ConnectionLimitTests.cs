@@ -99,6 +99,25 @@ public class ConnectionLimitTests : ServerTestBase
         }
     }
 
+    [Fact]
+    public void Overlapping_sweeps_end_each_silent_connection_once()
+    {
+        var (server, clock) = Start(matchmaker: false, 6, TimeSpan.FromSeconds(10));
+        var silent = Enumerable.Range(0, 6).Select(_ => WireClient.ConnectWelcomed(server.Port)).ToList();
+        try
+        {
+            clock.Advance(TimeSpan.FromSeconds(11));
+            Parallel.For(0, 16, _ => server.Sweep());
+            foreach (var c in silent) WaitFor(() => !server.Slot(c.SlotId).IsConnected, $"slot {c.SlotId} to be freed");
+            Assert.Equal(6, Log.Count("sent no welcomeReceived within 10 s"));
+            Assert.Equal(6, Log.Count("has disconnected"));
+        }
+        finally
+        {
+            foreach (var c in silent) c.Dispose();
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BothServers))]
     public void A_zero_handshake_time_keeps_silent_connections(bool matchmaker)
