@@ -48,6 +48,7 @@ finally
 
 static int Serve(ServerOptions options, DebugLog log, CancellationToken stop)
 {
+    Warmup.Run(TimeSpan.FromSeconds(5));
     try
     {
         var host = new ServerHost(options, log);
