@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Text;
+using System.Threading.Channels;
 using Vorlanx.Engine;
 
 namespace Vorlanx.Server;
@@ -11,7 +11,8 @@ namespace Vorlanx.Server;
 /// </summary>
 public sealed class ConsoleLogSink : IDisposable
 {
-    private readonly BlockingCollection<LogEntry> _lines = new();
+    // One reader; a writer only wakes it when it is waiting, so a burst of lines costs no wake-up each.
+    private readonly Channel<LogEntry> _lines = Channel.CreateUnbounded<LogEntry>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TextWriter _out;
     private readonly TextWriter _error;
     private readonly Thread _writer;
@@ -24,31 +25,20 @@ public sealed class ConsoleLogSink : IDisposable
         _writer.Start();
     }
 
-    /// <summary>Queues one line; callable from any thread.</summary>
-    public void Write(LogEntry entry)
-    {
-        try
-        {
-            _lines.Add(entry);
-        }
-        catch (InvalidOperationException)
-        {
-            // disposed: the program is ending
-        }
-    }
+    /// <summary>Queues one line; callable from any thread. Lines after dispose are dropped.</summary>
+    public void Write(LogEntry entry) => _lines.Writer.TryWrite(entry);
 
     private void WriteLines()
     {
-        foreach (var entry in _lines.GetConsumingEnumerable())
+        var reader = _lines.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             try
             {
-                (entry.Level == LogLevel.Error ? _error : _out).WriteLine(entry.Message);
-                if (_lines.Count == 0)
-                {
-                    _error.Flush();
-                    _out.Flush();
-                }
+                while (reader.TryRead(out var entry))
+                    (entry.Level == LogLevel.Error ? _error : _out).WriteLine(entry.Message);
+                _error.Flush();
+                _out.Flush();
             }
             catch (IOException)
             {
@@ -59,7 +49,7 @@ public sealed class ConsoleLogSink : IDisposable
 
     public void Dispose()
     {
-        _lines.CompleteAdding();
+        _lines.Writer.TryComplete();
         _writer.Join();
         try
         {
@@ -69,6 +59,5 @@ public sealed class ConsoleLogSink : IDisposable
         catch (IOException)
         {
         }
-        _lines.Dispose();
     }
 }
