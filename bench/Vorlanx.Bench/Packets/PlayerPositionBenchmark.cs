@@ -58,4 +58,14 @@ public class PlayerPositionBenchmark
         var message = Message.ReadFrame<PlayerPositionMessage>(_reader, frame);
         return frame.Length + message.PlayerId + message.Angle + message.Position.X + message.Position.Y + message.Position.Z;
     }
+
+    private readonly byte[] _frame = new PlayerPositionMessage(PlayerId, Angle, new(12.5f, -3.25f, 0f)).ToFrame();
+
+    /// <summary>The write half of <see cref="ReusedPacketWriteRead"/> alone.</summary>
+    [Benchmark]
+    public int ReusedPacketWrite() => new PlayerPositionMessage(PlayerId, Angle, _position).WriteFrame(_writer).Length;
+
+    /// <summary>The read half alone, from bytes not just written.</summary>
+    [Benchmark]
+    public float ReusedPacketRead() => Message.ReadFrame<PlayerPositionMessage>(_reader, _frame).Angle;
 }
