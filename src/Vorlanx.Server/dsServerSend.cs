@@ -7,6 +7,9 @@ namespace Vorlanx.Server;
 public sealed class dsServerSend
 {
     private readonly dsServer _server;
+    // The per-step position messages are framed in this one packet (main thread only); only the bytes
+    // shared by all receivers are allocated.
+    private readonly dsPacket _stepPacket = new();
 
     internal dsServerSend(dsServer server) => _server = server;
 
@@ -61,11 +64,8 @@ public sealed class dsServerSend
         SendTCPData(packet, _toClient);
     }
 
-    public void PlayerPosition(dsPlayer _player, float _zValue)
-    {
-        using var packet = new PlayerPositionMessage(_player.Id, _zValue, _player.Transform.Position).ToPacket();
-        SendUDPDataToAll(packet);
-    }
+    public void PlayerPosition(dsPlayer _player, float _zValue) =>
+        SendUDPBytesToAll(new PlayerPositionMessage(_player.Id, _zValue, _player.Transform.Position).WriteFrame(_stepPacket));
 
     public void PlayerDisconnect(int _playerId)
     {
@@ -96,10 +96,17 @@ public sealed class dsServerSend
         SendTCPDataToAll(packet);
     }
 
-    public void BulletPosition(dsBullet _bullet)
+    public void BulletPosition(dsBullet _bullet) =>
+        SendUDPBytesToAll(new BulletPositionMessage(_bullet.Id, _bullet.Transform.Position).WriteFrame(_stepPacket));
+
+    private void SendUDPBytesToAll(ReadOnlySpan<byte> frame)
     {
-        using var packet = new BulletPositionMessage(_bullet.Id, _bullet.Transform.Position).ToPacket();
-        SendUDPDataToAll(packet);
+        byte[]? bytes = null;
+        for (var i = 1; i <= _server.MaxPlayers; i++)
+        {
+            if (!_server.clients.TryGetValue(i, out var client) || client.udp.endPoint is not { } endPoint) continue;
+            _server.SendUDPBytes(bytes ??= frame.ToArray(), endPoint);
+        }
     }
 
     public void BulletReachedEnemy(dsBullet _bullet, int _destroyedPlayerId)
