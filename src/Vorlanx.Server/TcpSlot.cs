@@ -75,12 +75,19 @@ public abstract class TcpSlot
             socket.ReceiveBufferSize = SocketBufferSize;
             socket.SendBufferSize = SocketBufferSize;
             socket.NoDelay = true;
-            c = new Connection(socket, ++_generation, Now());
+            c = new Connection(socket, ++_generation, Now()) { OpeningThread = Environment.CurrentManagedThreadId };
             _lastRemote = c.Remote;
             Volatile.Write(ref _connection, c);
         }
         _ = ReceiveLoop(c);
-        OnConnected();
+        try
+        {
+            OnConnected();
+        }
+        finally
+        {
+            c.Ready = true;
+        }
         return true;
     }
 
@@ -134,6 +141,9 @@ public abstract class TcpSlot
     {
         var c = Volatile.Read(ref _connection);
         if (c is null || c.Closed) return;
+        // The welcome goes first: a broadcast from another thread while the connection is being opened
+        // is for the players who were there before it.
+        if (!c.Ready && c.OpeningThread != Environment.CurrentManagedThreadId) return;
         if (Interlocked.Add(ref c.PendingBytes, bytes.Length) > MaxSendBacklog)
         {
             Interlocked.Add(ref c.PendingBytes, -bytes.Length);
@@ -145,6 +155,8 @@ public abstract class TcpSlot
             return;
         }
         c.Queue.Enqueue(bytes);
+        // Open to everyone once the welcome is queued, before it can reach the peer.
+        c.Ready = true;
         if (Interlocked.CompareExchange(ref c.Sending, 1, 0) == 0) _ = Pump(c);
     }
 
@@ -271,6 +283,8 @@ public abstract class TcpSlot
         public readonly ConcurrentQueue<byte[]> Queue = new();
         public DateTimeOffset ConnectedAt { get; }
         public volatile bool Handshaken;
+        public volatile bool Ready;
+        public int OpeningThread;
         public int PendingBytes;
         public int Sending;
         public int SendFailed;

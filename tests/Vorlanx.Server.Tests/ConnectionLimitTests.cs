@@ -42,6 +42,40 @@ public class ConnectionLimitTests : ServerTestBase
         Assert.True(server.clients[staying.SlotId].tcp.IsConnected);
     }
 
+    [Fact]
+    public void The_welcome_is_the_first_message_even_while_broadcasts_go_out()
+    {
+        const int players = 100;
+        var server = StartGameServer(players);
+        using var stop = new CancellationTokenSource();
+        var broadcasts = 0;
+        var broadcaster = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                server.Send.PlayerDisconnect(999);
+                Interlocked.Increment(ref broadcasts);
+            }
+        });
+        broadcaster.Start();
+        var clients = new List<WireClient>();
+        try
+        {
+            WaitFor(() => Volatile.Read(ref broadcasts) > 0, "the broadcasts to start");
+            // ConnectWelcomed checks the first message is the welcome, with this slot's id.
+            for (var i = 0; i < players; i++) clients.Add(WireClient.ConnectWelcomed(server.Port));
+            Assert.Equal(players, clients.Select(c => c.SlotId).Distinct().Count());
+            // and the broadcasts after it do arrive
+            Assert.Equal(999, clients[^1].Read<PlayerDisconnectedMessage>().PlayerId);
+        }
+        finally
+        {
+            stop.Cancel();
+            broadcaster.Join();
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
     public static TheoryData<bool> BothServers => new() { false, true };
 
     private (SlotServerProbe Server, ManualClock Clock) Start(bool matchmaker, int slots, TimeSpan timeout)
