@@ -27,6 +27,8 @@ internal static class LoadTest
         var sockets = new Socket[clients];
         var slots = new int[clients];
         var latencies = new double[clients];
+        var connects = new double[clients];
+        var cpuBefore = server.CpuTime;
         var start = Stopwatch.GetTimestamp();
         var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
@@ -34,6 +36,7 @@ internal static class LoadTest
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             sockets[i] = socket;
             await socket.ConnectAsync(endPoint, cancel.Token);
+            connects[i] = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
             var body = await Wire.ReadFrame(new NetworkStream(socket, ownsSocket: false), cancel.Token)
                        ?? throw new IOException("closed before the welcome");
             slots[i] = Wire.SlotOfWelcome(body);
@@ -49,6 +52,7 @@ internal static class LoadTest
             failures.Add($"not every client was welcomed: {tasks.Count(t => t.IsFaulted)} failed, first: {e.Message}");
         }
         var allWelcomed = Stopwatch.GetElapsedTime(start);
+        var serverCpu = server.CpuTime - cpuBefore;
         var peakAfterConnect = server.PeakRssKb;
 
         var distinct = slots.Where(s => s > 0).Distinct().Count();
@@ -89,7 +93,8 @@ internal static class LoadTest
         var seated = await server.WaitForCount(Joined, clients, limit);
         var allSearched = Stopwatch.GetElapsedTime(searchStart);
         if (!seated) failures.Add($"the server handled {server.Count(Joined)} of {clients} searches");
-        var expectedMatches = Math.Max(0, clients - 4);
+        // Every search that finds the lobby full starts a match and opens the next lobby: searches 5, 9, 13, ...
+        var expectedMatches = Math.Max(0, (clients - 1) / 4);
         if (!await server.WaitForCount(MatchStarted, expectedMatches, TimeSpan.FromSeconds(10)) || server.Count(MatchStarted) != expectedMatches)
             failures.Add($"{server.Count(MatchStarted)} match starts, expected {expectedMatches}");
 
@@ -100,9 +105,12 @@ internal static class LoadTest
 
         var sorted = latencies.Where(l => l > 0).Order().ToArray();
         Console.WriteLine($"clients welcomed: {sorted.Length} of {clients}, each with its own slot id: {distinct == clients}");
-        Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms (server CPU meanwhile: {serverCpu.TotalMilliseconds:F0} ms)");
         if (sorted.Length > 0)
             Console.WriteLine($"welcome latency: p50 {Percentile(sorted, 0.50):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms");
+        var connected = connects.Where(l => l > 0).Order().ToArray();
+        if (connected.Length > 0)
+            Console.WriteLine($"of which the TCP connect: p50 {Percentile(connected, 0.50):F1} ms, p99 {Percentile(connected, 0.99):F1} ms");
         Console.WriteLine($"client {clients + 1}: refused and closed: {refusedClosed}");
         Console.WriteLine($"joinedSearch handled for all {clients}: {seated} in {allSearched.TotalMilliseconds:F0} ms; match starts: {server.Count(MatchStarted)}");
         Console.WriteLine($"server peak memory (VmHWM): {peak / 1024.0:F1} MiB (after connects: {peakAfterConnect / 1024.0:F1} MiB)");

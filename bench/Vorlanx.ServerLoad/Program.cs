@@ -11,8 +11,9 @@ int Option(string name, int fallback)
 if (mode is "--help" or "help" || options.Contains("--help"))
 {
     Console.WriteLine("""
-        Usage: Vorlanx.ServerLoad [load|robustness] [options]
+        Usage: Vorlanx.ServerLoad [load|storm|robustness] [options]
           load         (default) N clients connect to the matchmaker at once; --clients N (default 2000)
+          storm        N clients fill a game server, all close at once, then the next client is timed; --clients N (default 500)
           robustness   seeded random and mutated streams and datagrams against a game server and matchmaker;
                        --streams N (default 6000) --datagrams N (default 30000) --seed N (default 20240611)
         Both run the real server program as a child process on loopback and stop it with SIGTERM.
@@ -20,7 +21,7 @@ if (mode is "--help" or "help" || options.Contains("--help"))
     return 0;
 }
 
-var clients = Option("--clients", 2000);
+var clients = Option("--clients", mode == "storm" ? 500 : 2000);
 // Client sockets here and the server's in the child, plus headroom for the runtime.
 var needed = (ulong)(clients + 1024);
 var limit = FileLimit.Ensure(needed);
@@ -34,6 +35,7 @@ if (limit < needed)
 return mode switch
 {
     "load" => await LoadTest.Run(clients, TimeSpan.FromSeconds(120)),
+    "storm" => await StormTest.Run(clients, TimeSpan.FromSeconds(120)),
     "robustness" => await RobustnessTest.Run(Option("--streams", 6000), Option("--datagrams", 30000), Option("--seed", 20240611), TimeSpan.FromSeconds(240)),
     _ => Fail($"unknown mode '{mode}'"),
 };

@@ -57,6 +57,9 @@ internal static class RobustnessTest
         using var goodMatch = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await goodMatch.ConnectAsync(matchmaker, cancel.Token);
         var mmSlot = Wire.SlotOfWelcome(await Wire.ReadFrame(new NetworkStream(goodMatch, false), cancel.Token) ?? throw new IOException("no matchmaker welcome"));
+        // Its handshake: a connection that never searches is closed after the handshake time.
+        await goodMatch.SendAsync(Wire.JoinedSearch(mmSlot, "Steady"), SocketFlags.None, cancel.Token);
+        if (!await server.WaitForCount(SteadyJoined, 1, TimeSpan.FromSeconds(15))) failures.Add("the good matchmaker client's first search was not handled");
         var mmClosed = false;
         _ = Task.Run(async () =>
         {
@@ -142,7 +145,7 @@ internal static class RobustnessTest
         var toldLeft = await WaitUntil(() => { lock (good.Disconnects) return good.Disconnects.Any(d => d.Value == newcomer.Slot); }, TimeSpan.FromSeconds(15));
         if (!toldLeft) failures.Add("the good client was not told by TCP that the newcomer left");
         await goodMatch.SendAsync(Wire.JoinedSearch(mmSlot, "Steady"), SocketFlags.None, cancel.Token);
-        if (!await server.WaitForCount(SteadyJoined, 1, TimeSpan.FromSeconds(15))) failures.Add("the good matchmaker client's search was not handled");
+        if (!await server.WaitForCount(SteadyJoined, 2, TimeSpan.FromSeconds(15))) failures.Add("the good matchmaker client's search after the flood was not handled");
         if (good.Closed) failures.Add("the good game client's connection was ended");
         if (mmClosed) failures.Add("the good matchmaker client's connection was ended");
 
@@ -162,7 +165,7 @@ internal static class RobustnessTest
         Console.WriteLine($"UDP datagrams logged as bad: {server.Count(UdpError)}; disconnect lines: {server.Count(Disconnected)}");
         Console.WriteLine($"server process alive after the flood: {alive}");
         Console.WriteLine($"good game client: connected throughout {!good.Closed}, TCP messages {good.TcpTotal} ({good.TcpTotal - goodTcpBefore} during and after the flood), UDP positions {good.Positions} ({positionsDuring} during the flood), saw the newcomer {sawNewcomer}, told it left {toldLeft}");
-        Console.WriteLine($"good matchmaker client: connected throughout {!mmClosed}, search handled {server.Count(SteadyJoined) == 1}");
+        Console.WriteLine($"good matchmaker client: connected throughout {!mmClosed}, searches handled before and after the flood {server.Count(SteadyJoined) == 2}");
         Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString() ?? "none"}");
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         Console.WriteLine(failures.Count == 0 ? "robustness test passed" : "robustness test failed");

@@ -61,6 +61,25 @@ internal sealed partial class ServerProcess : IDisposable
         return true;
     }
 
+    /// <summary>CPU time the server has used so far (user and system), from /proc; zero where unknown.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime are fields 14 and 15 of the whole line, in clock ticks of 1/100 s
+                return TimeSpan.FromMilliseconds((long.Parse(fields[11]) + long.Parse(fields[12])) * 10);
+            }
+            catch (Exception)
+            {
+                return TimeSpan.Zero;
+            }
+        }
+    }
+
     /// <summary>Peak resident memory of the server so far (the kernel's high-water mark), in KiB.</summary>
     public long PeakRssKb
     {

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Server load and robustness tests. Usage: bench/Vorlanx.ServerLoad/run.sh [load|robustness] [options]
+# Server load and robustness tests. Usage: bench/Vorlanx.ServerLoad/run.sh [load|storm|robustness] [options]
 set -euo pipefail
 cd "$(dirname "$0")"
 # 2000 client sockets here plus 2000 in the server: raise (never lower) the open-file limit.

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Vorlanx.Net;
 
 /// <summary>Writing a message into a packet or a frame, and reading one back.</summary>
@@ -17,6 +19,55 @@ public static class Message
         using var packet = message.ToPacket();
         packet.WriteLength();
         return packet.ToArray();
+    }
+
+    /// <summary>Writes the frame (length prefix, id, fields) into a packet the caller reuses, replacing what it
+    /// held, and returns its bytes without a copy. Nothing is allocated once the packet has grown to size.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static ReadOnlySpan<byte> WriteFrame<T>(this T message, dsPacket packet) where T : IMessage<T>
+    {
+        packet.BeginFrame(T.PacketId);
+        message.WriteFields(packet);
+        packet.EndFrame();
+        return packet.AsSpan();
+    }
+
+    /// <summary>Writes the frame into <paramref name="destination"/> and returns its length.</summary>
+    public static int WriteFrame<T>(this T message, Span<byte> destination) where T : IMessage<T>
+    {
+        var frame = message.WriteFrame(t_scratch ??= new dsPacket());
+        frame.CopyTo(destination);
+        return frame.Length;
+    }
+
+    [ThreadStatic]
+    private static dsPacket? t_scratch;
+
+    /// <summary>Reads one whole frame (length prefix, id, fields) through a packet the caller reuses. The
+    /// length must match the bytes that follow and the id must be the message's own.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T ReadFrame<T>(dsPacket reader, ReadOnlySpan<byte> frame) where T : IMessage<T>
+    {
+        reader.Load(frame);
+        if (!reader.TryTake(8, out var head)) return ReadFrameSlow<T>(reader);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(head);
+        var id = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+        if (length != frame.Length - 4 || id != T.PacketId)
+        {
+            reader.Reset(false);
+            reader.Reset(false);
+            return ReadFrameSlow<T>(reader);
+        }
+        return T.ReadFields(reader);
+    }
+
+    // The same reads field by field, for the exact error.
+    private static T ReadFrameSlow<T>(dsPacket reader) where T : IMessage<T>
+    {
+        var length = reader.ReadInt();
+        if (length != reader.UnreadLength())
+            throw new InvalidDataException($"frame length {length} does not match the {reader.UnreadLength()} bytes that follow");
+        return ReadWithId<T>(reader);
     }
 
     /// <summary>The bytes of a datagram: the sender's slot id, then the frame.</summary>

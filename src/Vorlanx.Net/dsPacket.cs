@@ -56,12 +56,29 @@ public class dsPacket : IDisposable
     {
         ThrowIfDisposed();
         Append(_data);
-        DropSnapshot();
-        var snapshot = ArrayPool<byte>.Shared.Rent(Math.Max(_count, 1));
-        buffer.AsSpan(0, _count).CopyTo(snapshot);
-        readableBuffer = snapshot;
+        TakeSnapshot();
+    }
+
+    // Copies the buffer into the snapshot, reusing the snapshot's storage when it is big enough.
+    private void TakeSnapshot()
+    {
+        if (readableBuffer is null || !_readablePooled || readableBuffer == buffer || readableBuffer.Length < _count)
+        {
+            DropSnapshot();
+            readableBuffer = ArrayPool<byte>.Shared.Rent(Math.Max(_count, InitialCapacity));
+            _readablePooled = true;
+        }
+        buffer.AsSpan(0, _count).CopyTo(readableBuffer);
         _readableCount = _count;
-        _readablePooled = true;
+    }
+
+    /// <summary>The packet's bytes without a copy, valid until the packet next changes. What a sender
+    /// that reuses one packet hands to the socket.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public ReadOnlySpan<byte> AsSpan()
+    {
+        ThrowIfDisposed();
+        return buffer.AsSpan(0, _count);
     }
 
     /// <summary>Puts the current length of the packet in front of it.</summary>
@@ -75,8 +92,9 @@ public class dsPacket : IDisposable
     public void InsertInt(int _value)
     {
         ThrowIfDisposed();
+        if (readableBuffer == buffer) DetachSnapshot();
         EnsureCapacity(_count + 4);
-        buffer.AsSpan(0, _count).CopyTo(buffer.AsSpan(4));
+        Buffer.BlockCopy(buffer, 0, buffer, 4, _count);
         BinaryPrimitives.WriteInt32LittleEndian(buffer, _value);
         _count += 4;
     }
@@ -109,8 +127,10 @@ public class dsPacket : IDisposable
         ThrowIfDisposed();
         if (_shouldReset)
         {
+            // The storage stays with the packet, so a packet reused for every message allocates nothing.
+            if (readableBuffer == buffer) readableBuffer = null;
             _count = 0;
-            DropSnapshot();
+            _readableCount = 0;
             readPos = 0;
         }
         else
@@ -125,9 +145,7 @@ public class dsPacket : IDisposable
 
     public void Write(byte _value)
     {
-        ThrowIfDisposed();
-        EnsureCapacity(_count + 1);
-        buffer[_count++] = _value;
+        Grow(1)[0] = _value;
     }
 
     /// <summary>The bytes as they are; no length is written.</summary>
@@ -271,6 +289,9 @@ public class dsPacket : IDisposable
     /// <summary>Three floats x, y, z.</summary>
     public Vector3 ReadVector3(bool _moveReadPos = true)
     {
+        if (_moveReadPos && TryTake(12, out var bytes))
+            return new Vector3(BinaryPrimitives.ReadSingleLittleEndian(bytes), BinaryPrimitives.ReadSingleLittleEndian(bytes[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(bytes[8..]));
         ThrowIfDisposed();
         var start = readPos;
         try
@@ -289,6 +310,9 @@ public class dsPacket : IDisposable
     /// <summary>Four floats x, y, z, w.</summary>
     public Quaternion ReadQuaternion(bool _moveReadPos = true)
     {
+        if (_moveReadPos && TryTake(16, out var bytes))
+            return new Quaternion(BinaryPrimitives.ReadSingleLittleEndian(bytes), BinaryPrimitives.ReadSingleLittleEndian(bytes[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(bytes[8..]), BinaryPrimitives.ReadSingleLittleEndian(bytes[12..]));
         ThrowIfDisposed();
         var start = readPos;
         try
@@ -322,29 +346,106 @@ public class dsPacket : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
         buffer = [];
+        readableBuffer = null;
+        _readableCount = 0;
         _count = 0;
         readPos = 0;
         disposed = true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> Take(int size, string typeName, bool move)
     {
-        ThrowIfDisposed();
-        if (readPos >= _count) throw new PacketReadException(typeName);
-        if (readableBuffer is null || readPos + size > _readableCount)
-            throw new ArgumentOutOfRangeException(typeName, $"Not enough bytes left in the packet for a {typeName}.");
-        var span = readableBuffer.AsSpan(readPos, size);
-        if (move) readPos += size;
+        // The snapshot never holds more than the buffer, and a released packet has neither.
+        var at = readPos;
+        var snapshot = readableBuffer;
+        if (snapshot is null || (uint)(at + size) > (uint)_readableCount) ThrowRead(size, typeName);
+        var span = new ReadOnlySpan<byte>(snapshot, at, size);
+        if (move) readPos = at + size;
         return span;
     }
 
-    private Span<byte> Grow(int size)
+    /// <summary>The next <paramref name="size"/> bytes of the snapshot, moving past them, when that many are
+    /// left; otherwise false and nothing moves (the caller then reads field by field for the exact error).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool TryTake(int size, out ReadOnlySpan<byte> span)
+    {
+        var at = readPos;
+        var snapshot = readableBuffer;
+        if (snapshot is null || (uint)(at + size) > (uint)_readableCount)
+        {
+            span = default;
+            return false;
+        }
+        span = new ReadOnlySpan<byte>(snapshot, at, size);
+        readPos = at + size;
+        return true;
+    }
+
+    /// <summary>Empties the packet and leaves room for a length prefix, which <see cref="EndFrame"/> fills in:
+    /// the same bytes as writing the body and then <see cref="WriteLength"/>, without moving the body.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void BeginFrame(int id)
     {
         ThrowIfDisposed();
-        EnsureCapacity(_count + size);
-        var span = buffer.AsSpan(_count, size);
-        _count += size;
-        return span;
+        if (readableBuffer == buffer) readableBuffer = null;
+        _count = 0;
+        _readableCount = 0;
+        readPos = 0;
+        BinaryPrimitives.WriteInt32LittleEndian(Grow(8)[4..], id);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EndFrame() => BinaryPrimitives.WriteInt32LittleEndian(buffer, _count - 4);
+
+    /// <summary>Replaces the packet's bytes with <paramref name="data"/>, ready to be read from the start.
+    /// The buffer itself serves as the snapshot until something would change bytes already read from it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Load(ReadOnlySpan<byte> data)
+    {
+        ThrowIfDisposed();
+        if (readableBuffer != buffer) DropSnapshot();
+        _count = 0;
+        readPos = 0;
+        if (data.Length > buffer.Length) EnsureCapacity(data.Length);
+        data.CopyTo(buffer);
+        _count = data.Length;
+        readableBuffer = buffer;
+        _readableCount = _count;
+        _readablePooled = false;
+    }
+
+    // Gives the snapshot storage of its own before the buffer's front bytes change.
+    private void DetachSnapshot()
+    {
+        var own = ArrayPool<byte>.Shared.Rent(Math.Max(_readableCount, InitialCapacity));
+        buffer.AsSpan(0, _readableCount).CopyTo(own);
+        readableBuffer = own;
+        _readablePooled = true;
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowRead(int size, string typeName)
+    {
+        ThrowIfDisposed();
+        if (readPos >= _count) throw new PacketReadException(typeName);
+        throw new ArgumentOutOfRangeException(typeName, $"Not enough bytes left in the packet for a {typeName} ({size} bytes).");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Span<byte> Grow(int size)
+    {
+        var at = _count;
+        // A released packet has no storage, so it always takes the slow path, which throws.
+        if ((uint)(at + size) > (uint)buffer.Length) GrowSlow(at + size);
+        _count = at + size;
+        return new Span<byte>(buffer, at, size);
+    }
+
+    private void GrowSlow(int needed)
+    {
+        ThrowIfDisposed();
+        EnsureCapacity(needed);
     }
 
     private void Append(ReadOnlySpan<byte> data)
@@ -357,13 +458,15 @@ public class dsPacket : IDisposable
         if (needed <= buffer.Length) return;
         var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
         buffer.AsSpan(0, _count).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(buffer);
+        // A buffer that is also the snapshot stays on as the snapshot alone.
+        if (readableBuffer == buffer) _readablePooled = true;
+        else ArrayPool<byte>.Shared.Return(buffer);
         buffer = bigger;
     }
 
     private void DropSnapshot()
     {
-        if (readableBuffer is not null && _readablePooled)
+        if (readableBuffer is not null && _readablePooled && readableBuffer != buffer)
             ArrayPool<byte>.Shared.Return(readableBuffer);
         readableBuffer = null;
         _readableCount = 0;

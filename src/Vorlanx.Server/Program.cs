@@ -21,11 +21,8 @@ if (options.ShowHelp)
 }
 
 var log = new DebugLog();
-log.Logged += entry =>
-{
-    if (entry.Level == LogLevel.Error) Console.Error.WriteLine(entry.Message);
-    else Console.Out.WriteLine(entry.Message);
-};
+var sink = new ConsoleLogSink();
+log.Logged += sink.Write;
 
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
@@ -41,20 +38,34 @@ using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context 
 
 try
 {
-    var host = new ServerHost(options, log);
-    host.RunFrame(0f);
-    if (host.Manager.Matchmaker is null || (options.GameServerPort is not null && host.Manager.GameServer is null))
+    return Serve(options, log, stop.Token);
+}
+finally
+{
+    sink.Dispose();
+    Console.Out.Flush();
+}
+
+static int Serve(ServerOptions options, DebugLog log, CancellationToken stop)
+{
+    Warmup.Run(TimeSpan.FromSeconds(5));
+    try
     {
-        Console.Error.WriteLine("The server could not start; see the lines above.");
-        host.Manager.OnApplicationQuit();
+        var host = new ServerHost(options, log);
+        host.RunFrame(0f);
+        if (host.Manager.Matchmaker is null || (options.GameServerPort is not null && host.Manager.GameServer is null))
+        {
+            log.LogError("The server could not start; see the lines above.");
+            host.Manager.OnApplicationQuit();
+            return 1;
+        }
+        host.Run(stop);
+    }
+    catch (System.Net.Sockets.SocketException e)
+    {
+        log.LogError($"The server could not start: {e.Message}");
         return 1;
     }
-    host.Run(stop.Token);
+    log.Log("Server stopped.");
+    return 0;
 }
-catch (System.Net.Sockets.SocketException e)
-{
-    Console.Error.WriteLine($"The server could not start: {e.Message}");
-    return 1;
-}
-Console.Out.WriteLine("Server stopped.");
-return 0;

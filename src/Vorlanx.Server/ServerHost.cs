@@ -21,6 +21,7 @@ public sealed class ServerHost
             MatchmakerSlots = options.MaxPlayers,
             GameServerPort = options.GameServerPort,
             GameCapacity = options.GameCapacity,
+            HandshakeTimeout = options.HandshakeTimeout,
         };
         managerObject.AddComponent(manager);
         Manager = manager;

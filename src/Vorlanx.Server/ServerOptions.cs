@@ -12,19 +12,23 @@ public sealed record ServerOptions
     public const int DefaultMaxPlayers = 2000;
     public const int DefaultGameCapacity = 4;
     public const int DefaultGameMode = 1;
+    public const double DefaultHandshakeTimeoutSeconds = 10;
 
     public int Port { get; init; } = DefaultPort;
     public int MaxPlayers { get; init; } = DefaultMaxPlayers;
     public int? GameServerPort { get; init; }
     public int GameCapacity { get; init; } = DefaultGameCapacity;
     public int GameMode { get; init; } = DefaultGameMode;
+    /// <summary>How long a new connection may take to send its handshake message; zero: no limit.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(DefaultHandshakeTimeoutSeconds);
     public bool ShowHelp { get; init; }
 
     private const string Description = """
         Runs the Vorlanx matchmaker, and optionally a game server beside it.
 
         A game-server client enters the game (its tank is made and spawnPlayer is exchanged) when it sends
-        welcomeReceived. The program runs 30 frames per second and stops cleanly on Ctrl+C or SIGTERM.
+        welcomeReceived. A game-server connection that sends no welcomeReceived, and a matchmaker connection
+        that sends no joinedSearch, within the handshake timeout of its welcome is closed. The program runs 30 frames per second and stops cleanly on Ctrl+C or SIGTERM.
         """;
 
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
@@ -68,6 +72,13 @@ public sealed record ServerOptions
         private readonly Option<int?> _gameServer = OptionalWhole("--game-server", "also start a game server on this TCP and UDP port; 0 picks a free one", "PORT", 0, 65535);
         private readonly Option<int> _gameCapacity = Whole("--game-capacity", "game server player slots", "N", DefaultGameCapacity, 1, 10_000);
         private readonly Option<int> _gameMode = Whole("--game-mode", "game mode; bullets destroy tanks in modes 1 and 2", "N", DefaultGameMode, int.MinValue, int.MaxValue);
+        private readonly Option<double> _handshakeTimeout = new("--handshake-timeout")
+        {
+            Description = "seconds a new connection has to send welcomeReceived (game server) or joinedSearch (matchmaker); 0 turns the limit off",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => DefaultHandshakeTimeoutSeconds,
+            CustomParser = argument => ParseSeconds(argument, "--handshake-timeout") ?? DefaultHandshakeTimeoutSeconds,
+        };
 
         public Line()
         {
@@ -77,6 +88,7 @@ public sealed record ServerOptions
             Root.Options.Add(_gameServer);
             Root.Options.Add(_gameCapacity);
             Root.Options.Add(_gameMode);
+            Root.Options.Add(_handshakeTimeout);
         }
 
         public ServerOptions Read(ParseResult result) => new()
@@ -86,12 +98,13 @@ public sealed record ServerOptions
             GameServerPort = result.GetValue(_gameServer),
             GameCapacity = result.GetValue(_gameCapacity),
             GameMode = result.GetValue(_gameMode),
+            HandshakeTimeout = TimeSpan.FromSeconds(result.GetValue(_handshakeTimeout)),
         };
 
         /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
         public string? FirstOptionError(ParseResult result)
         {
-            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode })
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _handshakeTimeout })
             {
                 if (result.GetResult(option) is not { } given) continue;
                 if (given.Tokens.Count == 0 && !given.Implicit) return $"Option {option.Name} needs a value.";
@@ -116,6 +129,29 @@ public sealed record ServerOptions
         HelpName = valueName,
         CustomParser = argument => ParseWhole(argument, name, min, max),
     };
+
+    private const double MaxSeconds = 86_400;
+
+    private static double? ParseSeconds(ArgumentResult argument, string name)
+    {
+        if (argument.Tokens.Count == 0)
+        {
+            argument.AddError($"Option {name} needs a value.");
+            return null;
+        }
+        var text = argument.Tokens[^1].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+        {
+            argument.AddError($"Option {name} needs a number of seconds, not '{text}'.");
+            return null;
+        }
+        if (value < 0 || value > MaxSeconds)
+        {
+            argument.AddError($"Option {name} must be between 0 and {MaxSeconds} seconds, not {text}.");
+            return null;
+        }
+        return value;
+    }
 
     private static int? ParseWhole(ArgumentResult argument, string name, int min, int max)
     {

@@ -2,11 +2,19 @@ using System.Net.Sockets;
 
 namespace Vorlanx.Server;
 
-/// <summary>Accept loop shared by the game server and the matchmaker: one accept outstanding, the next
-/// posted as soon as a connection arrives, each connection given to the first free slot.</summary>
+/// <summary>Accept loops shared by the game server and the matchmaker: each keeps one accept outstanding and
+/// posts the next as soon as a connection arrives; each connection goes to the first free slot.</summary>
 internal static class SlotAcceptor
 {
-    public static async Task Run(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, ServerLog log, CancellationToken stop)
+    /// <summary>Accepts outstanding at once, so a burst of connections is taken in parallel.</summary>
+    public static int Loops => Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
+    public static void Start(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, FreeSlotHint hint, ServerLog log, CancellationToken stop)
+    {
+        for (var i = 0; i < Loops; i++) _ = Run(listener, slotAt, maxSlots, hint, log, stop);
+    }
+
+    public static async Task Run(TcpListener listener, Func<int, TcpSlot?> slotAt, Func<int> maxSlots, FreeSlotHint hint, ServerLog log, CancellationToken stop)
     {
         Task<Socket> pending;
         try
@@ -37,7 +45,7 @@ internal static class SlotAcceptor
                 continue;
             }
             pending = NextAccept(listener, stop);
-            Assign(socket, slotAt, maxSlots(), log);
+            Assign(socket, slotAt, maxSlots(), hint, log);
         }
     }
 
@@ -53,7 +61,7 @@ internal static class SlotAcceptor
         }
     }
 
-    private static void Assign(Socket socket, Func<int, TcpSlot?> slotAt, int max, ServerLog log)
+    private static void Assign(Socket socket, Func<int, TcpSlot?> slotAt, int max, FreeSlotHint hint, ServerLog log)
     {
         string remote;
         try
@@ -68,7 +76,15 @@ internal static class SlotAcceptor
         log.Log($"Incoming connection from {remote}");
         try
         {
-            for (var i = 1; i <= max; i++)
+            // Every slot below the hint is taken; the walk below it only runs when the server looks full.
+            var (start, frees) = hint.Begin();
+            for (var i = Math.Max(1, start); i <= max; i++)
+            {
+                if (slotAt(i) is not { } slot || !slot.TryConnect(socket)) continue;
+                hint.Taken(start, frees, i);
+                return;
+            }
+            for (var i = 1; i < start && i <= max; i++)
             {
                 if (slotAt(i) is { } slot && slot.TryConnect(socket)) return;
             }

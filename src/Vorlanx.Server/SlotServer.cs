@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Vorlanx.Net;
 
 namespace Vorlanx.Server;
 
@@ -10,8 +12,13 @@ namespace Vorlanx.Server;
 /// </summary>
 public abstract class SlotServer<TClient> where TClient : class
 {
+    /// <summary>How long a new connection may take to send its handshake message by default.</summary>
+    public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
+
     private TcpListener? tcpListener;
     private CancellationTokenSource? _stop;
+    private Timer? _sweeper;
+    private FreeSlotHint _hint = new();
 
     protected SlotServer(ServerLog log, ThreadManager? queue)
     {
@@ -36,6 +43,16 @@ public abstract class SlotServer<TClient> where TClient : class
     public Dictionary<int, PacketHandler> packetHandlers { get; private set; } = new();
 
     public bool IsRunning => tcpListener is not null;
+
+    /// <summary>A connection that has not sent <see cref="HandshakePacketId"/> this long after its welcome is
+    /// closed and its slot freed. Zero turns the limit off. Set before starting.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = DefaultHandshakeTimeout;
+
+    /// <summary>The clock the handshake limit is measured on. Set before starting.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The client message that completes a connection's handshake.</summary>
+    protected abstract ClientPackets HandshakePacketId { get; }
 
     protected abstract TClient CreateSlot(int id);
 
@@ -82,8 +99,13 @@ public abstract class SlotServer<TClient> where TClient : class
         tcpListener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _stop = new CancellationTokenSource();
-        _ = SlotAcceptor.Run(listener, i => clients.TryGetValue(i, out var c) ? TcpOf(c) : null, () => MaxPlayers, Log, _stop.Token);
+        SlotAcceptor.Start(listener, i => clients.TryGetValue(i, out var c) ? TcpOf(c) : null, () => MaxPlayers, _hint, Log, _stop.Token);
         OnListening(_stop.Token);
+        if (HandshakeTimeout > TimeSpan.Zero)
+        {
+            var period = TimeSpan.FromTicks(Math.Clamp(HandshakeTimeout.Ticks / 4, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromMilliseconds(250).Ticks));
+            _sweeper = new Timer(_ => SweepHandshakes(), null, period, period);
+        }
 
         Log.Log($"{startedLine} {Port}");
     }
@@ -91,6 +113,8 @@ public abstract class SlotServer<TClient> where TClient : class
     /// <summary>Stops the listener and closes every slot's connection. Safe to call when not running.</summary>
     public void Stop()
     {
+        _sweeper?.Dispose();
+        _sweeper = null;
         _stop?.Cancel();
         tcpListener?.Stop();
         tcpListener = null;
@@ -103,7 +127,13 @@ public abstract class SlotServer<TClient> where TClient : class
     private void InitializeServerData()
     {
         var slots = new Dictionary<int, TClient>();
-        for (var i = 1; i <= MaxPlayers; i++) slots.Add(i, CreateSlot(i));
+        _hint = new FreeSlotHint();
+        for (var i = 1; i <= MaxPlayers; i++)
+        {
+            var slot = CreateSlot(i);
+            TcpOf(slot).Hint = _hint;
+            slots.Add(i, slot);
+        }
         clients = slots;
         packetHandlers = CreateHandlers();
         Log.Log("Initialized packets");
@@ -120,7 +150,29 @@ public abstract class SlotServer<TClient> where TClient : class
             static s => s.Item1.DisconnectIf(s.client, s.generation), Log);
     }
 
-    /// <summary>Queues a received body for <see cref="Dispatch"/> on the main thread.</summary>
-    internal void Post(int fromClient, int generation, byte[] body, bool viaTcp) =>
+    /// <summary>Queues a received body for <see cref="Dispatch"/> on the main thread. The handshake message
+    /// counts from the moment it arrives, not when the main thread gets to it.</summary>
+    internal void Post(int fromClient, int generation, byte[] body, bool viaTcp)
+    {
+        if (body.Length >= 4 && BinaryPrimitives.ReadInt32LittleEndian(body) == (int)HandshakePacketId
+            && clients.TryGetValue(fromClient, out var client))
+            TcpOf(client).MarkHandshaken(generation);
         Queue.ExecuteOnMainThread(() => Dispatch(fromClient, generation, body, viaTcp));
+    }
+
+    /// <summary>Closes every connection whose handshake time is up. Runs on a timer.</summary>
+    internal void SweepHandshakes()
+    {
+        var limit = HandshakeTimeout;
+        if (limit <= TimeSpan.Zero) return;
+        var now = Clock.GetUtcNow();
+        foreach (var client in clients.Values)
+        {
+            if (TcpOf(client).AwaitingHandshake is not { } connection || now - connection.ConnectedAt < limit) continue;
+            // Sweeps may overlap (a late timer tick, a direct call): one of them ends the connection.
+            if (!connection.ClaimTimeout()) continue;
+            Log.Log($"{connection.Remote} sent no {HandshakePacketId} within {limit.TotalSeconds:0.###} s of its welcome; closing the connection");
+            DisconnectIf(client, connection.Generation);
+        }
+    }
 }

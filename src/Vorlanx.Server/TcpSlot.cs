@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -11,8 +12,14 @@ namespace Vorlanx.Server;
 /// </summary>
 public abstract class TcpSlot
 {
-    /// <summary>Size of the receive buffer and of the socket's send and receive buffers.</summary>
+    /// <summary>Size of the receive buffer each read lands in.</summary>
     public const int DataBufferSize = 4096;
+    /// <summary>Size of the operating system's send and receive buffers of a connection. Larger than
+    /// <see cref="DataBufferSize"/>: frames are length-prefixed, so how the stream is cut into reads does
+    /// not matter to either side, and a 4096-byte kernel window caps one connection's throughput.</summary>
+    public const int SocketBufferSize = 64 * 1024;
+    /// <summary>Most queued bytes written in one go.</summary>
+    private const int BatchSize = 16 * 1024;
     /// <summary>Longest frame body accepted; a longer length prefix ends the connection.</summary>
     public const int MaxFrameLength = 1024 * 1024;
     /// <summary>Most bytes that may wait to be sent to one peer; a peer that stops reading is dropped past it.</summary>
@@ -65,15 +72,22 @@ public abstract class TcpSlot
         lock (_gate)
         {
             if (_connection is not null) return false;
-            socket.ReceiveBufferSize = DataBufferSize;
-            socket.SendBufferSize = DataBufferSize;
+            socket.ReceiveBufferSize = SocketBufferSize;
+            socket.SendBufferSize = SocketBufferSize;
             socket.NoDelay = true;
-            c = new Connection(socket, ++_generation);
+            c = new Connection(socket, ++_generation, Now()) { OpeningThread = Environment.CurrentManagedThreadId };
             _lastRemote = c.Remote;
             Volatile.Write(ref _connection, c);
         }
         _ = ReceiveLoop(c);
-        OnConnected();
+        try
+        {
+            OnConnected();
+        }
+        finally
+        {
+            c.Ready = true;
+        }
         return true;
     }
 
@@ -97,14 +111,39 @@ public abstract class TcpSlot
             var c = _connection;
             if (c is null || (generation is { } g && c.Generation != g)) return null;
             Volatile.Write(ref _connection, null);
+            Hint?.Freed(id);
             return c;
         }
     }
 
+    /// <summary>The server's lowest-free-slot hint, told when this slot is freed.</summary>
+    internal FreeSlotHint? Hint { get; set; }
+
+    /// <summary>When the current connection was taken, on the server's clock; null while free.</summary>
+    internal DateTimeOffset? ConnectedAt => Volatile.Read(ref _connection)?.ConnectedAt;
+
+    /// <summary>True once the current connection has sent its handshake message.</summary>
+    public bool HasHandshaken => Volatile.Read(ref _connection) is { Handshaken: true };
+
+    /// <summary>Records that the connection of that generation has sent its handshake message.</summary>
+    internal void MarkHandshaken(int generation)
+    {
+        if (Volatile.Read(ref _connection) is { } c && c.Generation == generation) c.Handshaken = true;
+    }
+
+    /// <summary>The current connection if it is still waiting for its handshake.</summary>
+    internal Connection? AwaitingHandshake => Volatile.Read(ref _connection) is { Handshaken: false, Closed: false } c ? c : null;
+
+    /// <summary>The clock that stamps connections.</summary>
+    protected abstract DateTimeOffset Now();
+
     internal void SendBytes(byte[] bytes)
     {
         var c = Volatile.Read(ref _connection);
-        if (c is null) return;
+        if (c is null || c.Closed) return;
+        // The welcome goes first: a broadcast from another thread while the connection is being opened
+        // is for the players who were there before it.
+        if (!c.Ready && c.OpeningThread != Environment.CurrentManagedThreadId) return;
         if (Interlocked.Add(ref c.PendingBytes, bytes.Length) > MaxSendBacklog)
         {
             Interlocked.Add(ref c.PendingBytes, -bytes.Length);
@@ -116,6 +155,8 @@ public abstract class TcpSlot
             return;
         }
         c.Queue.Enqueue(bytes);
+        // Open to everyone once the welcome is queued, before it can reach the peer.
+        c.Ready = true;
         if (Interlocked.CompareExchange(ref c.Sending, 1, 0) == 0) _ = Pump(c);
     }
 
@@ -128,16 +169,37 @@ public abstract class TcpSlot
     /// <summary>The connection of that generation closed or failed: free the slot.</summary>
     protected abstract void OnConnectionLost(int generation);
 
+    // One writer per connection drains its queue; messages queued meanwhile go out together.
     private async Task Pump(Connection c)
     {
+        byte[]? batch = null;
         try
         {
             while (true)
             {
                 while (c.Queue.TryDequeue(out var bytes))
                 {
-                    await c.Stream.WriteAsync(bytes).ConfigureAwait(false);
-                    Interlocked.Add(ref c.PendingBytes, -bytes.Length);
+                    if (c.Closed)
+                    {
+                        Interlocked.Add(ref c.PendingBytes, -bytes.Length);
+                        continue;
+                    }
+                    if (bytes.Length >= BatchSize || !c.Queue.TryPeek(out var next) || bytes.Length + next.Length > BatchSize)
+                    {
+                        await c.Stream.WriteAsync(bytes).ConfigureAwait(false);
+                        Interlocked.Add(ref c.PendingBytes, -bytes.Length);
+                        continue;
+                    }
+                    batch ??= ArrayPool<byte>.Shared.Rent(BatchSize);
+                    bytes.CopyTo(batch, 0);
+                    var length = bytes.Length;
+                    while (c.Queue.TryPeek(out next) && length + next.Length <= BatchSize && c.Queue.TryDequeue(out next))
+                    {
+                        next.CopyTo(batch, length);
+                        length += next.Length;
+                    }
+                    await c.Stream.WriteAsync(batch.AsMemory(0, length)).ConfigureAwait(false);
+                    Interlocked.Add(ref c.PendingBytes, -length);
                 }
                 Volatile.Write(ref c.Sending, 0);
                 if (c.Queue.IsEmpty || Interlocked.CompareExchange(ref c.Sending, 1, 0) != 0) return;
@@ -145,9 +207,19 @@ public abstract class TcpSlot
         }
         catch (Exception e)
         {
-            if (!c.Closed) Log.LogError($"Error sending data to player {id} via TCP: {e.Message}");
             while (c.Queue.TryDequeue(out var lost)) Interlocked.Add(ref c.PendingBytes, -lost.Length);
             Volatile.Write(ref c.Sending, 0);
+            // The peer is gone or broken: end the connection once, with one line, instead of failing
+            // every message still to come.
+            if (!c.Closed && Interlocked.Exchange(ref c.SendFailed, 1) == 0)
+            {
+                Log.LogError($"Error sending data to player {id} via TCP: {e.Message}; closing the connection");
+                OnConnectionLost(c.Generation);
+            }
+        }
+        finally
+        {
+            if (batch is not null) ArrayPool<byte>.Shared.Return(batch);
         }
     }
 
@@ -188,10 +260,11 @@ public abstract class TcpSlot
 
     internal sealed class Connection
     {
-        public Connection(Socket socket, int generation)
+        public Connection(Socket socket, int generation, DateTimeOffset connectedAt)
         {
             Socket = socket;
             Generation = generation;
+            ConnectedAt = connectedAt;
             Stream = new NetworkStream(socket, ownsSocket: true);
             ReceivedData = new dsPacket();
             ReceiveBuffer = new byte[DataBufferSize];
@@ -208,11 +281,20 @@ public abstract class TcpSlot
         public string Remote { get; }
         public IPAddress? RemoteIp { get; }
         public readonly ConcurrentQueue<byte[]> Queue = new();
+        public DateTimeOffset ConnectedAt { get; }
+        public volatile bool Handshaken;
+        public volatile bool Ready;
+        public int OpeningThread;
         public int PendingBytes;
         public int Sending;
+        public int SendFailed;
         private int _closed;
 
         public bool Closed => Volatile.Read(ref _closed) != 0;
+
+        /// <summary>True for the one caller that gets to end this connection for its missing handshake.</summary>
+        public bool ClaimTimeout() => Interlocked.Exchange(ref _timedOut, 1) == 0;
+        private int _timedOut;
 
         public void Close()
         {

@@ -42,6 +42,12 @@ public sealed class dsBullet : Behaviour
             var mode = dsNetworkManager.InstanceOf(World)?.Gamemode ?? 0;
             if (mode is not (1 or 2)) return;
             var tank = other.GetComponent<dsPlayer>();
+            if (tank is not null && IsFriendOf(tank.Id))
+            {
+                // The shooter's own shell (after a ricochet) or a teammate's is only spent.
+                RemoveWithoutKill();
+                return;
+            }
             World.Destroy(other);
             _removed = true;
             World.Destroy(GameObject);
@@ -61,6 +67,12 @@ public sealed class dsBullet : Behaviour
         if (rb is not null) rb.Velocity = m_dir * Speed;
         times++;
     }
+
+    /// <summary>The player who fired it, from the bullet id (shooter × 10000 + shot count); 0 when unknown.</summary>
+    public int ShooterId => Id / 10000;
+
+    /// <summary>Teams go by the parity of the player id, as in the battle: the shooter and its teammates are friends.</summary>
+    public bool IsFriendOf(int playerId) => ShooterId > 0 && playerId > 0 && ShooterId % 2 == playerId % 2;
 
     private IEnumerator DestroyLate()
     {

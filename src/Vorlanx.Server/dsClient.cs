@@ -65,7 +65,7 @@ public sealed class dsClient
         _server.Queue.ExecuteOnMainThread(() => RemoveTank(gone));
         connection.Close();
         udp.Disconnect();
-        _server.Send.PlayerDisconnect(Id);
+        _server.AnnounceDisconnect(Id);
     }
 
     /// <summary>Closes the connection without telling anyone (the server is stopping).</summary>
@@ -102,6 +102,8 @@ public sealed class dsClient
         protected override void OnPacket(int generation, byte[] body) => _owner._server.Post(id, generation, body, viaTcp: true);
 
         protected override void OnConnectionLost(int generation) => _owner.DisconnectIf(generation);
+
+        protected override DateTimeOffset Now() => _owner._server.Clock.GetUtcNow();
     }
 
     public sealed class UDP

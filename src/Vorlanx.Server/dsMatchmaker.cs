@@ -27,6 +27,10 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     /// <summary>The slot id of the player in each place.</summary>
     public int[] idPlayer { get; private set; } = new int[4];
 
+    // The connection generation of the player in each place, so a late leave of an old connection on a
+    // reused slot frees nothing.
+    private int[] _placeGeneration = new int[4];
+
     /// <summary>This matchmaker's message writers.</summary>
     public dsMatchmakerSend Send { get; }
 
@@ -41,6 +45,8 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     }
 
     protected override dsMatchmakerClient CreateSlot(int id) => new(this, id);
+
+    protected override ClientPackets HandshakePacketId => ClientPackets.joinedSearch;
 
     protected override TcpSlot TcpOf(dsMatchmakerClient client) => client.tcp;
 
@@ -58,21 +64,47 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     {
         PlayerName = ["", "", "", ""];
         idPlayer = new int[4];
+        _placeGeneration = new int[4];
         rooms = new Dictionary<int, bool>();
     }
 
-    /// <summary>Seats a searching player in the first free lobby place; a full lobby starts a match instead. Main thread.</summary>
+    /// <summary>Seats a searching player in the first free lobby place. When the lobby is full the four
+    /// waiting players make a match, their places are emptied and this player takes place 1 of the next
+    /// lobby; when no room is free the lobby stays as it is. Main thread.</summary>
     public void LobbyConnected(string _playerName, int _colPlayer)
     {
         Log.Log($"{_playerName} connected to matchmaked, his id: {_colPlayer}");
+        if (Seat(_playerName, _colPlayer)) return;
+        if (PlayerName[3] == "" || MatchStart() is null) return;
+        Array.Fill(PlayerName, "");
+        Array.Clear(idPlayer);
+        Array.Clear(_placeGeneration);
+        Seat(_playerName, _colPlayer);
+    }
+
+    private bool Seat(string name, int slot)
+    {
         for (var place = 0; place < PlayerName.Length; place++)
         {
             if (PlayerName[place] != "") continue;
-            PlayerName[place] = _playerName;
-            idPlayer[place] = _colPlayer;
-            return;
+            PlayerName[place] = name;
+            idPlayer[place] = slot;
+            _placeGeneration[place] = clients.TryGetValue(slot, out var client) ? client.tcp.Generation : 0;
+            return true;
         }
-        if (PlayerName[3] != "") MatchStart();
+        return false;
+    }
+
+    /// <summary>Frees the lobby places of a connection that has gone. Main thread.</summary>
+    internal void LeaveLobby(int slot, int generation)
+    {
+        for (var place = 0; place < PlayerName.Length; place++)
+        {
+            if (idPlayer[place] != slot || _placeGeneration[place] != generation || PlayerName[place] == "") continue;
+            PlayerName[place] = "";
+            idPlayer[place] = 0;
+            _placeGeneration[place] = 0;
+        }
     }
 
     /// <summary>Picks the first room number from 5000 to 5500 not in use; null when all are.</summary>

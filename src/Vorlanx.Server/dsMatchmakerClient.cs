@@ -29,6 +29,8 @@ public sealed class dsMatchmakerClient
         var connection = tcp.Detach(generation);
         if (connection is null) return;
         _matchmaker.Log.Log($"{remote} has disconnected");
+        var gone = connection.Generation;
+        _matchmaker.Queue.ExecuteOnMainThread(() => _matchmaker.LeaveLobby(Id, gone));
         connection.Close();
     }
 
@@ -45,5 +47,7 @@ public sealed class dsMatchmakerClient
         protected override void OnPacket(int generation, byte[] body) => _owner._matchmaker.Post(id, generation, body, viaTcp: true);
 
         protected override void OnConnectionLost(int generation) => _owner.DisconnectIf(generation);
+
+        protected override DateTimeOffset Now() => _owner._matchmaker.Clock.GetUtcNow();
     }
 }

@@ -17,6 +17,8 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>Port of a game server to start beside the matchmaker; none when null.</summary>
     public int? GameServerPort;
     public int GameCapacity = 4;
+    /// <summary>How long a new connection of either server may take to send its handshake; zero: no limit.</summary>
+    public TimeSpan HandshakeTimeout = dsServer.DefaultHandshakeTimeout;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
@@ -62,13 +64,13 @@ public sealed class dsNetworkManager : Behaviour
         {
             if (StartMatchmaker)
             {
-                var matchmaker = new dsMatchmaker(Log, Queue);
+                var matchmaker = new dsMatchmaker(Log, Queue) { HandshakeTimeout = HandshakeTimeout };
                 matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
                 Matchmaker = matchmaker;
             }
             if (GameServerPort is { } port)
             {
-                var server = new dsServer(Log, Queue, this) { Matchmaker = Matchmaker };
+                var server = new dsServer(Log, Queue, this) { Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout };
                 server.Start(GameCapacity, port);
                 GameServer = server;
             }

@@ -45,11 +45,7 @@ public sealed class dsPlayer : Behaviour
     /// <summary>The tank's angle in degrees, 0 to 360.</summary>
     public float Angle
     {
-        get
-        {
-            var r = (rb?.Rotation ?? Transform.Rotation) % 360f;
-            return r < 0 ? r + 360f : r;
-        }
+        get => dsServerSend.WireAngle(rb?.Rotation ?? Transform.Rotation);
     }
 
     protected override void Start()

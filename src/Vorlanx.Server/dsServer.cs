@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Vorlanx.Net;
@@ -8,6 +9,8 @@ namespace Vorlanx.Server;
 public sealed class dsServer : SlotServer<dsClient>
 {
     private Socket? udpListener;
+    private readonly ConcurrentQueue<int> _leaving = new();
+    private int _announcing;
 
     /// <param name="log">Where its lines go.</param>
     /// <param name="queue">The main-thread queue; its own when none is given.</param>
@@ -31,6 +34,8 @@ public sealed class dsServer : SlotServer<dsClient>
     public void Start(int _maxPlayers, int _port) => StartSlots(_maxPlayers, _port, "Server started on port");
 
     protected override dsClient CreateSlot(int id) => new(this, id);
+
+    protected override ClientPackets HandshakePacketId => ClientPackets.welcomeReceived;
 
     protected override TcpSlot TcpOf(dsClient client) => client.tcp;
 
@@ -83,6 +88,36 @@ public sealed class dsServer : SlotServer<dsClient>
     {
         udpListener?.Dispose();
         udpListener = null;
+    }
+
+    /// <summary>Tells everyone the slot's player has left. Disconnects that come together (a storm of closes)
+    /// go out as one write per remaining player, so the cost grows with the players, not their square.</summary>
+    internal void AnnounceDisconnect(int slotId)
+    {
+        _leaving.Enqueue(slotId);
+        if (Interlocked.CompareExchange(ref _announcing, 1, 0) == 0) _ = FlushDisconnects();
+    }
+
+    private async Task FlushDisconnects()
+    {
+        var ids = new List<int>();
+        while (true)
+        {
+            try
+            {
+                // A moment's pause gathers the other closes of a storm.
+                await Task.Delay(1).ConfigureAwait(false);
+                ids.Clear();
+                while (_leaving.TryDequeue(out var id)) ids.Add(id);
+                if (ids.Count > 0) Send.PlayerDisconnect(ids);
+            }
+            catch (Exception e)
+            {
+                Log.LogError($"Error announcing disconnects: {e.Message}");
+            }
+            Volatile.Write(ref _announcing, 0);
+            if (_leaving.IsEmpty || Interlocked.CompareExchange(ref _announcing, 1, 0) != 0) return;
+        }
     }
 
     /// <summary>Sends the packet's bytes as one datagram; nothing when there is no address.</summary>

@@ -7,6 +7,9 @@ namespace Vorlanx.Server;
 public sealed class dsServerSend
 {
     private readonly dsServer _server;
+    // The per-step position messages are framed in this one packet (main thread only); only the bytes
+    // shared by all receivers are allocated.
+    private readonly dsPacket _stepPacket = new();
 
     internal dsServerSend(dsServer server) => _server = server;
 
@@ -61,11 +64,8 @@ public sealed class dsServerSend
         SendTCPData(packet, _toClient);
     }
 
-    public void PlayerPosition(dsPlayer _player, float _zValue)
-    {
-        using var packet = new PlayerPositionMessage(_player.Id, _zValue, _player.Transform.Position).ToPacket();
-        SendUDPDataToAll(packet);
-    }
+    public void PlayerPosition(dsPlayer _player, float _zValue) =>
+        SendUDPBytesToAll(new PlayerPositionMessage(_player.Id, _zValue, _player.Transform.Position).WriteFrame(_stepPacket));
 
     public void PlayerDisconnect(int _playerId)
     {
@@ -73,18 +73,40 @@ public sealed class dsServerSend
         SendTCPDataToAll(packet);
     }
 
+    /// <summary>playerDisconnected for each of the slots, framed back to back and sent as one write to everyone.</summary>
+    internal void PlayerDisconnect(IReadOnlyList<int> _playerIds)
+    {
+        var frames = new byte[_playerIds.Count * 12];
+        for (var i = 0; i < _playerIds.Count; i++)
+            new PlayerDisconnectedMessage(_playerIds[i]).WriteFrame(frames.AsSpan(i * 12, 12));
+        SendTCPBytesToAll(frames);
+    }
+
+    private void SendTCPBytesToAll(byte[] bytes)
+    {
+        for (var i = 1; i <= _server.MaxPlayers; i++)
+            if (_server.clients.TryGetValue(i, out var client)) client.tcp.SendBytes(bytes);
+    }
+
     /// <summary>Announces a shot and gives the bullet its id (<see cref="BulletId"/>).</summary>
     public void BulletShoot(dsBullet _bullet, int _playerId, int _col)
     {
         _bullet.Id = BulletId(_playerId, _col);
-        using var packet = new BulletShootMessage(_bullet.Id, _bullet.Transform.Position, _bullet.Transform.Rotation).ToPacket();
+        using var packet = new BulletShootMessage(_bullet.Id, _bullet.Transform.Position, WireAngle(_bullet.Transform.Rotation)).ToPacket();
         SendTCPDataToAll(packet);
     }
 
-    public void BulletPosition(dsBullet _bullet)
+    public void BulletPosition(dsBullet _bullet) =>
+        SendUDPBytesToAll(new BulletPositionMessage(_bullet.Id, _bullet.Transform.Position).WriteFrame(_stepPacket));
+
+    private void SendUDPBytesToAll(ReadOnlySpan<byte> frame)
     {
-        using var packet = new BulletPositionMessage(_bullet.Id, _bullet.Transform.Position).ToPacket();
-        SendUDPDataToAll(packet);
+        byte[]? bytes = null;
+        for (var i = 1; i <= _server.MaxPlayers; i++)
+        {
+            if (!_server.clients.TryGetValue(i, out var client) || client.udp.endPoint is not { } endPoint) continue;
+            _server.SendUDPBytes(bytes ??= frame.ToArray(), endPoint);
+        }
     }
 
     public void BulletReachedEnemy(dsBullet _bullet, int _destroyedPlayerId)
@@ -101,6 +123,16 @@ public sealed class dsServerSend
 
     /// <summary>A bullet's id: shooter id × 10000 + the shooter's shot count.</summary>
     public static int BulletId(int playerId, int shotCount) => playerId * 10000 + shotCount;
+
+    /// <summary>An angle in degrees as it goes on the wire: in [0, 360).</summary>
+    public static float WireAngle(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return 0f;
+        var r = degrees % 360f;
+        if (r < 0f) r += 360f;
+        // A tiny negative angle rounds up to 360 itself.
+        return r >= 360f ? 0f : r;
+    }
 
     /// <summary>A rotation about the axis out of the playing plane, as a quaternion.</summary>
     public static Quaternion AngleToRotation(float degrees) =>

@@ -87,4 +87,88 @@ public class MessageWireTests
 
         Assert.Throws<InvalidDataException>(() => Message.Read<JoinedSearchMessage>(new PlayerDisconnectedMessage(1).ToFrame()[4..]));
     }
+
+    [Fact]
+    public void A_reused_packet_writes_the_same_frames_and_reads_them_back()
+    {
+        using var writer = new dsPacket();
+        using var reader = new dsPacket();
+        var at = new Vector3(1.5f, -2f, 0f);
+        // A long message first, so the short ones after it must not carry its leftovers.
+        Assert.Equal(new SpawnPlayerMessage(2, "A long nickname here", 1, 2, 3, at, Quaternion.Identity).ToFrame(),
+            new SpawnPlayerMessage(2, "A long nickname here", 1, 2, 3, at, Quaternion.Identity).WriteFrame(writer).ToArray());
+        for (var i = 0; i < 3; i++)
+        {
+            var position = new PlayerPositionMessage(i, 90f * i, at);
+            var frame = position.WriteFrame(writer);
+            Assert.Equal(position.ToFrame(), frame.ToArray());
+            Assert.Equal(position, Message.ReadFrame<PlayerPositionMessage>(reader, frame));
+            Assert.Equal(0, reader.UnreadLength());
+
+            var bullet = new BulletPositionMessage(10000 + i, at);
+            Assert.Equal(bullet, Message.ReadFrame<BulletPositionMessage>(reader, bullet.WriteFrame(writer)));
+        }
+
+        var into = new byte[40];
+        Assert.Equal(12, new PlayerDisconnectedMessage(7).WriteFrame(into.AsSpan(4)));
+        Assert.Equal(new PlayerDisconnectedMessage(7).ToFrame(), into[4..16]);
+    }
+
+    [Fact]
+    public void Reading_a_frame_checks_its_length_and_id()
+    {
+        using var reader = new dsPacket();
+        var frame = new PlayerPositionMessage(3, 10f, Vector3.One).ToFrame();
+        Assert.Throws<InvalidDataException>(() => Message.ReadFrame<PlayerPositionMessage>(reader, frame.AsSpan(0, 20)));
+        Assert.Throws<InvalidDataException>(() => Message.ReadFrame<BulletPositionMessage>(reader, new BulletShootMessage(1, Vector3.One, 2f).ToFrame()));
+        var error = Assert.Throws<PacketReadException>(() => Message.ReadFrame<PlayerPositionMessage>(reader, []));
+        Assert.Equal("Could not read value of type 'int'!", error.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Message.ReadFrame<PlayerPositionMessage>(reader, frame.AsSpan(0, 2)));
+        // and the reader is still good for the next frame
+        Assert.Equal(3, Message.ReadFrame<PlayerPositionMessage>(reader, frame).PlayerId);
+    }
+
+    [Fact]
+    public void Writing_and_reading_position_messages_through_reused_packets_allocates_nothing()
+    {
+        using var writer = new dsPacket();
+        using var reader = new dsPacket();
+        var at = new Vector3(12.5f, -3.25f, 0f);
+        float sum = 0;
+        void Round(int i)
+        {
+            var frame = new PlayerPositionMessage(i, 271.5f, at).WriteFrame(writer);
+            sum += Message.ReadFrame<PlayerPositionMessage>(reader, frame).Angle;
+            frame = new BulletPositionMessage(i, at).WriteFrame(writer);
+            sum += Message.ReadFrame<BulletPositionMessage>(reader, frame).Position.X;
+        }
+        for (var i = 0; i < 100; i++) Round(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) Round(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(0f, sum);
+    }
+
+    [Fact]
+    public void A_packet_that_read_a_frame_keeps_its_snapshot_through_later_writes()
+    {
+        using var reader = new dsPacket();
+        var frame = new PlayerPositionMessage(3, 10f, Vector3.One).ToFrame();
+        Assert.Equal(3, Message.ReadFrame<PlayerPositionMessage>(reader, frame).PlayerId);
+
+        // Put in front and appended bytes do not show until the next snapshot...
+        reader.InsertInt(77);
+        reader.Write(new byte[200]);
+        reader.Reset(false);
+        Assert.Equal(1f, reader.ReadFloat());
+        // ...and SetBytes takes one of the whole buffer.
+        reader.SetBytes([9, 0, 0, 0]);
+        Assert.Equal(4 + 28 + 200 + 4, reader.Length());
+        Assert.Equal(77, BitConverter.ToInt32(reader.ToArray(), 0));
+        Assert.Equal(9, BitConverter.ToInt32(reader.ToArray(), 232));
+
+        // and the same packet reads the next frame from its start
+        Assert.Equal(new PlayerPositionMessage(5, 20f, Vector3.Zero),
+            Message.ReadFrame<PlayerPositionMessage>(reader, new PlayerPositionMessage(5, 20f, Vector3.Zero).ToFrame()));
+    }
 }

@@ -27,7 +27,7 @@ public class MatchmakerTests : ServerTestBase
     }
 
     [Fact]
-    public void Four_searches_fill_the_lobby_the_fifth_starts_a_match_and_gets_no_place()
+    public void Four_searches_fill_the_lobby_the_fifth_starts_a_match_and_opens_the_next_lobby()
     {
         var matchmaker = StartMatchmaker(10);
         var clients = Enumerable.Range(0, 6).Select(_ => WireClient.ConnectWelcomed(matchmaker.Port)).ToList();
@@ -44,11 +44,15 @@ public class MatchmakerTests : ServerTestBase
             Assert.Equal([1, 2, 3, 4], matchmaker.idPlayer);
             Assert.False(Log.Contains("Starting match!"));
 
+            // The fifth finds the lobby full: the four waiting make a match and the fifth opens the next lobby.
             SendJoinedSearch(clients[4], clients[4].SlotId, "P5");
             Pump(() => Log.Count("Starting match!") == 1, "the match start");
+            Assert.Equal(["P5", "", "", ""], matchmaker.PlayerName);
+            Assert.Equal([5, 0, 0, 0], matchmaker.idPlayer);
             SendJoinedSearch(clients[5], clients[5].SlotId, "P6");
-            Pump(() => Log.Count("Starting match!") == 2, "a second match start");
-            Assert.Equal(["P1", "P2", "P3", "P4"], matchmaker.PlayerName);
+            Pump(() => Log.Count("connected to matchmaked") == 6, "the sixth join");
+            Assert.Equal(["P5", "P6", "", ""], matchmaker.PlayerName);
+            Assert.Equal(1, Log.Count("Starting match!"));
             Assert.True(Log.Contains("P5 connected to matchmaked, his id: 5"));
         }
         finally
@@ -155,5 +159,75 @@ public class MatchmakerTests : ServerTestBase
         WaitFor(() => !matchmaker.clients[1].tcp.IsConnected, "slot 1 to be freed");
         using var again = WireClient.ConnectWelcomed(matchmaker.Port);
         Assert.Equal(1, again.SlotId);
+    }
+
+    [Fact]
+    public void Every_four_searches_make_a_match_and_the_next_four_make_the_next()
+    {
+        var matchmaker = new dsMatchmaker(ServerLog);
+        matchmaker.ResetLobby();
+        for (var i = 1; i <= 8; i++) matchmaker.LobbyConnected($"P{i}", i);
+        Assert.Equal(1, Log.Count("Starting match!"));
+        Assert.Equal(["P5", "P6", "P7", "P8"], matchmaker.PlayerName);
+        Assert.Equal([5, 6, 7, 8], matchmaker.idPlayer);
+
+        matchmaker.LobbyConnected("P9", 9);
+        Assert.Equal(2, Log.Count("Starting match!"));
+        Assert.Equal(["P9", "", "", ""], matchmaker.PlayerName);
+        Assert.Equal([9, 0, 0, 0], matchmaker.idPlayer);
+
+        for (var i = 10; i <= 13; i++) matchmaker.LobbyConnected($"P{i}", i);
+        Assert.Equal(3, Log.Count("Starting match!"));
+        Assert.Equal(["P13", "", "", ""], matchmaker.PlayerName);
+    }
+
+    [Fact]
+    public void A_player_who_disconnects_frees_the_place_and_a_reused_slot_keeps_the_new_players_place()
+    {
+        var matchmaker = StartMatchmaker(4);
+        var first = WireClient.ConnectWelcomed(matchmaker.Port);
+        using var second = WireClient.ConnectWelcomed(matchmaker.Port);
+        SendJoinedSearch(first, first.SlotId, "Gone");
+        Pump(() => matchmaker.PlayerName[0] == "Gone", "the first search");
+        SendJoinedSearch(second, second.SlotId, "Stays");
+        Pump(() => matchmaker.PlayerName[1] == "Stays", "the second search");
+
+        first.Dispose();
+        Pump(() => matchmaker.PlayerName[0] == "", "the place to be freed");
+        Assert.Equal(["", "Stays", "", ""], matchmaker.PlayerName);
+        Assert.Equal([0, 2, 0, 0], matchmaker.idPlayer);
+
+        // The freed slot's next player takes the freed place, and keeps it.
+        using var again = WireClient.ConnectWelcomed(matchmaker.Port);
+        Assert.Equal(first.SlotId, again.SlotId);
+        SendJoinedSearch(again, again.SlotId, "New");
+        Pump(() => matchmaker.PlayerName[0] == "New", "the new search");
+        Queue.UpdateMain();
+        Assert.Equal(["New", "Stays", "", ""], matchmaker.PlayerName);
+    }
+
+    [Fact]
+    public void Five_searches_on_the_wire_leave_the_fifth_player_waiting_in_the_next_lobby()
+    {
+        var matchmaker = StartMatchmaker(9);
+        var clients = Enumerable.Range(0, 9).Select(_ => WireClient.ConnectWelcomed(matchmaker.Port)).ToList();
+        try
+        {
+            for (var i = 0; i < clients.Count; i++)
+            {
+                SendJoinedSearch(clients[i], clients[i].SlotId, $"W{i + 1}");
+                var joined = i + 1;
+                Pump(() => Log.Count("connected to matchmaked") == joined, $"search {joined}");
+            }
+            Assert.Equal(2, Log.Count("Starting match!"));
+            Assert.Equal(["W9", "", "", ""], matchmaker.PlayerName);
+            Assert.Equal([clients[8].SlotId, 0, 0, 0], matchmaker.idPlayer);
+            // nothing new goes on the wire: the players still have nothing to read
+            Assert.All(clients, c => Assert.Equal(0, c.Tcp.Available));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
     }
 }

@@ -12,6 +12,8 @@ public class ServerProgramTests : ServerTestBase
         { ["--port", "4000", "--max-players", "10"], new ServerOptions { Port = 4000, MaxPlayers = 10 } },
         { ["--game-server", "27000", "--game-capacity", "8", "--game-mode=0"], new ServerOptions { GameServerPort = 27000, GameCapacity = 8, GameMode = 0 } },
         { ["--port=0", "--help"], new ServerOptions { Port = 0, ShowHelp = true } },
+        { ["--handshake-timeout", "2.5"], new ServerOptions { HandshakeTimeout = TimeSpan.FromSeconds(2.5) } },
+        { ["--handshake-timeout=0"], new ServerOptions { HandshakeTimeout = TimeSpan.Zero } },
     };
 
     [Theory]
@@ -26,6 +28,7 @@ public class ServerProgramTests : ServerTestBase
     {
         var options = ServerOptions.Parse([]);
         Assert.Equal((26910, 2000, 1, (int?)null), (options.Port, options.MaxPlayers, options.GameMode, options.GameServerPort));
+        Assert.Equal(TimeSpan.FromSeconds(10), options.HandshakeTimeout);
     }
 
     [Theory]
@@ -36,6 +39,9 @@ public class ServerProgramTests : ServerTestBase
     [InlineData("--players 3", "Unknown option '--players'.")]
     [InlineData("--game-server=70000", "Option --game-server must be between 0 and 65535, not 70000.")]
     [InlineData("--game-capacity=two", "Option --game-capacity needs a whole number, not 'two'.")]
+    [InlineData("--handshake-timeout -1", "Option --handshake-timeout must be between 0 and 86400 seconds, not -1.")]
+    [InlineData("--handshake-timeout soon", "Option --handshake-timeout needs a number of seconds, not 'soon'.")]
+    [InlineData("--handshake-timeout=NaN", "Option --handshake-timeout needs a number of seconds, not 'NaN'.")]
     [InlineData("4000", "Unexpected argument '4000'.")]
     [InlineData("@options.txt", "Unexpected argument '@options.txt'.")]
     public void Bad_options_get_a_clear_message(string line, string message)
@@ -63,7 +69,7 @@ public class ServerProgramTests : ServerTestBase
         Assert.Equal(firstErrorLine, errors.Split('\n')[0].TrimEnd());
         // the usage lists every option, on standard error after a bad option, on standard output for --help
         var usage = exitCode == 0 ? output : errors;
-        foreach (var option in new[] { "--port", "--max-players", "--game-server", "--game-capacity", "--game-mode", "--help" })
+        foreach (var option in new[] { "--port", "--max-players", "--game-server", "--game-capacity", "--game-mode", "--handshake-timeout", "--help" })
             Assert.Contains(option, usage);
         Assert.DoesNotContain("Starting server...", output);
     }

@@ -182,7 +182,7 @@ public class ServerSimulationTests : ServerTestBase
         using var server = new ServerWorld(ServerLog, gameMode: 1);
         using var observer = server.Observer();
         server.Wall(new Vector2(0, 5), new Vector2(20, 1));
-        var target = server.AddTank(3, new Vector2(0, -3));
+        var target = server.AddTank(2, new Vector2(0, -3));
         var bullet = bounce
             ? server.AddBullet(10001, new Vector2(0, 1), rotation: 0f)
             : server.AddBullet(10001, new Vector2(0, 1), rotation: 180f);
@@ -191,7 +191,7 @@ public class ServerSimulationTests : ServerTestBase
         Assert.True(bullet.GameObject.IsDestroyed);
         var kill = observer.ReadUntil<BulletReachedEnemyMessage>();
         Assert.Equal(10001, kill.BulletId);
-        Assert.Equal(3, kill.DestroyedPlayerId);
+        Assert.Equal(2, kill.DestroyedPlayerId);
         Assert.True(kill.Position.Y < -1.5f);
         Assert.Equal(bounce, kill.Bounced);
     }
@@ -291,6 +291,85 @@ public class ServerSimulationTests : ServerTestBase
         Assert.Null(server.GameServer.clients[1].LiveTank);
         Assert.Empty(server.World.FindObjectsOfType<dsBullet>());
         Assert.True(server.GameServer.clients[1].tcp.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // the shooter's own shell, back off the wall
+    [InlineData(3, false)] // a teammate's
+    [InlineData(2, true)]  // an enemy's
+    public void A_ricochet_spends_itself_on_the_shooter_and_teammates_and_kills_enemies(int targetId, bool killed)
+    {
+        using var server = new ServerWorld(ServerLog, gameMode: 1);
+        using var observer = server.Observer();
+        server.Wall(new Vector2(0, 5), new Vector2(20, 1));
+        var shooter = server.AddTank(1, new Vector2(0, -3), rotation: 0f);
+        // Another target waits aside and steps into the path back once the shell has bounced.
+        var target = targetId == 1 ? shooter : server.AddTank(targetId, new Vector2(15, -15));
+        shooter.SetInput([false, false, false, false, true]);
+        server.Step();
+        shooter.SetInput([]);
+        var bullet = Assert.Single(server.World.FindObjectsOfType<dsBullet>());
+        Assert.Equal(10001, bullet.Id);
+        StepUntil(server, () => bullet.times == 1, "the bounce");
+        if (targetId != 1) target.rb!.Position = new Vector2(0, -1);
+
+        StepUntil(server, () => bullet.GameObject.IsDestroyed, "the bullet's end");
+        Assert.Equal(1, bullet.times);
+        Assert.Equal(killed, target.GameObject.IsDestroyed);
+        Assert.False(shooter.GameObject.IsDestroyed);
+        var end = ReadBulletEnd(observer, 10001);
+        Assert.Equal(killed ? (int)ServerPackets.bulletReachedEnemy : (int)ServerPackets.bulletReachedTeammate, end);
+    }
+
+    // Reads until the bullet's end is announced and returns which message announced it.
+    private static int ReadBulletEnd(WireClient client, int bulletId)
+    {
+        while (true)
+        {
+            var (id, body) = client.ReadMessage();
+            using (body)
+            {
+                if (id is not ((int)ServerPackets.bulletReachedEnemy or (int)ServerPackets.bulletReachedTeammate)) continue;
+                Assert.Equal(bulletId, body.ReadInt());
+                if (id == (int)ServerPackets.bulletReachedEnemy) Assert.NotEqual(1, body.ReadInt());
+                return id;
+            }
+        }
+    }
+
+    public static TheoryData<float, float> WireAngles => new()
+    {
+        { -11.2f, 348.8f },
+        { 0f, 0f },
+        { 360f, 0f },
+        { -360f, 0f },
+        { 725.5f, 5.5f },
+        { -1e-6f, 0f },
+        { 359.5f, 359.5f },
+        { -719.75f, 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WireAngles))]
+    public void Angles_go_on_the_wire_in_0_to_360(float angle, float expected)
+    {
+        var wire = dsServerSend.WireAngle(angle);
+        Assert.InRange(wire, 0f, 359.9999f);
+        Assert.Equal(expected, wire, 3);
+    }
+
+    [Fact]
+    public void A_shot_from_a_tank_turned_below_0_carries_the_same_angle_as_its_position()
+    {
+        using var server = new ServerWorld(ServerLog);
+        using var observer = server.Observer();
+        var tank = server.AddTank(3, new Vector2(1, 1), rotation: -11.2f);
+        tank.SetInput([false, false, false, false, true]);
+        server.Step(1);
+
+        var shot = observer.ReadUntil<BulletShootMessage>();
+        Assert.Equal(348.8f, shot.Angle, 3);
+        Assert.Equal(tank.Angle, shot.Angle, 3);
     }
 
     private static void StepUntil(ServerWorld server, Func<bool> until, string what, int maxSteps = 1000)

@@ -22,18 +22,21 @@ public abstract class ServerTestBase : IDisposable
     protected ThreadManager Queue { get; }
 
     /// <summary>A game server on an ephemeral port, on this test's log and queue.</summary>
-    protected dsServer StartGameServer(int slots)
+    protected dsServer StartGameServer(int slots, Action<dsServer>? configure = null)
     {
-        var server = new dsServer(ServerLog, Queue);
+        // No handshake limit unless the test sets one: its clients' pace must not depend on the machine's.
+        var server = new dsServer(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero };
+        configure?.Invoke(server);
         _stops.Add(server.Stop);
         server.Start(slots, 0);
         return server;
     }
 
     /// <summary>A matchmaker on an ephemeral port, on this test's log and queue.</summary>
-    protected dsMatchmaker StartMatchmaker(int slots)
+    protected dsMatchmaker StartMatchmaker(int slots, Action<dsMatchmaker>? configure = null)
     {
-        var matchmaker = new dsMatchmaker(ServerLog, Queue);
+        var matchmaker = new dsMatchmaker(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero };
+        configure?.Invoke(matchmaker);
         _stops.Add(matchmaker.Stop);
         matchmaker.Start(slots, 0, 0);
         return matchmaker;

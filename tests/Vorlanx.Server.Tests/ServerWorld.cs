@@ -19,6 +19,8 @@ internal sealed class ServerWorld : IDisposable
             StartMatchmaker = false,
             GameServerPort = 0,
             GameCapacity = capacity,
+            // Observers never send welcomeReceived; no limit, so slow machines do not close them.
+            HandshakeTimeout = TimeSpan.Zero,
             Gamemode = gameMode,
             playerTemplate = Tank,
             ConsoleOut = log.Console,

@@ -24,9 +24,10 @@ public class SideBySideTests : ServerTestBase
         Assert.Equal(1, Log.Count("connected succesfully and is now player 1"));
         Assert.Equal(1, otherLog.Debug.Count("connected succesfully and is now player 1"));
 
-        // The same shot in each world, clear of the joined tanks at the origin: only the fighting world's game mode lets it destroy the tank.
+        // The same shot in each world, clear of the joined tanks at the origin, each at an enemy (teams go by
+        // id parity): only the fighting world's game mode lets it destroy the tank.
         var shooters = new[] { peaceful.AddTank(7, new Vector2(5, -3)), fighting.AddTank(8, new Vector2(5, -3)) };
-        var targets = new[] { peaceful.AddTank(3, new Vector2(5, 3)), fighting.AddTank(4, new Vector2(5, 3)) };
+        var targets = new[] { peaceful.AddTank(4, new Vector2(5, 3)), fighting.AddTank(5, new Vector2(5, 3)) };
         foreach (var shooter in shooters) shooter.SetInput([false, false, false, false, true]);
         peaceful.Step();
         fighting.Step();
@@ -41,7 +42,7 @@ public class SideBySideTests : ServerTestBase
         Assert.True(targets[1].GameObject.IsDestroyed);
         Assert.False(targets[0].GameObject.IsDestroyed);
         var kill = inFighting.ReadUntil<BulletReachedEnemyMessage>();
-        Assert.Equal((80001, 4), (kill.BulletId, kill.DestroyedPlayerId));
+        Assert.Equal((80001, 5), (kill.BulletId, kill.DestroyedPlayerId));
     }
 
     [Fact]

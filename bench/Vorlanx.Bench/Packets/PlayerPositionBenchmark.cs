@@ -6,13 +6,16 @@ using Vorlanx.Net;
 namespace Vorlanx.Bench.Packets;
 
 /// <summary>One playerPosition message written, framed and read back, against a plain span write and read
-/// of the same 28 bytes.</summary>
+/// of the same 28 bytes. <see cref="PacketWriteRead"/> makes a packet per message as a one-off sender does;
+/// <see cref="ReusedPacketWriteRead"/> reuses one writer and one reader packet as the server's hot paths do.</summary>
 [MemoryDiagnoser]
 public class PlayerPositionBenchmark
 {
     private const int PlayerId = 3;
     private const float Angle = 271.5f;
     private readonly Vector3 _position = new(12.5f, -3.25f, 0f);
+    private readonly dsPacket _writer = new();
+    private readonly dsPacket _reader = new();
 
     [Benchmark(Baseline = true)]
     public float SpanFloor()
@@ -47,4 +50,22 @@ public class PlayerPositionBenchmark
         var message = PlayerPositionMessage.ReadFields(reader);
         return length + id + message.PlayerId + message.Angle + message.Position.X + message.Position.Y + message.Position.Z;
     }
+
+    [Benchmark]
+    public float ReusedPacketWriteRead()
+    {
+        var frame = new PlayerPositionMessage(PlayerId, Angle, _position).WriteFrame(_writer);
+        var message = Message.ReadFrame<PlayerPositionMessage>(_reader, frame);
+        return frame.Length + message.PlayerId + message.Angle + message.Position.X + message.Position.Y + message.Position.Z;
+    }
+
+    private readonly byte[] _frame = new PlayerPositionMessage(PlayerId, Angle, new(12.5f, -3.25f, 0f)).ToFrame();
+
+    /// <summary>The write half of <see cref="ReusedPacketWriteRead"/> alone.</summary>
+    [Benchmark]
+    public int ReusedPacketWrite() => new PlayerPositionMessage(PlayerId, Angle, _position).WriteFrame(_writer).Length;
+
+    /// <summary>The read half alone, from bytes not just written.</summary>
+    [Benchmark]
+    public float ReusedPacketRead() => Message.ReadFrame<PlayerPositionMessage>(_reader, _frame).Angle;
 }
