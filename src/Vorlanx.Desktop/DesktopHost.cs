@@ -63,6 +63,7 @@ public sealed class DesktopHost
         // A faster clock needs more physics steps per frame to keep up.
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
+        Hangar.GarageScene.Register(world);
         GameServices.Install(world, folder);
 
         var start = GameSetup.DefaultStartScene;
@@ -170,6 +171,7 @@ public sealed class DesktopHost
 
             if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height);
             else input.Sample(_world.Input, _width, _height);
+            if (_script?.PendingScene is { } sceneName) LoadScriptScene(sceneName);
 
             _drew = false;
             _drawBytes = 0;
@@ -194,6 +196,19 @@ public sealed class DesktopHost
             if (_world.QuitRequested) break;
             if (_script is { IsComplete: true }) break;
         }
+    }
+
+    private void LoadScriptScene(string name)
+    {
+        _script!.PendingScene = null;
+        var scene = _world.Scenes.Find(name);
+        if (scene is null)
+        {
+            _log.LogError($"Script line {_script.Current?.Line}: no scene named '{name}'.");
+            _failures++;
+            return;
+        }
+        _world.Scenes.LoadScene(scene.BuildIndex);
     }
 
     private void UpdateScreen()

@@ -15,6 +15,7 @@ internal sealed unsafe class MaterialCache : IDisposable
     private const int EvictAfterFrames = 600;
     private const int KeepAtMost = 128;
 
+    private readonly int _size;
     private readonly Dictionary<Material, Entry> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _evict = new();
     private long _frame;
@@ -25,6 +26,9 @@ internal sealed unsafe class MaterialCache : IDisposable
         public Texture2D Texture;
         public long LastUsed;
     }
+
+    /// <summary>Materials are baked into textures of size by size pixels.</summary>
+    public MaterialCache(int size = Size) => _size = Math.Clamp(size, 8, 2048);
 
     public int Count => _baked.Count;
 
@@ -51,7 +55,7 @@ internal sealed unsafe class MaterialCache : IDisposable
             if (e.LastUsed != _frame) { e.LastUsed = _frame; _baked[m] = e; }
             return e.Texture.Id;
         }
-        var texture = Bake(m);
+        var texture = Bake(m, _size);
         _baked[m] = new Entry { Texture = texture, LastUsed = _frame };
         return texture.Id;
     }
@@ -83,23 +87,23 @@ internal sealed unsafe class MaterialCache : IDisposable
         }
     }
 
-    private static Texture2D Bake(Material m)
+    private static Texture2D Bake(Material m, int size)
     {
-        var pixels = (byte*)NativeMemory.Alloc(Size * Size * 4);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(size * size * 4));
         try
         {
-            for (var y = 0; y < Size; y++)
+            for (var y = 0; y < size; y++)
             {
                 // Row 0 of the image is the top of the surface (v = 1).
-                var v = 1f - (y + 0.5f) / Size;
-                for (var x = 0; x < Size; x++)
+                var v = 1f - (y + 0.5f) / size;
+                for (var x = 0; x < size; x++)
                 {
-                    var c = MaterialSampler.Sample(m, (x + 0.5f) / Size, v);
-                    var p = pixels + (y * Size + x) * 4;
+                    var c = MaterialSampler.Sample(m, (x + 0.5f) / size, v);
+                    var p = pixels + (y * size + x) * 4;
                     p[0] = c.R; p[1] = c.G; p[2] = c.B; p[3] = c.A;
                 }
             }
-            return Upload(pixels, Size);
+            return Upload(pixels, size);
         }
         finally { NativeMemory.Free(pixels); }
     }

@@ -11,6 +11,7 @@ public sealed class Renderer : IDisposable
     private readonly MaterialCache _materials = new();
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
+    private readonly ModelRenderer _models = new();
 
     public Renderer(FontLibrary fonts, DebugLog log)
     {
@@ -29,11 +30,19 @@ public sealed class Renderer : IDisposable
     {
         _materials.BeginFrame();
         var camera = Camera.Main(world);
-        Raylib.ClearBackground(Draw2D.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
+        var camera3D = Engine.Rendering3D.Camera3D.Main(world);
+        Raylib.ClearBackground(Draw2D.ToRaylib(camera?.BackgroundColor ?? camera3D?.BackgroundColor ?? NoCameraBackground));
         Rlgl.DisableBackfaceCulling();
+        if (camera3D is not null) _models.Draw(world, camera3D, width, height);
         if (camera is not null) _world.Draw(world, camera, width, height);
         _ui.Draw(world, width, height);
     }
 
-    public void Dispose() => _materials.Dispose();
+    public int ModelPartsDrawn => _models.LastPartsDrawn;
+
+    public void Dispose()
+    {
+        _models.Dispose();
+        _materials.Dispose();
+    }
 }

@@ -12,7 +12,7 @@ public static class MeshBuilder
     /// <summary>Units covered by the texture's 0–1 range.</summary>
     public const float UvSpan = 5f;
 
-    public static MeshData Build(MeshShape shape, Vector3 size, float chamfer = 0, int segments = 24)
+    public static MeshData Build(MeshShape shape, Vector3 size, float chamfer = 0, int segments = 24, bool open = false)
     {
         var s = Vector3.Abs(size);
         var mesh = new MeshData();
@@ -20,7 +20,7 @@ public static class MeshBuilder
         {
             case MeshShape.Box: ChamferedBox(mesh, s, 0); break;
             case MeshShape.ChamferedBox: ChamferedBox(mesh, s, chamfer); break;
-            case MeshShape.Cylinder: Cylinder(mesh, s, Math.Clamp(segments, 3, 128)); break;
+            case MeshShape.Cylinder: Cylinder(mesh, s, Math.Clamp(segments, 3, 128), open); break;
             case MeshShape.Prism: Prism(mesh, s); break;
             case MeshShape.Plane: Plane(mesh, s); break;
             default: throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
@@ -77,7 +77,7 @@ public static class MeshBuilder
         }
     }
 
-    private static void Cylinder(MeshData m, Vector3 size, int segments)
+    private static void Cylinder(MeshData m, Vector3 size, int segments, bool open)
     {
         var rx = size.X / 2; var rz = size.Z / 2; var hy = size.Y / 2;
         var span = Span(size);
@@ -100,6 +100,7 @@ public static class MeshBuilder
             m.Triangle(a, a + 2, a + 1, mid);
             m.Triangle(a + 1, a + 2, a + 3, mid);
         }
+        if (open) return;
         ReadOnlySpan<float> signs = [-1f, 1f];
         foreach (var s in signs)
         {

@@ -20,6 +20,8 @@ public sealed class MeshPart
     public float Chamfer { get; init; } = 0.06f;
     /// <summary>Sides of a cylinder.</summary>
     public int Segments { get; init; } = 24;
+    /// <summary>A cylinder without its end caps: a band or a tube seen from inside.</summary>
+    public bool Open { get; init; }
 
     public Pose Pose { get; set; } = Pose.Identity;
     /// <summary>The part this one is posed on, if any; it moves and hides with it.</summary>

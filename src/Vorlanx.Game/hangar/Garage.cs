@@ -64,9 +64,9 @@ public static class Garage
         model.Add(new MeshPart("Floor", MeshShape.Plane, new Vector3(60, 0, 60)) { Material = Floor });
         model.Add(new MeshPart("FloorGlow", MeshShape.Plane, new Vector3(13, 0, 13)) { Shading = PartShading.SoftGlow, Tint = RingLight.WithAlpha((byte)70), Pose = Pose.At(new Vector3(0, 0.004f, 0)) });
         model.Add(new MeshPart("Turntable", MeshShape.Cylinder, new Vector3(8.4f, PlatformTop, 8.4f)) { Segments = 64, Material = Platform, Pose = Pose.At(new Vector3(0, PlatformTop / 2, 0)) });
-        model.Add(new MeshPart("TurntableRing", MeshShape.Cylinder, new Vector3(8.62f, 0.05f, 8.62f)) { Segments = 64, Shading = PartShading.Emissive, Tint = RingLight, Pose = Pose.At(new Vector3(0, 0.03f, 0)) });
-        model.Add(new MeshPart("TurntableRim", MeshShape.Cylinder, new Vector3(8.3f, 0.02f, 8.3f)) { Segments = 64, Shading = PartShading.Emissive, Tint = RingLight.WithAlpha((byte)150), Pose = Pose.At(new Vector3(0, PlatformTop + 0.003f, 0)) });
-        model.Add(new MeshPart("Backdrop", MeshShape.Cylinder, new Vector3(44, 18, 44)) { Segments = 48, Material = Wall, Pose = Pose.At(new Vector3(0, 9, 0)) });
+        model.Add(new MeshPart("TurntableRing", MeshShape.Cylinder, new Vector3(8.5f, 0.05f, 8.5f)) { Segments = 64, Open = true, Shading = PartShading.Emissive, Tint = RingLight, Pose = Pose.At(new Vector3(0, 0.03f, 0)) });
+        model.Add(new MeshPart("TurntableRim", MeshShape.Cylinder, new Vector3(8.3f, 0.02f, 8.3f)) { Segments = 64, Open = true, Shading = PartShading.Emissive, Tint = RingLight.WithAlpha((byte)150), Pose = Pose.At(new Vector3(0, PlatformTop + 0.003f, 0)) });
+        model.Add(new MeshPart("Backdrop", MeshShape.Cylinder, new Vector3(44, 18, 44)) { Segments = 48, Open = true, Material = Wall, Pose = Pose.At(new Vector3(0, 9, 0)) });
         model.Add(new MeshPart("Ceiling", MeshShape.Plane, new Vector3(46, 0, 46)) { Shading = PartShading.Unlit, Tint = new Color(14, 16, 20), Pose = Pose.At(new Vector3(0, 18, 0)) });
         // Tall light panels around the walls and a band of light low on them.
         const int strips = 14;
@@ -81,7 +81,7 @@ public static class Garage
                 Pose = Pose.At(new Vector3(sin * 21.8f, 5.2f, cos * 21.8f), new Vector3(0, angle * Mathx.Rad2Deg, 0)),
             });
         }
-        model.Add(new MeshPart("WallBand", MeshShape.Cylinder, new Vector3(43.6f, 0.12f, 43.6f)) { Segments = 48, Shading = PartShading.Emissive, Tint = RingLight.WithAlpha((byte)160), Pose = Pose.At(new Vector3(0, 0.9f, 0)) });
+        model.Add(new MeshPart("WallBand", MeshShape.Cylinder, new Vector3(43.6f, 0.12f, 43.6f)) { Segments = 48, Open = true, Shading = PartShading.Emissive, Tint = RingLight.WithAlpha((byte)160), Pose = Pose.At(new Vector3(0, 0.9f, 0)) });
         return model;
     }
 
@@ -94,28 +94,28 @@ public static class Garage
             return l;
         }
         var ambient = Light("Ambient", LightKind.Ambient);
-        ambient.Color = new Color(70, 80, 100);
-        ambient.GroundColor = new Color(28, 28, 32);
-        ambient.Intensity = 1f;
+        ambient.Color = new Color(78, 88, 108);
+        ambient.GroundColor = new Color(30, 30, 36);
+        ambient.Intensity = 0.9f;
 
         var key = Light("Key", LightKind.Directional);
         key.Color = new Color(255, 238, 214);
-        key.Intensity = 1.05f;
+        key.Intensity = 0.95f;
         key.Direction = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.55f));
 
         var fill = Light("Fill", LightKind.Directional);
         fill.Color = new Color(120, 170, 255);
-        fill.Intensity = 0.45f;
+        fill.Intensity = 0.3f;
         fill.Direction = Vector3.Normalize(new Vector3(0.8f, -0.35f, 0.2f));
 
         var rim = Light("Rim", LightKind.Directional);
         rim.Color = new Color(200, 230, 255);
-        rim.Intensity = 0.55f;
+        rim.Intensity = 0.4f;
         rim.Direction = Vector3.Normalize(new Vector3(0.2f, -0.5f, 1f));
 
         var spot = Light("Spot", LightKind.Spot);
         spot.Color = new Color(255, 246, 232);
-        spot.Intensity = 1.1f;
+        spot.Intensity = 0.6f;
         spot.Position = new Vector3(0, 14, 1);
         spot.Direction = Vector3.Normalize(new Vector3(0, -1, -0.07f));
         spot.InnerAngle = 12;

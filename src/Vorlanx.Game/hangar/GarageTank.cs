@@ -35,7 +35,7 @@ public static class GarageTank
                 model.Add(new MeshPart("Hub", MeshShape.Cylinder, new Vector3(0.26f, 0.06f, 0.26f)) { Segments = 12, Material = DarkMetal, Pose = Pose.At(new Vector3(0, -side * 0.09f, 0)) }, wheel);
             }
             foreach (var z in (ReadOnlySpan<float>)[-2.0f, 2.0f])
-                model.Add(new MeshPart("Sprocket", MeshShape.Cylinder, new Vector3(0.5f, 0.16f, 0.5f)) { Segments = 10, Material = DarkMetal, Pose = Pose.At(new Vector3(side * 1.35f, 0.52f, z), new Vector3(0, 0, 90)) });
+                model.Add(new MeshPart("Sprocket", MeshShape.Cylinder, new Vector3(0.46f, 0.16f, 0.46f)) { Segments = 14, Material = DarkMetal, Pose = Pose.At(new Vector3(side * 1.35f, 0.52f, z), new Vector3(0, 0, 90)) });
         }
 
         // Hull: part 0.
