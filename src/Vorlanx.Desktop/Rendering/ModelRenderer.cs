@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorlanx.Engine;
@@ -26,6 +27,10 @@ internal sealed unsafe class ModelRenderer : IDisposable
     private readonly Dictionary<Decal, RenderTexture2D> _decals = new(ReferenceEqualityComparer.Instance);
     private readonly List<Model3D> _models = new();
     private readonly List<Light3D> _lights = new();
+    private readonly Dictionary<MeshKey, MeshData> _shapes = new();
+    private readonly Dictionary<Model3D, ModelBatches> _batches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Model3D> _stale = new();
+    private long _frame;
     private Shader _shader;
     private RMaterial _material;
     private bool _ready;
@@ -74,6 +79,8 @@ internal sealed unsafe class ModelRenderer : IDisposable
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.Near), MathF.Max(camera.Near + 1, camera.Far));
         Raylib.BeginMode3D(rc);
         SetFrameUniforms(camera, (float)world.Clock.UnscaledTime);
+        _frame++;
+        foreach (var model in _models) Batch(model);
         var drawn = 0;
         drawn += Pass(Pass3D.Opaque);
         Rlgl.DisableDepthMask();
@@ -86,7 +93,11 @@ internal sealed unsafe class ModelRenderer : IDisposable
         LastPartsDrawn = drawn;
         _models.Clear();
         _lights.Clear();
+        DropStaleBatches();
     }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
 
     private enum Pass3D { Opaque, Blended, Added }
 
@@ -97,43 +108,186 @@ internal sealed unsafe class ModelRenderer : IDisposable
         _ => p.Decal is not null || p.Tint.A < 255 ? Pass3D.Blended : Pass3D.Opaque,
     };
 
+    /// <summary>Later models first: the room is made before what stands in it, so near surfaces hide far ones early.</summary>
     private int Pass(Pass3D pass)
     {
         var drawn = 0;
-        foreach (var model in _models)
+        if (pass == Pass3D.Opaque) LastDrawCalls = 0;
+        for (var m = _models.Count - 1; m >= 0; m--)
         {
+            var model = _models[m];
+            var world = Matrix4x4.Transpose(SafePose(model.Pose));
+            if (_batches.TryGetValue(model, out var set))
+                foreach (var b in set.Batches)
+                {
+                    if (b.Pass != (int)pass) continue;
+                    SetLook(b.Mode, b.Glow, b.Material, b.Texture, b.Tint);
+                    Raylib.DrawMesh(b.Mesh, _material, world);
+                    drawn += b.Parts;
+                    LastDrawCalls++;
+                }
             var parts = model.Parts;
             for (var i = 0; i < parts.Count; i++)
             {
                 var part = parts[i];
-                if (PassOf(part) != pass || !part.Shown) continue;
+                if (!part.Dynamic || PassOf(part) != pass || !part.Shown) continue;
                 DrawPart(model, part);
                 drawn++;
+                LastDrawCalls++;
             }
         }
         return drawn;
     }
 
+    private static int ModeOf(MeshPart part) => part.Shading switch
+    {
+        PartShading.Unlit => ModelShader.Unlit,
+        PartShading.Emissive => ModelShader.Emissive,
+        PartShading.SoftShadow => ModelShader.SoftShadow,
+        PartShading.SoftGlow => ModelShader.SoftGlow,
+        _ => ModelShader.Lit,
+    };
+
+    private uint TextureOf(MeshPart part, int mode)
+    {
+        if (mode is ModelShader.SoftShadow or ModelShader.SoftGlow) return _blob;
+        if (part.Decal is { } decal && _decals.TryGetValue(decal, out var rt)) return rt.Texture.Id;
+        if (part.Material is { } m) return _materials.Get(m);
+        return Rlgl.GetTextureIdDefault();
+    }
+
+    /// <summary>The state of a model's still parts; a change remakes its batches.</summary>
+    private static int Signature(Model3D model)
+    {
+        var h = new HashCode();
+        var parts = model.Parts;
+        h.Add(parts.Count);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (p.Dynamic) continue;
+            h.Add(RuntimeHelpers.GetHashCode(p));
+            h.Add(p.Shown);
+            h.Add(p.Pose);
+            h.Add(p.Material is null ? 0 : RuntimeHelpers.GetHashCode(p.Material));
+            h.Add(p.Decal is null ? 0 : RuntimeHelpers.GetHashCode(p.Decal));
+            h.Add(p.Parent is null ? 0 : RuntimeHelpers.GetHashCode(p.Parent));
+            h.Add(p.Tint);
+            h.Add(p.Glow);
+            h.Add(p.Shading);
+        }
+        return h.ToHashCode();
+    }
+
+    private void Batch(Model3D model)
+    {
+        var signature = Signature(model);
+        if (_batches.TryGetValue(model, out var set))
+        {
+            set.LastUsed = _frame;
+            if (set.Signature == signature) return;
+            Unload(set);
+        }
+        else
+        {
+            set = new ModelBatches();
+            _batches[model] = set;
+        }
+        set.Signature = signature;
+        set.LastUsed = _frame;
+        // Group the still, shown parts by pass and look, then merge each group.
+        var groups = new Dictionary<(int Pass, int Mode, uint Texture, EColor Tint, EColor? Glow, object? Material), List<MeshPart>>();
+        foreach (var part in model.Parts)
+        {
+            if (part.Dynamic || !part.Shown) continue;
+            var mode = ModeOf(part);
+            var texture = TextureOf(part, mode);
+            var glow = mode == ModelShader.Lit ? part.Glow : null;
+            var key = ((int)PassOf(part), mode, texture, part.Tint, glow, glow is null ? null : (object?)part.Material);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshPart>();
+            list.Add(part);
+        }
+        foreach (var (key, list) in groups)
+        {
+            var merged = new MeshData();
+            var count = 0;
+            foreach (var part in list)
+            {
+                var shape = ShapeFor(part);
+                if (merged.VertexCount + shape.VertexCount >= ushort.MaxValue) { Add(merged, count); merged = new MeshData(); count = 0; }
+                Append(merged, shape, PartMatrix(part));
+                count++;
+            }
+            Add(merged, count);
+
+            void Add(MeshData data, int parts)
+            {
+                if (data.VertexCount == 0) return;
+                set.Batches.Add(new ModelBatch
+                {
+                    Mesh = Upload(data), Pass = key.Pass, Mode = key.Mode, Texture = key.Texture, Tint = key.Tint,
+                    Glow = key.Glow, Material = key.Material as Engine.Rendering.Material, Parts = parts,
+                });
+            }
+        }
+    }
+
+    private static void Append(MeshData into, MeshData shape, Matrix4x4 m)
+    {
+        Matrix4x4.Invert(m, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var first = into.VertexCount;
+        for (var i = 0; i < shape.VertexCount; i++)
+        {
+            var n = Vector3.TransformNormal(shape.Normals[i], normalMatrix);
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            into.Positions.Add(Vector3.Transform(shape.Positions[i], m));
+            into.Normals.Add(n);
+            into.Uvs.Add(shape.Uvs[i]);
+        }
+        foreach (var index in shape.Indices) into.Indices.Add((ushort)(first + index));
+    }
+
+    private MeshData ShapeFor(MeshPart part)
+    {
+        var key = MeshKey.Of(part);
+        if (!_shapes.TryGetValue(key, out var data))
+            _shapes[key] = data = MeshBuilder.Build(part.Shape, part.Size, part.Chamfer, part.Segments, part.Open);
+        return data;
+    }
+
+    private static void Unload(ModelBatches set)
+    {
+        foreach (var b in set.Batches) Raylib.UnloadMesh(b.Mesh);
+        set.Batches.Clear();
+    }
+
+    private void DropStaleBatches()
+    {
+        foreach (var (model, set) in _batches)
+            if (set.LastUsed != _frame && _frame - set.LastUsed > 120) _stale.Add(model);
+        if (_stale.Count == 0) return;
+        foreach (var model in _stale)
+        {
+            Unload(_batches[model]);
+            _batches.Remove(model);
+        }
+        _stale.Clear();
+    }
+
     private void DrawPart(Model3D model, MeshPart part)
     {
         var mesh = MeshFor(part);
-        uint texture;
-        var mode = part.Shading switch
-        {
-            PartShading.Unlit => ModelShader.Unlit,
-            PartShading.Emissive => ModelShader.Emissive,
-            PartShading.SoftShadow => ModelShader.SoftShadow,
-            PartShading.SoftGlow => ModelShader.SoftGlow,
-            _ => ModelShader.Lit,
-        };
-        if (mode is ModelShader.SoftShadow or ModelShader.SoftGlow) texture = _blob;
-        else if (part.Decal is { } decal && _decals.TryGetValue(decal, out var rt)) texture = rt.Texture.Id;
-        else if (part.Material is { } m) texture = _materials.Get(m);
-        else texture = Rlgl.GetTextureIdDefault();
+        var mode = ModeOf(part);
+        SetLook(mode, mode == ModelShader.Lit ? part.Glow : null, part.Material, TextureOf(part, mode), part.Tint);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(WorldMatrix(model, part)));
+    }
 
+    private void SetLook(int mode, EColor? glowColor, Engine.Rendering.Material? material, uint texture, EColor tint)
+    {
         Raylib.SetShaderValue(_shader, _loc.Mode, mode, ShaderUniformDataType.Int);
         var glow = Vector3.Zero;
-        if (mode == ModelShader.Lit && part.Glow is { } g && part.Material is { } mat)
+        if (mode == ModelShader.Lit && glowColor is { } g && material is { } mat)
         {
             glow = Rgb(g) * (g.A / 255f) * _pulse * GlowStrength;
             Raylib.SetShaderValue(_shader, _loc.BaseColor, Rgb(mat.Base), ShaderUniformDataType.Vec3);
@@ -143,8 +297,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
 
         ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         map.Texture = new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        map.Color = Draw2D.ToRaylib(part.Tint);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(WorldMatrix(model, part)));
+        map.Color = Draw2D.ToRaylib(tint);
     }
 
     private float _pulse = 1;
@@ -202,18 +355,21 @@ internal sealed unsafe class ModelRenderer : IDisposable
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);
 
     /// <summary>The part's world matrix; a flattened axis keeps a sliver of thickness so its normals stay defined.</summary>
-    private static Matrix4x4 WorldMatrix(Model3D model, MeshPart part)
-    {
-        var m = Safe(part.Pose);
-        for (var p = part.Parent; p is not null; p = p.Parent) m *= Safe(p.Pose);
-        return m * Safe(model.Pose);
+    private static Matrix4x4 WorldMatrix(Model3D model, MeshPart part) => PartMatrix(part) * SafePose(model.Pose);
 
-        static Matrix4x4 Safe(Pose pose)
-        {
-            var s = pose.Scale;
-            s = new Vector3(Thick(s.X), Thick(s.Y), Thick(s.Z));
-            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
-        }
+    /// <summary>A part's matrix in its model's space.</summary>
+    private static Matrix4x4 PartMatrix(MeshPart part)
+    {
+        var m = SafePose(part.Pose);
+        for (var p = part.Parent; p is not null; p = p.Parent) m *= SafePose(p.Pose);
+        return m;
+    }
+
+    private static Matrix4x4 SafePose(Pose pose)
+    {
+        var s = pose.Scale;
+        s = new Vector3(Thick(s.X), Thick(s.Y), Thick(s.Z));
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
 
         static float Thick(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : v;
     }
@@ -313,6 +469,8 @@ internal sealed unsafe class ModelRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        foreach (var set in _batches.Values) Unload(set);
+        _batches.Clear();
         foreach (var rt in _decals.Values) Raylib.UnloadRenderTexture(rt);
         _decals.Clear();
         _materials.Dispose();

@@ -38,6 +38,8 @@ public sealed class MeshPart
     /// <summary>Takes the tank skin (the paint), as opposed to tracks, wheels and fittings.</summary>
     public bool Painted { get; init; }
     public bool Visible { get; set; } = true;
+    /// <summary>Moves or changes often (sparks, arcs): drawn on its own instead of merged with the still parts.</summary>
+    public bool Dynamic { get; init; }
 
     /// <summary>Visible, and so is every parent.</summary>
     public bool Shown

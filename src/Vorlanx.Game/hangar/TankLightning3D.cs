@@ -50,6 +50,7 @@ public sealed class TankLightning3D : Behaviour
             var s = model.Add(new MeshPart("Arc", MeshShape.Box, new Vector3(0.035f, 0.035f, 1f))
             {
                 Shading = PartShading.Emissive,
+                Dynamic = true,
                 Tint = ArcColor,
                 Visible = false,
             });
