@@ -76,8 +76,9 @@ public sealed class CameraMovementHangar : Behaviour
         {
             var p = input.PointerPosition;
             var spread = input.ScrollDelta * WheelPinchPixels * World.Screen.Height / 1080f;
-            const float gap = 200f;
-            var half = new Vector2((gap + spread) / 2, 0);
+            // Two fingers either side of the pointer, far enough apart to close by the whole spread.
+            var before = 200f + Math.Max(0, -spread);
+            var half = new Vector2((before + spread) / 2, 0);
             OnH(new HangarTouch(p - half, new Vector2(-spread / 2, 0)), new HangarTouch(p + half, new Vector2(spread / 2, 0)));
             // The wheel's fingers are lifted at once.
             ReleasePinch();
