@@ -61,12 +61,13 @@ public static class Garage
     private static Model3D BuildRoom(World world, GameObject root)
     {
         var model = world.CreateObject("Room", root).AddComponent<Model3D>();
-        model.Add(new MeshPart("Floor", MeshShape.Plane, new Vector3(60, 0, 60)) { Material = Floor });
-        model.Add(new MeshPart("FloorGlow", MeshShape.Plane, new Vector3(13, 0, 13)) { Shading = PartShading.SoftGlow, Tint = RingLight.WithAlpha((byte)70), Pose = Pose.At(new Vector3(0, 0.004f, 0)) });
+        // Nearest first, so the host's depth test spares it shading what they hide.
         model.Add(new MeshPart("Turntable", MeshShape.Cylinder, new Vector3(8.4f, PlatformTop, 8.4f)) { Segments = 64, Material = Platform, Pose = Pose.At(new Vector3(0, PlatformTop / 2, 0)) });
+        model.Add(new MeshPart("Backdrop", MeshShape.Cylinder, new Vector3(44, 18, 44)) { Segments = 48, Open = true, Material = Wall, Pose = Pose.At(new Vector3(0, 9, 0)) });
+        model.Add(new MeshPart("Floor", MeshShape.Plane, new Vector3(46, 0, 46)) { Material = Floor });
+        model.Add(new MeshPart("FloorGlow", MeshShape.Plane, new Vector3(13, 0, 13)) { Shading = PartShading.SoftGlow, Tint = RingLight.WithAlpha((byte)70), Pose = Pose.At(new Vector3(0, 0.004f, 0)) });
         model.Add(new MeshPart("TurntableRing", MeshShape.Cylinder, new Vector3(8.5f, 0.05f, 8.5f)) { Segments = 64, Open = true, Shading = PartShading.Emissive, Tint = RingLight, Pose = Pose.At(new Vector3(0, 0.03f, 0)) });
         model.Add(new MeshPart("TurntableRim", MeshShape.Cylinder, new Vector3(8.3f, 0.02f, 8.3f)) { Segments = 64, Open = true, Shading = PartShading.Emissive, Tint = RingLight.WithAlpha((byte)150), Pose = Pose.At(new Vector3(0, PlatformTop + 0.003f, 0)) });
-        model.Add(new MeshPart("Backdrop", MeshShape.Cylinder, new Vector3(44, 18, 44)) { Segments = 48, Open = true, Material = Wall, Pose = Pose.At(new Vector3(0, 9, 0)) });
         model.Add(new MeshPart("Ceiling", MeshShape.Plane, new Vector3(46, 0, 46)) { Shading = PartShading.Unlit, Tint = new Color(14, 16, 20), Pose = Pose.At(new Vector3(0, 18, 0)) });
         // Tall light panels around the walls and a band of light low on them.
         const int strips = 14;

@@ -47,7 +47,7 @@ public sealed class TankLightning3D : Behaviour
         if (model is null || surfaces.Length == 0) return;
         while (_segments.Count < Arcs * Segments)
         {
-            var s = model.Add(new MeshPart("Arc", MeshShape.Box, new Vector3(0.035f, 0.035f, 1f))
+            var s = model.Add(new MeshPart("Arc", MeshShape.Box, new Vector3(0.05f, 0.05f, 1f))
             {
                 Shading = PartShading.Emissive,
                 Dynamic = true,
