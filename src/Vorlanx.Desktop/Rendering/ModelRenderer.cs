@@ -31,6 +31,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
     private readonly Dictionary<Model3D, ModelBatches> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Model3D> _stale = new();
     private long _frame;
+    private RenderTexture2D _target;
     private Shader _shader;
     private RMaterial _material;
     private bool _ready;
@@ -75,6 +76,15 @@ internal sealed unsafe class ModelRenderer : IDisposable
         world.FindObjectsOfType(_lights);
         BakeDecals();
 
+        // Drawn into a picture of its own, then onto the window: a single-sampled target with its own depth
+        // buffer costs the software rasteriser far less than the window's multisampled one.
+        if (_target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Draw2D.ToRaylib(camera.BackgroundColor));
         var rc = new RCamera(camera.Position, camera.Target, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.Near), MathF.Max(camera.Near + 1, camera.Far));
         Raylib.BeginMode3D(rc);
@@ -90,6 +100,9 @@ internal sealed unsafe class ModelRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom row first.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         LastPartsDrawn = drawn;
         _models.Clear();
         _lights.Clear();
@@ -472,6 +485,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
         foreach (var set in _batches.Values) Unload(set);
         _batches.Clear();
         foreach (var rt in _decals.Values) Raylib.UnloadRenderTexture(rt);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _decals.Clear();
         _materials.Dispose();
         if (!_ready) return;
