@@ -21,7 +21,8 @@ internal sealed unsafe class ModelRenderer : IDisposable
     private const float FogDensity = 0.012f;
     private const float GlowStrength = 0.6f;
 
-    private readonly MaterialCache _materials = new(TextureSize);
+    // Mipmaps read without blending two levels: the software rasteriser samples half as many texels.
+    private readonly MaterialCache _materials = new(TextureSize, TextureFilter.Bilinear);
     private readonly ShapePainter _painter;
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
     private readonly Dictionary<Decal, RenderTexture2D> _decals = new(ReferenceEqualityComparer.Instance);
