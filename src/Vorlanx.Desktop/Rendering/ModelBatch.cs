@@ -16,6 +16,8 @@ internal sealed class ModelBatch
     public EMaterial? Material;
     public int Pass;
     public int Parts;
+    /// <summary>Closed shapes only: faces turned away from the camera are skipped.</summary>
+    public bool Cull;
 }
 
 /// <summary>A model's batches and the state of its still parts they were made from.</summary>

@@ -101,6 +101,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        Rlgl.DisableBackfaceCulling();
         Raylib.EndTextureMode();
         // Render textures are stored bottom row first.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
@@ -135,11 +136,14 @@ internal sealed unsafe class ModelRenderer : IDisposable
                 foreach (var b in set.Batches)
                 {
                     if (b.Pass != (int)pass) continue;
+                    if (b.Cull) Rlgl.EnableBackfaceCulling();
+                    else Rlgl.DisableBackfaceCulling();
                     SetLook(b.Mode, b.Glow, b.Material, b.Texture, b.Tint);
                     Raylib.DrawMesh(b.Mesh, _material, world);
                     drawn += b.Parts;
                     LastDrawCalls++;
                 }
+            Rlgl.DisableBackfaceCulling();
             var parts = model.Parts;
             for (var i = 0; i < parts.Count; i++)
             {
@@ -210,14 +214,16 @@ internal sealed unsafe class ModelRenderer : IDisposable
         set.Signature = signature;
         set.LastUsed = _frame;
         // Group the still, shown parts by pass and look, then merge each group.
-        var groups = new Dictionary<(int Pass, int Mode, uint Texture, EColor Tint, EColor? Glow, object? Material), List<MeshPart>>();
+        var groups = new Dictionary<(int Pass, int Mode, uint Texture, EColor Tint, EColor? Glow, object? Material, bool Cull), List<MeshPart>>();
         foreach (var part in model.Parts)
         {
             if (part.Dynamic || !part.Shown) continue;
             var mode = ModeOf(part);
             var texture = TextureOf(part, mode);
             var glow = mode == ModelShader.Lit ? part.Glow : null;
-            var key = ((int)PassOf(part), mode, texture, part.Tint, glow, glow is null ? null : (object?)part.Material);
+            var pass = PassOf(part);
+            var closed = pass == Pass3D.Opaque && part.Shape != MeshShape.Plane && !(part.Shape == MeshShape.Cylinder && part.Open);
+            var key = ((int)pass, mode, texture, part.Tint, glow, glow is null ? null : (object?)part.Material, closed);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshPart>();
             list.Add(part);
         }
@@ -240,7 +246,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
                 set.Batches.Add(new ModelBatch
                 {
                     Mesh = Upload(data), Pass = key.Pass, Mode = key.Mode, Texture = key.Texture, Tint = key.Tint,
-                    Glow = key.Glow, Material = key.Material as Engine.Rendering.Material, Parts = parts,
+                    Glow = key.Glow, Material = key.Material as Engine.Rendering.Material, Parts = parts, Cull = key.Cull,
                 });
             }
         }
