@@ -67,6 +67,7 @@ public sealed class DesktopHost
         // A faster clock needs more physics steps per frame to keep up.
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
+        Hangar.GarageScene.Register(world);
         GameServices.Install(world, folder);
         ShadowManager.Apply(world, hangar: false);
 
@@ -179,6 +180,7 @@ public sealed class DesktopHost
             if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height);
             else input.Sample(_world.Input, _width, _height);
             WindowKeys();
+            if (_script?.PendingScene is { } sceneName) LoadScriptScene(sceneName);
 
             _drew = false;
             _drawBytes = 0;
@@ -279,6 +281,19 @@ public sealed class DesktopHost
         PrefKeys.WindowX.Set(prefs, _windowedX);
         PrefKeys.WindowY.Set(prefs, _windowedY);
         PrefKeys.WindowFullScreen.Set(prefs, _fullScreen ? 1 : 0);
+    }
+
+    private void LoadScriptScene(string name)
+    {
+        _script!.PendingScene = null;
+        var scene = _world.Scenes.Find(name);
+        if (scene is null)
+        {
+            _log.LogError($"Script line {_script.Current?.Line}: no scene named '{name}'.");
+            _failures++;
+            return;
+        }
+        _world.Scenes.LoadScene(scene.BuildIndex);
     }
 
     private void UpdateScreen()

@@ -26,6 +26,9 @@ public sealed class HostOptions
         Script steps, one per line (blank lines and lines starting with # are skipped):
           wait SECONDS              let the game run for SECONDS real seconds
           click X Y                 tap at X, Y in canvas units of the 1920x1080 reference, from the top left
+          drag X1 Y1 X2 Y2 [S]      press at X1, Y1, move to X2, Y2 over S seconds (0.4 if not given), release
+          wheel N                   turn the mouse wheel N notches (negative: away from the screen)
+          scene NAME                load a scene by name, such as garage (the 3D garage on its own)
           key NAME down|up|press    hold, release, or press for one frame a key (W, SPACE, ESCAPE, F2, ...)
           type TEXT                 type the rest of the line
           screenshot PATH           save the window as a PNG (folders are created)

@@ -16,6 +16,7 @@ internal sealed unsafe class MaterialCache : IDisposable
     private const int EvictAfterFrames = 600;
     private const int KeepAtMost = 128;
 
+    private readonly TextureFilter _filter;
     private readonly Dictionary<Material, Entry> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _evict = new();
     private long _frame;
@@ -25,6 +26,13 @@ internal sealed unsafe class MaterialCache : IDisposable
     {
         public Texture2D Texture;
         public long LastUsed;
+    }
+
+    /// <summary>Materials are baked into textures of size by size pixels, with mipmaps read through the filter.</summary>
+    public MaterialCache(int size = MaxSize, TextureFilter filter = TextureFilter.Trilinear)
+    {
+        _size = Math.Clamp(size, 8, 2048);
+        _filter = filter;
     }
 
     public int Count => _baked.Count;
@@ -67,7 +75,7 @@ internal sealed unsafe class MaterialCache : IDisposable
             if (e.LastUsed != _frame) { e.LastUsed = _frame; _baked[m] = e; }
             return e.Texture.Id;
         }
-        var texture = Bake(m, _size);
+        var texture = Bake(m, _size, _filter);
         _baked[m] = new Entry { Texture = texture, LastUsed = _frame };
         return texture.Id;
     }
@@ -92,14 +100,14 @@ internal sealed unsafe class MaterialCache : IDisposable
                     p[0] = p[1] = p[2] = 255;
                     p[3] = (byte)(a * 255);
                 }
-                _glow = Upload(pixels, s).Id;
+                _glow = Upload(pixels, s, TextureFilter.Trilinear).Id;
             }
             finally { NativeMemory.Free(pixels); }
             return _glow;
         }
     }
 
-    private static Texture2D Bake(Material m, int size)
+    private static Texture2D Bake(Material m, int size, TextureFilter filter)
     {
         var pixels = (byte*)NativeMemory.Alloc((nuint)(size * size * 4));
         try
@@ -115,17 +123,17 @@ internal sealed unsafe class MaterialCache : IDisposable
                     p[0] = c.R; p[1] = c.G; p[2] = c.B; p[3] = c.A;
                 }
             }
-            return Upload(pixels, size);
+            return Upload(pixels, size, filter);
         }
         finally { NativeMemory.Free(pixels); }
     }
 
-    private static Texture2D Upload(byte* pixels, int size)
+    private static Texture2D Upload(byte* pixels, int size, TextureFilter filter)
     {
         var image = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

@@ -11,6 +11,7 @@ public sealed class Renderer : IDisposable
     private readonly MaterialCache _materials = new();
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
+    private readonly ModelRenderer _models = new();
     private RenderTexture2D _scaled;
     private bool _hasScaled;
 
@@ -41,11 +42,13 @@ public sealed class Renderer : IDisposable
         _world.ShadowLevel = quality?.ShadowLevel ?? 1;
         _materials.BeginFrame();
         var camera = Camera.Main(world);
-        var background = Draw2D.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground);
+        var camera3D = Engine.Rendering3D.Camera3D.Main(world);
+        var background = Draw2D.ToRaylib(camera?.BackgroundColor ?? camera3D?.BackgroundColor ?? NoCameraBackground);
         Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
         var (w, h) = quality?.ScaledSize(width, height) ?? (width, height);
         WorldPassSize = (w, h);
+        if (camera3D is not null) _models.Draw(world, camera3D, width, height);
         if (camera is not null)
         {
             if (w >= width && h >= height) _world.Draw(world, camera, width, height);
@@ -72,8 +75,11 @@ public sealed class Renderer : IDisposable
         Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
+    public int ModelPartsDrawn => _models.LastPartsDrawn;
+
     public void Dispose()
     {
+        _models.Dispose();
         if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
         _hasScaled = false;
         _materials.Dispose();

@@ -82,13 +82,43 @@ public static class ScriptParser
                 step = new ScriptStep(line, ScriptStepKind.Screenshot, Text: path);
                 return true;
 
+            case "drag":
+            {
+                if (args.Length is not (4 or 5)) { error = "drag needs four numbers, X1 Y1 X2 Y2 in canvas units from the top left, and may take seconds, for example 'drag 800 500 1100 500 0.5'."; return false; }
+                var numbers = new double[5];
+                numbers[4] = 0.4;
+                for (var i = 0; i < args.Length; i++)
+                    if (!TryNumber(args[i], out numbers[i]) || numbers[i] < 0)
+                    {
+                        error = $"drag needs numbers of 0 or more, not '{args[i]}'.";
+                        return false;
+                    }
+                if (numbers[4] <= 0 || numbers[4] > 60) { error = $"a drag lasts more than 0 and at most 60 seconds, not '{args[4]}'."; return false; }
+                step = new ScriptStep(line, ScriptStepKind.Drag, Seconds: numbers[4], X: (float)numbers[0], Y: (float)numbers[1], X2: (float)numbers[2], Y2: (float)numbers[3]);
+                return true;
+            }
+
+            case "wheel":
+                if (args.Length != 1 || !TryNumber(args[0], out var notches) || notches == 0 || Math.Abs(notches) > 100)
+                {
+                    error = "wheel needs one number of notches, not 0 and at most 100 either way, for example 'wheel 2' (towards the screen) or 'wheel -1'.";
+                    return false;
+                }
+                step = new ScriptStep(line, ScriptStepKind.Wheel, Seconds: notches);
+                return true;
+
+            case "scene":
+                if (args.Length != 1) { error = "scene needs one scene name, for example 'scene garage'."; return false; }
+                step = new ScriptStep(line, ScriptStepKind.Scene, Text: args[0]);
+                return true;
+
             case "quit":
                 if (args.Length != 0) { error = "quit takes nothing after it."; return false; }
                 step = new ScriptStep(line, ScriptStepKind.Quit);
                 return true;
 
             default:
-                error = $"Unknown step '{command}'; steps are wait, click, key, type, screenshot and quit.";
+                error = $"Unknown step '{command}'; steps are wait, click, drag, wheel, key, type, scene, screenshot and quit.";
                 return false;
         }
     }

@@ -15,6 +15,9 @@ public sealed class ScriptPlayer
     private Vector2 _pointer;
     private bool _releasePointer;
     private Key _releaseKey = Key.None;
+    private bool _dragging;
+    private double _dragStart;
+    private ScriptStep _drag;
     private bool _quit;
     private double _now;
 
@@ -23,9 +26,12 @@ public sealed class ScriptPlayer
     /// <summary>The file the host writes at the end of this frame's drawing, if any; the host clears it.</summary>
     public string? PendingScreenshot { get; set; }
 
+    /// <summary>The scene the host loads by name before this frame, if any; the host clears it.</summary>
+    public string? PendingScene { get; set; }
+
     /// <summary>True once every step has run (or quit was reached) and nothing is held from the last one.</summary>
     public bool IsComplete => _quit ||
-        (_next >= _steps.Count && _now >= _waitUntil && !_releasePointer && _releaseKey == Key.None && PendingScreenshot is null);
+        (_next >= _steps.Count && _now >= _waitUntil && !_releasePointer && !_dragging && _releaseKey == Key.None && PendingScreenshot is null && PendingScene is null);
 
     /// <summary>The step that ran last, for messages.</summary>
     public ScriptStep? Current { get; private set; }
@@ -43,7 +49,22 @@ public sealed class ScriptPlayer
             _releaseKey = Key.None;
             return;
         }
-        if (PendingScreenshot is not null) return;
+        if (PendingScreenshot is not null || PendingScene is not null) return;
+        if (_dragging)
+        {
+            // The pointer moves along the drag every frame and is let go one frame after it arrives.
+            var t = Math.Clamp((nowSeconds - _dragStart) / _drag.Seconds, 0, 1);
+            var x = _drag.X + (_drag.X2 - _drag.X) * (float)t;
+            var y = _drag.Y + (_drag.Y2 - _drag.Y) * (float)t;
+            _pointer = CanvasPoint.ToPointer(x, y, screenWidth, screenHeight);
+            input.SetPointer(_pointer, true);
+            if (t >= 1)
+            {
+                _dragging = false;
+                _releasePointer = true;
+            }
+            return;
+        }
 
         while (!_quit && _next < _steps.Count && nowSeconds >= _waitUntil)
         {
@@ -58,6 +79,19 @@ public sealed class ScriptPlayer
                     _pointer = CanvasPoint.ToPointer(step.X, step.Y, screenWidth, screenHeight);
                     input.SetPointer(_pointer, true);
                     _releasePointer = true;
+                    return;
+                case ScriptStepKind.Drag:
+                    _drag = step;
+                    _dragStart = nowSeconds;
+                    _dragging = true;
+                    _pointer = CanvasPoint.ToPointer(step.X, step.Y, screenWidth, screenHeight);
+                    input.SetPointer(_pointer, true);
+                    return;
+                case ScriptStepKind.Wheel:
+                    input.Scroll((float)step.Seconds);
+                    return;
+                case ScriptStepKind.Scene:
+                    PendingScene = step.Text;
                     return;
                 case ScriptStepKind.Key when step.KeyAction == ScriptKeyAction.Down:
                     input.SetKey(step.Key, true);

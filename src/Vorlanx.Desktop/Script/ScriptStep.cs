@@ -2,7 +2,7 @@ using Vorlanx.Engine;
 
 namespace Vorlanx.Desktop;
 
-/// <summary>One step of a script, with the line it came from.</summary>
+/// <summary>One step of a script, with the line it came from. A drag goes from (X, Y) to (X2, Y2) in Seconds; a wheel turns Seconds notches.</summary>
 public readonly record struct ScriptStep(
     int Line,
     ScriptStepKind Kind,
@@ -11,4 +11,6 @@ public readonly record struct ScriptStep(
     float Y = 0,
     Key Key = Key.None,
     ScriptKeyAction KeyAction = ScriptKeyAction.Press,
-    string Text = "");
+    string Text = "",
+    float X2 = 0,
+    float Y2 = 0);

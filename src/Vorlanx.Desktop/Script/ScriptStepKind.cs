@@ -1,3 +1,3 @@
 namespace Vorlanx.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Type, Screenshot, Quit }
+public enum ScriptStepKind { Wait, Click, Key, Type, Screenshot, Quit, Drag, Wheel, Scene }

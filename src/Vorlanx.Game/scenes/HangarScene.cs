@@ -36,7 +36,8 @@ public static class HangarScene
         var items = ItemCatalog.Load();
         BattleScene.EnsureSkinManager(world);
 
-        // Garage: the lead calls Garage.Build(world) here; it owns the middle of the screen.
+        // The 3D garage owns the middle of the screen; the menus stay at its edges.
+        var garage = Garage.Build(world);
 
         var canvas = UiBuilder.Canvas(world, "HangarCanvas");
         var menu = canvas.AddComponent<HangarMenu>();
@@ -53,6 +54,7 @@ public static class HangarScene
         RegionList(canvas, chooser);
         Overlays(canvas, menu);
 
+        menu.LoadoutChanged += garage.Skin.Apply;
         canvas.AddComponent<HangarSettingsKey>();
         canvas.AddComponent<ShadowManager>().Hangar = true;
 

@@ -1,0 +1,29 @@
+using Raylib_cs;
+using Vorlanx.Engine.Rendering3D;
+using EColor = Vorlanx.Engine.Rendering.Color;
+using EMaterial = Vorlanx.Engine.Rendering.Material;
+
+namespace Vorlanx.Desktop;
+
+/// <summary>Still parts of one model with the same look, merged into one mesh in the model's space.</summary>
+internal sealed class ModelBatch
+{
+    public Mesh Mesh;
+    public int Mode;
+    public uint Texture;
+    public EColor Tint;
+    public EColor? Glow;
+    public EMaterial? Material;
+    public int Pass;
+    public int Parts;
+    /// <summary>Closed shapes only: faces turned away from the camera are skipped.</summary>
+    public bool Cull;
+}
+
+/// <summary>A model's batches and the state of its still parts they were made from.</summary>
+internal sealed class ModelBatches
+{
+    public readonly List<ModelBatch> Batches = new();
+    public int Signature;
+    public long LastUsed;
+}

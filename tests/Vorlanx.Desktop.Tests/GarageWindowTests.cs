@@ -1,0 +1,81 @@
+namespace Vorlanx.Desktop.Tests;
+
+/// <summary>The 3D garage in a real window: the tank lit and skinned, turned with the mouse.</summary>
+public class GarageWindowTests
+{
+    [WindowFact]
+    public void The_garage_shows_the_tank_skinned_lit_and_turned_by_a_drag()
+    {
+        using var tmp = new TempFolder();
+        string Shot(string name) => Path.Combine(tmp.Path, "shots", name + ".png");
+        // Left from the first skin wraps round to the lightning skin; up puts on the first sticker.
+        var script = string.Join("\n",
+            "scene garage", "wait 1", $"screenshot {Shot("default")}",
+            "drag 700 500 1100 500 0.3", "wait 0.5", $"screenshot {Shot("turned")}",
+            "key LEFT press", "wait 0.3", "key UP press", "wait 0.3", $"screenshot {Shot("lightning")}",
+            "quit");
+        File.WriteAllText(tmp.File("garage.txt"), script);
+        var (code, stdout, stderr) = HostProcess.Run(
+            ["--script", tmp.File("garage.txt")],
+            new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = tmp.File("data") },
+            TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+
+        var plain = PngImage.Read(Shot("default"));
+        var turned = PngImage.Read(Shot("turned"));
+        var lightning = PngImage.Read(Shot("lightning"));
+        Assert.Equal((1280, 720), (plain.Width, plain.Height));
+        // Field green on the hull, in shades from its lit top to its shaded sides.
+        var green = Count(plain, (r, g, b) => g > r + 12 && g > b + 25 && g > 60);
+        Assert.True(green > 20000, $"only {green} green pixels: the tank is missing or unlit");
+        var shades = Shades(plain, (r, g, b) => g > r + 12 && g > b + 25 && g > 60);
+        Assert.True(shades > 80, $"only {shades} shades of green: the tank is flat");
+        Assert.True(Changed(plain, turned) > 0.1, "the drag did not turn the view");
+        // The lightning skin: a deep blue hull with bright cyan and white bolts.
+        var navy = Count(lightning, (r, g, b) => b > r + 30 && b > g + 10 && b < 150);
+        var bolts = Count(lightning, (r, g, b) => b > 200 && g > 170);
+        Assert.True(navy > 15000, $"only {navy} navy pixels");
+        Assert.True(bolts > 1500, $"only {bolts} bright bolt pixels");
+        Assert.True(Count(lightning, (r, g, b) => g > r + 12 && g > b + 25 && g > 60) < green / 4, "the green skin is still on");
+    }
+
+    [WindowFact]
+    public void A_script_naming_an_unknown_scene_fails()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("bad.txt"), "scene nowhere\nwait 0.2\nquit");
+        var (code, _, stderr) = HostProcess.Run(["--script", tmp.File("bad.txt")],
+            new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = tmp.File("data") }, TimeSpan.FromMinutes(1));
+        Assert.Equal(1, code);
+        Assert.Contains("no scene named 'nowhere'", File.ReadAllText(Path.Combine(tmp.File("data"), "vorlanx.log")));
+    }
+
+    private static int Count(PngImage png, Func<int, int, int, bool> match)
+    {
+        var n = 0;
+        foreach (var p in png.Pixels)
+            if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
+        return n;
+    }
+
+    private static int Shades(PngImage png, Func<int, int, int, bool> match)
+    {
+        var seen = new HashSet<uint>();
+        foreach (var p in png.Pixels)
+            if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) seen.Add(p >> 8);
+        return seen.Count;
+    }
+
+    /// <summary>The share of pixels that differ clearly between two pictures.</summary>
+    private static double Changed(PngImage a, PngImage b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Pixels.Length; i++)
+        {
+            uint p = a.Pixels[i], q = b.Pixels[i];
+            var d = Math.Abs((int)(p >> 24) - (int)(q >> 24)) + Math.Abs((int)(p >> 16 & 0xFF) - (int)(q >> 16 & 0xFF)) + Math.Abs((int)(p >> 8 & 0xFF) - (int)(q >> 8 & 0xFF));
+            if (d > 40) n++;
+        }
+        return n / (double)a.Pixels.Length;
+    }
+}
