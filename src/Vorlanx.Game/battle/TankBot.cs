@@ -94,10 +94,12 @@ public sealed class TankBot : Behaviour
     // Bumped when a turn is cut short; that turn ends without touching the buttons.
     private int _turnGeneration;
 
-    // Decisions and turns in flight, in the order they were started, and the pools they come from.
-    private readonly List<Flight> _flights = new();
-    private readonly Stack<Decision> _decisions = new();
-    private readonly Stack<Turning> _turnings = new();
+    // Decisions and turns in flight, in the order they were started, and the pools they come from. A reaction
+    // wait of up to 0.7 s keeps some 36 decisions in flight at the normal time scale; a turn cut short, the
+    // turn after it and one asked for meanwhile make three turns.
+    private readonly List<Flight> _flights = new(64);
+    private readonly Stack<Decision> _decisions = new(64);
+    private readonly Stack<Turning> _turnings = new(4);
 
     // The delayed calls, in game seconds: resets of the turning time (one per moving decision, in order),
     // the return of the close-range hold and the end of a soft turn. NaN = none pending.
@@ -157,6 +159,7 @@ public sealed class TankBot : Behaviour
             return;
         }
         _gameManager = FindObjectOfType<GameManager>();
+        while (_turnings.Count < 3) _turnings.Push(new Turning(this));
         whereToRotIfWin = World.Rng.Chance(0.5);
         var id = _tank.Id;
         if (id != 0)

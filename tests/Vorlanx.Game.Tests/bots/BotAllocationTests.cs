@@ -1,0 +1,47 @@
+using Vorlanx.Battle;
+using Vorlanx.Game.Tests.Battle;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Bots;
+
+public class BotAllocationTests
+{
+    [Theory]
+    [InlineData(2, 3, 0.02f)]
+    [InlineData(3, 5, 0.1f)] // five physics steps a frame
+    public void ASteadyBotBattleAllocatesNothingFromFrameToFrame(int map, int seed, float frameSeconds)
+    {
+        var game = Vorlanx.Scenes.GameHarness.Battle(map, seed, frameSeconds: frameSeconds);
+        var gm = game.Gm!;
+        gm.client[0]!.aiType = TankBot.AutopilotAiType;
+        Assert.True(game.RunUntil(() => gm.Stage == MatchStage.Fighting, 60));
+        game.Run(3); // every tank can play; pools, lists and the JIT have settled
+        // Guns stay empty, so no shell or effect is made: the frames left are the steady ones.
+        foreach (var t in gm.tanks) if (t is not null) t.readyToShoot = false;
+        // A first stretch of steady frames lets the pools (the brain's and the physics' contacts) reach their size.
+        game.Run(20);
+
+        long bytes = 0;
+        var frames = 0;
+        var decisions = 0;
+        var moved = 0.0;
+        var start = gm.tanks[1]!.Transform.Position;
+        for (var i = 0; i < (int)(20 / frameSeconds) && gm.Stage == MatchStage.Fighting; i++)
+        {
+            var tick = gm.time;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The once-a-second countdown tick writes the timer's text; every other frame counts.
+            if (gm.time != tick) continue;
+            bytes += spent;
+            frames++;
+            if (gm.tanks[1] is { } t && t.btUp | t.btDown | t.btLeft | t.btRight) decisions++;
+        }
+        if (gm.tanks[1] is { } bot) moved = (bot.Transform.Position - start).Length();
+        Assert.True(frames > 100, $"only {frames} steady frames");
+        Assert.True(decisions > frames / 2, "the bots drive");
+        Assert.True(moved > 1, "the bots move");
+        Assert.Equal(0, bytes);
+    }
+}
