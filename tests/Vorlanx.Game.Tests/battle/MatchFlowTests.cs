@@ -76,10 +76,17 @@ public class MatchFlowTests
         Assert.Contains(string.Join(",", gm.row), new[] { "1,2,3", "2,3,1", "3,1,2" });
         gm.time = 20; // the shortest waiting countdown
         var elapsed = 0f;
-        while (gm.Stage == MatchStage.Waiting && elapsed < 25) { f.World.Frame(0.02f); elapsed += 0.02f; }
+        var lowestWaiting = gm.time;
+        while (gm.Stage == MatchStage.Waiting && elapsed < 25)
+        {
+            lowestWaiting = Math.Min(lowestWaiting, gm.time);
+            f.World.Frame(0.02f);
+            elapsed += 0.02f;
+        }
         Assert.Equal(MatchStage.Countdown, gm.Stage);
         Assert.True(elapsed <= 19.05f, $"match started after {elapsed} s");
-        Assert.True(gm.time > 0 || gm.Stage == MatchStage.Countdown);
+        Assert.True(lowestWaiting > 0, $"the waiting countdown ran down to {lowestWaiting} before the match started");
+        Assert.InRange(gm.time, 4, 5); // the pre-round countdown has just begun
         Assert.All(gm.tanks, t => Assert.NotNull(t));
     }
 
