@@ -182,4 +182,69 @@ public class BotRulesTests
         Assert.True(b.isRotating);
         Assert.True(presses > 0);
     }
+
+    [Fact]
+    public void ACelebrationIsChosenOnceAndSpinsAThirdOfTheTimeOrStopsOrCarriesOn()
+    {
+        var field = new BotField(seed: 5);
+        var gm = field.Gm;
+        var bots = new[] { 1, 2, 3 }.Select(field.Bot).ToArray();
+        foreach (var b in bots) b.isFollowEnemy = false;
+        gm.Stage = MatchStage.RoundBreak;
+        int spins = 0, spinsStopped = 0, stops = 0, carries = 0, trials = 0;
+        for (var round = 0; round < 60; round++)
+        {
+            foreach (var b in bots)
+            {
+                BotField.Reset(b);
+                b.choosed = false;
+                b.Tank.btUp = b.Tank.btDown = true;
+            }
+            field.World.Frame(0.02f);
+            foreach (var b in bots)
+            {
+                trials++;
+                Assert.True(b.choosed);
+                var t = b.Tank;
+                var released = !t.btUp && !t.btDown;
+                Assert.True(released || (t.btUp && t.btDown), "forward and backward go together");
+                if (b.isRotating)
+                {
+                    spins++;
+                    if (released) spinsStopped++;
+                    Assert.Equal(b.whereToRotIfWin, t.btLeft);
+                    Assert.Equal(!b.whereToRotIfWin, t.btRight);
+                }
+                else
+                {
+                    Assert.False(t.btLeft || t.btRight);
+                    if (released) stops++;
+                    else carries++;
+                }
+            }
+        }
+        // a = 0 (1 in 3): spin, half of them stopping; otherwise a quarter stop and the rest carry on.
+        Assert.InRange(spins, trials / 5, trials / 2);
+        Assert.InRange(spinsStopped, spins / 4, 3 * spins / 4);
+        Assert.InRange(stops, trials / 12, trials / 3);
+        Assert.InRange(carries, trials / 3, 2 * trials / 3);
+
+        // Chosen once: later decisions of the break change nothing.
+        var spinner = bots.FirstOrDefault(b => b.isRotating);
+        var steady = bots.FirstOrDefault(b => !b.isRotating);
+        if (steady is not null)
+        {
+            var t = steady.Tank;
+            var buttons = (t.btUp, t.btDown, t.btLeft, t.btRight);
+            field.F.Run(1);
+            Assert.Equal(buttons, (t.btUp, t.btDown, t.btLeft, t.btRight));
+            Assert.False(steady.isRotating);
+        }
+        Assert.NotNull(spinner);
+        field.F.Run(6.8f); // the spin lasts 8 s
+        Assert.True(spinner!.isRotating);
+        field.F.Run(0.3f);
+        Assert.False(spinner.isRotating);
+        Assert.False(spinner.Tank.btLeft || spinner.Tank.btRight);
+    }
 }
