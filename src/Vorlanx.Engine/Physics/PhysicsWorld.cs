@@ -30,6 +30,10 @@ public sealed class PhysicsWorld
 
     public int BodyCount => _aether.BodyList.Count;
 
+    /// <summary>Pairs of shapes whose bounds touch now. The physics keeps a contact per pair, pooled: more pairs than
+    /// ever before make new ones, fewer return them to the pool.</summary>
+    public int ContactCount => _aether.ContactManager.ContactCount;
+
     /// <summary>Whether objects on the two layers collide (both directions).</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {

@@ -204,6 +204,13 @@ public sealed class TankBot : Behaviour
     {
         _brain++;
         _turnGeneration++;
+        // Nothing resumes them now: back to their pools.
+        foreach (var f in _flights)
+            switch (f.Routine)
+            {
+                case Decision d: d.Abandon(); break;
+                case Turning turning: turning.Abandon(); break;
+            }
         _flights.Clear();
         isRotating = false;
         _endTurnAt = double.NaN;
@@ -606,6 +613,15 @@ public sealed class TankBot : Behaviour
             return false;
         }
 
+        /// <summary>Ends a decision that will not be resumed.</summary>
+        public void Abandon()
+        {
+            if (_step == 2) return;
+            _step = 2;
+            Current = null;
+            bot._decisions.Push(this);
+        }
+
         public void Reset() => throw new NotSupportedException();
     }
 
@@ -666,6 +682,12 @@ public sealed class TankBot : Behaviour
             if (_solid) bot.isRotating = false;
             else bot._endTurnAt = bot.GameNow + RotateTick;
             return Finish();
+        }
+
+        /// <summary>Ends a turn that will not be resumed.</summary>
+        public void Abandon()
+        {
+            if (_step != 2) Finish();
         }
 
         private bool Finish()

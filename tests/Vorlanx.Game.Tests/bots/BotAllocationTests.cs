@@ -19,7 +19,13 @@ public class BotAllocationTests
         // Guns stay empty, so no shell or effect is made: the frames left are the steady ones.
         foreach (var t in gm.tanks) if (t is not null) t.readyToShoot = false;
         // A first stretch of steady frames lets the pools (the brain's and the physics' contacts) reach their size.
-        game.Run(20);
+        var physics = game.World.Physics;
+        var contacts = 0;
+        for (var i = 0; i < (int)(20 / frameSeconds); i++)
+        {
+            game.Frame();
+            contacts = Math.Max(contacts, physics.ContactCount);
+        }
 
         long bytes = 0;
         var frames = 0;
@@ -32,8 +38,11 @@ public class BotAllocationTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            // The once-a-second countdown tick writes the timer's text; every other frame counts.
-            if (gm.time != tick) continue;
+            // The once-a-second countdown tick writes the timer's text, and more touching pairs than ever before
+            // grow the physics' contact pool; every other frame counts.
+            var morePairs = physics.ContactCount > contacts;
+            contacts = Math.Max(contacts, physics.ContactCount);
+            if (gm.time != tick || morePairs) continue;
             bytes += spent;
             frames++;
             if (gm.tanks[1] is { } t && t.btUp | t.btDown | t.btLeft | t.btRight) decisions++;
@@ -43,5 +52,36 @@ public class BotAllocationTests
         Assert.True(decisions > frames / 2, "the bots drive");
         Assert.True(moved > 1, "the bots move");
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void TheBrainsDecisionsAndTurnsAllocateNothing()
+    {
+        var field = new BotField(seed: 4, map: 2, clearWalls: false);
+        var b = field.Bot(0); // decisions by hand
+        b.aiType = 3;
+        b.SetAIValues();
+        b.outputDelay = 0.1f;
+        var drove = false;
+        var run = () =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                var decision = b.AIchooseBools();
+                while (decision.MoveNext()) { }
+                var turn = b.RotateTank(i % 2 == 0, 0.2f, i % 3 == 0);
+                while (turn.MoveNext()) { }
+                b.MoveTo();
+                b.AimTo();
+                drove |= b.Tank.btUp || b.Tank.btLeft || b.Tank.btRight;
+                b.LetGo(); // no frame runs: end the turns the decisions started
+            }
+        };
+        // The pools fill; with no frame run, the delayed resets pile up, so their queue grows here, not below.
+        for (var i = 0; i < 3; i++) run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drove, "the decisions drove");
     }
 }
