@@ -3,14 +3,17 @@ using System.Numerics;
 namespace Vorlanx.Battle;
 
 /// <summary>
-/// How long a tank has stayed on one spot: the time since it last left a circle of <see cref="Reach"/> units
+/// How long a tank has stayed in one place: the time since it last left a circle of <see cref="Reach"/> units
 /// around where it settled. Turning on the spot does not count as moving; a tank rocking left and right in
 /// front of a wall is going nowhere.
 /// </summary>
-public sealed class StillnessWatch
+public sealed class StillnessWatch(float reach = StillnessWatch.SpotReach)
 {
+    /// <summary>The reach of "one spot": a tank must get this far from where it settled to count as moving.</summary>
+    public const float SpotReach = 0.75f;
+
     /// <summary>How far a tank must get from where it settled to count as moving.</summary>
-    public const float Reach = 0.75f;
+    public float Reach { get; } = reach;
 
     private Vector2 _anchor;
     private double _since;

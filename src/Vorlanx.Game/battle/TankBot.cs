@@ -21,12 +21,13 @@ namespace Vorlanx.Battle;
 /// step and let go if no tank is in line any more (see <see cref="CheckShotAtFrameEnd"/>).
 /// </para>
 /// <para>
-/// Unsticking: a bot that is fighting (its tank may play, the round is on or it is a chaser, an enemy lives) and
-/// whose tank has stayed within <see cref="StillnessWatch.Reach"/> units of one spot for <see cref="StuckSeconds"/>
-/// game seconds — turning on the spot included — drops the hold to aim for good, cuts any turn short and backs
-/// off for <see cref="BackOffSeconds"/>: backward held, forward released, one turn of that length, to a random
-/// side the first time and to the other side each time after. While it backs off, its decisions skip wall
-/// avoidance and the holds but still aim and fire as always (their turns wait, as behind any other turn).
+/// Unsticking: a bot that is fighting (its tank may play, the round is on or it is a chaser, an enemy lives) is
+/// stuck when its tank has stayed within <see cref="StillnessWatch.SpotReach"/> units of one spot for
+/// <see cref="StuckSeconds"/> game seconds (pushing its nose into a wall, wedged, or turning to and fro on the
+/// spot), or within <see cref="AreaReach"/> units of one place for <see cref="AreaSeconds"/> (circling an enemy
+/// it never brings into line). A stuck bot drops the hold to aim for good, cuts any turn short and backs off for
+/// <see cref="BackOffSeconds"/>: backward held, forward released. Meanwhile its decisions skip wall avoidance
+/// and the holds but aim and fire as always, so their turns swing it round as it backs away.
 /// </para>
 /// </summary>
 public sealed class TankBot : Behaviour
@@ -43,7 +44,13 @@ public sealed class TankBot : Behaviour
     /// <summary>Game seconds a fighting tank may stay on one spot before its bot backs off.</summary>
     public const float StuckSeconds = 4f;
 
-    /// <summary>Game seconds a stuck bot backs off and turns away.</summary>
+    /// <summary>Game seconds a fighting tank may stay within <see cref="AreaReach"/> units of one place before its bot backs off.</summary>
+    public const float AreaSeconds = 8f;
+
+    /// <summary>The reach of "one place" (see <see cref="AreaSeconds"/>): less than a tank covers in two seconds of driving.</summary>
+    public const float AreaReach = 6f;
+
+    /// <summary>Game seconds a stuck bot backs off.</summary>
     public const float BackOffSeconds = 1.2f;
 
     private const float RotateTick = 0.1f;
@@ -111,9 +118,9 @@ public sealed class TankBot : Behaviour
     private double _endTurnAt = double.NaN;
 
     private readonly StillnessWatch _still = new();
+    private readonly StillnessWatch _area = new(AreaReach);
     private double _backOffUntil = double.NegativeInfinity;
     private bool _backingOff;
-    private bool _backOffLeft;
     private int _backOffs;
 
     /// <summary>The tank this brain drives.</summary>
@@ -236,6 +243,7 @@ public sealed class TankBot : Behaviour
         _backingOff = false;
         _backOffUntil = double.NegativeInfinity;
         _still.Reset();
+        _area.Reset();
         var t = Tank;
         t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
     }
@@ -357,7 +365,7 @@ public sealed class TankBot : Behaviour
         }
     }
 
-    /// <summary>Backs a fighting bot off once its tank has stood on one spot for too long (see the class summary).</summary>
+    /// <summary>Backs a fighting bot off once its tank has stayed in one place too long (see the class summary).</summary>
     private void WatchForStuck()
     {
         var t = Tank;
@@ -369,27 +377,31 @@ public sealed class TankBot : Behaviour
             _backingOff = false;
             t.btDown = false;
             _still.Reset();
+            _area.Reset();
         }
         var fighting = t.canPlay && (gm.Stage < MatchStage.RoundBreak || isFollowEnemy) && NearestEnemy() is not null;
         if (!fighting)
         {
             _still.Reset();
+            _area.Reset();
             return;
         }
-        if (_still.Observe(Flat(Transform), now) < StuckSeconds) return;
+        var at = Flat(Transform);
+        var onSpot = _still.Observe(at, now) >= StuckSeconds;
+        var inPlace = _area.Observe(at, now) >= AreaSeconds;
+        if (!onSpot && !inPlace) return;
 
+        _backOffs++;
         stopForAim = false;
         elapsedStopForAimTime = 0;
-        _backOffLeft = _backOffs++ == 0 ? World.Rng.Chance(0.5) : !_backOffLeft;
-        // Cut any turn short: the way out comes first.
+        // Cut any turn short: the aim turns it afresh as it backs away.
         _turnGeneration++;
         _endTurnAt = double.NaN;
         isRotating = false;
-        t.btUp = false;
+        t.btUp = t.btLeft = t.btRight = false;
         t.btDown = true;
         _backingOff = true;
         _backOffUntil = now + BackOffSeconds;
-        Turn(_backOffLeft, BackOffSeconds / 2, true);
     }
 
     /// <summary>The round is over: stop, spin on the spot, or carry on, once per tank.</summary>
