@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
@@ -19,18 +20,14 @@ public static class ArenaMatch
         var watch = Stopwatch.StartNew();
         var gm = game.StartBattle(map);
         if (gm.client[0] is { } player) player.aiType = aiType;
-        var rounds = 0;
-        var draws = 0;
-        var decided = 0;
-        gm.StageChanged += stage =>
+        var rounds = new RoundLog(gm, world.Clock);
+        var still = new StillLog();
+        while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds)
         {
-            if (stage == MatchStage.Countdown) rounds++;
-            if (stage is not (MatchStage.RoundBreak or MatchStage.MatchOver)) return;
-            var total = gm.score[0] + gm.score[1];
-            if (total == decided) draws++;
-            decided = total;
-        };
-        while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds) game.Frame();
+            game.Frame();
+            still.Observe(gm, world.Clock.Time);
+        }
+        rounds.Close();
         watch.Stop();
         wall = watch.Elapsed;
         var kills = new int[4];
@@ -42,7 +39,95 @@ public static class ArenaMatch
             deaths[i] = gm.client[i]?.Deaths ?? 0;
             ai[i] = gm.client[i]?.aiType ?? 0;
         }
-        return new MatchResult(index, map, MapData.Load(map).Name, gm.score[0], gm.score[1], rounds, draws,
-            ai, kills, deaths, world.Clock.Time, gm.asyncLoad is not null);
+        return new MatchResult(index, map, MapData.Load(map).Name, gm.score[0], gm.score[1], rounds.Rounds, rounds.Draws,
+            ai, kills, deaths, world.Clock.Time, gm.asyncLoad is not null)
+        {
+            TimeOuts = rounds.TimeOuts,
+            RoundSeconds = rounds.Lengths.ToArray(),
+            LongestStill = still.Longest,
+        };
+    }
+
+    /// <summary>
+    /// Follows the rounds: a round runs from its countdown to the next one (or the match end). Its fight ends
+    /// with a team wipe or the time-out; a round is a draw when no team scored in it, not even in the break
+    /// after a time-out.
+    /// </summary>
+    private sealed class RoundLog
+    {
+        private readonly GameManager _gm;
+        private readonly GameClock _clock;
+        private double _fightStart = double.NaN;
+        private int _scoreAtStart = -1;
+
+        public RoundLog(GameManager gm, GameClock clock)
+        {
+            _gm = gm;
+            _clock = clock;
+            gm.StageChanged += OnStage;
+        }
+
+        public int Rounds { get; private set; }
+        public int Draws { get; private set; }
+        public int TimeOuts { get; private set; }
+        public List<double> Lengths { get; } = new();
+
+        private int Total => _gm.score[0] + _gm.score[1];
+
+        private void OnStage(int stage)
+        {
+            switch (stage)
+            {
+                case MatchStage.Countdown:
+                    Close();
+                    Rounds++;
+                    _scoreAtStart = Total;
+                    break;
+                case MatchStage.Fighting:
+                    _fightStart = _clock.Time;
+                    break;
+                case MatchStage.RoundBreak or MatchStage.MatchOver when !double.IsNaN(_fightStart):
+                    Lengths.Add(_clock.Time - _fightStart);
+                    if (Total == _scoreAtStart) TimeOuts++;
+                    _fightStart = double.NaN;
+                    break;
+            }
+        }
+
+        /// <summary>Ends the round under way, if any.</summary>
+        public void Close()
+        {
+            if (_scoreAtStart >= 0 && Total == _scoreAtStart) Draws++;
+            _scoreAtStart = -1;
+        }
+    }
+
+    /// <summary>The longest time any tank stayed on one spot while it could play.</summary>
+    private sealed class StillLog
+    {
+        private readonly TankControls?[] _tanks = new TankControls?[4];
+        private readonly StillnessWatch[] _watches = [new(), new(), new(), new()];
+
+        public double Longest { get; private set; }
+
+        public void Observe(GameManager gm, double now)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var t = gm.tanks[i];
+                if (t is null || !t.canPlay || t.GameObject.IsDestroyed)
+                {
+                    _tanks[i] = null;
+                    continue;
+                }
+                if (!ReferenceEquals(t, _tanks[i]))
+                {
+                    _tanks[i] = t;
+                    _watches[i].Reset();
+                }
+                var p = t.Transform.Position;
+                Longest = Math.Max(Longest, _watches[i].Observe(new Vector2(p.X, p.Y), now));
+            }
+        }
     }
 }

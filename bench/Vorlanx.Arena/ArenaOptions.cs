@@ -36,7 +36,7 @@ public sealed class ArenaOptions
         var frame = new Option<float>("--frame")
         {
             HelpName = "SECONDS",
-            Description = "Length of one simulated frame, 0.02 to 0.1",
+            Description = "Length of one simulated frame, 0.005 to 0.1 (0.0083 is 120 fps, 0.1 is 10 fps)",
             DefaultValueFactory = _ => defaults.FrameSeconds,
             CustomParser = ParseFrame,
         };
@@ -82,8 +82,8 @@ public sealed class ArenaOptions
     private static float ParseFrame(ArgumentResult result)
     {
         var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0.02f && value <= 0.1f) return value;
-        result.AddError($"{OptionName(result)} needs a number of seconds from 0.02 to 0.1, not '{text}'.");
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0.005f && value <= 0.1f) return value;
+        result.AddError($"{OptionName(result)} needs a number of seconds from 0.005 to 0.1, not '{text}'.");
         return 0;
     }
 

@@ -7,15 +7,24 @@ namespace Vorlanx.Arena;
 public sealed record MatchResult(int Index, int Map, string MapName, int ScoreOur, int ScoreEnemy, int Rounds, int Draws,
     int[] AiTypes, int[] Kills, int[] Deaths, double GameSeconds, bool Finished)
 {
+    /// <summary>Rounds whose fight ran to the time-out (a wipe in the break after it may still score).</summary>
+    public int TimeOuts { get; init; }
+
+    /// <summary>Game seconds of each round's fight, from its start to the wipe or the time-out.</summary>
+    public double[] RoundSeconds { get; init; } = [];
+
+    /// <summary>The longest time, in game seconds, any tank that could play stayed on one spot.</summary>
+    public double LongestStill { get; init; }
+
     public string Line()
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(inv, $"match {Index + 1,3}  map {Map} {MapName,-12}  score {ScoreOur}:{ScoreEnemy}  rounds {Rounds,2} (draws {Draws})  ");
+        sb.Append(inv, $"match {Index + 1,3}  map {Map} {MapName,-12}  score {ScoreOur}:{ScoreEnemy}  rounds {Rounds,2} (draws {Draws}, time-outs {TimeOuts})  ");
         for (var i = 0; i < 4; i++) sb.Append(inv, $" p{i}[ai {AiTypes[i],2}] {Kills[i],2}/{Deaths[i],-2}");
         var minutes = (int)(GameSeconds / 60);
         var seconds = (int)(GameSeconds % 60);
-        sb.Append(inv, $"   game {minutes}:{seconds:00}");
+        sb.Append(inv, $"   game {minutes}:{seconds:00}  still {LongestStill,4:F1} s");
         if (!Finished) sb.Append("  UNFINISHED");
         return sb.ToString();
     }

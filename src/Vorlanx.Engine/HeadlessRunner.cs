@@ -28,6 +28,8 @@ public class HeadlessRunner
     public void Frame()
     {
         BeforeFrame?.Invoke();
+        // No sound device: the last frame's play requests are dropped, as a host drains them once played.
+        World.Audio.ClearPending();
         World.Frame(FrameSeconds);
         FrameCount++;
     }

@@ -368,6 +368,14 @@ public sealed class World
         _startQueue.RemoveAll(b => b.Started || b.IsDestroyed || !b.EnabledCalled);
     }
 
+    /// <summary>Whether a behaviour of the object would hear of a contact now.</summary>
+    internal static bool ListensForCollisions(GameObject target)
+    {
+        foreach (var c in target.Components)
+            if (c.Hooks.Collision && c.IsActiveAndEnabled && !c.IsDestroyed) return true;
+        return false;
+    }
+
     internal void DeliverCollision(GameObject target, Collision2D info)
     {
         foreach (var c in target.Components)

@@ -88,6 +88,23 @@ public class FrameLoopTests
         Assert.True(w.Log.Contains("boom", LogLevel.Error));
     }
 
+    private sealed class Chirps : Behaviour
+    {
+        public Vorlanx.Engine.Audio.AudioSource? Source;
+        protected override void Update() => Source!.PlayOneShot("click");
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceTheRunnerKeepsOnlyTheLastFramesPlayRequests()
+    {
+        var runner = new HeadlessRunner(new World());
+        var go = runner.World.CreateObject("speaker");
+        go.AddComponent<Chirps>().Source = go.AddComponent<Vorlanx.Engine.Audio.AudioSource>();
+        runner.Frames(500);
+        Assert.Single(runner.World.Audio.Pending); // the requests of a long run do not pile up
+        Assert.Equal("click", runner.World.Audio.Pending[0].Clip);
+    }
+
     private sealed class Throws : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");

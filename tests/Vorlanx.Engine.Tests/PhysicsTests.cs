@@ -91,6 +91,25 @@ public class PhysicsTests
         Assert.True(ball.Transform.Position.X < 3, $"ball at {ball.Transform.Position.X}");
     }
 
+    [Theory]
+    // a wall that only bullets are swept against still stops them, and stops slow bodies in the ordinary step;
+    // only a non-bullet body fast enough to jump the wall in one step gets through it
+    [InlineData(true, true, 90f, false)]
+    [InlineData(false, false, 200f, false)]
+    [InlineData(false, true, 200f, true)]
+    [InlineData(false, true, 5f, false)]
+    public void AWallSweptOnlyByBulletsStillStopsSlowBodies(bool bullet, bool sweptByBulletsOnly, float speed, bool passes)
+    {
+        var w = new World();
+        var wall = Wall(w, new Vector2(3, 0), new Vector2(0.05f, 6));
+        wall.GetComponent<BoxCollider2D>()!.SweptByBulletsOnly = sweptByBulletsOnly;
+        var (ball, rb) = Ball(w, Vector2.Zero, 0.2f, Layers.Bullet, bullet);
+        w.Frame(0.02f);
+        rb.Velocity = new Vector2(speed, 0);
+        w.Advance(speed > 50 ? 0.3f : 1.5f);
+        Assert.Equal(passes, ball.Transform.Position.X > 3);
+    }
+
     [Fact]
     public void RelativeForceAndDegreesFollowTheBody()
     {

@@ -12,9 +12,25 @@ public abstract class Collider2D : Behaviour
 
     private Vector2 _offset;
     private bool _isTrigger;
+    private bool _sweptByBulletsOnly;
 
     public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Rebuild(); } }
+    /// <summary>
+    /// For a static collider: only bullet bodies (<see cref="Rigidbody2D.IsBullet"/>) are swept against it between
+    /// steps; other bodies meet it in the ordinary step, which holds anything that moves less than the wall's
+    /// thickness in a step. Off by default. It spares the sweep, which allocates each step a body rubs along it.
+    /// </summary>
+    public bool SweptByBulletsOnly
+    {
+        get => _sweptByBulletsOnly;
+        set
+        {
+            _sweptByBulletsOnly = value;
+            if (_ownStatic is not null) _ownStatic.IgnoreCCD = value;
+        }
+    }
+
     public float Friction { get; set; } = 0.2f;
     public float Restitution { get; set; }
     public float Density { get; set; } = 1f;
@@ -35,6 +51,7 @@ public abstract class Collider2D : Behaviour
         var p = Transform.Position;
         _ownStatic = World.Physics.Aether.CreateBody(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad, BodyType.Static);
         _ownStatic.Tag = this;
+        _ownStatic.IgnoreCCD = _sweptByBulletsOnly;
         Build(_ownStatic, Vector2.Zero, 0f);
     }
 

@@ -12,6 +12,7 @@ public sealed class PhysicsWorld
     private readonly AWorld _aether;
     private readonly int[] _collisionMask = new int[32];
     private readonly List<PendingContact> _contacts = new();
+    private readonly List<PendingContact> _dispatching = new();
     private readonly List<Body> _removeBodies = new();
     private readonly List<(Body, Fixture)> _removeFixtures = new();
     private SolverIterations _iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
@@ -28,6 +29,10 @@ public sealed class PhysicsWorld
     internal AWorld Aether => _aether;
 
     public int BodyCount => _aether.BodyList.Count;
+
+    /// <summary>Pairs of shapes whose bounds touch now. The physics keeps a contact per pair, pooled: more pairs than
+    /// ever before make new ones, fewer return them to the pool.</summary>
+    public int ContactCount => _aether.ContactManager.ContactCount;
 
     /// <summary>Whether objects on the two layers collide (both directions).</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
@@ -55,7 +60,10 @@ public sealed class PhysicsWorld
     internal void DispatchContacts()
     {
         if (_contacts.Count == 0) return;
-        var batch = _contacts.ToArray();
+        // Callbacks may add contacts; they wait for the next dispatch.
+        var batch = _dispatching;
+        batch.Clear();
+        batch.AddRange(_contacts);
         _contacts.Clear();
         foreach (var c in batch)
         {
@@ -64,10 +72,14 @@ public sealed class PhysicsWorld
             Deliver(c.A, c.B, -c.NormalAToB, c.Point, c.VelocityB - c.VelocityA);
             Deliver(c.B, c.A, c.NormalAToB, c.Point, c.VelocityA - c.VelocityB);
         }
+        batch.Clear();
     }
 
     private static void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 point, Vector2 relative)
     {
+        // Most contacts (a tank rubbing a wall) have no listener: no contact record is made for them.
+        var body = self.AttachedRigidbody?.GameObject;
+        if (!World.ListensForCollisions(self.GameObject) && (body is null || !World.ListensForCollisions(body))) return;
         var info = new Collision2D { GameObject = other.GameObject, Collider = self, OtherCollider = other, Normal = normal, Point = point, RelativeVelocity = relative };
         self.World.DeliverCollision(self.GameObject, info);
         var bodyObject = self.AttachedRigidbody?.GameObject;

@@ -33,6 +33,11 @@ public sealed class GameUIManager : Behaviour
     /// <summary>Shown while the bot brain drives the player's tank.</summary>
     public GameObject? autopilotBadge;
     private GameManager? _match;
+    // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.
+    private DelayedCall? _pendingClose;
+
+    /// <summary>True while the overlay fades out after a close.</summary>
+    public bool Closing => _pendingClose is { IsDone: false };
 
     protected override void Start()
     {
@@ -83,7 +88,7 @@ public sealed class GameUIManager : Behaviour
             var on = player is { aiType: > 0 };
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
-        var open = settingsTab is { ActiveSelf: true };
+        var open = settingsTab is { ActiveSelf: true } && !Closing;
         if (input.GetKeyDown(Key.Tab))
         {
             if (!open) OpenSettings(true);
@@ -94,6 +99,13 @@ public sealed class GameUIManager : Behaviour
 
     public void OpenSettings(bool isOpenScore)
     {
+        if (Closing)
+        {
+            // Reopened while fading out: the close is called off and the overlay opens afresh.
+            _pendingClose!.Kill();
+            _pendingClose = null;
+            clickable = true;
+        }
         settingsTab?.SetActive(true);
         fadeinOut?.SetBool("Settings", true);
         choosenpanel = -1;
@@ -120,7 +132,7 @@ public sealed class GameUIManager : Behaviour
         {
             fadeinOut?.SetBool("Settings", false);
             clickable = false;
-            DelayedCall(ClickLockSeconds, () =>
+            _pendingClose = DelayedCall(ClickLockSeconds, () =>
             {
                 clickable = true;
                 settingsTab?.SetActive(false);

@@ -12,6 +12,23 @@ namespace Vorlanx.Battle;
 /// is in line, all through the tank's five buttons. It sits on every tank; on the player's tank it drives only
 /// while the autopilot is on. It must come before the tank's <see cref="TankControls"/> on the object, so that
 /// each physics step decides before the tank drives.
+/// <para>
+/// The brain runs its decisions and turns itself, inside the physics steps, each at the time of its own step:
+/// the reaction wait in real seconds, turn ticks and the delayed resets in game seconds. So a low frame rate,
+/// which runs several physics steps per frame, neither bunches the decisions at the end of the frame nor
+/// stretches the turns. Decisions and turns are pooled: a running battle allocates nothing here. The tank fires
+/// only as the frame ends, so a fire press made in an earlier step of a long frame is looked at again in its last
+/// step and let go if no tank is in line any more (see <see cref="CheckShotAtFrameEnd"/>).
+/// </para>
+/// <para>
+/// Unsticking: a bot that is fighting (its tank may play, the round is on or it is a chaser, an enemy lives) is
+/// stuck when its tank has stayed within <see cref="StillnessWatch.SpotReach"/> units of one spot for
+/// <see cref="StuckSeconds"/> game seconds (pushing its nose into a wall, wedged, or turning to and fro on the
+/// spot), or within <see cref="AreaReach"/> units of one place for <see cref="AreaSeconds"/> (circling an enemy
+/// it never brings into line). A stuck bot drops the hold to aim for good, cuts any turn short and backs off for
+/// <see cref="BackOffSeconds"/>: backward held, forward released. Meanwhile its decisions skip wall avoidance
+/// and the holds but aim and fire as always, so their turns swing it round as it backs away.
+/// </para>
 /// </summary>
 public sealed class TankBot : Behaviour
 {
@@ -24,7 +41,20 @@ public sealed class TankBot : Behaviour
     /// <summary>Values of <see cref="stage"/>.</summary>
     public const int OutOfRange = 0, InAttackRange = 1;
 
+    /// <summary>Game seconds a fighting tank may stay on one spot before its bot backs off.</summary>
+    public const float StuckSeconds = 4f;
+
+    /// <summary>Game seconds a fighting tank may stay within <see cref="AreaReach"/> units of one place before its bot backs off.</summary>
+    public const float AreaSeconds = 8f;
+
+    /// <summary>The reach of "one place" (see <see cref="AreaSeconds"/>): less than a tank covers in two seconds of driving.</summary>
+    public const float AreaReach = 6f;
+
+    /// <summary>Game seconds a stuck bot backs off.</summary>
+    public const float BackOffSeconds = 1.2f;
+
     private const float RotateTick = 0.1f;
+    private const double Eps = 1e-7;
 
     // ----- profile -----
     public int aiType = -1;
@@ -65,12 +95,33 @@ public sealed class TankBot : Behaviour
     private TankControls? _tank;
     private GameManager? _gameManager;
     private WaitForSecondsRealtime? _reactionWait;
-    private Action? _resetAimTime, _allowShoot, _endTurn;
     private GameObject?[]? _frontPoints;
     private float? _templateAdditionalRange;
     private float _bearingWithoutPointer;
     // Bumped when the brain lets go of a tank; routines of an older generation end without touching the buttons.
     private int _brain;
+    // Bumped when a turn is cut short; that turn ends without touching the buttons.
+    private int _turnGeneration;
+
+    // Decisions and turns in flight, in the order they were started, and the pools they come from. A reaction
+    // wait of up to 0.7 s keeps some 36 decisions in flight at the normal time scale; a turn cut short, the
+    // turn after it and one asked for meanwhile make three turns.
+    private readonly List<Flight> _flights = new(64);
+    private readonly Stack<Decision> _decisions = new(64);
+    private readonly Stack<Turning> _turnings = new(4);
+
+    // The delayed calls, in game seconds: resets of the turning time (one per moving decision, in order),
+    // the return of the close-range hold and the end of a soft turn. NaN = none pending.
+    private double[] _aimResets = new double[64];
+    private int _aimResetHead, _aimResetCount;
+    private double _allowShootAt = double.NaN;
+    private double _endTurnAt = double.NaN;
+
+    private readonly StillnessWatch _still = new();
+    private readonly StillnessWatch _area = new(AreaReach);
+    private double _backOffUntil = double.NegativeInfinity;
+    private bool _backingOff;
+    private int _backOffs;
 
     /// <summary>The tank this brain drives.</summary>
     public TankControls Tank => _tank ??= GetComponent<TankControls>()
@@ -80,6 +131,32 @@ public sealed class TankBot : Behaviour
         _gameManager is { } gm && Tank.Id >= 0 && Tank.Id < gm.client.Length ? gm.client[Tank.Id] : null;
 
     private bool Driving => !Tank.isLocalPlayer || autopilot;
+
+    /// <summary>True while a stuck bot backs off.</summary>
+    public bool BackingOff => _backingOff;
+
+    /// <summary>How many times this bot has backed off since its tank started.</summary>
+    public int BackOffs => _backOffs;
+
+    /// <summary>Game time of the physics step being run (the frame's end outside physics).</summary>
+    private double GameNow
+    {
+        get
+        {
+            var c = World.Clock;
+            return c.InFixedStep ? c.Time - c.FixedAccumulator : c.Time;
+        }
+    }
+
+    /// <summary>Real time of the physics step being run (the frame's end outside physics).</summary>
+    private double RealNow
+    {
+        get
+        {
+            var c = World.Clock;
+            return c.InFixedStep && c.TimeScale > 0 ? c.UnscaledTime - c.FixedAccumulator / c.TimeScale : c.UnscaledTime;
+        }
+    }
 
     protected override void Start()
     {
@@ -91,6 +168,7 @@ public sealed class TankBot : Behaviour
             return;
         }
         _gameManager = FindObjectOfType<GameManager>();
+        while (_turnings.Count < 3) _turnings.Push(new Turning(this));
         whereToRotIfWin = World.Rng.Chance(0.5);
         var id = _tank.Id;
         if (id != 0)
@@ -107,8 +185,30 @@ public sealed class TankBot : Behaviour
     {
         if (_tank is null) return;
         if (_tank.isLocalPlayer) SyncAutopilot();
+        RunDelayedCalls(GameNow);
         if (!Driving || _gameManager is null) return;
-        StartCoroutine(AIchooseBools());
+        WatchForStuck();
+        var decision = _decisions.Count > 0 ? _decisions.Pop() : new Decision(this);
+        decision.Begin(_brain);
+        Run(decision);
+        ResumeFlights();
+        CheckShotAtFrameEnd();
+    }
+
+    /// <summary>
+    /// The tank fires once a frame, as the frame ends, with the fire button pressed in any of the frame's physics
+    /// steps. So in its last step the bot looks again: a press whose target has left the line since lets go.
+    /// </summary>
+    private void CheckShotAtFrameEnd()
+    {
+        var t = Tank;
+        if (!t.btShoot) return;
+        var c = World.Clock;
+        if (c.InFixedStep && c.FixedAccumulator >= GameClock.FixedStep - 1e-6) return; // another step follows
+        if (NearestEnemy() is not { } enemy) return;
+        ZAxisLookAt(enemy);
+        var off = Bearing() - 90;
+        if (off > angleAccuracy || off < -angleAccuracy || !TankInLine()) t.btShoot = false;
     }
 
     /// <summary>Follows the participant entry: an entry with a bot profile drives the player's tank by itself.</summary>
@@ -122,13 +222,30 @@ public sealed class TankBot : Behaviour
             aiType = Participant!.aiType;
             SetAIValues();
         }
-        else
-        {
-            _brain++;
-            isRotating = false;
-            var t = Tank;
-            t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
-        }
+        else LetGo();
+    }
+
+    /// <summary>Ends every decision and turn under way, stops backing off and releases all five buttons.</summary>
+    public void LetGo()
+    {
+        _brain++;
+        _turnGeneration++;
+        // Nothing resumes them now: back to their pools.
+        foreach (var f in _flights)
+            switch (f.Routine)
+            {
+                case Decision d: d.Abandon(); break;
+                case Turning turning: turning.Abandon(); break;
+            }
+        _flights.Clear();
+        isRotating = false;
+        _endTurnAt = double.NaN;
+        _backingOff = false;
+        _backOffUntil = double.NegativeInfinity;
+        _still.Reset();
+        _area.Reset();
+        var t = Tank;
+        t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
     }
 
     /// <summary>Draws this bot's values from its profile, then adds the range bonuses and scales them to the map.</summary>
@@ -155,26 +272,44 @@ public sealed class TankBot : Behaviour
         if (Tank.Id == 2) World.Log.Log("eyeRange=" + eyeRange.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>One decision: look for the target, wait the reaction delay, then steer, aim and fire.</summary>
+    /// <summary>
+    /// One decision: look for the target, wait the reaction delay (real seconds), then steer, aim and fire.
+    /// The brain starts one in every physics step itself; the routine given here is for running one by hand.
+    /// </summary>
     public IEnumerator AIchooseBools()
     {
+        var decision = _decisions.Count > 0 ? _decisions.Pop() : new Decision(this);
+        decision.Begin(_brain);
+        return decision;
+    }
+
+    /// <summary>The first half of a decision; false when it ends here, else the wait before the second half.</summary>
+    private bool BeginDecision(out object? wait)
+    {
+        wait = null;
         var gm = _gameManager;
-        if (gm is null) yield break;
-        var brain = _brain;
+        if (gm is null) return false;
         if (gm.Stage < MatchStage.RoundBreak || isFollowEnemy)
         {
-            if (!FindBetterTarget()) yield break;
+            if (!FindBetterTarget()) return false;
             if (_reactionWait is null || _reactionWait.Seconds != outputDelay) _reactionWait = new WaitForSecondsRealtime(outputDelay);
-            yield return _reactionWait;
+            wait = _reactionWait;
+            return true;
         }
-        else
-        {
-            Celebrate();
-            yield break;
-        }
+        Celebrate();
+        return false;
+    }
 
+    /// <summary>The second half of a decision, after the reaction delay.</summary>
+    private void FinishDecision(int brain)
+    {
         // The brain may have been switched off, or the last enemy died, while this decision waited.
-        if (brain != _brain || NearestEnemy() is null) yield break;
+        if (brain != _brain || NearestEnemy() is null) return;
+        if (_backingOff)
+        {
+            AimTo();
+            return;
+        }
         if (stage == InAttackRange && stopForAim)
         {
             if (elapsedStopForAimTime > 5)
@@ -183,18 +318,90 @@ public sealed class TankBot : Behaviour
                 elapsedStopForAimTime = 0;
             }
             AimTo();
-            yield break;
+            return;
         }
-        DelayedCall(outputDelay * 5, _resetAimTime ??= () => elapsedStopForAimTime = 0);
+        QueueAimReset(GameNow + outputDelay * 5);
         if (distance < eyeRange / 6 && !isFollowEnemy && canShoot)
         {
             canShoot = false;
             AimTo();
-            DelayedCall(outputDelay * 5, _allowShoot ??= () => canShoot = true);
-            yield break;
+            _allowShootAt = GameNow + outputDelay * 5;
+            return;
         }
         MoveTo();
         AimTo();
+    }
+
+    private void QueueAimReset(double at)
+    {
+        if (_aimResetCount == _aimResets.Length)
+        {
+            var grown = new double[_aimResets.Length * 2];
+            for (var i = 0; i < _aimResetCount; i++) grown[i] = _aimResets[(_aimResetHead + i) % _aimResets.Length];
+            _aimResets = grown;
+            _aimResetHead = 0;
+        }
+        _aimResets[(_aimResetHead + _aimResetCount) % _aimResets.Length] = at;
+        _aimResetCount++;
+    }
+
+    private void RunDelayedCalls(double now)
+    {
+        while (_aimResetCount > 0 && now + Eps >= _aimResets[_aimResetHead])
+        {
+            elapsedStopForAimTime = 0;
+            _aimResetHead = (_aimResetHead + 1) % _aimResets.Length;
+            _aimResetCount--;
+        }
+        if (now + Eps >= _allowShootAt)
+        {
+            canShoot = true;
+            _allowShootAt = double.NaN;
+        }
+        if (now + Eps >= _endTurnAt)
+        {
+            isRotating = false;
+            _endTurnAt = double.NaN;
+        }
+    }
+
+    /// <summary>Backs a fighting bot off once its tank has stayed in one place too long (see the class summary).</summary>
+    private void WatchForStuck()
+    {
+        var t = Tank;
+        var gm = _gameManager!;
+        var now = GameNow;
+        if (_backingOff)
+        {
+            if (now + Eps < _backOffUntil) return;
+            _backingOff = false;
+            t.btDown = false;
+            _still.Reset();
+            _area.Reset();
+        }
+        var fighting = t.canPlay && (gm.Stage < MatchStage.RoundBreak || isFollowEnemy) && NearestEnemy() is not null;
+        if (!fighting)
+        {
+            _still.Reset();
+            _area.Reset();
+            return;
+        }
+        var at = Flat(Transform);
+        var onSpot = _still.Observe(at, now) >= StuckSeconds;
+        var inPlace = _area.Observe(at, now) >= AreaSeconds;
+        if (!onSpot && !inPlace) return;
+
+        _backOffs++;
+        stopForAim = false;
+        elapsedStopForAimTime = 0;
+        // Cut any turn short: the aim turns it afresh as it backs away.
+        _turnGeneration++;
+        _endTurnAt = double.NaN;
+        isRotating = false;
+        t.btUp = t.btLeft = t.btRight = false;
+        t.btDown = true;
+        _backingOff = true;
+        _backOffUntil = now + BackOffSeconds;
     }
 
     /// <summary>The round is over: stop, spin on the spot, or carry on, once per tank.</summary>
@@ -343,31 +550,185 @@ public sealed class TankBot : Behaviour
     /// <summary>Starts a turn unless one is under way (a turn asked for then would end at once anyway).</summary>
     private void Turn(bool isLeft, float time, bool solidRotation)
     {
-        if (!isRotating) StartCoroutine(RotateTank(isLeft, time, solidRotation));
+        if (!isRotating) Run(RotateTank(isLeft, time, solidRotation));
     }
 
-    /// <summary>Holds one turn button for twice the given time, in 0.1 s ticks; one turn at a time.</summary>
+    /// <summary>Holds one turn button for twice the given time, in 0.1 s ticks of game time; one turn at a time.</summary>
     public IEnumerator RotateTank(bool isLeft, float time, bool solidRotation)
     {
-        if (isRotating) yield break;
-        var brain = _brain;
-        var t = Tank;
-        var duration = 2 * time;
-        t.btLeft = t.btRight = false;
-        var elapsed = 0f;
-        while (elapsed < duration)
+        var turning = _turnings.Count > 0 ? _turnings.Pop() : new Turning(this);
+        turning.Begin(isLeft, time, solidRotation);
+        return turning;
+    }
+
+    // ----- the brain's own routine runner -----
+
+    private struct Flight
+    {
+        public IEnumerator? Routine;
+        public double DueAt;
+        public bool Realtime;
+    }
+
+    /// <summary>Runs a routine to its first wait now; if it waits, it resumes in the physics step that wait ends in.</summary>
+    private void Run(IEnumerator routine)
+    {
+        if (routine.MoveNext()) _flights.Add(Due(routine));
+    }
+
+    private Flight Due(IEnumerator routine) => routine.Current switch
+    {
+        WaitForSecondsRealtime w => new Flight { Routine = routine, DueAt = RealNow + w.Seconds, Realtime = true },
+        WaitForSeconds w => new Flight { Routine = routine, DueAt = GameNow + w.Seconds },
+        _ => new Flight { Routine = routine, DueAt = GameNow + Eps * 10 },
+    };
+
+    private void ResumeFlights()
+    {
+        var game = GameNow;
+        var real = RealNow;
+        var done = 0;
+        // Routines started while resuming join the end of the list and are looked at in the same pass.
+        for (var i = 0; i < _flights.Count; i++)
         {
-            if (brain != _brain) yield break;
-            isRotating = true;
-            if (isLeft) t.btLeft = true;
-            else t.btRight = true;
-            if (stopForAim && stage == InAttackRange) elapsedStopForAimTime += RotateTick;
-            elapsed += RotateTick;
-            yield return TickWait;
+            var f = _flights[i];
+            if (f.Routine is not { } routine) { done++; continue; }
+            if ((f.Realtime ? real : game) + Eps < f.DueAt) continue;
+            if (routine.MoveNext()) _flights[i] = Due(routine);
+            else
+            {
+                _flights[i] = default;
+                done++;
+            }
         }
-        if (brain != _brain) yield break;
-        t.btLeft = t.btRight = false;
-        if (solidRotation) isRotating = false;
-        else DelayedCall(RotateTick, _endTurn ??= () => isRotating = false);
+        if (done > 0) _flights.RemoveAll(static f => f.Routine is null);
+    }
+
+    /// <summary>A decision run as a routine; back to the pool once it has run out.</summary>
+    private sealed class Decision(TankBot bot) : IEnumerator
+    {
+        private int _step = 2;
+        private int _brain;
+
+        public object? Current { get; private set; }
+
+        public void Begin(int brain)
+        {
+            _brain = brain;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    if (bot.BeginDecision(out var wait))
+                    {
+                        Current = wait;
+                        return true;
+                    }
+                    break;
+                case 1:
+                    _step = 2;
+                    bot.FinishDecision(_brain);
+                    break;
+                default:
+                    return false;
+            }
+            _step = 2;
+            Current = null;
+            bot._decisions.Push(this);
+            return false;
+        }
+
+        /// <summary>Ends a decision that will not be resumed.</summary>
+        public void Abandon()
+        {
+            if (_step == 2) return;
+            _step = 2;
+            Current = null;
+            bot._decisions.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>A turn run as a routine; back to the pool once it has run out.</summary>
+    private sealed class Turning(TankBot bot) : IEnumerator
+    {
+        private int _step = 2;
+        private bool _isLeft, _solid;
+        private float _time, _duration, _elapsed;
+        private int _brain, _generation;
+
+        public object? Current { get; private set; }
+
+        public void Begin(bool isLeft, float time, bool solid)
+        {
+            _isLeft = isLeft;
+            _time = time;
+            _solid = solid;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var t = bot.Tank;
+            switch (_step)
+            {
+                case 0:
+                    if (bot.isRotating) return Finish();
+                    _brain = bot._brain;
+                    _generation = bot._turnGeneration;
+                    _duration = 2 * _time;
+                    _elapsed = 0;
+                    t.btLeft = t.btRight = false;
+                    _step = 1;
+                    return Tick(t);
+                case 1:
+                    return Tick(t);
+                default:
+                    return false;
+            }
+        }
+
+        private bool Tick(TankControls t)
+        {
+            if (_brain != bot._brain || _generation != bot._turnGeneration) return Finish();
+            if (_elapsed < _duration)
+            {
+                bot.isRotating = true;
+                if (_isLeft) t.btLeft = true;
+                else t.btRight = true;
+                if (bot.stopForAim && bot.stage == InAttackRange) bot.elapsedStopForAimTime += RotateTick;
+                _elapsed += RotateTick;
+                Current = TickWait;
+                return true;
+            }
+            t.btLeft = t.btRight = false;
+            if (_solid) bot.isRotating = false;
+            else bot._endTurnAt = bot.GameNow + RotateTick;
+            return Finish();
+        }
+
+        /// <summary>Ends a turn that will not be resumed.</summary>
+        public void Abandon()
+        {
+            if (_step != 2) Finish();
+        }
+
+        private bool Finish()
+        {
+            _step = 2;
+            Current = null;
+            bot._turnings.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -67,6 +67,8 @@ public sealed class TankControls : Behaviour
     public GameObject? rnOur;
     public GameObject? sticker;
 
+    private Action? _alertAgain;
+
     private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
 
     protected override void Start()
@@ -220,7 +222,7 @@ public sealed class TankControls : Behaviour
             rnOur = World.Instantiate(alertNotStarted, parent: main);
             rnOur.Transform.LocalScale = Vector3.One;
         }
-        DelayedCall(1.5f, () => mbNew = true);
+        DelayedCall(1.5f, _alertAgain ??= () => mbNew = true);
     }
 
     public void Destroyed(int bulletId, bool richo)

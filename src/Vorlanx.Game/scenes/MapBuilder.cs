@@ -36,7 +36,10 @@ public static class MapBuilder
             go.Transform.LocalPosition = new Vector3(wall.Pos[0], wall.Pos[1], 0);
             go.Transform.LocalRotation = wall.Rot;
             var size = new Vector2(wall.Size[0], wall.Size[1]);
-            go.AddComponent<BoxCollider2D>().Size = size;
+            var collider = go.AddComponent<BoxCollider2D>();
+            collider.Size = size;
+            // Tanks are far too slow to cross a wall in one step; shells are still swept against it.
+            collider.SweptByBulletsOnly = true;
             var shape = go.AddComponent<ShapeRenderer>();
             shape.Size = size;
             var thru = layer == Layers.Thru;

@@ -75,4 +75,53 @@ public class CameraTests
         Assert.Equal(50, output.lastFps); // 0.02 s frames
         Assert.Equal("--- PING   50 FPS", output.fpsOutput!.Text);
     }
+
+    [Fact]
+    public void TheReadoutAveragesThreeSamplesTakenAtDifferentRates()
+    {
+        var f = new BattleFixture();
+        f.World.Prefs.SetInt("DisplayInfo", 1);
+        f.Gm.uiManager!.ChangeFpsSett();
+        var output = f.World.FindObjectOfType<GameDataOutput>()!;
+        void RunUntil(float frame, Func<bool> done)
+        {
+            for (var i = 0; i < 200 && !done(); i++) f.World.Frame(frame);
+            Assert.True(done());
+        }
+        RunUntil(0.02f, () => output.counter == -1); // a fresh set of three begins
+        RunUntil(1 / 50f, () => output.counter == 0);
+        RunUntil(1 / 25f, () => output.counter == 1);
+        RunUntil(1 / 100f, () => output.counter == 2);
+        RunUntil(0.02f, () => output.counter == -1);
+        Assert.Equal((50 + 25 + 100) / 3, output.lastFps);
+        Assert.Equal("--- PING   58 FPS", output.fpsOutput!.Text);
+    }
+
+    [Theory]
+    // alive tanks (ids), the enemy with the last kill, the tank the camera follows
+    [InlineData(new[] { 0, 1, 2, 3 }, 3, 0)]
+    [InlineData(new[] { 1, 2, 3 }, 3, 2)]
+    [InlineData(new[] { 1, 3 }, 3, 3)]  // both enemies alive: the last killer
+    [InlineData(new[] { 1, 3 }, 1, 1)]
+    [InlineData(new[] { 3 }, 1, 3)]     // only one enemy left: that one
+    [InlineData(new[] { 1 }, 3, 1)]
+    public void TheCameraFollowsThePlayerThenTheTeammateThenTheLastEnemyKiller(int[] alive, int lastKiller, int followed)
+    {
+        var f = new BattleFixture(seed: 2);
+        var gm = f.Gm;
+        Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 40));
+        f.Frame(); // the new tanks start
+        var tanks = gm.tanks.ToArray();
+        for (var id = 0; id < 4; id++)
+            if (!alive.Contains(id))
+            {
+                f.World.Destroy(tanks[id]!.GameObject);
+                gm.tanks[id] = null;
+            }
+        gm.lastKilled1or3 = lastKiller;
+        gm.ChangeCameraTarget();
+        var cam = f.World.FindObjectOfType<CameraConstantWidth>()!;
+        Assert.Same(tanks[followed]!.GameObject, cam.Target);
+        Assert.Same(tanks[followed]!.rb, cam.TargetRB);
+    }
 }

@@ -76,10 +76,26 @@ public class MatchFlowTests
         Assert.Contains(string.Join(",", gm.row), new[] { "1,2,3", "2,3,1", "3,1,2" });
         gm.time = 20; // the shortest waiting countdown
         var elapsed = 0f;
-        while (gm.Stage == MatchStage.Waiting && elapsed < 25) { f.World.Frame(0.02f); elapsed += 0.02f; }
+        var lowestWaiting = gm.time;
+        var notices = new List<float>(); // when each bot's join notice appears
+        var seen = new HashSet<ConnectDisconnect>(f.World.FindObjectsOfType<ConnectDisconnect>(true));
+        while (gm.Stage == MatchStage.Waiting && elapsed < 25)
+        {
+            lowestWaiting = Math.Min(lowestWaiting, gm.time);
+            f.World.Frame(0.02f);
+            elapsed += 0.02f;
+            foreach (var n in f.World.FindObjectsOfType<ConnectDisconnect>(true))
+                if (seen.Add(n)) notices.Add(elapsed);
+        }
+        Assert.Equal(3, notices.Count);
+        Assert.InRange(notices[0], 1, 6.04f);
+        Assert.InRange(notices[1] - notices[0], 0, 4.04f);
+        Assert.InRange(notices[2] - notices[1], 0, 4.04f);
+        Assert.InRange(elapsed - notices[2], 2 - 0.04f, 5.04f); // the match starts 2 to 5 s after the last one
         Assert.Equal(MatchStage.Countdown, gm.Stage);
         Assert.True(elapsed <= 19.05f, $"match started after {elapsed} s");
-        Assert.True(gm.time > 0 || gm.Stage == MatchStage.Countdown);
+        Assert.True(lowestWaiting > 0, $"the waiting countdown ran down to {lowestWaiting} before the match started");
+        Assert.InRange(gm.time, 4, 5); // the pre-round countdown has just begun
         Assert.All(gm.tanks, t => Assert.NotNull(t));
     }
 
@@ -100,6 +116,43 @@ public class MatchFlowTests
         var firstSide = SideOf(sp, gm, 0);
         Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 6));
         Assert.Equal(firstSide, SideOf(sp, gm, 0));
+    }
+
+    [Fact]
+    public void OnlyDecidedRoundsBringTheChangeOfSidesCloser()
+    {
+        // Five decided rounds and a draw: the seventh round is still the sixth decided one plus one, so the
+        // teams keep their sides; the next decided round changes them.
+        var f = new BattleFixture(seed: 3);
+        var gm = f.Gm;
+        var sp = gm.sp!;
+        Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 40));
+        var firstSide = SideOf(sp, gm, 0);
+        void PlayRound(bool draw)
+        {
+            gm.time = 1;
+            Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 3));
+            f.Run(1.1f); // the tanks may play
+            if (draw) gm.time = 1;
+            else
+            {
+                f.Tank(1).Destroyed(0, false);
+                f.Tank(3).Destroyed(0, false);
+            }
+            Assert.True(f.RunUntil(() => gm.Stage == MatchStage.RoundBreak, 3));
+            gm.time = 1;
+            Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 3));
+        }
+        for (var round = 0; round < 5; round++)
+        {
+            PlayRound(draw: false);
+            Assert.Equal(firstSide, SideOf(sp, gm, 0));
+        }
+        PlayRound(draw: true);
+        Assert.Equal([5, 0], gm.score);
+        Assert.Equal(firstSide, SideOf(sp, gm, 0));
+        PlayRound(draw: false);
+        Assert.Equal(1 - firstSide, SideOf(sp, gm, 0));
     }
 
     private static int SideOf(Spawnpoints sp, GameManager gm, int id) => Array.IndexOf(sp.spawnpoints, sp.Spawns[id]) % 2;

@@ -39,7 +39,8 @@ public class RosterTests
         var w = new World(7);
         var c = NewClient(w);
         var seen = 0;
-        for (var i = 0; i < 20000 && seen < 60; i++)
+        var values = new HashSet<(char, int)>();
+        for (var i = 0; i < 20000 && seen < 200; i++)
         {
             c.InitializeB(1);
             if (c.playerSkinsType != archetype) continue;
@@ -49,8 +50,15 @@ public class RosterTests
             Assert.InRange(c.TankSticker, stMin, stMax);
             Assert.InRange(c.TankEffect, fxMin, fxMax);
             if (archetype == 4) Assert.Contains(c.aiType, new[] { 1, 5, 6, 7, 8, 10 });
+            values.Add(('s', c.TankSkin));
+            values.Add(('t', c.TankSticker));
+            values.Add(('e', c.TankEffect));
         }
         Assert.True(seen >= 60, $"archetype {archetype} seen {seen} times");
+        // Every value of each range turns up: a loadout does not sit on one end of its range.
+        for (var v = skinMin; v <= skinMax; v++) Assert.Contains(('s', v), values);
+        for (var v = stMin; v <= stMax; v++) Assert.Contains(('t', v), values);
+        for (var v = fxMin; v <= fxMax; v++) Assert.Contains(('e', v), values);
     }
 
     [Fact]

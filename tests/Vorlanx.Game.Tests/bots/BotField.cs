@@ -59,6 +59,7 @@ internal sealed class BotField
     public static void Reset(TankBot bot)
     {
         var t = bot.Tank;
+        bot.LetGo(); // decisions and turns the brain runs itself
         bot.StopAllCoroutines();
         t.StopAllCoroutines();
         bot.isRotating = false;

@@ -107,7 +107,7 @@ public class BotMatchTests
         f.Run(0.1f);
         var bot = BotField.Brain(f.Tank(0));
         Assert.True(bot.autopilot);
-        Assert.True(bot.eyeRange > 0);
+        Assert.InRange(bot.eyeRange, 20 / 1.8f, 35 / 1.8f); // the autopilot's profile on map 0
     }
 
     [Fact]

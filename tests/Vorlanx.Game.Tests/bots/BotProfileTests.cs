@@ -91,7 +91,8 @@ public class BotProfileTests
             var bot = field.Bot(id);
             Assert.False(bot.Tank.isLocalPlayer);
             Assert.Equal(field.Gm.client[id]!.aiType, bot.aiType);
-            Assert.True(bot.eyeRange > 0);
+            var p = Profiles.Single(x => x.AiType == bot.aiType);
+            Assert.InRange(bot.eyeRange, p.EyeMin / 1.8f - 1e-4f, (p.EyeMax + 5) / 1.8f + 1e-4f); // map 0 divides by 1.8
         }
         Assert.True(field.Tank(0).isLocalPlayer);
         Assert.False(field.Bot(0).autopilot);

@@ -93,6 +93,34 @@ public class HudTests
         Assert.True(hud.fadeinOut.GetBool("Settings"));
     }
 
+    [Theory]
+    [InlineData(true)]  // Tab
+    [InlineData(false)] // the trophy button
+    public void ReopeningWhileTheOverlayFadesOutCancelsTheCloseAndShowsTheScoreTable(bool key)
+    {
+        var f = new BattleFixture(seed: 4);
+        var hud = f.Gm.uiManager!;
+        hud.OpenSettings(true);
+        f.Run(0.7f);
+        hud.OnOpenTab(0); // close: the overlay fades out
+        Assert.True(hud.Closing);
+        f.Run(0.3f);
+        if (key)
+        {
+            f.World.Input.TapKey(Key.Tab);
+            f.World.Frame(0.02f);
+        }
+        else hud.OpenSettings(true);
+        Assert.False(hud.Closing);
+        Assert.Equal(1, hud.choosenpanel);
+        Assert.True(hud.tabs[1]!.ActiveSelf);
+        Assert.True(hud.fadeinOut!.GetBool("Settings"));
+        f.Run(1.5f); // well past the cancelled close
+        Assert.True(hud.settingsTab!.ActiveSelf);
+        Assert.True(hud.tabs[1]!.ActiveSelf);
+        Assert.True(hud.clickable);
+    }
+
     [Fact]
     public void TabOpensTheScoreTableAndEscapeClosesTheOverlay()
     {

@@ -104,6 +104,144 @@ public class MapTests
         Assert.True(world.Physics.GetLayerCollision(Layers.Tank, Layers.Thru));
     }
 
+    [Theory]
+    [MemberData(nameof(AllMaps))]
+    public void WhereverATankFitsItHasRoomToTurnWithinHalfItsLength(int map)
+    {
+        var data = MapData.Load(map);
+        var pockets = Pockets(data);
+        Assert.True(pockets.Count == 0, $"map {map} ({data.Name}): a tank fits but cannot turn near " +
+            string.Join(", ", pockets.Select(p => $"({p.X:F2}, {p.Y:F2})")));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllMaps))]
+    public void WallsEitherMeetOrLeaveRoomForATankBetweenThem(int map)
+    {
+        // A slot narrower than a tank takes its corner, and a turning tank wedges there.
+        var data = MapData.Load(map);
+        var slots = new List<string>();
+        for (var i = 0; i < data.Walls.Count; i++)
+            for (var j = i + 1; j < data.Walls.Count; j++)
+            {
+                var gap = Gap(data.Walls[i], data.Walls[j]);
+                if (gap > 0.05f && gap < 2 * TankHalfWidth + 0.2f) slots.Add($"({data.Walls[i].Pos[0]}, {data.Walls[i].Pos[1]})-({data.Walls[j].Pos[0]}, {data.Walls[j].Pos[1]}) {gap:F2}");
+            }
+        Assert.True(slots.Count == 0, $"map {map} ({data.Name}): slots between walls: " + string.Join("; ", slots));
+    }
+
+    [Theory]
+    [InlineData(2.8f, true)]  // fits lengthways, too narrow to turn: a pocket
+    [InlineData(4.0f, false)] // room to turn at the far end
+    public void TheTurningSweepFindsANotchNarrowerThanTheTanksDiagonal(float width, bool pocket)
+    {
+        var side = width / 2 + 1;
+        var data = new MapData
+        {
+            Size = [20, 20],
+            Walls =
+            [
+                new("Richo", [0, 10.5f], [22, 1]), new("Richo", [0, -10.5f], [22, 1]),
+                new("Richo", [10.5f, 0], [1, 22]), new("Richo", [-10.5f, 0], [1, 22]),
+                new("Richo", [-side, -5], [2, 10]), new("Richo", [side, -5], [2, 10]), // a notch 5 deep opening upwards
+            ],
+        };
+        var found = Pockets(data);
+        Assert.Equal(pocket, found.Count > 0);
+        if (pocket) Assert.All(found, p => Assert.True(p.Y < 0 && MathF.Abs(p.X) < width / 2, $"{p} is not in the notch"));
+    }
+
+    /// <summary>
+    /// Sweeps the tank's body over the floor: at every point where it fits at some heading, it must reach a point
+    /// with room for a full turn on the spot by moving less than half its length. A gap or notch narrower than the
+    /// tank's diagonal but deep enough to take it fails: a tank driving in nose first cannot turn round there.
+    /// Gives one point per pocket found.
+    /// </summary>
+    private static List<Vector2> Pockets(MapData data)
+    {
+        const float cell = 0.25f;
+        var (w, h) = ((int)(data.Size[0] / cell), (int)(data.Size[1] / cell));
+        Vector2 Centre(int x, int y) => new(-data.Size[0] / 2 + (x + 0.5f) * cell, -data.Size[1] / 2 + (y + 0.5f) * cell);
+        var fits = new bool[w, h];
+        var steps = new int[w, h];
+        var queue = new Queue<(int X, int Y)>();
+        for (var x = 0; x < w; x++)
+            for (var y = 0; y < h; y++)
+            {
+                var c = Centre(x, y);
+                var near = data.Walls.Min(wall => Distance(wall, c));
+                steps[x, y] = -1;
+                if (near >= TankRadius)
+                {
+                    fits[x, y] = true;
+                    steps[x, y] = 0;
+                    queue.Enqueue((x, y));
+                }
+                else if (near >= TankHalfWidth)
+                    for (var heading = 0f; heading < 180 && !fits[x, y]; heading += 7.5f)
+                        fits[x, y] = data.Walls.All(wall => !BoxesOverlap(c, heading, wall));
+            }
+        while (queue.Count > 0)
+        {
+            var (x, y) = queue.Dequeue();
+            for (var dx = -1; dx <= 1; dx++)
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    var (nx, ny) = (x + dx, y + dy);
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || !fits[nx, ny] || steps[nx, ny] >= 0) continue;
+                    steps[nx, ny] = steps[x, y] + 1;
+                    queue.Enqueue((nx, ny));
+                }
+        }
+        var pockets = new List<Vector2>();
+        for (var x = 0; x < w; x++)
+            for (var y = 0; y < h; y++)
+                if (fits[x, y] && (steps[x, y] < 0 || steps[x, y] * cell > TankHalfLength))
+                {
+                    var c = Centre(x, y);
+                    if (pockets.All(p => Vector2.Distance(p, c) > 2)) pockets.Add(c);
+                }
+        return pockets;
+    }
+
+    /// <summary>The shortest distance between two walls' outlines (0 when they touch or overlap).</summary>
+    private static float Gap(MapData.WallDef a, MapData.WallDef b) => MathF.Min(OutlineDistance(a, b), OutlineDistance(b, a));
+
+    private static float OutlineDistance(MapData.WallDef from, MapData.WallDef to)
+    {
+        var best = float.MaxValue;
+        var (hx, hy) = (from.Size[0] / 2, from.Size[1] / 2);
+        var centre = new Vector2(from.Pos[0], from.Pos[1]);
+        for (var t = 0f; t <= 1.0001f; t += 0.02f)
+            foreach (var local in new[] { new Vector2(-hx + 2 * hx * t, -hy), new Vector2(-hx + 2 * hx * t, hy), new Vector2(-hx, -hy + 2 * hy * t), new Vector2(hx, -hy + 2 * hy * t) })
+                best = MathF.Min(best, Distance(to, centre + Mathx.Rotate(local, from.Rot)));
+        return best;
+    }
+
+    /// <summary>Distance from p to the wall's rotated rectangle (0 inside).</summary>
+    private static float Distance(MapData.WallDef wall, Vector2 p)
+    {
+        var local = Mathx.Rotate(p - new Vector2(wall.Pos[0], wall.Pos[1]), -wall.Rot);
+        var dx = MathF.Max(0, MathF.Abs(local.X) - wall.Size[0] / 2);
+        var dy = MathF.Max(0, MathF.Abs(local.Y) - wall.Size[1] / 2);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>Whether a tank's body at p, turned by the heading (degrees), overlaps the wall (separating axes).</summary>
+    private static bool BoxesOverlap(Vector2 p, float heading, MapData.WallDef wall)
+    {
+        Span<Vector2> axes = [Mathx.Rotate(Vector2.UnitX, heading), Mathx.Rotate(Vector2.UnitY, heading),
+            Mathx.Rotate(Vector2.UnitX, wall.Rot), Mathx.Rotate(Vector2.UnitY, wall.Rot)];
+        var centre = new Vector2(wall.Pos[0], wall.Pos[1]) - p;
+        foreach (var axis in axes)
+        {
+            var tank = TankHalfWidth * MathF.Abs(Vector2.Dot(axes[0], axis)) + TankHalfLength * MathF.Abs(Vector2.Dot(axes[1], axis));
+            var box = wall.Size[0] / 2 * MathF.Abs(Vector2.Dot(axes[2], axis)) + wall.Size[1] / 2 * MathF.Abs(Vector2.Dot(axes[3], axis));
+            if (MathF.Abs(Vector2.Dot(centre, axis)) >= tank + box) return false;
+        }
+        return true;
+    }
+
     /// <summary>Whether a circle at p overlaps the wall's rotated rectangle.</summary>
     private static bool Blocked(MapData.WallDef wall, Vector2 p, float radius)
     {
