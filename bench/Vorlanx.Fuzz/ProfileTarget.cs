@@ -74,6 +74,7 @@ internal sealed class ProfileTarget : FuzzTarget
         "the record is not a JSON object" => "not an object",
         _ when error.StartsWith("the record is not valid JSON", StringComparison.Ordinal) => "not JSON",
         _ when error.StartsWith("the field '", StringComparison.Ordinal) => "wrong field type",
+        _ when error.StartsWith("the record holds text that is not valid Unicode", StringComparison.Ordinal) => "not text",
         _ => throw new InvalidOperationException($"an undocumented failure: {error}"),
     };
 

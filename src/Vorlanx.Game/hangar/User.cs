@@ -99,13 +99,19 @@ public sealed record User
             error = "there is no record";
             return false;
         }
+        if (!IsWellFormed(json))
+        {
+            error = NotText;
+            return false;
+        }
         JsonDocument document;
         try
         {
             document = JsonDocument.Parse(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // A lone surrogate in the text itself comes as an ArgumentException.
             error = $"the record is not valid JSON: {e.Message}";
             return false;
         }
@@ -118,6 +124,38 @@ public sealed record User
                 return false;
             }
             var parsed = new User();
+            try
+            {
+                if (!ReadFields(root, parsed, out error)) return false;
+            }
+            catch (InvalidOperationException)
+            {
+                // A key or a string escaped as a lone surrogate ("\ud800") cannot become text.
+                error = NotText;
+                return false;
+            }
+            user = parsed;
+            error = "";
+            return true;
+        }
+    }
+
+    private const string NotText = "the record holds text that is not valid Unicode (a lone surrogate)";
+
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
+
+    private static bool ReadFields(JsonElement root, User parsed, out string error)
+    {
+        {
             foreach (var property in root.EnumerateObject())
             {
                 var value = property.Value;
@@ -148,7 +186,6 @@ public sealed record User
                     return false;
                 }
             }
-            user = parsed;
             error = "";
             return true;
         }

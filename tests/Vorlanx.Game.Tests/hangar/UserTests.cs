@@ -78,11 +78,24 @@ public sealed class UserTests
     [InlineData("""{"nickname":42}""")]
     [InlineData("""{"inventory":["1000"]}""")]
     [InlineData("""{"zem":{}}""")]
+    [InlineData("{\"nickname\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00\":1}")]
     public void Garbage_and_wrong_types_are_a_failed_read_not_a_crash(string? json)
     {
         Assert.False(User.TryParse(json, out var user, out var error));
         Assert.NotEmpty(error);
         Assert.Equal(new User(), user);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_the_text_itself_is_a_failed_read_not_a_crash()
+    {
+        var lone = ((char)0xD800).ToString();
+        foreach (var json in new[] { "{\"nickname\":\"A" + lone + "B\"}", "{\"" + lone + "\":1}", "{\"zem\":\"" + (char)0xDC00 + "\"}" })
+        {
+            Assert.False(User.TryParse(json, out _, out var error));
+            Assert.Contains("not valid Unicode", error);
+        }
     }
 
     [Fact]
