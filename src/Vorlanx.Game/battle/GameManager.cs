@@ -16,7 +16,6 @@ public sealed class GameManager : Behaviour
     public const int LoginSceneIndex = SceneCatalog.Login;
 
     /// <summary>The database node of the player records (the reporter's; the sign-in service reads it here).</summary>
-    public const string UserNode = MatchReporter.UserNode;
 
     public int playersCount;
     public Template? clientTemplate;

@@ -72,7 +72,7 @@ public sealed class GameUIManager : Behaviour
     /// </summary>
     public void ToggleAutopilot(Clients player)
     {
-        player.aiType = player.aiType > 0 ? -1 : TankControls.AutopilotAiType;
+        player.aiType = player.aiType > 0 ? -1 : TankBot.AutopilotAiType;
         World.Log.Log(player.aiType > 0 ? "Autopilot on" : "Autopilot off");
     }
 

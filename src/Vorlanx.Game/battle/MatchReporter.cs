@@ -13,7 +13,6 @@ namespace Vorlanx.Battle;
 public sealed class MatchReporter
 {
     /// <summary>The database node holding one record per player, keyed by user id.</summary>
-    public const string UserNode = "User";
 
     /// <summary>Adverts the player may have waiting at most.</summary>
     public const int MaxAdvertCredit = 10;
@@ -39,7 +38,7 @@ public sealed class MatchReporter
 
     public MatchReporter(GameManager match) => _match = match;
 
-    private string ProfilePath => UserNode + "/" + _match.tokk;
+    private string ProfilePath => User.PathOf(_match.tokk);
 
     /// <summary>Charges the leaver penalty at the start of the battle: reads the profile, then writes it charged.</summary>
     public void AddDeathsStart()

@@ -20,7 +20,6 @@ public sealed class TankControls : Behaviour
     public static readonly Color DeadColor = new(128, 128, 128, 255);
 
     /// <summary>The profile the player's autopilot drives with (kept here for the HUD).</summary>
-    public const int AutopilotAiType = TankBot.AutopilotAiType;
 
     // ----- settings -----
     public float moveSpeedUp = 1000;

@@ -78,7 +78,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     /// <summary>Raised after the loadout shown changed (profile refresh, equip, a failed equip put back): the garage re-skins its tank.</summary>
     public event Action? LoadoutChanged;
 
-    public string ProfilePath => GameManager.UserNode + "/" + userId;
+    public string ProfilePath => User.PathOf(userId);
 
     protected override void Start()
     {
@@ -150,7 +150,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         var id = result.User.UserId;
         var jobs = _jobs!;
         var database = _database!;
-        database.GetValue(GameManager.UserNode + "/" + id + "/nickname", read => jobs.AddJob(() =>
+        database.GetValue(User.PathOf(id) + "/nickname", read => jobs.AddJob(() =>
         {
             if (IsDestroyed) return;
             if (!read.IsSucceeded)

@@ -10,6 +10,12 @@ namespace Vorlanx.Hangar;
 /// </summary>
 public sealed record User
 {
+    /// <summary>The database node holding every profile, by user id.</summary>
+    public const string Node = "User";
+
+    /// <summary>Database path of a user's profile.</summary>
+    public static string PathOf(string userId) => Node + "/" + userId;
+
     /// <summary>What a reader logs when a record cannot be read or parsed.</summary>
     public const string GettingFailed = "User getting failed";
 

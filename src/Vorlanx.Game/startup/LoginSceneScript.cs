@@ -588,7 +588,7 @@ public sealed class LoginSceneScript : Behaviour
         if (DebugText is not null) DebugText.Text = text;
     }
 
-    private static string ProfilePath(string userId) => GameManager.UserNode + "/" + userId;
+    private static string ProfilePath(string userId) => User.PathOf(userId);
 
     private static bool HasNickname(string json)
     {

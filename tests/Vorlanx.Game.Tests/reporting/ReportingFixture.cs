@@ -49,7 +49,7 @@ internal sealed class ReportingFixture : IDisposable
     public bool Installed { get; }
 
     public string UserId => PrefKeys.BackgroundAnimation.Get(World.Prefs);
-    public string ProfilePath => GameManager.UserNode + "/" + UserId;
+    public string ProfilePath => User.PathOf(UserId);
     public MainThreadJobs Jobs => World.Services.Get<MainThreadJobs>()!;
     public IRealtimeDatabase Database => World.Services.Get<IRealtimeDatabase>()!;
     public GameManager Gm => Game.Gm!;

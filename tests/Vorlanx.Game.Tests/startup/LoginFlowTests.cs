@@ -13,7 +13,7 @@ namespace Vorlanx.Game.Tests.Startup;
 
 public sealed class LoginFlowTests
 {
-    private static string Profile(string userId) => GameManager.UserNode + "/" + userId;
+    private static string Profile(string userId) => User.PathOf(userId);
 
     [Theory]
     [InlineData(1, true)]
