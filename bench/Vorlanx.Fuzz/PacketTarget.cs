@@ -11,7 +11,7 @@ namespace Vorlanx.Fuzz;
 /// allowed are the packet's read failures, the out-of-range failure of a read that runs past the end, and
 /// a refused id or frame length.
 /// </summary>
-internal sealed class PacketTarget : FuzzTarget
+internal sealed class PacketTarget : FuzzTarget, IDisposable
 {
     private readonly ServerLog _log = new(new DebugLog { Capacity = 256 }, TextWriter.Null);
     private readonly Dictionary<int, PacketHandler> _handlers;
@@ -31,6 +31,8 @@ internal sealed class PacketTarget : FuzzTarget
     }
 
     public override string Name => "packet reader";
+
+    public void Dispose() => _reader.Dispose();
 
     public override string Run(Random rng, int index)
     {

@@ -12,7 +12,8 @@ if (args.Contains("--help"))
     return 0;
 }
 
-FuzzTarget[] targets = [new PacketTarget(), new FrameTarget(), new ProfileTarget()];
+using var packets = new PacketTarget();
+FuzzTarget[] targets = [packets, new FrameTarget(), new ProfileTarget()];
 var progress = 0L;
 var current = "";
 var hung = false;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -17,7 +18,7 @@ internal static class LoadTest
 
     public static async Task<int> Run(int clients, TimeSpan limit)
     {
-        using var server = new ServerProcess(["--port", "0", "--max-players", clients.ToString()], Joined, MatchStarted, Full);
+        using var server = new ServerProcess(["--port", "0", "--max-players", clients.ToString(CultureInfo.InvariantCulture)], Joined, MatchStarted, Full);
         await server.WaitStarted(game: false, TimeSpan.FromSeconds(30));
         var endPoint = new IPEndPoint(IPAddress.Loopback, server.MatchmakerPort);
         Console.WriteLine($"server pid {server.Id}, matchmaker on port {server.MatchmakerPort}, {clients} slots");
@@ -101,7 +102,7 @@ internal static class LoadTest
         var peak = server.PeakRssKb;
         foreach (var s in sockets) s?.Dispose();
         var exit = server.Stop(TimeSpan.FromSeconds(20));
-        if (exit != 0) failures.Add($"the server exited with {exit?.ToString() ?? "no exit (killed)"} on SIGTERM");
+        if (exit != 0) failures.Add($"the server exited with {exit?.ToString(CultureInfo.InvariantCulture) ?? "no exit (killed)"} on SIGTERM");
 
         var sorted = latencies.Where(l => l > 0).Order().ToArray();
         Console.WriteLine($"clients welcomed: {sorted.Length} of {clients}, each with its own slot id: {distinct == clients}");
@@ -114,7 +115,7 @@ internal static class LoadTest
         Console.WriteLine($"client {clients + 1}: refused and closed: {refusedClosed}");
         Console.WriteLine($"joinedSearch handled for all {clients}: {seated} in {allSearched.TotalMilliseconds:F0} ms; match starts: {server.Count(MatchStarted)}");
         Console.WriteLine($"server peak memory (VmHWM): {peak / 1024.0:F1} MiB (after connects: {peakAfterConnect / 1024.0:F1} MiB)");
-        Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString() ?? "none"}");
+        Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString(CultureInfo.InvariantCulture) ?? "none"}");
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         foreach (var e in server.SomeErrors.Where(e => !e.Contains(Full))) Console.WriteLine($"server error line: {e}");
         Console.WriteLine(failures.Count == 0 ? "load test passed" : "load test failed");

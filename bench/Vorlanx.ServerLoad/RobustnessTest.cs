@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Vorlanx.Net;
@@ -156,7 +157,7 @@ internal static class RobustnessTest
         await steadyInputs;
         good.Tcp.Dispose();
         var exit = server.Stop(TimeSpan.FromSeconds(20));
-        if (exit != 0) failures.Add($"the server exited with {exit?.ToString() ?? "no exit (killed)"} on SIGTERM");
+        if (exit != 0) failures.Add($"the server exited with {exit?.ToString(CultureInfo.InvariantCulture) ?? "no exit (killed)"} on SIGTERM");
 
         Console.WriteLine($"streams sent: {streams} ({(streams + 1) / 2} to the game server, {streams / 2} to the matchmaker), {bytesSent / 1024.0 / 1024.0:F1} MiB, in {flood.TotalSeconds:F1} s");
         Console.WriteLine($"datagrams sent to the game server: {sentDatagrams}");
@@ -166,7 +167,7 @@ internal static class RobustnessTest
         Console.WriteLine($"server process alive after the flood: {alive}");
         Console.WriteLine($"good game client: connected throughout {!good.Closed}, TCP messages {good.TcpTotal} ({good.TcpTotal - goodTcpBefore} during and after the flood), UDP positions {good.Positions} ({positionsDuring} during the flood), saw the newcomer {sawNewcomer}, told it left {toldLeft}");
         Console.WriteLine($"good matchmaker client: connected throughout {!mmClosed}, searches handled before and after the flood {server.Count(SteadyJoined) == 2}");
-        Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString() ?? "none"}");
+        Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString(CultureInfo.InvariantCulture) ?? "none"}");
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         Console.WriteLine(failures.Count == 0 ? "robustness test passed" : "robustness test failed");
         return failures.Count == 0 ? 0 : 1;

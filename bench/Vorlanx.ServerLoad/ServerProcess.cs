@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Vorlanx.ServerLoad;
@@ -71,7 +72,7 @@ internal sealed partial class ServerProcess : IDisposable
                 var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 // utime and stime are fields 14 and 15 of the whole line, in clock ticks of 1/100 s
-                return TimeSpan.FromMilliseconds((long.Parse(fields[11]) + long.Parse(fields[12])) * 10);
+                return TimeSpan.FromMilliseconds((long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10);
             }
             catch (Exception)
             {
@@ -97,7 +98,7 @@ internal sealed partial class ServerProcess : IDisposable
             foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
             {
                 if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                var kb = long.Parse(line[6..].Trim().Split(' ')[0]);
+                var kb = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
                 if (kb > Interlocked.Read(ref _peakRssKb)) Interlocked.Exchange(ref _peakRssKb, kb);
             }
         }
@@ -115,12 +116,12 @@ internal sealed partial class ServerProcess : IDisposable
             if (line.Contains(w, StringComparison.Ordinal)) _counts.AddOrUpdate(w, 1, (_, n) => n + 1);
         if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
         {
-            MatchmakerPort = int.Parse(line["Matchmaker started on port ".Length..]);
+            MatchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
             _matchmakerStarted.TrySetResult();
         }
         else if (line.StartsWith("Server started on port ", StringComparison.Ordinal))
         {
-            GamePort = int.Parse(line["Server started on port ".Length..]);
+            GamePort = int.Parse(line["Server started on port ".Length..], CultureInfo.InvariantCulture);
             _gameStarted.TrySetResult();
         }
     }

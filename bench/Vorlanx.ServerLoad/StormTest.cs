@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -18,7 +19,7 @@ internal static class StormTest
     public static async Task<int> Run(int clients, TimeSpan limit)
     {
         using var server = new ServerProcess(
-            ["--port", "0", "--max-players", "16", "--game-server", "0", "--game-capacity", clients.ToString()],
+            ["--port", "0", "--max-players", "16", "--game-server", "0", "--game-capacity", clients.ToString(CultureInfo.InvariantCulture)],
             Disconnected, SendError, Full);
         await server.WaitStarted(game: true, TimeSpan.FromSeconds(30));
         var endPoint = new IPEndPoint(IPAddress.Loopback, server.GamePort);
@@ -68,12 +69,12 @@ internal static class StormTest
         }
 
         var exit = server.Stop(TimeSpan.FromSeconds(20));
-        if (exit != 0) failures.Add($"the server exited with {exit?.ToString() ?? "no exit (killed)"} on SIGTERM");
+        if (exit != 0) failures.Add($"the server exited with {exit?.ToString(CultureInfo.InvariantCulture) ?? "no exit (killed)"} on SIGTERM");
         Console.WriteLine($"closing {clients} sockets took {closed.TotalMilliseconds:F0} ms");
         Console.WriteLine($"next client welcomed {welcomed.TotalMilliseconds:F0} ms after the closes began ({attempts} attempt(s), {attempts - 1} refused as full)");
         Console.WriteLine($"all {clients} slots freed after {allFreed.TotalMilliseconds:F0} ms");
         Console.WriteLine($"\"{SendError}\" lines: {errors}");
-        Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString() ?? "none"}");
+        Console.WriteLine($"server exit code on SIGTERM: {exit?.ToString(CultureInfo.InvariantCulture) ?? "none"}");
         foreach (var f in failures) Console.WriteLine($"FAILED: {f}");
         Console.WriteLine(failures.Count == 0 ? "storm test passed" : "storm test failed");
         return failures.Count == 0 ? 0 : 1;

@@ -13,7 +13,7 @@ namespace Vorlanx.Desktop;
 /// The game in a window: creates the world, opens the window, and runs frames (input or script steps,
 /// the world's frame with drawing, sound) until the window closes, the game quits or the script ends.
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : IDisposable
 {
     /// <summary>Longest frame fed to the world; a longer stall slows the game instead of making it jump.</summary>
     public const double MaxFrameSeconds = 0.1;
@@ -84,7 +84,7 @@ public sealed class DesktopHost
             start = scene.BuildIndex;
         }
 
-        var host = new DesktopHost(options, steps is null ? null : new ScriptPlayer(steps), world, log);
+        using var host = new DesktopHost(options, steps is null ? null : new ScriptPlayer(steps), world, log);
         log.Log($"Vorlanx starting; data folder {folder}");
         try
         {
@@ -145,12 +145,19 @@ public sealed class DesktopHost
             StorePlacement();
             _world.Prefs.Save();
             audio?.Dispose();
-            _renderer?.Dispose();
+            Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
         if (_options.Stats) Console.WriteLine(_stats.Report());
         return _failures > 0 ? 1 : 0;
+    }
+
+    /// <summary>Frees the renderer's GPU resources; the window closes after this.</summary>
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -90,7 +90,7 @@ public sealed class HostOptions
         return true;
     }
 
-    private static IReadOnlyList<string> CatalogSceneNames()
+    private static string[] CatalogSceneNames()
     {
         var world = new World();
         SceneCatalog.Register(world);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Vorlanx.Engine;
 
@@ -57,6 +58,7 @@ public abstract class Behaviour
     protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
 
     public Routine StartCoroutine(IEnumerator routine) => World.StartRoutine(routine, this);
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Behaviour API beside StartCoroutine, called on a behaviour.")]
     public void StopCoroutine(Routine? routine) => routine?.Stop();
     public void StopAllCoroutines() => World.StopRoutines(this);
 

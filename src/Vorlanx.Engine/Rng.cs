@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vorlanx.Engine;
 
 /// <summary>The world's one seedable uniform generator. Integer ranges are inclusive at both ends.</summary>
@@ -10,6 +12,7 @@ public sealed class Rng
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>Uniform integer in [min, max], both inclusive.</summary>
+    [SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "Engine API called throughout the game and its tests.")]
     public int Int(int min, int max)
     {
         if (max < min) (min, max) = (max, min);
@@ -17,6 +20,7 @@ public sealed class Rng
     }
 
     /// <summary>Uniform real in [min, max).</summary>
+    [SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "Engine API called throughout the game and its tests.")]
     public float Float(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 
     public float Value => (float)_random.NextDouble();

@@ -164,7 +164,7 @@ public sealed class World
         else _timedDestroy.Add((go, Clock.Time + delaySeconds));
     }
 
-    private void MarkDestroyed(GameObject go)
+    private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
         if (go.Body?.Body is { } body) body.Enabled = false;

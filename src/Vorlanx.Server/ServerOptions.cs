@@ -52,7 +52,7 @@ public sealed record ServerOptions
             return line.Read(result) with { ShowHelp = true };
         if (result.Errors.Count > 0)
         {
-            var unknown = result.UnmatchedTokens.FirstOrDefault();
+            var unknown = result.UnmatchedTokens.Count > 0 ? result.UnmatchedTokens[0] : null;
             var reason = line.FirstOptionError(result)
                          ?? (unknown is null ? null
                              : unknown.StartsWith('-') ? $"Unknown option '{unknown}'." : $"Unexpected argument '{unknown}'.")

@@ -10,7 +10,7 @@ namespace Vorlanx.Server;
 /// handler table, start and stop, and dispatch of received bodies on the main thread. Each instance is a
 /// server of its own, so several can run in one process.
 /// </summary>
-public abstract class SlotServer<TClient> where TClient : class
+public abstract class SlotServer<TClient> : IDisposable where TClient : class
 {
     /// <summary>How long a new connection may take to send its handshake message by default.</summary>
     public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
@@ -76,7 +76,7 @@ public abstract class SlotServer<TClient> where TClient : class
     }
 
     /// <summary>Runs once the TCP accept loop is running; the game server starts receiving datagrams here.</summary>
-    protected virtual void OnListening(CancellationToken stop)
+    protected virtual void OnListening(CancellationToken stopping)
     {
     }
 
@@ -122,6 +122,18 @@ public abstract class SlotServer<TClient> where TClient : class
         foreach (var client in clients.Values) CloseQuietly(client);
         _stop?.Dispose();
         _stop = null;
+    }
+
+    /// <summary>Stops the server for good.</summary>
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing) Stop();
     }
 
     private void InitializeServerData()

@@ -29,8 +29,8 @@ internal static class Warmup
             }
             finally
             {
-                matchmaker.Stop();
-                game.Stop();
+                matchmaker.Dispose();
+                game.Dispose();
             }
         }
         catch (Exception)

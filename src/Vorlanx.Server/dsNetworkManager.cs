@@ -84,8 +84,8 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>Stops the listeners this object started (the process is quitting).</summary>
     public void OnApplicationQuit()
     {
-        Matchmaker?.Stop();
-        GameServer?.Stop();
+        Matchmaker?.Dispose();
+        GameServer?.Dispose();
         Matchmaker = null;
         GameServer = null;
     }

@@ -79,15 +79,21 @@ public sealed class dsServer : SlotServer<dsClient>
         }
     }
 
-    protected override void OnListening(CancellationToken stop)
+    protected override void OnListening(CancellationToken stopping)
     {
-        if (udpListener is { } udp) _ = ReceiveUdp(udp, stop);
+        if (udpListener is { } udp) _ = ReceiveUdp(udp, stopping);
     }
 
     protected override void OnStopping()
     {
         udpListener?.Dispose();
         udpListener = null;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) Send.Dispose();
     }
 
     /// <summary>Tells everyone the slot's player has left. Disconnects that come together (a storm of closes)

@@ -4,7 +4,7 @@ using Vorlanx.Net;
 namespace Vorlanx.Server;
 
 /// <summary>One game server's message writers and send operations. Each send frames the packet once.</summary>
-public sealed class dsServerSend
+public sealed class dsServerSend : IDisposable
 {
     private readonly dsServer _server;
     // The per-step position messages are framed in this one packet (main thread only); only the bytes
@@ -12,6 +12,8 @@ public sealed class dsServerSend
     private readonly dsPacket _stepPacket = new();
 
     internal dsServerSend(dsServer server) => _server = server;
+
+    public void Dispose() => _stepPacket.Dispose();
 
     public void SendTCPData(dsPacket _packet, int _toClient)
     {

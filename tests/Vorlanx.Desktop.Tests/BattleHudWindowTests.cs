@@ -10,7 +10,7 @@ public class BattleHudWindowTests
         var shots = Enumerable.Range(5, 48).Select(h => Path.Combine(tmp.Path, "shots", $"t{h * 5:000}.png")).ToList();
         // The tanks spawn 3 to 19 s in, 2 to 5 s after the last join notice, which stays up for 5 s before
         // it fades: a picture every half second catches them together.
-        var script = string.Join("\n", new[] { "wait 2" }.Concat(shots.SelectMany(p => new[] { "wait 0.5", $"screenshot {p}" })).Append("quit"));
+        var script = string.Join("\n", shots.SelectMany(p => new[] { "wait 0.5", $"screenshot {p}" }).Prepend("wait 2").Append("quit"));
         File.WriteAllText(tmp.File("hud.txt"), script);
         var (code, stdout, stderr) = HostProcess.Run(
             ["--scene", "battle0", "--script", tmp.File("hud.txt")],

@@ -6,7 +6,7 @@ public class ScriptPlayerTests
 {
     private readonly World _world = new();
 
-    private ScriptPlayer Player(string script)
+    private static ScriptPlayer Player(string script)
     {
         Assert.True(ScriptParser.TryParse(script, out var steps, out var errors), string.Join("; ", errors));
         return new ScriptPlayer(steps);

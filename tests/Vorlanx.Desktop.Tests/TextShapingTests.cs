@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vorlanx.Engine;
 
@@ -5,7 +6,7 @@ namespace Vorlanx.Desktop.Tests;
 
 public class TextShapingTests
 {
-    private static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
+    private static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4", CultureInfo.InvariantCulture)));
 
     [Theory]
     // سلام: seen initial, lam-alef one final ligature, meem alone after it

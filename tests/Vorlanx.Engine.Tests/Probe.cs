@@ -7,7 +7,7 @@ namespace Vorlanx.Engine.Tests;
 public sealed class Probe : Behaviour
 {
     public static List<string> Log { get; } = new();
-    public string Tag = "";
+    public string Tag { get; set; } = "";
     public List<Collision2D> Hits { get; } = new();
 
     private void Note(string what) => Log.Add($"{Tag}:{what}");

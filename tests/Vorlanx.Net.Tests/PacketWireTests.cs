@@ -277,20 +277,23 @@ public class PacketWireTests
         Assert.Equal(server.ToArray(), client.ToArray());
     }
 
+    private static readonly int[] ServerIdsAfterWelcome = [2, 3, 4, 5, 6, 7, 8, 9];
+    private static readonly int[] ClientIds = [1, 2, 3];
+
     [Fact]
     public void Message_ids_have_their_wire_values()
     {
         Assert.Equal(1, (int)ServerPackets.welcome);
         Assert.Equal(1, (int)ServerPackets.welcomeMatch);
         Assert.Equal(
-            new[] { 2, 3, 4, 5, 6, 7, 8, 9 },
+            ServerIdsAfterWelcome,
             new[]
             {
                 ServerPackets.spawnPlayer, ServerPackets.connectedPlayer, ServerPackets.playerPosition,
                 ServerPackets.playerDisconnected, ServerPackets.bulletShoot, ServerPackets.bulletPosition,
                 ServerPackets.bulletReachedEnemy, ServerPackets.bulletReachedTeammate,
             }.Select(p => (int)p));
-        Assert.Equal(new[] { 1, 2, 3 },
+        Assert.Equal(ClientIds,
             new[] { ClientPackets.welcomeReceived, ClientPackets.joinedSearch, ClientPackets.playerMovement }.Select(p => (int)p));
     }
 }

@@ -38,7 +38,7 @@ public class FrameCutterTests
         var frame = Frame(new byte[100]);
         var frames = new List<byte[]>();
         // Each chunk completes one frame and starts the next, so the buffer is never empty after a cut.
-        FrameCutter.Cut(data, frame[..50], frames.Add);
+        FrameCutter.Cut(data, frame.AsSpan(..50), frames.Add);
         for (var i = 0; i < 10_000; i++)
         {
             FrameCutter.Cut(data, [.. frame[50..], .. frame[..50]], frames.Add);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Vorlanx.Engine;
 
@@ -128,7 +129,7 @@ public class ServerProgramTests : ServerTestBase
         {
             lines.Add(line);
             if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
-                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..]);
+                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
             if (line.StartsWith("Server started on port ", StringComparison.Ordinal)) break;
         }
         Assert.True(matchmakerPort > 0, string.Join('\n', lines));

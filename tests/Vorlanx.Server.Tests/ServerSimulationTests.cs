@@ -41,7 +41,7 @@ public class ServerSimulationTests : ServerTestBase
         Assert.Contains("Player Solo ID: 1 has assumed the wrong ID (9)", ConsoleOut.ToString());
     }
 
-    public static TheoryData<bool[], float> TurnCases => new()
+    public static TheoryData<bool[], float> TurnCases { get; } = new()
     {
         { new[] { true, false, true, false, false }, -2f },   // forward and right
         { new[] { false, false, true, false, false }, -1.6f }, // right while standing

@@ -27,7 +27,7 @@ public abstract class ServerTestBase : IDisposable
         // No handshake limit unless the test sets one: its clients' pace must not depend on the machine's.
         var server = new dsServer(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero };
         configure?.Invoke(server);
-        _stops.Add(server.Stop);
+        _stops.Add(server.Dispose);
         server.Start(slots, 0);
         return server;
     }
@@ -37,7 +37,7 @@ public abstract class ServerTestBase : IDisposable
     {
         var matchmaker = new dsMatchmaker(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero };
         configure?.Invoke(matchmaker);
-        _stops.Add(matchmaker.Stop);
+        _stops.Add(matchmaker.Dispose);
         matchmaker.Start(slots, 0, 0);
         return matchmaker;
     }

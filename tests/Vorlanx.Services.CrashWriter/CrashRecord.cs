@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -18,7 +19,7 @@ public static class CrashRecord
     public static string Json(int run, int index)
     {
         var inventory = new StringBuilder("1000");
-        for (var j = 0; j < index % 40; j++) inventory.Append('|').Append((2000 + j).ToString("D4"));
+        for (var j = 0; j < index % 40; j++) inventory.Append('|').Append((2000 + j).ToString("D4", CultureInfo.InvariantCulture));
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {

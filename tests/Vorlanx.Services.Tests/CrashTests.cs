@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Database;
@@ -54,7 +55,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Services.CrashWriter.dll"));
         start.ArgumentList.Add(_folder.Path);
-        start.ArgumentList.Add(run.ToString());
+        start.ArgumentList.Add(run.ToString(CultureInfo.InvariantCulture));
 
         using var process = Process.Start(start)!;
         var lastCompleted = -1;

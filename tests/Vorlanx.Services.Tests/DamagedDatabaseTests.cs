@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Vorlanx.Services.Database;
 
@@ -42,7 +43,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         using (var count = raw.CreateCommand())
         {
             count.CommandText = "SELECT count(*) FROM nodes";
-            Assert.Equal(leaves.Count + 23, Convert.ToInt32(count.ExecuteScalar())); // and the 23 keys of Data
+            Assert.Equal(leaves.Count + 23, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture)); // and the 23 keys of Data
         }
         return leaves;
     }
@@ -55,7 +56,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         using (var command = raw.CreateCommand())
         {
             command.CommandText = "PRAGMA page_count";
-            page = Convert.ToInt64(command.ExecuteScalar()) / 2;
+            page = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) / 2;
         }
         var noise = new byte[PageSize];
         new Random(7).NextBytes(noise);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorlanx.Services.Database;
@@ -53,7 +54,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         {
             _ = _db.SetRawJsonValueAsync("User/u1", Profile.Replace("\"goldValue\":40", $"\"goldValue\":{gold}"));
             var read = await _db.GetValueAsync("User/u1/goldValue");
-            Assert.Equal(gold.ToString(), read.Json);
+            Assert.Equal(gold.ToString(CultureInfo.InvariantCulture), read.Json);
         }
     }
 
@@ -276,6 +277,8 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         Assert.Equal(17, all.RootElement.GetProperty("u17").GetProperty("goldValue").GetInt32());
     }
 
+    private static readonly string[] PlayerCountKeys = ["StdPlrsAS", "StdPlrsEU", "StdPlrsNA"];
+
     [Fact]
     public async Task First_use_seeds_the_remote_configuration_with_every_key()
     {
@@ -295,7 +298,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         foreach (var key in texts) Assert.Equal(JsonValueKind.String, root.GetProperty(key).ValueKind);
         Assert.Equal(7, root.GetProperty("MinVersion").GetInt32());
         Assert.Equal(0, root.GetProperty("Price75").GetInt32());
-        Assert.All(new[] { "StdPlrsAS", "StdPlrsEU", "StdPlrsNA" }, k => Assert.True(root.GetProperty(k).GetInt32() >= 100));
+        Assert.All(PlayerCountKeys, k => Assert.True(root.GetProperty(k).GetInt32() >= 100));
         Assert.True(root.GetProperty("NewsVLXVersion").GetInt32() > 0);
         Assert.NotEmpty(root.GetProperty("NewsVLX_en_Title").GetString()!);
         Assert.Equal("NO", root.GetProperty("NewsVLXLinkAll").GetString());

@@ -15,7 +15,7 @@ namespace Vorlanx.Bench.Database;
 /// </summary>
 [MedianColumn]
 [MemoryDiagnoser]
-public class ProfileDatabaseBenchmark
+public class ProfileDatabaseBenchmark : IDisposable
 {
     private const string Path = "User/BenchmarkPlayer0000000000000";
 
@@ -58,13 +58,14 @@ public class ProfileDatabaseBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         _rawRead?.Dispose();
         _rawWrite?.Dispose();
         _raw?.Dispose();
         _database?.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark]

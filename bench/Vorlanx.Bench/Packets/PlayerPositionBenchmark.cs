@@ -9,7 +9,7 @@ namespace Vorlanx.Bench.Packets;
 /// of the same 28 bytes. <see cref="PacketWriteRead"/> makes a packet per message as a one-off sender does;
 /// <see cref="ReusedPacketWriteRead"/> reuses one writer and one reader packet as the server's hot paths do.</summary>
 [MemoryDiagnoser]
-public class PlayerPositionBenchmark
+public class PlayerPositionBenchmark : IDisposable
 {
     private const int PlayerId = 3;
     private const float Angle = 271.5f;
@@ -68,4 +68,12 @@ public class PlayerPositionBenchmark
     /// <summary>The read half alone, from bytes not just written.</summary>
     [Benchmark]
     public float ReusedPacketRead() => Message.ReadFrame<PlayerPositionMessage>(_reader, _frame).Angle;
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _writer.Dispose();
+        _reader.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -123,11 +123,11 @@ public sealed class FontChain : IGlyphAdvance, IDisposable
     public bool Has(int cp) => _map.ContainsKey(cp);
 
     /// <summary>The advance of a character; marks and invisible characters take none.</summary>
-    public float AdvanceEm(int cp)
+    public float AdvanceEm(int codepoint)
     {
-        if (cp == '\t') return _spaceAdvance * 4;
-        if (cp < 32 || TextShaper.IsInvisible(cp) || TextShaper.IsMark(cp)) return 0;
-        if (_map.TryGetValue(cp, out var at)) return _faces[at.Face].GlyphAt(at.Glyph).Advance;
+        if (codepoint == '\t') return _spaceAdvance * 4;
+        if (codepoint < 32 || TextShaper.IsInvisible(codepoint) || TextShaper.IsMark(codepoint)) return 0;
+        if (_map.TryGetValue(codepoint, out var at)) return _faces[at.Face].GlyphAt(at.Glyph).Advance;
         return MissingAdvance;
     }
 

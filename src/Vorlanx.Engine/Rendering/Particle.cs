@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Vorlanx.Engine.Rendering;
 
+[SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "Particles live in arrays and are updated in place by reference, so drawing allocates nothing.")]
 public struct Particle
 {
     public Vector2 Position;

@@ -74,19 +74,19 @@ public sealed record User
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
-            w.WriteString("nickname", nickname);
-            w.WriteNumber("goldValue", goldValue);
-            w.WriteNumber("rankElo", rankElo);
-            w.WriteNumber("valueXP", valueXP);
-            w.WriteString("inventory", inventory);
-            w.WriteString("inventoryUsed", inventoryUsed);
-            w.WriteNumber("kills", kills);
-            w.WriteNumber("deaths", deaths);
-            w.WriteNumber("wins", wins);
-            w.WriteNumber("loses", loses);
-            w.WriteNumber("changedNickname", changedNickname);
-            w.WriteString("zem", zem);
-            w.WriteString("caseTime", caseTime);
+            w.WriteString(nameof(nickname), nickname);
+            w.WriteNumber(nameof(goldValue), goldValue);
+            w.WriteNumber(nameof(rankElo), rankElo);
+            w.WriteNumber(nameof(valueXP), valueXP);
+            w.WriteString(nameof(inventory), inventory);
+            w.WriteString(nameof(inventoryUsed), inventoryUsed);
+            w.WriteNumber(nameof(kills), kills);
+            w.WriteNumber(nameof(deaths), deaths);
+            w.WriteNumber(nameof(wins), wins);
+            w.WriteNumber(nameof(loses), loses);
+            w.WriteNumber(nameof(changedNickname), changedNickname);
+            w.WriteString(nameof(zem), zem);
+            w.WriteString(nameof(caseTime), caseTime);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -28,6 +28,7 @@ public static class HangarScene
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
     private static readonly Vector2 BottomRight = new(1, 0);
+    private static readonly string[] PlayGroupNames = ["Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList"];
     private const float TabColumnWidth = 260;
     private const float PanelLeft = 24 + TabColumnWidth + 20;
 
@@ -60,7 +61,7 @@ public static class HangarScene
 
         var layout = canvas.AddComponent<HangarLayout>();
         layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
-        layout.playGroup = new[] { "Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList" }
+        layout.playGroup = PlayGroupNames
             .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
             .ToArray();
     }

@@ -30,14 +30,14 @@ public sealed class ItemCatalog
         foreach (var s in Skins) _materials[s.Id] = ToMaterial(s);
     }
 
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
     private static ItemCatalog? _cached;
 
     public static ItemCatalog Load()
     {
         if (_cached is not null) return _cached;
         var path = ContentPaths.Get("items.json");
-        var options = new JsonSerializerOptions { PropertyNameCaseInsensitive = true };
-        var data = JsonSerializer.Deserialize<FileShape>(File.ReadAllText(path), options)
+        var data = JsonSerializer.Deserialize<FileShape>(File.ReadAllText(path), JsonOptions)
             ?? throw new InvalidDataException($"{path} is empty.");
         return _cached = new ItemCatalog(data);
     }

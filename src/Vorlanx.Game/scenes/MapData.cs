@@ -6,6 +6,8 @@ namespace Vorlanx.Scenes;
 /// <summary>A battle map as stored in Content/Maps/mapN.json.</summary>
 public sealed class MapData
 {
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
+
     public sealed record FloorDef(string Base, string Accent, string Pattern, float Scale);
     public sealed record WallDef(string Layer, float[] Pos, float[] Size, float Rot = 0, string? Color = null);
     public sealed record SpawnDef(float[] Pos, float Rot);
@@ -21,7 +23,7 @@ public sealed class MapData
     public static MapData Load(int map)
     {
         var path = ContentPaths.Get("Maps", $"map{map}.json");
-        var data = JsonSerializer.Deserialize<MapData>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+        var data = JsonSerializer.Deserialize<MapData>(File.ReadAllText(path), JsonOptions)
             ?? throw new InvalidDataException($"{path} is empty.");
         if (data.Spawns.Count != 6) throw new InvalidDataException($"{path} must have six spawn points, has {data.Spawns.Count}.");
         return data;

@@ -17,7 +17,7 @@ namespace Vorlanx.Startup;
 /// Service calls complete on workers; their tasks are polled here once a frame, after the updates,
 /// so every effect happens on the main thread and no frame ever waits for the network.
 /// </summary>
-public sealed class ConnectivityCheck : Behaviour
+public sealed class ConnectivityCheck : Behaviour, IDisposable
 {
     public const int NoPing = 9999;
     public const float CheckInterval = 2f;
@@ -50,6 +50,7 @@ public sealed class ConnectivityCheck : Behaviour
     private readonly long[] _checkApplied = new long[3];
     private readonly long[] _pingApplied = new long[3];
     private readonly CancellationTokenSource _cancel = new();
+    private bool _disposed;
     private long _order;
     private bool _pausedInBattle;
     private double _gameTimeAtPause;
@@ -129,6 +130,14 @@ public sealed class ConnectivityCheck : Behaviour
     {
         World.Scenes.SceneLoaded -= OnSceneLoaded;
         World.Screen.PauseChanged -= OnPauseChanged;
+        Dispose();
+    }
+
+    /// <summary>Cancels the calls still out; done when the object is destroyed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
         _cancel.Cancel();
         _cancel.Dispose();
     }

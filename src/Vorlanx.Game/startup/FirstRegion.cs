@@ -10,7 +10,7 @@ namespace Vorlanx.Startup;
 /// once a frame, and 3 s after they started the lowest ping wins (<see cref="RegionChoice.Pick"/>)
 /// and is stored under "Region".
 /// </summary>
-public sealed class FirstRegion : Behaviour
+public sealed class FirstRegion : Behaviour, IDisposable
 {
     public const float PickDelay = 3f;
     public const string StartLog = "GetBestNewServer()";
@@ -22,6 +22,7 @@ public sealed class FirstRegion : Behaviour
 
     private readonly Task<PingResult>?[] _pending = new Task<PingResult>?[3];
     private readonly CancellationTokenSource _cancel = new();
+    private bool _disposed;
     private Action<string>? _then;
 
     /// <summary>True from the start of the pings until the pick.</summary>
@@ -84,8 +85,13 @@ public sealed class FirstRegion : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Cancels the calls still out; done when the object is destroyed.</summary>
+    public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _cancel.Cancel();
         _cancel.Dispose();
     }

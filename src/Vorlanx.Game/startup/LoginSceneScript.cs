@@ -267,7 +267,7 @@ public sealed class LoginSceneScript : Behaviour
             SignInFirebase(result.Token, 2);
             return;
         }
-        if (result.IsFaulted && DebugText is not null) DebugText.Text = result.Errors.FirstOrDefault() ?? "";
+        if (result.IsFaulted && DebugText is not null) DebugText.Text = result.Errors.Count > 0 ? result.Errors[0] : "";
         GoToLoginPanel(result.IsFaulted ? ErrorServers : ErrorNone);
         World.Log.Log("User cancelled login FB");
     }
@@ -290,7 +290,7 @@ public sealed class LoginSceneScript : Behaviour
             SetDebug("Code 4");
             if (result.IsFaulted)
             {
-                SetDebug(result.Errors.FirstOrDefault() is { Length: > 0 } first ? first : "Unexpected error");
+                SetDebug(result.Errors.Count > 0 && result.Errors[0] is { Length: > 0 } first ? first : "Unexpected error");
                 GoToLoginPanel(ErrorServers);
                 return;
             }

@@ -54,7 +54,7 @@ public sealed class EmbeddedAuthService : IAuthService
     }
 
     public Task<AuthResult> SignInAnonymouslyAsync(CancellationToken cancellationToken = default) =>
-        Complete(cancellationToken, () =>
+        Complete(() =>
         {
             lock (_gate)
             {
@@ -65,13 +65,13 @@ public sealed class EmbeddedAuthService : IAuthService
                 _current = Guest(userId);
                 return AuthResult.Succeeded(_current);
             }
-        });
+        }, cancellationToken);
 
     public Task<AuthResult> SignInWithGoogleIdTokenAsync(string idToken, CancellationToken cancellationToken = default) =>
-        Complete(cancellationToken, () => AuthResult.Failed(GoogleNotConfigured));
+        Complete(() => AuthResult.Failed(GoogleNotConfigured), cancellationToken);
 
     public Task<AuthResult> SignInWithFacebookAccessTokenAsync(string accessToken, CancellationToken cancellationToken = default) =>
-        Complete(cancellationToken, () => AuthResult.Failed(FacebookNotConfigured));
+        Complete(() => AuthResult.Failed(FacebookNotConfigured), cancellationToken);
 
     public void SignOut()
     {
@@ -91,7 +91,7 @@ public sealed class EmbeddedAuthService : IAuthService
         }
     }
 
-    private static Task<AuthResult> Complete(CancellationToken cancellationToken, Func<AuthResult> work) =>
+    private static Task<AuthResult> Complete(Func<AuthResult> work, CancellationToken cancellationToken) =>
         Task.Run(() =>
         {
             if (cancellationToken.IsCancellationRequested) return AuthResult.Cancelled();

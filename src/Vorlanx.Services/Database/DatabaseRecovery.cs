@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Vorlanx.Services.Database;
@@ -56,7 +57,7 @@ internal static class DatabaseRecovery
             connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'nodes'";
-            if (Convert.ToInt64(command.ExecuteScalar()) == 0) throw new SqliteException("it holds no table of nodes", 26);
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) throw new SqliteException("it holds no table of nodes", 26);
             return connection;
         }
         catch
@@ -136,7 +137,7 @@ internal static class DatabaseRecovery
             command.CommandText = "SELECT rowid FROM nodes WHERE rowid > $above ORDER BY rowid LIMIT 1";
             command.Parameters.AddWithValue("$above", above);
             var value = command.ExecuteScalar();
-            return value is null or DBNull ? -1 : Convert.ToInt64(value);
+            return value is null or DBNull ? -1 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
         }
         catch (SqliteException e) when (EmbeddedRealtimeDatabase.IsDamage(e))
         {

@@ -74,17 +74,17 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     public Task<DbResult> GetValueAsync(string path, CancellationToken cancellationToken = default)
     {
         if (!DbPath.TryParse(path, out _, out var error))
-            return Enqueue(new Request(cancellationToken, null, () => DbResult.Failed(error)));
-        return Enqueue(new Request(cancellationToken, connection => Read(connection, path), null));
+            return Enqueue(new Request(null, () => DbResult.Failed(error), cancellationToken));
+        return Enqueue(new Request(connection => Read(connection, path), null, cancellationToken));
     }
 
     public Task<DbResult> SetRawJsonValueAsync(string path, string json, CancellationToken cancellationToken = default)
     {
         if (!DbPath.TryParse(path, out var keys, out var error))
-            return Enqueue(new Request(cancellationToken, null, () => DbResult.Failed(error)));
+            return Enqueue(new Request(null, () => DbResult.Failed(error), cancellationToken));
         if (!JsonTree.TryFlatten(json, keys.Length, out var leaves, out error))
-            return Enqueue(new Request(cancellationToken, null, () => DbResult.Failed($"Cannot set '{path}': {error}")));
-        return Enqueue(new Request(cancellationToken, connection => Write(connection, path, keys, leaves), null));
+            return Enqueue(new Request(null, () => DbResult.Failed($"Cannot set '{path}': {error}"), cancellationToken));
+        return Enqueue(new Request(connection => Write(connection, path, keys, leaves), null, cancellationToken));
     }
 
     /// <summary>
@@ -96,7 +96,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     public Task<DbResult> RecoverFromAsync(string file, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(file);
-        return Enqueue(new Request(cancellationToken, connection => DatabaseRecovery.CopyInto(connection, file, FilePath), null));
+        return Enqueue(new Request(connection => DatabaseRecovery.CopyInto(connection, file, FilePath), null, cancellationToken));
     }
 
     /// <summary>A setting of the live connection, read with PRAGMA; for checks of durability.</summary>
@@ -104,8 +104,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     {
         if (pragma is not ("journal_mode" or "synchronous" or "busy_timeout"))
             throw new ArgumentOutOfRangeException(nameof(pragma), pragma, "not a setting this database makes");
-        return Enqueue(new Request(default, connection =>
-            DbResult.Succeeded(Convert.ToString(Scalar(connection, "PRAGMA " + pragma), CultureInfo.InvariantCulture) ?? ""), null));
+        return Enqueue(new Request(connection =>
+            DbResult.Succeeded(Convert.ToString(Scalar(connection, "PRAGMA " + pragma), CultureInfo.InvariantCulture) ?? ""), null, default));
     }
 
     /// <summary>Finishes the calls already issued, then closes the file. Later calls fail.</summary>
@@ -300,11 +300,11 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
 
     private static bool IsSeeded(SqliteConnection connection)
     {
-        if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'nodes'")) == 0)
+        if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'nodes'"), CultureInfo.InvariantCulture) == 0)
             return false;
         using var command = NodeCommand(connection, null,
             "SELECT EXISTS (SELECT 1 FROM nodes WHERE path = $path OR (path >= $low AND path < $high))", RemoteConfigSeed.NodePath);
-        return Convert.ToInt64(command.ExecuteScalar()) != 0;
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
     }
 
     private void CreateAndSeed(SqliteConnection connection)
@@ -456,7 +456,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     {
         using var command = NodeCommand(connection, transaction,
             "SELECT EXISTS (SELECT 1 FROM nodes WHERE path = $path OR (path >= $low AND path < $high))", path);
-        return Convert.ToInt64(command.ExecuteScalar()) != 0;
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
     }
 
     // Every path below a node starts with "node/"; '0' is the character after '/', so the range
@@ -502,7 +502,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
         _connection = null;
     }
 
-    private sealed class Request(CancellationToken token, Func<SqliteConnection, DbResult>? run, Func<DbResult>? local)
+    private sealed class Request(Func<SqliteConnection, DbResult>? run, Func<DbResult>? local, CancellationToken token)
     {
         public CancellationToken Token { get; } = token;
         public Func<SqliteConnection, DbResult>? Run { get; } = run;

@@ -60,6 +60,8 @@ public class MatchFlowTests
         Assert.Equal(before, sec4.PlayCount); // the countdown sound is only for 0..3
     }
 
+    private static readonly string[] RotatedRows = ["1,2,3", "2,3,1", "3,1,2"];
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -73,7 +75,7 @@ public class MatchFlowTests
     {
         var f = new BattleFixture(seed);
         var gm = f.Gm;
-        Assert.Contains(string.Join(",", gm.row), new[] { "1,2,3", "2,3,1", "3,1,2" });
+        Assert.Contains(string.Join(",", gm.row), RotatedRows);
         gm.time = 20; // the shortest waiting countdown
         var elapsed = 0f;
         var lowestWaiting = gm.time;

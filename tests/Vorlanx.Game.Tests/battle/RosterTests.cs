@@ -32,6 +32,8 @@ public class RosterTests
         { 27, 1, 10, 0, 0, 0, 0, 0, 0 },
     };
 
+    private static readonly int[] Archetype4Ais = [1, 5, 6, 7, 8, 10];
+
     [Theory]
     [MemberData(nameof(Archetypes))]
     public void EachArchetypeGivesItsLoadout(int archetype, int aiMin, int aiMax, int skinMin, int skinMax, int stMin, int stMax, int fxMin, int fxMax)
@@ -49,7 +51,7 @@ public class RosterTests
             Assert.InRange(c.TankSkin, skinMin, skinMax);
             Assert.InRange(c.TankSticker, stMin, stMax);
             Assert.InRange(c.TankEffect, fxMin, fxMax);
-            if (archetype == 4) Assert.Contains(c.aiType, new[] { 1, 5, 6, 7, 8, 10 });
+            if (archetype == 4) Assert.Contains(c.aiType, Archetype4Ais);
             values.Add(('s', c.TankSkin));
             values.Add(('t', c.TankSticker));
             values.Add(('e', c.TankEffect));
@@ -60,6 +62,8 @@ public class RosterTests
         for (var v = stMin; v <= stMax; v++) Assert.Contains(('t', v), values);
         for (var v = fxMin; v <= fxMax; v++) Assert.Contains(('e', v), values);
     }
+
+    private static readonly string[] ListedNicknames = ["Alpha", " Bravo"];
 
     [Fact]
     public void NicknamesTakeThePlayerFormOrAListEntryAsItStands()
@@ -77,7 +81,7 @@ public class RosterTests
             }
             else
             {
-                Assert.Contains(n, new[] { "Alpha", " Bravo" }); // entries are not trimmed
+                Assert.Contains(n, ListedNicknames); // entries are not trimmed
                 forms.Add(n);
             }
         }

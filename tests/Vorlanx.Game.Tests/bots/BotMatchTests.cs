@@ -132,6 +132,8 @@ public class BotMatchTests
         Assert.Equal(20, chaser.distance, 1);
     }
 
+    private static readonly int[] BotSlots = [1, 2, 3];
+
     [Fact]
     public void InEachPhysicsStepTheBrainDecidesBeforeItsTankDrives()
     {
@@ -144,7 +146,7 @@ public class BotMatchTests
             field.Place(1, new Vector2(30, 0));
             field.Place(2, new Vector2(-30, 0));
             field.Place(3, new Vector2(0, 30));
-            var bots = new[] { 1, 2, 3 }.Select(field.Bot).ToArray();
+            var bots = BotSlots.Select(field.Bot).ToArray();
             foreach (var b in bots)
             {
                 BotField.Reset(b);

@@ -183,12 +183,14 @@ public class BotRulesTests
         Assert.True(presses > 0);
     }
 
+    private static readonly int[] BotIds = [1, 2, 3];
+
     [Fact]
     public void ACelebrationIsChosenOnceAndSpinsAThirdOfTheTimeOrStopsOrCarriesOn()
     {
         var field = new BotField(seed: 5);
         var gm = field.Gm;
-        var bots = new[] { 1, 2, 3 }.Select(field.Bot).ToArray();
+        var bots = BotIds.Select(field.Bot).ToArray();
         foreach (var b in bots) b.isFollowEnemy = false;
         gm.Stage = MatchStage.RoundBreak;
         int spins = 0, spinsStopped = 0, stops = 0, carries = 0, trials = 0;

@@ -156,6 +156,10 @@ public class GarageTests
         Assert.Equal(8.2f, Vector3.Distance(cam.Position, Garage.OrbitCentre), 3);
     }
 
+    private static readonly int[] SkinsInUse = [1000, 1001, 1002, 1003, 3000, 3001, 4000, 4001, 4002, 4003];
+    private static readonly int[] StickersInUse = [2000, 2001, 2002, 2003, 2004];
+    private static readonly int[] EffectsInUse = [1, 2, 3];
+
     [Fact]
     public void The_catalogue_keeps_the_ids_in_use_and_fills_the_case_tables()
     {
@@ -163,9 +167,9 @@ public class GarageTests
         var stickers = Items.Stickers.Select(s => s.Id).ToHashSet();
         var effects = Items.Effects.Select(e => e.Id).ToHashSet();
         // Bots wear 1001–1003, 3000–3001, 4000 and 4003 and stickers 2000–2004; the lightning pack is 2004, 4003 and 3.
-        Assert.Empty(new[] { 1000, 1001, 1002, 1003, 3000, 3001, 4000, 4001, 4002, 4003 }.Except(skins));
-        Assert.Empty(new[] { 2000, 2001, 2002, 2003, 2004 }.Except(stickers));
-        Assert.Empty(new[] { 1, 2, 3 }.Except(effects));
+        Assert.Empty(SkinsInUse.Except(skins));
+        Assert.Empty(StickersInUse.Except(stickers));
+        Assert.Empty(EffectsInUse.Except(effects));
         // Two gold cases draw one tier-3, two tier-2, four stickers, three tier-1 skins and two effects each.
         Assert.True(skins.Count(id => id >= 4000) >= 2);
         Assert.True(skins.Count(id => id is >= 3000 and < 4000) >= 4);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vorlanx.Hangar;
 using Xunit;
 
@@ -23,9 +24,9 @@ public sealed class OwnedItemsTests
             foreach (var id in ids)
             {
                 var byParts = OwnedItems.Contains(inventory, id);
-                var text = id < 0 ? id.ToString() : id.ToString("D4");
+                var text = id < 0 ? id.ToString(CultureInfo.InvariantCulture) : id.ToString("D4", CultureInfo.InvariantCulture);
                 Assert.True(byParts == OwnedItems.ContainsText(inventory, text), $"{inventory} / {text}");
-                if (id >= 0) Assert.True(byParts == OwnedItems.ContainsText(inventory, id.ToString()), $"{inventory} / {id}");
+                if (id >= 0) Assert.True(byParts == OwnedItems.ContainsText(inventory, id.ToString(CultureInfo.InvariantCulture)), $"{inventory} / {id}");
                 Assert.Equal(inventory.Split('|').Contains(text), byParts);
             }
         }

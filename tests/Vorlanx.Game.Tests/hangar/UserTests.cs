@@ -101,7 +101,7 @@ public sealed class UserTests
     [Fact]
     public void A_wrong_type_names_the_field()
     {
-        User.TryParse("""{"nickname":"A","deaths":"many"}""", out _, out var error);
+        Assert.False(User.TryParse("""{"nickname":"A","deaths":"many"}""", out _, out var error));
         Assert.Contains("deaths", error);
     }
 }

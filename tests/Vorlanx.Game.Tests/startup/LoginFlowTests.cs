@@ -125,8 +125,8 @@ public sealed class LoginFlowTests
         {
             case "guest sign-in fails": f.Auth.Guest = () => AuthResult.Failed("the account store is full"); break;
             case "guest sign-in cancelled": f.Auth.Guest = AuthResult.Cancelled; break;
-            case "nickname read fails": f.Database.Answer = c => c.Path.StartsWith("User/") ? DbResult.Failed("disk gone") : null; break;
-            case "nickname read cancelled": f.Database.Answer = c => c.Path.StartsWith("User/") ? DbResult.Cancelled() : null; break;
+            case "nickname read fails": f.Database.Answer = c => c.Path.StartsWith("User/", StringComparison.Ordinal) ? DbResult.Failed("disk gone") : null; break;
+            case "nickname read cancelled": f.Database.Answer = c => c.Path.StartsWith("User/", StringComparison.Ordinal) ? DbResult.Cancelled() : null; break;
             case "profile write fails": f.Database.Answer = c => c.Kind == "set" ? DbResult.Failed("disk full") : null; break;
             case "profile write cancelled": f.Database.Answer = c => c.Kind == "set" ? DbResult.Cancelled() : null; break;
             case "Google dialog fails":
