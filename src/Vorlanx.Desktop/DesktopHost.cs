@@ -67,7 +67,6 @@ public sealed class DesktopHost : IDisposable
         // A faster clock needs more physics steps per frame to keep up.
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
-        Hangar.GarageScene.Register(world);
         GameServices.Install(world, folder);
         ShadowManager.Apply(world, hangar: false);
 

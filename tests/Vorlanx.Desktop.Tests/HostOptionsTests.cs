@@ -30,7 +30,7 @@ public class HostOptionsTests
     [InlineData("--fps=0 --bogus", "Unknown option '--bogus'")]
     [InlineData("--width=wide", "--width needs a whole number from 64 to 16384, not 'wide'")]
     [InlineData("--width=", "--width needs a value")]
-    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: logo, login, hangar, battle0, battle1, battle2, battle3, battle4.")]
+    [InlineData("--scene=battle9", "No scene named 'battle9'. Scenes: logo, login, hangar, battle0, battle1, battle2, battle3, battle4, garage.")]
     [InlineData("--language klingon", "No language 'klingon'. Languages: en, ru, tr, ar, vi, th, fr, es, de.")]
     [InlineData("--language", "--language needs a value")]
     [InlineData("--language=", "--language needs a value")]
@@ -66,9 +66,9 @@ public class HostOptionsTests
     }
 
     [Fact]
-    public void Scene_names_are_the_logo_the_login_the_hangar_and_the_catalogue_maps_in_any_case()
+    public void Scene_names_are_the_logo_the_login_the_hangar_the_catalogue_maps_and_the_garage_in_any_case()
     {
-        string[] maps = ["logo", "login", "hangar", .. Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName)];
+        string[] maps = ["logo", "login", "hangar", .. Enumerable.Range(0, SceneCatalog.MapCount).Select(SceneCatalog.MapName), "garage"];
         Assert.Equal(maps, HostOptions.SceneNames);
         foreach (var map in maps)
         {

@@ -5,12 +5,7 @@ namespace Vorlanx.Hangar;
 /// <summary>The garage on its own, as a scene to look at it, try the catalogue on and measure its drawing.</summary>
 public static class GarageScene
 {
-    public const int BuildIndex = 8;
-    public const string Name = "garage";
-
-    public static void Register(World world) => world.Scenes.Register(BuildIndex, Name, Build);
-
-    private static void Build(World world)
+    public static void Build(World world)
     {
         var garage = Garage.Build(world);
         var showcase = garage.Root.AddComponent<GarageShowcase>();

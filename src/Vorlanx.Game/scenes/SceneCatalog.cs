@@ -15,6 +15,9 @@ public static class SceneCatalog
     public const string LogoName = "logo";
     public const string LoginName = "login";
     public const string HangarName = "hangar";
+    /// <summary>The 3D garage on its own, to look at it and try the catalogue on.</summary>
+    public const int Garage = 8;
+    public const string GarageName = "garage";
 
     /// <summary>Build index of battle map 0–4.</summary>
     public static int Map(int map)
@@ -43,5 +46,6 @@ public static class SceneCatalog
                 BattleScene.Build(w, m);
             });
         }
+        world.Scenes.Register(Garage, GarageName, Vorlanx.Hangar.GarageScene.Build);
     }
 }

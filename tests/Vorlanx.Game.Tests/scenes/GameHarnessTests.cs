@@ -27,7 +27,7 @@ public sealed class GameHarnessTests
         var byName = Assert.Throws<ArgumentException>(() => game.Start("battle9"));
         Assert.Contains("'battle9'", byName.Message);
         Assert.Contains("battle0, battle1, battle2, battle3, battle4", byName.Message);
-        Assert.Throws<ArgumentException>(() => game.Start(SceneCatalog.FirstMap + SceneCatalog.MapCount));
+        Assert.Throws<ArgumentException>(() => game.Start(SceneCatalog.Garage + 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => game.StartBattle(SceneCatalog.MapCount));
         Assert.Equal(-1, game.World.Scenes.ActiveBuildIndex);
         Assert.Equal(0, game.FrameCount);
