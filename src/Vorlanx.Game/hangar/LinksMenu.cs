@@ -182,7 +182,16 @@ public sealed class LinksMenu : Behaviour
                 log.LogWarning($"Not opened: '{url}' is not an https, http or mailto address.");
                 return false;
             }
-            return inner.Open(url);
+            try
+            {
+                return inner.Open(url);
+            }
+            catch (Exception e)
+            {
+                // A missing or broken browser is told, and the game goes on.
+                log.LogError($"Opening '{url}' failed: {e.Message}");
+                return false;
+            }
         }
     }
 }

@@ -49,9 +49,6 @@ public sealed class BuildSettings
     public bool GoogleConfigured => !string.IsNullOrWhiteSpace(GoogleWebClientId);
     public bool FacebookConfigured => !string.IsNullOrWhiteSpace(FacebookAppId);
 
-    /// <summary>Opens an address in the system browser; the host sets it.</summary>
-    public Action<string>? OpenInBrowser { get; set; }
-
     /// <summary>The world's settings, created empty the first time they are asked for.</summary>
     public static BuildSettings For(World world)
     {
@@ -64,22 +61,10 @@ public sealed class BuildSettings
         return settings;
     }
 
-    /// <summary>Opens the store page, if there is one and a browser to open it in.</summary>
-    public bool OpenStorePage(DebugLog log) => Open(StorePage, log, "the store page");
+    /// <summary>Opens the store page, if there is one.</summary>
+    public bool OpenStorePage(World world) => Open(world, StorePage);
 
-    /// <summary>Opens an address in the system browser, if it is one and there is a browser.</summary>
-    public bool Open(string address, DebugLog log, string? what = null)
-    {
-        if (string.IsNullOrWhiteSpace(address) || OpenInBrowser is null) return false;
-        try
-        {
-            OpenInBrowser(address);
-            return true;
-        }
-        catch (Exception e)
-        {
-            log.LogError($"Opening {what ?? address} failed: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Opens an address through the game's one opener, which takes only https, http and mailto.</summary>
+    public static bool Open(World world, string address) =>
+        !string.IsNullOrWhiteSpace(address) && Hangar.LinksMenu.Opener(world).Open(address);
 }

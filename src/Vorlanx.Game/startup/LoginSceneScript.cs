@@ -528,12 +528,12 @@ public sealed class LoginSceneScript : Behaviour
     /// <summary>The error panel's button: starts this scene again.</summary>
     public void Retry() => World.Scenes.LoadScene(SceneCatalog.Login);
 
-    public void OpenLink(string link) => BuildSettings.For(World).Open(link, World.Log);
+    public void OpenLink(string link) => BuildSettings.Open(World, link);
 
-    public void OpenConstantLink(string CusLink) => BuildSettings.For(World).Open(CusLink, World.Log);
+    public void OpenConstantLink(string CusLink) => BuildSettings.Open(World, CusLink);
 
     /// <summary>The new-version panel's button.</summary>
-    public void OpenStorePage() => BuildSettings.For(World).OpenStorePage(World.Log);
+    public void OpenStorePage() => BuildSettings.For(World).OpenStorePage(World);
 
     private bool BeginSignIn()
     {

@@ -10,7 +10,7 @@ public sealed class DoYouLikeTheGameFirstTime : Behaviour
     {
         GameObject.SetActive(false);
         PrefKeys.DoYouLike.Set(World.Prefs, 2);
-        BuildSettings.For(World).OpenStorePage(World.Log);
+        BuildSettings.For(World).OpenStorePage(World);
     }
 
     public void ClickedSad()

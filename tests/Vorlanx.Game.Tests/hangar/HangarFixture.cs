@@ -104,13 +104,14 @@ internal sealed class RecordingOpener : IUrlOpener
 }
 
 /// <summary>Regions that answer with the given pings, and whose checks fail while <see cref="Down"/> is set.</summary>
+/// <summary>Regions that answer at once, so the manual clock alone decides when the monitor sees them.</summary>
 internal sealed class ScriptedRegions(int pingAS, int pingEU, int pingNA) : Vorlanx.Services.Net.IConnectivityService
 {
     public volatile bool Down;
 
     public Task<Vorlanx.Services.Net.ReachResult> CheckAsync(string region, CancellationToken cancellationToken = default) =>
-        Task.Run(() => Down ? Vorlanx.Services.Net.ReachResult.Failed("unreachable") : Vorlanx.Services.Net.ReachResult.Reached());
+        Task.FromResult(Down ? Vorlanx.Services.Net.ReachResult.Failed("unreachable") : Vorlanx.Services.Net.ReachResult.Reached());
 
     public Task<Vorlanx.Services.Net.PingResult> PingAsync(string region, CancellationToken cancellationToken = default) =>
-        Task.Run(() => Vorlanx.Services.Net.PingResult.Answered(Vorlanx.Services.Net.RegionCodes.IndexOf(region) switch { 0 => pingAS, 1 => pingEU, _ => pingNA }));
+        Task.FromResult(Vorlanx.Services.Net.PingResult.Answered(Vorlanx.Services.Net.RegionCodes.IndexOf(region) switch { 0 => pingAS, 1 => pingEU, _ => pingNA }));
 }

@@ -116,7 +116,8 @@ public class SmallUiTests
         var (w, canvas) = Screen();
         var opened = new List<string>();
         var settings = BuildSettings.For(w);
-        settings.OpenInBrowser = opened.Add;
+        var opener = new RecordingOpener(opened);
+        w.Services.Set<Vorlanx.Hangar.IUrlOpener>(opener);
         var prompt = UiBuilder.Rect(canvas, "Prompt", Vector2.Zero, Vector2.Zero, Vector2.One).AddComponent<DoYouLikeTheGameFirstTime>();
 
         prompt.ClickedHappy(); // no store page set up: nothing opens
@@ -135,9 +136,9 @@ public class SmallUiTests
         prompt.ClickedHappy();
         Assert.Equal(["https://store.example/vorlanx"], opened);
 
-        settings.OpenInBrowser = _ => throw new InvalidOperationException("no browser");
+        opener.Fails = true;
         prompt.ClickedHappy(); // a failing browser is reported, the game goes on
-        Assert.True(w.Log.Contains("Opening the store page failed", LogLevel.Error));
+        Assert.True(w.Log.Contains("Opening 'https://store.example/vorlanx' failed", LogLevel.Error));
         Assert.Equal(2, w.Prefs.GetInt("DoYouLike"));
     }
 
@@ -158,5 +159,17 @@ public class SmallUiTests
         Assert.Equal(20, sounds.clickSound!.PlayCount);
         sounds.CallClickSoundCustomPitch(1.3f);
         Assert.Equal((1.3f, 0.5f), (sounds.clickSound.Pitch, sounds.clickSound.Volume));
+    }
+
+    private sealed class RecordingOpener(List<string> opened) : Vorlanx.Hangar.IUrlOpener
+    {
+        public bool Fails { get; set; }
+
+        public bool Open(string url)
+        {
+            if (Fails) throw new InvalidOperationException("no browser");
+            opened.Add(url);
+            return true;
+        }
     }
 }
