@@ -146,14 +146,15 @@ public static class BattleHud
     /// <summary>The pre-round countdown card in the middle of the screen.</summary>
     private static void BuildCountdown(GameObject canvas)
     {
-        var card = UiBuilder.Image(canvas, "Countdown", Center, new Vector2(0, 60), new Vector2(640, 330), new Color(12, 16, 24, 190), ShapeKind.RoundedRect, 30);
+        // Above the middle, so the player's own tank stays in view.
+        var card = UiBuilder.Image(canvas, "Countdown", Center, new Vector2(0, 225), new Vector2(600, 260), new Color(12, 16, 24, 190), ShapeKind.RoundedRect, 30);
         card.RaycastTarget = false;
         var cd = canvas.AddComponent<RoundCountdown>();
         cd.panel = card.GameObject;
-        UiBuilder.Text(card.GameObject, "MapLabel", "MAP", Center, new Vector2(0, 128), new Vector2(600, 44), 30, new Color(150, 160, 178), TextAlign.Center, true).Translate("CountdownMap");
-        cd.mapName = UiBuilder.Text(card.GameObject, "MapName", "", Center, new Vector2(0, 76), new Vector2(600, 64), 52, Color.White, TextAlign.Center, true);
-        cd.number = UiBuilder.Text(card.GameObject, "Number", "", Center, new Vector2(0, -56), new Vector2(600, 190), 180, new Color(255, 214, 110), TextAlign.Center, true);
-        cd.word = UiBuilder.Text(card.GameObject, "Word", "", Center, new Vector2(0, -56), new Vector2(600, 150), 88, new Color(255, 214, 110), TextAlign.Center, true);
+        UiBuilder.Text(card.GameObject, "MapLabel", "MAP", Center, new Vector2(0, 100), new Vector2(560, 40), 28, new Color(150, 160, 178), TextAlign.Center, true).Translate("CountdownMap");
+        cd.mapName = UiBuilder.Text(card.GameObject, "MapName", "", Center, new Vector2(0, 56), new Vector2(560, 56), 48, Color.White, TextAlign.Center, true);
+        cd.number = UiBuilder.Text(card.GameObject, "Number", "", Center, new Vector2(0, -50), new Vector2(560, 150), 140, new Color(255, 214, 110), TextAlign.Center, true);
+        cd.word = UiBuilder.Text(card.GameObject, "Word", "", Center, new Vector2(0, -50), new Vector2(560, 120), 80, new Color(255, 214, 110), TextAlign.Center, true);
         card.GameObject.SetActive(false);
     }
 
