@@ -34,6 +34,8 @@ public sealed class GameUIManager : Behaviour
     public GameObject? autopilotBadge;
     /// <summary>The menu Escape opens while no overlay is.</summary>
     public BattleMenu? battleMenu;
+    /// <summary>Keeps the kill feed and the teammate's nameplate off the score bar.</summary>
+    public HudLayout? layout;
     /// <summary>The player's own kills, deaths and experience of the match on the end board.</summary>
     public UIText? endKills, endDeaths, endExperience;
     private GameManager? _match;

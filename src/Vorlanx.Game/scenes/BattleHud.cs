@@ -121,6 +121,14 @@ public static class BattleHud
         kf.killPanel = killPanel;
         kf.connectPanel = connectPanel;
         kf.disconnectPanel = disconnectPanel;
+        var layout = canvas.AddComponent<HudLayout>();
+        layout.canvas = canvas.GetComponent<Canvas>();
+        layout.scoreBar = bar.GetComponent<RectTransform>();
+        layout.autopilotBadge = badge.GetComponent<RectTransform>();
+        layout.feed = feed.GetComponent<RectTransform>();
+        layout.chat = chat.GetComponent<RectTransform>();
+        layout.mate = hud.mateVRect;
+        hud.layout = layout;
 
         // No connection
         var noConn = UiBuilder.Image(canvas, "NoConnection", Center, new Vector2(0, 240), new Vector2(700, 90), new Color(150, 30, 30, 220));
