@@ -184,7 +184,7 @@ public static class BattleHud
         settings.Click += menu.OpenSettings;
         var leave = UiBuilder.Button(card.GameObject, "Leave", "LEAVE BATTLE", Center, new Vector2(0, -130), new Vector2(460, 96), new Color(170, 50, 50), 42).Translate("MenuLeave");
         leave.Click += menu.Leave;
-        UiBuilder.Text(card.GameObject, "Note", "", Center, new Vector2(0, -215), new Vector2(560, 50), 26, new Color(190, 200, 215), TextAlign.Center).Translate("MenuLeaveNote");
+        UiBuilder.Text(card.GameObject, "Note", "", Center, new Vector2(0, -222), new Vector2(560, 70), 24, new Color(190, 200, 215), TextAlign.Center).Translate("MenuLeaveNote");
         shade.SetActive(false);
     }
 
