@@ -15,7 +15,9 @@ public sealed class HudLayout : Behaviour
     public const float FeedMargin = 24;
 
     public Canvas? canvas;
-    public RectTransform? scoreBar, autopilotBadge, feed, chat, mate;
+    public RectTransform? scoreBar, autopilotBadge, feed, chat, mate, countdown;
+
+    private float? _countdownHome;
 
     /// <summary>True while the feed sits below the score bar.</summary>
     public bool FeedBelowBar { get; private set; }
@@ -40,6 +42,16 @@ public sealed class HudLayout : Behaviour
             FeedBelowBar = FeedMargin + widest + Gap > bar.X;
             var y = FeedBelowBar ? -(top - topBottom + Gap) : -FeedMargin;
             if (feed.AnchoredPosition.Y != y) feed.AnchoredPosition = new Vector2(feed.AnchoredPosition.X, y);
+        }
+
+        // The countdown card sits above the middle; in short windows it moves down to clear the top row.
+        if (countdown is not null)
+        {
+            _countdownHome ??= countdown.AnchoredPosition.Y;
+            var home = new Vector2(countdown.AnchoredPosition.X, _countdownHome.Value);
+            countdown.AnchoredPosition = home;
+            var over = countdown.CanvasRect.YMax - (topBottom - Gap);
+            if (over > 0) countdown.AnchoredPosition = home - new Vector2(0, over);
         }
 
         if (mate is { GameObject.ActiveInHierarchy: true })

@@ -144,7 +144,7 @@ public static class BattleHud
         UiBuilder.Icon(settingsButton.GameObject, "Icon", IconNames.Gear, Center, Vector2.Zero, 50, new Color(220, 226, 235));
         settingsButton.Click += hud.OpenSettingsTab;
 
-        BuildCountdown(canvas);
+        layout.countdown = BuildCountdown(canvas).GetComponent<RectTransform>();
         BuildBattleMenu(canvas, hud);
         BuildOverlay(canvas, hud);
         BuildEndBoard(canvas, hud);
@@ -152,7 +152,7 @@ public static class BattleHud
     }
 
     /// <summary>The pre-round countdown card in the middle of the screen.</summary>
-    private static void BuildCountdown(GameObject canvas)
+    private static GameObject BuildCountdown(GameObject canvas)
     {
         // Above the middle, so the player's own tank stays in view.
         var card = UiBuilder.Image(canvas, "Countdown", Center, new Vector2(0, 225), new Vector2(600, 260), new Color(12, 16, 24, 190), ShapeKind.RoundedRect, 30);
@@ -164,6 +164,7 @@ public static class BattleHud
         cd.number = UiBuilder.Text(card.GameObject, "Number", "", Center, new Vector2(0, -50), new Vector2(560, 150), 140, new Color(255, 214, 110), TextAlign.Center, true);
         cd.word = UiBuilder.Text(card.GameObject, "Word", "", Center, new Vector2(0, -50), new Vector2(560, 120), 80, new Color(255, 214, 110), TextAlign.Center, true);
         card.GameObject.SetActive(false);
+        return card.GameObject;
     }
 
     /// <summary>The battle menu Escape opens; the battle goes on behind its shade.</summary>

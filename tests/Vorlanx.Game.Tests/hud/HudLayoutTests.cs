@@ -16,6 +16,7 @@ public class HudLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(800, 1200)]
+    [InlineData(2560, 1080)]
     public void The_feed_and_the_teammates_nameplate_keep_off_the_score_bar(int width, int height)
     {
         var f = new BattleFixture(seed: 6);
@@ -47,6 +48,13 @@ public class HudLayoutTests
         Assert.True(hud.mateV!.ActiveInHierarchy);
         var plate = layout.mate!.CanvasRect;
         Assert.False(Overlap(plate, bar), $"the nameplate {plate} covers the score bar {bar} at {width}x{height}");
+        // The countdown card clears the bar and the autopilot badge, even in a wide, short window.
+        hud.ToggleAutopilot(f.Gm.client[0]!);
+        f.Frame();
+        Assert.True(layout.countdown!.GameObject.ActiveSelf && hud.autopilotBadge!.ActiveSelf);
+        var card = layout.countdown.CanvasRect;
+        foreach (var part in new[] { layout.scoreBar.CanvasRect, layout.autopilotBadge!.CanvasRect })
+            Assert.False(Overlap(card, part), $"the countdown {card} covers {part} at {width}x{height}");
         // The feed stays on screen.
         var top = layout.canvas!.ScreenToCanvas(new Vector2(width, height)).Y;
         Assert.All(notices, n => Assert.True(n.YMax <= top && n.X >= 0, $"notice {n} off screen"));
