@@ -83,6 +83,14 @@ public sealed class DesktopHost : IDisposable
             start = scene.BuildIndex;
         }
 
+        // Without a display Raylib's window library crashes the process instead of failing.
+        if (MissingDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"No display: {why}; run the game on a desktop, or under xvfb-run -a.");
+            GameServices.Shutdown(world);
+            return 1;
+        }
+
         using var host = new DesktopHost(options, steps is null ? null : new ScriptPlayer(steps), world, log);
         log.Log($"Vorlanx starting; data folder {folder}");
         try
@@ -99,6 +107,29 @@ public sealed class DesktopHost : IDisposable
             world.Prefs.Save();
             GameServices.Shutdown(world);
         }
+    }
+
+    /// <summary>The window's icon: a small blue tank drawn in code.</summary>
+    private static void SetIcon()
+    {
+        var image = WindowIcon.Draw(64);
+        try
+        {
+            Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Why no window can open here, or null where a display is available.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "neither DISPLAY nor WAYLAND_DISPLAY is set";
     }
 
     private int RunWindow(int startScene)
@@ -120,6 +151,7 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        SetIcon();
         RestorePlacement(remembered);
         // Ctrl+C and a polite kill end the loop like the close button, so preferences are saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);

@@ -32,6 +32,12 @@ public sealed class GameUIManager : Behaviour
     public UIText? fpsSwitchLabel;
     /// <summary>Shown while the bot brain drives the player's tank.</summary>
     public GameObject? autopilotBadge;
+    /// <summary>The menu Escape opens while no overlay is.</summary>
+    public BattleMenu? battleMenu;
+    /// <summary>Keeps the kill feed and the teammate's nameplate off the score bar.</summary>
+    public HudLayout? layout;
+    /// <summary>The player's own kills, deaths and experience of the match on the end board.</summary>
+    public UIText? endKills, endDeaths, endExperience;
     private GameManager? _match;
     // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.
     private DelayedCall? _pendingClose;
@@ -94,7 +100,18 @@ public sealed class GameUIManager : Behaviour
             if (!open) OpenSettings(true);
             else OnOpenTab(choosenpanel == 1 ? 0 : 1);
         }
-        else if (input.GetKeyDown(Key.Escape) && open) OnOpenTab(0);
+        else if (input.GetKeyDown(Key.Escape))
+        {
+            if (open) OnOpenTab(0);
+            else if (battleMenu is not null && endingBoard is not { ActiveSelf: true } && !Closing) battleMenu.Toggle();
+        }
+    }
+
+    /// <summary>Opens the overlay on its settings tab.</summary>
+    public void OpenSettingsTab()
+    {
+        OpenSettings(false);
+        DelayedCall(ClickLockSeconds + 0.02f, () => { if (choosenpanel == -1) OnOpenTab(2); });
     }
 
     public void OpenSettings(bool isOpenScore)
@@ -169,6 +186,14 @@ public sealed class GameUIManager : Behaviour
     {
         // No stage follows: the countdown has nothing more to show.
         Timer?.GameObject.SetActive(false);
+        battleMenu?.Close();
+        var gm = _match ?? FindObjectOfType<GameManager>();
+        var local = gm?.client[gm.localPlayerId];
+        int kills = local?.Kills ?? 0, deaths = local?.Deaths ?? 0;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (endKills is not null) endKills.Text = kills.ToString(culture);
+        if (endDeaths is not null) endDeaths.Text = deaths.ToString(culture);
+        if (endExperience is not null) endExperience.Text = "+" + MatchExperience.Earned(kills, deaths, isWin).ToString(culture);
         endingBoard?.SetActive(true);
         textLoading?.SetActive(true);
         buttonGoLobby?.SetActive(false);

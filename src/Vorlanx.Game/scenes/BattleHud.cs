@@ -121,6 +121,14 @@ public static class BattleHud
         kf.killPanel = killPanel;
         kf.connectPanel = connectPanel;
         kf.disconnectPanel = disconnectPanel;
+        var layout = canvas.AddComponent<HudLayout>();
+        layout.canvas = canvas.GetComponent<Canvas>();
+        layout.scoreBar = bar.GetComponent<RectTransform>();
+        layout.autopilotBadge = badge.GetComponent<RectTransform>();
+        layout.feed = feed.GetComponent<RectTransform>();
+        layout.chat = chat.GetComponent<RectTransform>();
+        layout.mate = hud.mateVRect;
+        hud.layout = layout;
 
         // No connection
         var noConn = UiBuilder.Image(canvas, "NoConnection", Center, new Vector2(0, 240), new Vector2(700, 90), new Color(150, 30, 30, 220));
@@ -134,15 +142,51 @@ public static class BattleHud
         scoreButton.Click += () => hud.OpenSettings(true);
         var settingsButton = UiBuilder.Button(canvas, "SettingsButton", "", new Vector2(1, 1), new Vector2(-124, -74), new Vector2(84, 84), Panel, 30);
         UiBuilder.Icon(settingsButton.GameObject, "Icon", IconNames.Gear, Center, Vector2.Zero, 50, new Color(220, 226, 235));
-        settingsButton.Click += () =>
-        {
-            hud.OpenSettings(false);
-            hud.DelayedCall(GameUIManager.ClickLockSeconds + 0.02f, () => { if (hud.choosenpanel == -1) hud.OnOpenTab(2); });
-        };
+        settingsButton.Click += hud.OpenSettingsTab;
 
+        layout.countdown = BuildCountdown(canvas).GetComponent<RectTransform>();
+        BuildBattleMenu(canvas, hud);
         BuildOverlay(canvas, hud);
         BuildEndBoard(canvas, hud);
         return hud;
+    }
+
+    /// <summary>The pre-round countdown card in the middle of the screen.</summary>
+    private static GameObject BuildCountdown(GameObject canvas)
+    {
+        // Above the middle, so the player's own tank stays in view.
+        var card = UiBuilder.Image(canvas, "Countdown", Center, new Vector2(0, 225), new Vector2(600, 260), new Color(12, 16, 24, 190), ShapeKind.RoundedRect, 30);
+        card.RaycastTarget = false;
+        var cd = canvas.AddComponent<RoundCountdown>();
+        cd.panel = card.GameObject;
+        UiBuilder.Text(card.GameObject, "MapLabel", "MAP", Center, new Vector2(0, 100), new Vector2(560, 40), 28, new Color(150, 160, 178), TextAlign.Center, true).Translate("CountdownMap");
+        cd.mapName = UiBuilder.Text(card.GameObject, "MapName", "", Center, new Vector2(0, 56), new Vector2(560, 56), 48, Color.White, TextAlign.Center, true);
+        cd.number = UiBuilder.Text(card.GameObject, "Number", "", Center, new Vector2(0, -50), new Vector2(560, 150), 140, new Color(255, 214, 110), TextAlign.Center, true);
+        cd.word = UiBuilder.Text(card.GameObject, "Word", "", Center, new Vector2(0, -50), new Vector2(560, 120), 80, new Color(255, 214, 110), TextAlign.Center, true);
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
+
+    /// <summary>The battle menu Escape opens; the battle goes on behind its shade.</summary>
+    private static void BuildBattleMenu(GameObject canvas, GameUIManager hud)
+    {
+        var shade = UiBuilder.Stretch(canvas, "BattleMenu");
+        shade.AddComponent<UIImage>().Color = new Color(6, 8, 14, 150);
+        var menu = canvas.AddComponent<BattleMenu>();
+        menu.panel = shade;
+        menu.hud = hud;
+        hud.battleMenu = menu;
+        var card = UiBuilder.Image(shade, "Card", Center, Vector2.Zero, new Vector2(600, 520), new Color(22, 28, 40, 245), ShapeKind.RoundedRect, 30);
+        card.Outline = new Color(90, 110, 150);
+        UiBuilder.Text(card.GameObject, "Title", "BATTLE MENU", Center, new Vector2(0, 200), new Vector2(560, 70), 50, Color.White, TextAlign.Center, true).Translate("MenuTitle");
+        var resume = UiBuilder.Button(card.GameObject, "Resume", "RESUME", Center, new Vector2(0, 90), new Vector2(460, 96), new Color(60, 140, 230), 42).Translate("MenuResume");
+        resume.Click += menu.Close;
+        var settings = UiBuilder.Button(card.GameObject, "Settings", "SETTINGS", Center, new Vector2(0, -20), new Vector2(460, 96), TabOff, 42).Translate("MenuSettings");
+        settings.Click += menu.OpenSettings;
+        var leave = UiBuilder.Button(card.GameObject, "Leave", "LEAVE BATTLE", Center, new Vector2(0, -130), new Vector2(460, 96), new Color(170, 50, 50), 42).Translate("MenuLeave");
+        leave.Click += menu.Leave;
+        UiBuilder.Text(card.GameObject, "Note", "", Center, new Vector2(0, -222), new Vector2(560, 70), 24, new Color(190, 200, 215), TextAlign.Center).Translate("MenuLeaveNote");
+        shade.SetActive(false);
     }
 
     private static readonly Color TabOff = new(40, 48, 64, 235);
@@ -236,17 +280,27 @@ public static class BattleHud
         var board = UiBuilder.Stretch(canvas, "EndingBoard");
         var shade = board.AddComponent<UIImage>();
         shade.Color = new Color(8, 10, 16, 170);
-        var card = UiBuilder.Image(board, "Card", Center, new Vector2(0, 0), new Vector2(900, 560), new Color(22, 28, 40, 240), ShapeKind.RoundedRect, 34);
+        var card = UiBuilder.Image(board, "Card", Center, new Vector2(0, 0), new Vector2(900, 640), new Color(22, 28, 40, 240), ShapeKind.RoundedRect, 34);
         card.Outline = new Color(90, 110, 150);
-        var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 170), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true).Translate("EndVictory");
-        var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 170), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true).Translate("EndDefeat");
+        var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 210), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true).Translate("EndVictory");
+        var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 210), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true).Translate("EndDefeat");
         hud.teamWin = win.GameObject;
         hud.teamLost = lost.GameObject;
-        var final = UiBuilder.Text(card.GameObject, "FinalScore", "", Center, new Vector2(0, 40), new Vector2(860, 100), 80, Color.White, TextAlign.Center, true);
+        var final = UiBuilder.Text(card.GameObject, "FinalScore", "", Center, new Vector2(0, 80), new Vector2(860, 100), 80, Color.White, TextAlign.Center, true);
         final.GameObject.AddComponent<FinalScore>().text = final;
-        hud.scoreTop = UiBuilder.Text(card.GameObject, "ScoreTop", "", Center, new Vector2(0, 40), new Vector2(860, 60), 40).GameObject;
-        hud.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -150), new Vector2(860, 60), 40, new Color(190, 200, 215)).Translate("EndSaving").GameObject;
-        var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -150), new Vector2(420, 110), new Color(60, 140, 230), 52).Translate("EndLobby");
+        hud.scoreTop = UiBuilder.Text(card.GameObject, "ScoreTop", "", Center, new Vector2(0, 80), new Vector2(860, 60), 40).GameObject;
+        var grey = new Color(150, 160, 178);
+        (string Name, string Key, float X)[] stats = [("Kills", "EndYourKills", -280), ("Deaths", "EndYourDeaths", 0), ("Experience", "EndExperience", 280)];
+        var values = new UIText[stats.Length];
+        for (var i = 0; i < stats.Length; i++)
+        {
+            var (name, key, x) = stats[i];
+            UiBuilder.Text(card.GameObject, $"{name}Label", "", Center, new Vector2(x, -10), new Vector2(270, 40), 28, grey, TextAlign.Center, true).Translate(key);
+            values[i] = UiBuilder.Text(card.GameObject, $"{name}Value", "0", Center, new Vector2(x, -56), new Vector2(270, 56), 48, i == 2 ? new Color(255, 214, 110) : Color.White, TextAlign.Center, true);
+        }
+        (hud.endKills, hud.endDeaths, hud.endExperience) = (values[0], values[1], values[2]);
+        hud.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -200), new Vector2(860, 60), 40, new Color(190, 200, 215)).Translate("EndSaving").GameObject;
+        var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -200), new Vector2(420, 110), new Color(60, 140, 230), 52).Translate("EndLobby");
         lobby.Click += hud.GoToMainMenu;
         hud.buttonGoLobby = lobby.GameObject;
         hud.endingBoard = board;
