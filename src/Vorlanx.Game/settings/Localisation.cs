@@ -109,7 +109,9 @@ public sealed class Localisation
             var eq = line.IndexOf('=');
             if (eq < 0) continue;
             var key = line[..eq];
-            if (!into.TryAdd(key, line[(eq + 1)..].Replace("\\n", "\n"))) repeated.Add(key);
+            // A key given twice is reported, and the later line wins.
+            if (into.ContainsKey(key)) repeated.Add(key);
+            into[key] = line[(eq + 1)..].Replace("\\n", "\n");
         }
         return repeated;
     }

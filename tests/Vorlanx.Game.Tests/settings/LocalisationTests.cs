@@ -43,12 +43,12 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
-    public void A_key_given_twice_keeps_its_first_text_and_is_reported()
+    public void A_key_given_twice_keeps_its_last_text_and_is_reported()
     {
         Write("en", "Title=first\nTitle=second\n");
         var (loc, _, log) = Loader("en");
         loc.Load();
-        Assert.Equal("first", loc.Text("Title"));
+        Assert.Equal("second", loc.Text("Title"));
         Assert.True(log.Contains("\"Title\" more than once", LogLevel.Warning));
     }
 
