@@ -55,7 +55,6 @@ public static class Message
         if (length != frame.Length - 4 || id != T.PacketId)
         {
             reader.Reset(false);
-            reader.Reset(false);
             return ReadFrameSlow<T>(reader);
         }
         return T.ReadFields(reader);
