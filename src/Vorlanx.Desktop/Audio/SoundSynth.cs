@@ -10,7 +10,7 @@ public static class SoundSynth
     private const float Peak = 0.85f;
 
     public static readonly IReadOnlyList<string> ClipNames =
-        ["engine", "shot", "chik", "click", "countdown", "lastsecond", "wood", "bubbles", "tada_short", "tada_long", "tankdrop"];
+        ["engine", "shot", "chik", "click", "countdown", "lastsecond", "wood", "bubbles", "tada_short", "tada_long", "tankdrop", "music_login"];
 
     public static bool IsKnown(string clip)
     {
@@ -20,7 +20,7 @@ public static class SoundSynth
     }
 
     /// <summary>Clips meant to be played as loops.</summary>
-    public static bool IsLoop(string clip) => clip == "engine";
+    public static bool IsLoop(string clip) => clip is "engine" or "music_login";
 
     /// <summary>The samples of a clip, or null for a name the game has no sound for.</summary>
     public static short[]? Generate(string clip)
@@ -38,9 +38,43 @@ public static class SoundSynth
             "tada_short" => Tada(false),
             "tada_long" => Tada(true),
             "tankdrop" => TankDrop(),
+            "music_login" => LoginMusic(),
             _ => null,
         };
         return s is null ? null : ToPcm(s, IsLoop(clip));
+    }
+
+    // The login screen's tune: Am F C G at 125 beats a minute, arpeggiated in eighths over a plucked bass,
+    // 3.84 s. Every note dies out inside its own slot, so the loop's end meets its start at silence.
+    private static float[] LoginMusic()
+    {
+        const int eighths = 16;
+        var slot = Len(60f / 125f / 2f);
+        var s = new float[slot * eighths];
+        int[][] chords = [[57, 60, 64], [53, 57, 60], [48, 52, 55], [55, 59, 62]];
+        int[] pattern = [0, 1, 2, 1];
+        for (var e = 0; e < eighths; e++)
+        {
+            var chord = chords[e / 4];
+            Note(s, e * slot, slot, Midi(chord[pattern[e % 4]] + 12), 0.35f, 7f);
+            if (e % 2 == 0) Note(s, e * slot, slot * 2, Midi(chord[0] - 12), 0.6f, 3f);
+        }
+        return s;
+    }
+
+    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    // A soft pluck: a sine and its octave with a quick attack and an exponential decay, faded to zero by the slot's end.
+    private static void Note(float[] s, int start, int length, float hz, float level, float decay)
+    {
+        var attack = SampleRate / 200;
+        var release = SampleRate / 50;
+        for (var i = 0; i < length && start + i < s.Length; i++)
+        {
+            var t = T(i);
+            var env = MathF.Exp(-t * decay) * Math.Min(1f, i / (float)attack) * Math.Min(1f, (length - 1 - i) / (float)release);
+            s[start + i] += level * env * (MathF.Sin(2 * MathF.PI * hz * t) + 0.3f * MathF.Sin(4 * MathF.PI * hz * t));
+        }
     }
 
     private static int Len(float seconds) => (int)(seconds * SampleRate);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Engine;
+using Vorlanx.Engine.Audio;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Settings;
@@ -10,11 +11,14 @@ namespace Vorlanx.Scenes;
 
 /// <summary>
 /// Builds the login scene: a background picture and the game's name, the loading, sign-in, new-version and
-/// error panels, the connection error banner, the music level, the map loading screen and the controller.
+/// error panels, the connection error banner, the music level and its tune, the map loading screen and the controller.
 /// </summary>
 public static class LoginScene
 {
     public const string CanvasTag = "LoginCanvas";
+
+    /// <summary>The looping tune of the login screen, played in the music group.</summary>
+    public const string MusicClip = "music_login";
 
     /// <summary>Centre of the sign-in buttons, in canvas units from the canvas centre.</summary>
     public static readonly Vector2 GuestButtonPosition = new(0, 100);
@@ -133,6 +137,12 @@ public static class LoginScene
         banner.GameObject.SetActive(false);
 
         world.CreateObject("FxControlsLogin").AddComponent<FxControlsLogin>();
+        // The login tune, at the music level just set; without an audio device the host drops it silently.
+        var music = world.CreateObject("LoginMusic").AddComponent<AudioSource>();
+        music.Clip = MusicClip;
+        music.Group = FxControlsLogin.MusicGroup;
+        music.Loop = true;
+        music.Play();
         script.loadingMap = LoadingScreen.Build(world);
     }
 

@@ -46,6 +46,17 @@ public sealed class BuildSettings
     /// <summary>Facebook app id for Facebook login; empty when this build has none.</summary>
     public string FacebookAppId { get; set; } = "";
 
+    /// <summary>Google's sign-in page and token endpoint; tests point them at 127.0.0.1.</summary>
+    public string GoogleAuthorizeEndpoint { get; set; } = Services.Auth.OAuthProvider.GoogleAuthorize;
+    public string GoogleTokenEndpoint { get; set; } = Services.Auth.OAuthProvider.GoogleToken;
+
+    /// <summary>The desktop client's secret, which Google asks for from installed apps (it is not secret there); may be empty.</summary>
+    public string GoogleClientSecret { get; set; } = "";
+
+    /// <summary>Facebook's login dialog and token endpoint.</summary>
+    public string FacebookAuthorizeEndpoint { get; set; } = Services.Auth.OAuthProvider.FacebookAuthorize;
+    public string FacebookTokenEndpoint { get; set; } = Services.Auth.OAuthProvider.FacebookToken;
+
     public bool GoogleConfigured => !string.IsNullOrWhiteSpace(GoogleWebClientId);
     public bool FacebookConfigured => !string.IsNullOrWhiteSpace(FacebookAppId);
 

@@ -32,8 +32,9 @@ public static class GameServices
         {
             database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, minVersion,
                 warning => jobs.AddJob(() => log.LogWarning(warning)));
+            var settings = BuildSettings.For(world);
             auth = world.Services.Get<IAuthService>() ?? new EmbeddedAuthService(dataFolder,
-                warning => jobs.AddJob(() => log.LogWarning(warning)));
+                warning => jobs.AddJob(() => log.LogWarning(warning)), settings.GoogleConfigured || settings.FacebookConfigured);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -42,6 +43,7 @@ public static class GameServices
         }
         world.Services.Set(database);
         world.Services.Set(auth);
+        InstallExternalSignIn(world, jobs);
         // The login scene signs the player in and makes sure the profile exists, without waiting on a frame.
         return true;
     }
@@ -51,6 +53,19 @@ public static class GameServices
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Services.Get<IRealtimeDatabase>()?.Dispose();
+    }
+
+    /// <summary>Google and Facebook sign-in through the system browser, when the build has a client id for either.</summary>
+    private static void InstallExternalSignIn(World world, MainThreadJobs jobs)
+    {
+        var settings = BuildSettings.For(world);
+        if (world.Services.Get<IExternalSignIn>() is not null || !(settings.GoogleConfigured || settings.FacebookConfigured)) return;
+        var log = world.Log;
+        world.Services.Set<IExternalSignIn>(new DesktopExternalSignIn(
+            address => Hangar.LinksMenu.Opener(world).Open(address),
+            OAuthProvider.Google(settings.GoogleAuthorizeEndpoint, settings.GoogleTokenEndpoint, settings.GoogleClientSecret),
+            OAuthProvider.Facebook(settings.FacebookAuthorizeEndpoint, settings.FacebookTokenEndpoint),
+            line => jobs.AddJob(() => log.Log(line))));
     }
 
     private static MainThreadJobs EnsureJobs(World world)

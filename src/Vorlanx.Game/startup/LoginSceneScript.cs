@@ -21,6 +21,9 @@ public sealed class LoginSceneScript : Behaviour
     /// <summary>Seconds of real time a service call may take before it counts as cancelled.</summary>
     public const float CallTimeoutSeconds = 20f;
 
+    /// <summary>Seconds a Google or Facebook sign-in may take: the player is in the browser meanwhile.</summary>
+    public const float BrowserSignInTimeoutSeconds = 240f;
+
     /// <summary>Seconds between the region step and the map loading screen.</summary>
     public const float LoadDelaySeconds = 2f;
 
@@ -256,7 +259,7 @@ public sealed class LoginSceneScript : Behaviour
             return;
         }
         _jobs!.AddJob(ShowSigningIn);
-        Call(_external!.SignInWithFacebookAsync(facebookAppId), ExternalSignInResult.Cancelled, AuthCallback);
+        Call(_external!.SignInWithFacebookAsync(facebookAppId), ExternalSignInResult.Cancelled, AuthCallback, BrowserSignInTimeoutSeconds);
     }
 
     /// <summary>Facebook's answer: a token signs in to the game's accounts; anything else goes back to the buttons.</summary>
@@ -303,7 +306,7 @@ public sealed class LoginSceneScript : Behaviour
             SetDebug("Code 5");
             newEmail = result.Email.Length > 0 ? result.Email : ProfileWrites.GuestOrFacebookEmail;
             SignInFirebase(result.Token, 1);
-        });
+        }, BrowserSignInTimeoutSeconds);
     }
 
     /// <summary>Signs in to the game's accounts with a provider's token: 1 Google, 2 Facebook.</summary>
@@ -607,7 +610,7 @@ public sealed class LoginSceneScript : Behaviour
     /// Hands a call's completion to the main thread; a call that has not completed after
     /// <see cref="CallTimeoutSeconds"/> of real time ends as cancelled, and its late completion is dropped.
     /// </summary>
-    private void Call<T>(Task<T> task, Func<T> cancelled, Action<T> completed)
+    private void Call<T>(Task<T> task, Func<T> cancelled, Action<T> completed, float timeoutSeconds = CallTimeoutSeconds)
     {
         var jobs = _jobs!;
         var settled = false;
@@ -624,10 +627,10 @@ public sealed class LoginSceneScript : Behaviour
             jobs.AddJob(() => Settle(result));
             Interlocked.Decrement(ref _pendingCalls);
         }, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
-        DelayedCall(CallTimeoutSeconds, () =>
+        DelayedCall(timeoutSeconds, () =>
         {
             if (settled) return;
-            World.Log.LogWarning($"A service call took longer than {CallTimeoutSeconds:0} s; it counts as cancelled.");
+            World.Log.LogWarning($"A service call took longer than {timeoutSeconds:0} s; it counts as cancelled.");
             Settle(cancelled());
         }, realtime: true);
     }

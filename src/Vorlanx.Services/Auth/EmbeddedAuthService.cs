@@ -7,7 +7,9 @@ namespace Vorlanx.Services.Auth;
 /// Guest accounts kept on this machine. The first anonymous sign-in creates a user id and stores it
 /// in the data folder; every later one, also after a sign-out or a restart, gives the same id, so the
 /// guest keeps their profile. Whether someone is signed in is remembered across restarts too.
-/// Google and Facebook sign-in need client settings this build does not have and fail saying so.
+/// Google and Facebook sign-in, when the build has them, sign in a local account per provider account:
+/// its user id is derived from the provider's id and the id token's subject, so the same person gets the
+/// same profile every time. Without them they fail saying they are not configured.
 /// </summary>
 public sealed class EmbeddedAuthService : IAuthService
 {
@@ -21,13 +23,16 @@ public sealed class EmbeddedAuthService : IAuthService
 
     private readonly string _folder;
     private readonly Action<string>? _warn;
+    private readonly bool _providerAccounts;
     private readonly object _gate = new();
     private AuthUser? _current;
 
     /// <param name="dataFolder">Folder of the guest account file; created when missing.</param>
     /// <param name="warn">Receives a line when the stored account file is unreadable and is set aside.</param>
-    public EmbeddedAuthService(string dataFolder, Action<string>? warn = null)
+    /// <param name="providerAccounts">True when this build signs in with Google and Facebook id tokens.</param>
+    public EmbeddedAuthService(string dataFolder, Action<string>? warn = null, bool providerAccounts = false)
     {
+        _providerAccounts = providerAccounts;
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         _folder = Path.GetFullPath(dataFolder);
         _warn = warn;
@@ -68,10 +73,20 @@ public sealed class EmbeddedAuthService : IAuthService
         }, cancellationToken);
 
     public Task<AuthResult> SignInWithGoogleIdTokenAsync(string idToken, CancellationToken cancellationToken = default) =>
-        Complete(() => AuthResult.Failed(GoogleNotConfigured), cancellationToken);
+        Complete(() => _providerAccounts ? SignInProvider("google", "Google", idToken) : AuthResult.Failed(GoogleNotConfigured), cancellationToken);
 
+    /// <summary>Signs in with Facebook's OpenID id token, which is what the desktop sign-in gives.</summary>
     public Task<AuthResult> SignInWithFacebookAccessTokenAsync(string accessToken, CancellationToken cancellationToken = default) =>
-        Complete(() => AuthResult.Failed(FacebookNotConfigured), cancellationToken);
+        Complete(() => _providerAccounts ? SignInProvider("facebook", "Facebook", accessToken) : AuthResult.Failed(FacebookNotConfigured), cancellationToken);
+
+    /// <summary>The local user id of a provider's account: the same for the same subject, never a guest's.</summary>
+    public static string ProviderUserId(string provider, string subject)
+    {
+        var hash = SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(provider + ":" + subject));
+        var id = new char[IdLength];
+        for (var i = 0; i < IdLength; i++) id[i] = IdAlphabet[hash[i] % IdAlphabet.Length];
+        return new string(id);
+    }
 
     public void SignOut()
     {
@@ -104,6 +119,18 @@ public sealed class EmbeddedAuthService : IAuthService
                 return AuthResult.Failed($"The guest account could not be stored in the data folder: {e.Message}");
             }
         }, CancellationToken.None);
+
+    // The id token's signature is not checked: offline there is nothing to check it against (see IdToken).
+    private AuthResult SignInProvider(string provider, string providerName, string idToken)
+    {
+        if (!IdToken.TryRead(idToken ?? "", out var subject, out _, out var name))
+            return AuthResult.Failed($"The {providerName} sign-in gave no readable account id.");
+        lock (_gate)
+        {
+            _current = new AuthUser(ProviderUserId(provider, subject), name.Length > 0 ? name : providerName, false);
+            return AuthResult.Succeeded(_current);
+        }
+    }
 
     private static AuthUser Guest(string userId) => new(userId, GuestDisplayName, true);
 

@@ -13,7 +13,7 @@ public sealed class ExternalSignInResult
 
     public CallStatus Status { get; }
 
-    /// <summary>The Google id token or the Facebook access token; empty unless succeeded.</summary>
+    /// <summary>The Google id token, or the Facebook token (an id token from the desktop sign-in); empty unless succeeded.</summary>
     public string Token { get; }
 
     /// <summary>The account's e-mail address when the provider gave one, else empty.</summary>
