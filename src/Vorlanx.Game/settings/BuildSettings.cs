@@ -60,6 +60,18 @@ public sealed class BuildSettings
     public bool GoogleConfigured => !string.IsNullOrWhiteSpace(GoogleWebClientId);
     public bool FacebookConfigured => !string.IsNullOrWhiteSpace(FacebookAppId);
 
+    /// <summary>
+    /// Takes the sign-in client ids from the environment where it sets them: VORLANX_GOOGLE_CLIENT_ID,
+    /// VORLANX_GOOGLE_CLIENT_SECRET and VORLANX_FACEBOOK_APP_ID. Unset variables leave their settings alone.
+    /// </summary>
+    public void ReadSignInEnvironment(Func<string, string?> variable)
+    {
+        ArgumentNullException.ThrowIfNull(variable);
+        GoogleWebClientId = variable("VORLANX_GOOGLE_CLIENT_ID") ?? GoogleWebClientId;
+        GoogleClientSecret = variable("VORLANX_GOOGLE_CLIENT_SECRET") ?? GoogleClientSecret;
+        FacebookAppId = variable("VORLANX_FACEBOOK_APP_ID") ?? FacebookAppId;
+    }
+
     /// <summary>The world's settings, created empty the first time they are asked for.</summary>
     public static BuildSettings For(World world)
     {

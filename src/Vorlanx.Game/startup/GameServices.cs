@@ -33,6 +33,7 @@ public static class GameServices
             database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, minVersion,
                 warning => jobs.AddJob(() => log.LogWarning(warning)));
             var settings = BuildSettings.For(world);
+            settings.ReadSignInEnvironment(Environment.GetEnvironmentVariable);
             auth = world.Services.Get<IAuthService>() ?? new EmbeddedAuthService(dataFolder,
                 warning => jobs.AddJob(() => log.LogWarning(warning)), settings.GoogleConfigured || settings.FacebookConfigured);
         }
