@@ -38,6 +38,8 @@ public sealed class GameUIManager : Behaviour
     public HudLayout? layout;
     /// <summary>The player's own kills, deaths and experience of the match on the end board.</summary>
     public UIText? endKills, endDeaths, endExperience;
+    /// <summary>True once the keyboard has hidden the on-screen controls; kept for the tanks of later rounds.</summary>
+    public bool touchControlsHidden;
     private GameManager? _match;
     // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.
     private DelayedCall? _pendingClose;

@@ -63,6 +63,8 @@ public sealed class TankControls : Behaviour
     public float rotVel;
     public float smooth;
     public bool mbNew = true;
+    /// <summary>Set when the match is over; the on-screen controls stay hidden from then on.</summary>
+    public bool matchEnded;
     public GameObject? rnOur;
     public GameObject? sticker;
 
@@ -82,6 +84,8 @@ public sealed class TankControls : Behaviour
         var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
         gameControls?.SetActive(isLocalPlayer);
+        if (isLocalPlayer && buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
+            (gameControls ?? GameObject).AddComponent<TouchControlsAutoHide>().tank = this;
         if (engine is not null) { engine.Loop = true; engine.Play(); }
     }
 
@@ -253,8 +257,12 @@ public sealed class TankControls : Behaviour
         World.Destroy(GameObject);
     }
 
+    /// <summary>Lets go of the four held driving buttons (when the on-screen controls hide under a finger).</summary>
+    public void ReleaseDriveButtons() => btUp = btDown = btRight = btLeft = false;
+
     public void MatchEnded()
     {
+        matchEnded = true;
         canPlay = false;
         buttonsLayout?.SetActive(false);
     }
