@@ -41,6 +41,7 @@ public sealed class GameUIManager : Behaviour
     /// <summary>True once the keyboard has hidden the on-screen controls; kept for the tanks of later rounds.</summary>
     public bool touchControlsHidden;
     private GameManager? _match;
+    private bool _playerTankSeen;
     // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.
     private DelayedCall? _pendingClose;
 
@@ -93,7 +94,11 @@ public sealed class GameUIManager : Behaviour
         if (input.GetKeyDown(Key.F2) && player is not null) ToggleAutopilot(player);
         if (autopilotBadge is not null)
         {
-            var on = player is { aiType: > 0 };
+            // Off while the player's tank lies destroyed; before the first tank it shows the choice already made.
+            var tank = _match?.tanks[0];
+            if (tank is { GameObject.Exists: true }) _playerTankSeen = true;
+            var dead = _playerTankSeen && tank is not { GameObject.Exists: true };
+            var on = player is { aiType: > 0 } && !dead;
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
         var open = settingsTab is { ActiveSelf: true } && !Closing;
