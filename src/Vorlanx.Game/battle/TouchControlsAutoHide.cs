@@ -31,7 +31,7 @@ public sealed class TouchControlsAutoHide : Behaviour
         if (tank is null || tank.matchEnded) return;
         var input = World.Input;
         if (PrefKeys.TouchControlsAlwaysShown.Get(World.Prefs) == 1) SetHidden(false);
-        else if (Keys.Any(input.GetKeyDown)) SetHidden(true);
+        else if (AnyKeyPressed(input)) SetHidden(true);
         else if (input.PointerPressed && Hidden && InButtonArea(input.PointerPosition)) SetHidden(false);
         Apply();
     }
@@ -54,6 +54,13 @@ public sealed class TouchControlsAutoHide : Behaviour
         var lo = canvas.CanvasToScreen(new Vector2(minX, minY));
         var hi = canvas.CanvasToScreen(new Vector2(maxX, maxY));
         return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    // A plain loop: this runs every frame and must not allocate.
+    private static bool AnyKeyPressed(InputState input)
+    {
+        foreach (var key in Keys) if (input.GetKeyDown(key)) return true;
+        return false;
     }
 
     private bool InButtonArea(Vector2 screenPoint) => ButtonArea() is { } area && area.Contains(screenPoint);
