@@ -115,13 +115,12 @@ public sealed class GameUIManager : Behaviour
     }
 
     /// <summary>Opens the overlay on its settings tab.</summary>
-    public void OpenSettingsTab()
-    {
-        OpenSettings(false);
-        DelayedCall(ClickLockSeconds + 0.02f, () => { if (choosenpanel == -1) OnOpenTab(2); });
-    }
+    /// <summary>The tab shows at once, so its controls take clicks while the overlay fades in.</summary>
+    public void OpenSettingsTab() => Open(2);
 
-    public void OpenSettings(bool isOpenScore)
+    public void OpenSettings(bool isOpenScore) => Open(isOpenScore ? 1 : -1);
+
+    private void Open(int tab)
     {
         if (Closing)
         {
@@ -133,7 +132,7 @@ public sealed class GameUIManager : Behaviour
         settingsTab?.SetActive(true);
         fadeinOut?.SetBool("Settings", true);
         choosenpanel = -1;
-        if (isOpenScore) OnOpenTab(1);
+        if (tab > 0) OnOpenTab(tab);
         clickable = false;
         DelayedCall(ClickLockSeconds, () => clickable = true);
     }
