@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
 
 namespace Vorlanx.Battle;
 
@@ -24,6 +25,8 @@ public sealed class CameraConstantWidth : Behaviour
     public GameManager? gameManager;
     public float smoothMagnitude;
     public float constantWidth;
+    /// <summary>The map's floor in world units; found on the map when not set. The view keeps to it while following.</summary>
+    public Rect? MapBounds;
 
     protected override void Start()
     {
@@ -59,15 +62,48 @@ public sealed class CameraConstantWidth : Behaviour
         if (Target is not { Exists: true }) return;
         var dt = World.Clock.DeltaTime;
         var tp = Target.Transform.Position;
-        DesiredPos = new Vector3(tp.X, tp.Y, -40);
-        SmootherPos = Mathx.SmoothDamp(Transform.Position, DesiredPos, ref velocity, SmoothSpeed * dt, dt);
-        Transform.Position = SmootherPos;
         var speed = TargetRB?.Velocity.Length() ?? 0;
         smoothMagnitude = Mathx.Lerp(smoothMagnitude, speed, SmoothSpeed / 15f * dt);
         var cam = componentCamera;
-        if (cam is null) return;
-        constantWidth = camSizeGame * targetAspect / cam.Aspect;
-        if (gameManager is { Stage: >= MatchStage.Countdown and <= MatchStage.RoundBreak } && cam.Orthographic)
-            cam.OrthographicSize = Mathx.LerpUnclamped(constantWidth, camSizeGame, WidthOrHeight) + smoothMagnitude * magMultiplier / 1000f;
+        if (cam is not null)
+        {
+            constantWidth = camSizeGame * targetAspect / cam.Aspect;
+            if (gameManager is { Stage: >= MatchStage.Countdown and <= MatchStage.RoundBreak } && cam.Orthographic)
+                cam.OrthographicSize = Mathx.LerpUnclamped(constantWidth, camSizeGame, WidthOrHeight) + smoothMagnitude * magMultiplier / 1000f;
+        }
+        var bounds = MapBounds ??= FindMapBounds();
+        var aim = new Vector2(tp.X, tp.Y);
+        if (cam is not null && bounds is { } map) aim = KeepViewOnMap(aim, cam.ViewHalfHeight, cam.Aspect, map);
+        DesiredPos = new Vector3(aim.X, aim.Y, -40);
+        SmootherPos = Mathx.SmoothDamp(Transform.Position, DesiredPos, ref velocity, SmoothSpeed * dt, dt);
+        if (cam is not null && bounds is { } m)
+        {
+            // The smoothing must not swing the view past the map's edge either.
+            var kept = KeepViewOnMap(new Vector2(SmootherPos.X, SmootherPos.Y), cam.ViewHalfHeight, cam.Aspect, m);
+            SmootherPos = new Vector3(kept.X, kept.Y, SmootherPos.Z);
+        }
+        Transform.Position = SmootherPos;
+    }
+
+    /// <summary>
+    /// The view centre nearest to the wanted one that shows no space beyond the map: on each axis the view stays
+    /// inside the map where the map is the larger, and is centred on the map where the view is.
+    /// </summary>
+    public static Vector2 KeepViewOnMap(Vector2 wanted, float halfHeight, float aspect, Rect map)
+    {
+        var half = new Vector2(halfHeight * aspect, halfHeight);
+        return new Vector2(KeepOnAxis(wanted.X, half.X, map.X, map.XMax), KeepOnAxis(wanted.Y, half.Y, map.Y, map.YMax));
+    }
+
+    private static float KeepOnAxis(float wanted, float half, float min, float max) =>
+        max - min <= 2 * half ? (min + max) / 2 : Math.Clamp(wanted, min + half, max - half);
+
+    private Rect? FindMapBounds()
+    {
+        var root = FindObjectOfType<Spawnpoints>()?.Transform.Parent;
+        if (root?.Find("Floor")?.GameObject.GetComponent<ShapeRenderer>() is not { } floor) return null;
+        var p = floor.Transform.Position;
+        var size = floor.Size;
+        return new Rect(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
     }
 }

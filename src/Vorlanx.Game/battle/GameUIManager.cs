@@ -38,7 +38,10 @@ public sealed class GameUIManager : Behaviour
     public HudLayout? layout;
     /// <summary>The player's own kills, deaths and experience of the match on the end board.</summary>
     public UIText? endKills, endDeaths, endExperience;
+    /// <summary>True once the keyboard has hidden the on-screen controls; kept for the tanks of later rounds.</summary>
+    public bool touchControlsHidden;
     private GameManager? _match;
+    private bool _playerTankSeen;
     // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.
     private DelayedCall? _pendingClose;
 
@@ -91,7 +94,11 @@ public sealed class GameUIManager : Behaviour
         if (input.GetKeyDown(Key.F2) && player is not null) ToggleAutopilot(player);
         if (autopilotBadge is not null)
         {
-            var on = player is { aiType: > 0 };
+            // Off while the player's tank lies destroyed; before the first tank it shows the choice already made.
+            var tank = _match?.tanks[0];
+            if (tank is { GameObject.Exists: true }) _playerTankSeen = true;
+            var dead = _playerTankSeen && tank is not { GameObject.Exists: true };
+            var on = player is { aiType: > 0 } && !dead;
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
         var open = settingsTab is { ActiveSelf: true } && !Closing;
@@ -108,13 +115,12 @@ public sealed class GameUIManager : Behaviour
     }
 
     /// <summary>Opens the overlay on its settings tab.</summary>
-    public void OpenSettingsTab()
-    {
-        OpenSettings(false);
-        DelayedCall(ClickLockSeconds + 0.02f, () => { if (choosenpanel == -1) OnOpenTab(2); });
-    }
+    /// <summary>The tab shows at once, so its controls take clicks while the overlay fades in.</summary>
+    public void OpenSettingsTab() => Open(2);
 
-    public void OpenSettings(bool isOpenScore)
+    public void OpenSettings(bool isOpenScore) => Open(isOpenScore ? 1 : -1);
+
+    private void Open(int tab)
     {
         if (Closing)
         {
@@ -126,7 +132,7 @@ public sealed class GameUIManager : Behaviour
         settingsTab?.SetActive(true);
         fadeinOut?.SetBool("Settings", true);
         choosenpanel = -1;
-        if (isOpenScore) OnOpenTab(1);
+        if (tab > 0) OnOpenTab(tab);
         clickable = false;
         DelayedCall(ClickLockSeconds, () => clickable = true);
     }

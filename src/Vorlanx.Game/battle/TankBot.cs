@@ -16,9 +16,8 @@ namespace Vorlanx.Battle;
 /// The brain runs its decisions and turns itself, inside the physics steps, each at the time of its own step:
 /// the reaction wait in real seconds, turn ticks and the delayed resets in game seconds. So a low frame rate,
 /// which runs several physics steps per frame, neither bunches the decisions at the end of the frame nor
-/// stretches the turns. Decisions and turns are pooled: a running battle allocates nothing here. The tank fires
-/// only as the frame ends, so a fire press made in an earlier step of a long frame is looked at again in its last
-/// step and let go if no tank is in line any more (see <see cref="CheckShotAtFrameEnd"/>).
+/// stretches the turns. Decisions and turns are pooled: a running battle allocates nothing here.  The tank reads the
+/// fire button in each physics step, so a press fires in the step the brain made it.
 /// </para>
 /// <para>
 /// Unsticking: a bot that is fighting (its tank may play, the round is on or it is a chaser, an enemy lives) is
@@ -192,23 +191,6 @@ public sealed class TankBot : Behaviour
         decision.Begin(_brain);
         Run(decision);
         ResumeFlights();
-        CheckShotAtFrameEnd();
-    }
-
-    /// <summary>
-    /// The tank fires once a frame, as the frame ends, with the fire button pressed in any of the frame's physics
-    /// steps. So in its last step the bot looks again: a press whose target has left the line since lets go.
-    /// </summary>
-    private void CheckShotAtFrameEnd()
-    {
-        var t = Tank;
-        if (!t.btShoot) return;
-        var c = World.Clock;
-        if (c.InFixedStep && c.FixedAccumulator >= GameClock.FixedStep - 1e-6) return; // another step follows
-        if (NearestEnemy() is not { } enemy) return;
-        ZAxisLookAt(enemy);
-        var off = Bearing() - 90;
-        if (off > angleAccuracy || off < -angleAccuracy || !TankInLine()) t.btShoot = false;
     }
 
     /// <summary>Follows the participant entry: an entry with a bot profile drives the player's tank by itself.</summary>

@@ -63,6 +63,8 @@ public sealed class TankControls : Behaviour
     public float rotVel;
     public float smooth;
     public bool mbNew = true;
+    /// <summary>Set when the match is over; the on-screen controls stay hidden from then on.</summary>
+    public bool matchEnded;
     public GameObject? rnOur;
     public GameObject? sticker;
 
@@ -82,6 +84,8 @@ public sealed class TankControls : Behaviour
         var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
         gameControls?.SetActive(isLocalPlayer);
+        if (isLocalPlayer && buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
+            (gameControls ?? GameObject).AddComponent<TouchControlsAutoHide>().tank = this;
         if (engine is not null) { engine.Loop = true; engine.Play(); }
     }
 
@@ -100,6 +104,7 @@ public sealed class TankControls : Behaviour
 
     protected override void FixedUpdate()
     {
+        Fire();
         Drive();
         EngineSound();
     }
@@ -157,26 +162,61 @@ public sealed class TankControls : Behaviour
         engine.Volume = minVolume + (maxVolume - minVolume) * s;
     }
 
+    /// <summary>
+    /// A Space press of a frame with no physics step fires in the next step; the key is read once a frame.
+    /// </summary>
     protected override void Update()
     {
-        if (btShoot || (isLocalPlayer && World.Input.GetKeyDown(Key.Space)))
+        if (ReadSpace()) btShoot = true;
+    }
+
+    private long _spaceReadFrame = -1;
+    private double _reloadedAt;
+    private bool _reloading;
+
+    private bool ReadSpace()
+    {
+        if (!isLocalPlayer || _spaceReadFrame == World.Clock.FrameCount || !World.Input.GetKeyDown(Key.Space)) return false;
+        _spaceReadFrame = World.Clock.FrameCount;
+        return true;
+    }
+
+    /// <summary>The time of the running physics step (steps of a long frame each have their own), in game seconds.</summary>
+    private double StepNow
+    {
+        get
         {
-            if (!canPlay) CallAlertMove();
-            else if (readyToShoot)
-            {
-                readyToShoot = false;
-                if (bulletTemplate is not null && shootPos is not null)
-                {
-                    var b = World.Instantiate(bulletTemplate, shootPos.Transform.Position, shootPos.Transform.Rotation);
-                    var bullet = b.GetComponent<Bullet>();
-                    if (bullet is not null) bullet.Id = Id;
-                }
-                Shot();
-                StartCoroutine(shootColdown());
-            }
-            else chikSound?.Play();
+            var c = World.Clock;
+            return c.InFixedStep ? c.Time - c.FixedAccumulator : c.Time;
         }
+    }
+
+    /// <summary>The fire button, read in each physics step: the press the brain made in this step fires in it.</summary>
+    private void Fire()
+    {
+        if (_reloading && StepNow >= _reloadedAt - 1e-6)
+        {
+            _reloading = false;
+            readyToShoot = true;
+        }
+        var pressed = btShoot | ReadSpace();
         btShoot = false;
+        if (!pressed) return;
+        if (!canPlay) CallAlertMove();
+        else if (readyToShoot)
+        {
+            readyToShoot = false;
+            if (bulletTemplate is not null && shootPos is not null)
+            {
+                var b = World.Instantiate(bulletTemplate, shootPos.Transform.Position, shootPos.Transform.Rotation);
+                var bullet = b.GetComponent<Bullet>();
+                if (bullet is not null) bullet.Id = Id;
+            }
+            Shot();
+            _reloading = true;
+            _reloadedAt = StepNow + CooldownTime;
+        }
+        else chikSound?.Play();
     }
 
     public void Shot()
@@ -185,12 +225,6 @@ public sealed class TankControls : Behaviour
         if (shotEffect is not null && fireEffectPos is not null) World.Instantiate(shotEffect, fireEffectPos.Position, fireEffectPos.Rotation);
         animator?.SetTrigger("Shoot");
         shotSound?.Play();
-    }
-
-    public IEnumerator shootColdown()
-    {
-        yield return new WaitForSeconds(CooldownTime);
-        readyToShoot = true;
     }
 
     public IEnumerator coolDown(float vStart, float vEnd, float duration)
@@ -253,8 +287,12 @@ public sealed class TankControls : Behaviour
         World.Destroy(GameObject);
     }
 
+    /// <summary>Lets go of the four held driving buttons (when the on-screen controls hide under a finger).</summary>
+    public void ReleaseDriveButtons() => btUp = btDown = btRight = btLeft = false;
+
     public void MatchEnded()
     {
+        matchEnded = true;
         canPlay = false;
         buttonsLayout?.SetActive(false);
     }

@@ -77,6 +77,9 @@ public static class PrefKeys
     /// <summary>1 when the desktop window was full screen at the last exit.</summary>
     public static readonly IntPref WindowFullScreen = new("WindowFullScreen");
 
+    /// <summary>1 keeps the on-screen battle controls shown; 0 (the default) hides them once a key is pressed, until the button area is touched.</summary>
+    public static readonly IntPref TouchControlsAlwaysShown = new("TouchControlsAlwaysShown");
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -106,6 +109,7 @@ public static class PrefKeys
         .. XKeys, .. YKeys, .. SizeKeys, .. TransparentKeys,
         ArrowTransparency, ArrowSize,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
+        TouchControlsAlwaysShown,
     ];
 
     /// <summary>The catalogue entry for a stored key name, or null for a name the game does not use.</summary>

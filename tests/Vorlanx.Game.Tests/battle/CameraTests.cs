@@ -33,7 +33,8 @@ public class CameraTests
     [Fact]
     public void SpeedWidensTheViewOnlyWhileRoundsRun()
     {
-        var f = new BattleFixture();
+        // The largest map, so the view has room to follow the tank (on a map no wider than the view it stays centred).
+        var f = new BattleFixture(map: 4);
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         var cam = Camera.Main(f.World)!;
@@ -42,7 +43,8 @@ public class CameraTests
         t.btUp = true;
         f.Run(2);
         Assert.True(cam.OrthographicSize > rest + 0.2f);
-        Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), new Vector2(t.Transform.Position.X, t.Transform.Position.Y)) < 3);
+        var followed = CameraConstantWidth.KeepViewOnMap(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), cam.ViewHalfHeight, cam.Aspect, new Vorlanx.Engine.UI.Rect(-44, -26, 88, 52));
+        Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), followed) < 3);
         Assert.Equal(-40, cam.Transform.Position.Z);
         f.Gm.Stage = MatchStage.MatchOver;
         var frozen = cam.OrthographicSize;

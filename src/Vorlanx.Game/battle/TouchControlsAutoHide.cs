@@ -1,0 +1,81 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
+
+namespace Vorlanx.Battle;
+
+/// <summary>
+/// Hides the player's on-screen controls once a key is pressed, so they do not cover the battle on a desktop,
+/// and shows them again on a touch or click in the area they take. The "always shown" preference turns this off.
+/// </summary>
+public sealed class TouchControlsAutoHide : Behaviour
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    public TankControls? tank;
+    private GameUIManager? _hud;
+    private bool _hidden;
+
+    /// <summary>True while the controls are hidden by this watcher.</summary>
+    public bool Hidden => _hud?.touchControlsHidden ?? _hidden;
+
+    protected override void Start()
+    {
+        _hud = FindObjectOfType<GameUIManager>();
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (tank is null || tank.matchEnded) return;
+        var input = World.Input;
+        if (PrefKeys.TouchControlsAlwaysShown.Get(World.Prefs) == 1) SetHidden(false);
+        else if (AnyKeyPressed(input)) SetHidden(true);
+        else if (input.PointerPressed && Hidden && InButtonArea(input.PointerPosition)) SetHidden(false);
+        Apply();
+    }
+
+    /// <summary>The smallest screen rectangle holding every on-screen control, in screen pixels; null with none.</summary>
+    public Rect? ButtonArea()
+    {
+        if (tank?.buttonsLayout is not { } layout) return null;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Canvas? canvas = null;
+        foreach (var child in layout.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<UIButton>() is null || child.GameObject.GetComponent<RectTransform>() is not { } rt) continue;
+            canvas ??= rt.Canvas;
+            var r = rt.CanvasRect;
+            minX = MathF.Min(minX, r.X); minY = MathF.Min(minY, r.Y);
+            maxX = MathF.Max(maxX, r.XMax); maxY = MathF.Max(maxY, r.YMax);
+        }
+        if (canvas is null) return null;
+        var lo = canvas.CanvasToScreen(new Vector2(minX, minY));
+        var hi = canvas.CanvasToScreen(new Vector2(maxX, maxY));
+        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    // A plain loop: this runs every frame and must not allocate.
+    private static bool AnyKeyPressed(InputState input)
+    {
+        foreach (var key in Keys) if (input.GetKeyDown(key)) return true;
+        return false;
+    }
+
+    private bool InButtonArea(Vector2 screenPoint) => ButtonArea() is { } area && area.Contains(screenPoint);
+
+    private void SetHidden(bool hidden)
+    {
+        if (hidden && !Hidden) tank?.ReleaseDriveButtons();
+        if (_hud is not null) _hud.touchControlsHidden = hidden;
+        _hidden = hidden;
+    }
+
+    private void Apply()
+    {
+        if (tank?.buttonsLayout is not { } layout || tank.matchEnded) return;
+        var shown = !Hidden || PrefKeys.TouchControlsAlwaysShown.Get(World.Prefs) == 1;
+        if (layout.ActiveSelf != shown) layout.SetActive(shown);
+    }
+}
