@@ -42,8 +42,8 @@ public class BattleHudWindowTests
         var hud = Count(cx - 80, 18, cx + 80, 72, (r, g, b) => r > 220 && g > 220 && b > 220) > 40;
         // A notice's name, white or red, at the top left (nothing else up there on this map is that bright).
         var notice = Count(18, 16, 420, 52, (r, _, _) => r > 170) > 40;
-        // The player's blue team ring where the camera follows the tank.
-        var tank = Count(cx - 90, cy - 90, cx + 90, cy + 90, (r, g, b) => r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) > 40;
+        // The player's blue team ring at mid-height, where the camera follows the tank (across only as far as the map allows).
+        var tank = Count(20, cy - 90, png.Width - 20, cy + 90, (r, g, b) => r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) > 40;
         return (hud, notice, tank);
     }
 }

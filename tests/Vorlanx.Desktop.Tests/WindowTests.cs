@@ -39,12 +39,15 @@ public class WindowTests
         Assert.True(withTank >= 3, $"the player's tank is in the middle of only {withTank} pictures");
     }
 
-    /// <summary>The player's blue team ring near the middle of the picture.</summary>
+    /// <summary>
+    /// The player's blue team ring at mid-height: the camera follows the tank up and down, and across as far as
+    /// the map lets it (on this map the view is the map's width, so the tank stays near its side).
+    /// </summary>
     private static bool PlayerTankInTheMiddle(PngImage png)
     {
         var ring = 0;
         for (var y = png.Height / 2 - 90; y < png.Height / 2 + 90; y++)
-            for (var x = png.Width / 2 - 90; x < png.Width / 2 + 90; x++)
+            for (var x = 20; x < png.Width - 20; x++)
             {
                 var p = png.Pixels[y * png.Width + x];
                 int r = (int)(p >> 24), g = (int)(p >> 16 & 0xFF), b = (int)(p >> 8 & 0xFF);
