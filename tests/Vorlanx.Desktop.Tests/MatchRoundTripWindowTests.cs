@@ -27,9 +27,9 @@ public class MatchRoundTripWindowTests
         var env = new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = data };
         string before = tmp.File("before.png"), after = tmp.File("after.png");
         // The end board comes at an unknown moment: its lobby button is tried every few seconds from then on.
-        var steps = new List<string> { "wait 4.3", "click 960 510", "wait 6", $"screenshot {before}", "click 1686 996", "wait 10", "key F2 press", "wait 30" };
-        for (var i = 0; i < 14; i++) steps.AddRange(["wait 3", "click 960 690"]);
-        steps.AddRange(["wait 8", $"screenshot {after}", "quit"]);
+        var steps = new List<string> { "wait 4.3", "click 960 510", "wait 6", $"screenshot {before}", "click 1686 996", "wait 10", "key F2 press", "wait 16" };
+        for (var i = 0; i < 15; i++) steps.AddRange(["wait 3", "click 960 690"]);
+        steps.AddRange(["wait 6", $"screenshot {after}", "quit"]);
         File.WriteAllText(tmp.File("match.txt"), string.Join("\n", steps));
         var (exit, stdout, stderr) = HostProcess.Run(["--time-scale", "16", "--script", tmp.File("match.txt")], env, TimeSpan.FromMinutes(3));
         Assert.True(exit == 0, $"exit code {exit}\n{stdout}\n{stderr}");
