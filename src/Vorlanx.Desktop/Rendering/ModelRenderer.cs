@@ -50,11 +50,24 @@ internal sealed unsafe class ModelRenderer : IDisposable
     public int LastPartsDrawn { get; private set; }
     public int MeshCount => _meshes.Count;
 
+    /// <summary>Lower detail: only the key light draws a highlight, which saves the software rasteriser work per pixel.</summary>
+    public bool Cheap { get; set; }
+
+    private bool _shaderCheap;
+
     private void Init()
     {
         _ready = true;
-        _shader = Raylib.LoadShaderFromMemory(ModelShader.Vertex, ModelShader.Fragment);
         _material = Raylib.LoadMaterialDefault();
+        _blob = SoftBlob();
+        LoadShader();
+    }
+
+    private void LoadShader()
+    {
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        _shaderCheap = Cheap;
+        _shader = Raylib.LoadShaderFromMemory(ModelShader.Vertex, ModelShader.FragmentFor(Cheap));
         _material.Shader = _shader;
         _loc = new Locations
         {
@@ -64,14 +77,18 @@ internal sealed unsafe class ModelRenderer : IDisposable
             GlowColor = Loc("glowColor"), BaseColor = Loc("baseColor"), AccentColor = Loc("accentColor"),
             FogColor = Loc("fogColor"), FogDensity = Loc("fogDensity"),
         };
-        _blob = SoftBlob();
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
-    public void Draw(World world, Engine.Rendering3D.Camera3D camera, int width, int height)
+    /// <summary>
+    /// Draws the pass into a picture of <paramref name="passWidth"/> by <paramref name="passHeight"/> pixels and
+    /// stretches it over the window's <paramref name="width"/> by <paramref name="height"/>.
+    /// </summary>
+    public void Draw(World world, Engine.Rendering3D.Camera3D camera, int width, int height, int passWidth, int passHeight)
     {
         if (!_ready) Init();
+        else if (_shaderCheap != Cheap) LoadShader();
         _materials.BeginFrame();
         world.FindObjectsOfType(_models);
         world.FindObjectsOfType(_lights);
@@ -79,10 +96,13 @@ internal sealed unsafe class ModelRenderer : IDisposable
 
         // Drawn into a picture of its own, then onto the window: a single-sampled target with its own depth
         // buffer costs the software rasteriser far less than the window's multisampled one.
-        if (_target.Texture.Width != width || _target.Texture.Height != height)
+        passWidth = Math.Clamp(passWidth, 1, Math.Max(1, width));
+        passHeight = Math.Clamp(passHeight, 1, Math.Max(1, height));
+        if (_target.Texture.Width != passWidth || _target.Texture.Height != passHeight)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
+            _target = Raylib.LoadRenderTexture(passWidth, passHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Draw2D.ToRaylib(camera.BackgroundColor));
@@ -104,7 +124,9 @@ internal sealed unsafe class ModelRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.EndTextureMode();
         // Render textures are stored bottom row first.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        var source = new Rectangle(0, 0, passWidth, -passHeight);
+        if (passWidth == width && passHeight == height) Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
+        else Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
         LastPartsDrawn = drawn;
         _models.Clear();
         _lights.Clear();

@@ -25,8 +25,12 @@ internal static class ModelShader
         }
         """;
 
+    /// <summary>The fragment shader; the cheap one gives only the key light a highlight.</summary>
+    public static string FragmentFor(bool cheap) => cheap ? Fragment.Replace("#define FILL_SPECULAR 1\n", "", StringComparison.Ordinal) : Fragment;
+
     public const string Fragment = """
         #version 330
+        #define FILL_SPECULAR 1
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -56,6 +60,8 @@ internal static class ModelShader
             return col * d;
         }
 
+        vec3 diffuse(vec3 n, vec3 dir, vec3 col) { return col * max(dot(n, -dir), 0.0); }
+
         void main()
         {
             vec4 tex = texture(texture0, fragUv);
@@ -72,8 +78,12 @@ internal static class ModelShader
                 vec3 spec = vec3(0.0);
                 vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 light += directional(n, v, dir0, col0, spec);
+        #ifdef FILL_SPECULAR
                 light += directional(n, v, dir1, col1, spec);
                 light += directional(n, v, dir2, col2, spec);
+        #else
+                light += diffuse(n, dir1, col1) + diffuse(n, dir2, col2);
+        #endif
                 vec3 s = spotPos - fragPos;
                 s = normalize(s);
                 float cone = smoothstep(spotCos.y, spotCos.x, dot(-s, spotDir));

@@ -48,7 +48,14 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var (w, h) = quality?.ScaledSize(width, height) ?? (width, height);
         WorldPassSize = (w, h);
-        if (camera3D is not null) _models.Draw(world, camera3D, width, height);
+        if (camera3D is not null)
+        {
+            // The lit 3D pass is the costliest per pixel: below high detail it is drawn smaller and more simply.
+            var detail = quality?.TextureDetail ?? 2;
+            var scale = detail switch { 0 => 0.65f, 1 => 0.8f, _ => 1f };
+            _models.Cheap = detail < 2;
+            _models.Draw(world, camera3D, width, height, Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
+        }
         if (camera is not null)
         {
             if (w >= width && h >= height) _world.Draw(world, camera, width, height);
