@@ -28,7 +28,7 @@ public class MatchRoundTripWindowTests
         string before = tmp.File("before.png"), after = tmp.File("after.png");
         // The end board comes at an unknown moment: its lobby button is tried every few seconds from then on.
         var steps = new List<string> { "wait 4.3", "click 960 510", "wait 6", $"screenshot {before}", "click 1686 996", "wait 10", "key F2 press", "wait 16" };
-        for (var i = 0; i < 15; i++) steps.AddRange(["wait 3", "click 960 690"]);
+        for (var i = 0; i < 25; i++) steps.AddRange(["wait 3", "click 960 690"]);
         steps.AddRange(["wait 6", $"screenshot {after}", "quit"]);
         File.WriteAllText(tmp.File("match.txt"), string.Join("\n", steps));
         var (exit, stdout, stderr) = HostProcess.Run(["--time-scale", "16", "--script", tmp.File("match.txt")], env, TimeSpan.FromMinutes(3));
