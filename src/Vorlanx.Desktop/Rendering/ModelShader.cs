@@ -51,12 +51,12 @@ internal static class ModelShader
         uniform float fogDensity;
         out vec4 finalColor;
 
-        vec3 directional(vec3 n, vec3 v, vec3 dir, vec3 col, inout vec3 spec)
+        vec3 directional(vec3 n, vec3 v, vec3 dir, vec3 col, inout vec3 highlight)
         {
             vec3 l = -dir;
             float d = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            spec += col * pow(max(dot(n, h), 0.0), 40.0) * d;
+            highlight += col * pow(max(dot(n, h), 0.0), 40.0) * d;
             return col * d;
         }
 
@@ -75,12 +75,12 @@ internal static class ModelShader
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(viewPos - fragPos);
                 if (dot(n, v) < 0.0) n = -n;
-                vec3 spec = vec3(0.0);
+                vec3 highlight = vec3(0.0);
                 vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                light += directional(n, v, dir0, col0, spec);
+                light += directional(n, v, dir0, col0, highlight);
         #ifdef FILL_SPECULAR
-                light += directional(n, v, dir1, col1, spec);
-                light += directional(n, v, dir2, col2, spec);
+                light += directional(n, v, dir1, col1, highlight);
+                light += directional(n, v, dir2, col2, highlight);
         #else
                 light += diffuse(n, dir1, col1) + diffuse(n, dir2, col2);
         #endif
@@ -88,7 +88,7 @@ internal static class ModelShader
                 s = normalize(s);
                 float cone = smoothstep(spotCos.y, spotCos.x, dot(-s, spotDir));
                 light += spotColor * max(dot(n, s), 0.0) * cone;
-                color = albedo.rgb * light + spec * 0.25;
+                color = albedo.rgb * light + highlight * 0.25;
                 // Highlights roll off instead of clipping.
                 color = color * (1.0 + color / 4.0) / (1.0 + color);
                 vec3 ab = accentColor - baseColor;

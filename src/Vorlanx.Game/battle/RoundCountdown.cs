@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Scenes;
@@ -54,6 +53,9 @@ public sealed class RoundCountdown : Behaviour
 
     private void OnStage(int stage) => _goLeft = stage == MatchStage.Fighting ? GoSeconds : 0;
 
+    // The last seconds as text, made once rather than every frame of the countdown.
+    private static readonly string[] Digits = ["0", "1", "2", "3"];
+
     protected override void Update()
     {
         FindMatch();
@@ -65,7 +67,7 @@ public sealed class RoundCountdown : Behaviour
     {
         string? show = null;
         if (_match is { Stage: MatchStage.Countdown } m)
-            show = m.time > 3 ? "CountdownReady" : Math.Max(1, m.time).ToString(CultureInfo.InvariantCulture);
+            show = m.time > 3 ? "CountdownReady" : Digits[Math.Max(1, m.time)];
         else if (_match is { Stage: MatchStage.Fighting } && _goLeft > 0) show = "CountdownGo";
         Showing = show;
         if (panel is null) return;
