@@ -92,4 +92,22 @@ public class Models3DTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(2.4f)]
+    [InlineData(800f / 1200f)]
+    [InlineData(0.5f)]
+    public void A_view_narrower_than_its_aspect_keeps_the_width_a_wider_one_the_height(float aspect)
+    {
+        var camera = new World().CreateObject("Camera").AddComponent<Vorlanx.Engine.Rendering3D.Camera3D>();
+        camera.FieldOfView = 38;
+        camera.MinAspect = 16f / 9f;
+        static float HalfWidth(float verticalDegrees, float aspect) => MathF.Tan(verticalDegrees * MathF.PI / 360f) * aspect;
+        var vertical = camera.VerticalFieldOfView(aspect);
+        if (aspect >= camera.MinAspect) Assert.Equal(38f, vertical);
+        else Assert.Equal(HalfWidth(38, 16f / 9f), HalfWidth(vertical, aspect), 4);
+        camera.MinAspect = 0;
+        Assert.Equal(38f, camera.VerticalFieldOfView(aspect));
+    }
 }

@@ -106,7 +106,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Draw2D.ToRaylib(camera.BackgroundColor));
-        var rc = new RCamera(camera.Position, camera.Target, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
+        var rc = new RCamera(camera.Position, camera.Target, camera.Up, camera.VerticalFieldOfView(width / (float)Math.Max(1, height)), CameraProjection.Perspective);
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.Near), MathF.Max(camera.Near + 1, camera.Far));
         Raylib.BeginMode3D(rc);
         SetFrameUniforms(camera, (float)world.Clock.UnscaledTime);

@@ -48,8 +48,22 @@ public sealed class Camera3D : Behaviour
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Position, Target, Up);
 
+    /// <summary>
+    /// The narrowest view (width / height) the field of view is made for; a narrower window, such as a tall
+    /// one, opens the vertical angle so that the view keeps the same width. 0 keeps the vertical angle always.
+    /// </summary>
+    public float MinAspect { get; set; }
+
+    /// <summary>The vertical field of view in degrees for a view of this aspect (width / height).</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (MinAspect <= 0 || aspect <= 0 || aspect >= MinAspect) return FieldOfView;
+        var half = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad) * MinAspect / aspect;
+        return MathF.Min(170f, 2f * MathF.Atan(half) * Mathx.Rad2Deg);
+    }
+
     public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * Mathx.Deg2Rad, aspect <= 0 ? 1 : aspect, Near, Far);
+        Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * Mathx.Deg2Rad, aspect <= 0 ? 1 : aspect, Near, Far);
 
     /// <summary>
     /// Where a world point appears: x and y from 0 to 1 across the view (y up), z its distance in front of

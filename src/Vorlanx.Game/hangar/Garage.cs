@@ -44,6 +44,8 @@ public static class Garage
         var camObject = world.CreateObject("Main Camera 3D", root);
         var cam = camObject.AddComponent<Camera3D>();
         cam.FieldOfView = 38;
+        // A tall window keeps the whole tank in sight across.
+        cam.MinAspect = 16f / 9f;
         cam.BackgroundColor = new Color(10, 12, 16);
         cam.EulerAngles = StartAngles;
         var orbit = camObject.AddComponent<CameraMovementHangar>();

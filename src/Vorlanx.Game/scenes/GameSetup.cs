@@ -22,7 +22,7 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// A scene started without the login scene before it (a battle from the command line) still gets the
+    /// A scene started without the login scene before it (the hangar or a battle from the command line) still gets the
     /// first-launch defaults; after a first launch this does nothing.
     /// </summary>
     public static void ApplyDefaultsOnDirectStart(World world)

@@ -36,16 +36,19 @@ public static class SceneCatalog
     {
         world.Scenes.Register(Logo, LogoName, LogoScene.Build);
         world.Scenes.Register(Login, LoginName, LoginScene.Build);
-        world.Scenes.Register(Hangar, HangarName, HangarScene.Build);
+        world.Scenes.Register(Hangar, HangarName, StartedDirectly(HangarScene.Build));
         for (var map = 0; map < MapCount; map++)
         {
             var m = map;
-            world.Scenes.Register(Map(m), MapName(m), w =>
-            {
-                GameSetup.ApplyDefaultsOnDirectStart(w);
-                BattleScene.Build(w, m);
-            });
+            world.Scenes.Register(Map(m), MapName(m), StartedDirectly(w => BattleScene.Build(w, m)));
         }
-        world.Scenes.Register(Garage, GarageName, Vorlanx.Hangar.GarageScene.Build);
+        world.Scenes.Register(Garage, GarageName, StartedDirectly(Vorlanx.Hangar.GarageScene.Build));
     }
+
+    /// <summary>A scene that can be started without the login scene before it still gets the first-launch defaults.</summary>
+    private static Action<World> StartedDirectly(Action<World> build) => w =>
+    {
+        GameSetup.ApplyDefaultsOnDirectStart(w);
+        build(w);
+    };
 }

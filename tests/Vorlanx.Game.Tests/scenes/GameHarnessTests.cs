@@ -62,4 +62,18 @@ public sealed class GameHarnessTests
         // The tank's own controls, the HUD and a kill notice are all in the scan.
         Assert.Superset(new HashSet<string> { IconNames.Fire, IconNames.Left, IconNames.Tank, IconNames.Gear, IconNames.Crosshair }, icons);
     }
+
+    [Theory]
+    [InlineData("hangar")]
+    [InlineData("battle0")]
+    [InlineData("garage")]
+    public void A_scene_started_without_the_login_still_gets_the_first_launch_defaults(string scene)
+    {
+        var game = new GameHarness();
+        Assert.NotEqual(1, Vorlanx.Settings.PrefKeys.FirstJoin.Get(game.World.Prefs));
+        game.Start(scene);
+        Assert.Equal(1, Vorlanx.Settings.PrefKeys.FirstJoin.Get(game.World.Prefs));
+        Assert.Equal(1, Vorlanx.Settings.PrefKeys.GM.Get(game.World.Prefs));
+        Assert.Equal(70, Vorlanx.Settings.PrefKeys.Resolution.Get(game.World.Prefs));
+    }
 }
