@@ -469,4 +469,74 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
         Assert.Equal(before, File.ReadAllBytes(file));
     }
+
+    private static string[] Gold(int gold) => ["{\"goldValue\":" + gold.ToString(CultureInfo.InvariantCulture) + "}"];
+
+    private static int GoldOf(string json) =>
+        json == DbResult.NoValue ? 0 : JsonDocument.Parse(json).RootElement.GetProperty("goldValue").GetInt32();
+
+    [Fact]
+    public async Task Updates_from_many_threads_and_two_clients_of_one_file_lose_no_increment()
+    {
+        using var other = new EmbeddedRealtimeDatabase(_folder.Path);
+        var calls = Enumerable.Range(0, 200).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? _db : other).UpdateAsync(["User/u1"], before => Gold(GoldOf(before[0]) + 1))));
+        var results = await Task.WhenAll(calls);
+        Assert.All(results, r => Assert.True(r.IsSucceeded, r.ToString()));
+        Assert.Equal(200, GoldOf(await Get("User/u1")));
+    }
+
+    [Fact]
+    public async Task An_update_writes_all_its_nodes_or_none()
+    {
+        await Set("User/u1", Profile);
+        var both = await _db.UpdateAsync(["User/u1/goldValue", "IAPData/p1"], before => ["140", "{\"ProductType\":\"100_coins\"}"]);
+        Assert.True(both.IsSucceeded, both.ToString());
+        Assert.Equal("[140,{\"ProductType\":\"100_coins\"}]", both.Json);
+
+        // A refusal, a throwing change and a value that cannot be stored all leave both nodes as they were.
+        Func<IReadOnlyList<string>, IReadOnlyList<string?>?>[] spoilt =
+        [
+            _ => null,
+            _ => throw new InvalidOperationException("no"),
+            _ => ["0", "{\"bad\":"],
+            _ => ["0", "\"\\ud800\""],
+            _ => ["0"],
+        ];
+        foreach (var change in spoilt)
+        {
+            var result = await _db.UpdateAsync(["User/u1/goldValue", "IAPData/p1"], change);
+            Assert.Equal("140", await Get("User/u1/goldValue"));
+            Assert.Equal("{\"ProductType\":\"100_coins\"}", await Get("IAPData/p1"));
+            if (result.IsSucceeded) Assert.Equal("[140,{\"ProductType\":\"100_coins\"}]", result.Json);
+        }
+
+        // A null entry keeps that node; "null" removes it.
+        var kept = await _db.UpdateAsync(["User/u1/goldValue", "IAPData/p1"], before => [null, "null"]);
+        Assert.Equal("[140,null]", kept.Json);
+        Assert.False((await _db.GetValueAsync("IAPData/p1")).Exists);
+    }
+
+    [Theory]
+    [InlineData("User/u1", "User/u1")]
+    [InlineData("User/u1", "User/u1/goldValue")]
+    [InlineData("User", "User/u1")]
+    [InlineData("User/u1", "bad path/")]
+    public async Task Updates_of_overlapping_or_invalid_paths_fail_and_run_nothing(string a, string b)
+    {
+        var ran = false;
+        var result = await _db.UpdateAsync([a, b], before => { ran = true; return before; });
+        Assert.True(result.IsFaulted);
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public async Task An_update_and_the_writes_around_it_keep_their_order()
+    {
+        _ = _db.SetRawJsonValueAsync("User/u1", Profile);
+        var update = _db.UpdateAsync(["User/u1/goldValue"], before => [(int.Parse(before[0], CultureInfo.InvariantCulture) + 60).ToString(CultureInfo.InvariantCulture)]);
+        var after = _db.GetValueAsync("User/u1/goldValue");
+        Assert.Equal("[100]", (await update).Json);
+        Assert.Equal("100", (await after).Json);
+    }
 }

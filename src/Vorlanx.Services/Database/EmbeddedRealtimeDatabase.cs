@@ -87,6 +87,29 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
         return Enqueue(new Request(connection => Write(connection, path, keys, leaves), null, cancellationToken));
     }
 
+    public Task<DbResult> UpdateAsync(IReadOnlyList<string> paths, Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(change);
+        var keys = new string[paths.Count][];
+        for (var i = 0; i < paths.Count; i++)
+        {
+            if (!DbPath.TryParse(paths[i], out keys[i], out var error))
+                return Enqueue(new Request(null, () => DbResult.Failed(error), cancellationToken));
+            for (var j = 0; j < i; j++)
+            {
+                if (Overlap(paths[i], paths[j]))
+                    return Enqueue(new Request(null, () => DbResult.Failed($"Cannot update '{paths[i]}' and '{paths[j]}' together: one holds the other."), cancellationToken));
+            }
+        }
+        var copy = paths.ToArray();
+        return Enqueue(new Request(connection => Update(connection, copy, keys, change), null, cancellationToken));
+    }
+
+    private static bool Overlap(string a, string b) =>
+        a == b || a.StartsWith(b + "/", StringComparison.Ordinal) || b.StartsWith(a + "/", StringComparison.Ordinal);
+
     /// <summary>
     /// Copies every node that can still be read from another database file (such as a damaged one that
     /// was moved aside) into this database, replacing what is stored at the same paths. The other file
@@ -383,9 +406,11 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     // SQLITE_PERM, SQLITE_READONLY, SQLITE_CANTOPEN.
     private static bool IsDenied(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 3 or 8 or 14;
 
-    private static DbResult Read(SqliteConnection connection, string path)
+    private static DbResult Read(SqliteConnection connection, string path) => Read(connection, null, path);
+
+    private static DbResult Read(SqliteConnection connection, SqliteTransaction? transaction, string path)
     {
-        using var command = NodeCommand(connection, null, SelectNode, path);
+        using var command = NodeCommand(connection, transaction, SelectNode, path);
         var rows = new List<(string, string)>();
         using (var reader = command.ExecuteReader())
         {
@@ -415,6 +440,52 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             transaction.Commit();
         }
         return DbResult.Succeeded(JsonTree.Compose(path, leaves.Select(l => (FullPath(path, l.Path), l.Raw))));
+    }
+
+    private DbResult Update(SqliteConnection connection, string[] paths, string[][] keys,
+        Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change)
+    {
+        if (_readOnly) return DbResult.Failed(ReadOnlyMessage());
+        // An immediate transaction takes the write lock before reading, so no other writer slips in between.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var before = new string[paths.Length];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var read = Read(connection, transaction, paths[i]);
+            if (!read.IsSucceeded) return read;
+            before[i] = read.Json;
+        }
+        IReadOnlyList<string?>? after;
+        try
+        {
+            after = change(before);
+        }
+        catch (Exception e)
+        {
+            return DbResult.Failed($"The update of '{string.Join("', '", paths)}' was not made: {e.Message}");
+        }
+        if (after is not null && after.Count != paths.Length)
+            return DbResult.Failed($"The update of '{string.Join("', '", paths)}' gave {after.Count} values for {paths.Length} paths.");
+        var stored = (string[])before.Clone();
+        if (after is not null)
+        {
+            var flattened = new List<(string Path, string Raw)>?[paths.Length];
+            for (var i = 0; i < paths.Length; i++)
+            {
+                if (after[i] is not { } json) continue;
+                if (!JsonTree.TryFlatten(json, keys[i].Length, out var leaves, out var error))
+                    return DbResult.Failed($"Cannot set '{paths[i]}': {error}");
+                flattened[i] = leaves;
+            }
+            for (var i = 0; i < paths.Length; i++)
+            {
+                if (flattened[i] is not { } leaves) continue;
+                Replace(connection, transaction, paths[i], keys[i], leaves);
+                stored[i] = JsonTree.Compose(paths[i], leaves.Select(l => (FullPath(paths[i], l.Path), l.Raw)));
+            }
+            transaction.Commit();
+        }
+        return DbResult.Succeeded("[" + string.Join(",", stored) + "]");
     }
 
     /// <summary>Replaces the node at <paramref name="path"/>, and any value stored at its ancestors, with the leaves.</summary>

@@ -16,4 +16,16 @@ public interface IRealtimeDatabase : IDisposable
     /// JSON null or an empty object removes the node. A succeeded result echoes the stored JSON.
     /// </summary>
     Task<DbResult> SetRawJsonValueAsync(string path, string json, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// One atomic read-modify-write of the nodes at <paramref name="paths"/>: no other call, of this
+    /// client or another, runs between the read and the write. <paramref name="change"/> gets each
+    /// node's JSON ("null" when it holds nothing) and returns the new JSON for each path (null leaves
+    /// that node as it is), or null to write nothing. It runs on the database's worker thread, so it
+    /// must be quick and touch nothing but its arguments; when it throws, or returns JSON that cannot
+    /// be stored, nothing is written and the call fails. A succeeded result's JSON is an array of the
+    /// nodes as they stand after the call, in the order of the paths. The paths may not overlap.
+    /// </summary>
+    Task<DbResult> UpdateAsync(IReadOnlyList<string> paths, Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change,
+        CancellationToken cancellationToken = default);
 }

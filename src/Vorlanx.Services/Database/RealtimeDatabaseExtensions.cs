@@ -17,6 +17,14 @@ public static class RealtimeDatabaseExtensions
         if (onCompleted is not null) Continue(task, onCompleted);
     }
 
+    public static void Update(this IRealtimeDatabase database, IReadOnlyList<string> paths,
+        Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change, Action<DbResult> onCompleted,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(onCompleted);
+        Continue(database.UpdateAsync(paths, change, cancellationToken), onCompleted);
+    }
+
     // ContinueWith without ExecuteSynchronously always queues to the pool, even for a finished task,
     // so the callback never runs inline on the caller's thread.
     private static void Continue(Task<DbResult> task, Action<DbResult> onCompleted) =>

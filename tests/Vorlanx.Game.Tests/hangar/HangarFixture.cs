@@ -88,6 +88,14 @@ internal sealed class FailingProfileWrites(IRealtimeDatabase inner) : IRealtimeD
         return Task.Run(() => DbResult.Failed("disk full"));
     }
 
+    public Task<DbResult> UpdateAsync(IReadOnlyList<string> paths, Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change,
+        CancellationToken cancellationToken = default)
+    {
+        if (!paths.Any(p => p.StartsWith("User/", StringComparison.Ordinal))) return inner.UpdateAsync(paths, change, cancellationToken);
+        Interlocked.Increment(ref FailedWrites);
+        return Task.Run(() => DbResult.Failed("disk full"));
+    }
+
     public void Dispose() => inner.Dispose();
 }
 

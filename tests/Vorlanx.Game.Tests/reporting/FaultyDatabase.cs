@@ -2,7 +2,7 @@ using Vorlanx.Services.Database;
 
 namespace Vorlanx.Game.Tests.Reporting;
 
-/// <summary>One call seen by <see cref="FaultyDatabase"/>: "get" or "set", its path, and its number among calls of that kind (from 1).</summary>
+/// <summary>One call seen by <see cref="FaultyDatabase"/>: "get", "set" or "update", its (first) path, and its number among calls of that kind (from 1).</summary>
 internal readonly record struct DbCall(string Kind, string Path, int Number);
 
 /// <summary>
@@ -15,6 +15,7 @@ internal sealed class FaultyDatabase(IRealtimeDatabase inner) : IRealtimeDatabas
 
     private int _gets;
     private int _sets;
+    private int _updates;
 
     public Func<DbCall, bool> Fails { get; init; } = _ => false;
 
@@ -40,6 +41,17 @@ internal sealed class FaultyDatabase(IRealtimeDatabase inner) : IRealtimeDatabas
         var hold = HoldWrites;
         if (Fails(call)) return await Task.Run(() => DbResult.Failed(InjectedFailure));
         var result = await inner.SetRawJsonValueAsync(path, json, cancellationToken);
+        if (hold is not null) await hold.Task.ConfigureAwait(false);
+        return result;
+    }
+
+    public async Task<DbResult> UpdateAsync(IReadOnlyList<string> paths, Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change,
+        CancellationToken cancellationToken = default)
+    {
+        var call = new DbCall("update", paths.Count > 0 ? paths[0] : "", Interlocked.Increment(ref _updates));
+        var hold = HoldWrites;
+        if (Fails(call)) return await Task.Run(() => DbResult.Failed(InjectedFailure));
+        var result = await inner.UpdateAsync(paths, change, cancellationToken);
         if (hold is not null) await hold.Task.ConfigureAwait(false);
         return result;
     }

@@ -4,7 +4,7 @@ using Vorlanx.Services.Database;
 
 namespace Vorlanx.Game.Tests.Startup;
 
-/// <summary>One call seen by <see cref="ScriptedDatabase"/>: "get" or "set" and its path.</summary>
+/// <summary>One call seen by <see cref="ScriptedDatabase"/>: "get", "set" or "update" and its (first) path.</summary>
 internal readonly record struct Call(string Kind, string Path);
 
 /// <summary>The real database, except for the calls <see cref="Answer"/> answers itself (on a worker thread) or holds forever.</summary>
@@ -21,6 +21,10 @@ internal sealed class ScriptedDatabase(IRealtimeDatabase inner) : IRealtimeDatab
 
     public Task<DbResult> SetRawJsonValueAsync(string path, string json, CancellationToken cancellationToken = default) =>
         Run(new Call("set", path), () => inner.SetRawJsonValueAsync(path, json, cancellationToken));
+
+    public Task<DbResult> UpdateAsync(IReadOnlyList<string> paths, Func<IReadOnlyList<string>, IReadOnlyList<string?>?> change,
+        CancellationToken cancellationToken = default) =>
+        Run(new Call("update", paths.Count > 0 ? paths[0] : ""), () => inner.UpdateAsync(paths, change, cancellationToken));
 
     /// <summary>Calls that wait for this task before they are carried out.</summary>
     public Func<Call, Task?> HeldUntil { get; set; } = _ => null;
