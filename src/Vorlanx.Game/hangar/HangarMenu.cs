@@ -62,6 +62,14 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     public ServerChoose? serverChoose;
     public HangarScrolling? scrolling;
     public MenuSoundManager? soundManager;
+    /// <summary>The coin store panel.</summary>
+    public GameObject? storeTab;
+    /// <summary>The nickname change panel; entry 0 of <see cref="FreeAndPaid"/> shows when the next change is free, entry 1 when it costs gold.</summary>
+    public GameObject? changeNicknamePanel;
+    public GameObject?[] FreeAndPaid = [];
+    /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
+    public GameObject? freeCoinsButton;
+    public Store.OpenCase? openCase;
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
     public Action<string>? notify;
 
@@ -83,6 +91,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     protected override void Start()
     {
         choosenpanel = -1;
+        openCase ??= World.FindObjectOfType<Store.OpenCase>(includeInactive: true);
+        freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is null)
         {
             World.Instantiate(DummyInventorySave.Template);
@@ -459,6 +469,36 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
 
     private Animator? Panel(int i) => i >= 0 && i < panels.Length ? panels[i] : null;
     private GameObject? Tab(int i) => i >= 0 && i < tabs.Length ? tabs[i] : null;
+
+    // ---------- store and nickname panels ----------
+
+    public void OpenCoinStore()
+    {
+        if (!clickable) return;
+        ClearAll();
+        storeTab?.SetActive(true);
+        soundManager?.CallClickSound();
+    }
+
+    public void CloseStore()
+    {
+        storeTab?.SetActive(false);
+        soundManager?.CallClickSound();
+    }
+
+    public void OpenChangeNickname()
+    {
+        ClearAll();
+        for (var i = 0; i < FreeAndPaid.Length; i++) FreeAndPaid[i]?.SetActive(i == (uUser.changedNickname == 0 ? 0 : 1));
+        changeNicknamePanel?.SetActive(true);
+    }
+
+    public void CloseChangeNickname()
+    {
+        changeNicknamePanel?.SetActive(false);
+        soundManager?.CallClickSound();
+        OnOpenTab(0);
+    }
 
     /// <summary>Toggles the region chooser's panel.</summary>
     public void OpenChooseServer(ServerChoose chooser)

@@ -1,0 +1,178 @@
+using System.Globalization;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Services.Database;
+using Vorlanx.Settings;
+using Vorlanx.Startup;
+
+namespace Vorlanx.Store;
+
+/// <summary>
+/// The hangar's economy controller: every change of gold and owned items made in the hangar goes
+/// through it, each as one atomic update of the stored profile (<see cref="EconomyQueue"/>), and the
+/// hangar is refreshed only after the change is stored.
+/// </summary>
+public sealed class OpenCase : Behaviour
+{
+    public const string PurchaseNode = "IAPData";
+
+    /// <summary>The signed-in user id; every change of this controller is made to that profile. Per controller, not shared, so two worlds never mix profiles.</summary>
+    public string tokk = "";
+
+    public User uUser = new();
+    public HangarMenu? hMenu;
+    public GameObject? canvas;
+    public UIText? goldValue;
+    public GameObject? nicknameDarkPanel;
+    public Template? alertNoCoins, alertNicknameChanged, alertPurchasingSucc;
+
+    private EconomyQueue? _queue;
+
+    /// <summary>The queue every change goes through; null without a database.</summary>
+    public EconomyQueue? Queue => _queue ??= World.Services.Get<IRealtimeDatabase>() is { } db && World.Services.Get<MainThreadJobs>() is { } jobs
+        ? new EconomyQueue(db, jobs)
+        : null;
+
+    private string ProfilePath => User.PathOf(tokk);
+
+    protected override void Start()
+    {
+        hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
+        tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
+    }
+
+    /// <summary>Asks for one change of the signed-in profile; <paramref name="done"/> runs on the main thread unless this controller is gone.</summary>
+    public void Change(IReadOnlyList<string> extraPaths, EconomyQueue.Decide decide, Action<EconomyResult> done)
+    {
+        if (Queue is not { } queue || tokk.Length == 0)
+        {
+            World.Log.LogError(User.GettingFailed);
+            done(new EconomyResult(EconomyOutcome.Failed, null, "nobody is signed in or there is no database"));
+            return;
+        }
+        queue.Change(ProfilePath, extraPaths, decide, result =>
+        {
+            if (IsDestroyed) return;
+            if (result.Profile is { } profile) uUser = profile;
+            if (result.Outcome == EconomyOutcome.Failed) World.Log.LogError($"{User.GettingFailed}: {result.Error}");
+            done(result);
+        });
+    }
+
+    /// <summary>Gold added, never past the largest balance a profile can hold.</summary>
+    public static int AddGold(int gold, int value) => (int)Math.Clamp((long)gold + value, 0, int.MaxValue);
+
+    /// <summary>Credits gold bought or earned; a purchase shows the success notice once stored.</summary>
+    public void CoinsAdd(int value, bool isPurchase) => CoinsAdd(value, isPurchase, null);
+
+    public void CoinsAdd(int value, bool isPurchase, Action<EconomyResult>? done)
+    {
+        Change([], (profile, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, AddGold(profile.goldValue, value) - profile.goldValue)), result =>
+        {
+            if (result.IsStored) SaveGold(isPurchase);
+            done?.Invoke(result);
+        });
+    }
+
+    /// <summary>
+    /// Credits a store purchase and records it under its purchase id in one write. A purchase already
+    /// recorded is not credited again (it is a delivery of one already stored); both count as stored.
+    /// </summary>
+    /// <param name="reward">The change the product makes to the profile.</param>
+    /// <param name="record">The purchase record's JSON.</param>
+    public void CreditPurchase(string purchaseId, Func<User, User?> reward, string record, Action<EconomyResult> done)
+    {
+        if (!DbPath.TryParse(PurchaseNode + "/" + purchaseId, out _, out var error))
+        {
+            World.Log.LogError($"A purchase id that cannot be stored was refused: {error}");
+            done(new EconomyResult(EconomyOutcome.Failed, null, error));
+            return;
+        }
+        var alreadyStored = false;
+        Change([PurchaseNode + "/" + purchaseId], (profile, extras) =>
+        {
+            if (extras[0] != DbResult.NoValue)
+            {
+                alreadyStored = true;
+                return null;
+            }
+            return reward(profile) is { } next ? new EconomyStep(next, [record]) : null;
+        }, result =>
+        {
+            if (result.Outcome == EconomyOutcome.Refused && alreadyStored) result = result with { Outcome = EconomyOutcome.Stored };
+            else if (result.IsStored) SaveGold(true);
+            done(result);
+        });
+    }
+
+    private void SaveGold(bool isPurchase)
+    {
+        if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
+        if (isPurchase) Notice(alertPurchasingSucc);
+        hMenu?.UpdateAllData();
+    }
+
+    /// <summary>The lightning pack (pack 0) added to the owned items.</summary>
+    public void SetUserPack(int packId) => SetUserPack(packId, null);
+
+    public void SetUserPack(int packId, Action<EconomyResult>? done)
+    {
+        if (packId != 0)
+        {
+            done?.Invoke(new EconomyResult(EconomyOutcome.Refused, null, $"there is no pack {packId}"));
+            return;
+        }
+        Change([], (profile, _) => EconomyStep.Of(ProfileWrites.LightningPack(profile)), result =>
+        {
+            if (result.IsStored)
+            {
+                Notice(alertPurchasingSucc);
+                hMenu?.UpdateAllData();
+            }
+            done?.Invoke(result);
+        });
+    }
+
+    /// <summary>
+    /// The nickname change with the validated upper-case name: the first is free, later ones cost
+    /// 150 gold. Without the gold the coin store opens and nothing is written.
+    /// </summary>
+    public void ChangeNickname(string newNickname) => ChangeNickname(newNickname, null);
+
+    public void ChangeNickname(string newNickname, Action<EconomyResult>? done)
+    {
+        nicknameDarkPanel?.SetActive(false);
+        Change([], (profile, _) => ProfileWrites.NicknameChange(profile, newNickname) is { } next ? EconomyStep.Of(next) : null, result =>
+        {
+            nicknameDarkPanel?.SetActive(true);
+            switch (result.Outcome)
+            {
+                case EconomyOutcome.Stored:
+                    World.Log.Log("Nickname changed");
+                    hMenu?.CloseChangeNickname();
+                    if (hMenu is not null) hMenu.uUser.nickname = uUser.nickname;
+                    hMenu?.UpdateAllData();
+                    Notice(alertNicknameChanged);
+                    if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
+                    break;
+                case EconomyOutcome.Refused:
+                    hMenu?.CloseChangeNickname();
+                    hMenu?.OpenCoinStore();
+                    Notice(alertNoCoins);
+                    break;
+                default:
+                    World.Log.LogError("User nickname saving failed");
+                    break;
+            }
+            done?.Invoke(result);
+        });
+    }
+
+    /// <summary>Shows a notice on the canvas; it removes itself.</summary>
+    public void Notice(Template? template)
+    {
+        if (template is null || canvas is null) return;
+        World.Instantiate(template, parent: canvas);
+    }
+}
