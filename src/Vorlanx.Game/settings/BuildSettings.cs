@@ -1,4 +1,5 @@
 using Vorlanx.Engine;
+using Vorlanx.Services.Ads;
 
 namespace Vorlanx.Settings;
 
@@ -70,6 +71,75 @@ public sealed class BuildSettings
         GoogleWebClientId = variable("VORLANX_GOOGLE_CLIENT_ID") ?? GoogleWebClientId;
         GoogleClientSecret = variable("VORLANX_GOOGLE_CLIENT_SECRET") ?? GoogleClientSecret;
         FacebookAppId = variable("VORLANX_FACEBOOK_APP_ID") ?? FacebookAppId;
+    }
+
+    /// <summary>Address whose answer's "date" header is the economy's clock; empty: the device clock, held from going back.</summary>
+    public string WebClockAddress { get; set; } = "";
+
+    /// <summary>Seconds the web clock may take to answer.</summary>
+    public double WebClockTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>The rewarded advert's unit id; this development build's default is the test advert's.</summary>
+    public string AdvertUnitId { get; set; } = "test-rewarded";
+
+    /// <summary>How the local test advert answers a load: it fills, has no fill, or fails.</summary>
+    public AdvertMode AdvertMode { get; set; } = AdvertMode.Fill;
+
+    /// <summary>Seconds the local test advert plays.</summary>
+    public double AdvertSeconds { get; set; } = 5;
+
+    /// <summary>Seconds the local test advert takes to load.</summary>
+    public double AdvertLoadSeconds { get; set; } = 1.5;
+
+    /// <summary>True when the economy's clock is a web server's.</summary>
+    public bool WebClockConfigured => !string.IsNullOrWhiteSpace(WebClockAddress);
+
+    /// <summary>
+    /// Takes the clock and advert settings from the environment where it sets them: VORLANX_WEB_CLOCK,
+    /// VORLANX_WEB_CLOCK_TIMEOUT (seconds), VORLANX_ADVERT_UNIT, VORLANX_ADVERT_MODE (fill, no-fill or fail),
+    /// VORLANX_ADVERT_SECONDS and VORLANX_ADVERT_LOAD_SECONDS. Unset variables leave their settings alone;
+    /// a value that cannot be used leaves its setting alone too, and the list returned says why.
+    /// </summary>
+    public IReadOnlyList<string> ReadEconomyEnvironment(Func<string, string?> variable)
+    {
+        ArgumentNullException.ThrowIfNull(variable);
+        var problems = new List<string>();
+        WebClockAddress = variable("VORLANX_WEB_CLOCK")?.Trim() ?? WebClockAddress;
+        WebClockTimeoutSeconds = Seconds(variable, "VORLANX_WEB_CLOCK_TIMEOUT", WebClockTimeoutSeconds, false, problems);
+        AdvertUnitId = variable("VORLANX_ADVERT_UNIT")?.Trim() ?? AdvertUnitId;
+        if (variable("VORLANX_ADVERT_MODE") is { } mode)
+        {
+            switch (mode.Trim().ToLowerInvariant())
+            {
+                case "fill": AdvertMode = AdvertMode.Fill; break;
+                case "no-fill": AdvertMode = AdvertMode.NoFill; break;
+                case "fail": AdvertMode = AdvertMode.Fail; break;
+                default: problems.Add($"VORLANX_ADVERT_MODE '{mode}' is not fill, no-fill or fail; the advert mode stays {ModeName(AdvertMode)}."); break;
+            }
+        }
+        AdvertSeconds = Seconds(variable, "VORLANX_ADVERT_SECONDS", AdvertSeconds, false, problems);
+        AdvertLoadSeconds = Seconds(variable, "VORLANX_ADVERT_LOAD_SECONDS", AdvertLoadSeconds, true, problems);
+        return problems;
+    }
+
+    private static string ModeName(AdvertMode mode) => mode switch
+    {
+        AdvertMode.NoFill => "no-fill",
+        AdvertMode.Fail => "fail",
+        _ => "fill",
+    };
+
+    private static double Seconds(Func<string, string?> variable, string name, double current, bool zeroAllowed, List<string> problems)
+    {
+        if (variable(name) is not { } text) return current;
+        if (double.TryParse(text.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && double.IsFinite(value) && (zeroAllowed ? value >= 0 : value > 0) && value <= 3600)
+        {
+            return value;
+        }
+        var range = zeroAllowed ? "0 or more" : "above 0";
+        problems.Add($"{name} '{text}' is not a number of seconds ({range}, at most 3600); it stays {current.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        return current;
     }
 
     /// <summary>The world's settings, created empty the first time they are asked for.</summary>

@@ -1,13 +1,17 @@
 using Vorlanx.Engine;
+using Vorlanx.Services.Ads;
 using Vorlanx.Services.Auth;
+using Vorlanx.Services.Billing;
 using Vorlanx.Services.Database;
+using Vorlanx.Services.Time;
 using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 
 /// <summary>
-/// What a host sets up once, before the first scene: the profile database and the sign-in service,
-/// registered in <see cref="World.Services"/>, and the main-thread job queue kept for the whole run.
+/// What a host sets up once, before the first scene: the profile database, the sign-in service, the
+/// economy's clock, store and adverts, registered in <see cref="World.Services"/>, and the main-thread
+/// job queue kept for the whole run.
 /// Nothing here waits or throws: every failure is logged and the game runs on, its battles then played
 /// without recording their result. Signing in is the login scene's work.
 /// </summary>
@@ -25,6 +29,7 @@ public static class GameServices
         var jobs = EnsureJobs(world);
         StorageNotice.Ensure(world);
         ConnectivityCheck.Install(world);
+        InstallEconomy(world, dataFolder, jobs);
 
         IRealtimeDatabase database;
         IAuthService auth;
@@ -49,11 +54,54 @@ public static class GameServices
         return true;
     }
 
-    /// <summary>Finishes the database calls already issued and closes the database; for the host's exit.</summary>
+    /// <summary>Finishes the calls already issued and closes the services; for the host's exit.</summary>
     public static void Shutdown(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        world.Services.Get<IBillingService>()?.Dispose();
+        world.Services.Get<IRewardedAdService>()?.Dispose();
+        (world.Services.Get<INetworkClock>() as IDisposable)?.Dispose();
         world.Services.Get<IRealtimeDatabase>()?.Dispose();
+    }
+
+    /// <summary>
+    /// The economy's clock (a web server's date when the build names one, else the device clock), the local
+    /// test store and the local test advert, each unless a test registered its own. The store and the advert
+    /// find the game's checkout and advert player in the registry when they need them. One that cannot be
+    /// made is logged and left out; the game runs on.
+    /// </summary>
+    private static void InstallEconomy(World world, string dataFolder, MainThreadJobs jobs)
+    {
+        var log = world.Log;
+        var settings = BuildSettings.For(world);
+        foreach (var problem in settings.ReadEconomyEnvironment(Environment.GetEnvironmentVariable)) log.LogWarning(problem);
+        void Warn(string text) => jobs.AddJob(() => log.LogWarning(text));
+
+        InstallOne<INetworkClock>(world, "clock", () =>
+        {
+            if (!settings.WebClockConfigured) return new DeviceClock(dataFolder, warning: Warn);
+            var clock = new HttpDateClock(settings.WebClockAddress, dataFolder, TimeSpan.FromSeconds(settings.WebClockTimeoutSeconds), Warn);
+            if (clock.Problem.Length > 0) log.LogWarning(clock.Problem + " The free case stays locked.");
+            return clock;
+        });
+        InstallOne<IBillingService>(world, "test store", () =>
+            new LocalTestStore(dataFolder, () => world.Services.Get<ICheckoutPresenter>(), warning: Warn));
+        InstallOne<IRewardedAdService>(world, "test advert", () =>
+            new LocalTestAdverts(() => world.Services.Get<IAdvertPresenter>(), settings.AdvertMode,
+                TimeSpan.FromSeconds(settings.AdvertLoadSeconds), TimeSpan.FromSeconds(settings.AdvertSeconds)));
+    }
+
+    private static void InstallOne<T>(World world, string what, Func<T> make) where T : class
+    {
+        if (world.Services.Get<T>() is not null) return;
+        try
+        {
+            world.Services.Set(make());
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException or OverflowException)
+        {
+            world.Log.LogError($"The {what} cannot be started: {e.Message} The game runs on without it.");
+        }
     }
 
     /// <summary>Google and Facebook sign-in through the system browser, when the build has a client id for either.</summary>
