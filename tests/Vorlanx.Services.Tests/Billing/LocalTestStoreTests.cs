@@ -1,0 +1,326 @@
+using System.Text;
+using System.Text.Json;
+using Vorlanx.Services.Billing;
+using Vorlanx.Services.Tests.Time;
+using static Vorlanx.Services.Tests.Billing.RecordingListener;
+
+namespace Vorlanx.Services.Tests.Billing;
+
+public sealed class LocalTestStoreTests : IDisposable
+{
+    private static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+    private static readonly ProductDefinition[] Everything = LocalTestStore.Catalogue.Select(p => new ProductDefinition(p.Id)).ToArray();
+    private readonly TempDataFolder _folder = new();
+    private readonly List<string> _warnings = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private LocalTestStore Store(ICheckoutPresenter? checkout = null, string? folder = null) =>
+        new(folder ?? _folder.Path, () => checkout, new ManualTimeProvider(Noon), w => { lock (_warnings) _warnings.Add(w); });
+
+    private static async Task<RecordingListener> Started(LocalTestStore store, IReadOnlyList<ProductDefinition>? products = null)
+    {
+        var listener = new RecordingListener(store.LedgerFile);
+        RecordingListener.Call(() => store.Initialize(products ?? Everything, listener));
+        await listener.Next<Initialized>();
+        return listener;
+    }
+
+    private static async Task<Purchase> Buy(LocalTestStore store, RecordingListener listener, string productId)
+    {
+        RecordingListener.Call(() => store.Purchase(productId));
+        var completed = await listener.Next<Completed>();
+        Assert.Equal(productId, completed.Purchase.ProductId);
+        // The ledger held the purchase before the game was told of it.
+        Assert.True(completed.LedgerHeldIt);
+        return completed.Purchase;
+    }
+
+    [Fact]
+    public async Task The_store_lists_the_games_products_and_marks_unknown_ones_unavailable()
+    {
+        using var store = Store(new ScriptedCheckout());
+        Assert.Empty(store.Products);
+        var listener = new RecordingListener();
+        store.Initialize([new("500_coins"), new("lightning_pack"), new("9000_coins")], listener);
+        var products = (await listener.Next<Initialized>()).Products;
+        Assert.True(store.IsInitialized);
+        Assert.Equal(["500_coins", "lightning_pack", "9000_coins"], products.Select(p => p.Id));
+        Assert.Equal([true, true, false], products.Select(p => p.AvailableToPurchase));
+        Assert.All(products.Take(2), p => Assert.StartsWith("$", p.LocalizedPrice));
+        Assert.Equal(products, store.Products);
+    }
+
+    [Fact]
+    public async Task Pay_completes_a_purchase_with_a_unique_id_and_a_genuine_receipt_recorded_before_the_game_hears_of_it()
+    {
+        using var store = Store(new ScriptedCheckout());
+        var listener = await Started(store);
+        var first = await Buy(store, listener, "500_coins");
+        var second = await Buy(store, listener, "500_coins");
+
+        Assert.NotEqual(first.PurchaseId, second.PurchaseId);
+        foreach (var purchase in new[] { first, second })
+        {
+            Assert.Matches("^LTS-[0-9a-f]{32}$", purchase.PurchaseId);
+            Assert.Equal(Noon, purchase.PurchasedUtc);
+            Assert.True(store.IsGenuine(purchase));
+            using var receipt = JsonDocument.Parse(purchase.Receipt);
+            Assert.Equal(purchase.PurchaseId, receipt.RootElement.GetProperty("purchaseId").GetString());
+            Assert.Equal("500_coins", receipt.RootElement.GetProperty("productId").GetString());
+            Assert.Equal(Noon, receipt.RootElement.GetProperty("purchasedUtc").GetDateTime().ToUniversalTime());
+        }
+        Assert.Equal([new PurchaseRecord(first, false), new PurchaseRecord(second, false)], store.History);
+    }
+
+    [Fact]
+    public async Task An_unconfirmed_purchase_is_delivered_again_at_every_start_and_restore_and_a_confirmed_one_never()
+    {
+        Purchase confirmed, waiting;
+        using (var store = Store(new ScriptedCheckout()))
+        {
+            var listener = await Started(store);
+            confirmed = await Buy(store, listener, "100_coins");
+            waiting = await Buy(store, listener, "lightning_pack");
+            Assert.True(await store.ConfirmAsync(confirmed.PurchaseId));
+            // A second start of the same store replaces the listener and delivers again.
+            var next = new RecordingListener();
+            store.Initialize(Everything, next);
+            Assert.Equal(waiting, (await next.Next<Completed>()).Purchase);
+        }
+
+        using (var store = Store())
+        {
+            var listener = await Started(store);
+            var again = await listener.Next<Completed>();
+            Assert.Equal(waiting, again.Purchase);
+            Assert.True(store.IsGenuine(again.Purchase));
+
+            RecordingListener.Call(store.Restore);
+            Assert.Equal(waiting, (await listener.Next<Completed>()).Purchase);
+            Assert.Equal(new RestoreFinished(true, 1, ""), await listener.Next<RestoreFinished>());
+
+            store.Confirm(waiting.PurchaseId);
+            store.Restore();
+            Assert.Equal(new RestoreFinished(true, 0, ""), await listener.Next<RestoreFinished>());
+            // Confirming twice, or a purchase the store never made, changes nothing.
+            Assert.True(await store.ConfirmAsync(waiting.PurchaseId));
+            Assert.False(await store.ConfirmAsync("LTS-0123"));
+        }
+
+        using (var store = Store())
+        {
+            var listener = await Started(store);
+            store.Restore();
+            Assert.Equal(new RestoreFinished(true, 0, ""), await listener.Next<RestoreFinished>());
+            Assert.Equal([new PurchaseRecord(confirmed, true), new PurchaseRecord(waiting, true)], store.History);
+        }
+    }
+
+    [Theory]
+    [InlineData(CheckoutChoice.Cancel, PurchaseFailure.UserCancelled)]
+    [InlineData(CheckoutChoice.Decline, PurchaseFailure.PaymentDeclined)]
+    [InlineData(CheckoutChoice.NetworkError, PurchaseFailure.NetworkError)]
+    public async Task A_checkout_that_is_not_paid_fails_with_its_reason_and_records_nothing(CheckoutChoice choice, PurchaseFailure reason)
+    {
+        var checkout = new ScriptedCheckout(answerAtOnce: null);
+        using var store = Store(checkout);
+        var listener = await Started(store);
+        store.Purchase("1000_coins");
+        var held = checkout.NextHeld();
+        Assert.Equal("1000_coins", held.Product.Id);
+        held.Answer(choice);
+        held.Answer(CheckoutChoice.Pay);
+        var failed = await listener.Next<Failed>();
+        Assert.Equal(("1000_coins", reason), (failed.ProductId, failed.Reason));
+        Assert.NotEmpty(failed.Message);
+        Assert.Empty(store.History);
+
+        // The checkout is free again, and the late second answer was ignored.
+        store.Purchase("2000_coins");
+        checkout.NextHeld().Answer(CheckoutChoice.Pay);
+        Assert.Equal("2000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+        Assert.Single(store.History);
+    }
+
+    [Fact]
+    public async Task One_purchase_at_a_time_goes_through_the_checkout()
+    {
+        var checkout = new ScriptedCheckout(answerAtOnce: null);
+        using var store = Store(checkout);
+        var listener = await Started(store);
+        store.Purchase("100_coins");
+        var held = checkout.NextHeld();
+        RecordingListener.Call(() => store.Purchase("3000_coins"));
+        var busy = await listener.Next<Failed>();
+        Assert.Equal(("3000_coins", PurchaseFailure.PurchaseInProgress), (busy.ProductId, busy.Reason));
+        Assert.Contains("100_coins", busy.Message);
+        Assert.Equal(1, checkout.Shown);
+
+        held.Answer(CheckoutChoice.Pay);
+        Assert.Equal("100_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+        store.Purchase("3000_coins");
+        checkout.NextHeld().Answer(CheckoutChoice.Pay);
+        Assert.Equal("3000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+    }
+
+    [Fact]
+    public async Task A_purchase_the_store_cannot_take_fails_with_a_clear_reason()
+    {
+        var cases = new (Func<LocalTestStore> Make, bool Start, string Product, PurchaseFailure Reason, string Says)[]
+        {
+            (() => Store(new ScriptedCheckout()), true, "9000_coins", PurchaseFailure.ProductUnavailable, "not for sale"),
+            (() => Store(new ScriptedCheckout()), true, "", PurchaseFailure.ProductUnavailable, "not for sale"),
+            (() => Store(checkout: null), true, "500_coins", PurchaseFailure.Unknown, "no checkout"),
+        };
+        foreach (var c in cases)
+        {
+            using var store = c.Make();
+            var listener = await Started(store, [new("500_coins"), new("9000_coins")]);
+            RecordingListener.Call(() => store.Purchase(c.Product));
+            var failed = await listener.Next<Failed>();
+            Assert.Equal((c.Product, c.Reason), (failed.ProductId, failed.Reason));
+            Assert.Contains(c.Says, failed.Message);
+            Assert.Empty(store.History);
+        }
+
+        // Before the store has started there is no listener to tell: the store says so and sells nothing.
+        using var unstarted = Store(new ScriptedCheckout());
+        unstarted.Purchase("500_coins");
+        unstarted.Dispose();
+        Assert.Contains(_warnings, w => w.Contains("no listener", StringComparison.Ordinal));
+        Assert.Empty(unstarted.History);
+    }
+
+    [Fact]
+    public async Task A_receipt_that_was_changed_or_signed_elsewhere_is_not_genuine()
+    {
+        Purchase purchase;
+        using (var store = Store(new ScriptedCheckout()))
+            purchase = await Buy(store, await Started(store), "100_coins");
+
+        using var other = new TempDataFolder();
+        Purchase foreign;
+        using (var elsewhere = Store(new ScriptedCheckout(), other.Path))
+            foreign = await Buy(elsewhere, await Started(elsewhere), "100_coins");
+
+        using var reopened = Store();
+        // The key is kept: a receipt of this installation stays genuine after a restart.
+        Assert.True(reopened.IsGenuine(purchase));
+        var flipped = purchase.Signature[..^2] + (purchase.Signature[^2] == 'A' ? "B" : "A") + purchase.Signature[^1];
+        var forged = new[]
+        {
+            purchase with { Receipt = purchase.Receipt.Replace("100_coins", "3000_coins", StringComparison.Ordinal) },
+            purchase with { ProductId = "3000_coins" },
+            purchase with { PurchaseId = foreign.PurchaseId },
+            purchase with { Signature = flipped },
+            purchase with { Signature = "" },
+            purchase with { Signature = "not base64!" },
+            purchase with { Signature = Convert.ToBase64String(new byte[16]) },
+            purchase with { Receipt = "" },
+            foreign,
+        };
+        Assert.All(forged, f => Assert.False(reopened.IsGenuine(f), f.ToString()));
+    }
+
+    [Fact]
+    public async Task The_key_is_readable_by_its_owner_only_and_never_shown()
+    {
+        using (var store = Store(new ScriptedCheckout()))
+            await Buy(store, await Started(store), "100_coins");
+
+        var key = File.ReadAllBytes(_folder.File(LocalTestStore.KeyFileName));
+        Assert.Equal(32, key.Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_folder.File(LocalTestStore.KeyFileName)));
+            // A key file opened up by hand is closed again.
+            File.SetUnixFileMode(_folder.File(LocalTestStore.KeyFileName), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+            using var reopened = Store();
+            Assert.Single(reopened.History);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_folder.File(LocalTestStore.KeyFileName)));
+        }
+        var shown = new[] { Convert.ToBase64String(key), Convert.ToHexString(key), Convert.ToHexStringLower(key) };
+        Assert.DoesNotContain(_warnings, w => shown.Any(k => w.Contains(k, StringComparison.OrdinalIgnoreCase)));
+        Assert.DoesNotContain(shown, k => File.ReadAllText(_folder.File(LocalTestStore.LedgerFileName)).Contains(k, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public async Task A_damaged_ledger_is_kept_aside_and_every_purchase_that_can_be_read_is_kept()
+    {
+        Purchase confirmed, waiting;
+        using (var store = Store(new ScriptedCheckout()))
+        {
+            var listener = await Started(store);
+            confirmed = await Buy(store, listener, "100_coins");
+            waiting = await Buy(store, listener, "500_coins");
+            Assert.True(await store.ConfirmAsync(confirmed.PurchaseId));
+        }
+        var ledger = _folder.File(LocalTestStore.LedgerFileName);
+        var lines = File.ReadAllLines(ledger).ToList();
+        lines.Insert(1, "{\"type\":\"purchase\",\"purch");
+        lines.Insert(3, "\u00ff\u00fe garbage");
+        File.WriteAllText(ledger, string.Join("\n", lines) + "\n");
+        var damaged = File.ReadAllBytes(ledger);
+
+        using (var store = Store())
+        {
+            var listener = await Started(store);
+            Assert.Equal(waiting, (await listener.Next<Completed>()).Purchase);
+            Assert.Equal([new PurchaseRecord(confirmed, true), new PurchaseRecord(waiting, false)], store.History);
+        }
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, LocalTestStore.LedgerFileName + ".damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var warning = Assert.Single(_warnings, w => w.Contains("damaged", StringComparison.Ordinal));
+        Assert.Contains(aside, warning);
+        Assert.Contains("line 2, 4", warning);
+
+        // The new ledger reads cleanly.
+        _warnings.Clear();
+        using (var store = Store())
+        {
+            await Started(store);
+            Assert.Equal(2, store.History.Count);
+        }
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public async Task An_entry_cut_short_by_a_crash_is_dropped_with_a_warning_and_the_ledger_is_not_set_aside()
+    {
+        Purchase kept;
+        using (var store = Store(new ScriptedCheckout()))
+            kept = await Buy(store, await Started(store), "100_coins");
+        var ledger = _folder.File(LocalTestStore.LedgerFileName);
+        File.AppendAllText(ledger, "{\"type\":\"confirm\",\"purchaseId\":\"" + kept.PurchaseId, Encoding.UTF8);
+
+        using (var store = Store(new ScriptedCheckout()))
+        {
+            var listener = await Started(store);
+            Assert.Equal(kept, (await listener.Next<Completed>()).Purchase);
+            // What is appended next starts on a line of its own.
+            var next = await Buy(store, listener, "500_coins");
+            Assert.Equal([kept.PurchaseId, next.PurchaseId], store.History.Select(r => r.Purchase.PurchaseId));
+        }
+        Assert.Contains(_warnings, w => w.Contains("unfinished", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        using var reopened = Store();
+        Assert.Equal(2, reopened.History.Count);
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_used_fails_the_start_with_its_reason()
+    {
+        var blocked = _folder.File("blocked");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        using var store = Store(new ScriptedCheckout(), blocked);
+        var listener = new RecordingListener();
+        store.Initialize(Everything, listener);
+        Assert.Contains(blocked, (await listener.Next<InitializeFailed>()).Reason);
+        Assert.False(store.IsInitialized);
+        store.Purchase("100_coins");
+        Assert.Equal(PurchaseFailure.NotInitialized, (await listener.Next<Failed>()).Reason);
+        store.Restore();
+        Assert.False((await listener.Next<RestoreFinished>()).Succeeded);
+    }
+}
