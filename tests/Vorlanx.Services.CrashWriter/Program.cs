@@ -3,9 +3,11 @@ using Vorlanx.Services.Database;
 
 // Writes profile records to the embedded database as fast as it can, printing the index of each
 // write once it has completed, until it is killed. Arguments: data folder, run number.
+// With "store DATA_FOLDER" it buys from the test store instead (StoreCrashRun).
+if (args.Length == 2 && args[0] == "store") return await StoreCrashRun.Run(args[1]);
 if (args.Length != 2 || !int.TryParse(args[1], out var run))
 {
-    Console.Error.WriteLine("usage: Vorlanx.Services.CrashWriter DATA_FOLDER RUN");
+    Console.Error.WriteLine("usage: Vorlanx.Services.CrashWriter DATA_FOLDER RUN | store DATA_FOLDER");
     return 2;
 }
 

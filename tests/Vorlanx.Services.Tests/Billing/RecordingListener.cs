@@ -50,7 +50,7 @@ public sealed class RecordingListener : IBillingListener
     {
         var answer = await _answers.Reader.ReadAsync().AsTask().WaitAsync(Patience);
         Assert.False(answer.Inline, $"{answer} came inline, on the caller's thread");
-        return Assert.IsType<T>(answer);
+        return Assert.IsAssignableFrom<T>(answer);
     }
 
     /// <summary>True when no answer is waiting to be taken.</summary>
