@@ -207,7 +207,9 @@ public sealed class LocalTestStoreTests : IDisposable
         using var reopened = Store();
         // The key is kept: a receipt of this installation stays genuine after a restart.
         Assert.True(reopened.IsGenuine(purchase));
-        var flipped = purchase.Signature[..^2] + (purchase.Signature[^2] == 'A' ? "B" : "A") + purchase.Signature[^1];
+        var bytes = Convert.FromBase64String(purchase.Signature);
+        bytes[^1] ^= 1;
+        var flipped = Convert.ToBase64String(bytes);
         var forged = new[]
         {
             purchase with { Receipt = purchase.Receipt.Replace("100_coins", "3000_coins", StringComparison.Ordinal) },
