@@ -325,4 +325,22 @@ public sealed class LocalTestStoreTests : IDisposable
         store.Restore();
         Assert.False((await listener.Next<RestoreFinished>()).Succeeded);
     }
+
+    [Fact]
+    public async Task A_payment_the_ledger_cannot_record_fails_and_is_never_reported_as_completed()
+    {
+        using var store = Store(new ScriptedCheckout());
+        var listener = await Started(store);
+        var kept = await Buy(store, listener, "100_coins");
+        // The ledger's place is taken by a folder: nothing can be appended.
+        File.Move(store.LedgerFile, _folder.File("moved.jsonl"));
+        Directory.CreateDirectory(store.LedgerFile);
+
+        store.Purchase("500_coins");
+        var failed = await listener.Next<Failed>();
+        Assert.Equal(("500_coins", PurchaseFailure.Unknown), (failed.ProductId, failed.Reason));
+        Assert.Contains("could not be recorded", failed.Message);
+        Assert.False(await store.ConfirmAsync(kept.PurchaseId));
+        Assert.Equal([new PurchaseRecord(kept, false)], store.History);
+    }
 }
