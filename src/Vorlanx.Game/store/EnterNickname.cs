@@ -38,7 +38,12 @@ public sealed class EnterNickname : Behaviour
         ResetNickname();
     }
 
-    protected override void Start() => openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
+    protected override void Start()
+    {
+        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
+        // Set up after it was created: bind the field now.
+        if (_bound != nicknameInput) ResetNickname();
+    }
 
     private void Bind()
     {

@@ -182,4 +182,44 @@ public sealed class InAppPurchasesTests
         Assert.True(s.Hangar.TextShown("100 gold"));
         Assert.True(s.Hangar.TextShown("credited"));
     }
+
+    [Fact]
+    public void The_checkout_answers_once_and_with_cancel_when_the_hangar_goes()
+    {
+        using var s = new ShopFixture();
+        s.Start(ShopFixture.Profile());
+        var presenter = Assert.IsType<CheckoutPresenter>(s.World.Services.Get<ICheckoutPresenter>());
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<CheckoutChoice>();
+        var product = new Product("500_coins", "500 gold", "$1.99", 1.99m, "USD", true);
+        void ShowFromWorker(Product p)
+        {
+            var worker = new Thread(() => presenter.Show(p, answers.Enqueue));
+            worker.Start();
+            worker.Join();
+        }
+
+        ShowFromWorker(product);
+        s.Hangar.Run(0.05f);
+        Assert.True(presenter.overlay!.ActiveSelf);
+        Assert.Equal("500 gold", presenter.productOutput!.Text);
+        Assert.Equal("$1.99", presenter.priceOutput!.Text);
+        // A second checkout while one is open is cancelled at once.
+        ShowFromWorker(product with { Id = "100_coins" });
+        s.Hangar.Run(0.05f);
+        Assert.Equal([CheckoutChoice.Cancel], answers);
+        s.World.Find("StoreDecline")!.GetComponent<Vorlanx.Engine.UI.UIButton>()!.OnClick();
+        presenter.Choose(CheckoutChoice.Pay);
+        Assert.Equal([CheckoutChoice.Cancel, CheckoutChoice.Decline], answers);
+        Assert.False(presenter.overlay.ActiveSelf);
+
+        ShowFromWorker(product);
+        s.Hangar.Run(0.05f);
+        s.Hangar.Services.Game.Start("garage");
+        Assert.Equal([CheckoutChoice.Cancel, CheckoutChoice.Decline, CheckoutChoice.Cancel], answers);
+        Assert.Null(s.World.Services.Get<ICheckoutPresenter>());
+        ShowFromWorker(product);
+        s.Hangar.Run(0.05f);
+        Assert.Equal(CheckoutChoice.Cancel, answers.Last());
+        Assert.Equal(4, answers.Count);
+    }
 }
