@@ -106,15 +106,16 @@ public static class NicknameScreens
         return edit;
     }
 
-    /// <summary>A pencil drawn from shapes: a body, a tip and an eraser, on a slant of steps.</summary>
+    /// <summary>A slanted pencil drawn from overlapping dots: a dark point, bare wood, a gold body and a pink eraser.</summary>
     private static void Pencil(GameObject parent)
     {
         var art = UiBuilder.Rect(parent, "Pencil", Center, Vector2.Zero, new Vector2(40, 40));
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 9; i++)
         {
-            var color = i == 0 ? new Color(240, 240, 240) : i == 4 ? new Color(255, 140, 150) : Gold;
-            var dot = UiBuilder.Image(art, $"Step{i}", new Vector2(0, 0), new Vector2(6 + i * 7, 6 + i * 7), new Vector2(i == 0 ? 7 : 10, i == 0 ? 7 : 10),
-                color, i == 0 ? ShapeKind.Circle : ShapeKind.RoundedRect, 3, new Vector2(0, 0));
+            var color = i == 0 ? new Color(40, 44, 54) : i == 1 ? new Color(236, 200, 150) : i >= 7 ? new Color(255, 140, 150) : Gold;
+            var size = i == 0 ? 7f : i == 1 ? 10f : 12f;
+            var dot = UiBuilder.Image(art, $"Step{i}", new Vector2(0, 0), new Vector2(4 + i * 3.6f - size / 2, 4 + i * 3.6f - size / 2),
+                new Vector2(size, size), color, ShapeKind.Circle, 0, new Vector2(0, 0));
             dot.RaycastTarget = false;
         }
     }

@@ -125,9 +125,9 @@ public static class StoreScreens
             var pos = new Vector2(left + (i % 3) * (cardW + gap), top - (i / 3) * (cardH + gap));
             var pack = UiBuilder.Button(c, $"Gold{GoldAmounts[i]}", "", TopLeft, pos, new Vector2(cardW, cardH), PanelLight, 30);
             pack.Click += () => store.BuyCoins(index);
-            UiBuilder.Icon(pack.GameObject, "Coin", IconNames.Coin, new Vector2(0.5f, 1), new Vector2(0, -22), 76, Gold);
-            UiBuilder.Text(pack.GameObject, "Amount", GoldAmounts[i].ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(200, 56), 48, Gold, TextAlign.Center, true);
-            Label(pack.GameObject, "Gold", "StoreGold", new Vector2(0.5f, 1), new Vector2(0, -154), new Vector2(200, 36), 26, Muted);
+            UiBuilder.Icon(pack.GameObject, "Coin", IconNames.Coin, new Vector2(0.5f, 1), new Vector2(0, -16), 64, Gold);
+            UiBuilder.Text(pack.GameObject, "Amount", GoldAmounts[i].ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(200, 52), 46, Gold, TextAlign.Center, true);
+            Label(pack.GameObject, "Gold", "StoreGold", new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(200, 32), 26, Muted);
             store.coinPrices[i] = PricePill(pack.GameObject, Green);
         }
 
@@ -238,6 +238,9 @@ public static class StoreScreens
         var c = card.GameObject;
         var header = UiBuilder.Image(c, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(820, 96), Blue, ShapeKind.RoundedRect, 26);
         header.RaycastTarget = false;
+        // Square lower corners where the header meets the white.
+        var headerFoot = UiBuilder.Image(header.GameObject, "Foot", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(820, 28), Blue, ShapeKind.Rect, 0, new Vector2(0.5f, 0));
+        headerFoot.RaycastTarget = false;
         Label(header.GameObject, "Title", "StoreCheckout", Center, Vector2.Zero, new Vector2(760, 80), 42, Color.White, TextAlign.Center, true);
         var product = UiBuilder.Text(c, "Product", "", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(760, 60), 40, new Color(30, 34, 44), TextAlign.Center, true);
         product.Shadow = null;
@@ -248,10 +251,10 @@ public static class StoreScreens
 
         (string Key, CheckoutChoice Choice, Color Color, Vector2 Pos)[] buttons =
         [
-            ("StorePay", CheckoutChoice.Pay, Green, new Vector2(-195, -130)),
-            ("StoreCancel", CheckoutChoice.Cancel, new Color(110, 118, 132), new Vector2(195, -130)),
-            ("StoreDecline", CheckoutChoice.Decline, Red, new Vector2(-195, -236)),
-            ("StoreNetworkError", CheckoutChoice.NetworkError, new Color(200, 120, 40), new Vector2(195, -236)),
+            ("StorePay", CheckoutChoice.Pay, Green, new Vector2(-195, -110)),
+            ("StoreCancel", CheckoutChoice.Cancel, new Color(110, 118, 132), new Vector2(195, -110)),
+            ("StoreDecline", CheckoutChoice.Decline, Red, new Vector2(-195, -212)),
+            ("StoreNetworkError", CheckoutChoice.NetworkError, new Color(200, 120, 40), new Vector2(195, -212)),
         ];
         foreach (var (key, choice, color, pos) in buttons)
         {

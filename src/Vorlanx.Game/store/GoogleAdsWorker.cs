@@ -59,6 +59,7 @@ public sealed partial class GoogleAdsWorker : Behaviour
         openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
         UpdateAvailableAds();
         _service = World.Services.Get<IRewardedAdService>();
+        if (_service is null) World.Log.LogWarning("There is no advert service; no adverts can be watched.");
         try
         {
             _service?.Initialize();
@@ -198,6 +199,7 @@ public sealed partial class GoogleAdsWorker : Behaviour
             World.Log.LogError("Advert gold cannot be credited: the hangar has no economy controller. It stays owed.");
             return;
         }
+        SignedInProfile.Adopt(World, openCase);
         _crediting = true;
         openCase.CoinsAdd(amount, false, result =>
         {

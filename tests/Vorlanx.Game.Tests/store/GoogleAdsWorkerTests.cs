@@ -121,6 +121,24 @@ public sealed class GoogleAdsWorkerTests
         Assert.Equal(10 + owed, s.Stored().goldValue);
     }
 
+    [Fact]
+    public void A_hangar_opened_before_the_guest_is_signed_in_still_credits_the_advert()
+    {
+        using var s = new ShopFixture();
+        PrefKeys.Mech.Set(s.World.Prefs, 1);
+        s.World.Services.Get<Vorlanx.Services.Auth.IAuthService>()!.SignOut();
+        PrefKeys.LoginT.Set(s.World.Prefs, 0);
+        // As at a start straight into the hangar: no id is remembered yet.
+        s.Hangar.Store(ShopFixture.Profile(gold: 10));
+        PrefKeys.BackgroundAnimation.Set(s.World.Prefs, "");
+        s.Start(null);
+        s.Adverts.ClickedShowRewardedVideo();
+        s.Ads.Last.Watch(toTheEnd: true);
+        s.Hangar.Run(0.05f);
+        Assert.True(s.Pump(() => s.Adverts.Owed == 0));
+        Assert.InRange(s.Stored().goldValue, 12, 15);
+    }
+
     [Theory]
     // template, reward -> alert text: only the 5 standing for the reward changes
     [InlineData("+5", 3, "+3")]

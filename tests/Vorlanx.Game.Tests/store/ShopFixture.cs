@@ -31,10 +31,10 @@ internal sealed class ShopFixture : IDisposable
     public OpenCase Economy => World.FindObjectOfType<OpenCase>(includeInactive: true)!;
     public HangarMenu Menu => Hangar.Menu;
 
-    /// <summary>Stores the profile, starts the hangar and waits until the store has its prices.</summary>
-    public HangarMenu Start(User profile)
+    /// <summary>Stores the profile (unless null), starts the hangar and waits until the store has its prices.</summary>
+    public HangarMenu Start(User? profile)
     {
-        Hangar.Store(profile);
+        if (profile is not null) Hangar.Store(profile);
         var menu = Hangar.Start();
         if (!Pump(() => Store.coinPrices[4]!.Text != InAppPurchases.NoPrice || Billing.FailInitialize)) throw new InvalidOperationException("The store never showed its prices.");
         return menu;
