@@ -82,7 +82,8 @@ public static class HangarScene
         badge.OutlineWidth = 5;
         badge.RaycastTarget = false;
         menu.xpLevel = UiBuilder.Text(badge.GameObject, "Level", "1", Center, Vector2.Zero, new Vector2(110, 110), 52, Color.White, TextAlign.Center, true);
-        menu.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(372, 60), 38, Color.White, TextAlign.Left, true);
+        menu.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(372, 60), 40, Color.White, TextAlign.Left, true);
+        menu.nickname1Output.GameObject.AddComponent<FitTextWidth>().maxSize = 40;
         NicknameScreens.EditButton(card.GameObject, menu);
         var bar = UiBuilder.Image(card.GameObject, "XpBar", TopLeft, new Vector2(150, -92), new Vector2(430, 36), new Color(10, 12, 18, 230), ShapeKind.RoundedRect, 18);
         bar.RaycastTarget = false;

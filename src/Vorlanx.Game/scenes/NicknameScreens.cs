@@ -14,7 +14,8 @@ public static class NicknameScreens
 {
     /// <summary>
     /// Longest nickname the field takes. New accounts are named "PLAYER-" and five digits (12); 16
-    /// capitals still fit the profile card and the battle's score table and kill feed on one line.
+    /// capitals still fit one line of the battle's score table and join notices, and of the profile
+    /// card, which draws a wide name smaller.
     /// </summary>
     public const int NicknameLimit = 16;
 
@@ -45,7 +46,8 @@ public static class NicknameScreens
         var box = UiBuilder.Image(c, "NicknameInput", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(720, 96), Field, ShapeKind.RoundedRect, 18);
         box.Outline = new Color(80, 200, 255);
         box.OutlineWidth = 3;
-        var text = UiBuilder.Text(box.GameObject, "Text", "", Center, Vector2.Zero, Vector2.Zero, 46, Color.White, TextAlign.Left, true);
+        var text = UiBuilder.Text(box.GameObject, "Text", "", Center, Vector2.Zero, Vector2.Zero, 44, Color.White, TextAlign.Left, true);
+        text.GameObject.AddComponent<FitTextWidth>().maxSize = 44;
         var textRt = text.GetComponent<RectTransform>()!;
         textRt.Stretch();
         textRt.SizeDelta = new Vector2(-48, 0);
