@@ -68,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
         GameSetup.Configure(world);
         GameServices.Install(world, folder);
+        world.Services.Set<Vorlanx.Engine.UI.IClipboard>(new RaylibClipboard());
         ShadowManager.Apply(world, hangar: false);
 
         var start = GameSetup.DefaultStartScene;

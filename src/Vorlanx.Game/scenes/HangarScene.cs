@@ -54,6 +54,7 @@ public static class HangarScene
         Play(canvas, menu, chooser);
         RegionList(canvas, chooser);
         Overlays(canvas, menu);
+        StoreScreens.Build(canvas, menu);
 
         menu.LoadoutChanged += garage.Skin.Apply;
         canvas.AddComponent<HangarSettingsKey>();
@@ -81,7 +82,9 @@ public static class HangarScene
         badge.OutlineWidth = 5;
         badge.RaycastTarget = false;
         menu.xpLevel = UiBuilder.Text(badge.GameObject, "Level", "1", Center, Vector2.Zero, new Vector2(110, 110), 52, Color.White, TextAlign.Center, true);
-        menu.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(430, 60), 42, Color.White, TextAlign.Left, true);
+        menu.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(372, 60), 40, Color.White, TextAlign.Left, true);
+        menu.nickname1Output.GameObject.AddComponent<FitTextWidth>().maxSize = 40;
+        NicknameScreens.EditButton(card.GameObject, menu);
         var bar = UiBuilder.Image(card.GameObject, "XpBar", TopLeft, new Vector2(150, -92), new Vector2(430, 36), new Color(10, 12, 18, 230), ShapeKind.RoundedRect, 18);
         bar.RaycastTarget = false;
         var fill = UiBuilder.Image(bar.GameObject, "XpFill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(430, 36), new Color(80, 200, 255), ShapeKind.RoundedRect, 18);
@@ -96,12 +99,13 @@ public static class HangarScene
 
     private static ServerChoose Region(GameObject canvas, HangarMenu menu, MenuSoundManager sound)
     {
-        var gold = UiBuilder.Image(canvas, "Gold", TopRight, new Vector2(-24, -24), new Vector2(320, 84), Panel, ShapeKind.RoundedRect, 22);
+        var gold = UiBuilder.Image(canvas, "Gold", TopRight, new Vector2(-24, -24), new Vector2(380, 84), Panel, ShapeKind.RoundedRect, 22);
         gold.RaycastTarget = false;
         UiBuilder.Icon(gold.GameObject, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(18, 0), 56, Gold);
-        menu.goldOutput = UiBuilder.Text(gold.GameObject, "GoldValue", "0", new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(220, 70), 44, Gold, TextAlign.Right, true);
+        menu.goldOutput = UiBuilder.Text(gold.GameObject, "GoldValue", "0", new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(210, 70), 44, Gold, TextAlign.Right, true);
+        StoreScreens.GoldButtons(canvas, gold.GameObject, menu);
 
-        var settings = UiBuilder.Button(canvas, "SettingsButton", "", TopRight, new Vector2(-364, -24), new Vector2(84, 84), Panel, 30);
+        var settings = UiBuilder.Button(canvas, "SettingsButton", "", TopRight, new Vector2(-424, -24), new Vector2(84, 84), Panel, 30);
         UiBuilder.Icon(settings.GameObject, "Icon", IconNames.Gear, Center, Vector2.Zero, 52, Color.White);
         settings.Click += () =>
         {
@@ -114,7 +118,7 @@ public static class HangarScene
         chooser.hMenu = menu;
         chooser.soundManager = sound;
 
-        var button = UiBuilder.Button(canvas, "RegionButton", "", TopRight, new Vector2(-24, -124), new Vector2(320, 84), Panel, 30);
+        var button = UiBuilder.Button(canvas, "RegionButton", "", TopRight, new Vector2(-24, -124), new Vector2(380, 84), Panel, 30);
         button.Click += () => menu.OpenChooseServer(chooser);
         UiBuilder.Icon(button.GameObject, "Globe", IconNames.Connect, new Vector2(0, 0.5f), new Vector2(18, 0), 48, Muted);
         chooser.serverOutput = UiBuilder.Text(button.GameObject, "Code", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 70), 40, Color.White, TextAlign.Left, true);

@@ -1,0 +1,25 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+
+namespace Vorlanx.Scenes;
+
+/// <summary>Keeps a one-line text inside its rectangle: a text too wide for it is drawn smaller, never below <see cref="minSize"/>.</summary>
+public sealed class FitTextWidth : Behaviour
+{
+    public float maxSize = 40;
+    public float minSize = 20;
+
+    private UIText? _text;
+    private string? _fitted;
+
+    protected override void LateUpdate()
+    {
+        _text ??= GetComponent<UIText>();
+        if (_text is null || _text.Text == _fitted || GetComponent<RectTransform>() is not { } rt) return;
+        _fitted = _text.Text;
+        _text.FontSize = maxSize;
+        var wide = _text.PreferredWidth;
+        var room = rt.CanvasRect.Width;
+        if (wide > room && wide > 0) _text.FontSize = MathF.Max(minSize, MathF.Floor(maxSize * room / wide));
+    }
+}

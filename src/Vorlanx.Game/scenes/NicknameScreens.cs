@@ -1,0 +1,128 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Settings;
+using Vorlanx.Store;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Scenes;
+
+/// <summary>The hangar's change-nickname panel: the name field, its hint, the price of the change, confirm and close.</summary>
+public static class NicknameScreens
+{
+    /// <summary>
+    /// Longest nickname the field takes. New accounts are named "PLAYER-" and five digits (12); 16
+    /// capitals still fit one line of the battle's score table and join notices, and of the profile
+    /// card, which draws a wide name smaller.
+    /// </summary>
+    public const int NicknameLimit = 16;
+
+    private static readonly Color Panel = new(18, 22, 30, 240);
+    private static readonly Color Field = new(10, 12, 18, 255);
+    private static readonly Color Green = new(52, 168, 90);
+    private static readonly Color Gold = new(255, 206, 84);
+    private static readonly Color Muted = new(176, 188, 204);
+    private static readonly Color Hint = new(255, 120, 110);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopRight = new(1, 1);
+
+    public static GameObject Build(GameObject canvas, HangarMenu menu, OpenCase openCase)
+    {
+        var shade = UiBuilder.Image(canvas, "NicknamePanel", Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 160), ShapeKind.Rect, 0);
+        shade.GetComponent<RectTransform>()!.Stretch();
+        var card = UiBuilder.Image(shade.GameObject, "Card", Center, Vector2.Zero, new Vector2(900, 560), Panel, ShapeKind.RoundedRect, 26);
+        card.Outline = Gold;
+        card.OutlineWidth = 3;
+        var c = card.GameObject;
+        Label(c, "Title", "NickTitle", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(700, 70), 46, Color.White, bold: true);
+
+        var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), new Color(34, 42, 56, 235), 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        close.Click += menu.CloseChangeNickname;
+
+        // The field: a dark box with the typed name, a placeholder and a caret.
+        var box = UiBuilder.Image(c, "NicknameInput", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(720, 96), Field, ShapeKind.RoundedRect, 18);
+        box.Outline = new Color(80, 200, 255);
+        box.OutlineWidth = 3;
+        var text = UiBuilder.Text(box.GameObject, "Text", "", Center, Vector2.Zero, Vector2.Zero, 44, Color.White, TextAlign.Left, true);
+        text.GameObject.AddComponent<FitTextWidth>().maxSize = 44;
+        var textRt = text.GetComponent<RectTransform>()!;
+        textRt.Stretch();
+        textRt.SizeDelta = new Vector2(-48, 0);
+        var placeholder = Label(box.GameObject, "Placeholder", "NickPlaceholder", Center, Vector2.Zero, new Vector2(672, 90), 38, new Color(120, 130, 146), TextAlign.Left);
+        var caret = UiBuilder.Image(text.GameObject, "Caret", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4, 56), new Color(80, 200, 255), ShapeKind.Rect, 0);
+        caret.RaycastTarget = false;
+        var input = box.GameObject.AddComponent<UITextInput>();
+        input.TextComponent = text;
+        input.Placeholder = placeholder;
+        input.Caret = caret;
+        input.CharacterLimit = NicknameLimit;
+
+        var hint = Label(c, "InvalidNickname", "NickInvalid", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 80), 30, Hint);
+        hint.Wrap = true;
+
+        // What the change costs: the first is free, later ones 150 gold.
+        var free = Label(c, "Free", "NickFirstFree", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50), 34, new Color(120, 220, 140), bold: true);
+        var paid = UiBuilder.Rect(c, "Paid", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50));
+        Label(paid, "Label", "NickPrice", Center, new Vector2(-40, 0), new Vector2(520, 50), 34, Muted, TextAlign.Right);
+        UiBuilder.Icon(paid, "Coin", IconNames.Coin, Center, new Vector2(250, 0), 44, Gold);
+        UiBuilder.Text(paid, "Amount", ProfileWrites.NicknameChangePrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Center, new Vector2(322, 0), new Vector2(100, 50), 38, Gold, TextAlign.Left, true);
+        menu.FreeAndPaid = [free.GameObject, paid];
+        paid.SetActive(false);
+
+        var confirm = UiBuilder.Button(c, "Confirm", "", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(360, 96), Green, 40);
+        Label(confirm.GameObject, "Label", "NickConfirm", Center, Vector2.Zero, new Vector2(350, 90), 40, Color.White, bold: true);
+        // Over the confirm button while the name is not acceptable: dims it and takes the press.
+        var blocker = UiBuilder.Image(confirm.GameObject, "InteractableLogin", Center, Vector2.Zero, new Vector2(360, 96), new Color(12, 14, 20, 190), ShapeKind.RoundedRect, 18);
+
+        var entry = shade.GameObject.AddComponent<EnterNickname>();
+        entry.nicknameInput = input;
+        entry.interactableLogin = blocker.GameObject;
+        entry.invalidNickname = hint.GameObject;
+        entry.openCase = openCase;
+        confirm.Click += entry.ClickSetNickname;
+        input.Submitted += _ => entry.ClickSetNickname();
+
+        // The economy controller hides the confirm button while a change is stored.
+        openCase.nicknameDarkPanel ??= confirm.GameObject;
+
+        menu.changeNicknamePanel = shade.GameObject;
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
+    }
+
+    /// <summary>The pencil on the profile card that opens the panel.</summary>
+    public static UIButton EditButton(GameObject card, HangarMenu menu)
+    {
+        var edit = UiBuilder.Button(card, "EditNickname", "", TopRight, new Vector2(-14, -14), new Vector2(58, 58), new Color(34, 42, 56, 235), 24);
+        Pencil(edit.GameObject);
+        edit.Click += () =>
+        {
+            menu.soundManager?.CallClickSound();
+            menu.OpenChangeNickname();
+        };
+        menu.editNickname = edit.GameObject;
+        return edit;
+    }
+
+    /// <summary>A slanted pencil drawn from overlapping dots: a dark point, bare wood, a gold body and a pink eraser.</summary>
+    private static void Pencil(GameObject parent)
+    {
+        var art = UiBuilder.Rect(parent, "Pencil", Center, Vector2.Zero, new Vector2(40, 40));
+        for (var i = 0; i < 9; i++)
+        {
+            var color = i == 0 ? new Color(40, 44, 54) : i == 1 ? new Color(236, 200, 150) : i >= 7 ? new Color(255, 140, 150) : Gold;
+            var size = i == 0 ? 7f : i == 1 ? 10f : 12f;
+            var dot = UiBuilder.Image(art, $"Step{i}", new Vector2(0, 0), new Vector2(4 + i * 3.6f - size / 2, 4 + i * 3.6f - size / 2),
+                new Vector2(size, size), color, ShapeKind.Circle, 0, new Vector2(0, 0));
+            dot.RaycastTarget = false;
+        }
+    }
+
+    private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false) =>
+        UiBuilder.Text(parent, name, key, anchor, pos, size, font, color, align, bold).Translate(key);
+}

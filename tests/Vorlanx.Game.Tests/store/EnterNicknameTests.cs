@@ -1,0 +1,145 @@
+using System.Globalization;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Store;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Store;
+
+public sealed class EnterNicknameTests
+{
+    private static (World W, EnterNickname Entry, UITextInput Input) Panel()
+    {
+        var w = new World();
+        var canvas = w.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = w.CreateObject("Panel", canvas);
+        panel.AddComponent<RectTransform>();
+        var field = w.CreateObject("Input", panel);
+        field.AddComponent<RectTransform>();
+        field.AddComponent<UIImage>();
+        var input = field.AddComponent<UITextInput>();
+        input.CharacterLimit = 16;
+        var blocker = w.CreateObject("Blocker", panel);
+        var hint = w.CreateObject("Hint", panel);
+        var entry = panel.AddComponent<EnterNickname>();
+        entry.nicknameInput = input;
+        entry.interactableLogin = blocker;
+        entry.invalidNickname = hint;
+        w.Frame(0.02f);
+        return (w, entry, input);
+    }
+
+    [Theory]
+    // typed text -> accepted, hint shown
+    [InlineData("abc", false, true)]
+    [InlineData("abcd", true, false)]
+    [InlineData("AB CD", true, false)]
+    [InlineData("AB  CD", false, true)]
+    [InlineData("----", false, true)]
+    [InlineData("_ _ _", false, true)]
+    [InlineData(" ABCD", false, true)]
+    [InlineData("ABCD ", false, true)]
+    [InlineData("AB!C", false, true)]
+    [InlineData("ABCЖ", false, true)]
+    [InlineData("x-1_", true, false)]
+    [InlineData("", false, false)]
+    public void The_text_is_checked_on_every_change(string text, bool accepted, bool hint)
+    {
+        var (_, entry, input) = Panel();
+        input.Text = text;
+        Assert.Equal(accepted, entry.okToPushNickname);
+        Assert.Equal(!accepted, entry.interactableLogin!.ActiveSelf);
+        Assert.Equal(hint, entry.invalidNickname!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Under_a_Turkish_culture_a_lower_case_i_is_still_accepted()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+            var (_, entry, input) = Panel();
+            input.Text = "kiwi";
+            Assert.True(entry.okToPushNickname);
+            Assert.False(entry.invalidNickname!.ActiveSelf);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Showing_the_panel_again_clears_the_text_and_blocks_without_a_hint()
+    {
+        var (_, entry, input) = Panel();
+        input.Text = "ab";
+        Assert.True(entry.invalidNickname!.ActiveSelf);
+        entry.GameObject.SetActive(false);
+        entry.GameObject.SetActive(true);
+        Assert.Equal("", input.Text);
+        Assert.True(entry.interactableLogin!.ActiveSelf);
+        Assert.False(entry.invalidNickname.ActiveSelf);
+        Assert.False(entry.okToPushNickname);
+    }
+
+    [Fact]
+    public void The_first_change_is_free_at_0_gold_a_double_confirm_pays_once_and_a_short_purse_opens_the_store()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        using var s = new ShopFixture();
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+            var menu = s.Start(ShopFixture.Profile(gold: 0));
+            var edit = s.World.Find("EditNickname")!.GetComponent<UIButton>()!;
+            edit.OnClick();
+            Assert.True(menu.changeNicknamePanel!.ActiveSelf);
+            Assert.True(menu.FreeAndPaid[0]!.ActiveSelf);
+            Assert.False(menu.FreeAndPaid[1]!.ActiveSelf);
+            var entry = menu.changeNicknamePanel.GetComponent<EnterNickname>()!;
+            entry.nicknameInput!.Text = "kiwi";
+            entry.ClickSetNickname();
+            entry.ClickSetNickname();
+            Assert.True(s.Pump(() => s.Stored().nickname == "KIWI" && !menu.changeNicknamePanel.ActiveSelf));
+            s.Drain();
+            var stored = s.Stored();
+            Assert.Equal(0, stored.goldValue);
+            Assert.Equal(1, stored.changedNickname);
+            Assert.True(s.Pump(() => menu.nickname1Output!.Text == "KIWI"));
+
+            // The next change costs 150: two presses pay once.
+            s.Hangar.Store(stored with { goldValue = 400 });
+            menu.UpdateAllData();
+            Assert.True(s.Pump(() => menu.uUser.goldValue == 400));
+            edit.OnClick();
+            Assert.True(menu.FreeAndPaid[1]!.ActiveSelf);
+            Assert.Equal("", entry.nicknameInput.Text);
+            entry.nicknameInput.Text = "Tank Ace";
+            entry.ClickSetNickname();
+            entry.ClickSetNickname();
+            Assert.True(s.Pump(() => s.Stored().nickname == "TANK ACE"));
+            s.Drain();
+            Assert.Equal(250, s.Stored().goldValue);
+
+            // 149 gold is not enough: nothing is written and the store opens.
+            s.Hangar.Store(s.Stored() with { goldValue = 149 });
+            menu.UpdateAllData();
+            Assert.True(s.Pump(() => menu.uUser.goldValue == 149));
+            edit.OnClick();
+            entry.nicknameInput.Text = "NOPE";
+            entry.ClickSetNickname();
+            Assert.True(s.Pump(() => menu.storeTab!.ActiveSelf));
+            s.Drain();
+            Assert.Equal("TANK ACE", s.Stored().nickname);
+            Assert.Equal(149, s.Stored().goldValue);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+}
