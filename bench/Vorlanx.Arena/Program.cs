@@ -9,10 +9,11 @@ static int Play(ArenaOptions options)
     var maps = new Random(options.Seed);
     var results = new List<MatchResult>();
     var wall = TimeSpan.Zero;
+    using var trace = options.TracePath is { } path ? new StreamWriter(path) : null;
     for (var i = 0; i < options.Matches; i++)
     {
         var map = options.Map ?? maps.Next(0, 5);
-        var result = ArenaMatch.Play(i, unchecked(options.Seed * 7919 + i), map, options.AiType, options.FrameSeconds, out var took);
+        var result = ArenaMatch.Play(i, unchecked(options.Seed * 7919 + i), map, options.AiType, options.FrameSeconds, out var took, trace);
         wall += took;
         results.Add(result);
         Console.WriteLine(result.Line());
