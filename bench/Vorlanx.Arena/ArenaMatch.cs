@@ -12,7 +12,7 @@ public static class ArenaMatch
     /// <summary>A match that has not ended after this much game time is reported unfinished.</summary>
     public const double MaxGameSeconds = 4 * 3600;
 
-    public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall)
+    public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall, TextWriter? trace = null)
     {
         var game = new GameHarness(seed, log: new DebugLog { Capacity = 200 }, frameSeconds: frameSeconds);
         var world = game.World;
@@ -22,10 +22,12 @@ public static class ArenaMatch
         if (gm.client[0] is { } player) player.aiType = aiType;
         var rounds = new RoundLog(gm, world.Clock);
         var still = new StillLog();
+        var course = trace is null ? null : new RoundTrace(gm, world.Clock, trace, $"match {index + 1} (map {map})");
         while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds)
         {
             game.Frame();
             still.Observe(gm, world.Clock.Time);
+            course?.Observe();
         }
         rounds.Close();
         watch.Stop();

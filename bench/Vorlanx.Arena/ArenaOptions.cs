@@ -16,6 +16,10 @@ public sealed class ArenaOptions
     public int? Map { get; private init; }
     public int AiType { get; private init; } = 5;
     public float FrameSeconds { get; private init; } = 0.02f;
+    /// <summary>A second frame length to play the same matches at, for comparing the profiles; null for none.</summary>
+    public float? VersusFrameSeconds { get; private init; }
+    /// <summary>A file to write the course of every timed-out fight to; null for none.</summary>
+    public string? TracePath { get; private init; }
 
     /// <summary>
     /// Parses the command line and runs the arena with the options; <c>--help</c> prints the options instead.
@@ -40,9 +44,20 @@ public sealed class ArenaOptions
             DefaultValueFactory = _ => defaults.FrameSeconds,
             CustomParser = ParseFrame,
         };
+        var versus = new Option<float?>("--versus-frame")
+        {
+            HelpName = "SECONDS",
+            Description = "Play the same matches again at this frame length and compare each profile's kill/death ratio (rank agreement of the profiles)",
+            CustomParser = r => ParseFrame(r),
+        };
+        var trace = new Option<string?>("--trace")
+        {
+            HelpName = "FILE",
+            Description = "Write every fight that runs to the time-out to FILE: each tank's place, heading, buttons and bot rule every 2 s",
+        };
         var command = new RootCommand("Plays whole battles headless, all four tanks driven by the bot brain, and prints each match and the totals.")
         {
-            matches, seed, map, ai, frame,
+            matches, seed, map, ai, frame, versus, trace,
         };
         command.SetAction(r => run(new ArenaOptions
         {
@@ -51,6 +66,8 @@ public sealed class ArenaOptions
             Map = r.GetValue(map),
             AiType = r.GetValue(ai),
             FrameSeconds = r.GetValue(frame),
+            VersusFrameSeconds = r.GetValue(versus),
+            TracePath = r.GetValue(trace),
         }));
 
         // No @file expansion: every argument is an option or its value.

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
@@ -17,21 +16,39 @@ public sealed class Bullet : Behaviour
     public int Id;
     public GameManager? gameManager;
 
+    private double _bornAt;
+
     protected override void Awake()
     {
         rb ??= GetComponent<Rigidbody2D>();
         if (rb is not null) rb.Velocity = Transform.Up * speed;
-        StartCoroutine(DestroyLate());
+        _bornAt = StepNow;
         gameManager = FindObjectOfType<GameManager>();
         var trail = GetComponent<TrailRenderer>();
         if (trail is not null) trail.Emitting = true;
     }
 
-    public IEnumerator DestroyLate()
+    /// <summary>The time of the running physics step (the frame's end outside physics), in game seconds.</summary>
+    private double StepNow
     {
-        yield return new WaitForSeconds(destroyAfter);
-        Destroyed();
+        get
+        {
+            var c = World.Clock;
+            return c.InFixedStep ? c.Time - c.FixedAccumulator : c.Time;
+        }
     }
+
+    /// <summary>
+    /// The lifetime, counted in physics steps: a shell flies <see cref="destroyAfter"/> seconds of game time at
+    /// any frame rate (a wait resumed at the end of a frame would let it fly on to the end of a long frame).
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (StepNow + 1e-6 >= _bornAt + destroyAfter) DestroyLate();
+    }
+
+    /// <summary>The lifetime is over.</summary>
+    public void DestroyLate() => Destroyed();
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {

@@ -155,11 +155,13 @@ public sealed class GameManager : Behaviour
         killFeed?.SendConnectionToChat(c.Nickname, localPlayerId % 2 == c.Id % 2, false);
     }
 
+    private static readonly WaitForSeconds OneSecond = new(1);
+
     public IEnumerator TimerSeconds()
     {
         while (true)
         {
-            yield return new WaitForSeconds(1);
+            yield return OneSecond;
             time -= 1;
             ChangeTime();
         }
@@ -185,10 +187,18 @@ public sealed class GameManager : Behaviour
         if (uiManager?.Timer is { } text) text.Text = FormatTime(t);
     }
 
+    // The texts of every value a stage counts down from (96 at most), made once, so the ticks allocate nothing.
+    private static readonly string[] TimeTexts = Enumerable.Range(0, 100).Select(MakeTimeText).ToArray();
+
     /// <summary>"m:ss" of a countdown value.</summary>
     public static string FormatTime(int t)
     {
         if (t < 0) t = 0;
+        return t < TimeTexts.Length ? TimeTexts[t] : MakeTimeText(t);
+    }
+
+    private static string MakeTimeText(int t)
+    {
         var minutes = t / 60;
         var seconds = t % 60;
         return seconds < 10

@@ -137,6 +137,9 @@ public sealed class TankBot : Behaviour
     /// <summary>How many times this bot has backed off since its tank started.</summary>
     public int BackOffs => _backOffs;
 
+    /// <summary>The rule the last finished decision followed.</summary>
+    public BotRule Rule { get; private set; }
+
     /// <summary>Game time of the physics step being run (the frame's end outside physics).</summary>
     private double GameNow
     {
@@ -286,9 +289,15 @@ public sealed class TankBot : Behaviour
     private void FinishDecision(int brain)
     {
         // The brain may have been switched off, or the last enemy died, while this decision waited.
-        if (brain != _brain || NearestEnemy() is null) return;
+        if (brain != _brain) return;
+        if (NearestEnemy() is null)
+        {
+            Rule = BotRule.None;
+            return;
+        }
         if (_backingOff)
         {
+            Rule = BotRule.BackingOff;
             AimTo();
             return;
         }
@@ -299,6 +308,7 @@ public sealed class TankBot : Behaviour
                 stopForAim = false;
                 elapsedStopForAimTime = 0;
             }
+            Rule = BotRule.HoldToAim;
             AimTo();
             return;
         }
@@ -306,10 +316,12 @@ public sealed class TankBot : Behaviour
         if (distance < eyeRange / 6 && !isFollowEnemy && canShoot)
         {
             canShoot = false;
+            Rule = BotRule.CloseRangeHold;
             AimTo();
             _allowShootAt = GameNow + outputDelay * 5;
             return;
         }
+        Rule = BotRule.Moving;
         MoveTo();
         AimTo();
     }
@@ -389,6 +401,7 @@ public sealed class TankBot : Behaviour
     /// <summary>The round is over: stop, spin on the spot, or carry on, once per tank.</summary>
     private void Celebrate()
     {
+        Rule = BotRule.Celebrating;
         if (choosed) return;
         choosed = true;
         var rng = World.Rng;

@@ -137,6 +137,35 @@ public class BulletTests
         Assert.True(lone.GameObject.IsDestroyed);
     }
 
+    /// <summary>Fires one shell from inside the first physics step it runs in, as a tank does.</summary>
+    private sealed class Gunner : Behaviour
+    {
+        public Func<Bullet>? fire;
+        public Bullet? shell;
+
+        protected override void FixedUpdate()
+        {
+            if (shell is null && fire is not null) shell = fire();
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)] // five physics steps a frame; the shell is fired in the first
+    public void AShellFiredInAPhysicsStepFliesFiveSecondsAtAnyFrameRate(float frameSeconds)
+    {
+        var f = Fighting();
+        f.Game.FrameSeconds = frameSeconds;
+        var start = Origin + new Vector2(0, 50);
+        var gunner = f.World.CreateObject("Gunner").AddComponent<Gunner>();
+        gunner.fire = () => Fire(f, 0, start, 90);
+        Assert.True(f.RunUntil(() => gunner.shell is { GameObject.IsDestroyed: true }, 7));
+        var shell = gunner.shell!;
+        var flown = Vector2.Distance(start, new Vector2(shell.Transform.Position.X, shell.Transform.Position.Y));
+        // 250 steps of flight; a shell that lived on to the end of a long frame would fly further.
+        Assert.Equal(shell.speed * shell.destroyAfter, flown, 0.1f);
+    }
+
     [Fact]
     public void ShellsFlyOverWaterButTanksDoNotDriveThroughIt()
     {

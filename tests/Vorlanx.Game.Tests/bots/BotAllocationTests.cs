@@ -34,6 +34,7 @@ public class BotAllocationTests
         var clean = false;
         var frames = 0;
         var decisions = 0;
+        var ticks = 0;
         var start = gm.tanks[1]!.Transform.Position;
         var perWindow = (int)(5 / frameSeconds);
         for (var w = 0; w < 4 && !clean && gm.Stage == MatchStage.Fighting; w++)
@@ -46,11 +47,12 @@ public class BotAllocationTests
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 game.Frame();
                 var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-                // The once-a-second countdown tick writes the timer's text, and more touching pairs than ever
-                // before grow the physics' contact pool; every other frame counts.
+                // More touching pairs than ever before grow the physics' contact pool; every other frame counts,
+                // the once-a-second countdown ticks with them.
                 var morePairs = physics.ContactCount > contacts;
                 contacts = Math.Max(contacts, physics.ContactCount);
-                if (gm.time != tick || morePairs) continue;
+                if (gm.time != tick) ticks++;
+                if (morePairs || gm.Stage != MatchStage.Fighting) continue;
                 bytes += spent;
                 if (spent > 0) spenders.Add($"frame {i}: {spent} B");
                 frames++;
@@ -62,6 +64,7 @@ public class BotAllocationTests
         var moved = gm.tanks[1] is { } bot ? (bot.Transform.Position - start).Length() : 0;
         Assert.True(frames > perWindow / 2, $"only {frames} steady frames");
         Assert.True(decisions > frames / 2, "the bots drive");
+        Assert.True(ticks >= 4, $"the countdown ticked {ticks} times");
         Assert.True(moved > 1, "the bots move");
         Assert.True(clean, string.Join("; ", windows));
     }

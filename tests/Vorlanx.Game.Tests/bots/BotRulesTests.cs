@@ -93,6 +93,27 @@ public class BotRulesTests
     }
 
     [Theory]
+    [InlineData(4.5f, false, false, BotRule.CloseRangeHold)] // closer than eyeRange / 6
+    [InlineData(4.5f, true, false, BotRule.Moving)]          // chasers never take the close-range hold
+    [InlineData(4.5f, true, true, BotRule.HoldToAim)]        // holding to aim comes first, even close by
+    [InlineData(20f, false, true, BotRule.HoldToAim)]        // in attack range
+    [InlineData(20f, false, false, BotRule.Moving)]          // in range, but a bot that does not hold to aim
+    [InlineData(60f, false, true, BotRule.Moving)]           // out of range
+    public void ADecisionReportsTheRuleItFollowed(float distance, bool chaser, bool holds, BotRule rule)
+    {
+        var (field, b) = Lone();
+        b.eyeRange = 30;
+        b.isFollowEnemy = chaser;
+        b.stopForAim = holds;
+        b.canShoot = true;
+        field.Place(0, Vector2.Zero, 180);
+        field.Place(1, new Vector2(0, -distance));
+        field.Place(3, new Vector2(90, 90));
+        Decide(b);
+        Assert.Equal(rule, b.Rule);
+    }
+
+    [Theory]
     [InlineData(false, false, false)] // the close-range hold: no move, the hold is used up
     [InlineData(true, true, true)]    // a chaser never holds: it moves and keeps the hold
     public void ChasersAreExemptFromTheCloseRangeHold(bool chaser, bool moves, bool canShootAfter)
