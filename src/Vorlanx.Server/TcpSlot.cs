@@ -58,7 +58,7 @@ public abstract class TcpSlot
     /// <summary>Changes with every connection the slot takes, so late work for an old one can be recognised.</summary>
     public int Generation => Volatile.Read(ref _generation);
 
-    /// <summary>Takes the connection into this slot: 4096-byte buffers, first read posted, then the welcome.</summary>
+    /// <summary>Takes the connection into this slot: 4096-byte buffers, the welcome, then the first read posted.</summary>
     public void Connect(Socket _socket)
     {
         if (!TryConnect(_socket))

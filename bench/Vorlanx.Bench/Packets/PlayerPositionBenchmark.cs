@@ -43,9 +43,10 @@ public class PlayerPositionBenchmark : IDisposable
     private readonly byte[] _floorKept = new byte[28];
 
     /// <summary>The floor's work, on arrays, plus what a reader packet also does: keep a copy of the frame,
-    /// here with <see cref="Span{T}.CopyTo"/>. Copying bytes stored a moment ago in four-byte pieces with a
-    /// wider load stalls the processor for several times the rest of the work, which is why the packet reader
-    /// writes the fields it has read back into its copy instead.</summary>
+    /// here with <see cref="Span{T}.CopyTo"/>. Copying bytes stored a moment ago in four-byte pieces with
+    /// wider loads makes the processor wait for the stores (about twice the rest of the work here, up to six
+    /// times with other buffer placements), which is why the packet reader writes the fields it has read back
+    /// into its copy instead.</summary>
     [Benchmark]
     public float SpanFloorKeepingACopy()
     {
