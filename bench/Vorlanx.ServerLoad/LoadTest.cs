@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Vorlanx.Net;
 
 namespace Vorlanx.ServerLoad;
 
 /// <summary>
-/// Connects N clients to a matchmaker at once on loopback, checks each gets its own slot in its welcome,
+/// Connects N clients to a matchmaker at once on loopback (started from a few threads of their own), checks each gets its own slot in its welcome,
 /// that client N+1 is refused and closed, then has every client search and waits for the server to seat
 /// them all. Prints the time until all were welcomed, welcome latency percentiles and the server's peak memory.
 /// </summary>
@@ -16,7 +17,7 @@ internal static class LoadTest
     private const string MatchStarted = "Starting match!";
     private const string Full = "Server full!";
 
-    public static async Task<int> Run(int clients, TimeSpan limit)
+    public static async Task<int> Run(int clients, int starters, TimeSpan limit)
     {
         using var server = new ServerProcess(["--port", "0", "--max-players", clients.ToString(CultureInfo.InvariantCulture)], Joined, MatchStarted, Full);
         await server.WaitStarted(game: false, TimeSpan.FromSeconds(30));
@@ -29,20 +30,46 @@ internal static class LoadTest
         var slots = new int[clients];
         var latencies = new double[clients];
         var connects = new double[clients];
-        var cpuBefore = server.CpuTime;
-        var start = Stopwatch.GetTimestamp();
-        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        var began = new long[clients];
+        async Task Client(int i)
         {
-            var began = Stopwatch.GetTimestamp();
+            began[i] = Stopwatch.GetTimestamp();
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             sockets[i] = socket;
             await socket.ConnectAsync(endPoint, cancel.Token);
-            connects[i] = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+            connects[i] = Stopwatch.GetElapsedTime(began[i]).TotalMilliseconds;
             var body = await Wire.ReadFrame(new NetworkStream(socket, ownsSocket: false), cancel.Token)
                        ?? throw new IOException("closed before the welcome");
             slots[i] = Wire.SlotOfWelcome(body);
-            latencies[i] = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
-        })).ToArray();
+            latencies[i] = Stopwatch.GetElapsedTime(began[i]).TotalMilliseconds;
+        }
+
+        await WarmUp(cancel.Token);
+        var cpuBefore = server.CpuTime;
+        var start = Stopwatch.GetTimestamp();
+        var tasks = new Task[clients];
+        if (starters == 0)
+        {
+            // Every client queued on the thread pool: a connect's completion then waits in the same queue
+            // behind the clients not yet started, so the client's own backlog shows in the latencies.
+            for (var i = 0; i < clients; i++)
+            {
+                var at = i;
+                tasks[i] = Task.Run(() => Client(at));
+            }
+        }
+        else
+        {
+            // A few threads of their own start the connects, so the pool only runs completions and the
+            // latencies are the server's (plus one hop on this side).
+            var threads = Enumerable.Range(0, starters).Select(s => new Thread(() =>
+            {
+                for (var i = s; i < clients; i += starters) tasks[i] = Client(i);
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+        }
+        var allStarted = Stopwatch.GetElapsedTime(start);
 
         try
         {
@@ -106,7 +133,9 @@ internal static class LoadTest
 
         var sorted = latencies.Where(l => l > 0).Order().ToArray();
         Console.WriteLine($"clients welcomed: {sorted.Length} of {clients}, each with its own slot id: {distinct == clients}");
-        Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms (server CPU meanwhile: {serverCpu.TotalMilliseconds:F0} ms)");
+        Console.WriteLine($"time until all {clients} welcomed: {allWelcomed.TotalMilliseconds:F0} ms (server CPU meanwhile: {serverCpu.TotalMilliseconds:F0} ms); "
+                          + (starters == 0 ? $"clients queued on the thread pool in {allStarted.TotalMilliseconds:F0} ms"
+                              : $"{starters} threads started the connects within {allStarted.TotalMilliseconds:F0} ms"));
         if (sorted.Length > 0)
             Console.WriteLine($"welcome latency: p50 {Percentile(sorted, 0.50):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms");
         var connected = connects.Where(l => l > 0).Order().ToArray();
@@ -120,6 +149,22 @@ internal static class LoadTest
         foreach (var e in server.SomeErrors.Where(e => !e.Contains(Full))) Console.WriteLine($"server error line: {e}");
         Console.WriteLine(failures.Count == 0 ? "load test passed" : "load test failed");
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    // One connection to a listener of this process, so the connect and read paths are compiled before the
+    // burst and the first clients do not wait on the JIT here.
+    private static async Task WarmUp(CancellationToken cancel)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var accepting = listener.AcceptSocketAsync(cancel);
+        await client.ConnectAsync((IPEndPoint)listener.LocalEndpoint, cancel);
+        using var accepted = await accepting;
+        var welcome = new WelcomeMessage("warm-up", 1).ToFrame();
+        await accepted.SendAsync(welcome, SocketFlags.None, cancel);
+        var body = await Wire.ReadFrame(new NetworkStream(client, ownsSocket: false), cancel) ?? throw new IOException("the warm-up listener closed");
+        _ = Wire.SlotOfWelcome(body);
     }
 
     private static double Percentile(double[] sorted, double p)

@@ -12,7 +12,8 @@ if (mode is "--help" or "help" || options.Contains("--help"))
 {
     Console.WriteLine("""
         Usage: Vorlanx.ServerLoad [load|storm|robustness] [options]
-          load         (default) N clients connect to the matchmaker at once; --clients N (default 2000)
+          load         (default) N clients connect to the matchmaker at once; --clients N (default 2000);
+                       --starters N threads start the connects (default 4; 0 queues every client on the thread pool)
           storm        N clients fill a game server, all close at once, then the next client is timed; --clients N (default 500)
           robustness   seeded random and mutated streams and datagrams against a game server and matchmaker;
                        --streams N (default 6000) --datagrams N (default 30000) --seed N (default 20240611)
@@ -34,7 +35,7 @@ if (limit < needed)
 
 return mode switch
 {
-    "load" => await LoadTest.Run(clients, TimeSpan.FromSeconds(120)),
+    "load" => await LoadTest.Run(clients, Option("--starters", 4), TimeSpan.FromSeconds(120)),
     "storm" => await StormTest.Run(clients, TimeSpan.FromSeconds(120)),
     "robustness" => await RobustnessTest.Run(Option("--streams", 6000), Option("--datagrams", 30000), Option("--seed", 20240611), TimeSpan.FromSeconds(240)),
     _ => Fail($"unknown mode '{mode}'"),

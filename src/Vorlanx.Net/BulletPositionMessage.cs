@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorlanx.Net;
 
@@ -11,20 +12,32 @@ public readonly record struct BulletPositionMessage(int BulletId, Vector3 Positi
     public static int PacketId => (int)ServerPackets.bulletPosition;
 
     // Sent every physics step for every bullet: written and read in one piece.
-    public void WriteFields(dsPacket packet)
-    {
-        var span = packet.Grow(FieldBytes);
-        BinaryPrimitives.WriteInt32LittleEndian(span, BulletId);
-        BinaryPrimitives.WriteSingleLittleEndian(span[4..], Position.X);
-        BinaryPrimitives.WriteSingleLittleEndian(span[8..], Position.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(span[12..], Position.Z);
-    }
+    public static int FixedFieldBytes => FieldBytes;
+
+    public void WriteFields(dsPacket packet) => WriteFixedFields(this, packet.Grow(FieldBytes));
 
     public static BulletPositionMessage ReadFields(dsPacket packet)
     {
         if (!packet.TryTake(FieldBytes, out var span)) return new(packet.ReadInt(), packet.ReadVector3());
-        return new(BinaryPrimitives.ReadInt32LittleEndian(span),
-            new Vector3(BinaryPrimitives.ReadSingleLittleEndian(span[4..]), BinaryPrimitives.ReadSingleLittleEndian(span[8..]),
-                BinaryPrimitives.ReadSingleLittleEndian(span[12..])));
+        return ReadFixedFields(span);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void WriteFixedFields(in BulletPositionMessage message, Span<byte> fields)
+    {
+        fields = fields[..FieldBytes];
+        BinaryPrimitives.WriteInt32LittleEndian(fields, message.BulletId);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[4..], message.Position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[8..], message.Position.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[12..], message.Position.Z);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static BulletPositionMessage ReadFixedFields(ReadOnlySpan<byte> fields)
+    {
+        fields = fields[..FieldBytes];
+        return new(BinaryPrimitives.ReadInt32LittleEndian(fields),
+            new Vector3(BinaryPrimitives.ReadSingleLittleEndian(fields[4..]), BinaryPrimitives.ReadSingleLittleEndian(fields[8..]),
+                BinaryPrimitives.ReadSingleLittleEndian(fields[12..])));
     }
 }

@@ -26,6 +26,12 @@ public static class Message
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> WriteFrame<T>(this T message, dsPacket packet) where T : IMessage<T>
     {
+        if (T.FixedFieldBytes > 0)
+        {
+            var frame = packet.FixedFrame(T.PacketId, T.FixedFieldBytes);
+            T.WriteFixedFields(message, frame[8..]);
+            return frame;
+        }
         packet.BeginFrame(T.PacketId);
         message.WriteFields(packet);
         packet.EndFrame();
@@ -48,6 +54,18 @@ public static class Message
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T ReadFrame<T>(dsPacket reader, ReadOnlySpan<byte> frame) where T : IMessage<T>
     {
+        if (T.FixedFieldBytes > 0 && frame.Length == 8 + T.FixedFieldBytes)
+        {
+            // The fields come straight from the frame, and the reader is left holding the frame, read to its end,
+            // as the packet path leaves it: the fields written back are the same bytes.
+            var whole = frame[..(8 + T.FixedFieldBytes)];
+            if (BinaryPrimitives.ReadInt32LittleEndian(whole) == 4 + T.FixedFieldBytes && BinaryPrimitives.ReadInt32LittleEndian(whole[4..]) == T.PacketId)
+            {
+                var message = T.ReadFixedFields(whole[8..]);
+                T.WriteFixedFields(message, reader.LoadFixedFrame(T.PacketId, T.FixedFieldBytes)[8..]);
+                return message;
+            }
+        }
         reader.Load(frame);
         if (!reader.TryTake(8, out var head)) return ReadFrameSlow<T>(reader);
         var length = BinaryPrimitives.ReadInt32LittleEndian(head);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorlanx.Net;
 
@@ -11,21 +12,34 @@ public readonly record struct PlayerPositionMessage(int PlayerId, float Angle, V
     public static int PacketId => (int)ServerPackets.playerPosition;
 
     // Sent every physics step for every tank: written and read in one piece.
-    public void WriteFields(dsPacket packet)
-    {
-        var span = packet.Grow(FieldBytes);
-        BinaryPrimitives.WriteInt32LittleEndian(span, PlayerId);
-        BinaryPrimitives.WriteSingleLittleEndian(span[4..], Angle);
-        BinaryPrimitives.WriteSingleLittleEndian(span[8..], Position.X);
-        BinaryPrimitives.WriteSingleLittleEndian(span[12..], Position.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(span[16..], Position.Z);
-    }
+    public static int FixedFieldBytes => FieldBytes;
+
+    public void WriteFields(dsPacket packet) => WriteFixedFields(this, packet.Grow(FieldBytes));
 
     public static PlayerPositionMessage ReadFields(dsPacket packet)
     {
         if (!packet.TryTake(FieldBytes, out var span)) return new(packet.ReadInt(), packet.ReadFloat(), packet.ReadVector3());
-        return new(BinaryPrimitives.ReadInt32LittleEndian(span), BinaryPrimitives.ReadSingleLittleEndian(span[4..]),
-            new Vector3(BinaryPrimitives.ReadSingleLittleEndian(span[8..]), BinaryPrimitives.ReadSingleLittleEndian(span[12..]),
-                BinaryPrimitives.ReadSingleLittleEndian(span[16..])));
+        return ReadFixedFields(span);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void WriteFixedFields(in PlayerPositionMessage message, Span<byte> fields)
+    {
+        // One check up front; the writes below are then within bounds the JIT can see.
+        fields = fields[..FieldBytes];
+        BinaryPrimitives.WriteInt32LittleEndian(fields, message.PlayerId);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[4..], message.Angle);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[8..], message.Position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[12..], message.Position.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(fields[16..], message.Position.Z);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static PlayerPositionMessage ReadFixedFields(ReadOnlySpan<byte> fields)
+    {
+        fields = fields[..FieldBytes];
+        return new(BinaryPrimitives.ReadInt32LittleEndian(fields), BinaryPrimitives.ReadSingleLittleEndian(fields[4..]),
+            new Vector3(BinaryPrimitives.ReadSingleLittleEndian(fields[8..]), BinaryPrimitives.ReadSingleLittleEndian(fields[12..]),
+                BinaryPrimitives.ReadSingleLittleEndian(fields[16..])));
     }
 }

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vorlanx.Net;
 
@@ -413,6 +415,68 @@ public class dsPacket : IDisposable
         readableBuffer = buffer;
         _readableCount = _count;
         _readablePooled = false;
+    }
+
+    /// <summary>Empties the packet and makes it one whole frame of <paramref name="fieldBytes"/> bytes of fields:
+    /// the length prefix and the id are written, and the returned span is the frame, the fields still to write.
+    /// The same bytes as <see cref="BeginFrame"/>, the fields and <see cref="EndFrame"/>, with one size check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Span<byte> FixedFrame(int id, int fieldBytes)
+    {
+        var size = 8 + fieldBytes;
+        var storage = buffer;
+        // A released packet has no storage, so it always takes the slow path, which throws.
+        if (storage.Length < size || readableBuffer == storage) storage = PrepareFixedFrame(size);
+        _count = size;
+        _readableCount = 0;
+        readPos = 0;
+        var frame = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(storage), size);
+        BinaryPrimitives.WriteInt32LittleEndian(frame, size - 4);
+        BinaryPrimitives.WriteInt32LittleEndian(frame[4..], id);
+        return frame;
+    }
+
+    private byte[] PrepareFixedFrame(int size)
+    {
+        ThrowIfDisposed();
+        if (readableBuffer == buffer) readableBuffer = null;
+        _count = 0;
+        _readableCount = 0;
+        EnsureCapacity(size);
+        return buffer;
+    }
+
+    /// <summary>Replaces the packet's bytes with a whole frame of <paramref name="fieldBytes"/> bytes of fields, read
+    /// to its end, as <see cref="Load"/> and reading every field would leave it: the length prefix and the id are
+    /// written, and the returned span is the frame, the fields still to write. The buffer serves as the snapshot.
+    /// A reader that has just read the fields writes them back here rather than copying the frame: the same
+    /// bytes, without loading bytes that may have been stored a moment ago, which stalls longer than the copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Span<byte> LoadFixedFrame(int id, int fieldBytes)
+    {
+        var size = 8 + fieldBytes;
+        var storage = buffer;
+        if (storage.Length < size || readableBuffer != storage) storage = PrepareLoad(size);
+        _count = size;
+        _readableCount = size;
+        readPos = size;
+        var frame = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(storage), size);
+        BinaryPrimitives.WriteInt32LittleEndian(frame, size - 4);
+        BinaryPrimitives.WriteInt32LittleEndian(frame[4..], id);
+        return frame;
+    }
+
+    private byte[] PrepareLoad(int size)
+    {
+        ThrowIfDisposed();
+        if (readableBuffer == buffer) readableBuffer = null;
+        else DropSnapshot();
+        _count = 0;
+        readPos = 0;
+        EnsureCapacity(size);
+        readableBuffer = buffer;
+        _readablePooled = false;
+        return buffer;
     }
 
     // Gives the snapshot storage of its own before the buffer's front bytes change.

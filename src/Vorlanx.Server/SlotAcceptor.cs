@@ -63,16 +63,17 @@ internal static class SlotAcceptor
 
     private static void Assign(Socket socket, Func<int, TcpSlot?> slotAt, int max, FreeSlotHint hint, ServerLog log)
     {
-        string remote;
+        TcpSlot.Accepted accepted;
         try
         {
-            remote = socket.RemoteEndPoint?.ToString() ?? "unknown";
+            accepted = TcpSlot.Accepted.Of(socket, hasOptions: TcpSlot.ListenerOptionsCarryOver);
         }
         catch (Exception)
         {
             socket.Dispose();
             return;
         }
+        var remote = accepted.Remote;
         log.Log($"Incoming connection from {remote}");
         try
         {
@@ -80,13 +81,13 @@ internal static class SlotAcceptor
             var (start, frees) = hint.Begin();
             for (var i = Math.Max(1, start); i <= max; i++)
             {
-                if (slotAt(i) is not { } slot || !slot.TryConnect(socket)) continue;
+                if (slotAt(i) is not { } slot || !slot.TryConnect(socket, accepted)) continue;
                 hint.Taken(start, frees, i);
                 return;
             }
             for (var i = 1; i < start && i <= max; i++)
             {
-                if (slotAt(i) is { } slot && slot.TryConnect(socket)) return;
+                if (slotAt(i) is { } slot && slot.TryConnect(socket, accepted)) return;
             }
         }
         catch (Exception e)

@@ -96,6 +96,8 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
         InitializeServerData();
 
         var listener = Bind(port);
+        // Set before the first connection arrives, so every accepted one starts with them.
+        if (TcpSlot.ListenerOptionsCarryOver) TcpSlot.ApplyOptions(listener.Server);
         tcpListener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _stop = new CancellationTokenSource();

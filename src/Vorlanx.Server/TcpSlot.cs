@@ -58,28 +58,29 @@ public abstract class TcpSlot
     /// <summary>Changes with every connection the slot takes, so late work for an old one can be recognised.</summary>
     public int Generation => Volatile.Read(ref _generation);
 
-    /// <summary>Takes the connection into this slot: 4096-byte buffers, first read posted, then the welcome.</summary>
+    /// <summary>Takes the connection into this slot: 4096-byte buffers, the welcome, then the first read posted.</summary>
     public void Connect(Socket _socket)
     {
         if (!TryConnect(_socket))
             throw new InvalidOperationException($"Slot {id} already has a connection.");
     }
 
-    internal bool TryConnect(Socket socket)
+    internal bool TryConnect(Socket socket) => TryConnect(socket, Accepted.Of(socket));
+
+    /// <summary>Takes an accepted connection whose address has been read once already; its socket options are
+    /// set here unless it has them from its listener.</summary>
+    internal bool TryConnect(Socket socket, Accepted accepted)
     {
         if (Volatile.Read(ref _connection) is not null) return false;
         Connection c;
         lock (_gate)
         {
             if (_connection is not null) return false;
-            socket.ReceiveBufferSize = SocketBufferSize;
-            socket.SendBufferSize = SocketBufferSize;
-            socket.NoDelay = true;
-            c = new Connection(socket, ++_generation, Now()) { OpeningThread = Environment.CurrentManagedThreadId };
+            if (!accepted.HasOptions) ApplyOptions(socket);
+            c = new Connection(socket, accepted, ++_generation, Now()) { OpeningThread = Environment.CurrentManagedThreadId };
             _lastRemote = c.Remote;
             Volatile.Write(ref _connection, c);
         }
-        _ = ReceiveLoop(c);
         try
         {
             OnConnected();
@@ -87,8 +88,33 @@ public abstract class TcpSlot
         finally
         {
             c.Ready = true;
+            // Reading starts once the welcome is on its way: what the peer sends meanwhile waits in the
+            // socket, and the welcome of a burst of connections does not wait on setting up the read.
+            _ = ReceiveLoop(c);
         }
         return true;
+    }
+
+    /// <summary>The buffer sizes and no-delay every connection has.</summary>
+    internal static void ApplyOptions(Socket socket)
+    {
+        socket.ReceiveBufferSize = SocketBufferSize;
+        socket.SendBufferSize = SocketBufferSize;
+        socket.NoDelay = true;
+    }
+
+    /// <summary>On Linux a connection takes these options from the listener that accepted it, so a listener
+    /// given them spares three system calls per connection.</summary>
+    internal static bool ListenerOptionsCarryOver => OperatingSystem.IsLinux();
+
+    /// <summary>What is known of an accepted socket before it takes a slot: its remote address, read once.</summary>
+    internal readonly record struct Accepted(IPEndPoint? RemoteEndPoint, string Remote, bool HasOptions)
+    {
+        public static Accepted Of(Socket socket, bool hasOptions = false)
+        {
+            var remote = socket.RemoteEndPoint as IPEndPoint;
+            return new(remote, remote?.ToString() ?? "unknown", hasOptions);
+        }
     }
 
     /// <summary>Posts the packet's bytes on the stream without waiting; nothing when the slot is free.</summary>
@@ -260,7 +286,7 @@ public abstract class TcpSlot
 
     internal sealed class Connection
     {
-        public Connection(Socket socket, int generation, DateTimeOffset connectedAt)
+        public Connection(Socket socket, Accepted accepted, int generation, DateTimeOffset connectedAt)
         {
             Socket = socket;
             Generation = generation;
@@ -268,9 +294,8 @@ public abstract class TcpSlot
             Stream = new NetworkStream(socket, ownsSocket: true);
             ReceivedData = new dsPacket();
             ReceiveBuffer = new byte[DataBufferSize];
-            var remote = socket.RemoteEndPoint as IPEndPoint;
-            Remote = remote?.ToString() ?? "unknown";
-            RemoteIp = remote is null ? null : Normalize(remote.Address);
+            Remote = accepted.Remote;
+            RemoteIp = accepted.RemoteEndPoint is { } remote ? Normalize(remote.Address) : null;
         }
 
         public Socket Socket { get; }

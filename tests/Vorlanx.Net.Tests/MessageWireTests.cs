@@ -115,6 +115,33 @@ public class MessageWireTests
     }
 
     [Fact]
+    public void A_reader_keeps_the_exact_bytes_of_the_frame_it_read()
+    {
+        using var reader = new dsPacket();
+        using var writer = new dsPacket();
+        // NaNs with payloads and a negative zero survive only a bit-for-bit copy.
+        var odd = new Vector3(BitConverter.Int32BitsToSingle(0x7F800001), BitConverter.Int32BitsToSingle(unchecked((int)0xFFC12345)), -0f);
+        byte[][] frames =
+        [
+            new PlayerPositionMessage(-7, BitConverter.Int32BitsToSingle(0x7FA00000), odd).ToFrame(),
+            new BulletPositionMessage(int.MinValue, odd).ToFrame(),
+            new PlayerPositionMessage(3, 271.5f, new Vector3(12.5f, -3.25f, 0f)).WriteFrame(writer).ToArray(),
+        ];
+        foreach (var frame in frames)
+        {
+            var isBullet = BitConverter.ToInt32(frame, 4) == (int)ServerPackets.bulletPosition;
+            var read = isBullet
+                ? Message.ReadFrame<BulletPositionMessage>(reader, frame).ToFrame()
+                : Message.ReadFrame<PlayerPositionMessage>(reader, frame).ToFrame();
+            Assert.Equal(frame, read);
+            Assert.Equal(frame, reader.ToArray());
+            Assert.Equal(0, reader.UnreadLength());
+            reader.Reset(false);
+            Assert.Equal(BitConverter.ToInt32(frame, frame.Length - 4), BitConverter.SingleToInt32Bits(reader.ReadFloat()));
+        }
+    }
+
+    [Fact]
     public void Reading_a_frame_checks_its_length_and_id()
     {
         using var reader = new dsPacket();

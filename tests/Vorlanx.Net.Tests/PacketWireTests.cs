@@ -263,6 +263,12 @@ public class PacketWireTests
         packet.Dispose();
         Assert.Throws<ObjectDisposedException>(() => packet.ReadInt());
         Assert.Throws<ObjectDisposedException>(() => packet.Write(1));
+        // the reused-packet paths of every kind of message too
+        var frame = new PlayerPositionMessage(1, 2f, Vector3.One).ToFrame();
+        Assert.Throws<ObjectDisposedException>(() => new PlayerPositionMessage(1, 2f, Vector3.One).WriteFrame(packet).Length);
+        Assert.Throws<ObjectDisposedException>(() => Message.ReadFrame<PlayerPositionMessage>(packet, frame));
+        Assert.Throws<ObjectDisposedException>(() => new PlayerDisconnectedMessage(1).WriteFrame(packet).Length);
+        Assert.Throws<ObjectDisposedException>(() => Message.ReadFrame<PlayerDisconnectedMessage>(packet, new PlayerDisconnectedMessage(1).ToFrame()));
         Assert.Equal(new byte[] { 5, 0, 0, 0 }, sent);
     }
 

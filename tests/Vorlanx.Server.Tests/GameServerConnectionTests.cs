@@ -51,6 +51,23 @@ public class GameServerConnectionTests : ServerTestBase
     }
 
     [Fact]
+    public void Accepted_connections_of_both_servers_have_no_delay_and_the_large_socket_buffers()
+    {
+        StartServer(2);
+        var matchmaker = StartMatchmaker(2);
+        using var player = WireClient.ConnectWelcomed(_server.Port);
+        using var searcher = WireClient.ConnectWelcomed(matchmaker.Port);
+        foreach (var socket in new[] { _server.clients[player.SlotId].tcp.Socket, matchmaker.clients[searcher.SlotId].tcp.Socket })
+        {
+            Assert.NotNull(socket);
+            Assert.True(socket.NoDelay);
+            // Linux reports twice the size it was given.
+            Assert.True(socket.ReceiveBufferSize >= TcpSlot.SocketBufferSize, $"receive buffer {socket.ReceiveBufferSize}");
+            Assert.True(socket.SendBufferSize >= TcpSlot.SocketBufferSize, $"send buffer {socket.SendBufferSize}");
+        }
+    }
+
+    [Fact]
     public void Two_frames_in_one_write_are_dispatched_in_order_in_one_frame()
     {
         StartServer(2);

@@ -39,6 +39,37 @@ public class PlayerPositionBenchmark : IDisposable
                + BinaryPrimitives.ReadSingleLittleEndian(read[24..]);
     }
 
+    private readonly byte[] _floorWritten = new byte[28];
+    private readonly byte[] _floorKept = new byte[28];
+
+    /// <summary>The floor's work, on arrays, plus what a reader packet also does: keep a copy of the frame,
+    /// here with <see cref="Span{T}.CopyTo"/>. Copying bytes stored a moment ago in four-byte pieces with
+    /// wider loads makes the processor wait for the stores (about twice the rest of the work here, up to six
+    /// times with other buffer placements), which is why the packet reader writes the fields it has read back
+    /// into its copy instead.</summary>
+    [Benchmark]
+    public float SpanFloorKeepingACopy()
+    {
+        var bytes = _floorWritten.AsSpan(0, 28);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, 24);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[4..], (int)ServerPackets.playerPosition);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[8..], PlayerId);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[12..], Angle);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[16..], _position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[20..], _position.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[24..], _position.Z);
+
+        ReadOnlySpan<byte> read = bytes;
+        read.CopyTo(_floorKept);
+        return BinaryPrimitives.ReadInt32LittleEndian(read)
+               + BinaryPrimitives.ReadInt32LittleEndian(read[4..])
+               + BinaryPrimitives.ReadInt32LittleEndian(read[8..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[12..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[16..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[20..])
+               + BinaryPrimitives.ReadSingleLittleEndian(read[24..]);
+    }
+
     [Benchmark]
     public float PacketWriteRead()
     {
