@@ -70,6 +70,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
     public GameObject? freeCoinsButton;
     public Store.OpenCase? openCase;
+    /// <summary>The news and links controller, which also holds the case tabs.</summary>
+    public LinksMenu? links;
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
     public Action<string>? notify;
 
@@ -92,6 +94,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     {
         choosenpanel = -1;
         openCase ??= World.FindObjectOfType<Store.OpenCase>(includeInactive: true);
+        links ??= World.FindObjectOfType<LinksMenu>(includeInactive: true);
         freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is null)
         {
@@ -432,6 +435,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     /// <summary>Closes every panel; the garage's after its animation unless it was opened again meanwhile.</summary>
     public void ClearAll()
     {
+        openCase?.ClearCases();
+        links?.CloseAllRankTabs();
         for (var i = 0; i < Math.Max(panels.Length, tabs.Length); i++)
         {
             if (Panel(i) is null && Tab(i) is null) continue;
