@@ -65,6 +65,9 @@ public static class CaseScreens
 
         Confirm(canvas, view);
         view.reveal = Reveal(world, cases, view, tables, items);
+        var camera = world.FindObjectOfType<CameraMovementHangar>(includeInactive: true);
+        cases.CamTouchControls = camera;
+        view.reveal.CamTouchControls = camera;
         cases.sellButton?.SetActive(false);
         cases.contButton?.SetActive(false);
 

@@ -147,6 +147,7 @@ public sealed partial class OpenCase
         var lockCall = DelayedCall(1, () =>
         {
             locked = true;
+            until = Now.AddDays(1);
             LockFreeCase(until, persist: stored);
         });
         CaseSettlement? settled = null;
@@ -156,7 +157,7 @@ public sealed partial class OpenCase
             {
                 stored = true;
                 // Kept at once, so leaving the hangar before the lock shows cannot open it twice.
-                SaveTime(until);
+                SaveTime(locked ? until : Now.AddDays(1).AddSeconds(1));
                 World.Log.Log("Debug Stage 3");
                 Reveal(drop, settled!);
                 return;
