@@ -23,6 +23,8 @@ public sealed class CaseScreenView : Behaviour
     public List<(int CaseId, string ItemId, UIText Status)> rows = new();
     public UIText?[] goldTexts = [], priceTexts = [], ownedCounts = [], countdownCopies = [];
     public GameObject?[] oldPrices = [], freeLocks = [], freeReady = [];
+    /// <summary>"Next free case in", hidden when there is no time to count down.</summary>
+    public GameObject?[] nextLabels = [];
     public UIText? dropName, dropKind, dropResult;
     public GameObject? skipHint, coinIcon;
     public GameObject? confirm;
@@ -109,6 +111,7 @@ public sealed class CaseScreenView : Behaviour
         var ready = openCase.CanOpen && openCase.HasClock;
         foreach (var l in freeLocks) l?.SetActive(!ready);
         foreach (var r in freeReady) r?.SetActive(ready);
+        foreach (var n in nextLabels) n?.SetActive(openCase.HasClock);
         DropTexts();
     }
 

@@ -130,7 +130,9 @@ public static class CaseScreens
                 var state = UiBuilder.Rect(card.GameObject, "Free", Top, new Vector2(0, -244), new Vector2(250, 90));
                 var locked = UiBuilder.Rect(state, "Locked", Center, Vector2.Zero, new Vector2(250, 90));
                 UiBuilder.Icon(locked, "Lock", IconNames.Lock, Top, new Vector2(-80, -4), 34, Muted);
-                Label(locked, "Next", "CaseNextFree", Top, new Vector2(16, -2), new Vector2(200, 40), 18, Muted, TextAlign.Center, true).Wrap = true;
+                var next = Label(locked, "Next", "CaseNextFree", Top, new Vector2(16, -2), new Vector2(200, 40), 18, Muted, TextAlign.Center, true);
+                next.Wrap = true;
+                view.nextLabels = [.. view.nextLabels, next.GameObject];
                 countdowns.Add(UiBuilder.Text(locked, "Countdown", "--:--:--", Top, new Vector2(0, -44), new Vector2(250, 44), 34, Color.White, TextAlign.Center, true));
                 locks.Add(locked);
                 var ready = Label(state, "Ready", "CaseFreeReady", Center, Vector2.Zero, new Vector2(250, 60), 28, new Color(120, 220, 140), TextAlign.Center, true);
@@ -232,12 +234,13 @@ public static class CaseScreens
         {
             Label(open.GameObject, "Label", "CaseOpen", Center, Vector2.Zero, new Vector2(240, 80), 34, Color.White, TextAlign.Center, true);
             open.Click += cases.TouchedOpenFreeCase;
-            var cover = UiBuilder.Image(left, "Locked", Bottom, new Vector2(0, 28), new Vector2(268, 150), new Color(8, 10, 14, 235), ShapeKind.RoundedRect, 18);
+            var cover = UiBuilder.Image(left, "Locked", Bottom, new Vector2(0, 28), new Vector2(268, 150), new Color(14, 17, 24), ShapeKind.RoundedRect, 18);
+            cover.Outline = new Color(60, 70, 86);
             cases.darkPanelFreeCase = cover.GameObject;
             var time = UiBuilder.Rect(cover.GameObject, "Countdown", Center, Vector2.Zero, new Vector2(260, 140));
             cases.timeOutputObject = time;
             UiBuilder.Icon(time, "Lock", IconNames.Lock, Top, new Vector2(0, -8), 36, Muted);
-            Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true);
+            view.nextLabels = [.. view.nextLabels, Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true).GameObject];
             cases.timeOutput = UiBuilder.Text(time, "Time", "--:--:--", Bottom, new Vector2(0, 10), new Vector2(250, 50), 40, Color.White, TextAlign.Center, true);
         }
 
@@ -261,7 +264,7 @@ public static class CaseScreens
     {
         var table = UiBuilder.Rect(parent, "Odds", TopLeft, new Vector2(312, -20), new Vector2(540, 720));
         Label(table, "Title", "CaseOdds", TopLeft, Vector2.Zero, new Vector2(380, 44), 30, Gold, TextAlign.Left, true);
-        Label(table, "SellsFor", "CaseDuplicate", TopRight, new Vector2(-70, -50), new Vector2(250, 28), 16, Muted, TextAlign.Right);
+        Label(table, "SellsFor", "CaseDuplicate", TopRight, new Vector2(-70, -50), new Vector2(300, 28), 18, Muted, TextAlign.Right);
         var y = -84f;
         const float rowH = 34;
         var rows = new List<(int, string, UIText)>();
@@ -280,7 +283,7 @@ public static class CaseScreens
                 bar.RaycastTarget = false;
                 if (group.Kind == DropKind.GoldPrize)
                 {
-                    UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(22, 0), 24, Gold);
+                    UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(22, 0), 24, Gold, Center);
                     UiBuilder.Text(row, "Name", CaseScreenView.Fill(Localisation.Of(parent.World).Text("CaseGoldAmount"), CaseRoll.GoldPrizes[k]),
                         new Vector2(0, 0.5f), new Vector2(54, 0), new Vector2(240, rowH), 22, Color.White, TextAlign.Left);
                 }
@@ -313,17 +316,17 @@ public static class CaseScreens
         switch (kind)
         {
             case DropKind.Sticker when items.Stickers.FirstOrDefault(s => s.Id == n) is { } sticker:
-                var shape = UiBuilder.Image(row, "Swatch", anchor, at, new Vector2(26, 26), Color.FromHex(sticker.Color), sticker.Shape == "Star" ? ShapeKind.Star : ShapeKind.Circle);
+                var shape = UiBuilder.Image(row, "Swatch", anchor, at, new Vector2(26, 26), Color.FromHex(sticker.Color), sticker.Shape == "Star" ? ShapeKind.Star : ShapeKind.Circle, 14, Center);
                 shape.Outline = Color.FromHex(sticker.Outline);
                 shape.OutlineWidth = 2;
                 shape.RaycastTarget = false;
                 break;
             case DropKind.Effect when items.Effects.FirstOrDefault(e => e.Id == n) is { } effect:
                 for (var i = 0; i < Math.Min(3, effect.Colors.Length); i++)
-                    UiBuilder.Image(row, $"Spark{i}", anchor, at + new Vector2(-8 + i * 8, i % 2 == 0 ? 5 : -5), new Vector2(14, 14), Color.FromHex(effect.Colors[i]), ShapeKind.Circle).RaycastTarget = false;
+                    UiBuilder.Image(row, $"Spark{i}", anchor, at + new Vector2(-8 + i * 8, i % 2 == 0 ? 5 : -5), new Vector2(14, 14), Color.FromHex(effect.Colors[i]), ShapeKind.Circle, 14, Center).RaycastTarget = false;
                 break;
             default:
-                var swatch = UiBuilder.Image(row, "Swatch", anchor, at, new Vector2(34, 24), Color.White, ShapeKind.RoundedRect, 6);
+                var swatch = UiBuilder.Image(row, "Swatch", anchor, at, new Vector2(34, 24), Color.White, ShapeKind.RoundedRect, 6, Center);
                 swatch.Material = items.Material(n);
                 swatch.RaycastTarget = false;
                 break;

@@ -59,9 +59,13 @@ internal sealed class CaseFixture : IDisposable
     /// <summary>Pumps until the drop is stored and its reveal has begun; the time it began.</summary>
     public double UntilRevealed()
     {
-        if (!Pump(() => Cases.LastDrop is not null)) throw new InvalidOperationException("the case never opened");
+        var before = _seen;
+        if (!Pump(() => Cases.LastDrop is not null && !ReferenceEquals(Cases.LastDrop, before))) throw new InvalidOperationException("the case never opened");
+        _seen = Cases.LastDrop;
         return World.Clock.Time;
     }
+
+    private CaseDrop? _seen;
 
     /// <summary>Continues past the panel and waits until the hangar is back.</summary>
     public void Finish()
