@@ -168,7 +168,7 @@ public sealed class CaseScreenView : Behaviour
             var p = rt.AnchoredPosition;
             var y = p.Y - (160 + i % 7 * 30) * dt;
             var x = p.X + MathF.Sin((float)World.Clock.Time * 2 + i) * 40 * dt;
-            if (y < -700) y += 1400;
+            if (y < -950) y += 1900;
             rt.AnchoredPosition = new Vector2(x, y);
         }
     }

@@ -100,7 +100,7 @@ public static class CaseScreens
 
     private static GameObject CaseList(GameObject canvas, HangarMenu menu, LinksMenu? links, OpenCase cases, CaseScreenView view)
     {
-        var panel = UiBuilder.Image(canvas, "CasesPanel", TopLeft, new Vector2(PanelLeft, -200), new Vector2(872, 560), Panel, ShapeKind.RoundedRect, 22);
+        var panel = UiBuilder.Image(canvas, "CasesPanel", TopLeft, new Vector2(PanelLeft, -200), new Vector2(848, 560), Panel, ShapeKind.RoundedRect, 22);
         Label(panel.GameObject, "Title", "CaseTitle", TopLeft, new Vector2(28, -16), new Vector2(500, 60), 44, Gold, TextAlign.Left, true);
         var goldTexts = new List<UIText?>();
         var priceTexts = new List<UIText?>();
@@ -113,7 +113,7 @@ public static class CaseScreens
         for (var i = 0; i < 3; i++)
         {
             var caseId = i + 1;
-            var card = UiBuilder.Button(panel.GameObject, $"Case{caseId}", "", TopLeft, new Vector2(20 + i * 284, -92), new Vector2(264, 448), PanelLight, 30);
+            var card = UiBuilder.Button(panel.GameObject, $"Case{caseId}", "", TopLeft, new Vector2(20 + i * 272, -92), new Vector2(256, 448), PanelLight, 30);
             card.Click += () => links?.OpenCaseTab(caseId);
             CaseArt(card.GameObject, new Vector2(0, -28), 150, CaseColours[i], caseId == 3);
             Label(card.GameObject, "Name", CaseScreenView.CaseNameKey(caseId), Top, new Vector2(0, -196), new Vector2(250, 44), 30, Color.White, TextAlign.Center, true);
@@ -205,7 +205,7 @@ public static class CaseScreens
 
     private static GameObject CasePanel(GameObject canvas, LinksMenu? links, OpenCase cases, CaseScreenView view, CaseTables tables, ItemCatalog items, int caseId)
     {
-        var panel = UiBuilder.Image(canvas, $"CaseTab{caseId}", TopLeft, new Vector2(PanelLeft, -200), new Vector2(872, 760), Panel, ShapeKind.RoundedRect, 22);
+        var panel = UiBuilder.Image(canvas, $"CaseTab{caseId}", TopLeft, new Vector2(PanelLeft, -200), new Vector2(848, 760), Panel, ShapeKind.RoundedRect, 22);
         var content = UiBuilder.Stretch(panel.GameObject, "Content");
         var left = UiBuilder.Rect(content, "Panel Left", TopLeft, Vector2.Zero, new Vector2(300, 760));
         var colour = CaseColours[caseId - 1];
@@ -262,7 +262,7 @@ public static class CaseScreens
     /// <summary>The drop chances: each tier with its chance, then each item with its own, whether it is owned and what a duplicate sells for.</summary>
     private static void Odds(GameObject parent, CaseScreenView view, CaseTables tables, ItemCatalog items, int caseId)
     {
-        var table = UiBuilder.Rect(parent, "Odds", TopLeft, new Vector2(312, -20), new Vector2(540, 720));
+        var table = UiBuilder.Rect(parent, "Odds", TopLeft, new Vector2(308, -20), new Vector2(520, 720));
         Label(table, "Title", "CaseOdds", TopLeft, Vector2.Zero, new Vector2(380, 44), 30, Gold, TextAlign.Left, true);
         Label(table, "SellsFor", "CaseDuplicate", TopRight, new Vector2(-70, -50), new Vector2(300, 28), 18, Muted, TextAlign.Right);
         var y = -84f;
@@ -271,27 +271,27 @@ public static class CaseScreens
         foreach (var group in CaseRoll.Groups(caseId))
         {
             var tier = CaseRoll.DuplicateColour(group.Kind);
-            var header = UiBuilder.Image(table, $"Tier{group.Kind}", TopLeft, new Vector2(0, y), new Vector2(540, rowH - 4), tier.WithAlpha(70), ShapeKind.RoundedRect, 8);
+            var header = UiBuilder.Image(table, $"Tier{group.Kind}", TopLeft, new Vector2(0, y), new Vector2(520, rowH - 4), tier.WithAlpha(70), ShapeKind.RoundedRect, 8);
             header.RaycastTarget = false;
             Label(header.GameObject, "Name", CaseScreenView.TierKey(group.Kind), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(340, rowH), 20, Color.White, TextAlign.Left, true);
             UiBuilder.Text(header.GameObject, "Chance", Percent(group.Chance), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(120, rowH), 20, Color.White, TextAlign.Right, true);
             y -= rowH;
             for (var k = 0; k < group.Count; k++)
             {
-                var row = UiBuilder.Rect(table, $"Row{group.Kind}{k}", TopLeft, new Vector2(0, y), new Vector2(540, rowH - 2));
+                var row = UiBuilder.Rect(table, $"Row{group.Kind}{k}", TopLeft, new Vector2(0, y), new Vector2(520, rowH - 2));
                 var bar = UiBuilder.Image(row, "Tier", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(6, rowH - 10), tier, ShapeKind.RoundedRect, 3);
                 bar.RaycastTarget = false;
                 if (group.Kind == DropKind.GoldPrize)
                 {
-                    UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(22, 0), 24, Gold, Center);
+                    UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(32, 0), 24, Gold, Center);
                     UiBuilder.Text(row, "Name", CaseScreenView.Fill(Localisation.Of(parent.World).Text("CaseGoldAmount"), CaseRoll.GoldPrizes[k]),
-                        new Vector2(0, 0.5f), new Vector2(54, 0), new Vector2(240, rowH), 22, Color.White, TextAlign.Left);
+                        new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(230, rowH), 22, Color.White, TextAlign.Left);
                 }
                 else
                 {
                     var id = tables.Table(group.Kind)[group.FirstIndex + k];
                     Swatch(row, items, group.Kind, id);
-                    UiBuilder.Text(row, "Name", Name(items, id), new Vector2(0, 0.5f), new Vector2(54, 0), new Vector2(210, rowH), 22, Color.White, TextAlign.Left);
+                    UiBuilder.Text(row, "Name", Name(items, id), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(200, rowH), 22, Color.White, TextAlign.Left);
                     var status = UiBuilder.Text(row, "Status", "", new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(100, rowH), 18, Muted, TextAlign.Left, true);
                     rows.Add((caseId, id, status));
                     UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(1, 0.5f), new Vector2(-118, 0), 20, Gold);
@@ -311,7 +311,7 @@ public static class CaseScreens
     private static void Swatch(GameObject row, ItemCatalog items, DropKind kind, string id)
     {
         var n = int.Parse(id, CultureInfo.InvariantCulture);
-        var at = new Vector2(22, 0);
+        var at = new Vector2(32, 0);
         var anchor = new Vector2(0, 0.5f);
         switch (kind)
         {
@@ -383,7 +383,8 @@ public static class CaseScreens
         reveal.DroppedTankPart2 = Painted(body, "Turret", new Vector2(0, 62), new Vector2(200, 110), 50);
         reveal.TankAnimationObject = tank;
 
-        // Stickers, effects and gold: a crate opens and the item rises above it.
+        // Stickers, effects and gold: a crate opens and the item rises above it, over the sticker splash.
+        reveal.StickerSplash = Splash(canvas, "StickerSplash", new Color(230, 90, 160, 150), new Vector2(0, CaseReveal.ItemHeight));
         var other = UiBuilder.Stretch(canvas, "OtherAnimationObject");
         var crate = UiBuilder.Image(other, "Crate", Center, new Vector2(0, -170), new Vector2(360, 180), new Color(150, 98, 52), ShapeKind.RoundedRect, 12);
         crate.Outline = new Color(80, 50, 24);
@@ -391,11 +392,12 @@ public static class CaseScreens
         crate.RaycastTarget = false;
         for (var p = 0; p < 3; p++)
             UiBuilder.Image(crate.GameObject, $"Plank{p}", Center, new Vector2(0, -55 + p * 55), new Vector2(340, 8), new Color(96, 62, 30), ShapeKind.Rect, 0).RaycastTarget = false;
-        var lid = UiBuilder.Image(other, "Lid", Center, new Vector2(-40, -50), new Vector2(380, 40), new Color(170, 112, 60), ShapeKind.RoundedRect, 10);
-        lid.GameObject.Transform.LocalRotation = 12;
+        // The lid, thrown open behind the crate.
+        var lid = UiBuilder.Image(other, "Lid", Center, new Vector2(-250, -120), new Vector2(40, 200), new Color(170, 112, 60), ShapeKind.RoundedRect, 10);
+        lid.Outline = new Color(80, 50, 24);
+        lid.OutlineWidth = 5;
         lid.RaycastTarget = false;
         reveal.OtherAnimationObject = other;
-        reveal.StickerSplash = Splash(canvas, "StickerSplash", new Color(230, 90, 160, 150), new Vector2(0, CaseReveal.ItemHeight));
         reveal.CanvasOtherDropped = UiBuilder.Stretch(canvas, "CanvasOtherDropped");
 
         reveal.Stickers = [.. tables.strStickers.Select(id => (Template?)StickerShown(items, id))];
@@ -453,7 +455,7 @@ public static class CaseScreens
         var pieces = new List<RectTransform?>();
         for (var i = 0; i < 70; i++)
         {
-            var piece = UiBuilder.Image(root, $"Piece{i}", Center, new Vector2(rng.Next(-900, 900), rng.Next(-600, 700)),
+            var piece = UiBuilder.Image(root, $"Piece{i}", Center, new Vector2(rng.Next(-900, 900), rng.Next(-950, 950)),
                 new Vector2(rng.Next(10, 22), rng.Next(16, 30)), colours[i % colours.Length], ShapeKind.Rect, 0);
             piece.GameObject.Transform.LocalRotation = rng.Next(0, 360);
             piece.RaycastTarget = false;
@@ -519,7 +521,7 @@ public static class CaseScreens
 
     private static GameObject Choose(GameObject canvas, OpenCase cases, CaseScreenView view, CaseReveal reveal)
     {
-        var panel = UiBuilder.Image(canvas, "ChoosePanel", Bottom, new Vector2(0, 70), new Vector2(760, 300), new Color(18, 22, 30, 240), ShapeKind.RoundedRect, 26, Bottom);
+        var panel = UiBuilder.Image(canvas, "ChoosePanel", Bottom, new Vector2(0, 70), new Vector2(760, 300), new Color(18, 22, 30), ShapeKind.RoundedRect, 26, Bottom);
         panel.Outline = Gold;
         panel.OutlineWidth = 3;
         view.dropKind = UiBuilder.Text(panel.GameObject, "Kind", "", Top, new Vector2(0, -14), new Vector2(700, 34), 26, Muted, TextAlign.Center, true);

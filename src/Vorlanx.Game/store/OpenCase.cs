@@ -54,6 +54,8 @@ public sealed partial class OpenCase : Behaviour
     /// <summary>Asks for one change of the signed-in profile; <paramref name="done"/> runs on the main thread unless this controller is gone.</summary>
     public void Change(IReadOnlyList<string> extraPaths, EconomyQueue.Decide decide, Action<EconomyResult> done)
     {
+        // Opened straight from the start-up, the hangar signs in after this controller started.
+        if (tokk.Length == 0) tokk = hMenu?.userId is { Length: > 0 } id ? id : PrefKeys.BackgroundAnimation.Get(World.Prefs);
         if (Queue is not { } queue || tokk.Length == 0)
         {
             World.Log.LogError(User.GettingFailed);
