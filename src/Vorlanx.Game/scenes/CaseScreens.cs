@@ -216,11 +216,15 @@ public static class CaseScreens
         view.ownedCounts = [.. view.ownedCounts, owned];
         view.goldTexts = [.. view.goldTexts, GoldChip(left, new Vector2(-25, -330))];
 
-        var sale = UiBuilder.Image(left, "Sale", Top, new Vector2(0, -410), new Vector2(250, 86), Red, ShapeKind.RoundedRect, 16);
-        sale.RaycastTarget = false;
-        Label(sale.GameObject, "Label", "CaseSale", Top, new Vector2(0, -6), new Vector2(240, 36), 24, Color.White, TextAlign.Center, true);
-        UiBuilder.Text(sale.GameObject, "Time", "00:00:00", Top, new Vector2(0, -42), new Vector2(240, 38), 28, Color.White, TextAlign.Center, true);
-        sale.GameObject.SetActive(false);
+        if (caseId < 3)
+        {
+            // The sale and its countdown; the free case is never on sale.
+            var sale = UiBuilder.Image(left, "Sale", Top, new Vector2(0, -410), new Vector2(250, 86), Red, ShapeKind.RoundedRect, 16);
+            sale.RaycastTarget = false;
+            Label(sale.GameObject, "Label", "CaseSale", Top, new Vector2(0, -6), new Vector2(240, 36), 24, Color.White, TextAlign.Center, true);
+            UiBuilder.Text(sale.GameObject, "Time", "00:00:00", Top, new Vector2(0, -42), new Vector2(240, 38), 28, Color.White, TextAlign.Center, true);
+            sale.GameObject.SetActive(false);
+        }
 
         var open = UiBuilder.Button(left, "Open", "", Bottom, new Vector2(0, 28), new Vector2(260, 96), caseId == 3 ? Green : Blue, 34);
         if (caseId < 3)

@@ -137,8 +137,6 @@ public sealed partial class OpenCase
         _opening = true;
         var cover = darkPanel.ElementAtOrDefault(2);
         cover?.SetActive(true);
-        var previous = PrefKeys.TTT.Get(World.Prefs);
-        var hadPrevious = World.Prefs.HasKey(PrefKeys.TTT.Name);
         var until = Now + TimeSpan.FromSeconds(1) + TimeSpan.FromDays(1);
         var drop = CaseRoll.Roll(tables, CaseRoll.FreeCaseId, dice, Seed());
         var stored = false;
@@ -164,12 +162,7 @@ public sealed partial class OpenCase
             }
             // Nothing was stored: the free case is not used up.
             lockCall.Kill();
-            if (locked)
-            {
-                if (hadPrevious) PrefKeys.TTT.Set(World.Prefs, previous);
-                else World.Prefs.DeleteKey(PrefKeys.TTT.Name);
-                ControlCheck(false);
-            }
+            if (locked) ControlCheck(false);
             Failed(cover, result.Error);
         });
     }

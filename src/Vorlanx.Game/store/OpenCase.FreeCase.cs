@@ -135,10 +135,10 @@ public sealed partial class OpenCase
 
     private int SecondsUntil(DateTime moment) => (int)Math.Clamp(Math.Truncate((moment - Now).TotalSeconds), int.MinValue, int.MaxValue);
 
+    /// <summary>Shows the free case locked until <paramref name="until"/>; the moment is kept only once the opening is stored.</summary>
     private void LockFreeCase(DateTime until, bool persist)
     {
         if (persist) SaveTime(until);
-        else PrefKeys.TTT.Set(World.Prefs, until.ToBinary().ToString(CultureInfo.InvariantCulture));
         _until = until;
         seconds = SecondsUntil(until);
         World.Log.Log($"webTime: {Now:O}, savedTime: {until:O}, difference: {seconds}");
