@@ -36,7 +36,7 @@ internal sealed class CaseFixture : IDisposable
         StoreTab = World.CreateObject("StoreTab");
         StoreTab.SetActive(false);
         Menu.storeTab = StoreTab;
-        Hangar.Pump(() => !withClock || Cases.HasClock);
+        Hangar.Pump(() => Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting");
         return this;
     }
 

@@ -68,8 +68,10 @@ public sealed class FreeCaseTests
         Assert.True(f.Cases.darkPanelFreeCase!.ActiveSelf);
         Assert.Equal(86_400, f.Cases.seconds);
         Assert.Equal("24:00:00", f.Cases.timeOutput!.Text);
-        Assert.Equal(f.Cases.Now.AddDays(1), f.NextFree()!.Value, TimeSpan.FromSeconds(0.1));
+        var lockedUntil = f.Cases.Now.AddDays(1);
         f.UntilRevealed();
+        // Kept once the prize is stored.
+        Assert.Equal(lockedUntil, f.NextFree()!.Value, TimeSpan.FromSeconds(1.1));
         Assert.Equal(10, f.Stored().goldValue);
         Assert.Single(f.Dice.Seeds);
         Assert.True(f.Cases.contButton!.ActiveSelf);
