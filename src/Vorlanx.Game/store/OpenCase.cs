@@ -148,6 +148,26 @@ public sealed partial class OpenCase : Behaviour
         });
     }
 
+    /// <summary>Per store pack: its buy text, its "purchased" text and the cover over its button.</summary>
+    public GameObject?[] textBuy = [], textPurchased = [], panelDark = [];
+
+    /// <summary>Shows a pack as bought: its "purchased" text and the cover instead of its buy text.</summary>
+    public void SetPurchased(int PackID)
+    {
+        At(textBuy, PackID)?.SetActive(false);
+        At(textPurchased, PackID)?.SetActive(true);
+        At(panelDark, PackID)?.SetActive(true);
+    }
+
+    /// <summary>A pack purchase failed or was cancelled: its button is uncovered.</summary>
+    public void ErrorOrCancelledPack(int PackID)
+    {
+        World.Log.LogError("ErrorOrCancelledPack");
+        At(panelDark, PackID)?.SetActive(false);
+    }
+
+    private static GameObject? At(GameObject?[] items, int i) => i >= 0 && i < items.Length ? items[i] : null;
+
     /// <summary>
     /// The nickname change with the validated upper-case name: the first is free, later ones cost
     /// 150 gold. Without the gold the coin store opens and nothing is written.
