@@ -82,6 +82,26 @@ public sealed class FreeCaseTests
     }
 
     [Fact]
+    public void Once_its_prize_is_stored_the_free_case_stays_used_even_when_the_hangar_is_left_at_once()
+    {
+        using var f = new CaseFixture();
+        f.Start(beforeStart: () => f.SetNextFree(-1));
+        f.Store(CaseFixture.Profile(0));
+        f.Dice.Then(50, 0);
+        f.Cases.TouchedOpenFreeCase();
+        f.UntilRevealed();
+        Assert.Equal(f.Cases.Now.AddDays(1), f.NextFree()!.Value, TimeSpan.FromSeconds(2));
+
+        // The hangar is built anew, before or after the lock showed.
+        f.Hangar.Services.Game.Start("hangar");
+        Assert.True(f.Pump(() => f.World.FindObjectOfType<OpenCase>() is { HasClock: true }));
+        var again = f.World.FindObjectOfType<OpenCase>()!;
+        Assert.False(again.CanOpen);
+        Assert.InRange(again.seconds, 86_390, 86_401);
+        Assert.Equal(2, f.Stored().goldValue);
+    }
+
+    [Fact]
     public void A_free_duplicate_effect_pays_20_without_a_price()
     {
         using var f = new CaseFixture();
