@@ -70,6 +70,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
     public GameObject? freeCoinsButton;
     public Store.OpenCase? openCase;
+    /// <summary>The news and links controller, which also holds the case tabs.</summary>
+    public LinksMenu? links;
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
     public Action<string>? notify;
 
@@ -92,6 +94,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     {
         choosenpanel = -1;
         openCase ??= World.FindObjectOfType<Store.OpenCase>(includeInactive: true);
+        links ??= World.FindObjectOfType<LinksMenu>(includeInactive: true);
         freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is null)
         {
@@ -255,6 +258,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         if (nickname2Output is not null) nickname2Output.Text = uUser.nickname;
         if (goldOutput is not null) goldOutput.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
         InventoryItems = uUser.inventory.Split(OwnedItems.Separator);
+        if (OwnedItems.Contains(uUser.inventory, ItemIds.LightningSkin)) openCase?.SetPurchased(0);
         SetXp(uUser.valueXP);
         InventoryItemsUsing = uUser.inventoryUsed.Split(OwnedItems.Separator);
         skinM = World.FindObjectOfType<SkinManager>(includeInactive: true) ?? BattleScene.EnsureSkinManager(World);
@@ -432,6 +436,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     /// <summary>Closes every panel; the garage's after its animation unless it was opened again meanwhile.</summary>
     public void ClearAll()
     {
+        openCase?.ClearCases();
+        links?.CloseAllRankTabs();
         for (var i = 0; i < Math.Max(panels.Length, tabs.Length); i++)
         {
             if (Panel(i) is null && Tab(i) is null) continue;

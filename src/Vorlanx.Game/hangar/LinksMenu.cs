@@ -149,6 +149,33 @@ public sealed class LinksMenu : Behaviour
         soundManager?.CallClickSound();
     }
 
+    /// <summary>The case panels, indexed by case id (1 and 2 the gold cases, 3 the free case).</summary>
+    public GameObject?[] CasesTabs = [];
+
+    /// <summary>Shows the panel of one case, closing the hangar's other panels.</summary>
+    public void OpenCaseTab(int caseId)
+    {
+        if (HMenu is { clickable: false }) return;
+        HMenu?.ClearAll();
+        CaseTabAt(caseId)?.SetActive(true);
+        soundManager?.CallClickSound();
+    }
+
+    /// <summary>Hides the panel of one case and goes back to the case list (hangar tab 3).</summary>
+    public void CloseCaseTab(int caseId)
+    {
+        CaseTabAt(caseId)?.SetActive(false);
+        HMenu?.OnOpenTab(3);
+    }
+
+    /// <summary>Hides every case panel.</summary>
+    public void CloseAllRankTabs()
+    {
+        foreach (var tab in CasesTabs) tab?.SetActive(false);
+    }
+
+    private GameObject? CaseTabAt(int caseId) => caseId >= 0 && caseId < CasesTabs.Length ? CasesTabs[caseId] : null;
+
     public void OpenLinkNews() => Open(LinkNews);
     public void TapDiscord() => Open(discord);
     public void TapInst() => Open(insta);

@@ -57,11 +57,11 @@ public static class ProfileWrites
 
     /// <summary>Gold case with an item already owned: it is sold. From the record read before the price write.</summary>
     public static User? GoldCaseOwnedItem(User read, int price, int sellValue) =>
-        read.goldValue < price ? null : Build(read, goldValue: read.goldValue - price + sellValue);
+        read.goldValue < price ? null : Build(read, goldValue: Gold(read.goldValue, sellValue - (long)price));
 
     /// <summary>Free case paying gold: a gold prize, or the sell value of an item already owned.</summary>
     public static User FreeCaseGold(User read, int gold) =>
-        Build(read, goldValue: read.goldValue + gold);
+        Build(read, goldValue: Gold(read.goldValue, gold));
 
     /// <summary>Free case with a new item.</summary>
     public static User FreeCaseNewItem(User read, int itemId) =>
@@ -87,7 +87,10 @@ public static class ProfileWrites
 
     /// <summary>Gold bought in the store or earned from an advert.</summary>
     public static User GoldCredit(User read, int amount) =>
-        Build(read, goldValue: read.goldValue + amount);
+        Build(read, goldValue: Gold(read.goldValue, amount));
+
+    /// <summary>A balance changed by <paramref name="change"/>, held between 0 and the largest balance a record holds.</summary>
+    public static int Gold(int gold, long change) => (int)Math.Clamp(gold + change, 0, int.MaxValue);
 
     /// <summary>The lightning pack: sticker 2004, tier-3 skin 4003 and effect 3, each added unless already owned.</summary>
     public static User LightningPack(User read)

@@ -54,6 +54,7 @@ public static class HangarScene
         Play(canvas, menu, chooser);
         RegionList(canvas, chooser);
         Overlays(canvas, menu);
+        CaseScreens.Build(canvas, menu, items);
         StoreScreens.Build(canvas, menu);
 
         menu.LoadoutChanged += garage.Skin.Apply;
@@ -181,10 +182,11 @@ public static class HangarScene
 
     private static void Tabs(GameObject canvas, HangarMenu menu, World world, ItemCatalog items)
     {
-        string[] keys = ["HangarProfile", "HangarCommunity", "HangarGarage"];
-        menu.panels = new Animator?[3];
-        menu.tabs = new GameObject?[3];
-        for (var i = 0; i < 3; i++)
+        string[] keys = ["HangarProfile", "HangarCommunity", "HangarGarage", "CaseTab"];
+        menu.panels = new Animator?[keys.Length];
+        // Tab 3's panel, the case list, is built with the case screens.
+        menu.tabs = new GameObject?[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
         {
             var index = i;
             var button = UiBuilder.Button(canvas, $"Tab{i}", "", TopLeft, new Vector2(24, -200 - i * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
@@ -206,12 +208,21 @@ public static class HangarScene
         menu.tabs[0] = Stats(canvas, menu);
         var links = canvas.AddComponent<LinksMenu>();
         links.HMenu = menu;
+        menu.links = links;
         links.soundManager = menu.soundManager;
         menu.tabs[1] = Community(canvas, menu, links);
         menu.tabs[2] = Strip(canvas, menu, world, items);
         News(canvas, menu, links);
 
-        var newsButton = UiBuilder.Button(canvas, "TabNews", "", TopLeft, new Vector2(24, -200 - 3 * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
+        // The free case is ready: a mark on the cases tab.
+        var badge = UiBuilder.Image(menu.panels[3]!.GameObject, "FreeCaseReady", TopRight, new Vector2(8, 8), new Vector2(34, 34), RedButton, ShapeKind.Circle, 0, new Vector2(0.5f, 0.5f));
+        badge.Outline = Color.White;
+        badge.RaycastTarget = false;
+        UiBuilder.Text(badge.GameObject, "Mark", "!", Center, Vector2.Zero, new Vector2(34, 34), 26, Color.White, TextAlign.Center, true);
+        badge.GameObject.SetActive(false);
+        Store.OpenCase.Ensure(canvas).freeBadges = [badge.GameObject];
+
+        var newsButton = UiBuilder.Button(canvas, "TabNews", "", TopLeft, new Vector2(24, -200 - 4 * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
         Label(newsButton.GameObject, "Label", "HangarNews", Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
         newsButton.Click += links.OpenNews;
         foreach (var t in menu.tabs) t?.SetActive(false);

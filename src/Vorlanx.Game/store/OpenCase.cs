@@ -3,6 +3,7 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
+using Vorlanx.Services.Time;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
 
@@ -11,9 +12,11 @@ namespace Vorlanx.Store;
 /// <summary>
 /// The hangar's economy controller: every change of gold and owned items made in the hangar goes
 /// through it, each as one atomic update of the stored profile (<see cref="EconomyQueue"/>), and the
-/// hangar is refreshed only after the change is stored.
+/// hangar is refreshed only after the change is stored. Opening a case is one such change: the
+/// price, the drop (rolled at the tap) and its result are written together, and the reveal starts
+/// only once they are stored.
 /// </summary>
-public sealed class OpenCase : Behaviour
+public sealed partial class OpenCase : Behaviour
 {
     public const string PurchaseNode = "IAPData";
 
@@ -39,12 +42,20 @@ public sealed class OpenCase : Behaviour
     protected override void Start()
     {
         hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
+        StartCases();
         tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
+        ReadClock();
     }
+
+    /// <summary>The scene's controller, added to <paramref name="host"/> unless the scene has one already.</summary>
+    public static OpenCase Ensure(GameObject host) =>
+        host.World.FindObjectOfType<OpenCase>(includeInactive: true) ?? host.AddComponent<OpenCase>();
 
     /// <summary>Asks for one change of the signed-in profile; <paramref name="done"/> runs on the main thread unless this controller is gone.</summary>
     public void Change(IReadOnlyList<string> extraPaths, EconomyQueue.Decide decide, Action<EconomyResult> done)
     {
+        // Opened straight from the start-up, the hangar signs in after this controller started.
+        if (tokk.Length == 0) tokk = hMenu?.userId is { Length: > 0 } id ? id : PrefKeys.BackgroundAnimation.Get(World.Prefs);
         if (Queue is not { } queue || tokk.Length == 0)
         {
             World.Log.LogError(User.GettingFailed);
@@ -106,6 +117,9 @@ public sealed class OpenCase : Behaviour
         });
     }
 
+    /// <summary>Equipping goes through the hangar's own path, which checks ownership and puts the old loadout back on a failure.</summary>
+    public void UseItem(string lineOfInventoryValues) => hMenu?.UseItem(lineOfInventoryValues);
+
     private void SaveGold(bool isPurchase)
     {
         if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
@@ -133,6 +147,26 @@ public sealed class OpenCase : Behaviour
             done?.Invoke(result);
         });
     }
+
+    /// <summary>Per store pack: its buy text, its "purchased" text and the cover over its button.</summary>
+    public GameObject?[] textBuy = [], textPurchased = [], panelDark = [];
+
+    /// <summary>Shows a pack as bought: its "purchased" text and the cover instead of its buy text.</summary>
+    public void SetPurchased(int PackID)
+    {
+        At(textBuy, PackID)?.SetActive(false);
+        At(textPurchased, PackID)?.SetActive(true);
+        At(panelDark, PackID)?.SetActive(true);
+    }
+
+    /// <summary>A pack purchase failed or was cancelled: its button is uncovered.</summary>
+    public void ErrorOrCancelledPack(int PackID)
+    {
+        World.Log.LogError("ErrorOrCancelledPack");
+        At(panelDark, PackID)?.SetActive(false);
+    }
+
+    private static GameObject? At(GameObject?[] items, int i) => i >= 0 && i < items.Length ? items[i] : null;
 
     /// <summary>
     /// The nickname change with the validated upper-case name: the first is free, later ones cost

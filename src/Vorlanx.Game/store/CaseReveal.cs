@@ -1,0 +1,244 @@
+using System.Numerics;
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Store;
+
+/// <summary>
+/// Shows what a case dropped in a short timed sequence on the hangar's game time: a skin on the
+/// reveal card with its rarity splash, or a sticker, effect or gold prize on its own canvas; then the
+/// panel with the sell or continue button. It only presents: the profile was settled before it starts.
+/// A click, Space or Enter during the sequence jumps to the panel.
+/// </summary>
+public sealed class CaseReveal : Behaviour
+{
+    public const float ItemHeight = 150;
+
+    public OpenCase? openCase;
+    public GameObject? BlackPanel, BlackPanel2;
+    public GameObject? MainCamera, TouchControls;
+    public CameraMovementHangar? CamTouchControls;
+    public GameObject?[] OtherPanelsOff = [];
+    public GameObject? AdditionalCameraTank, TankAnimationObject;
+    public UIImage? DroppedTankPart1, DroppedTankPart2, DroppedTankPart3;
+    public Material?[] T1Tanks = [], T2Tanks = [], T3Tanks = [];
+    public GameObject? RedSplash, PurpleSplash, BlueSplash, Confetti;
+    public GameObject? AdditionalCameraOther, OtherAnimationObject, CanvasOtherDropped, StickerSplash;
+    public Template?[] Stickers = [], Effects = [];
+    public Template? Coins2Slot, Coins3Slot, Coins5Slot;
+    /// <summary>The sticker copy shown last.</summary>
+    public GameObject? Item;
+    public GameObject? ChoosePanel;
+    public MenuSoundManager? menuSound;
+
+    private readonly List<(DelayedCall Call, Action Step, bool Sound)> _steps = new();
+    private readonly List<GameObject> _shown = new();
+    private bool _returning;
+    private HangarSettingsKey? _escape;
+
+    /// <summary>True from the start of a reveal until its panel shows.</summary>
+    public bool Revealing => _steps.Any(s => !s.Call.IsDone);
+
+    /// <summary>True from the start of a reveal until the hangar is back.</summary>
+    public bool Busy => Revealing || _returning || ChoosePanel is { ActiveSelf: true };
+
+    /// <summary>The item copies on the drop canvas now.</summary>
+    public IReadOnlyList<GameObject> Shown => _shown;
+
+    private int CaseIndex => (openCase?.CachedCaseID ?? 0) - 1;
+
+    public void TurnOffOther()
+    {
+        foreach (var panel in OtherPanelsOff) panel?.SetActive(false);
+        CaseTab(CaseIndex)?.SetActive(false);
+    }
+
+    public void TurnOnOther()
+    {
+        foreach (var panel in OtherPanelsOff) panel?.SetActive(true);
+        CaseTab(CaseIndex)?.SetActive(true);
+    }
+
+    private GameObject? CaseTab(int i) => openCase is { } oc && i >= 0 && i < oc.CaseTab.Length ? oc.CaseTab[i] : null;
+
+    /// <summary>The reveal of a skin of tier <paramref name="rareTier"/> (1 to 3); <paramref name="count"/> indexes the tier's materials.</summary>
+    public void RecievedTankAnim(int rareTier, int count)
+    {
+        Begin();
+        At(1.0f, () =>
+        {
+            TurnOffOther();
+            TouchControls?.SetActive(false);
+            MainCamera?.SetActive(false);
+            AdditionalCameraTank?.SetActive(true);
+            var table = rareTier switch { 3 => T3Tanks, 2 => T2Tanks, _ => T1Tanks };
+            var material = count >= 0 && count < table.Length ? table[count] : null;
+            foreach (var part in new[] { DroppedTankPart1, DroppedTankPart2, DroppedTankPart3 })
+                if (part is not null) part.Material = material;
+        });
+        At(2.0f, () =>
+        {
+            TankAnimationObject?.SetActive(true);
+            BlackPanel?.SetActive(false);
+        });
+        At(2.6f, () => menuSound?.CallTankDrop(), sound: true);
+        if (rareTier == 1) At(3.4f, () => menuSound?.CallBubbles(), sound: true);
+        At(3.5f, () =>
+        {
+            switch (rareTier)
+            {
+                case 3:
+                    RedSplash?.SetActive(true);
+                    Confetti?.SetActive(true);
+                    break;
+                case 2:
+                    PurpleSplash?.SetActive(true);
+                    Confetti?.SetActive(true);
+                    break;
+                default:
+                    BlueSplash?.SetActive(true);
+                    break;
+            }
+        });
+        if (rareTier == 3) At(3.6f, () => menuSound?.CallTadaLong(), sound: true);
+        if (rareTier == 2) At(3.7f, () => menuSound?.CallTadaShort(), sound: true);
+        At(4.0f, () =>
+        {
+            TouchControls?.SetActive(true);
+            MainCamera?.SetActive(true);
+            AdditionalCameraTank?.SetActive(false);
+        });
+        At(4.5f, () => ChoosePanel?.SetActive(true));
+    }
+
+    /// <summary>The reveal of an effect (0), sticker (1) or gold prize (2); <paramref name="count"/> indexes the effects or stickers, or is 0, 1, 2 for 2, 3, 5 gold.</summary>
+    public void RecievedOtherAnim(int rareTier, int count)
+    {
+        World.Log.Log("Call! Anim");
+        Begin();
+        At(1.0f, () =>
+        {
+            TurnOffOther();
+            TouchControls?.SetActive(false);
+            MainCamera?.SetActive(false);
+            AdditionalCameraOther?.SetActive(true);
+        });
+        At(2.0f, () =>
+        {
+            OtherAnimationObject?.SetActive(true);
+            BlackPanel?.SetActive(false);
+        });
+        At(2.75f, () => menuSound?.CallWoodSound1(), sound: true);
+        At(3.15f, () => menuSound?.CallWoodSound2(), sound: true);
+        if (rareTier == 1)
+        {
+            At(3.5f, () => StickerSplash?.SetActive(true));
+            At(3.55f, () => menuSound?.CallBubbles(), sound: true);
+        }
+        At(4.5f, () => ShowItem(rareTier, count));
+        At(5.5f, () => ChoosePanel?.SetActive(true));
+    }
+
+    private void ShowItem(int rareTier, int count)
+    {
+        CanvasOtherDropped?.SetActive(true);
+        Template? template = rareTier switch
+        {
+            0 => count >= 0 && count < Effects.Length ? Effects[count] : null,
+            1 => count >= 0 && count < Stickers.Length ? Stickers[count] : null,
+            _ => count switch { 0 => Coins2Slot, 1 => Coins3Slot, 2 => Coins5Slot, _ => null },
+        };
+        if (rareTier == 2 && count is not (0 or 1 or 2))
+        {
+            World.Log.LogError("Count = " + count);
+            return;
+        }
+        if (template is null || CanvasOtherDropped is null) return;
+        var copy = World.Instantiate(template, parent: CanvasOtherDropped);
+        if (copy.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new Vector2(0, ItemHeight);
+        }
+        _shown.Add(copy);
+        if (rareTier == 1) Item = copy;
+    }
+
+    /// <summary>Jumps to the panel: every step still to come is made at once, without its sound.</summary>
+    public void Skip()
+    {
+        var steps = _steps.ToArray();
+        _steps.Clear();
+        foreach (var (call, step, sound) in steps)
+        {
+            if (call.IsDone) continue;
+            call.Kill();
+            if (!sound) step();
+        }
+    }
+
+    /// <summary>Continue on the panel.</summary>
+    public void ButtonContinue() => MainMenu();
+
+    /// <summary>Closes the reveal behind the black covers and brings the hangar back over 2 s.</summary>
+    public void MainMenu()
+    {
+        if (_returning) return;
+        Skip();
+        _returning = true;
+        if (openCase is not null) openCase.GotInt = -1;
+        BlackPanel?.SetActive(true);
+        BlackPanel2?.SetActive(true);
+        DelayedCall(1, () =>
+        {
+            Confetti?.SetActive(false);
+            OtherAnimationObject?.SetActive(false);
+            TankAnimationObject?.SetActive(false);
+            TouchControls?.SetActive(true);
+            CamTouchControls?.Reset();
+            MainCamera?.SetActive(true);
+            AdditionalCameraOther?.SetActive(false);
+            CanvasOtherDropped?.SetActive(false);
+            // The copies are removed, so a later reveal on the same canvas shows only its own item.
+            foreach (var copy in _shown) World.Destroy(copy);
+            _shown.Clear();
+            Item = null;
+            TurnOnOther();
+            ChoosePanel?.SetActive(false);
+            DelayedCall(1, () =>
+            {
+                openCase?.sellButton?.SetActive(false);
+                openCase?.contButton?.SetActive(false);
+                StickerSplash?.SetActive(false);
+                BlueSplash?.SetActive(false);
+                PurpleSplash?.SetActive(false);
+                RedSplash?.SetActive(false);
+                BlackPanel?.SetActive(false);
+                BlackPanel2?.SetActive(false);
+                _returning = false;
+                if (_escape is not null) _escape.Enabled = true;
+                openCase?.RevealEnded();
+            });
+        });
+    }
+
+    private void Begin()
+    {
+        Skip();
+        // Escape opens the settings in the hangar; not in the middle of a reveal.
+        _escape ??= World.FindObjectOfType<HangarSettingsKey>();
+        if (_escape is not null) _escape.Enabled = false;
+    }
+
+    private void At(float seconds, Action step, bool sound = false) => _steps.Add((DelayedCall(seconds, step), step, sound));
+
+    protected override void Update()
+    {
+        if (!Revealing) return;
+        var input = World.Input;
+        if (input.PointerPressed || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) Skip();
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Text;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Scenes;
+using Vorlanx.Services.Net;
+using Vorlanx.Settings;
+using Vorlanx.Startup;
+
+namespace Vorlanx.Store;
+
+// The cases: the two gold cases, the free case and what they drop.
+public sealed partial class OpenCase
+{
+    public const int CasePrice = 100;
+    public const int SalePrice = 75;
+    public const string SellTextFormat = "(           {0} )";
+
+    /// <summary>Price of a gold case, fixed when the scene starts.</summary>
+    public int prc = CasePrice;
+    /// <summary>The sale price was chosen at start.</summary>
+    public bool fs;
+    public int GotInt = -1;
+    public int CachedCaseID = -1;
+    public int RareTank = -1, RareItem = -1;
+    public int IDTank = -1, IDItem = -1, Param = -1;
+    public string droppedItemId = "";
+    public Data? savedData;
+    public BFTimer? bfTimer;
+    public CaseTables? tables;
+    /// <summary>The generator the cases roll with; the cases' own unless a test puts one in.</summary>
+    public ICaseDice dice = new RngDice();
+    /// <summary>The local time the roll's seed is made from.</summary>
+    public Func<DateTime> localNow = () => DateTime.Now;
+
+    /// <summary>Covers of gold case 1, gold case 2 and the free case while one opens.</summary>
+    public GameObject?[] darkPanel = new GameObject?[3];
+    /// <summary>The case tabs; each holds its sale marker at "Content" / "Panel Left" / "Sale".</summary>
+    public GameObject?[] CaseTab = [];
+    /// <summary>Other sale markers (the case list's).</summary>
+    public GameObject?[] saleMarkers = [];
+    public UIText? goldSellOutput, dublicate;
+    public GameObject? sellButton, contButton, BlackPanel;
+    public CaseReveal? reveal;
+    public CameraMovementHangar? CamTouchControls;
+
+    private bool _opening;
+
+    /// <summary>The last drop and what it did to the record; null before the first opening.</summary>
+    public CaseDrop? LastDrop { get; private set; }
+    public CaseSettlement? LastSettlement { get; private set; }
+
+    /// <summary>True from a tap on a case until its reveal is over or the opening failed: further taps do nothing.</summary>
+    public bool Opening => _opening;
+
+    /// <summary>Raised on the main thread when an opening could not be stored: nothing was spent or burnt.</summary>
+    public event Action<string>? OpeningFailed;
+
+    /// <summary>Raised whenever the cases' state on screen may have changed (price, timer, an opening).</summary>
+    public event Action? CasesChanged;
+
+    private void StartCases()
+    {
+        savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
+        bfTimer ??= World.FindObjectOfType<BFTimer>(includeInactive: true);
+        tables ??= CaseTables.FromCatalog(ItemCatalog.Load());
+        bfTimer?.GetTime();
+        fs = savedData?.Price75 == 1 && bfTimer is { canOpenWithSale: true };
+        prc = fs ? SalePrice : CasePrice;
+        foreach (var tab in CaseTab) SaleMarker(tab)?.SetActive(fs);
+        foreach (var marker in saleMarkers) marker?.SetActive(fs);
+        darkPanelFreeCase?.SetActive(true);
+        timeOutputObject?.SetActive(true);
+    }
+
+    private static GameObject? SaleMarker(GameObject? tab) =>
+        tab?.Transform.Find("Content")?.Find("Panel Left")?.Find("Sale")?.GameObject;
+
+    /// <summary>Hides every case tab.</summary>
+    public void ClearCases()
+    {
+        foreach (var tab in CaseTab) tab?.SetActive(false);
+    }
+
+    /// <summary>Opens gold case 1 or 2 at the price in force now.</summary>
+    public void TouchedOpenCase(int CaseID)
+    {
+        if (CaseID is not (1 or 2))
+        {
+            World.Log.LogWarning($"There is no gold case {CaseID}.");
+            return;
+        }
+        if (_opening || tables is null) return;
+        _opening = true;
+        var price = prc;
+        var cover = darkPanel.ElementAtOrDefault(CaseID - 1);
+        cover?.SetActive(true);
+        var drop = CaseRoll.Roll(tables, CaseID, dice, Seed());
+        CaseSettlement? settled = null;
+        Change([], (profile, _) => (settled = CaseDecisions.GoldCase(profile, price, drop)) is { } s ? EconomyStep.Of(s.Profile) : null, result =>
+        {
+            switch (result.Outcome)
+            {
+                case EconomyOutcome.Stored:
+                    World.Log.Log("Confirmed case");
+                    if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
+                    Reveal(drop, settled!);
+                    DelayedCall(4, () => cover?.SetActive(false));
+                    break;
+                case EconomyOutcome.Refused:
+                    World.Log.Log("Not enough gold for a case");
+                    _opening = false;
+                    cover?.SetActive(false);
+                    hMenu?.OpenCoinStore();
+                    Notice(alertNoCoins);
+                    CasesChanged?.Invoke();
+                    break;
+                default:
+                    World.Log.LogError("User gold saving failed");
+                    Failed(cover, result.Error);
+                    break;
+            }
+        });
+    }
+
+    /// <summary>Opens the free case when it may open now.</summary>
+    public void TouchedOpenFreeCase()
+    {
+        if (_opening || tables is null) return;
+        var couldOpen = CanOpen && _clockRead is not null;
+        if (!couldOpen)
+        {
+            World.Log.Log("CanOpen is false");
+            return;
+        }
+        _opening = true;
+        var cover = darkPanel.ElementAtOrDefault(2);
+        cover?.SetActive(true);
+        var until = Now + TimeSpan.FromSeconds(1) + TimeSpan.FromDays(1);
+        var drop = CaseRoll.Roll(tables, CaseRoll.FreeCaseId, dice, Seed());
+        var stored = false;
+        var locked = false;
+        // The case shows as locked a second after the tap, whatever the database does meanwhile.
+        var lockCall = DelayedCall(1, () =>
+        {
+            locked = true;
+            until = Now.AddDays(1);
+            LockFreeCase(until, persist: stored);
+        });
+        CaseSettlement? settled = null;
+        Change([], (profile, _) => EconomyStep.Of((settled = CaseDecisions.FreeCase(profile, drop)).Profile), result =>
+        {
+            if (result.IsStored)
+            {
+                stored = true;
+                // Kept at once, so leaving the hangar before the lock shows cannot open it twice.
+                SaveTime(locked ? until : Now.AddDays(1).AddSeconds(1));
+                World.Log.Log("Debug Stage 3");
+                Reveal(drop, settled!);
+                return;
+            }
+            // Nothing was stored: the free case is not used up.
+            lockCall.Kill();
+            if (locked) ControlCheck(false);
+            Failed(cover, result.Error);
+        });
+    }
+
+    private void Failed(GameObject? cover, string error)
+    {
+        _opening = false;
+        cover?.SetActive(false);
+        OpeningFailed?.Invoke(error);
+        hMenu?.notify?.Invoke("CaseOpenFailed");
+        CasesChanged?.Invoke();
+    }
+
+    private int Seed()
+    {
+        var eu = HangarStats.ParseShownCount(hMenu?.serverChoose?.OnlineText(RegionCodes.All[1])) is { } shown ? shown : 0;
+        return CaseRoll.Seed(localNow(), eu);
+    }
+
+    /// <summary>The drop, stored already, is shown: the fields the reveal reads, its sell or continue button and the reveal itself.</summary>
+    private void Reveal(CaseDrop drop, CaseSettlement settled)
+    {
+        LastDrop = drop;
+        LastSettlement = settled;
+        GotInt = drop.Roll;
+        BlackPanel?.SetActive(true);
+        Param = IDTank = RareTank = RareItem = -1;
+        CachedCaseID = drop.CaseId;
+        World.Log.Log($"Debug Stage 1: {drop.Roll}");
+        CamTouchControls?.Reset();
+        RareTank = drop.RareTank;
+        RareItem = drop.RareItem;
+        droppedItemId = drop.ItemId;
+        if (drop.IsSkin) IDTank = drop.Index;
+        else IDItem = drop.Index;
+        Param = drop.Param;
+        World.Log.Log("Before Anim");
+        if (drop.IsSkin) reveal?.RecievedTankAnim(drop.RareTank, drop.Index);
+        else reveal?.RecievedOtherAnim(drop.RareItem, drop.Index);
+        if (reveal is null) _opening = false;
+
+        if (settled.Owned)
+        {
+            World.Log.Log("Skin already in inventory");
+            World.Log.Log("Selling!");
+            sellButton?.SetActive(true);
+            contButton?.SetActive(false);
+            if (dublicate is not null) dublicate.Color = drop.DuplicateColour;
+        }
+        else
+        {
+            World.Log.Log("Adding!");
+            contButton?.SetActive(true);
+            sellButton?.SetActive(false);
+        }
+        if (goldSellOutput is not null) goldSellOutput.Text = settled.GoldPaid > 0 ? SellText(settled.GoldPaid) : "";
+        if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
+        World.Log.Log("Debug Stage 3");
+        // The record is stored already; the hangar shows it after the reveal has begun.
+        if (settled.GoldPaid > 0) DelayedCall(1, () => hMenu?.UpdateAllData());
+        else hMenu?.UpdateAllData();
+        CasesChanged?.Invoke();
+    }
+
+    private static readonly CompositeFormat SellFormat = CompositeFormat.Parse(SellTextFormat);
+
+    /// <summary>The gold paid out, with room after the parenthesis for the coin icon.</summary>
+    public static string SellText(int value) => string.Format(CultureInfo.InvariantCulture, SellFormat, value);
+
+    /// <summary>The reveal is over and the hangar back: cases may open again.</summary>
+    internal void RevealEnded()
+    {
+        _opening = false;
+        CasesChanged?.Invoke();
+    }
+
+    public void ButtonContinue() => reveal?.ButtonContinue();
+    public void MainMenu() => reveal?.MainMenu();
+    public void TurnOffOther() => reveal?.TurnOffOther();
+    public void TurnOnOther() => reveal?.TurnOnOther();
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Services.Time;
+using Vorlanx.Settings;
+using Vorlanx.Startup;
+
+namespace Vorlanx.Store;
+
+// The free case's timer: the next moment it opens is kept in "TTT", and "now" is the network clock's
+// reading plus the unscaled seconds since it was read, so neither frame rate nor time scale moves it.
+public sealed partial class OpenCase
+{
+    public const int FreeCaseSeconds = 24 * 60 * 60;
+
+    public GameObject? darkPanelFreeCase, timeOutputObject;
+    public UIText? timeOutput;
+    /// <summary>Shown on the hangar while the free case can be opened.</summary>
+    public GameObject?[] freeBadges = [];
+    /// <summary>Seconds until the free case opens; 0 or less, it can open.</summary>
+    public int seconds = FreeCaseSeconds;
+    public int hours, mins, secs;
+    public bool CanOpen;
+
+    private DateTime? _clockRead;
+    private DateTime? _until;
+    private double _clockReadAt;
+    private string _clockProblem = "";
+
+    /// <summary>Why the free case is locked for this visit without a countdown; empty once the clock was read.</summary>
+    public string ClockProblem => _clockProblem;
+
+    public bool HasClock => _clockRead is not null;
+
+    /// <summary>The network clock's time now; only meaningful once it was read.</summary>
+    public DateTime Now => (_clockRead ?? DateTime.MinValue).AddSeconds(World.Clock.UnscaledTime - _clockReadAt);
+
+    /// <summary>The clock's reading, carried forward by the seconds since; null before the clock was read.</summary>
+    public DateTime? startTime => _clockRead is null ? null : Now;
+
+    private void ReadClock()
+    {
+        var clock = World.Services.Get<INetworkClock>();
+        var jobs = World.Services.Get<MainThreadJobs>();
+        if (clock is null || jobs is null)
+        {
+            ClockFailed("there is no clock");
+            return;
+        }
+        _clockProblem = "waiting";
+        clock.NowAsync().ContinueWith(t => jobs.AddJob(() =>
+        {
+            if (IsDestroyed) return;
+            var result = t.IsCompletedSuccessfully ? t.Result : ClockResult.Failed(t.Exception?.GetBaseException().Message ?? "the read was cancelled");
+            if (!result.IsSucceeded)
+            {
+                ClockFailed(result.Error);
+                return;
+            }
+            ClockArrived(result.Utc);
+        }), TaskScheduler.Default);
+    }
+
+    private void ClockArrived(DateTime utc)
+    {
+        _clockRead = utc;
+        _clockReadAt = World.Clock.UnscaledTime;
+        _clockProblem = "";
+        World.Log.LogWarning("startTime = " + utc.ToString("O", CultureInfo.InvariantCulture));
+        ControlCheck(true);
+    }
+
+    private void ClockFailed(string error)
+    {
+        _clockProblem = error;
+        World.Log.LogWarning($"The time could not be read ({error}); the free case stays locked for this visit.");
+        CanOpen = false;
+        darkPanelFreeCase?.SetActive(true);
+        timeOutputObject?.SetActive(true);
+        if (timeOutput is not null) timeOutput.Text = Localisation.Of(World).Text("CaseNoClock");
+        Badges();
+        CasesChanged?.Invoke();
+    }
+
+    /// <summary>"TTT" := now plus one day.</summary>
+    public void SaveTime() => SaveTime(Now.AddDays(1));
+
+    private void SaveTime(DateTime until)
+    {
+        PrefKeys.TTT.Set(World.Prefs, until.ToBinary().ToString(CultureInfo.InvariantCulture));
+        World.Prefs.Save();
+    }
+
+    /// <summary>The moment stored in "TTT", or null when there is none or it cannot be read.</summary>
+    public DateTime? GetSavedTime()
+    {
+        if (!World.Prefs.HasKey(PrefKeys.TTT.Name)) return null;
+        if (!long.TryParse(PrefKeys.TTT.Get(World.Prefs), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)) return null;
+        try
+        {
+            return DateTime.FromBinary(code).ToUniversalTime();
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Works out whether the free case can open. A fresh installation (or a stored moment that
+    /// cannot be read, or one more than a day ahead, which only a clock that went back can give)
+    /// starts a new day's wait.
+    /// </summary>
+    /// <param name="startTimer">Kept for the callers' sake: the countdown runs every frame once the clock was read.</param>
+    public void ControlCheck(bool startTimer)
+    {
+        if (_clockRead is null) return;
+        var saved = GetSavedTime();
+        if (saved is null || saved.Value > Now.AddDays(1).AddSeconds(2))
+        {
+            SaveTime();
+            saved = GetSavedTime();
+        }
+        _until = saved;
+        seconds = SecondsUntil(saved!.Value);
+        World.Log.Log($"webTime: {Now:O}, savedTime: {saved:O}, difference: {seconds}");
+        CanOpen = seconds <= 0;
+        darkPanelFreeCase?.SetActive(seconds > 0);
+        timeOutputObject?.SetActive(!CanOpen);
+        Split();
+        World.Log.Log("ControlCheck ended");
+        Badges();
+        CasesChanged?.Invoke();
+    }
+
+    private int SecondsUntil(DateTime moment) => (int)Math.Clamp(Math.Truncate((moment - Now).TotalSeconds), int.MinValue, int.MaxValue);
+
+    /// <summary>Shows the free case locked until <paramref name="until"/>; the moment is kept only once the opening is stored.</summary>
+    private void LockFreeCase(DateTime until, bool persist)
+    {
+        if (persist) SaveTime(until);
+        _until = until;
+        seconds = SecondsUntil(until);
+        World.Log.Log($"webTime: {Now:O}, savedTime: {until:O}, difference: {seconds}");
+        CanOpen = false;
+        darkPanelFreeCase?.SetActive(true);
+        timeOutputObject?.SetActive(true);
+        Split();
+        Badges();
+        CasesChanged?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (_clockRead is null || _until is not { } until) return;
+        var left = Math.Max(SecondsUntil(until), 0);
+        if (left == seconds) return;
+        seconds = left;
+        if (seconds <= 0 && !CanOpen && !_opening) ControlCheck(false);
+        else Split();
+    }
+
+    private void Split()
+    {
+        var s = Math.Max(seconds, 0);
+        hours = s / 3600;
+        mins = s % 3600 / 60;
+        secs = s % 60;
+        OutputTime(hours, mins, secs);
+    }
+
+    public void OutputTime(int h, int m, int s)
+    {
+        if (timeOutput is not null) timeOutput.Text = TimeText(h, m, s);
+    }
+
+    /// <summary>Hours, minutes and seconds, each with a leading "0" below 10, joined by ":".</summary>
+    public static string TimeText(int h, int m, int s) => string.Create(CultureInfo.InvariantCulture, $"{h:D2}:{m:D2}:{s:D2}");
+
+    private void Badges()
+    {
+        foreach (var badge in freeBadges) badge?.SetActive(CanOpen && !_opening);
+    }
+}

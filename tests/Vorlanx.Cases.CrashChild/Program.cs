@@ -1,0 +1,69 @@
+using System.Globalization;
+using Vorlanx.Cases.CrashChild;
+using Vorlanx.Hangar;
+using Vorlanx.Services.Database;
+using Vorlanx.Store;
+
+// Opens cases and credits purchases on the embedded database through the game's own decisions,
+// one atomic update each, as fast as it can, saying what it does, until it is killed.
+// Arguments: data folder, run number, seed.
+if (args.Length != 3 || !int.TryParse(args[1], out var run) || !int.TryParse(args[2], out var seed))
+{
+    Console.Error.WriteLine("usage: Vorlanx.Cases.CrashChild DATA_FOLDER RUN SEED");
+    return 2;
+}
+
+using var database = new EmbeddedRealtimeDatabase(args[0]);
+var path = User.PathOf(CrashLedger.UserId);
+var tables = CrashLedger.Tables();
+var dice = new RngDice();
+var rng = new Random(seed);
+
+for (var i = 0; ; i++)
+{
+    var op = rng.Next(3);
+    string kind;
+    long delta;
+    string id = "";
+    IReadOnlyList<string> paths;
+    Func<User, IReadOnlyList<string>, IReadOnlyList<string?>?> decide;
+    if (op < 2)
+    {
+        var caseId = op == 0 ? rng.Next(1, 3) : CaseRoll.FreeCaseId;
+        var drop = CaseRoll.Roll(tables, caseId, dice, rng.Next());
+        kind = caseId == CaseRoll.FreeCaseId ? "free" : "case";
+        delta = (drop.Kind == DropKind.GoldPrize ? drop.PrizeGold : drop.SellValue) - (caseId == CaseRoll.FreeCaseId ? 0 : CrashLedger.Price);
+        paths = [path];
+        decide = caseId == CaseRoll.FreeCaseId
+            ? (profile, _) => [CaseDecisions.FreeCase(profile, drop).Profile.ToJson()]
+            : (profile, _) => CaseDecisions.GoldCase(profile, CrashLedger.Price, drop) is { } s ? [s.Profile.ToJson()] : null;
+    }
+    else
+    {
+        kind = "purchase";
+        delta = CrashLedger.Purchases[rng.Next(CrashLedger.Purchases.Length)];
+        id = string.Create(CultureInfo.InvariantCulture, $"run{run}-{i}");
+        var amount = (int)delta;
+        var record = $"{{\"ProductType\":\"gold{amount}\",\"Token\":\"{CrashLedger.UserId}\"}}";
+        paths = [path, OpenCase.PurchaseNode + "/" + id];
+        decide = (profile, extras) => extras[0] != DbResult.NoValue ? null : [ProfileWrites.GoldCredit(profile, amount).ToJson(), record];
+    }
+
+    Console.Out.WriteLine(CrashLedger.Line("begin", kind, delta, id));
+    Console.Out.Flush();
+    var written = false;
+    var result = await database.UpdateAsync(paths, before =>
+    {
+        if (!User.TryParse(before[0], out var profile, out var why)) throw new InvalidDataException("the profile does not parse: " + why);
+        var after = decide(profile, before.Skip(1).ToArray());
+        written = after is not null;
+        return after;
+    });
+    if (!result.IsSucceeded)
+    {
+        Console.Error.WriteLine(result.Error);
+        return 1;
+    }
+    Console.Out.WriteLine(CrashLedger.Line("done", kind, written ? delta : 0, id));
+    Console.Out.Flush();
+}

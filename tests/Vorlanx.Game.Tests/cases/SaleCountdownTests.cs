@@ -1,0 +1,71 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
+using Vorlanx.Startup;
+using Vorlanx.Store;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Cases;
+
+public sealed class SaleCountdownTests
+{
+    [Theory]
+    [InlineData(3725, "01:02:05")]
+    [InlineData(36000, "10:00:00")]
+    [InlineData(99 * 3600 + 59 * 60 + 59, "99:59:59")]
+    [InlineData(100 * 3600, "100:00:00")]
+    [InlineData(0.5, "00:00:00")]
+    [InlineData(1.5, "00:00:02")]
+    [InlineData(2.5, "00:00:02")]
+    [InlineData(59.5, "00:01:00")]
+    [InlineData(0, "00:00:00")]
+    [InlineData(-30, "00:00:00")]
+    public void The_time_left_rounds_halves_to_even_and_hours_are_not_limited(double seconds, string text) =>
+        Assert.Equal(text, BFTimer.Text(seconds));
+
+    [Theory]
+    [InlineData(0.5, true, "00:00:00")]
+    [InlineData(3725, true, "01:02:05")]
+    [InlineData(0, false, "00:00:00")]
+    [InlineData(-86400, false, "00:00:00")]
+    public void The_sale_runs_while_its_end_is_ahead_on_the_device_clock(double left, bool on, string label)
+    {
+        var world = new World();
+        var go = world.CreateObject("Sale");
+        var text = go.AddComponent<UIText>();
+        var timer = go.AddComponent<BFTimer>();
+        timer.timeOutputs = [text];
+        timer.utcNow = () => BFTimer.End.AddSeconds(-left);
+        timer.GetTime();
+        Assert.Equal(on, timer.canOpenWithSale);
+        Assert.Equal(label, text.Text);
+    }
+
+    [Theory]
+    [InlineData(1, 3600, 75, true)]
+    [InlineData(1, -1, 100, false)]
+    [InlineData(0, 3600, 100, false)]
+    public void The_case_price_is_fixed_at_the_start_from_the_configuration_and_the_sale(int price75, double left, int price, bool markers)
+    {
+        var world = new World();
+        var data = world.CreateObject("Data").AddComponent<Data>();
+        data.Price75 = price75;
+        var host = world.CreateObject("Hangar");
+        var timer = host.AddComponent<BFTimer>();
+        var end = BFTimer.End.AddSeconds(-left);
+        timer.utcNow = () => end;
+        var tab = world.CreateObject("CaseTab1", host);
+        var sale = world.CreateObject("Sale", world.CreateObject("Panel Left", world.CreateObject("Content", tab)));
+        sale.SetActive(!markers);
+        var cases = host.AddComponent<OpenCase>();
+        cases.CaseTab = [tab];
+        world.Frame(0.02f);
+        Assert.Equal(price, cases.prc);
+        Assert.Equal(markers, cases.fs);
+        Assert.Equal(markers, sale.ActiveSelf);
+        // The sale ending later in the visit does not change the price.
+        end = BFTimer.End.AddSeconds(10);
+        timer.GetTime();
+        world.Frame(0.02f);
+        Assert.Equal(price, cases.prc);
+    }
+}
