@@ -32,7 +32,7 @@ public class ShopWindowTests
             var card500 = storeCorner + new Vector2(270 + 105, 124 + 125);
             var cancel = c + new Vector2(195, 110);
             var closeStore = storeCorner + new Vector2(1100 - 18 - 36, 18 + 36);
-            var freeGold = new Vector2(24 + 130, 584 + 42);
+            var freeGold = new Vector2(24 + 130, 680 + 42);
             var closeAdvert = new Vector2(canvas.X - 28 - 100, 28 + 38);
             var pencil = new Vector2(24 + 600 - 14 - 29, 24 + 14 + 29);
             var field = c + new Vector2(0, -102);

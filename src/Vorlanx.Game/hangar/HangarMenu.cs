@@ -258,7 +258,6 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         if (nickname2Output is not null) nickname2Output.Text = uUser.nickname;
         if (goldOutput is not null) goldOutput.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
         InventoryItems = uUser.inventory.Split(OwnedItems.Separator);
-        if (OwnedItems.Contains(uUser.inventory, ItemIds.LightningSkin)) openCase?.SetPurchased(0);
         SetXp(uUser.valueXP);
         InventoryItemsUsing = uUser.inventoryUsed.Split(OwnedItems.Separator);
         skinM = World.FindObjectOfType<SkinManager>(includeInactive: true) ?? BattleScene.EnsureSkinManager(World);

@@ -72,8 +72,8 @@ public static class StoreScreens
         var plus = UiBuilder.Button(goldPanel, "StorePlus", "+", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(60, 60), Green, 48);
         plus.Click += menu.OpenCoinStore;
 
-        // In the tab column, under the tabs: a free-gold button with the number of adverts left.
-        var button = UiBuilder.Button(canvas, "FreeGold", "", TopLeft, new Vector2(24, -584), new Vector2(260, 84), new Color(40, 120, 74, 240), 30);
+        // In the tab column, under the five tabs: a free-gold button with the number of adverts left.
+        var button = UiBuilder.Button(canvas, "FreeGold", "", TopLeft, new Vector2(24, -680), new Vector2(260, 84), new Color(40, 120, 74, 240), 30);
         var label = Label(button.GameObject, "Label", "AdvertFreeGold", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(170, 80), 28, Color.White, TextAlign.Left, true);
         label.Wrap = true;
         var badge = UiBuilder.Image(button.GameObject, "Count", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(56, 56), Gold, ShapeKind.Circle);

@@ -106,7 +106,7 @@ public sealed class EnterNickname : Behaviour
             World.Log.LogError("The nickname cannot be changed: the hangar has no economy controller.");
             return;
         }
-        SignedInProfile.Adopt(World, openCase);
+        openCase.AdoptSignedInUser();
         IsSubmitting = true;
         interactableLogin?.SetActive(true);
         openCase.ChangeNickname(t.ToUpperInvariant(), _ =>

@@ -199,7 +199,7 @@ public sealed partial class GoogleAdsWorker : Behaviour
             World.Log.LogError("Advert gold cannot be credited: the hangar has no economy controller. It stays owed.");
             return;
         }
-        SignedInProfile.Adopt(World, openCase);
+        openCase.AdoptSignedInUser();
         _crediting = true;
         openCase.CoinsAdd(amount, false, result =>
         {

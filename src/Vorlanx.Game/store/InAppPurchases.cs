@@ -227,7 +227,7 @@ public sealed class InAppPurchases : Behaviour
             else World.Log.LogError("The purchase cannot be credited: the hangar has no economy controller. It stays unconfirmed.");
             return;
         }
-        SignedInProfile.Adopt(World, openCase);
+        openCase.AdoptSignedInUser();
         var record = Record(purchase.ProductId, UtcNow(), openCase.tokk, Nickname());
         openCase.CreditPurchase(purchase.PurchaseId, reward, record, result =>
         {

@@ -51,11 +51,19 @@ public sealed partial class OpenCase : Behaviour
     public static OpenCase Ensure(GameObject host) =>
         host.World.FindObjectOfType<OpenCase>(includeInactive: true) ?? host.AddComponent<OpenCase>();
 
+    /// <summary>
+    /// Takes the signed-in user id when this controller has none yet: a hangar opened straight from
+    /// the start-up signs the guest in after this controller started.
+    /// </summary>
+    public void AdoptSignedInUser()
+    {
+        if (tokk.Length == 0) tokk = hMenu?.userId is { Length: > 0 } id ? id : PrefKeys.BackgroundAnimation.Get(World.Prefs);
+    }
+
     /// <summary>Asks for one change of the signed-in profile; <paramref name="done"/> runs on the main thread unless this controller is gone.</summary>
     public void Change(IReadOnlyList<string> extraPaths, EconomyQueue.Decide decide, Action<EconomyResult> done)
     {
-        // Opened straight from the start-up, the hangar signs in after this controller started.
-        if (tokk.Length == 0) tokk = hMenu?.userId is { Length: > 0 } id ? id : PrefKeys.BackgroundAnimation.Get(World.Prefs);
+        AdoptSignedInUser();
         if (Queue is not { } queue || tokk.Length == 0)
         {
             World.Log.LogError(User.GettingFailed);
@@ -147,26 +155,6 @@ public sealed partial class OpenCase : Behaviour
             done?.Invoke(result);
         });
     }
-
-    /// <summary>Per store pack: its buy text, its "purchased" text and the cover over its button.</summary>
-    public GameObject?[] textBuy = [], textPurchased = [], panelDark = [];
-
-    /// <summary>Shows a pack as bought: its "purchased" text and the cover instead of its buy text.</summary>
-    public void SetPurchased(int PackID)
-    {
-        At(textBuy, PackID)?.SetActive(false);
-        At(textPurchased, PackID)?.SetActive(true);
-        At(panelDark, PackID)?.SetActive(true);
-    }
-
-    /// <summary>A pack purchase failed or was cancelled: its button is uncovered.</summary>
-    public void ErrorOrCancelledPack(int PackID)
-    {
-        World.Log.LogError("ErrorOrCancelledPack");
-        At(panelDark, PackID)?.SetActive(false);
-    }
-
-    private static GameObject? At(GameObject?[] items, int i) => i >= 0 && i < items.Length ? items[i] : null;
 
     /// <summary>
     /// The nickname change with the validated upper-case name: the first is free, later ones cost
