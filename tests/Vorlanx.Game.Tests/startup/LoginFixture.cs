@@ -58,6 +58,18 @@ internal sealed class LoginFixture : IDisposable
         return condition();
     }, maxSeconds);
 
+    /// <summary>
+    /// Like <see cref="Pump"/> for a condition that a database answer brings about (the hangar showing
+    /// the profile): between frames it waits, in real time, for an answer to reach the job queue, so a
+    /// busy machine cannot make the game time run out first.
+    /// </summary>
+    public bool PumpForAnswer(Func<bool> condition, float maxSeconds = 60) => Game.RunUntil(() =>
+    {
+        if (condition()) return true;
+        if (Jobs.PendingJobs == 0) SpinWait.SpinUntil(() => Jobs.PendingJobs > 0, TimeSpan.FromMilliseconds(50));
+        return condition();
+    }, maxSeconds);
+
     /// <summary>Until the login screen rests: a panel that waits for the player, or on the way to the battle.</summary>
     public LoginSceneScript Settle()
     {

@@ -297,7 +297,7 @@ public sealed class LoginFlowTests
         Assert.True(login.textLoading!.ActiveSelf);
         Assert.True(f.Pump(() => f.ActiveScene == SceneCatalog.Hangar, 10));
         var menu = f.World.FindObjectOfType<Vorlanx.Hangar.HangarMenu>()!;
-        Assert.True(f.Pump(() => menu.ProfileShown, 10));
+        Assert.True(f.PumpForAnswer(() => menu.ProfileShown, 10));
         menu.OnPlayBt(null);
         Assert.True(menu.IsSearching);
         Assert.True(f.Pump(() => f.World.Find(LoadingMap.CanvasName) is { ActiveSelf: true }, 120));
