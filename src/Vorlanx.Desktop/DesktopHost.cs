@@ -22,12 +22,14 @@ public sealed class DesktopHost : IDisposable
     private readonly ScriptPlayer? _script;
     private readonly World _world;
     private readonly DebugLog _log;
-    private readonly FrameStats _stats = new();
+    private readonly FrameStats _stats;
     private readonly Action _draw;
     private Renderer? _renderer;
     private int _width, _height;
     private bool _drew;
     private long _drawBytes;
+    private long _drawTicks, _presentTicks;
+    private LayerProfile? _profile;
     private int _drawErrors;
     private int _failures;
     private bool _everFocused;
@@ -43,6 +45,7 @@ public sealed class DesktopHost : IDisposable
         _world = world;
         _log = log;
         _draw = DrawFrame;
+        _stats = new FrameStats(options.WarmUpSeconds);
     }
 
     /// <summary>Runs the game; returns the process exit code.</summary>
@@ -61,7 +64,7 @@ public sealed class DesktopHost : IDisposable
         var log = new DebugLog();
         using var logFile = new LogFile(log, folder);
         var prefs = new PrefsStore(folder, log);
-        var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log);
+        var world = new World(options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks), prefs, log);
         world.Screen.TargetFrameRate = options.TargetFps;
         world.Clock.TimeScale = options.TimeScale;
         // A faster clock needs more physics steps per frame to keep up.
@@ -163,7 +166,8 @@ public sealed class DesktopHost : IDisposable
         {
             fonts = FontLibrary.Load(_log);
             _world.TextMeasurer = fonts;
-            _renderer = new Renderer(fonts, _log);
+            _renderer = new Renderer(fonts, _log) { Hidden = _options.Hidden, Test = _options.DrawTest };
+            if (_options.Profile) _renderer.Profile = _profile = new LayerProfile();
             audio = new DesktopAudio(_log);
             var input = new DesktopInput();
             UpdateScreen();
@@ -181,6 +185,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
         }
         if (_options.Stats) Console.WriteLine(_stats.Report());
+        if (_profile is not null) Console.WriteLine(_profile.Report());
         return _failures > 0 ? 1 : 0;
     }
 
@@ -222,6 +227,7 @@ public sealed class DesktopHost : IDisposable
 
             _drew = false;
             _drawBytes = 0;
+            _drawTicks = _presentTicks = 0;
             try
             {
                 _world.Frame((float)dt, _draw);
@@ -238,8 +244,10 @@ public sealed class DesktopHost : IDisposable
             try { audio.Update(_world.Audio); }
             catch (Exception e) { _log.LogError($"Sound failed: {e.Message}"); }
 
-            _stats.Record(clock.Elapsed.TotalSeconds, dt, _drawBytes, _renderer?.ElementListBytes ?? 0);
+            _stats.Record(clock.Elapsed.TotalSeconds, dt, _drawBytes, _renderer?.ElementListBytes ?? 0,
+                (double)_drawTicks / Stopwatch.Frequency, (double)_presentTicks / Stopwatch.Frequency);
             _world.Screen.MeasuredFps = _stats.CurrentFps;
+            if (_profile is not null) _profile.Counting = _stats.SteadyFrames > 0;
             if (_world.QuitRequested) break;
             if (_script is { IsComplete: true }) break;
         }
@@ -355,6 +363,7 @@ public sealed class DesktopHost : IDisposable
     {
         _drew = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try
         {
@@ -371,7 +380,10 @@ public sealed class DesktopHost : IDisposable
                 _script.PendingScreenshot = null;
                 if (!Screenshot(path)) _failures++;
             }
+            var drawn = Stopwatch.GetTimestamp();
+            _drawTicks = drawn - started;
             Raylib.EndDrawing();
+            _presentTicks = Stopwatch.GetTimestamp() - drawn;
             _drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }

@@ -23,6 +23,25 @@ public sealed class Renderer : IDisposable
     }
 
     public int WorldItemsDrawn => _world.LastDrawCount;
+
+    /// <summary>Parts of the picture left out (measuring).</summary>
+    public DrawLayers Hidden
+    {
+        get => _world.Hidden;
+        set { _world.Hidden = value; _ui.Hidden = value; }
+    }
+
+    /// <summary>When set, each part of the picture is timed (measuring).</summary>
+    public LayerProfile? Profile
+    {
+        get => _profile;
+        set { _profile = value; _world.Profile = value; _ui.Profile = value; }
+    }
+
+    private LayerProfile? _profile;
+
+    /// <summary>A fixed test picture drawn instead of the world (measuring the renderer alone).</summary>
+    public DrawTest Test { get; set; }
     /// <summary>Managed bytes the engine allocated listing UI elements for drawing, over all frames.</summary>
     public long ElementListBytes => _ui.ElementListBytes;
     public int BakedMaterials => _materials.Count;
@@ -37,6 +56,24 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(World world, int width, int height)
     {
+        if (Test != DrawTest.None)
+        {
+            DrawTestPicture(width, height);
+            return;
+        }
+        _profile?.BeginFrame();
+        try
+        {
+            DrawAll(world, width, height);
+        }
+        finally
+        {
+            _profile?.EndFrame();
+        }
+    }
+
+    private void DrawAll(World world, int width, int height)
+    {
         var quality = world.Services.Get<RenderQuality>();
         _materials.Size = quality?.MaterialTextureSize ?? MaterialCache.MaxSize;
         _world.ShadowLevel = quality?.ShadowLevel ?? 1;
@@ -48,7 +85,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var (w, h) = quality?.ScaledSize(width, height) ?? (width, height);
         WorldPassSize = (w, h);
-        if (camera3D is not null)
+        if (camera3D is not null && (Hidden & DrawLayers.Models) == 0)
         {
             // The lit 3D pass is the costliest per pixel: below high detail it is drawn smaller and more simply.
             var detail = quality?.TextureDetail ?? 2;
@@ -78,8 +115,25 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         _world.Draw(world, camera, w, h);
         Raylib.EndTextureMode();
+        _profile?.Enter(DrawLayers.None);
         // Render textures are stored bottom-up: the source rectangle flips them.
         Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    private void DrawTestPicture(int width, int height)
+    {
+        Raylib.ClearBackground(Draw2D.ToRaylib(NoCameraBackground));
+        if (Test is not DrawTest.Quads) return;
+        const int count = 500, side = 40;
+        var columns = Math.Max(1, (width - side) / 48 + 1);
+        for (var i = 0; i < count; i++)
+        {
+            // Spread over the window (overlapping where it is small), each in a colour of its own.
+            var x = (i % columns) * 48f % Math.Max(1, width - side);
+            var y = (i / columns) * 48f % Math.Max(1, height - side);
+            var c = new Engine.Rendering.Color((byte)(i * 37), (byte)(i * 91), (byte)(i * 53));
+            Draw2D.Quad(new(x, y + side), new(x + side, y + side), new(x + side, y), new(x, y), c);
+        }
     }
 
     public int ModelPartsDrawn => _models.LastPartsDrawn;

@@ -28,6 +28,12 @@ internal sealed class WorldRenderer
 
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Parts of the picture left out (measuring).</summary>
+    public DrawLayers Hidden { get; set; }
+
+    /// <summary>When set, each part of the picture is timed (measuring).</summary>
+    public LayerProfile? Profile { get; set; }
+
     /// <summary>1 no drop shadows, 2 hard ones, 3 soft ones (several fading layers).</summary>
     public int ShadowLevel { get; set; } = 1;
 
@@ -49,15 +55,17 @@ internal sealed class WorldRenderer
         Collect(world);
         Array.Sort(_keys, _items, 0, _count);
         var drawn = 0;
-        var shadowsDone = ShadowLevel <= 1;
+        var shadowsDone = ShadowLevel <= 1 || (Hidden & DrawLayers.Shadows) != 0;
         if (!shadowsDone) FindCasters();
         for (var i = 0; i < _count; i++)
         {
             if (!shadowsDone && (_keys[i] >> 32) >= ShadowBelowOrder)
             {
+                Profile?.Enter(DrawLayers.Shadows);
                 DrawShadows();
                 shadowsDone = true;
             }
+            Profile?.Enter(LayerOf(_items[i], (int)(_keys[i] >> 32)));
             switch (_items[i])
             {
                 case ShapeRenderer s: if (DrawShape(s)) drawn++; break;
@@ -66,7 +74,11 @@ internal sealed class WorldRenderer
             }
             _items[i] = null!;
         }
-        if (!shadowsDone) DrawShadows();
+        if (!shadowsDone)
+        {
+            Profile?.Enter(DrawLayers.Shadows);
+            DrawShadows();
+        }
         _casters.Clear();
         LastDrawCount = drawn;
     }
@@ -130,6 +142,7 @@ internal sealed class WorldRenderer
                     default: continue;
                 }
                 if (!b.IsActiveAndEnabled) continue;
+                if (Hidden != DrawLayers.None && (Hidden & LayerOf(b, order)) != 0) continue;
                 if (_count == _items.Length)
                 {
                     Array.Resize(ref _items, _count * 2);
@@ -141,6 +154,15 @@ internal sealed class WorldRenderer
             }
         }
     }
+
+    private static DrawLayers LayerOf(Behaviour b, int order) => b switch
+    {
+        TrailRenderer => DrawLayers.Shells,
+        ParticleEmitter => DrawLayers.Particles,
+        _ when b.GameObject.CompareTag(Tags.Bullet) => DrawLayers.Shells,
+        _ when order <= ShadowBelowOrder => DrawLayers.Map,
+        _ => DrawLayers.Tanks,
+    };
 
     /// <summary>World point to window pixels (y down).</summary>
     private Vector2 ToScreen(Vector2 world)
