@@ -11,7 +11,7 @@
 # HIDE (a comma list: map, tanks, shells, particles, shadows, text, ui, models) leaves parts of the
 # picture out; SEED (default 1) seeds the game; WARMUP sets the unmeasured seconds at the start (20 in a
 # battle, which waits for its players first, else 2); PROFILE=1 adds the time of each part of the
-# picture; NOBUILD=1 skips the build; HOST points at another build (a copy of an older commit, to compare).
+# picture; DIRECT_MAP=1 draws the map directly every frame (no map texture); NOBUILD=1 skips the build; HOST points at another build (a copy of an older commit, to compare).
 # Prints one line: median fps, median and p99 frame time, and the split of the median frame.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -47,6 +47,7 @@ total=$(( secs + warm ))
 } > "$data/run.txt"
 [[ -n "${HIDE:-}" ]] && args+=(--hide "$HIDE")
 [[ "${PROFILE:-0}" == 1 ]] && args+=(--profile)
+[[ "${DIRECT_MAP:-0}" == 1 ]] && args+=(--direct-map)
 
 out="$(VORLANX_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$host" "${args[@]}" \
   --width "$w" --height "$h" --fps 0 --stats --warm-up "$warm" --seed "${SEED:-1}" --script "$data/run.txt" 2>&1)" || { echo "$out" >&2; exit 1; }

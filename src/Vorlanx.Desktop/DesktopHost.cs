@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
+using Vorlanx.Engine.Rendering;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
@@ -30,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private long _drawBytes;
     private long _drawTicks, _presentTicks;
     private LayerProfile? _profile;
+    private int _mapBakes;
     private int _drawErrors;
     private int _failures;
     private bool _everFocused;
@@ -138,14 +140,19 @@ public sealed class DesktopHost : IDisposable
     private int RunWindow(int startScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling smooths every edge but multiplies what a software rasteriser does per pixel: only high
+        // texture detail asks for it, as stored when the game starts.
+        var multisample = Multisampled(_world);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         var (width, height, remembered) = InitialSize();
         Raylib.InitWindow(width, height, "Vorlanx");
-        if (!Raylib.IsWindowReady())
+        var multisampled = multisample;
+        if (!Raylib.IsWindowReady() && multisample)
         {
             // Some displays offer no multisampled visual.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, "Vorlanx");
+            multisampled = false;
         }
         if (!Raylib.IsWindowReady())
         {
@@ -166,7 +173,7 @@ public sealed class DesktopHost : IDisposable
         {
             fonts = FontLibrary.Load(_log);
             _world.TextMeasurer = fonts;
-            _renderer = new Renderer(fonts, _log) { Hidden = _options.Hidden, Test = _options.DrawTest };
+            _renderer = new Renderer(fonts, _log) { Hidden = _options.Hidden, Test = _options.DrawTest, Multisampled = multisampled, DirectMap = _options.DirectMap };
             if (_options.Profile) _renderer.Profile = _profile = new LayerProfile();
             audio = new DesktopAudio(_log);
             var input = new DesktopInput();
@@ -180,14 +187,18 @@ public sealed class DesktopHost : IDisposable
             StorePlacement();
             _world.Prefs.Save();
             audio?.Dispose();
+            _mapBakes = _renderer?.MapBakes ?? 0;
             Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
-        if (_options.Stats) Console.WriteLine(_stats.Report());
+        if (_options.Stats) Console.WriteLine(_stats.Report() + Environment.NewLine + $"map textures drawn: {_mapBakes}");
         if (_profile is not null) Console.WriteLine(_profile.Report());
         return _failures > 0 ? 1 : 0;
     }
+
+    /// <summary>Whether the window is opened with 4× multisampling: at high texture detail.</summary>
+    public static bool Multisampled(World world) => RenderQuality.Of(world).TextureDetail >= 2;
 
     /// <summary>Frees the renderer's GPU resources; the window closes after this.</summary>
     public void Dispose()

@@ -54,6 +54,8 @@ public sealed class HostOptions
     public DrawLayers Hidden { get; private set; }
     /// <summary>Seconds at the start that the frame statistics leave out.</summary>
     public double WarmUpSeconds { get; private set; } = FrameStats.WarmUpSeconds;
+    /// <summary>Draws the map directly every frame instead of from its texture (to compare).</summary>
+    public bool DirectMap { get; private set; }
     /// <summary>Times each part of the picture and prints the split at exit.</summary>
     public bool Profile { get; private set; }
     /// <summary>Draws a fixed test picture instead of the game, to measure the renderer alone.</summary>
@@ -134,6 +136,7 @@ public sealed class HostOptions
         private readonly Option<DrawTest> _drawTest;
         private readonly Option<bool> _profile;
         private readonly Option<double> _warmUp;
+        private readonly Option<bool> _directMap;
 
         public Cli()
         {
@@ -215,11 +218,12 @@ public sealed class HostOptions
                 },
             };
             RequireValue(_warmUp);
+            _directMap = new Option<bool>("--direct-map") { Description = "draw the map's floor and walls directly every frame instead of from their texture (to compare)" };
             _profile = new Option<bool>("--profile") { Description = "at exit print the time each part of the picture takes (the GPU waits after each, so frames are slower)" };
 
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, new HelpOption(),
+                _scene, _width, _height, _fps, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, new HelpOption(),
             };
         }
 
@@ -242,6 +246,7 @@ public sealed class HostOptions
             options.DrawTest = result.GetValue(_drawTest);
             options.Profile = result.GetValue(_profile);
             options.WarmUpSeconds = result.GetValue(_warmUp);
+            options.DirectMap = result.GetValue(_directMap);
         }
 
         private static Option<string?> Text(string name, string helpName, string description, Func<ArgumentResult, string?> parse)

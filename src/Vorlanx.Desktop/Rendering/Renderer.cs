@@ -23,6 +23,14 @@ public sealed class Renderer : IDisposable
     }
 
     public int WorldItemsDrawn => _world.LastDrawCount;
+    /// <summary>How often the map's static layers were drawn into their texture.</summary>
+    public int MapBakes => _world.MapBakes;
+
+    /// <summary>Set when the window is multisampled: the map is then drawn directly every frame, its edges smoothed.</summary>
+    public bool Multisampled { get; set; }
+
+    /// <summary>Draws the map directly every frame even where its texture would do (to compare).</summary>
+    public bool DirectMap { get; set; }
 
     /// <summary>Parts of the picture left out (measuring).</summary>
     public DrawLayers Hidden
@@ -77,6 +85,8 @@ public sealed class Renderer : IDisposable
         var quality = world.Services.Get<RenderQuality>();
         _materials.Size = quality?.MaterialTextureSize ?? MaterialCache.MaxSize;
         _world.ShadowLevel = quality?.ShadowLevel ?? 1;
+        _world.Detail = quality?.TextureDetail ?? 2;
+        _world.CacheMap = !Multisampled && !DirectMap;
         _materials.BeginFrame();
         var camera = Camera.Main(world);
         var camera3D = Engine.Rendering3D.Camera3D.Main(world);
@@ -95,13 +105,15 @@ public sealed class Renderer : IDisposable
         }
         if (camera is not null)
         {
-            if (w >= width && h >= height) _world.Draw(world, camera, width, height);
-            else DrawScaled(world, camera, w, h, width, height, background);
+            var full = w >= width && h >= height;
+            _world.Prepare(world, camera, full ? width : w, full ? height : h);
+            if (full) _world.Draw(camera, width, height);
+            else DrawScaled(camera, w, h, width, height, background);
         }
         _ui.Draw(world, width, height);
     }
 
-    private void DrawScaled(World world, Camera camera, int w, int h, int width, int height, Raylib_cs.Color background)
+    private void DrawScaled(Camera camera, int w, int h, int width, int height, Raylib_cs.Color background)
     {
         if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
         {
@@ -113,7 +125,7 @@ public sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(_scaled);
         Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
-        _world.Draw(world, camera, w, h);
+        _world.Draw(camera, w, h);
         Raylib.EndTextureMode();
         _profile?.Enter(DrawLayers.None);
         // Render textures are stored bottom-up: the source rectangle flips them.
@@ -141,6 +153,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         _models.Dispose();
+        _world.Dispose();
         if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
         _hasScaled = false;
         _materials.Dispose();

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vorlanx.Desktop;
+
+/// <summary>
+/// The map's static shapes drawn once into a texture at the camera's zoom, and copied to the window each frame at
+/// a whole-pixel position. A change of the shapes, zoom or detail draws the texture again; shapes that keep
+/// changing are drawn directly for a while instead.
+/// </summary>
+internal sealed class MapCache : IDisposable
+{
+    /// <summary>Largest side of the texture; a bigger map at this zoom is drawn directly.</summary>
+    public const int MaxSide = 4096;
+    private const int Margin = 2;
+    private const int CalmFrames = 120;
+
+    private RenderTexture2D _texture;
+    private bool _has;
+    private long _signature;
+    private float _ppu;
+    private int _changedLastFrame;
+    private int _direct;
+
+    public int Bakes { get; private set; }
+    public Vector2 WorldTopLeft { get; private set; }
+
+    /// <summary>Brings the texture up to date with the first n listed shapes; false when they are to be drawn directly.</summary>
+    public bool Update(WorldRenderer world, int n, float ppu)
+    {
+        if (_direct > 0) { _direct--; return false; }
+        var signature = world.Signature(n);
+        if (_has && signature == _signature && ppu == _ppu) { _changedLastFrame = 0; return true; }
+        // Changed two frames running: something on the map moves.
+        if (_has && ++_changedLastFrame >= 2)
+        {
+            _changedLastFrame = 0;
+            _direct = CalmFrames;
+            return false;
+        }
+        var (min, max) = world.Extent(n);
+        var w = (int)MathF.Ceiling((max.X - min.X) * ppu) + 2 * Margin;
+        var h = (int)MathF.Ceiling((max.Y - min.Y) * ppu) + 2 * Margin;
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) { _direct = CalmFrames; return false; }
+        if (!_has || _texture.Texture.Width != w || _texture.Texture.Height != h)
+        {
+            if (_has) Raylib.UnloadRenderTexture(_texture);
+            _texture = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
+            _has = true;
+        }
+        WorldTopLeft = new Vector2(min.X - Margin / ppu, max.Y + Margin / ppu);
+        Raylib.BeginTextureMode(_texture);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+        // Shapes are blended onto clear pixels; keep their alpha so the copy blends onto the background the same way.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        world.DrawInto(n, WorldTopLeft, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        _signature = signature;
+        _ppu = ppu;
+        Bakes++;
+        return true;
+    }
+
+    /// <summary>Copies the texture with its top left at the window point topLeft (rounded to whole pixels).</summary>
+    public void Draw(Vector2 topLeft)
+    {
+        var w = _texture.Texture.Width; var h = _texture.Texture.Height;
+        var x = MathF.Round(topLeft.X); var y = MathF.Round(topLeft.Y);
+        // Premultiplied by the separate blending above: one over the background.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    public void Dispose()
+    {
+        if (_has) Raylib.UnloadRenderTexture(_texture);
+        _has = false;
+    }
+}
