@@ -128,8 +128,14 @@ public sealed class Renderer : IDisposable
         _world.Draw(camera, w, h);
         Raylib.EndTextureMode();
         _profile?.Enter(DrawLayers.None);
+        // The pass is opaque (cleared with the background), but translucent shapes lowered its alpha: copied
+        // with blending they came out darker than in the window. Copy its colours as they are.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
         // Render textures are stored bottom-up: the source rectangle flips them.
         Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     private void DrawTestPicture(int width, int height)
