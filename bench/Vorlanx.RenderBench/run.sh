@@ -27,7 +27,7 @@ case "$kind" in
   battle) map="$1"; w="$2"; h="$3"; secs="${4:-30}"; args=(--scene "battle$map"); label="battle$map ${w}x$h" ;;
   hangar) w="$1"; h="$2"; secs="${3:-30}"; args=(--scene hangar); label="hangar ${w}x$h" ;;
   floor) test="$1"; w="$2"; h="$3"; secs="${4:-30}"; args=(--scene logo --draw-test "$test"); label="floor-$test ${w}x$h" ;;
-  *) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,/^set -e/p' "$0" | sed '$d; s/^# \{0,1\}//'; exit 2 ;;
 esac
 
 data="$(mktemp -d)"
