@@ -61,7 +61,7 @@ internal sealed class WorldRenderer : IDisposable
     /// Lists what the camera may see and brings the map's texture up to date. Called before the pass's render
     /// target is bound, as drawing the map's texture binds one of its own.
     /// </summary>
-    public void Prepare(World world, Camera camera, int width, int height)
+    public void Prepare(World world, Camera camera, int width, int height, Raylib_cs.Color? opaqueBackground)
     {
         SetView(camera, width, height);
         Collect(world);
@@ -74,7 +74,7 @@ internal sealed class WorldRenderer : IDisposable
         var n = 0;
         while (n < _count && (_keys[n] >> 32) <= limit && _items[n] is ShapeRenderer && LayerOf(_items[n], (int)(_keys[n] >> 32)) == DrawLayers.Map) n++;
         if (n == 0) return;
-        if (_map.Update(this, n, _ppu)) _cachedUpTo = n;
+        if (_map.Update(this, n, _ppu, opaqueBackground)) _cachedUpTo = n;
     }
 
     private int _cachedUpTo;
@@ -92,8 +92,8 @@ internal sealed class WorldRenderer : IDisposable
         _cameraRotation = camera.Transform.Rotation;
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels.</summary>
-    public void Draw(Camera camera, int width, int height)
+    /// <summary>Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels, framebuffer (0 the window).</summary>
+    public void Draw(Camera camera, int width, int height, uint framebuffer)
     {
         SetView(camera, width, height);
         var drawn = 0;
@@ -102,7 +102,7 @@ internal sealed class WorldRenderer : IDisposable
         if (_cachedUpTo > 0)
         {
             Profile?.Enter(DrawLayers.Map);
-            _map.Draw(ToScreen(_map.WorldTopLeft));
+            _map.Draw(ToScreen(_map.WorldTopLeft), framebuffer, height);
             drawn += _cachedUpTo;
             for (var i = 0; i < _cachedUpTo; i++) _items[i] = null!;
         }
