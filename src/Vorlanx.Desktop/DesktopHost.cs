@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
+using Vorlanx.Engine.Rendering;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
@@ -22,12 +23,15 @@ public sealed class DesktopHost : IDisposable
     private readonly ScriptPlayer? _script;
     private readonly World _world;
     private readonly DebugLog _log;
-    private readonly FrameStats _stats = new();
+    private readonly FrameStats _stats;
     private readonly Action _draw;
     private Renderer? _renderer;
     private int _width, _height;
     private bool _drew;
     private long _drawBytes;
+    private long _drawTicks, _presentTicks;
+    private LayerProfile? _profile;
+    private int _mapBakes;
     private int _drawErrors;
     private int _failures;
     private bool _everFocused;
@@ -43,6 +47,7 @@ public sealed class DesktopHost : IDisposable
         _world = world;
         _log = log;
         _draw = DrawFrame;
+        _stats = new FrameStats(options.WarmUpSeconds);
     }
 
     /// <summary>Runs the game; returns the process exit code.</summary>
@@ -61,7 +66,7 @@ public sealed class DesktopHost : IDisposable
         var log = new DebugLog();
         using var logFile = new LogFile(log, folder);
         var prefs = new PrefsStore(folder, log);
-        var world = new World(unchecked((int)DateTime.UtcNow.Ticks), prefs, log);
+        var world = new World(options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks), prefs, log);
         world.Screen.TargetFrameRate = options.TargetFps;
         world.Clock.TimeScale = options.TimeScale;
         // A faster clock needs more physics steps per frame to keep up.
@@ -136,14 +141,19 @@ public sealed class DesktopHost : IDisposable
     private int RunWindow(int startScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling smooths every edge but multiplies what a software rasteriser does per pixel: only high
+        // texture detail asks for it, as stored when the game starts.
+        var multisample = Multisampled(_world);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         var (width, height, remembered) = InitialSize();
         Raylib.InitWindow(width, height, "Vorlanx");
-        if (!Raylib.IsWindowReady())
+        var multisampled = multisample;
+        if (!Raylib.IsWindowReady() && multisample)
         {
             // Some displays offer no multisampled visual.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, "Vorlanx");
+            multisampled = false;
         }
         if (!Raylib.IsWindowReady())
         {
@@ -164,7 +174,8 @@ public sealed class DesktopHost : IDisposable
         {
             fonts = FontLibrary.Load(_log);
             _world.TextMeasurer = fonts;
-            _renderer = new Renderer(fonts, _log);
+            _renderer = new Renderer(fonts, _log) { Hidden = _options.Hidden, Test = _options.DrawTest, Multisampled = multisampled, DirectMap = _options.DirectMap };
+            if (_options.Profile) _renderer.Profile = _profile = new LayerProfile();
             audio = new DesktopAudio(_log);
             var input = new DesktopInput();
             UpdateScreen();
@@ -177,13 +188,18 @@ public sealed class DesktopHost : IDisposable
             StorePlacement();
             _world.Prefs.Save();
             audio?.Dispose();
+            _mapBakes = _renderer?.MapBakes ?? 0;
             Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
-        if (_options.Stats) Console.WriteLine(_stats.Report());
+        if (_options.Stats) Console.WriteLine(_stats.Report() + Environment.NewLine + $"map textures drawn: {_mapBakes}");
+        if (_profile is not null) Console.WriteLine(_profile.Report());
         return _failures > 0 ? 1 : 0;
     }
+
+    /// <summary>Whether the window is opened with 4× multisampling: at high texture detail.</summary>
+    public static bool Multisampled(World world) => RenderQuality.Of(world).TextureDetail >= 2;
 
     /// <summary>Frees the renderer's GPU resources; the window closes after this.</summary>
     public void Dispose()
@@ -223,6 +239,7 @@ public sealed class DesktopHost : IDisposable
 
             _drew = false;
             _drawBytes = 0;
+            _drawTicks = _presentTicks = 0;
             try
             {
                 _world.Frame((float)dt, _draw);
@@ -239,8 +256,10 @@ public sealed class DesktopHost : IDisposable
             try { audio.Update(_world.Audio); }
             catch (Exception e) { _log.LogError($"Sound failed: {e.Message}"); }
 
-            _stats.Record(clock.Elapsed.TotalSeconds, dt, _drawBytes, _renderer?.ElementListBytes ?? 0);
+            _stats.Record(clock.Elapsed.TotalSeconds, dt, _drawBytes, _renderer?.ElementListBytes ?? 0,
+                (double)_drawTicks / Stopwatch.Frequency, (double)_presentTicks / Stopwatch.Frequency);
             _world.Screen.MeasuredFps = _stats.CurrentFps;
+            if (_profile is not null) _profile.Counting = _stats.SteadyFrames > 0;
             if (_world.QuitRequested) break;
             if (_script is { IsComplete: true }) break;
         }
@@ -356,6 +375,7 @@ public sealed class DesktopHost : IDisposable
     {
         _drew = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try
         {
@@ -372,7 +392,10 @@ public sealed class DesktopHost : IDisposable
                 _script.PendingScreenshot = null;
                 if (!Screenshot(path)) _failures++;
             }
+            var drawn = Stopwatch.GetTimestamp();
+            _drawTicks = drawn - started;
             Raylib.EndDrawing();
+            _presentTicks = Stopwatch.GetTimestamp() - drawn;
             _drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }

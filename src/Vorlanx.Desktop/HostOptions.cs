@@ -48,6 +48,18 @@ public sealed class HostOptions
     public int TargetFps { get; private set; } = DefaultFps;
     public float TimeScale { get; private set; } = 1f;
     public bool Stats { get; private set; }
+    /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
+    public int? Seed { get; private set; }
+    /// <summary>Parts of the picture left out, to measure what each costs.</summary>
+    public DrawLayers Hidden { get; private set; }
+    /// <summary>Seconds at the start that the frame statistics leave out.</summary>
+    public double WarmUpSeconds { get; private set; } = FrameStats.WarmUpSeconds;
+    /// <summary>Draws the map directly every frame instead of from its texture (to compare).</summary>
+    public bool DirectMap { get; private set; }
+    /// <summary>Times each part of the picture and prints the split at exit.</summary>
+    public bool Profile { get; private set; }
+    /// <summary>Draws a fixed test picture instead of the game, to measure the renderer alone.</summary>
+    public DrawTest DrawTest { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The game language to store before the game starts, one of <see cref="Localisation.Codes"/>; null keeps the stored one.</summary>
@@ -119,6 +131,12 @@ public sealed class HostOptions
         private readonly Option<string?> _script;
         private readonly Option<bool> _stats;
         private readonly Option<string?> _language;
+        private readonly Option<int?> _seed;
+        private readonly Option<DrawLayers> _hide;
+        private readonly Option<DrawTest> _drawTest;
+        private readonly Option<bool> _profile;
+        private readonly Option<double> _warmUp;
+        private readonly Option<bool> _directMap;
 
         public Cli()
         {
@@ -139,9 +157,73 @@ public sealed class HostOptions
             _stats = new Option<bool>("--stats") { Description = "at exit print frames, median FPS and managed bytes allocated per frame" };
             _language = Text("--language", "CODE", $"play in a language, kept for later starts: {string.Join(", ", Localisation.Codes)}", LanguageCode);
 
+            _seed = new Option<int?>("--seed")
+            {
+                HelpName = "N",
+                Description = "seed the game's random numbers (bots, effects), for runs to compare",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return null;
+                    var text = r.Tokens[0].Value;
+                    if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
+                    r.AddError($"--seed needs a whole number, not '{text}'.");
+                    return null;
+                },
+            };
+            RequireValue(_seed);
+            _hide = new Option<DrawLayers>("--hide")
+            {
+                HelpName = "LAYERS",
+                Description = $"leave parts of the picture out, to measure them: a comma list of {string.Join(", ", DrawLayerNames.Names)}",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return DrawLayers.None;
+                    if (DrawLayerNames.TryParse(r.Tokens[0].Value, out var layers, out var bad)) return layers;
+                    r.AddError($"--hide takes {string.Join(", ", DrawLayerNames.Names)}, not '{bad}'.");
+                    return DrawLayers.None;
+                },
+            };
+            RequireValue(_hide);
+            _drawTest = new Option<DrawTest>("--draw-test")
+            {
+                HelpName = "KIND",
+                Description = "draw a test picture instead of the game, to measure the renderer alone: empty, or quads (500 coloured 40x40 squares)",
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return DrawTest.None;
+                    var text = r.Tokens[0].Value;
+                    if (string.Equals(text, "empty", StringComparison.OrdinalIgnoreCase)) return DrawTest.Empty;
+                    if (string.Equals(text, "quads", StringComparison.OrdinalIgnoreCase)) return DrawTest.Quads;
+                    r.AddError($"--draw-test takes empty or quads, not '{text}'.");
+                    return DrawTest.None;
+                },
+            };
+            RequireValue(_drawTest);
+            _warmUp = new Option<double>("--warm-up")
+            {
+                HelpName = "SECONDS",
+                Description = $"seconds at the start that --stats leaves out (default {FrameStats.WarmUpSeconds.ToString(CultureInfo.InvariantCulture)}; 0 to 3600)",
+                Arity = ArgumentArity.ZeroOrOne,
+                DefaultValueFactory = _ => FrameStats.WarmUpSeconds,
+                CustomParser = r =>
+                {
+                    if (r.Tokens.Count == 0) return FrameStats.WarmUpSeconds;
+                    var text = r.Tokens[0].Value;
+                    if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0 && value <= 3600) return value;
+                    r.AddError($"--warm-up needs a number of seconds from 0 to 3600, not '{text}'.");
+                    return FrameStats.WarmUpSeconds;
+                },
+            };
+            RequireValue(_warmUp);
+            _directMap = new Option<bool>("--direct-map") { Description = "draw the map's floor and walls directly every frame instead of from their texture (to compare)" };
+            _profile = new Option<bool>("--profile") { Description = "at exit print the time each part of the picture takes (the GPU waits after each, so frames are slower)" };
+
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _timeScale, _script, _stats, _language, new HelpOption(),
+                _scene, _width, _height, _fps, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, new HelpOption(),
             };
         }
 
@@ -159,6 +241,12 @@ public sealed class HostOptions
             options.ScriptPath = result.GetValue(_script);
             options.Stats = result.GetValue(_stats);
             options.Language = result.GetValue(_language);
+            options.Seed = result.GetValue(_seed);
+            options.Hidden = result.GetValue(_hide);
+            options.DrawTest = result.GetValue(_drawTest);
+            options.Profile = result.GetValue(_profile);
+            options.WarmUpSeconds = result.GetValue(_warmUp);
+            options.DirectMap = result.GetValue(_directMap);
         }
 
         private static Option<string?> Text(string name, string helpName, string description, Func<ArgumentResult, string?> parse)

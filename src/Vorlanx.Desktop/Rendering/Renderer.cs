@@ -23,6 +23,33 @@ public sealed class Renderer : IDisposable
     }
 
     public int WorldItemsDrawn => _world.LastDrawCount;
+    /// <summary>How often the map's static layers were drawn into their texture.</summary>
+    public int MapBakes => _world.MapBakes;
+
+    /// <summary>Set when the window is multisampled: the map is then drawn directly every frame, its edges smoothed.</summary>
+    public bool Multisampled { get; set; }
+
+    /// <summary>Draws the map directly every frame even where its texture would do (to compare).</summary>
+    public bool DirectMap { get; set; }
+
+    /// <summary>Parts of the picture left out (measuring).</summary>
+    public DrawLayers Hidden
+    {
+        get => _world.Hidden;
+        set { _world.Hidden = value; _ui.Hidden = value; }
+    }
+
+    /// <summary>When set, each part of the picture is timed (measuring).</summary>
+    public LayerProfile? Profile
+    {
+        get => _profile;
+        set { _profile = value; _world.Profile = value; _ui.Profile = value; }
+    }
+
+    private LayerProfile? _profile;
+
+    /// <summary>A fixed test picture drawn instead of the world (measuring the renderer alone).</summary>
+    public DrawTest Test { get; set; }
     /// <summary>Managed bytes the engine allocated listing UI elements for drawing, over all frames.</summary>
     public long ElementListBytes => _ui.ElementListBytes;
     public int BakedMaterials => _materials.Count;
@@ -37,9 +64,29 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(World world, int width, int height)
     {
+        if (Test != DrawTest.None)
+        {
+            DrawTestPicture(width, height);
+            return;
+        }
+        _profile?.BeginFrame();
+        try
+        {
+            DrawAll(world, width, height);
+        }
+        finally
+        {
+            _profile?.EndFrame();
+        }
+    }
+
+    private void DrawAll(World world, int width, int height)
+    {
         var quality = world.Services.Get<RenderQuality>();
         _materials.Size = quality?.MaterialTextureSize ?? MaterialCache.MaxSize;
         _world.ShadowLevel = quality?.ShadowLevel ?? 1;
+        _world.Detail = quality?.TextureDetail ?? 2;
+        _world.CacheMap = !Multisampled && !DirectMap;
         _materials.BeginFrame();
         var camera = Camera.Main(world);
         var camera3D = Engine.Rendering3D.Camera3D.Main(world);
@@ -48,7 +95,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var (w, h) = quality?.ScaledSize(width, height) ?? (width, height);
         WorldPassSize = (w, h);
-        if (camera3D is not null)
+        if (camera3D is not null && (Hidden & DrawLayers.Models) == 0)
         {
             // The lit 3D pass is the costliest per pixel: below high detail it is drawn smaller and more simply.
             var detail = quality?.TextureDetail ?? 2;
@@ -58,13 +105,17 @@ public sealed class Renderer : IDisposable
         }
         if (camera is not null)
         {
-            if (w >= width && h >= height) _world.Draw(world, camera, width, height);
-            else DrawScaled(world, camera, w, h, width, height, background);
+            var full = w >= width && h >= height;
+            // Nothing lies under the map but the background unless the 3D pass drew first.
+            var under = camera3D is null ? background : (Raylib_cs.Color?)null;
+            _world.Prepare(world, camera, full ? width : w, full ? height : h, under);
+            if (full) _world.Draw(camera, width, height, 0);
+            else DrawScaled(camera, w, h, width, height, background);
         }
         _ui.Draw(world, width, height);
     }
 
-    private void DrawScaled(World world, Camera camera, int w, int h, int width, int height, Raylib_cs.Color background)
+    private void DrawScaled(Camera camera, int w, int h, int width, int height, Raylib_cs.Color background)
     {
         if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
         {
@@ -76,10 +127,33 @@ public sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(_scaled);
         Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
-        _world.Draw(world, camera, w, h);
+        _world.Draw(camera, w, h, _scaled.Id);
         Raylib.EndTextureMode();
+        _profile?.Enter(DrawLayers.None);
+        // The pass is opaque (cleared with the background), but translucent shapes lowered its alpha: copied
+        // with blending they came out darker than in the window. Copy its colours as they are.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
         // Render textures are stored bottom-up: the source rectangle flips them.
         Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void DrawTestPicture(int width, int height)
+    {
+        Raylib.ClearBackground(Draw2D.ToRaylib(NoCameraBackground));
+        if (Test is not DrawTest.Quads) return;
+        const int count = 500, side = 40;
+        var columns = Math.Max(1, (width - side) / 48 + 1);
+        for (var i = 0; i < count; i++)
+        {
+            // Spread over the window (overlapping where it is small), each in a colour of its own.
+            var x = (i % columns) * 48f % Math.Max(1, width - side);
+            var y = (i / columns) * 48f % Math.Max(1, height - side);
+            var c = new Engine.Rendering.Color((byte)(i * 37), (byte)(i * 91), (byte)(i * 53));
+            Draw2D.Quad(new(x, y + side), new(x + side, y + side), new(x + side, y), new(x, y), c);
+        }
     }
 
     public int ModelPartsDrawn => _models.LastPartsDrawn;
@@ -87,6 +161,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         _models.Dispose();
+        _world.Dispose();
         if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
         _hasScaled = false;
         _materials.Dispose();

@@ -18,6 +18,9 @@ internal sealed class ShapePainter
 
     public ShapePainter(MaterialCache materials) => _materials = materials;
 
+    /// <summary>Side of the baked material textures.</summary>
+    public int MaterialSize => _materials.Size;
+
     /// <summary>Fills a shape of size (local units). ringWidth (local units) is the band of a Ring.</summary>
     public void Fill(ShapeKind kind, Vector2 size, float corner, ReadOnlySpan<Vector2> points, in Affine map, Color color, Material? material, float ringWidth)
     {

@@ -34,6 +34,12 @@ internal sealed unsafe class UiRenderer
     /// <summary>Managed bytes allocated by the engine while listing the UI elements, summed over all frames.</summary>
     public long ElementListBytes { get; private set; }
 
+    /// <summary>Parts of the picture left out (measuring): <see cref="DrawLayers.Text"/> and <see cref="DrawLayers.Ui"/>.</summary>
+    public DrawLayers Hidden { get; set; }
+
+    /// <summary>When set, each part of the picture is timed (measuring).</summary>
+    public LayerProfile? Profile { get; set; }
+
     public void Draw(World world, int width, int height)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -59,13 +65,16 @@ internal sealed unsafe class UiRenderer
             {
                 switch (components[c])
                 {
-                    case UIImage { Enabled: true } image:
+                    case UIImage { Enabled: true } image when (Hidden & DrawLayers.Ui) == 0:
+                        Profile?.Enter(DrawLayers.Ui);
                         DrawImage(image, x, y, w, h, k, e.Alpha);
                         break;
-                    case UIPicture { Enabled: true, Picture: { } picture } pic:
+                    case UIPicture { Enabled: true, Picture: { } picture } pic when (Hidden & DrawLayers.Ui) == 0:
+                        Profile?.Enter(DrawLayers.Ui);
                         DrawPicture(picture, pic.Color, x, y, w, h, e.Alpha);
                         break;
-                    case UIText { Enabled: true } text:
+                    case UIText { Enabled: true } text when (Hidden & DrawLayers.Text) == 0:
+                        Profile?.Enter(DrawLayers.Text);
                         _text.Draw(text.Text, text.Bold, x, y, w, h, text.FontSize * k, text.Align, text.VerticalAlign, text.Wrap,
                             Draw2D.WithAlpha(text.Color, e.Alpha), text.Shadow);
                         break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 
@@ -8,7 +9,7 @@ namespace Vorlanx.Desktop;
 /// The world pass: shapes, trails and particles seen by the main camera, by sorting order and then
 /// creation order.
 /// </summary>
-internal sealed class WorldRenderer
+internal sealed class WorldRenderer : IDisposable
 {
     private readonly ShapePainter _painter;
     private Behaviour[] _items = new Behaviour[256];
@@ -24,9 +25,29 @@ internal sealed class WorldRenderer
     private readonly Vector2[] _left = new Vector2[80];
     private readonly Vector2[] _right = new Vector2[80];
 
+    private readonly MapCache _map = new();
+
     public WorldRenderer(ShapePainter painter) => _painter = painter;
 
+    /// <summary>
+    /// Whether the map's static layers (floor, pads, water and, without drop shadows, the walls) are drawn once
+    /// into a texture and copied each frame. Off with multisampling: the texture's edges would not be smoothed.
+    /// </summary>
+    public bool CacheMap { get; set; }
+
+    /// <summary>How often the map's texture was drawn (a new map, zoom, size or detail).</summary>
+    public int MapBakes => _map.Bakes;
+
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Parts of the picture left out (measuring).</summary>
+    public DrawLayers Hidden { get; set; }
+
+    /// <summary>When set, each part of the picture is timed (measuring).</summary>
+    public LayerProfile? Profile { get; set; }
+
+    /// <summary>0 low, 1 medium, 2 high: low draws every second particle, each rounder ones with fewer segments, and shorter trails.</summary>
+    public int Detail { get; set; } = 2;
 
     /// <summary>1 no drop shadows, 2 hard ones, 3 soft ones (several fading layers).</summary>
     public int ShadowLevel { get; set; } = 1;
@@ -36,7 +57,31 @@ internal sealed class WorldRenderer
     private static readonly Vector2 ShadowOffset = new(0.45f, -0.55f);
     private readonly List<ShapeRenderer> _casters = new();
 
-    public void Draw(World world, Camera camera, int width, int height)
+    /// <summary>
+    /// Lists what the camera may see and brings the map's texture up to date. Called before the pass's render
+    /// target is bound, as drawing the map's texture binds one of its own.
+    /// </summary>
+    public void Prepare(World world, Camera camera, int width, int height, Raylib_cs.Color? opaqueBackground)
+    {
+        SetView(camera, width, height);
+        Collect(world);
+        Array.Sort(_keys, _items, 0, _count);
+        _cachedUpTo = 0;
+        var shadows = ShadowLevel > 1 && (Hidden & DrawLayers.Shadows) == 0;
+        if (!CacheMap || (Hidden & DrawLayers.Map) != 0 || MathF.Abs(_cameraRotation) > 1e-4f) return;
+        // With drop shadows the walls stay out: their shadows fall between the floor and them.
+        var limit = shadows ? ShadowBelowOrder - 1 : ShadowBelowOrder;
+        var n = 0;
+        while (n < _count && (_keys[n] >> 32) <= limit && _items[n] is ShapeRenderer && LayerOf(_items[n], (int)(_keys[n] >> 32)) == DrawLayers.Map) n++;
+        if (n == 0) return;
+        if (_map.Update(this, n, _ppu, opaqueBackground)) _cachedUpTo = n;
+    }
+
+    private int _cachedUpTo;
+
+    public void Dispose() => _map.Dispose();
+
+    private void SetView(Camera camera, int width, int height)
     {
         _width = width; _height = height;
         _centre = new Vector2(width * 0.5f, height * 0.5f);
@@ -45,19 +90,31 @@ internal sealed class WorldRenderer
         var p = camera.Transform.Position;
         _camera = new Vector2(p.X, p.Y);
         _cameraRotation = camera.Transform.Rotation;
+    }
 
-        Collect(world);
-        Array.Sort(_keys, _items, 0, _count);
+    /// <summary>Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels, framebuffer (0 the window).</summary>
+    public void Draw(Camera camera, int width, int height, uint framebuffer)
+    {
+        SetView(camera, width, height);
         var drawn = 0;
-        var shadowsDone = ShadowLevel <= 1;
+        var shadowsDone = ShadowLevel <= 1 || (Hidden & DrawLayers.Shadows) != 0;
         if (!shadowsDone) FindCasters();
-        for (var i = 0; i < _count; i++)
+        if (_cachedUpTo > 0)
+        {
+            Profile?.Enter(DrawLayers.Map);
+            _map.Draw(ToScreen(_map.WorldTopLeft), framebuffer, height);
+            drawn += _cachedUpTo;
+            for (var i = 0; i < _cachedUpTo; i++) _items[i] = null!;
+        }
+        for (var i = _cachedUpTo; i < _count; i++)
         {
             if (!shadowsDone && (_keys[i] >> 32) >= ShadowBelowOrder)
             {
+                Profile?.Enter(DrawLayers.Shadows);
                 DrawShadows();
                 shadowsDone = true;
             }
+            Profile?.Enter(LayerOf(_items[i], (int)(_keys[i] >> 32)));
             switch (_items[i])
             {
                 case ShapeRenderer s: if (DrawShape(s)) drawn++; break;
@@ -66,7 +123,11 @@ internal sealed class WorldRenderer
             }
             _items[i] = null!;
         }
-        if (!shadowsDone) DrawShadows();
+        if (!shadowsDone)
+        {
+            Profile?.Enter(DrawLayers.Shadows);
+            DrawShadows();
+        }
         _casters.Clear();
         LastDrawCount = drawn;
     }
@@ -130,6 +191,7 @@ internal sealed class WorldRenderer
                     default: continue;
                 }
                 if (!b.IsActiveAndEnabled) continue;
+                if (Hidden != DrawLayers.None && (Hidden & LayerOf(b, order)) != 0) continue;
                 if (_count == _items.Length)
                 {
                     Array.Resize(ref _items, _count * 2);
@@ -141,6 +203,61 @@ internal sealed class WorldRenderer
             }
         }
     }
+
+    /// <summary>Window-independent extent of the first n listed shapes, in world units: min x, min y, max x, max y.</summary>
+    internal (Vector2 Min, Vector2 Max) Extent(int n)
+    {
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (var i = 0; i < n; i++)
+        {
+            var s = (ShapeRenderer)_items[i];
+            var t = s.Transform;
+            var scale = t.LossyScale;
+            var r = (MathF.Max(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y)) * 0.75f + s.Offset.Length()) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            var p = new Vector2(t.Position.X, t.Position.Y);
+            min = Vector2.Min(min, p - new Vector2(r)); max = Vector2.Max(max, p + new Vector2(r));
+        }
+        return (min, max);
+    }
+
+    /// <summary>What the first n listed shapes look like: any change draws the map's texture again.</summary>
+    internal long Signature(int n)
+    {
+        var h = new HashCode();
+        h.Add(n);
+        for (var i = 0; i < n; i++)
+        {
+            var s = (ShapeRenderer)_items[i];
+            var t = s.Transform;
+            h.Add(RuntimeHelpers.GetHashCode(s));
+            h.Add(t.Position); h.Add(t.Rotation); h.Add(t.LossyScale);
+            h.Add(s.Size); h.Add(s.Offset); h.Add(s.Shape); h.Add(s.CornerRadius); h.Add(s.Color); h.Add(s.Outline); h.Add(s.OutlineWidth);
+            h.Add(s.Material is null ? 0 : RuntimeHelpers.GetHashCode(s.Material));
+            h.Add(s.Points?.Length ?? -1);
+        }
+        h.Add(_painter.MaterialSize);
+        return h.ToHashCode();
+    }
+
+    /// <summary>Draws the first n listed shapes into the bound target, its top left at the world point topLeft.</summary>
+    internal void DrawInto(int n, Vector2 topLeft, int width, int height)
+    {
+        var (centre, camera, w, h) = (_centre, _camera, _width, _height);
+        _width = width; _height = height;
+        _centre = Vector2.Zero;
+        _camera = topLeft;
+        for (var i = 0; i < n; i++) DrawShape((ShapeRenderer)_items[i]);
+        (_centre, _camera, _width, _height) = (centre, camera, w, h);
+    }
+
+    private static DrawLayers LayerOf(Behaviour b, int order) => b switch
+    {
+        TrailRenderer => DrawLayers.Shells,
+        ParticleEmitter => DrawLayers.Particles,
+        _ when b.GameObject.CompareTag(Tags.Bullet) => DrawLayers.Shells,
+        _ when order <= ShadowBelowOrder => DrawLayers.Map,
+        _ => DrawLayers.Tanks,
+    };
 
     /// <summary>World point to window pixels (y down).</summary>
     private Vector2 ToScreen(Vector2 world)
@@ -221,6 +338,8 @@ internal sealed class WorldRenderer
         void Add(Vector2 point, double at, ref int count)
         {
             if (count >= _left.Length) return;
+            // Low detail keeps the newest half of a trail.
+            if (Detail <= 0 && now - at > life * 0.5) return;
             var age = (float)(now - at);
             var fade = Math.Clamp(1f - age / life, 0f, 1f);
             var screen = ToScreen(point);
@@ -236,7 +355,9 @@ internal sealed class WorldRenderer
         var particles = e.Particles;
         var shrink = e.ShrinkTo;
         var shape = e.Shape;
-        for (var i = 0; i < particles.Length; i++)
+        var step = Detail <= 0 ? 2 : 1;
+        var maxSegments = Detail <= 0 ? 12 : 24;
+        for (var i = 0; i < particles.Length; i += step)
         {
             ref readonly var p = ref particles[i];
             var color = p.Color;
@@ -273,7 +394,7 @@ internal sealed class WorldRenderer
                     break;
                 }
                 default:
-                    Draw2D.Disc(c, r, color, ShapeGeometry.CurveSegments(r, 6, 24));
+                    Draw2D.Disc(c, r, color, ShapeGeometry.CurveSegments(r, 6, maxSegments));
                     break;
             }
         }
