@@ -26,6 +26,8 @@ public sealed class CaseScreenView : Behaviour
     /// <summary>"Next free case in", hidden when there is no time to count down.</summary>
     public GameObject?[] nextLabels = [];
     public UIText? dropName, dropKind, dropResult;
+    /// <summary>The pale band behind a duplicate's line.</summary>
+    public GameObject? dropResultBand;
     public GameObject? skipHint, coinIcon;
     public GameObject? confirm;
     public UIText? confirmText;
@@ -131,6 +133,7 @@ public sealed class CaseScreenView : Behaviour
                 : Loc.Text(drop.Kind == DropKind.GoldPrize ? "CaseGoldPrize" : "CaseNewItem");
             dropResult.Color = settled.Owned ? drop.DuplicateColour : new Engine.Rendering.Color(120, 220, 140);
         }
+        dropResultBand?.SetActive(settled.Owned);
         coinIcon?.SetActive(settled.GoldPaid > 0);
     }
 

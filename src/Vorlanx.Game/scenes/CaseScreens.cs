@@ -530,7 +530,12 @@ public static class CaseScreens
         panel.OutlineWidth = 3;
         view.dropKind = UiBuilder.Text(panel.GameObject, "Kind", "", Top, new Vector2(0, -14), new Vector2(700, 34), 26, Muted, TextAlign.Center, true);
         view.dropName = UiBuilder.Text(panel.GameObject, "Name", "", Top, new Vector2(0, -48), new Vector2(700, 60), 50, Color.White, TextAlign.Center, true);
+        // A duplicate's line takes its tier's colour; a pale band keeps the darker ones readable.
+        var band = UiBuilder.Image(panel.GameObject, "DublicateBand", Top, new Vector2(0, -110), new Vector2(620, 44), new Color(236, 240, 246), ShapeKind.RoundedRect, 18);
+        band.RaycastTarget = false;
+        view.dropResultBand = band.GameObject;
         var result = UiBuilder.Text(panel.GameObject, "Dublicate", "", Top, new Vector2(0, -112), new Vector2(700, 40), 28, Color.White, TextAlign.Center, true);
+        result.Shadow = null;
         cases.dublicate = result;
         view.dropResult = result;
         var paid = UiBuilder.Text(panel.GameObject, "GoldSell", "", Top, new Vector2(-60, -150), new Vector2(300, 44), 34, Gold, TextAlign.Left, true, new Vector2(0, 1));
