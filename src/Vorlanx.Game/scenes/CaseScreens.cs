@@ -44,7 +44,7 @@ public static class CaseScreens
         var tables = CaseTables.FromCatalog(items);
         cases.tables = tables;
         cases.bfTimer = canvas.AddComponent<BFTimer>();
-        cases.alertNoCoins ??= new Template("Notice CaseNoCoins", w => BattleHud.BuildAlert(w, "CaseNoCoins", new Color(150, 40, 40, 230), 300));
+        cases.alertNoCoins ??= HangarScene.Notice("CaseNoCoins", new Color(150, 40, 40, 230));
         var links = menu.links ?? world.FindObjectOfType<LinksMenu>(includeInactive: true);
         menu.links = links;
 
@@ -85,9 +85,6 @@ public static class CaseScreens
             ?? id;
     }
 
-    private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
-        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Vector2? pivot = null) =>
-        UiBuilder.Text(parent, name, key, anchor, pos, size, font, color, align, bold, pivot).Translate(key);
 
     private static UIImage Shade(GameObject parent, string name, Color color)
     {
@@ -101,7 +98,7 @@ public static class CaseScreens
     private static GameObject CaseList(GameObject canvas, HangarMenu menu, LinksMenu? links, OpenCase cases, CaseScreenView view)
     {
         var panel = UiBuilder.Image(canvas, "CasesPanel", TopLeft, new Vector2(PanelLeft, -200), new Vector2(848, 560), Panel, ShapeKind.RoundedRect, 22);
-        Label(panel.GameObject, "Title", "CaseTitle", TopLeft, new Vector2(28, -16), new Vector2(500, 60), 44, Gold, TextAlign.Left, true);
+        UiBuilder.Label(panel.GameObject, "Title", "CaseTitle", TopLeft, new Vector2(28, -16), new Vector2(500, 60), 44, Gold, TextAlign.Left, true);
         var goldTexts = new List<UIText?>();
         var priceTexts = new List<UIText?>();
         var oldPrices = new List<GameObject?>();
@@ -116,7 +113,7 @@ public static class CaseScreens
             var card = UiBuilder.Button(panel.GameObject, $"Case{caseId}", "", TopLeft, new Vector2(20 + i * 272, -92), new Vector2(256, 448), PanelLight, 30);
             card.Click += () => links?.OpenCaseTab(caseId);
             CaseArt(card.GameObject, new Vector2(0, -28), 150, CaseColours[i], caseId == 3);
-            Label(card.GameObject, "Name", CaseScreenView.CaseNameKey(caseId), Top, new Vector2(0, -196), new Vector2(250, 44), 30, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(card.GameObject, "Name", CaseScreenView.CaseNameKey(caseId), Top, new Vector2(0, -196), new Vector2(250, 44), 30, Color.White, TextAlign.Center, true);
             if (caseId < 3)
             {
                 var (price, old) = PriceRow(card.GameObject, new Vector2(0, -250));
@@ -130,16 +127,16 @@ public static class CaseScreens
                 var state = UiBuilder.Rect(card.GameObject, "Free", Top, new Vector2(0, -244), new Vector2(250, 90));
                 var locked = UiBuilder.Rect(state, "Locked", Center, Vector2.Zero, new Vector2(250, 90));
                 UiBuilder.Icon(locked, "Lock", IconNames.Lock, Top, new Vector2(-80, -4), 34, Muted);
-                var next = Label(locked, "Next", "CaseNextFree", Top, new Vector2(16, -2), new Vector2(200, 40), 18, Muted, TextAlign.Center, true);
+                var next = UiBuilder.Label(locked, "Next", "CaseNextFree", Top, new Vector2(16, -2), new Vector2(200, 40), 18, Muted, TextAlign.Center, true);
                 next.Wrap = true;
                 view.nextLabels = [.. view.nextLabels, next.GameObject];
                 countdowns.Add(UiBuilder.Text(locked, "Countdown", "--:--:--", Top, new Vector2(0, -44), new Vector2(250, 44), 34, Color.White, TextAlign.Center, true));
                 locks.Add(locked);
-                var ready = Label(state, "Ready", "CaseFreeReady", Center, Vector2.Zero, new Vector2(250, 60), 28, new Color(120, 220, 140), TextAlign.Center, true);
+                var ready = UiBuilder.Label(state, "Ready", "CaseFreeReady", Center, Vector2.Zero, new Vector2(250, 60), 28, new Color(120, 220, 140), TextAlign.Center, true);
                 readies.Add(ready.GameObject);
             }
             var viewButton = UiBuilder.Button(card.GameObject, "View", "", Bottom, new Vector2(0, 20), new Vector2(220, 64), caseId == 3 ? Green : Blue, 30);
-            Label(viewButton.GameObject, "Label", "CaseView", Center, Vector2.Zero, new Vector2(210, 60), 30, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(viewButton.GameObject, "Label", "CaseView", Center, Vector2.Zero, new Vector2(210, 60), 30, Color.White, TextAlign.Center, true);
             viewButton.Click += () => links?.OpenCaseTab(caseId);
         }
         view.goldTexts = [.. view.goldTexts, .. goldTexts];
@@ -174,7 +171,7 @@ public static class CaseScreens
     {
         var chip = UiBuilder.Image(parent, "Gold", TopRight, pos, new Vector2(250, 60), new Color(10, 12, 18, 230), ShapeKind.RoundedRect, 18);
         chip.RaycastTarget = false;
-        Label(chip.GameObject, "Label", "CaseYourGold", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 50), 18, Muted, TextAlign.Left, true);
+        UiBuilder.Label(chip.GameObject, "Label", "CaseYourGold", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 50), 18, Muted, TextAlign.Left, true);
         UiBuilder.Icon(chip.GameObject, "Coin", IconNames.Coin, new Vector2(1, 0.5f), new Vector2(-96, 0), 34, Gold);
         return UiBuilder.Text(chip.GameObject, "Value", "0", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 50), 30, Gold, TextAlign.Right, true);
     }
@@ -196,7 +193,7 @@ public static class CaseScreens
     {
         var tag = UiBuilder.Image(parent, "Sale", TopRight, pos, new Vector2(150, 40), Red, ShapeKind.RoundedRect, 12);
         tag.RaycastTarget = false;
-        Label(tag.GameObject, "Label", "CaseSale", Center, Vector2.Zero, new Vector2(144, 38), 22, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(tag.GameObject, "Label", "CaseSale", Center, Vector2.Zero, new Vector2(144, 38), 22, Color.White, TextAlign.Center, true);
         tag.GameObject.SetActive(false);
         return tag.GameObject;
     }
@@ -210,7 +207,7 @@ public static class CaseScreens
         var left = UiBuilder.Rect(content, "Panel Left", TopLeft, Vector2.Zero, new Vector2(300, 760));
         var colour = CaseColours[caseId - 1];
         CaseArt(left, new Vector2(0, -40), 160, colour, caseId == 3);
-        var nameText = Label(left, "Name", CaseScreenView.CaseNameKey(caseId), Top, new Vector2(0, -222), new Vector2(280, 48), 32, Color.White, TextAlign.Center, true);
+        var nameText = UiBuilder.Label(left, "Name", CaseScreenView.CaseNameKey(caseId), Top, new Vector2(0, -222), new Vector2(280, 48), 32, Color.White, TextAlign.Center, true);
         nameText.Wrap = true;
         var owned = UiBuilder.Text(left, "Owned", "", Top, new Vector2(0, -276), new Vector2(280, 36), 24, Muted, TextAlign.Center);
         view.ownedCounts = [.. view.ownedCounts, owned];
@@ -221,7 +218,7 @@ public static class CaseScreens
             // The sale and its countdown; the free case is never on sale.
             var sale = UiBuilder.Image(left, "Sale", Top, new Vector2(0, -410), new Vector2(250, 86), Red, ShapeKind.RoundedRect, 16);
             sale.RaycastTarget = false;
-            Label(sale.GameObject, "Label", "CaseSale", Top, new Vector2(0, -6), new Vector2(240, 36), 24, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(sale.GameObject, "Label", "CaseSale", Top, new Vector2(0, -6), new Vector2(240, 36), 24, Color.White, TextAlign.Center, true);
             UiBuilder.Text(sale.GameObject, "Time", "00:00:00", Top, new Vector2(0, -42), new Vector2(240, 38), 28, Color.White, TextAlign.Center, true);
             sale.GameObject.SetActive(false);
         }
@@ -229,14 +226,14 @@ public static class CaseScreens
         var open = UiBuilder.Button(left, "Open", "", Bottom, new Vector2(0, 28), new Vector2(260, 96), caseId == 3 ? Green : Blue, 34);
         if (caseId < 3)
         {
-            Label(open.GameObject, "Label", "CaseOpen", Center, new Vector2(-40, 0), new Vector2(140, 80), 34, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(open.GameObject, "Label", "CaseOpen", Center, new Vector2(-40, 0), new Vector2(140, 80), 34, Color.White, TextAlign.Center, true);
             UiBuilder.Icon(open.GameObject, "Coin", IconNames.Coin, Center, new Vector2(40, 0), 36, Gold);
             view.priceTexts = [.. view.priceTexts, UiBuilder.Text(open.GameObject, "Price", "100", Center, new Vector2(62, 0), new Vector2(70, 60), 32, Gold, TextAlign.Left, true, new Vector2(0, 0.5f))];
             open.Click += () => view.AskOpen(caseId);
         }
         else
         {
-            Label(open.GameObject, "Label", "CaseOpen", Center, Vector2.Zero, new Vector2(240, 80), 34, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(open.GameObject, "Label", "CaseOpen", Center, Vector2.Zero, new Vector2(240, 80), 34, Color.White, TextAlign.Center, true);
             open.Click += cases.TouchedOpenFreeCase;
             var cover = UiBuilder.Image(left, "Locked", Bottom, new Vector2(0, 28), new Vector2(268, 150), new Color(14, 17, 24), ShapeKind.RoundedRect, 18);
             cover.Outline = new Color(60, 70, 86);
@@ -244,7 +241,7 @@ public static class CaseScreens
             var time = UiBuilder.Rect(cover.GameObject, "Countdown", Center, Vector2.Zero, new Vector2(260, 140));
             cases.timeOutputObject = time;
             UiBuilder.Icon(time, "Lock", IconNames.Lock, Top, new Vector2(0, -8), 36, Muted);
-            view.nextLabels = [.. view.nextLabels, Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true).GameObject];
+            view.nextLabels = [.. view.nextLabels, UiBuilder.Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true).GameObject];
             cases.timeOutput = UiBuilder.Text(time, "Time", "--:--:--", Bottom, new Vector2(0, 10), new Vector2(250, 50), 40, Color.White, TextAlign.Center, true);
         }
 
@@ -267,8 +264,8 @@ public static class CaseScreens
     private static void Odds(GameObject parent, CaseScreenView view, CaseTables tables, ItemCatalog items, int caseId)
     {
         var table = UiBuilder.Rect(parent, "Odds", TopLeft, new Vector2(308, -20), new Vector2(520, 720));
-        Label(table, "Title", "CaseOdds", TopLeft, Vector2.Zero, new Vector2(380, 44), 30, Gold, TextAlign.Left, true);
-        Label(table, "SellsFor", "CaseDuplicate", TopRight, new Vector2(-70, -50), new Vector2(300, 28), 18, Muted, TextAlign.Right);
+        UiBuilder.Label(table, "Title", "CaseOdds", TopLeft, Vector2.Zero, new Vector2(380, 44), 30, Gold, TextAlign.Left, true);
+        UiBuilder.Label(table, "SellsFor", "CaseDuplicate", TopRight, new Vector2(-70, -50), new Vector2(300, 28), 18, Muted, TextAlign.Right);
         var y = -84f;
         const float rowH = 34;
         var rows = new List<(int, string, UIText)>();
@@ -277,7 +274,7 @@ public static class CaseScreens
             var tier = CaseRoll.DuplicateColour(group.Kind);
             var header = UiBuilder.Image(table, $"Tier{group.Kind}", TopLeft, new Vector2(0, y), new Vector2(520, rowH - 4), tier.WithAlpha(70), ShapeKind.RoundedRect, 8);
             header.RaycastTarget = false;
-            Label(header.GameObject, "Name", CaseScreenView.TierKey(group.Kind), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(340, rowH), 20, Color.White, TextAlign.Left, true);
+            UiBuilder.Label(header.GameObject, "Name", CaseScreenView.TierKey(group.Kind), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(340, rowH), 20, Color.White, TextAlign.Left, true);
             UiBuilder.Text(header.GameObject, "Chance", Percent(group.Chance), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(120, rowH), 20, Color.White, TextAlign.Right, true);
             y -= rowH;
             for (var k = 0; k < group.Count; k++)
@@ -349,10 +346,10 @@ public static class CaseScreens
         text.Wrap = true;
         view.confirmText = text;
         var yes = UiBuilder.Button(card.GameObject, "Yes", "", Center, new Vector2(-150, -90), new Vector2(260, 80), Green, 34);
-        Label(yes.GameObject, "Label", "CaseOpen", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(yes.GameObject, "Label", "CaseOpen", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
         yes.Click += view.Confirmed;
         var no = UiBuilder.Button(card.GameObject, "No", "", Center, new Vector2(150, -90), new Vector2(260, 80), PanelLight, 34);
-        Label(no.GameObject, "Label", "CaseCancel", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(no.GameObject, "Label", "CaseCancel", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
         no.Click += view.Cancelled;
         view.confirm = shade.GameObject;
         shade.GameObject.SetActive(false);
@@ -416,7 +413,7 @@ public static class CaseScreens
         reveal.Confetti = Confetti(canvas, view);
         reveal.ChoosePanel = Choose(canvas, cases, view, reveal);
 
-        var skip = Label(canvas, "Skip", "CaseSkip", Bottom, new Vector2(0, 24), new Vector2(600, 40), 24, Muted, TextAlign.Center, false);
+        var skip = UiBuilder.Label(canvas, "Skip", "CaseSkip", Bottom, new Vector2(0, 24), new Vector2(600, 40), 24, Muted, TextAlign.Center, false);
         view.skipHint = skip.GameObject;
         skip.GameObject.SetActive(false);
 
@@ -544,11 +541,11 @@ public static class CaseScreens
         view.coinIcon = UiBuilder.Icon(panel.GameObject, "Coin", IconNames.Coin, Top, new Vector2(-60 + 14 + 34 / 2f, -150 - 22 + 18), 34, Gold, new Vector2(0.5f, 0.5f)).GameObject;
         view.coinIcon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-60 + 34, -172);
         var sell = UiBuilder.Button(panel.GameObject, "Sell", "", Bottom, new Vector2(0, 20), new Vector2(320, 80), new Color(214, 150, 30), 36);
-        Label(sell.GameObject, "Label", "CaseSell", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(sell.GameObject, "Label", "CaseSell", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
         sell.Click += reveal.ButtonContinue;
         cases.sellButton = sell.GameObject;
         var cont = UiBuilder.Button(panel.GameObject, "Continue", "", Bottom, new Vector2(0, 20), new Vector2(320, 80), Green, 36);
-        Label(cont.GameObject, "Label", "CaseContinue", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(cont.GameObject, "Label", "CaseContinue", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
         cont.Click += reveal.ButtonContinue;
         cases.contButton = cont.GameObject;
         return panel.GameObject;

@@ -68,9 +68,6 @@ public static class HangarScene
             .ToArray();
     }
 
-    private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
-        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Vector2? pivot = null) =>
-        UiBuilder.Text(parent, name, key, anchor, pos, size, font, color, align, bold, pivot).Translate(key);
 
     // ---------- top left: nickname, level, experience ----------
 
@@ -141,9 +138,9 @@ public static class HangarScene
             var code = codes[i];
             var row = UiBuilder.Button(list.GameObject, $"Region{code}", "", TopLeft, new Vector2(16, -16 - i * 104), new Vector2(528, 92), PanelLight, 30);
             row.Click += () => chooser.ClickChangeServer(code);
-            Label(row.GameObject, "Name", names[i], new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(300, 44), 34, Color.White, TextAlign.Left, true);
+            UiBuilder.Label(row.GameObject, "Name", names[i], new Vector2(0, 0.5f), new Vector2(20, 16), new Vector2(300, 44), 34, Color.White, TextAlign.Left, true);
             var onlineText = UiBuilder.Text(row.GameObject, "Online", "", new Vector2(0, 0.5f), new Vector2(20, -22), new Vector2(110, 36), 26, new Color(120, 220, 140), TextAlign.Left);
-            Label(row.GameObject, "OnlineLabel", "HangarOnline", new Vector2(0, 0.5f), new Vector2(104, -22), new Vector2(190, 36), 26, Muted, TextAlign.Left);
+            UiBuilder.Label(row.GameObject, "OnlineLabel", "HangarOnline", new Vector2(0, 0.5f), new Vector2(104, -22), new Vector2(190, 36), 26, Muted, TextAlign.Left);
             var ping = UiBuilder.Text(row.GameObject, "Ping", "---", new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(150, 50), 32, Color.White, TextAlign.Right);
             var marks = Signal(row.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0));
             switch (i)
@@ -190,7 +187,7 @@ public static class HangarScene
         {
             var index = i;
             var button = UiBuilder.Button(canvas, $"Tab{i}", "", TopLeft, new Vector2(24, -200 - i * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
-            Label(button.GameObject, "Label", keys[i], Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(button.GameObject, "Label", keys[i], Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
             var anim = button.GameObject.AddComponent<Animator>();
             var look = button.GameObject.AddComponent<AnimatorBoolLook>();
             look.animator = anim;
@@ -223,7 +220,7 @@ public static class HangarScene
         Store.OpenCase.Ensure(canvas).freeBadges = [badge.GameObject];
 
         var newsButton = UiBuilder.Button(canvas, "TabNews", "", TopLeft, new Vector2(24, -200 - 4 * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
-        Label(newsButton.GameObject, "Label", "HangarNews", Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(newsButton.GameObject, "Label", "HangarNews", Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
         newsButton.Click += links.OpenNews;
         foreach (var t in menu.tabs) t?.SetActive(false);
     }
@@ -237,7 +234,7 @@ public static class HangarScene
         for (var i = 0; i < keys.Length; i++)
         {
             var y = -100 - i * 60;
-            Label(panel.GameObject, keys[i], keys[i], TopLeft, new Vector2(28, y), new Vector2(320, 52), 34, Muted, TextAlign.Left);
+            UiBuilder.Label(panel.GameObject, keys[i], keys[i], TopLeft, new Vector2(28, y), new Vector2(320, 52), 34, Muted, TextAlign.Left);
             values[i] = UiBuilder.Text(panel.GameObject, keys[i] + "Value", "0", new Vector2(1, 1), new Vector2(-28, y), new Vector2(220, 52), 36, Color.White, TextAlign.Right, true);
         }
         menu.killsOutput = values[0];
@@ -246,11 +243,11 @@ public static class HangarScene
         menu.winsOutput = values[3];
         menu.losesOutput = values[4];
         menu.winrateOutput = values[5];
-        var guest = Label(panel.GameObject, "Guest", "HangarGuest", new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 44), 28, Gold, TextAlign.Left, false, new Vector2(0, 0));
+        var guest = UiBuilder.Label(panel.GameObject, "Guest", "HangarGuest", new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 44), 28, Gold, TextAlign.Left, false, new Vector2(0, 0));
         menu.facebookMerge = guest.GameObject;
         guest.GameObject.SetActive(false);
         var logout = UiBuilder.Button(panel.GameObject, "Logout", "", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(220, 64), RedButton, 28);
-        Label(logout.GameObject, "Label", "HangarSignOut", Center, Vector2.Zero, new Vector2(210, 60), 28, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(logout.GameObject, "Label", "HangarSignOut", Center, Vector2.Zero, new Vector2(210, 60), 28, Color.White, TextAlign.Center, true);
         logout.Click += menu.LogoutAccount;
         menu.logoutButton = logout.GameObject;
         return panel.GameObject;
@@ -273,7 +270,7 @@ public static class HangarScene
             var x = 24 + (slot % 2) * 272;
             var y = -24 - (slot / 2) * 76;
             var b = UiBuilder.Button(panel.GameObject, name, label, TopLeft, new Vector2(x, y), new Vector2(260, 64), PanelLight, 30);
-            if (label.Length == 0) Label(b.GameObject, "Label", "HangarEmail", Center, Vector2.Zero, new Vector2(250, 60), 30, Color.White, TextAlign.Center, true);
+            if (label.Length == 0) UiBuilder.Label(b.GameObject, "Label", "HangarEmail", Center, Vector2.Zero, new Vector2(250, 60), 30, Color.White, TextAlign.Center, true);
             b.Click += tap;
             targets[i] = b.GameObject.AddComponent<LinkTarget>();
         }
@@ -309,7 +306,7 @@ public static class HangarScene
         }
         social.card1 = cards[0];
         social.card2 = cards[1];
-        var note = Label(panel.GameObject, "Nothing", "HangarNothingYet", Center, Vector2.Zero, new Vector2(520, 120), 34, Muted, TextAlign.Center);
+        var note = UiBuilder.Label(panel.GameObject, "Nothing", "HangarNothingYet", Center, Vector2.Zero, new Vector2(520, 120), 34, Muted, TextAlign.Center);
         note.Wrap = true;
         var empty = panel.GameObject.AddComponent<ShowWhenAllHidden>();
         empty.note = note.GameObject;
@@ -334,7 +331,7 @@ public static class HangarScene
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
         close.Click += links.CloseNews;
         var link = UiBuilder.Button(panel.GameObject, "LinkNews", "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 72), TabOn, 30);
-        Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);
         link.Click += links.OpenLinkNews;
         links.ButtonLinkNews = link.GameObject;
         panel.GameObject.SetActive(false);
@@ -404,16 +401,16 @@ public static class HangarScene
 
         // Selection bar above the strip: the kind of the selected item and its button.
         var bar = UiBuilder.Rect(panel.GameObject, "Selection", TopLeft, new Vector2(20, -8), new Vector2(800, 60));
-        strip.TankText = Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
-        strip.StickerText = Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
-        strip.EffectText = Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.TankText = UiBuilder.Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.StickerText = UiBuilder.Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.EffectText = UiBuilder.Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
         var use = UiBuilder.Button(bar, "UseButton", "", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(200, 56), Green, 30);
-        Label(use.GameObject, "Label", "HangarUse", Center, Vector2.Zero, new Vector2(190, 52), 30, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(use.GameObject, "Label", "HangarUse", Center, Vector2.Zero, new Vector2(190, 52), 30, Color.White, TextAlign.Center, true);
         use.Click += strip.UseItem;
         strip.UseButton = use.GameObject;
         var usingBadge = UiBuilder.Image(bar, "UsingButton", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(200, 56), new Color(60, 70, 86), ShapeKind.RoundedRect, 18);
         usingBadge.RaycastTarget = false;
-        Label(usingBadge.GameObject, "Label", "HangarInUse", Center, Vector2.Zero, new Vector2(190, 52), 30, new Color(150, 230, 160), TextAlign.Center, true);
+        UiBuilder.Label(usingBadge.GameObject, "Label", "HangarInUse", Center, Vector2.Zero, new Vector2(190, 52), 30, new Color(150, 230, 160), TextAlign.Center, true);
         strip.UsingButton = usingBadge.GameObject;
         strip.ClearButtons();
         return panel.GameObject;
@@ -484,17 +481,17 @@ public static class HangarScene
         var searching = UiBuilder.Rect(canvas, "Searching", BottomRight, new Vector2(-24, 250), new Vector2(420, 110));
         var inner = UiBuilder.Image(searching, "Panel", Center, Vector2.Zero, new Vector2(420, 110), Panel, ShapeKind.RoundedRect, 22);
         inner.RaycastTarget = false;
-        Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true).Wrap = true;
+        UiBuilder.Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true).Wrap = true;
         menu.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(100, 90), 48, Gold, TextAlign.Right, true);
         searching.SetActive(false);
         chooser.searching = searching;
 
         var play = UiBuilder.Button(canvas, "PlayButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), Green, 56);
-        Label(play.GameObject, "Label", "HangarPlay", Center, Vector2.Zero, new Vector2(400, 110), 56, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(play.GameObject, "Label", "HangarPlay", Center, Vector2.Zero, new Vector2(400, 110), 56, Color.White, TextAlign.Center, true);
         play.Click += () => menu.OnPlayBt(searching);
         menu.SearchPlayBt = play.GameObject;
         var cancel = UiBuilder.Button(canvas, "CancelButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), RedButton, 56);
-        Label(cancel.GameObject, "Label", "HangarCancel", Center, Vector2.Zero, new Vector2(400, 110), 48, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(cancel.GameObject, "Label", "HangarCancel", Center, Vector2.Zero, new Vector2(400, 110), 48, Color.White, TextAlign.Center, true);
         cancel.Click += () => menu.OnPlayBt(searching);
         menu.SearchCancelBt = cancel.GameObject;
         cancel.GameObject.SetActive(false);
@@ -510,7 +507,7 @@ public static class HangarScene
         modes.modeOutputs = new GameObject?[modeKeys.Length];
         modes.checkMarks = new GameObject?[modeKeys.Length];
         for (var m = 0; m < modeKeys.Length; m++)
-            modes.modeOutputs[m] = Label(modeButton.GameObject, $"Mode{m + 1}", modeKeys[m], new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true).GameObject;
+            modes.modeOutputs[m] = UiBuilder.Label(modeButton.GameObject, $"Mode{m + 1}", modeKeys[m], new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true).GameObject;
         modes.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
 
         var list = UiBuilder.Image(canvas, "ModeList", BottomRight, new Vector2(-24, 246), new Vector2(420, 176), Panel, ShapeKind.RoundedRect, 22);
@@ -519,7 +516,7 @@ public static class HangarScene
             var mode = m + 1;
             var entry = UiBuilder.Button(list.GameObject, $"Entry{mode}", "", TopLeft, new Vector2(12, -12 - m * 80), new Vector2(396, 72), PanelLight, 30);
             entry.Click += () => modes.ChangeMode(mode);
-            Label(entry.GameObject, "Label", modeKeys[m], new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 64), 30, mode == 1 ? Color.White : Muted, TextAlign.Left, true);
+            UiBuilder.Label(entry.GameObject, "Label", modeKeys[m], new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 64), 30, mode == 1 ? Color.White : Muted, TextAlign.Left, true);
             if (mode > 1) UiBuilder.Icon(entry.GameObject, "Lock", IconNames.Lock, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
             modes.checkMarks[m] = UiBuilder.Icon(entry.GameObject, "Check", IconNames.Check, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, new Color(120, 220, 140)).GameObject;
         }
@@ -547,15 +544,15 @@ public static class HangarScene
         var card = UiBuilder.Image(shade.GameObject, "Card", Center, Vector2.Zero, new Vector2(820, 320), Panel, ShapeKind.RoundedRect, 26);
         card.Outline = Gold;
         card.OutlineWidth = 3;
-        var text = Label(card.GameObject, "Text", key, Center, new Vector2(0, 50), new Vector2(760, 160), 40, Color.White, TextAlign.Center, true);
+        var text = UiBuilder.Label(card.GameObject, "Text", key, Center, new Vector2(0, 50), new Vector2(760, 160), 40, Color.White, TextAlign.Center, true);
         text.Wrap = true;
         var button = UiBuilder.Button(card.GameObject, "Ok", "", Center, new Vector2(0, -96), new Vector2(240, 80), TabOn, 36);
-        Label(button.GameObject, "Label", "HangarOk", Center, Vector2.Zero, new Vector2(230, 76), 36, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(button.GameObject, "Label", "HangarOk", Center, Vector2.Zero, new Vector2(230, 76), 36, Color.White, TextAlign.Center, true);
         button.Click += ok;
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
 
     /// <summary>A short notice above the middle that fades out by itself.</summary>
-    private static Template Notice(string key, Color color) => new($"Notice {key}", w => BattleHud.BuildAlert(w, key, color, 300));
+    public static Template Notice(string key, Color color) => new($"Notice {key}", w => BattleHud.BuildAlert(w, key, color, 300));
 }

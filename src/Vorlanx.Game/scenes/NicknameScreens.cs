@@ -36,7 +36,7 @@ public static class NicknameScreens
         card.Outline = Gold;
         card.OutlineWidth = 3;
         var c = card.GameObject;
-        Label(c, "Title", "NickTitle", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(700, 70), 46, Color.White, bold: true);
+        UiBuilder.Label(c, "Title", "NickTitle", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(700, 70), 46, Color.White, bold: true);
 
         var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), new Color(34, 42, 56, 235), 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
@@ -51,7 +51,7 @@ public static class NicknameScreens
         var textRt = text.GetComponent<RectTransform>()!;
         textRt.Stretch();
         textRt.SizeDelta = new Vector2(-48, 0);
-        var placeholder = Label(box.GameObject, "Placeholder", "NickPlaceholder", Center, Vector2.Zero, new Vector2(672, 90), 38, new Color(120, 130, 146), TextAlign.Left);
+        var placeholder = UiBuilder.Label(box.GameObject, "Placeholder", "NickPlaceholder", Center, Vector2.Zero, new Vector2(672, 90), 38, new Color(120, 130, 146), TextAlign.Left);
         var caret = UiBuilder.Image(text.GameObject, "Caret", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4, 56), new Color(80, 200, 255), ShapeKind.Rect, 0);
         caret.RaycastTarget = false;
         var input = box.GameObject.AddComponent<UITextInput>();
@@ -60,13 +60,13 @@ public static class NicknameScreens
         input.Caret = caret;
         input.CharacterLimit = NicknameLimit;
 
-        var hint = Label(c, "InvalidNickname", "NickInvalid", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 80), 30, Hint);
+        var hint = UiBuilder.Label(c, "InvalidNickname", "NickInvalid", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 80), 30, Hint);
         hint.Wrap = true;
 
         // What the change costs: the first is free, later ones 150 gold.
-        var free = Label(c, "Free", "NickFirstFree", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50), 34, new Color(120, 220, 140), bold: true);
+        var free = UiBuilder.Label(c, "Free", "NickFirstFree", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50), 34, new Color(120, 220, 140), bold: true);
         var paid = UiBuilder.Rect(c, "Paid", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50));
-        Label(paid, "Label", "NickPrice", Center, new Vector2(-40, 0), new Vector2(520, 50), 34, Muted, TextAlign.Right);
+        UiBuilder.Label(paid, "Label", "NickPrice", Center, new Vector2(-40, 0), new Vector2(520, 50), 34, Muted, TextAlign.Right);
         UiBuilder.Icon(paid, "Coin", IconNames.Coin, Center, new Vector2(250, 0), 44, Gold);
         UiBuilder.Text(paid, "Amount", ProfileWrites.NicknameChangePrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Center, new Vector2(322, 0), new Vector2(100, 50), 38, Gold, TextAlign.Left, true);
@@ -74,7 +74,7 @@ public static class NicknameScreens
         paid.SetActive(false);
 
         var confirm = UiBuilder.Button(c, "Confirm", "", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(360, 96), Green, 40);
-        Label(confirm.GameObject, "Label", "NickConfirm", Center, Vector2.Zero, new Vector2(350, 90), 40, Color.White, bold: true);
+        UiBuilder.Label(confirm.GameObject, "Label", "NickConfirm", Center, Vector2.Zero, new Vector2(350, 90), 40, Color.White, bold: true);
         // Over the confirm button while the name is not acceptable: dims it and takes the press.
         var blocker = UiBuilder.Image(confirm.GameObject, "InteractableLogin", Center, Vector2.Zero, new Vector2(360, 96), new Color(12, 14, 20, 190), ShapeKind.RoundedRect, 18);
 
@@ -122,7 +122,4 @@ public static class NicknameScreens
         }
     }
 
-    private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
-        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false) =>
-        UiBuilder.Text(parent, name, key, anchor, pos, size, font, color, align, bold).Translate(key);
 }

@@ -57,9 +57,9 @@ public static class StoreScreens
         openCase.hMenu ??= menu;
         openCase.canvas ??= canvas;
         openCase.goldValue ??= menu.goldOutput;
-        openCase.alertNoCoins ??= Notice("StoreNoCoins", new Color(150, 40, 40, 235));
-        openCase.alertNicknameChanged ??= Notice("NickChanged", new Color(40, 120, 70, 235));
-        openCase.alertPurchasingSucc ??= Notice("StorePurchaseDone", new Color(40, 120, 70, 235));
+        openCase.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", new Color(150, 40, 40, 235));
+        openCase.alertNicknameChanged ??= HangarScene.Notice("NickChanged", new Color(40, 120, 70, 235));
+        openCase.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", new Color(40, 120, 70, 235));
         menu.openCase ??= openCase;
         return openCase;
     }
@@ -74,7 +74,7 @@ public static class StoreScreens
 
         // In the tab column, under the five tabs: a free-gold button with the number of adverts left.
         var button = UiBuilder.Button(canvas, "FreeGold", "", TopLeft, new Vector2(24, -680), new Vector2(260, 84), new Color(40, 120, 74, 240), 30);
-        var label = Label(button.GameObject, "Label", "AdvertFreeGold", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(170, 80), 28, Color.White, TextAlign.Left, true);
+        var label = UiBuilder.Label(button.GameObject, "Label", "AdvertFreeGold", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(170, 80), 28, Color.White, TextAlign.Left, true);
         label.Wrap = true;
         var badge = UiBuilder.Image(button.GameObject, "Count", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(56, 56), Gold, ShapeKind.Circle);
         badge.RaycastTarget = false;
@@ -89,8 +89,8 @@ public static class StoreScreens
         ads.counterFormat = n => n.ToString(CultureInfo.InvariantCulture);
         ads.darkPanelButtonWatchAd = dark.GameObject;
         ads.mainCanvas = canvas;
-        ads.alertCantLoad = Notice("AdvertCantLoad", new Color(150, 40, 40, 235));
-        ads.alertWatched = Notice("AdvertWatched", new Color(40, 120, 70, 235));
+        ads.alertCantLoad = HangarScene.Notice("AdvertCantLoad", new Color(150, 40, 40, 235));
+        ads.alertWatched = HangarScene.Notice("AdvertWatched", new Color(40, 120, 70, 235));
         button.Click += ads.ClickedShowRewardedVideo;
     }
 
@@ -106,7 +106,7 @@ public static class StoreScreens
         card.OutlineWidth = 3;
         var c = card.GameObject;
         UiBuilder.Icon(c, "Coin", IconNames.Coin, TopLeft, new Vector2(36, -32), 64, Gold);
-        Label(c, "Title", "StoreTitle", TopLeft, new Vector2(116, -28), new Vector2(600, 72), 48, Gold, TextAlign.Left, true);
+        UiBuilder.Label(c, "Title", "StoreTitle", TopLeft, new Vector2(116, -28), new Vector2(600, 72), 48, Gold, TextAlign.Left, true);
         var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), PanelLight, 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
         close.Click += menu.CloseStore;
@@ -115,8 +115,8 @@ public static class StoreScreens
         store.openCase = openCase;
         store.hMenu = menu;
         store.canvas = canvas;
-        store.alertPurchasingError = Notice("StorePurchaseError", new Color(150, 40, 40, 235));
-        store.notify = key => world.Instantiate(Notice(key, new Color(40, 60, 90, 235)), parent: canvas);
+        store.alertPurchasingError = HangarScene.Notice("StorePurchaseError", new Color(150, 40, 40, 235));
+        store.notify = key => world.Instantiate(HangarScene.Notice(key, new Color(40, 60, 90, 235)), parent: canvas);
 
         const float cardW = 210, cardH = 250, gap = 20, left = 40, top = -124;
         for (var i = 0; i < 5; i++)
@@ -127,7 +127,7 @@ public static class StoreScreens
             pack.Click += () => store.BuyCoins(index);
             UiBuilder.Icon(pack.GameObject, "Coin", IconNames.Coin, new Vector2(0.5f, 1), new Vector2(0, -16), 64, Gold);
             UiBuilder.Text(pack.GameObject, "Amount", GoldAmounts[i].ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(200, 52), 46, Gold, TextAlign.Center, true);
-            Label(pack.GameObject, "Gold", "StoreGold", new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(200, 32), 26, Muted);
+            UiBuilder.Label(pack.GameObject, "Gold", "StoreGold", new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(200, 32), 26, Muted);
             store.coinPrices[i] = PricePill(pack.GameObject, Green);
         }
 
@@ -135,7 +135,7 @@ public static class StoreScreens
         var lpos = new Vector2(left + 2 * (cardW + gap), top - (cardH + gap));
         var lightning = UiBuilder.Button(c, "LightningPack", "", TopLeft, lpos, new Vector2(cardW, cardH), Lightning, 30);
         lightning.Click += () => store.TouchedBuyPack(0);
-        Label(lightning.GameObject, "Title", "StoreLightningPack", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 64), 28, Gold, TextAlign.Center, true).Wrap = true;
+        UiBuilder.Label(lightning.GameObject, "Title", "StoreLightningPack", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 64), 28, Gold, TextAlign.Center, true).Wrap = true;
         UiBuilder.Icon(lightning.GameObject, "Skin", IconNames.Tank, new Vector2(0.5f, 1), new Vector2(-62, -84), 52, Color.White);
         UiBuilder.Icon(lightning.GameObject, "Sticker", IconNames.Star, new Vector2(0.5f, 1), new Vector2(0, -84), 52, Gold);
         UiBuilder.Icon(lightning.GameObject, "Effect", IconNames.Fire, new Vector2(0.5f, 1), new Vector2(62, -84), 52, new Color(255, 140, 80));
@@ -145,7 +145,7 @@ public static class StoreScreens
         store.lightningOldPrice = old;
         store.priceOutputLightningPack = PricePill(lightning.GameObject, Gold, new Color(40, 30, 10));
         var buy = store.priceOutputLightningPack.GameObject.Transform.Parent!.GameObject;
-        var purchased = Label(lightning.GameObject, "Purchased", "StorePurchased", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 56), 30, new Color(150, 230, 160), TextAlign.Center, true);
+        var purchased = UiBuilder.Label(lightning.GameObject, "Purchased", "StorePurchased", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 56), 30, new Color(150, 230, 160), TextAlign.Center, true);
         purchased.GameObject.SetActive(false);
         var cover = UiBuilder.Image(lightning.GameObject, "DarkPanel", Center, Vector2.Zero, new Vector2(cardW, cardH), new Color(8, 10, 14, 170), ShapeKind.RoundedRect, 18);
         cover.GameObject.SetActive(false);
@@ -159,9 +159,9 @@ public static class StoreScreens
 
         var restore = UiBuilder.Button(c, "Restore", "", new Vector2(0, 0), new Vector2(40, 32), new Vector2(360, 80), Blue, 30);
         restore.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        Label(restore.GameObject, "Label", "StoreRestore", Center, Vector2.Zero, new Vector2(350, 76), 30, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(restore.GameObject, "Label", "StoreRestore", Center, Vector2.Zero, new Vector2(350, 76), 30, Color.White, TextAlign.Center, true);
         restore.Click += store.Restore;
-        var note = Label(c, "TestNote", "StoreTestNote", new Vector2(1, 0), new Vector2(-40, 32), new Vector2(620, 80), 26, Muted, TextAlign.Right);
+        var note = UiBuilder.Label(c, "TestNote", "StoreTestNote", new Vector2(1, 0), new Vector2(-40, 32), new Vector2(620, 80), 26, Muted, TextAlign.Right);
         note.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         note.Wrap = true;
 
@@ -185,14 +185,14 @@ public static class StoreScreens
         const float width = 320, height = 520;
         var box = UiBuilder.Image(card, "History", TopRight, new Vector2(-40, -124), new Vector2(width, height), new Color(10, 12, 18, 230), ShapeKind.RoundedRect, 18);
         box.RaycastTarget = false;
-        Label(box.GameObject, "Title", "StoreHistory", TopLeft, new Vector2(18, -10), new Vector2(width - 36, 48), 30, Color.White, TextAlign.Left, true);
+        UiBuilder.Label(box.GameObject, "Title", "StoreHistory", TopLeft, new Vector2(18, -10), new Vector2(width - 36, 48), 30, Color.White, TextAlign.Left, true);
         var viewport = UiBuilder.Rect(box.GameObject, "Viewport", TopLeft, new Vector2(10, -64), new Vector2(width - 20, height - 74));
         var scroll = viewport.AddComponent<UIScrollView>();
         scroll.Horizontal = false;
         scroll.Vertical = true;
         var content = UiBuilder.Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(width - 20, 0));
         scroll.Content = content.GetComponent<RectTransform>();
-        var empty = Label(box.GameObject, "Empty", "StoreNoHistory", Center, new Vector2(0, -20), new Vector2(width - 36, 120), 28, Muted);
+        var empty = UiBuilder.Label(box.GameObject, "Empty", "StoreNoHistory", Center, new Vector2(0, -20), new Vector2(width - 36, 120), 28, Muted);
         empty.Wrap = true;
         var loc = Localisation.Of(card.World);
 
@@ -241,12 +241,12 @@ public static class StoreScreens
         // Square lower corners where the header meets the white.
         var headerFoot = UiBuilder.Image(header.GameObject, "Foot", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(820, 28), Blue, ShapeKind.Rect, 0, new Vector2(0.5f, 0));
         headerFoot.RaycastTarget = false;
-        Label(header.GameObject, "Title", "StoreCheckout", Center, Vector2.Zero, new Vector2(760, 80), 42, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(header.GameObject, "Title", "StoreCheckout", Center, Vector2.Zero, new Vector2(760, 80), 42, Color.White, TextAlign.Center, true);
         var product = UiBuilder.Text(c, "Product", "", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(760, 60), 40, new Color(30, 34, 44), TextAlign.Center, true);
         product.Shadow = null;
         var price = UiBuilder.Text(c, "Price", "", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(760, 80), 60, new Color(20, 110, 60), TextAlign.Center, true);
         price.Shadow = null;
-        var note = Label(c, "Note", "StoreCheckoutNote", new Vector2(0.5f, 1), new Vector2(0, -276), new Vector2(760, 44), 26, new Color(100, 108, 122));
+        var note = UiBuilder.Label(c, "Note", "StoreCheckoutNote", new Vector2(0.5f, 1), new Vector2(0, -276), new Vector2(760, 44), 26, new Color(100, 108, 122));
         note.Shadow = null;
 
         (string Key, CheckoutChoice Choice, Color Color, Vector2 Pos)[] buttons =
@@ -259,7 +259,7 @@ public static class StoreScreens
         foreach (var (key, choice, color, pos) in buttons)
         {
             var b = UiBuilder.Button(c, key, "", Center, pos, new Vector2(360, 88), color, 32);
-            Label(b.GameObject, "Label", key, Center, Vector2.Zero, new Vector2(350, 84), 32, Color.White, TextAlign.Center, true);
+            UiBuilder.Label(b.GameObject, "Label", key, Center, Vector2.Zero, new Vector2(350, 84), 32, Color.White, TextAlign.Center, true);
             b.Click += () => presenter.Choose(choice);
         }
         presenter.overlay = shade.GameObject;
@@ -284,8 +284,8 @@ public static class StoreScreens
         stage.Outline = Gold;
         stage.OutlineWidth = 4;
         stage.RaycastTarget = false;
-        Label(stage.GameObject, "Tag", "AdvertTitle", TopLeft, new Vector2(24, -20), new Vector2(300, 44), 28, Gold, TextAlign.Left, true);
-        Label(stage.GameObject, "Body", "AdvertBody", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(900, 90), 64, Color.White, TextAlign.Center, true);
+        UiBuilder.Label(stage.GameObject, "Tag", "AdvertTitle", TopLeft, new Vector2(24, -20), new Vector2(300, 44), 28, Gold, TextAlign.Left, true);
+        UiBuilder.Label(stage.GameObject, "Body", "AdvertBody", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(900, 90), 64, Color.White, TextAlign.Center, true);
         var road = UiBuilder.Image(stage.GameObject, "Road", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(900, 14), new Color(90, 110, 150), ShapeKind.RoundedRect, 7, new Vector2(0.5f, 0));
         road.RaycastTarget = false;
         var tank = UiBuilder.Icon(stage.GameObject, "Tank", IconNames.Tank, new Vector2(0.15f, 0), new Vector2(0, 110), 130, new Color(120, 200, 255), new Vector2(0.5f, 0));
@@ -302,23 +302,19 @@ public static class StoreScreens
         presenter.countdownOutput = countdown;
         var loc = Localisation.Of(world);
         presenter.countdownFormat = () => loc.Text("AdvertCountdown");
-        var earned = Label(s, "Earned", "AdvertEarned", new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(900, 60), 38, new Color(120, 230, 150), TextAlign.Center, true);
+        var earned = UiBuilder.Label(s, "Earned", "AdvertEarned", new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(900, 60), 38, new Color(120, 230, 150), TextAlign.Center, true);
         presenter.earnedNote = earned.GameObject;
         earned.GameObject.SetActive(false);
 
         var close = UiBuilder.Button(s, "Close", "", TopRight, new Vector2(-28, -28), new Vector2(200, 76), new Color(255, 255, 255, 40), 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, new Vector2(0, 0.5f), new Vector2(14, 0), 40, Color.White);
-        Label(close.GameObject, "Label", "AdvertClose", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(130, 70), 30, Color.White, TextAlign.Left, true);
+        UiBuilder.Label(close.GameObject, "Label", "AdvertClose", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(130, 70), 30, Color.White, TextAlign.Left, true);
         close.Click += presenter.ClickClose;
 
         presenter.overlay = s;
         s.SetActive(false);
     }
 
-    private static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float font,
-        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false) =>
-        UiBuilder.Text(parent, name, key, anchor, pos, size, font, color, align, bold).Translate(key);
 
     /// <summary>A short notice above the middle that fades out by itself.</summary>
-    private static Template Notice(string key, Color color) => new($"Notice {key}", w => BattleHud.BuildAlert(w, key, color, 300));
 }

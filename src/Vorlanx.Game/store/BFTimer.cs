@@ -65,6 +65,6 @@ public sealed class BFTimer : Behaviour
     {
         if (remainingSeconds <= 0) return Over;
         var s = (long)Math.Round(remainingSeconds, MidpointRounding.ToEven);
-        return string.Create(CultureInfo.InvariantCulture, $"{s / 3600:D2}:{s % 3600 / 60:D2}:{s % 60:D2}");
+        return OpenCase.TimeText((int)(s / 3600), (int)(s % 3600 / 60), (int)(s % 60));
     }
 }

@@ -172,7 +172,7 @@ public sealed partial class GoogleAdsWorker : Behaviour
         {
             _earned = false;
             var reward = World.Rng.Int(MinReward, MaxReward);
-            World.Prefs.SetInt(OwedKey, OpenCase.AddGold(Owed, reward));
+            World.Prefs.SetInt(OwedKey, Hangar.ProfileWrites.Gold(Owed, reward));
             CreditOwed();
             UpdateAvailableAds();
         }

@@ -245,7 +245,7 @@ public sealed class InAppPurchases : Behaviour
         });
     }
 
-    private static User Gold(User p, int amount) => ProfileWrites.GoldCredit(p, OpenCase.AddGold(p.goldValue, amount) - p.goldValue);
+    private static User Gold(User p, int amount) => ProfileWrites.GoldCredit(p, amount);
 
     private string Nickname()
     {

@@ -79,15 +79,12 @@ public sealed partial class OpenCase : Behaviour
         });
     }
 
-    /// <summary>Gold added, never past the largest balance a profile can hold.</summary>
-    public static int AddGold(int gold, int value) => (int)Math.Clamp((long)gold + value, 0, int.MaxValue);
-
     /// <summary>Credits gold bought or earned; a purchase shows the success notice once stored.</summary>
     public void CoinsAdd(int value, bool isPurchase) => CoinsAdd(value, isPurchase, null);
 
     public void CoinsAdd(int value, bool isPurchase, Action<EconomyResult>? done)
     {
-        Change([], (profile, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, AddGold(profile.goldValue, value) - profile.goldValue)), result =>
+        Change([], (profile, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, value)), result =>
         {
             if (result.IsStored) SaveGold(isPurchase);
             done?.Invoke(result);

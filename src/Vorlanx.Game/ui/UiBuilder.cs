@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Ui;
 
@@ -69,6 +70,11 @@ public static class UiBuilder
         img.RaycastTarget = false;
         return img;
     }
+
+    /// <summary>A text that shows the translation of <paramref name="key"/> and follows the language.</summary>
+    public static UIText Label(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Vector2? pivot = null) =>
+        Text(parent, name, key, anchor, position, size, fontSize, color, align, bold, pivot).Translate(key);
 
     public static UIText Text(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
         Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Vector2? pivot = null)

@@ -1,7 +1,7 @@
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 
-namespace Vorlanx.Scenes;
+namespace Vorlanx.Ui;
 
 /// <summary>Keeps a one-line text inside its rectangle: a text too wide for it is drawn smaller, never below <see cref="minSize"/>.</summary>
 public sealed class FitTextWidth : Behaviour
