@@ -37,7 +37,8 @@ public sealed class GameManager : Behaviour
     public Spawnpoints? sp;
     public bool accepted;
     public string FirebaseLink = "";
-    public string tokk = "";
+    /// <summary>The signed-in user id, from the profile session; empty when nobody is signed in.</summary>
+    public string tokk => Hangar.ProfileSession.Of(World)?.UserId ?? "";
     public int lastKilled1or3 = 1;
     public GameObject? teammateTarget;
     public GameObject? mainCam;
@@ -67,7 +68,6 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
-        tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
         Reporter.AddDeathsStart();
         playersCount = 0;
         Stage = MatchStage.Waiting;

@@ -9,6 +9,7 @@ using Vorlanx.Services.Database;
 using Vorlanx.Services.Net;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
+using Vorlanx.Store;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Hangar;
@@ -35,8 +36,10 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     public GameObject? NewsTab, RankTab;
     public bool IsSearching;
     public GameObject? SearchPlayBt, SearchCancelBt;
-    public string userId = "";
-    public User uUser = new();
+    /// <summary>The signed-in user id, from the profile session.</summary>
+    public string userId => Session?.UserId ?? "";
+    /// <summary>The profile as last stored or read, from the profile session.</summary>
+    public User uUser => Session?.Profile ?? new User();
     public UIText? nickname1Output, nickname2Output, goldOutput;
     public SkinManager? skinM;
     public string[] InventoryItems = [];
@@ -69,7 +72,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     public GameObject?[] FreeAndPaid = [];
     /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
     public GameObject? freeCoinsButton;
-    public Store.OpenCase? openCase;
+    public OpenCase? openCase;
     /// <summary>The news and links controller, which also holds the case tabs.</summary>
     public LinksMenu? links;
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
@@ -78,8 +81,12 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     private IAuthService? _auth;
     private IRealtimeDatabase? _database;
     private MainThreadJobs? _jobs;
+    private ProfileSession? _session;
     private Routine? _timer;
     private bool _equipping;
+
+    /// <summary>The world's profile session; null without a database.</summary>
+    public ProfileSession? Session => _session ??= ProfileSession.Of(World);
 
     /// <summary>The map load once a search has found its match.</summary>
     public SceneLoad? MapLoad { get; private set; }
@@ -93,7 +100,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     protected override void Start()
     {
         choosenpanel = -1;
-        openCase ??= World.FindObjectOfType<Store.OpenCase>(includeInactive: true);
+        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
         links ??= World.FindObjectOfType<LinksMenu>(includeInactive: true);
         freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is null)
@@ -106,11 +113,25 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         _auth = World.Services.Get<IAuthService>();
         _database = World.Services.Get<IRealtimeDatabase>();
         _jobs = World.Services.Get<MainThreadJobs>();
+        if (Session is { } session) session.Changed += SessionChanged;
         _timer = StartCoroutine(SearchTimer());
         EnsureConfig();
         SignInThen(GetUserData);
         if (PrefKeys.Leaved.Get(World.Prefs) == 1) LeavedLastGame();
         if (PrefKeys.LoginT.Get(World.Prefs) == 1) logoutButton?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_session is { } session) session.Changed -= SessionChanged;
+    }
+
+    // Every stored change of the profile, from here or elsewhere, is shown as it lands; an equip in
+    // flight keeps its loadout on screen until it settles.
+    private void SessionChanged()
+    {
+        if (IsDestroyed || Session?.Profile is null || _equipping) return;
+        RlyUpdate();
     }
 
     private int _secondsShown = int.MaxValue;
@@ -134,7 +155,6 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         if (_auth is null || _database is null || _jobs is null)
         {
             World.Log.LogWarning("The hangar has no sign-in or database service; the profile is not shown.");
-            userId = "";
             return;
         }
         if (_auth.CurrentUser is { } user)
@@ -160,31 +180,15 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         }
         PrefKeys.LoginT.Set(World.Prefs, 1);
         logoutButton?.SetActive(false);
-        var id = result.User.UserId;
-        var jobs = _jobs!;
-        var database = _database!;
-        database.GetValue(User.PathOf(id) + "/nickname", read => jobs.AddJob(() =>
+        Adopt(result.User.UserId);
+        var account = ProfileWrites.NewAccount(ProfileWrites.NewAccountNickname(World.Rng.Int(10000, 99999)), ProfileWrites.GuestOrFacebookEmail);
+        // Stored only when the guest has no profile yet; either way the profile is then known.
+        Session?.Create(account, created =>
         {
             if (IsDestroyed) return;
-            if (!read.IsSucceeded)
-            {
-                World.Log.LogError(User.GettingFailed);
-                return;
-            }
-            Adopt(id);
-            if (read.Exists)
-            {
-                then();
-                return;
-            }
-            var account = ProfileWrites.NewAccount(ProfileWrites.NewAccountNickname(World.Rng.Int(10000, 99999)), ProfileWrites.GuestOrFacebookEmail);
-            // The read issued after this write sees it, so the profile is shown without waiting.
-            database.SetRawJsonValue(ProfilePath, account.ToJson(), written =>
-            {
-                if (!written.IsSucceeded) jobs.AddJob(() => World.Log.LogError($"The new profile could not be stored: {written.Error}"));
-            });
-            then();
-        }));
+            if (created.Outcome is EconomyOutcome.Stored or EconomyOutcome.Unchanged) then();
+            else World.Log.LogError($"The new profile could not be stored: {created.Error}");
+        });
     }
 
     /// <summary>
@@ -207,6 +211,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
             if (problem.Length > 0) World.Log.LogWarning(problem);
             World.FindObjectOfType<LinksMenu>(includeInactive: true)?.ConfigArrived(data);
             World.FindObjectOfType<SocialTabMenu>(includeInactive: true)?.ConfigArrived(data);
+            World.FindObjectOfType<BFTimer>(includeInactive: true)?.ConfigArrived();
+            openCase?.RefreshSale();
             if (serverChoose is not null)
             {
                 serverChoose.savedData = data;
@@ -217,9 +223,8 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
 
     private void Adopt(string id)
     {
-        userId = id;
-        World.Log.Log(userId);
-        PrefKeys.BackgroundAnimation.Set(World.Prefs, id);
+        Session?.SignIn(id);
+        World.Log.Log(id);
     }
 
     public void GetUserData() => ReadProfile("Getting, userId: " + userId, false);
@@ -234,21 +239,19 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
             LogoutAccount();
             return;
         }
-        if (_database is null || _jobs is null) return;
+        if (Session is not { } session) return;
         World.Log.Log(logLine);
-        var jobs = _jobs;
-        _database.GetValue(ProfilePath, result => jobs.AddJob(() =>
+        // The session tells every screen, this one too, once the read lands.
+        session.Read(result =>
         {
             if (IsDestroyed) return;
-            if (!result.IsSucceeded || !User.TryParse(result.Json, out var user, out _))
+            if (result.Outcome != EconomyOutcome.Unchanged)
             {
                 World.Log.LogError(User.GettingFailed);
                 return;
             }
-            uUser = user;
             if (update) World.Log.Log("Updating!");
-            RlyUpdate();
-        }));
+        });
     }
 
     /// <summary>Fills the screen from <see cref="uUser"/>.</summary>
@@ -303,9 +306,9 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     // ---------- equipping ----------
 
     /// <summary>
-    /// Equips the loadout line: shown at once, then stored from a fresh read of the profile. Items the
-    /// profile does not own are never equipped; a failed read or write puts the old loadout back and
-    /// tells the player.
+    /// Equips the loadout line: shown at once, then stored as one change of the profile decided from
+    /// what is stored. Items the profile does not own are never equipped; a refused or failed change
+    /// puts the stored loadout back and tells the player.
     /// </summary>
     public void UseItem(string line)
     {
@@ -315,54 +318,23 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
             World.Log.LogWarning($"Not equipped: '{line}' names an item this profile does not own.");
             return;
         }
-        if (_database is null || _jobs is null || userId.Length == 0) return;
-        skinM ??= BattleScene.EnsureSkinManager(World);
-        var before = skinM.InventoryReceived;
-        var beforeNick = skinM.Nickname;
-        var shownBefore = uUser;
+        if (Session is not { IsSignedIn: true } session) return;
         _equipping = true;
         Show(line.Split(OwnedItems.Separator), uUser.nickname);
-
-        var jobs = _jobs;
-        var database = _database;
-        var path = ProfilePath;
-        database.GetValue(path, read => jobs.AddJob(() =>
-        {
-            if (IsDestroyed) return;
-            if (!read.IsSucceeded || !User.TryParse(read.Json, out var fresh, out _))
-            {
-                World.Log.LogError(User.GettingFailed);
-                Restore();
-                return;
-            }
-            if (!Owns(fresh, wanted) || ProfileWrites.Equip(fresh, line) is not { } changed)
-            {
-                World.Log.LogWarning($"Not equipped: the stored profile does not own every item of '{line}'.");
-                Restore();
-                return;
-            }
-            database.SetRawJsonValue(path, changed.ToJson(), written => jobs.AddJob(() =>
-            {
-                if (IsDestroyed) return;
-                if (!written.IsSucceeded)
-                {
-                    World.Log.LogError($"Equipping failed: {written.Error}");
-                    Restore();
-                    return;
-                }
-                _equipping = false;
-                uUser = changed;
-                RlyUpdate();
-            }));
-        }));
-
-        void Restore()
+        session.Change([], (profile, _, _) => Owns(profile, wanted) ? ProfileWrites.Equip(profile, line) is { } next ? EconomyStep.Of(next) : null : null, result =>
         {
             _equipping = false;
-            uUser = shownBefore;
-            Show(before, beforeNick);
-            notify?.Invoke("HangarEquipFailed");
-        }
+            if (IsDestroyed) return;
+            if (!result.IsStored)
+            {
+                World.Log.LogWarning(result.Outcome == EconomyOutcome.Refused
+                    ? $"Not equipped: the stored profile does not own every item of '{line}'."
+                    : $"Equipping failed: {result.Error}");
+                notify?.Invoke("HangarEquipFailed");
+            }
+            // What is stored now, the new loadout or the one before.
+            RlyUpdate();
+        });
     }
 
     /// <summary>True while an equip waits for the database.</summary>

@@ -67,11 +67,18 @@ public sealed class ServerChoose : Behaviour
     public void SetOnline(int region)
     {
         if (_counts is null || OnlineLabel(region) is not { } label) return;
-        label.Text = _counts.Text(RegionCodes.All[region]);
+        var count = _counts.Count(RegionCodes.All[region]);
+        _shown[region] = Math.Max(1, count);
+        label.Text = OnlineCount.Text(count);
     }
+
+    private readonly int?[] _shown = new int?[3];
 
     /// <summary>The online count text of a region code, or null for none of the three.</summary>
     public string? OnlineText(string region) => OnlineLabel(RegionCodes.IndexOf(region))?.Text;
+
+    /// <summary>The online count shown for a region code; null before one is shown, or for none of the three.</summary>
+    public int? ShownOnline(string region) => RegionCodes.IndexOf(region) is var i and >= 0 and < 3 ? _shown[i] : null;
 
     private UIText? OnlineLabel(int region) => region switch { 0 => plrsOnlineAS, 1 => plrsOnlineEU, 2 => plrsOnlineNA, _ => null };
 

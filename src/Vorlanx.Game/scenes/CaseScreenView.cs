@@ -93,7 +93,7 @@ public sealed class CaseScreenView : Behaviour
     public void Refresh()
     {
         if (openCase is null) return;
-        var profile = menu is { ProfileShown: true } ? menu.uUser : openCase.uUser;
+        var profile = openCase.uUser;
         var gold = profile.goldValue.ToString(CultureInfo.InvariantCulture);
         foreach (var t in goldTexts) if (t is not null) t.Text = gold;
         foreach (var t in priceTexts) if (t is not null) t.Text = openCase.prc.ToString(CultureInfo.InvariantCulture);

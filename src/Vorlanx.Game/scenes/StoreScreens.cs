@@ -203,7 +203,7 @@ public static class StoreScreens
             const float rowH = 74;
             for (var i = 0; i < rows.Count; i++)
             {
-                var (purchase, confirmed) = (rows[i].Purchase, rows[i].Confirmed);
+                var (purchase, confirmed) = (rows[i].Purchase, store.IsDelivered(rows[i]));
                 var row = UiBuilder.Image(content, $"Row{i}", TopLeft, new Vector2(0, -i * rowH), new Vector2(width - 20, rowH - 8), PanelLight, ShapeKind.RoundedRect, 12);
                 row.RaycastTarget = false;
                 UiBuilder.Text(row.GameObject, "Product", ProductName(purchase.ProductId, loc), TopLeft, new Vector2(12, -4), new Vector2(200, 34), 24, Color.White, TextAlign.Left, true);

@@ -35,9 +35,6 @@ public sealed class LoginSceneScript : Behaviour
     /// <summary>Error lines of the login panel, by number.</summary>
     public const int ErrorNone = 0, ErrorDatabase = 1, ErrorServers = 2, ErrorUnexpected = 3;
 
-    /// <summary>User id of the signed-in account; "" when the scene starts.</summary>
-    public static string ServerStatus = "";
-
     public Template? dataB = Data.Template;
     public GameObject? loadingPanel;
     public GameObject? textLoadVersion;
@@ -92,7 +89,6 @@ public sealed class LoginSceneScript : Behaviour
     {
         _data = World.FindObjectOfType<Data>(includeInactive: true);
         if (_data is null && dataB is not null) _data = World.Instantiate(dataB).GetComponent<Data>();
-        ServerStatus = "";
         // The first launch's language is chosen when the game is configured; a language given to the program is kept.
     }
 
@@ -186,7 +182,9 @@ public sealed class LoginSceneScript : Behaviour
         textLoadVersion?.SetActive(false);
         var prefs = World.Prefs;
         if (PrefKeys.FirstJoin.Get(prefs) != 1) GameSetup.ApplyFirstLaunchDefaults(prefs);
-        PrefKeys.BackgroundAnimation.Set(prefs, "");
+        // Nobody counts as signed in until this scene has found their profile.
+        if (Hangar.ProfileSession.Of(World) is { } session) session.SignOut();
+        else PrefKeys.BackgroundAnimation.Set(prefs, "");
         if (PrefKeys.LoginT.Get(prefs) > LoginNone)
         {
             loginPanel?.SetActive(false);
@@ -349,7 +347,6 @@ public sealed class LoginSceneScript : Behaviour
     /// </summary>
     public void CheckIfFree(string userId)
     {
-        ServerStatus = userId;
         _userId = userId;
         World.Log.Log("Checking");
         var path = ProfilePath(userId);
@@ -415,17 +412,27 @@ public sealed class LoginSceneScript : Behaviour
         var json = account.ToJson();
         World.Log.Log(json);
         var path = ProfilePath(userId);
-        Call(reference!.SetRawJsonValueAsync(path, json), DbResult.Cancelled, result =>
+        if (Hangar.ProfileSession.Of(World) is not { } session)
+        {
+            World.Log.LogError($"The new profile at {path} could not be stored: there is no database");
+            loadingPanel?.SetActive(false);
+            GoToLoginPanel(ErrorDatabase);
+            return;
+        }
+        session.SignIn(userId);
+        // Stored only if no profile is there by now; one that is (another start got there first) is kept.
+        Call(session.Create(account), () => new Store.EconomyResult(Store.EconomyOutcome.Failed, null, "The call was cancelled."), result =>
         {
             // A write that was cancelled stored nothing: it is a failure like any other.
-            if (!result.IsSucceeded)
+            if (result.Outcome is not (Store.EconomyOutcome.Stored or Store.EconomyOutcome.Unchanged) || result.Profile is null)
             {
                 World.Log.LogError($"The new profile at {path} could not be stored: {result.Error}");
+                session.SignOut();
                 loadingPanel?.SetActive(false);
                 GoToLoginPanel(ErrorDatabase);
                 return;
             }
-            _profile = account;
+            _profile = result.Profile;
             ConnectToServers();
         });
     }
@@ -477,8 +484,9 @@ public sealed class LoginSceneScript : Behaviour
     private void RegionChosen()
     {
         State = LoginState.Loading;
-        // The static field is the whole process's; this scene's own id is what its world's battles use.
-        PrefKeys.BackgroundAnimation.Set(World.Prefs, _userId);
+        // The profile is found: this is who is signed in, for the hangar and the battles.
+        if (Hangar.ProfileSession.Of(World) is { } session) session.SignIn(_userId);
+        else PrefKeys.BackgroundAnimation.Set(World.Prefs, _userId);
         if (_profile is { } profile)
         {
             var loadout = BattleScene.EnsureSkinManager(World);

@@ -22,10 +22,13 @@ public sealed class BFTimer : Behaviour
     /// <summary>This machine's clock, in UTC; tests set their own.</summary>
     public Func<DateTime> utcNow = () => DateTime.UtcNow;
 
-    protected override void Start()
+    protected override void Start() => ConfigArrived();
+
+    /// <summary>Starts the countdown when the remote configuration switches the sale on; the hangar calls it again when the configuration arrives late.</summary>
+    public void ConfigArrived()
     {
         savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
-        if (savedData?.Price75 != 1) return;
+        if (work || savedData?.Price75 != 1) return;
         GetTime();
         work = true;
         StartCoroutine(Refresh());

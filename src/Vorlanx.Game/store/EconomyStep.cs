@@ -3,10 +3,12 @@ using Vorlanx.Hangar;
 namespace Vorlanx.Store;
 
 /// <summary>
-/// What one economy change writes: the new profile and, for each extra node of the change, its new
-/// JSON (null leaves that node as it is).
+/// What one profile change writes: the new profile, the new grants (null leaves them as they are) and,
+/// for each extra node of the change, its new JSON (null leaves that node as it is).
 /// </summary>
-public sealed record EconomyStep(User Profile, IReadOnlyList<string?> Extras)
+public sealed record EconomyStep(User Profile, IReadOnlyList<string?> Extras, ProfileGrants? Grants = null)
 {
     public static EconomyStep Of(User profile) => new(profile, []);
+
+    public static EconomyStep Of(User profile, ProfileGrants grants) => new(profile, [], grants);
 }

@@ -106,7 +106,6 @@ public sealed class EnterNickname : Behaviour
             World.Log.LogError("The nickname cannot be changed: the hangar has no economy controller.");
             return;
         }
-        openCase.AdoptSignedInUser();
         IsSubmitting = true;
         interactableLogin?.SetActive(true);
         openCase.ChangeNickname(t.ToUpperInvariant(), _ =>

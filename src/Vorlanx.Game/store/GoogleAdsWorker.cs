@@ -10,16 +10,21 @@ namespace Vorlanx.Store;
 
 /// <summary>
 /// Free gold for watching rewarded adverts. The number the player may watch is the preference "Mech",
-/// filled by playing battles; every advert closed uses one, and every advert watched to its end
-/// credits 2 to 5 gold through the economy controller. A credit that cannot be stored is kept in a
-/// preference and tried again, with a growing pause, until it is stored, in this visit or the next.
+/// filled by playing battles; every advert uses one, spent the moment its reward is granted (or when
+/// it is closed early), and every advert watched to its end credits 2 to 5 gold. The reward is first
+/// kept in the preferences under an id of its own, in the same save that spends the allowance; it is
+/// then credited with one change of the profile that also records the id with the profile's grants, so
+/// a credit retried after a crash is never credited twice. A credit that cannot be stored stays owed
+/// and is tried again, with a growing pause, until it is stored, in this visit or the next.
 /// The advert's events may come on any thread: they only set a flag that the frame picks up.
 /// </summary>
 public sealed partial class GoogleAdsWorker : Behaviour
 {
     public const string TestUnitId = "test-rewarded";
-    /// <summary>Gold earned from adverts and not yet stored.</summary>
+    /// <summary>Gold earned from adverts and not yet stored, as older versions kept it: read once and moved to <see cref="CreditsKey"/>.</summary>
     public const string OwedKey = "AdvertGoldOwed";
+    /// <summary>Advert rewards earned and not yet known to be stored: "id:gold" entries joined by ";".</summary>
+    public const string CreditsKey = "AdvertCredits";
     public const float WaitStep = 0.5f;
     public const float MaxWait = 10f;
     public const int MinReward = 2, MaxReward = 5;
@@ -47,12 +52,46 @@ public sealed partial class GoogleAdsWorker : Behaviour
     private bool _crediting;
     private float _retryPause = FirstRetryPause;
     private DelayedCall? _retry;
+    // The allowance of the advert on screen was spent when its reward came.
+    private bool _spentForThisAdvert;
+    private bool _advertOnScreen;
+    private readonly List<int> _alertsWaiting = [];
 
     public bool isEarned { get => _earned; set => _earned = value; }
     public bool isClosed { get => _closed; set => _closed = value; }
 
-    /// <summary>Gold earned and not yet stored.</summary>
-    public int Owed => World.Prefs.GetInt(OwedKey, 0);
+    /// <summary>Gold earned and not yet known to be stored.</summary>
+    public int Owed => Credits(World.Prefs).Sum(c => c.Gold);
+
+    /// <summary>The rewards owed, oldest first; an entry that cannot be read is left out.</summary>
+    public static List<(string Id, int Gold)> Credits(Engine.Prefs.PrefsStore prefs)
+    {
+        var list = new List<(string, int)>();
+        foreach (var entry in prefs.GetString(CreditsKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var colon = entry.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0 && int.TryParse(entry.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var gold) && gold > 0)
+                list.Add((entry[..colon], gold));
+        }
+        return list;
+    }
+
+    private static void SetCredits(Engine.Prefs.PrefsStore prefs, List<(string Id, int Gold)> credits) =>
+        prefs.SetString(CreditsKey, string.Join(";", credits.Select(c => c.Id + ":" + c.Gold.ToString(CultureInfo.InvariantCulture))));
+
+    /// <summary>Gold an older version kept owed becomes an entry of its own, in one save.</summary>
+    private void MoveOldOwed()
+    {
+        var old = World.Prefs.GetInt(OwedKey, 0);
+        if (old <= 0) return;
+        var credits = Credits(World.Prefs);
+        credits.Add((NewCreditId(), old));
+        SetCredits(World.Prefs, credits);
+        World.Prefs.SetInt(OwedKey, 0);
+        World.Prefs.Save();
+    }
+
+    private static string NewCreditId() => "ad-" + Guid.NewGuid().ToString("N");
 
     protected override void Start()
     {
@@ -71,6 +110,7 @@ public sealed partial class GoogleAdsWorker : Behaviour
         if (availableAds <= 0) darkPanelButtonWatchAd?.SetActive(true);
         else RequestRewardedVideo();
         // Gold an earlier visit could not store.
+        MoveOldOwed();
         if (Owed > 0) CreditOwed();
     }
 
@@ -139,10 +179,12 @@ public sealed partial class GoogleAdsWorker : Behaviour
             darkPanelButtonWatchAd?.SetActive(false);
             try
             {
+                _advertOnScreen = true;
                 ad.Show();
             }
             catch (Exception e)
             {
+                _advertOnScreen = false;
                 World.Log.LogWarning($"The advert could not be shown: {e.Message}");
             }
             return;
@@ -172,55 +214,90 @@ public sealed partial class GoogleAdsWorker : Behaviour
         {
             _earned = false;
             var reward = World.Rng.Int(MinReward, MaxReward);
-            World.Prefs.SetInt(OwedKey, Hangar.ProfileWrites.Gold(Owed, reward));
+            var credits = Credits(World.Prefs);
+            credits.Add((NewCreditId(), reward));
+            SetCredits(World.Prefs, credits);
+            // The reward and the allowance it spends are one save.
+            if (!_spentForThisAdvert)
+            {
+                _spentForThisAdvert = true;
+                availableAds = Math.Max(0, PrefKeys.Mech.Get(World.Prefs) - 1);
+                PrefKeys.Mech.Set(World.Prefs, availableAds);
+            }
+            World.Prefs.Save();
             CreditOwed();
             UpdateAvailableAds();
         }
         if (_closed)
         {
             _closed = false;
-            availableAds = Math.Max(0, availableAds - 1);
-            PrefKeys.Mech.Set(World.Prefs, availableAds);
+            _advertOnScreen = false;
+            if (!_spentForThisAdvert)
+            {
+                availableAds = Math.Max(0, availableAds - 1);
+                PrefKeys.Mech.Set(World.Prefs, availableAds);
+            }
+            _spentForThisAdvert = false;
             waitedCounter = 0;
             RequestRewardedVideo();
             if (availableAds <= 0) darkPanelButtonWatchAd?.SetActive(true);
+            foreach (var reward in _alertsWaiting) Watched(reward);
+            _alertsWaiting.Clear();
         }
     }
 
-    /// <summary>Stores the gold owed; a failure keeps it owed and tries again after a pause that doubles each time.</summary>
+    /// <summary>
+    /// Stores the oldest reward owed, recording its id with the profile's grants in the same write; one
+    /// recorded already was stored before (the game stopped before it knew) and only leaves the list. A
+    /// failure keeps it owed and tries again after a pause that doubles each time.
+    /// </summary>
     private void CreditOwed()
     {
         if (_crediting || _retry is { IsDone: false }) return;
-        var amount = Owed;
-        if (amount <= 0) return;
-        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
-        if (openCase is null)
+        if (Credits(World.Prefs) is not [var (id, amount), ..]) return;
+        if (Hangar.ProfileSession.Of(World) is not { IsSignedIn: true } session)
         {
-            World.Log.LogError("Advert gold cannot be credited: the hangar has no economy controller. It stays owed.");
+            RetryLater(amount, "nobody is signed in yet");
             return;
         }
-        openCase.AdoptSignedInUser();
         _crediting = true;
-        openCase.CoinsAdd(amount, false, result =>
+        session.Change([], (profile, grants, _) => grants.HasAdvert(id)
+            ? null
+            : EconomyStep.Of(Hangar.ProfileWrites.GoldCredit(profile, amount), grants.WithAdvert(id)), result =>
         {
             if (IsDestroyed) return;
             _crediting = false;
-            if (result.IsStored)
+            if (result.Outcome is EconomyOutcome.Stored or EconomyOutcome.Refused)
             {
-                World.Prefs.SetInt(OwedKey, Math.Max(0, Owed - amount));
+                var left = Credits(World.Prefs);
+                left.RemoveAll(c => c.Id == id);
+                SetCredits(World.Prefs, left);
+                World.Prefs.Save();
                 _retryPause = FirstRetryPause;
-                Watched(amount);
+                if (result.IsStored) ShowWatched(amount);
                 if (Owed > 0) CreditOwed();
                 return;
             }
-            World.Log.LogWarning($"{amount} advert gold could not be stored; trying again in {_retryPause:0.#} s.");
-            _retry = DelayedCall(_retryPause, () =>
-            {
-                _retry = null;
-                CreditOwed();
-            }, realtime: true);
-            _retryPause = Math.Min(MaxRetryPause, _retryPause * 2);
+            RetryLater(amount, result.Error);
         });
+    }
+
+    private void RetryLater(int amount, string why)
+    {
+        World.Log.LogWarning($"{amount} advert gold could not be stored ({why}); trying again in {_retryPause:0.#} s.");
+        _retry = DelayedCall(_retryPause, () =>
+        {
+            _retry = null;
+            CreditOwed();
+        }, realtime: true);
+        _retryPause = Math.Min(MaxRetryPause, _retryPause * 2);
+    }
+
+    /// <summary>The reward alert goes over the hangar once the advert player is closed.</summary>
+    private void ShowWatched(int reward)
+    {
+        if (_advertOnScreen) _alertsWaiting.Add(reward);
+        else Watched(reward);
     }
 
     private void Watched(int reward)

@@ -174,6 +174,12 @@ public sealed class InAppPurchases : Behaviour
 
     public IReadOnlyList<PurchaseRecord> History => _billing?.History ?? [];
 
+    // Purchases whose gold or pack is stored in the profile; their confirm may still be on its way to the store.
+    private readonly HashSet<string> _credited = [];
+
+    /// <summary>True once what the purchase gives is stored: confirmed by the store, or credited in this visit.</summary>
+    public bool IsDelivered(PurchaseRecord record) => record.Confirmed || _credited.Contains(record.Purchase.PurchaseId);
+
     // ---------- pack states ----------
 
     public void SetPurchased(int PackID)
@@ -227,7 +233,6 @@ public sealed class InAppPurchases : Behaviour
             else World.Log.LogError("The purchase cannot be credited: the hangar has no economy controller. It stays unconfirmed.");
             return;
         }
-        openCase.AdoptSignedInUser();
         var record = Record(purchase.ProductId, UtcNow(), openCase.tokk, Nickname());
         openCase.CreditPurchase(purchase.PurchaseId, reward, record, result =>
         {
@@ -239,6 +244,7 @@ public sealed class InAppPurchases : Behaviour
                 return;
             }
             World.Log.Log("IAPData setting completed");
+            _credited.Add(purchase.PurchaseId);
             billing.Confirm(purchase.PurchaseId);
             if (purchase.ProductId == LightningPack) SetPurchased(0);
             historyChanged?.Invoke(billing.History);

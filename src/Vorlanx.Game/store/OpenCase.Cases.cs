@@ -62,16 +62,28 @@ public sealed partial class OpenCase
 
     private void StartCases()
     {
+        tables ??= CaseTables.FromCatalog(ItemCatalog.Load());
+        RefreshSale();
+        darkPanelFreeCase?.SetActive(true);
+        timeOutputObject?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Works out from the remote configuration and the sale's clock now whether cases sell at the sale
+    /// price, and shows it. Called at start, when the configuration arrives and at every tap.
+    /// </summary>
+    public void RefreshSale()
+    {
         savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
         bfTimer ??= World.FindObjectOfType<BFTimer>(includeInactive: true);
-        tables ??= CaseTables.FromCatalog(ItemCatalog.Load());
         bfTimer?.GetTime();
-        fs = savedData?.Price75 == 1 && bfTimer is { canOpenWithSale: true };
+        var sale = savedData?.Price75 == 1 && bfTimer is { canOpenWithSale: true };
+        var changed = sale != fs;
+        fs = sale;
         prc = fs ? SalePrice : CasePrice;
         foreach (var tab in CaseTab) SaleMarker(tab)?.SetActive(fs);
         foreach (var marker in saleMarkers) marker?.SetActive(fs);
-        darkPanelFreeCase?.SetActive(true);
-        timeOutputObject?.SetActive(true);
+        if (changed) CasesChanged?.Invoke();
     }
 
     private static GameObject? SaleMarker(GameObject? tab) =>
@@ -93,18 +105,19 @@ public sealed partial class OpenCase
         }
         if (_opening || tables is null) return;
         _opening = true;
+        // The sale may have ended since the screen was drawn.
+        RefreshSale();
         var price = prc;
         var cover = darkPanel.ElementAtOrDefault(CaseID - 1);
         cover?.SetActive(true);
         var drop = CaseRoll.Roll(tables, CaseID, dice, Seed());
         CaseSettlement? settled = null;
-        Change([], (profile, _) => (settled = CaseDecisions.GoldCase(profile, price, drop)) is { } s ? EconomyStep.Of(s.Profile) : null, result =>
+        Change([], (profile, _, _) => (settled = CaseDecisions.GoldCase(profile, price, drop)) is { } s ? EconomyStep.Of(s.Profile) : null, result =>
         {
             switch (result.Outcome)
             {
                 case EconomyOutcome.Stored:
                     World.Log.Log("Confirmed case");
-                    if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
                     Reveal(drop, settled!);
                     DelayedCall(4, () => cover?.SetActive(false));
                     break;
@@ -137,31 +150,39 @@ public sealed partial class OpenCase
         _opening = true;
         var cover = darkPanel.ElementAtOrDefault(2);
         cover?.SetActive(true);
-        var until = Now + TimeSpan.FromSeconds(1) + TimeSpan.FromDays(1);
+        var tapped = Now;
+        var until = tapped + TimeSpan.FromSeconds(1) + TimeSpan.FromDays(1);
         var drop = CaseRoll.Roll(tables, CaseRoll.FreeCaseId, dice, Seed());
-        var stored = false;
         var locked = false;
         // The case shows as locked a second after the tap, whatever the database does meanwhile.
         var lockCall = DelayedCall(1, () =>
         {
             locked = true;
-            until = Now.AddDays(1);
-            LockFreeCase(until, persist: stored);
+            LockFreeCase(until);
         });
         CaseSettlement? settled = null;
-        Change([], (profile, _) => EconomyStep.Of((settled = CaseDecisions.FreeCase(profile, drop)).Profile), result =>
+        // The prize and the next opening time are one write: the case can never be both paid out and open.
+        Change([], (profile, grants, _) => grants.FreeCaseAt is { } at && at > tapped
+            ? null
+            : EconomyStep.Of((settled = CaseDecisions.FreeCase(profile, drop)).Profile, grants.WithFreeCaseAt(until)), result =>
         {
             if (result.IsStored)
             {
-                stored = true;
-                // Kept at once, so leaving the hangar before the lock shows cannot open it twice.
-                SaveTime(locked ? until : Now.AddDays(1).AddSeconds(1));
                 World.Log.Log("Debug Stage 3");
                 Reveal(drop, settled!);
                 return;
             }
-            // Nothing was stored: the free case is not used up.
             lockCall.Kill();
+            if (result.Outcome == EconomyOutcome.Refused)
+            {
+                // Opened already, from another place: the stored moment stands.
+                World.Log.Log("The free case was opened already");
+                _opening = false;
+                cover?.SetActive(false);
+                ControlCheck(false);
+                return;
+            }
+            // Nothing was stored: the free case is not used up.
             if (locked) ControlCheck(false);
             Failed(cover, result.Error);
         });
@@ -176,11 +197,7 @@ public sealed partial class OpenCase
         CasesChanged?.Invoke();
     }
 
-    private int Seed()
-    {
-        var eu = HangarStats.ParseShownCount(hMenu?.serverChoose?.OnlineText(RegionCodes.All[1])) is { } shown ? shown : 0;
-        return CaseRoll.Seed(localNow(), eu);
-    }
+    private int Seed() => CaseRoll.Seed(localNow(), hMenu?.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
 
     /// <summary>The drop, stored already, is shown: the fields the reveal reads, its sell or continue button and the reveal itself.</summary>
     private void Reveal(CaseDrop drop, CaseSettlement settled)
@@ -219,11 +236,7 @@ public sealed partial class OpenCase
             sellButton?.SetActive(false);
         }
         if (goldSellOutput is not null) goldSellOutput.Text = settled.GoldPaid > 0 ? SellText(settled.GoldPaid) : "";
-        if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
         World.Log.Log("Debug Stage 3");
-        // The record is stored already; the hangar shows it after the reveal has begun.
-        if (settled.GoldPaid > 0) DelayedCall(1, () => hMenu?.UpdateAllData());
-        else hMenu?.UpdateAllData();
         CasesChanged?.Invoke();
     }
 

@@ -7,8 +7,9 @@ using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 
-// The free case's timer: the next moment it opens is kept in "TTT", and "now" is the network clock's
-// reading plus the unscaled seconds since it was read, so neither frame rate nor time scale moves it.
+// The free case's timer: the next moment it opens is stored with the profile's grants, in the same
+// write as the prize, and "now" is the network clock's reading plus the unscaled seconds since it was
+// read, so neither frame rate nor time scale moves it.
 public sealed partial class OpenCase
 {
     public const int FreeCaseSeconds = 24 * 60 * 60;
@@ -82,18 +83,30 @@ public sealed partial class OpenCase
         CasesChanged?.Invoke();
     }
 
-    /// <summary>"TTT" := now plus one day.</summary>
-    public void SaveTime() => SaveTime(Now.AddDays(1));
+    /// <summary>The free case opens a day from now: stored with the profile's grants.</summary>
+    public void SaveTime() => StoreFreeCaseAt(Now.AddDays(1), Session?.Grants.FreeCaseAt);
 
-    private void SaveTime(DateTime until)
+    private bool _storingTime;
+
+    /// <summary>Stores the moment the free case opens, unless the stored one is no longer <paramref name="expected"/> (another change got there first).</summary>
+    private void StoreFreeCaseAt(DateTime at, DateTime? expected)
     {
-        PrefKeys.TTT.Set(World.Prefs, until.ToBinary().ToString(CultureInfo.InvariantCulture));
-        World.Prefs.Save();
+        if (_storingTime || Session is not { IsSignedIn: true } session) return;
+        _storingTime = true;
+        session.Change([], (profile, grants, _) => grants.FreeCaseAt == expected ? EconomyStep.Of(profile, grants.WithFreeCaseAt(at)) : null, result =>
+        {
+            _storingTime = false;
+            if (result.Outcome == EconomyOutcome.Failed) World.Log.LogWarning($"The free case's next time could not be stored: {result.Error}");
+        });
     }
 
-    /// <summary>The moment stored in "TTT", or null when there is none or it cannot be read.</summary>
+    /// <summary>
+    /// The moment the free case opens again: the one stored with the profile; for a profile that has
+    /// none yet, the one an older version kept in the preference "TTT". Null when there is neither.
+    /// </summary>
     public DateTime? GetSavedTime()
     {
+        if (Session is { HasGrants: true, Grants.FreeCaseAt: { } stored }) return stored;
         if (!World.Prefs.HasKey(PrefKeys.TTT.Name)) return null;
         if (!long.TryParse(PrefKeys.TTT.Get(World.Prefs), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)) return null;
         try
@@ -107,22 +120,27 @@ public sealed partial class OpenCase
     }
 
     /// <summary>
-    /// Works out whether the free case can open. A fresh installation (or a stored moment that
-    /// cannot be read, or one more than a day ahead, which only a clock that went back can give)
-    /// starts a new day's wait.
+    /// Works out whether the free case can open. A fresh profile (or a stored moment that cannot be
+    /// read, or one more than a day ahead, which only a clock that went back can give) starts a new
+    /// day's wait. Waits for the profile's grants to be read first.
     /// </summary>
     /// <param name="startTimer">Kept for the callers' sake: the countdown runs every frame once the clock was read.</param>
     public void ControlCheck(bool startTimer)
     {
-        if (_clockRead is null) return;
+        if (_clockRead is null || Session is not { HasGrants: true } session) return;
         var saved = GetSavedTime();
         if (saved is null || saved.Value > Now.AddDays(1).AddSeconds(2))
         {
-            SaveTime();
-            saved = GetSavedTime();
+            saved = Now.AddDays(1);
+            StoreFreeCaseAt(saved.Value, session.Grants.FreeCaseAt);
+        }
+        else if (session.Grants.FreeCaseAt is null)
+        {
+            // The moment an older version kept in the preferences moves to the profile.
+            StoreFreeCaseAt(saved.Value, null);
         }
         _until = saved;
-        seconds = SecondsUntil(saved!.Value);
+        seconds = SecondsUntil(saved.Value);
         World.Log.Log($"webTime: {Now:O}, savedTime: {saved:O}, difference: {seconds}");
         CanOpen = seconds <= 0;
         darkPanelFreeCase?.SetActive(seconds > 0);
@@ -133,12 +151,17 @@ public sealed partial class OpenCase
         CasesChanged?.Invoke();
     }
 
+    /// <summary>The profile or its grants changed: the free case's state follows what is stored.</summary>
+    private void FreeCaseStateChanged()
+    {
+        if (!_opening && _clockRead is not null) ControlCheck(false);
+    }
+
     private int SecondsUntil(DateTime moment) => (int)Math.Clamp(Math.Truncate((moment - Now).TotalSeconds), int.MinValue, int.MaxValue);
 
-    /// <summary>Shows the free case locked until <paramref name="until"/>; the moment is kept only once the opening is stored.</summary>
-    private void LockFreeCase(DateTime until, bool persist)
+    /// <summary>Shows the free case locked until <paramref name="until"/>; the moment itself is stored with the opening.</summary>
+    private void LockFreeCase(DateTime until)
     {
-        if (persist) SaveTime(until);
         _until = until;
         seconds = SecondsUntil(until);
         World.Log.Log($"webTime: {Now:O}, savedTime: {until:O}, difference: {seconds}");

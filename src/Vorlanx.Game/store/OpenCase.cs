@@ -20,60 +20,63 @@ public sealed partial class OpenCase : Behaviour
 {
     public const string PurchaseNode = "IAPData";
 
-    /// <summary>The signed-in user id; every change of this controller is made to that profile. Per controller, not shared, so two worlds never mix profiles.</summary>
-    public string tokk = "";
+    /// <summary>The signed-in user id, from the profile session; every change of this controller is made to that profile.</summary>
+    public string tokk => Session?.UserId ?? "";
 
-    public User uUser = new();
+    /// <summary>The profile as last stored or read, from the profile session.</summary>
+    public User uUser => Session?.Profile ?? new User();
+
     public HangarMenu? hMenu;
     public GameObject? canvas;
     public UIText? goldValue;
     public GameObject? nicknameDarkPanel;
     public Template? alertNoCoins, alertNicknameChanged, alertPurchasingSucc;
 
-    private EconomyQueue? _queue;
+    private ProfileSession? _session;
+
+    /// <summary>The world's profile session; null without a database.</summary>
+    public ProfileSession? Session => _session ??= ProfileSession.Of(World);
 
     /// <summary>The queue every change goes through; null without a database.</summary>
-    public EconomyQueue? Queue => _queue ??= World.Services.Get<IRealtimeDatabase>() is { } db && World.Services.Get<MainThreadJobs>() is { } jobs
-        ? new EconomyQueue(db, jobs)
-        : null;
-
-    private string ProfilePath => User.PathOf(tokk);
+    public EconomyQueue? Queue => Session?.Queue;
 
     protected override void Start()
     {
         hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
         StartCases();
-        tokk = PrefKeys.BackgroundAnimation.Get(World.Prefs);
+        if (Session is { } session) session.Changed += SessionChanged;
         ReadClock();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_session is { } session) session.Changed -= SessionChanged;
+    }
+
+    private void SessionChanged()
+    {
+        if (IsDestroyed) return;
+        if (goldValue is not null && Session?.Profile is { } profile) goldValue.Text = profile.goldValue.ToString(CultureInfo.InvariantCulture);
+        FreeCaseStateChanged();
+        CasesChanged?.Invoke();
     }
 
     /// <summary>The scene's controller, added to <paramref name="host"/> unless the scene has one already.</summary>
     public static OpenCase Ensure(GameObject host) =>
         host.World.FindObjectOfType<OpenCase>(includeInactive: true) ?? host.AddComponent<OpenCase>();
 
-    /// <summary>
-    /// Takes the signed-in user id when this controller has none yet: a hangar opened straight from
-    /// the start-up signs the guest in after this controller started.
-    /// </summary>
-    public void AdoptSignedInUser()
-    {
-        if (tokk.Length == 0) tokk = hMenu?.userId is { Length: > 0 } id ? id : PrefKeys.BackgroundAnimation.Get(World.Prefs);
-    }
-
     /// <summary>Asks for one change of the signed-in profile; <paramref name="done"/> runs on the main thread unless this controller is gone.</summary>
     public void Change(IReadOnlyList<string> extraPaths, EconomyQueue.Decide decide, Action<EconomyResult> done)
     {
-        AdoptSignedInUser();
-        if (Queue is not { } queue || tokk.Length == 0)
+        if (Session is not { IsSignedIn: true } session)
         {
             World.Log.LogError(User.GettingFailed);
             done(new EconomyResult(EconomyOutcome.Failed, null, "nobody is signed in or there is no database"));
             return;
         }
-        queue.Change(ProfilePath, extraPaths, decide, result =>
+        session.Change(extraPaths, decide, result =>
         {
             if (IsDestroyed) return;
-            if (result.Profile is { } profile) uUser = profile;
             if (result.Outcome == EconomyOutcome.Failed) World.Log.LogError($"{User.GettingFailed}: {result.Error}");
             done(result);
         });
@@ -84,7 +87,7 @@ public sealed partial class OpenCase : Behaviour
 
     public void CoinsAdd(int value, bool isPurchase, Action<EconomyResult>? done)
     {
-        Change([], (profile, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, value)), result =>
+        Change([], (profile, _, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, value)), result =>
         {
             if (result.IsStored) SaveGold(isPurchase);
             done?.Invoke(result);
@@ -106,7 +109,7 @@ public sealed partial class OpenCase : Behaviour
             return;
         }
         var alreadyStored = false;
-        Change([PurchaseNode + "/" + purchaseId], (profile, extras) =>
+        Change([PurchaseNode + "/" + purchaseId], (profile, _, extras) =>
         {
             if (extras[0] != DbResult.NoValue)
             {
@@ -127,9 +130,7 @@ public sealed partial class OpenCase : Behaviour
 
     private void SaveGold(bool isPurchase)
     {
-        if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
         if (isPurchase) Notice(alertPurchasingSucc);
-        hMenu?.UpdateAllData();
     }
 
     /// <summary>The lightning pack (pack 0) added to the owned items.</summary>
@@ -142,13 +143,9 @@ public sealed partial class OpenCase : Behaviour
             done?.Invoke(new EconomyResult(EconomyOutcome.Refused, null, $"there is no pack {packId}"));
             return;
         }
-        Change([], (profile, _) => EconomyStep.Of(ProfileWrites.LightningPack(profile)), result =>
+        Change([], (profile, _, _) => EconomyStep.Of(ProfileWrites.LightningPack(profile)), result =>
         {
-            if (result.IsStored)
-            {
-                Notice(alertPurchasingSucc);
-                hMenu?.UpdateAllData();
-            }
+            if (result.IsStored) Notice(alertPurchasingSucc);
             done?.Invoke(result);
         });
     }
@@ -162,7 +159,7 @@ public sealed partial class OpenCase : Behaviour
     public void ChangeNickname(string newNickname, Action<EconomyResult>? done)
     {
         nicknameDarkPanel?.SetActive(false);
-        Change([], (profile, _) => ProfileWrites.NicknameChange(profile, newNickname) is { } next ? EconomyStep.Of(next) : null, result =>
+        Change([], (profile, _, _) => ProfileWrites.NicknameChange(profile, newNickname) is { } next ? EconomyStep.Of(next) : null, result =>
         {
             nicknameDarkPanel?.SetActive(true);
             switch (result.Outcome)
@@ -170,10 +167,7 @@ public sealed partial class OpenCase : Behaviour
                 case EconomyOutcome.Stored:
                     World.Log.Log("Nickname changed");
                     hMenu?.CloseChangeNickname();
-                    if (hMenu is not null) hMenu.uUser.nickname = uUser.nickname;
-                    hMenu?.UpdateAllData();
                     Notice(alertNicknameChanged);
-                    if (goldValue is not null) goldValue.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
                     break;
                 case EconomyOutcome.Refused:
                     hMenu?.CloseChangeNickname();

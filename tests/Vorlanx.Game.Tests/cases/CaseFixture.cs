@@ -36,15 +36,25 @@ internal sealed class CaseFixture : IDisposable
         StoreTab = World.CreateObject("StoreTab");
         StoreTab.SetActive(false);
         Menu.storeTab = StoreTab;
-        Hangar.Pump(() => Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting");
+        Hangar.Pump(() => (Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting") && Settled);
         return this;
     }
+
+    public ProfileSession Session => ProfileSession.Of(World)!;
+
+    /// <summary>The profile and its grants are read, and no change of them is in flight or waiting for the main thread.</summary>
+    public bool Settled => Session.HasGrants && Session.Queue.Pending == 0 && Hangar.Services.Jobs.PendingJobs == 0;
 
     /// <summary>"TTT" at the clock's time plus <paramref name="seconds"/>.</summary>
     public void SetNextFree(double seconds) =>
         PrefKeys.TTT.Set(World.Prefs, ClockTime.AddSeconds(seconds).ToBinary().ToString(CultureInfo.InvariantCulture));
 
-    public DateTime? NextFree() => Cases.GetSavedTime();
+    /// <summary>The moment the free case opens next, once what is in flight is stored.</summary>
+    public DateTime? NextFree()
+    {
+        Pump(() => Settled);
+        return Cases.GetSavedTime();
+    }
 
     public void Store(User user) => Hangar.Store(user);
     public User Stored() => Hangar.Stored();

@@ -61,7 +61,8 @@ public sealed class CaseOpeningTests
     {
         using var f = new CaseFixture();
         f.Start();
-        f.Cases.prc = OpenCase.SalePrice;
+        f.Cases.savedData!.Price75 = 1;
+        f.Cases.bfTimer!.utcNow = () => BFTimer.End.AddHours(-1);
         f.Store(CaseFixture.Profile(74));
         var before = f.StoredJson();
         f.Cases.TouchedOpenCase(1);
@@ -78,6 +79,15 @@ public sealed class CaseOpeningTests
         f.Cases.TouchedOpenCase(1);
         f.UntilRevealed();
         Assert.Equal(0, f.Stored().goldValue);
+        f.Finish();
+
+        // The sale ends while the screen still shows its price: the tap charges the full price.
+        f.Cases.bfTimer.utcNow = () => BFTimer.End.AddSeconds(1);
+        f.Store(CaseFixture.Profile(130));
+        f.Dice.Then(50, 0);
+        f.Cases.TouchedOpenCase(1);
+        f.UntilRevealed();
+        Assert.Equal(30, f.Stored().goldValue);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class SaleCountdownTests
     [InlineData(1, 3600, 75, true)]
     [InlineData(1, -1, 100, false)]
     [InlineData(0, 3600, 100, false)]
-    public void The_case_price_is_fixed_at_the_start_from_the_configuration_and_the_sale(int price75, double left, int price, bool markers)
+    public void The_case_price_follows_the_configuration_and_the_sale_and_is_checked_again_at_each_tap(int price75, double left, int price, bool markers)
     {
         var world = new World();
         var data = world.CreateObject("Data").AddComponent<Data>();
@@ -62,10 +62,9 @@ public sealed class SaleCountdownTests
         Assert.Equal(price, cases.prc);
         Assert.Equal(markers, cases.fs);
         Assert.Equal(markers, sale.ActiveSelf);
-        // The sale ending later in the visit does not change the price.
+        // The sale ending later in the visit ends its price at the next tap's check.
         end = BFTimer.End.AddSeconds(10);
-        timer.GetTime();
-        world.Frame(0.02f);
-        Assert.Equal(price, cases.prc);
+        cases.RefreshSale();
+        Assert.Equal((100, false, false), (cases.prc, cases.fs, sale.ActiveSelf));
     }
 }

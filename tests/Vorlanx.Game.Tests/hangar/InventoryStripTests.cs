@@ -89,8 +89,11 @@ public sealed class InventoryStripTests
         h.Strip.UseItem();
         Assert.False(menu.IsEquipping);
 
-        // Shown as owned here but not owned in the stored profile: refused after the fresh read.
-        menu.uUser = HangarFixture.Profile("1000|2004");
+        // Shown as owned here but no longer owned in the stored profile: refused by the stored record.
+        h.Store(HangarFixture.Profile("1000|2004"));
+        menu.UpdateAllData();
+        Assert.True(h.Settle(() => menu.uUser.inventory == "1000|2004"));
+        h.Store(HangarFixture.Profile("1000"));
         menu.UseItem("0|2004|1000");
         Assert.True(h.Settle(() => !menu.IsEquipping));
         Assert.Equal("0000|0000|1000", h.Stored().inventoryUsed);
@@ -109,7 +112,8 @@ public sealed class InventoryStripTests
         menu.UseItem("0|2004|1000");
         Assert.Equal(2004, h.Skins.stickerId);
         Assert.True(h.Settle(() => !menu.IsEquipping));
-        Assert.Equal(1, failing!.FailedWrites);
+        // The equip's write failed (the free case's first wait, stored at start, failed too).
+        Assert.InRange(failing!.FailedWrites, 1, 2);
         Assert.Equal(0, h.Skins.stickerId);
         Assert.Equal(InventoryItem.Inventory, h.Slots().First(s => s.ItemId == "2004").type);
         Assert.True(h.TextShown("The item could not be equipped. Try again."));

@@ -20,7 +20,7 @@ public sealed class BotMatchReportingTests(ITestOutputHelper output)
 
         var gm = f.StartBattle(map);
         gm.client[0]!.aiType = 5; // the player's tank drives itself, as every other tank does
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
         Assert.Equal(before with { deaths = 87, loses = 10 }, f.ReadProfile());
 
         var frames = 0;

@@ -19,7 +19,7 @@ public sealed class EndBoardResultTests
         Assert.True(f.Installed);
         f.Store(Player);
         var gm = f.StartBattle();
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
         // Other players' results must not leak into the player's own.
         gm.client[1]!.Kills = 9;
         gm.client[2]!.Deaths = 8;

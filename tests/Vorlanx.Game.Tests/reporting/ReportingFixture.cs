@@ -56,6 +56,8 @@ internal sealed class ReportingFixture : IDisposable
     public GameUIManager Hud => Gm.uiManager!;
     public bool LobbyButtonShown => Hud.buttonGoLobby!.ActiveSelf;
     public int Leaved => PrefKeys.Leaved.Get(World.Prefs);
+    /// <summary>No profile change is in flight and no completion waits for the main thread.</summary>
+    public bool Idle => (ProfileSession.Of(World)?.Queue.Pending ?? 0) == 0 && Jobs.PendingJobs == 0;
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "vorlanx-reporting-" + Guid.NewGuid().ToString("N"));
 

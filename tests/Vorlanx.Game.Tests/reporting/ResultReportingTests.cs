@@ -20,7 +20,7 @@ public sealed class ResultReportingTests
         Assert.True(f.Installed);
         f.Store(Veteran);
         gm = f.StartBattle();
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
         return f;
     }
 
@@ -80,7 +80,7 @@ public sealed class ResultReportingTests
         {
             first.Store(Veteran);
             first.StartBattle();
-            Assert.True(first.Settle(() => first.Leaved == 1 && first.Jobs.PendingJobs == 0));
+            Assert.True(first.Settle(() => first.Leaved == 1 && first.Idle));
             first.World.Advance(30); // the match is under way when the window closes
             userId = first.UserId;
             first.Close();
@@ -104,7 +104,7 @@ public sealed class ResultReportingTests
         FaultyDatabase? db = null;
         f.Wrap(inner => db = new FaultyDatabase(inner));
         var gm = f.StartBattle();
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
 
         db!.HoldWrites = hold;
         EndMatch(gm, false, kills: 2, deaths: 5);
@@ -124,11 +124,9 @@ public sealed class ResultReportingTests
     }
 
     [Theory]
-    // failing call, then the record after the match (1 kill, 3 deaths, lost), whether it was saved
-    [InlineData("get", 1, 1180, 41, 33, 5, true)]   // no penalty charged, so none is taken back
-    [InlineData("set", 1, 1180, 41, 33, 5, true)]
-    [InlineData("get", 2, 1000, 40, 37, 5, false)]  // the penalty stays, nothing else is stored
-    [InlineData("set", 2, 1000, 40, 37, 5, false)]
+    // failing change (1 the start, 2 the end), then the record after the match (1 kill, 3 deaths, lost), whether it was saved
+    [InlineData("update", 1, 1180, 41, 33, 5, true)]   // no penalty charged, so none is taken back
+    [InlineData("update", 2, 1000, 40, 37, 5, false)]  // the penalty stays, nothing else is stored
     public void A_failed_call_is_logged_and_only_a_stored_result_reveals_the_lobby(string kind, int number,
         int valueXP, int kills, int deaths, int loses, bool saved)
     {
@@ -136,9 +134,9 @@ public sealed class ResultReportingTests
         f.Store(Veteran);
         f.Wrap(inner => new FaultyDatabase(inner) { Fails = call => call.Kind == kind && call.Number == number });
         var gm = f.StartBattle();
-        Assert.True(f.Settle(() => f.Jobs.PendingJobs == 0 && (f.Leaved == 1 || f.World.Log.Contains(User.GettingFailed))));
-        // A start read that fails charges nothing and leaves the flag as it was.
-        Assert.Equal(kind == "get" && number == 1 ? 0 : 1, f.Leaved);
+        Assert.True(f.Settle(() => f.Idle && (f.Leaved == 1 || f.World.Log.Contains(User.GettingFailed))));
+        // A start change that fails charges nothing and leaves the flag as it was.
+        Assert.Equal(number == 1 ? 0 : 1, f.Leaved);
 
         EndMatch(gm, false, kills: 1, deaths: 3);
         Assert.True(f.Settle(() => saved ? f.LobbyButtonShown : f.World.Log.Contains(User.GettingFailed)));
@@ -166,43 +164,28 @@ public sealed class ResultReportingTests
         FaultyDatabase? db = null;
         f.Wrap(inner => db = new FaultyDatabase(inner));
 
-        // Each completion is held until the frames before it have shown nothing changes, then
-        // released; it is queued on a worker, and takes effect only in the next frame's jobs.
-        var reads = new TaskCompletionSource();
-        db!.HoldReads = reads;
-        var gm = f.StartBattle();
-        f.World.Advance(1);
-        Assert.Equal((0, ""), (f.Leaved, gm.Reporter.uUser.nickname));
-        db.HoldReads = null;
-        reads.SetResult();
-        Assert.True(f.WaitForQueuedCompletion());
-        Assert.Equal((0, ""), (f.Leaved, gm.Reporter.uUser.nickname));
-
+        // Each change is stored at once but its completion is held until the frames before it have
+        // shown nothing changes, then released; it is queued on a worker, and takes effect only in the
+        // next frame's jobs.
         var writes = new TaskCompletionSource();
-        db.HoldWrites = writes;
-        f.World.Frame(0.02f);
-        Assert.Equal((1, "ACE"), (f.Leaved, gm.Reporter.uUser.nickname));
-        Assert.Equal(37, f.ReadProfile().deaths);
+        db!.HoldWrites = writes;
+        var gm = f.StartBattle();
+        Assert.True(SpinWait.SpinUntil(() => f.ReadProfile().deaths == 37, TimeSpan.FromSeconds(20)));
+        f.World.Advance(1);
+        Assert.Equal((0, false), (f.Leaved, gm.Reporter.uUser.nickname == "ACE"));
         db.HoldWrites = null;
         writes.SetResult();
         Assert.True(f.WaitForQueuedCompletion());
+        Assert.Equal((0, false), (f.Leaved, gm.Reporter.uUser.nickname == "ACE"));
         f.World.Frame(0.02f);
-
-        reads = new TaskCompletionSource();
-        db.HoldReads = reads;
-        EndMatch(gm, true, kills: 6, deaths: 2);
-        f.World.Advance(1);
-        db.HoldReads = null;
-        reads.SetResult();
-        Assert.True(f.WaitForQueuedCompletion());
-        Assert.Equal(30, gm.Reporter.uUser.deaths); // still the record of the start read
+        Assert.Equal((1, "ACE", 37), (f.Leaved, gm.Reporter.uUser.nickname, gm.Reporter.uUser.deaths));
 
         writes = new TaskCompletionSource();
         db.HoldWrites = writes;
-        f.World.Frame(0.02f);
-        Assert.Equal(37, gm.Reporter.uUser.deaths);
-        Assert.Equal(1570, f.ReadProfile().valueXP);
+        EndMatch(gm, true, kills: 6, deaths: 2);
+        Assert.True(SpinWait.SpinUntil(() => f.ReadProfile().valueXP == 1570, TimeSpan.FromSeconds(20)));
         f.World.Advance(1);
+        Assert.Equal(37, gm.Reporter.uUser.deaths); // still the record of the start
         db.HoldWrites = null;
         writes.SetResult();
         Assert.True(f.WaitForQueuedCompletion());
@@ -224,7 +207,7 @@ public sealed class ResultReportingTests
         FaultyDatabase? db = null;
         f.Wrap(inner => db = new FaultyDatabase(inner));
         var gm = f.StartBattle();
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
         db!.HoldWrites = hold;
         EndMatch(gm, true, kills: 0, deaths: 0);
         Assert.True(f.Settle(() => f.ReadProfile().wins == 6));
@@ -263,13 +246,13 @@ public sealed class ResultReportingTests
         PrefKeys.Mech.Set(f.World.Prefs, 9);
 
         var gm = f.StartBattle();
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
         EndMatch(gm, true, kills: 6, deaths: 2);
         Assert.Equal(10, PrefKeys.Mech.Get(f.World.Prefs));
         Assert.True(f.Settle(() => f.LobbyButtonShown));
 
         gm = f.StartBattle(map: 1);
-        Assert.True(f.Settle(() => f.Leaved == 1 && f.Jobs.PendingJobs == 0));
+        Assert.True(f.Settle(() => f.Leaved == 1 && f.Idle));
         Assert.Equal((39, 5), (f.ReadProfile().deaths, f.ReadProfile().loses));
         EndMatch(gm, false, kills: 0, deaths: 3);
         Assert.Equal(10, PrefKeys.Mech.Get(f.World.Prefs));

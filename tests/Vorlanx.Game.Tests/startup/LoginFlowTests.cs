@@ -127,8 +127,8 @@ public sealed class LoginFlowTests
             case "guest sign-in cancelled": f.Auth.Guest = AuthResult.Cancelled; break;
             case "nickname read fails": f.Database.Answer = c => c.Path.StartsWith("User/", StringComparison.Ordinal) ? DbResult.Failed("disk gone") : null; break;
             case "nickname read cancelled": f.Database.Answer = c => c.Path.StartsWith("User/", StringComparison.Ordinal) ? DbResult.Cancelled() : null; break;
-            case "profile write fails": f.Database.Answer = c => c.Kind == "set" ? DbResult.Failed("disk full") : null; break;
-            case "profile write cancelled": f.Database.Answer = c => c.Kind == "set" ? DbResult.Cancelled() : null; break;
+            case "profile write fails": f.Database.Answer = c => c.Kind == "update" ? DbResult.Failed("disk full") : null; break;
+            case "profile write cancelled": f.Database.Answer = c => c.Kind == "update" ? DbResult.Cancelled() : null; break;
             case "Google dialog fails":
                 settings.GoogleWebClientId = "client";
                 external.Google = () => ExternalSignInResult.Failed("DEVELOPER_ERROR");
