@@ -7,6 +7,11 @@ using Vorlanx.Store;
 // Opens cases and credits purchases on the embedded database through the game's own decisions,
 // one atomic update each, as fast as it can, saying what it does, until it is killed.
 // Arguments: data folder, run number, seed.
+// Or "hangar MODE DATA_FOLDER": the real hangar (see HangarChild), or "purchases DATA_FOLDER USER N":
+// N purchases of 100 gold credited through the game's queue, each with its record, one after another.
+if (args is ["hangar", var mode, var hangarFolder]) return HangarChild.Run(mode, hangarFolder);
+if (args is ["purchases", var purchaseFolder, var user, var countText] && int.TryParse(countText, out var count))
+    return await PurchaseChild.Run(purchaseFolder, user, count);
 if (args.Length != 3 || !int.TryParse(args[1], out var run) || !int.TryParse(args[2], out var seed))
 {
     Console.Error.WriteLine("usage: Vorlanx.Cases.CrashChild DATA_FOLDER RUN SEED");
