@@ -163,4 +163,22 @@ public sealed class CaseOpeningTests
         f.UntilRevealed();
         Assert.Equal(400, f.Stored().goldValue);
     }
+
+    [Fact]
+    public void With_the_free_case_ready_the_case_screens_show_the_stored_gold_and_items_from_the_start()
+    {
+        using var f = new CaseFixture();
+        var tables = Vorlanx.Store.CaseTables.FromCatalog(Vorlanx.Scenes.ItemCatalog.Load());
+        string[] mine = [tables.strStickers[0], tables.strT3Tanks[0], tables.strT2Tanks[0]];
+        f.Store(CaseFixture.Profile(514, "1000|" + string.Join("|", mine)));
+        f.Start(beforeStart: () => f.SetNextFree(-60));
+        Assert.True(f.Cases.CanOpen);
+        var view = f.World.FindObjectOfType<Vorlanx.Scenes.CaseScreenView>()!;
+        Assert.All(view.goldTexts.OfType<Vorlanx.Engine.UI.UIText>(), t => Assert.Equal("514", t.Text));
+        var rows = view.rows.Where(r => r.CaseId == 1).ToList();
+        Assert.All(rows, r => Assert.Equal(mine.Contains(r.ItemId) ? "OWNED" : "NEW", r.Status.Text));
+        var owned = rows.Count(r => mine.Contains(r.ItemId));
+        Assert.True(owned >= 2);
+        Assert.Equal($"You own {owned} of 12", view.ownedCounts[0]!.Text);
+    }
 }

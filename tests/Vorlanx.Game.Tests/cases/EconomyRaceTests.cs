@@ -10,7 +10,7 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
     private const int Interleavings = 40;
 
     [Fact]
-    public void An_advert_credit_a_case_and_a_purchase_landing_in_the_same_frames_all_end_in_the_record()
+    public void An_equip_an_advert_credit_a_case_and_a_purchase_landing_in_the_same_frames_all_end_in_the_record()
     {
         using var f = new CaseFixture();
         f.Start();
@@ -19,7 +19,8 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
         {
             var rng = new Random(seed);
             var gold = rng.Next(100, 400);
-            f.Store(CaseFixture.Profile(gold));
+            f.Store(CaseFixture.Profile(gold, "1000|2004"));
+            var loadout = rng.Next(2) == 0 ? "0|2004|1000" : "0|0|1000";
             var caseId = rng.Next(1, 3);
             f.Dice.Then(rng.Next(0, 101), rng.Next(0, 4));
             var purchaseId = $"race-{seed}";
@@ -27,11 +28,13 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
             var done = 0;
             var seen = new List<string>();
             var expectedDone = twice ? 3 : 2;
+            var equipped = false;
             var lastDrop = f.Cases.LastDrop;
             var calls = new List<(int Frame, string Name, Action Call)>
             {
                 (rng.Next(0, 3), "advert", () => f.Cases.CoinsAdd(3, false, r => { seen.Add("advert " + r.Outcome + " " + r.Error); done++; })),
                 (rng.Next(0, 3), "case", () => f.Cases.TouchedOpenCase(caseId)),
+                (rng.Next(0, 3), "equip", () => { f.Menu.UseItem(loadout); equipped = true; }),
                 (rng.Next(0, 3), "purchase", () => f.Cases.CreditPurchase(purchaseId, p => ProfileWrites.GoldCredit(p, 500), "{\"ProductType\":\"gold500\"}",
                     r => { seen.Add("purchase " + r.Outcome + " " + r.Error); done++; })),
             };
@@ -44,19 +47,69 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
                 foreach (var c in shuffled.Where(c => c.Frame == frame)) c.Call();
                 f.Frame();
             }
-            Assert.True(f.Pump(() => done == expectedDone && !ReferenceEquals(f.Cases.LastDrop, lastDrop)), $"seed {seed}: {done} of {expectedDone} finished");
+            Assert.True(f.Pump(() => done == expectedDone && !ReferenceEquals(f.Cases.LastDrop, lastDrop) && equipped && !f.Menu.IsEquipping),
+                $"seed {seed}: {done} of {expectedDone} finished");
             Assert.All(seen, s => Assert.StartsWith("Stored", s.Split(' ')[1], StringComparison.Ordinal));
             var drop = f.Cases.LastDrop!;
 
             var stored = f.Stored();
-            // The starting skin, which every profile owns, is the one drop these cases can sell.
-            var owned = drop.ItemId == "1000";
-            Assert.Equal(gold + 3 + 500 - 100 + (owned ? 40 : 0), stored.goldValue);
-            Assert.Equal(owned ? "1000" : "1000|" + drop.ItemId, stored.inventory);
+            // The two items the profile owns are the drops these cases can sell.
+            var owned = drop.ItemId is "1000" or "2004";
+            Assert.Equal(owned, f.Cases.LastSettlement!.Owned);
+            Assert.Equal(gold + 3 + 500 - 100 + f.Cases.LastSettlement.GoldPaid, stored.goldValue);
+            Assert.Equal(owned ? "1000|2004" : "1000|2004|" + drop.ItemId, stored.inventory);
+            Assert.Equal(loadout, stored.inventoryUsed);
             Assert.NotEqual(Vorlanx.Services.Database.DbResult.NoValue, f.Hangar.Services.ReadRaw(OpenCase.PurchaseNode + "/" + purchaseId));
             f.Finish();
         }
         log.WriteLine($"{Interleavings} interleavings, {orders.Count} different orders of calls and frames");
         Assert.True(orders.Count > Interleavings / 2);
+    }
+
+    [Fact]
+    public async Task Purchases_credited_by_another_process_while_this_one_equips_all_end_in_the_record()
+    {
+        using var f = new CaseFixture();
+        f.Store(CaseFixture.Profile(1800, "1000|2004"));
+        f.Start();
+        var start = new System.Diagnostics.ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Cases.CrashChild.dll"));
+        start.ArgumentList.Add("purchases");
+        start.ArgumentList.Add(f.Hangar.Services.Folder);
+        start.ArgumentList.Add(f.Hangar.Services.UserId);
+        start.ArgumentList.Add("8");
+        using var other = System.Diagnostics.Process.Start(start)!;
+        var errors = other.StandardError.ReadToEndAsync();
+        var output = other.StandardOutput.ReadToEndAsync();
+        string[] loadouts = ["0|2004|1000", "0|0|1000"];
+        var equips = 0;
+        // At least 40, and on until the other process is done, so the two overlap.
+        while (equips < 40 || !other.HasExited)
+        {
+            f.Menu.UseItem(loadouts[equips % 2]);
+            Assert.True(f.Pump(() => !f.Menu.IsEquipping));
+            equips++;
+        }
+        await other.WaitForExitAsync();
+        Assert.True(other.ExitCode == 0, await errors);
+        log.WriteLine($"{equips} equips here, the other process: {(await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length} purchases");
+        var stored = f.Stored();
+        Assert.Equal(1800 + 8 * 100, stored.goldValue);
+        Assert.Equal(loadouts[(equips - 1) % 2], stored.inventoryUsed);
+        for (var i = 0; i < 8; i++) Assert.NotEqual("null", f.Hangar.Services.ReadRaw($"{OpenCase.PurchaseNode}/other-{i}"));
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        var root = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
+        return File.Exists(host) ? host : "dotnet";
     }
 }

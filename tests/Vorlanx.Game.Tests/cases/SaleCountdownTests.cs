@@ -67,4 +67,37 @@ public sealed class SaleCountdownTests
         cases.RefreshSale();
         Assert.Equal((100, false, false), (cases.prc, cases.fs, sale.ActiveSelf));
     }
+
+    [Fact]
+    public async Task A_hangar_started_on_its_own_sells_at_the_sale_price_its_configuration_gives()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorlanx-sale-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var game = new Vorlanx.Scenes.GameHarness(1);
+            Assert.True(GameServices.Install(game.World, folder));
+            var db = game.World.Services.Get<Vorlanx.Services.Database.IRealtimeDatabase>()!;
+            var config = System.Text.Json.Nodes.JsonNode.Parse(Vorlanx.Services.Database.RemoteConfigSeed.ToJson())!;
+            config["Price75"] = 1;
+            Assert.True((await db.SetRawJsonValueAsync(Vorlanx.Services.Database.RemoteConfigSeed.NodePath, config.ToJsonString())).IsSucceeded);
+            game.Start("hangar");
+            var cases = game.World.FindObjectOfType<OpenCase>(includeInactive: true)!;
+            var timer = game.World.FindObjectOfType<BFTimer>(includeInactive: true)!;
+            timer.utcNow = () => BFTimer.End.AddHours(-2);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (cases.savedData?.Price75 != 1 && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                game.Frame();
+                Thread.Sleep(1);
+            }
+            // What a tap checks: the configuration's sale, running on the sale's clock.
+            cases.RefreshSale();
+            Assert.Equal((OpenCase.SalePrice, true, true), (cases.prc, cases.fs, timer.work));
+            GameServices.Shutdown(game.World);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }

@@ -43,6 +43,42 @@ public sealed class GoogleAdsWorkerTests
     }
 
     [Fact]
+    public void A_reward_spends_its_advert_at_once_and_its_alert_waits_until_the_advert_is_closed()
+    {
+        using var s = Hangar(mech: 3, gold: 10);
+        var ads = s.Adverts;
+        ads.ClickedShowRewardedVideo();
+        s.Ads.Last.Earn();
+        s.Hangar.Run(0.05f);
+        // Spent with the reward, in the same save: quitting now keeps neither the advert nor loses the gold.
+        Assert.Equal(2, PrefKeys.Mech.Get(s.World.Prefs));
+        Assert.False(s.World.Prefs.IsDirty);
+        Assert.True(s.Pump(() => ads.Owed == 0 && s.Stored().goldValue > 10));
+        var reward = s.Stored().goldValue - 10;
+        s.Hangar.Run(0.5f);
+        Assert.False(s.Hangar.TextShown($"+{reward} gold for watching!"));
+
+        s.Ads.Last.Close();
+        s.Hangar.Run(0.05f);
+        Assert.Equal(2, PrefKeys.Mech.Get(s.World.Prefs));
+        Assert.True(s.Hangar.TextShown($"+{reward} gold for watching!"));
+    }
+
+    [Fact]
+    public void Gold_an_older_version_left_owed_is_credited_once_and_then_forgotten()
+    {
+        var s = new ShopFixture();
+        using (s)
+        {
+            s.World.Prefs.SetInt(GoogleAdsWorker.OwedKey, 7);
+            s.Start(ShopFixture.Profile(gold: 10));
+            Assert.True(s.Pump(() => s.Adverts.Owed == 0 && s.Stored().goldValue == 17));
+            Assert.Equal(0, s.World.Prefs.GetInt(GoogleAdsWorker.OwedKey, 0));
+            Assert.Equal("", s.World.Prefs.GetString(GoogleAdsWorker.CreditsKey, ""));
+        }
+    }
+
+    [Fact]
     public void An_advert_closed_early_credits_nothing_but_uses_one()
     {
         using var s = Hangar(mech: 2, gold: 10);

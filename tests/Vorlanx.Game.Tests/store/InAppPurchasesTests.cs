@@ -170,6 +170,21 @@ public sealed class InAppPurchasesTests
     }
 
     [Fact]
+    public void A_purchase_whose_gold_is_stored_shows_as_credited_while_its_confirm_is_still_on_its_way()
+    {
+        using var s = new ShopFixture();
+        s.Start(ShopFixture.Profile());
+        s.World.Find("StorePlus")!.GetComponent<Vorlanx.Engine.UI.UIButton>()!.OnClick();
+        s.Billing.SlowConfirms = true;
+        s.Store.BuyCoins(1);
+        var id = s.Billing.History[^1].Purchase.PurchaseId;
+        Assert.True(s.Pump(() => s.Billing.ConfirmedCount(id) == 1 && s.World.Find("Row0") is not null));
+        Assert.False(s.Billing.History[^1].Confirmed);
+        Assert.True(s.Hangar.TextShown("credited"));
+        Assert.False(s.Hangar.TextShown("pending"));
+    }
+
+    [Fact]
     public void The_store_opens_from_the_plus_by_the_gold_and_lists_the_purchases()
     {
         using var s = new ShopFixture();

@@ -129,11 +129,15 @@ internal sealed class FakeBilling : IBillingService
     /// <summary>Delivers a purchase once more, as a store does after a lost confirmation.</summary>
     public void Deliver(Purchase purchase) => Listener!.OnPurchaseCompleted(purchase);
 
+    /// <summary>Confirms reach the store's ledger only later, as a store that answers slowly does.</summary>
+    public bool SlowConfirms;
+
     public void Confirm(string purchaseId)
     {
         lock (_gate)
         {
             Confirmed.Add(purchaseId);
+            if (SlowConfirms) return;
             var i = _ledger.FindIndex(e => e.Purchase.PurchaseId == purchaseId);
             if (i >= 0) _ledger[i] = (_ledger[i].Purchase, true);
         }
@@ -224,6 +228,12 @@ internal sealed class FakeAd(bool loadAtOnce) : IRewardedAd
         Shown = true;
         Opening?.Invoke();
     }
+
+    /// <summary>The advert says its reward is earned; the player has not closed it yet. From another thread.</summary>
+    public void Earn() => Task.Run(() => Earned?.Invoke(new AdReward("coins", 1))).Wait();
+
+    /// <summary>The player closes the advert. From another thread.</summary>
+    public void Close() => Task.Run(() => Closed?.Invoke()).Wait();
 
     /// <summary>The player watched to the end (or not) and closed it; the events come from another thread.</summary>
     public void Watch(bool toTheEnd) => Task.Run(() =>
