@@ -2,7 +2,6 @@ using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Vorlanx.Store;
 
 namespace Vorlanx.Battle;

@@ -3,9 +3,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
-using Vorlanx.Services.Time;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 
@@ -36,9 +33,6 @@ public sealed partial class OpenCase : Behaviour
 
     /// <summary>The world's profile session; null without a database.</summary>
     public ProfileSession? Session => _session ??= ProfileSession.Of(World);
-
-    /// <summary>The queue every change goes through; null without a database.</summary>
-    public EconomyQueue? Queue => Session?.Queue;
 
     protected override void Start()
     {
