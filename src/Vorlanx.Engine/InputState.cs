@@ -42,6 +42,9 @@ public sealed class InputState
 
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>Takes this frame's press of <paramref name="key"/>: whoever asks later in the frame sees none.</summary>
+    public void Consume(Key key) => _pressed.Remove(key);
+
     public void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;

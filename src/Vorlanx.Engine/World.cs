@@ -279,6 +279,7 @@ public sealed class World
 
         // 1. input
         UI.ProcessPointer(Input);
+        UI.ProcessKeys(Input);
         RunStarts();
 
         // 2. fixed steps

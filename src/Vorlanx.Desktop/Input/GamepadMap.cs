@@ -14,7 +14,7 @@ public static class GamepadMap
     public const float TriggerPressed = 0.6f;
 
     /// <summary>Every key a pad can hold.</summary>
-    public static IReadOnlyList<Key> Keys { get; } = [Key.W, Key.S, Key.A, Key.D, Key.Space, Key.F2, Key.Tab, Key.Escape];
+    public static IReadOnlyList<Key> Keys { get; } = [Key.W, Key.S, Key.A, Key.D, Key.Space, Key.F2, Key.Tab, Key.Escape, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter];
 
     /// <summary>Whether the pad holds the game key.</summary>
     public static bool Holds(in GamepadState pad, Key key) => key switch
@@ -28,6 +28,12 @@ public static class GamepadMap
         Key.F2 => pad.Has(GamepadButtons.North),
         Key.Tab => pad.Has(GamepadButtons.Start),
         Key.Escape => pad.Has(GamepadButtons.East) || pad.Has(GamepadButtons.Back),
+        // The d-pad and the south button also work the menus' focus.
+        Key.Up => pad.Has(GamepadButtons.DpadUp),
+        Key.Down => pad.Has(GamepadButtons.DpadDown),
+        Key.Left => pad.Has(GamepadButtons.DpadLeft),
+        Key.Right => pad.Has(GamepadButtons.DpadRight),
+        Key.Enter => pad.Has(GamepadButtons.South),
         _ => false,
     };
 

@@ -82,6 +82,22 @@ internal sealed unsafe class UiRenderer
             }
         }
         SetClip(ScreenClip.None);
+        if ((Hidden & DrawLayers.Ui) == 0 && world.UI.FocusRect is { } focus) DrawFocus(focus, height);
+    }
+
+    private static readonly Engine.Rendering.Color FocusDark = new(12, 14, 20, 220);
+    private static readonly Engine.Rendering.Color FocusLight = new(255, 214, 64, 255);
+
+    /// <summary>The keyboard's focus: a bright rounded frame a little outside the button, on a dark edge so it shows on any colour.</summary>
+    private void DrawFocus(Rect focus, int height)
+    {
+        var pad = 6f;
+        var centre = new Vector2(focus.X + focus.Width / 2, height - (focus.Y + focus.Height / 2));
+        var map = new Affine(centre, new Vector2(1, 0), new Vector2(0, -1));
+        var size = new Vector2(focus.Width + 2 * pad, focus.Height + 2 * pad);
+        var corner = Math.Min(16f, Math.Min(size.X, size.Y) / 2);
+        _painter.Outline(ShapeKind.RoundedRect, size + new Vector2(4, 4), corner + 2, ReadOnlySpan<Vector2>.Empty, map, FocusDark, 8);
+        _painter.Outline(ShapeKind.RoundedRect, size, corner, ReadOnlySpan<Vector2>.Empty, map, FocusLight, 4);
     }
 
     /// <summary>The scissor in window pixels (y down) of a scroll view holding the element, or none.</summary>

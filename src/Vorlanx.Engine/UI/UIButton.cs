@@ -4,6 +4,8 @@ namespace Vorlanx.Engine.UI;
 public sealed class UIButton : Behaviour
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>Reached by the keyboard and the pad's focus; false for controls that are played, not pressed (the battle's touch buttons).</summary>
+    public bool Focusable { get; set; } = true;
     public bool IsPressed { get; internal set; }
 
     public event Action? PointerDown;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vorlanx.Engine.UI;
 
 /// <summary>Draw order and pointer handling for every canvas of the world.</summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     private readonly World _world;
     private readonly List<UIElement> _elements = new();

@@ -102,6 +102,9 @@ public sealed class GameUIManager : Behaviour
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
         var open = settingsTab is { ActiveSelf: true } && !Closing;
+        // The arrows and Enter work the menus only while one is open: in play they belong to the tank.
+        World.UI.TabNavigation = false;
+        World.UI.Navigation = open || battleMenu is { IsOpen: true } || endingBoard is { ActiveSelf: true };
         if (input.GetKeyDown(Key.Tab))
         {
             if (!open) OpenSettings(true);
@@ -112,6 +115,13 @@ public sealed class GameUIManager : Behaviour
             if (open) OnOpenTab(0);
             else if (battleMenu is not null && endingBoard is not { ActiveSelf: true } && !Closing) battleMenu.Toggle();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        // The next scene's menus take the keys again.
+        World.UI.Navigation = true;
+        World.UI.TabNavigation = true;
     }
 
     /// <summary>Opens the overlay on its settings tab.</summary>

@@ -156,7 +156,6 @@ public sealed class CaseScreenView : Behaviour
             Refresh();
         }
         skipHint?.SetActive(reveal is { Revealing: true });
-        if (confirm is { ActiveSelf: true } && World.Input.GetKeyDown(Key.Escape)) Cancelled();
         Fall();
     }
 

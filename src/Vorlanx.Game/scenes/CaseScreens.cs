@@ -352,6 +352,7 @@ public static class CaseScreens
         UiBuilder.Label(no.GameObject, "Label", "CaseCancel", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
         no.Click += view.Cancelled;
         view.confirm = shade.GameObject;
+        shade.GameObject.AddComponent<EscapeCloses>().Close = view.Cancelled;
         shade.GameObject.SetActive(false);
     }
 
@@ -421,6 +422,11 @@ public static class CaseScreens
         reveal.BlackPanel2 = black2.GameObject;
         var black = Shade(canvas, "BlackPanel", Color.Black);
         reveal.BlackPanel = black.GameObject;
+        // Escape skips a reveal to its end; the panel it ends on closes with its own buttons.
+        black.GameObject.AddComponent<EscapeCloses>().Close = () =>
+        {
+            if (reveal.Revealing) reveal.Skip();
+        };
         cases.BlackPanel = black.GameObject;
 
         foreach (var go in new[] { tankBack.GameObject, otherBack.GameObject, tank, other, reveal.RedSplash, reveal.PurpleSplash, reveal.BlueSplash,

@@ -56,6 +56,7 @@ public static class HangarScene
         Overlays(canvas, menu);
         CaseScreens.Build(canvas, menu, items);
         StoreScreens.Build(canvas, menu);
+        EscapeKeys(canvas, menu, chooser);
 
         menu.LoadoutChanged += garage.Skin.Apply;
         canvas.AddComponent<HangarSettingsKey>();
@@ -68,6 +69,31 @@ public static class HangarScene
             .ToArray();
     }
 
+
+    /// <summary>What Escape (or the pad's back button) closes: the panel on top, one per press; with none open it opens the settings.</summary>
+    private static void EscapeKeys(GameObject canvas, HangarMenu menu, ServerChoose chooser)
+    {
+        static void Closes(GameObject? panel, Action close)
+        {
+            if (panel is not null) panel.AddComponent<EscapeCloses>().Close = close;
+        }
+        for (var i = 0; i < menu.tabs.Length; i++)
+        {
+            var index = i;
+            Closes(menu.tabs[i], () => menu.OnCloseTab(index));
+        }
+        Closes(menu.NewsTab, () => menu.links?.CloseNews());
+        Closes(chooser.serverChooser, () => chooser.serverChooser!.SetActive(false));
+        if (canvas.GetComponent<GameModeChooser>() is { chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
+        if (canvas.GetComponent<Store.OpenCase>() is { } cases)
+            for (var i = 0; i < cases.CaseTab.Length; i++)
+            {
+                var caseId = i + 1;
+                Closes(cases.CaseTab[i], () => menu.links?.CloseCaseTab(caseId));
+            }
+        Closes(menu.storeTab, menu.CloseStore);
+        Closes(menu.changeNicknamePanel, menu.CloseChangeNickname);
+    }
 
     // ---------- top left: nickname, level, experience ----------
 

@@ -36,6 +36,17 @@ public sealed class SetButtonControlsPosition : Behaviour
     /// <summary>The frame Escape closed the editor on, so the screen under it does not close on the same press.</summary>
     public long escapedFrame = -1;
 
+    protected override void Awake()
+    {
+        // Escape leaves the editor without saving; being on top, it takes the press before the settings under it.
+        if (GameObject.GetComponent<EscapeCloses>() is null)
+            GameObject.AddComponent<EscapeCloses>().Close = () =>
+            {
+                escapedFrame = World.Clock.FrameCount;
+                ButtonExitNoSave();
+            };
+    }
+
     protected override void OnEnable() => Load();
 
     /// <summary>Loads the stored layout into the copies, with nothing to save yet.</summary>
@@ -107,12 +118,6 @@ public sealed class SetButtonControlsPosition : Behaviour
     protected override void Update()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            escapedFrame = World.Clock.FrameCount;
-            ButtonExitNoSave();
-            return;
-        }
         if (!isBeingHeld || objectToDrag is null) return;
         if (!input.PointerHeld && !input.PointerPressed) { OnStopHoldButton(); return; }
         var p = PointerOnCanvas(objectToDrag);

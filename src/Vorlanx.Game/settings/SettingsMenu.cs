@@ -76,12 +76,7 @@ public sealed class SettingsMenu : Behaviour
     protected override void Update()
     {
         World.Audio.SetGroupVolume(MusicGroup, MusicGain(MusicDecibels(MusicVolume())));
-        if (closeWithEscape is { ActiveSelf: true } root && World.Input.GetKeyDown(Key.Escape) && !EditorTookEscape())
-            root.SetActive(false);
     }
-
-    private bool EditorTookEscape() =>
-        layoutEditor is { } e && (e.GameObject.ActiveSelf || e.escapedFrame == World.Clock.FrameCount);
 
     // ----- language -----
 

@@ -239,6 +239,7 @@ public sealed class CaseReveal : Behaviour
     {
         if (!Revealing) return;
         var input = World.Input;
-        if (input.PointerPressed || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) Skip();
+        // Escape skips it too, through the panel's own Escape.
+        if (input.PointerPressed || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) Skip();
     }
 }

@@ -21,7 +21,13 @@ public static class ControlButtons
     public static float Size(int control) => control == ControlLayout.Fire ? 230 : 190;
 
     /// <summary>Control i at its default place: a round button with its icon, centred on its anchored position.</summary>
-    public static UIButton Build(GameObject parent, int control) => Face(parent, control).GameObject.AddComponent<UIButton>();
+    public static UIButton Build(GameObject parent, int control)
+    {
+        var button = Face(parent, control).GameObject.AddComponent<UIButton>();
+        // Played with the keys themselves, never reached by the menu focus.
+        button.Focusable = false;
+        return button;
+    }
 
     /// <summary>The control's face alone (no button): a round image with its icon, centred on its anchored position.</summary>
     public static UIImage Face(GameObject parent, int control)

@@ -36,7 +36,9 @@ internal sealed class CaseFixture : IDisposable
         StoreTab = World.CreateObject("StoreTab");
         StoreTab.SetActive(false);
         Menu.storeTab = StoreTab;
-        Hangar.Pump(() => (Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting") && Settled);
+        Hangar.Pump(() => Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting");
+        // Frames only as answers arrive, so the clock moves on as little as it can.
+        Hangar.Settle(() => Settled);
         return this;
     }
 

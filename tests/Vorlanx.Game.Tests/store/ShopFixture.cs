@@ -45,7 +45,7 @@ internal sealed class ShopFixture : IDisposable
     /// <summary>Pumps until every economy change asked for has been stored and its answer handled.</summary>
     public void Drain()
     {
-        Pump(() => Economy.Queue is not { } q || (q.Pending == 0 && q.Drained.IsCompleted));
+        Pump(() => Economy.Session?.Queue is not { } q || (q.Pending == 0 && q.Drained.IsCompleted));
         Hangar.Run(0.1f);
     }
 
