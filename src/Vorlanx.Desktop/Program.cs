@@ -37,12 +37,31 @@ if (options.ScriptPath is { } scriptPath)
     }
 }
 
+string folder;
+try
+{
+    folder = DataFolder.Resolve();
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"The data folder cannot be used: {e.Message}");
+    return 1;
+}
+
+// One game per data folder, taken before anything in it is read or written; held until the process ends.
+if (!DataFolderLock.TryAcquire(folder, out var folderLock, out var lockError))
+{
+    Console.Error.WriteLine(lockError);
+    return 1;
+}
+using var heldLock = folderLock;
+
 // The language is stored before the game is set up, so the first scene already speaks it.
 if (options.Language is { } language)
 {
     try
     {
-        var prefs = new PrefsStore(DataFolder.Resolve());
+        var prefs = new PrefsStore(folder);
         PrefKeys.GameLanguage.Set(prefs, language);
         prefs.Save();
         if (prefs.IsNotSaving) throw new IOException(prefs.SaveError);

@@ -11,6 +11,14 @@ public class TextShapingTests
     [Theory]
     // سلام: seen initial, lam-alef one final ligature, meem alone after it
     [InlineData("سلام", "FEB3 FEFC FEE1")]
+    // lam with alef madda is one ligature: isolated, final after a joining letter, isolated after dal
+    [InlineData("لآ", "FEF5")]
+    [InlineData("سلآ", "FEB3 FEF6")]
+    [InlineData("دلآ", "FEA9 FEF5")]
+    // a haraka on the lam stays with the ligature
+    [InlineData("سلَآ", "FEB3 FEF6 064E")]
+    // alef madda before lam is no ligature
+    [InlineData("آل", "FE81 FEDD")]
     // محمد: initial, medial, medial, final
     [InlineData("محمد", "FEE3 FEA4 FEE4 FEAA")]
     // دار: dal, alef and ra never join the letter after them

@@ -51,6 +51,30 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void ThePrefsFileIsItsOwnersAloneHoweverItWasMade()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var file = Path.Combine(_dir, PrefsStore.FileName);
+        var p = new PrefsStore(_dir);
+        p.SetInt("GM", 1);
+        p.Save();
+        Assert.Equal(owner, File.GetUnixFileMode(file));
+
+        // Opened up (by an older version or by hand): closed when it is read, and a left-over temporary file
+        // open to others does not pass its mode on.
+        File.SetUnixFileMode(file, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var q = new PrefsStore(_dir);
+        Assert.Equal(owner, File.GetUnixFileMode(file));
+        File.WriteAllText(file + ".tmp", "");
+        File.SetUnixFileMode(file + ".tmp", owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        q.SetInt("GM", 2);
+        q.Save();
+        Assert.Equal(owner, File.GetUnixFileMode(file));
+        Assert.Equal(2, new PrefsStore(_dir).GetInt("GM"));
+    }
+
+    [Fact]
     public void TheWorldSavesDirtyPrefsAtTheEndOfAFrame()
     {
         var w = new World(prefs: new PrefsStore(_dir));

@@ -207,6 +207,37 @@ public class PacketWireTests
         Assert.Equal(bytes.Length, reader.UnreadLength());
     }
 
+    /// <summary>Reads whose count says how many bytes follow, each given a count that fits exactly and one that is one past the end.</summary>
+    public static TheoryData<string, byte[], Func<dsPacket, string>, string?> CountsAtTheEdge => new()
+    {
+        { "string", [3, 0, 0, 0, 0x41, 0x42, 0x43], p => p.ReadString(), "ABC" },
+        { "string", [4, 0, 0, 0, 0x41, 0x42, 0x43], p => p.ReadString(), null },
+        { "string", [0x37, 0, 0, 0, 1, 0, 0, 0, 0x41], p => { p.ReadInt(); return p.ReadString(); }, "A" },
+        { "string", [0x37, 0, 0, 0, 2, 0, 0, 0, 0x41], p => { p.ReadInt(); return p.ReadString(); }, null },
+        { "string", [1, 0, 0, 0], p => p.ReadString(), null },
+        { "bool", [3, 0, 0, 0, 1, 0, 1], p => string.Concat(PlayerMovementMessage.ReadFields(p).Inputs.Select(i => i ? '1' : '0')), "101" },
+        { "bool", [4, 0, 0, 0, 1, 0, 1], p => string.Concat(PlayerMovementMessage.ReadFields(p).Inputs.Select(i => i ? '1' : '0')), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountsAtTheEdge))]
+    public void A_count_one_past_the_end_is_the_corrupt_read_failure_and_one_that_fits_reads(string typeName, byte[] bytes, Func<dsPacket, string> read, string? expected)
+    {
+        // A reader used before for a longer packet still has bytes beyond the new end in its buffer.
+        using var reader = new dsPacket(Enumerable.Repeat((byte)0x5A, 64).ToArray());
+        reader.Reset();
+        reader.SetBytes(bytes);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, read(reader));
+            Assert.Equal(0, reader.UnreadLength());
+            return;
+        }
+        var error = Assert.Throws<PacketReadException>(() => read(reader));
+        Assert.Equal($"Could not read value of type '{typeName}'!", error.Message);
+        Assert.True(error.CorruptCount);
+    }
+
     [Fact]
     public void SetBytes_appends_and_keeps_the_read_position()
     {

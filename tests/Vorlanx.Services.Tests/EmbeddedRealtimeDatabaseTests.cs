@@ -47,6 +47,24 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task The_database_and_its_side_files_are_their_owners_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await Set("User/u1", Profile);
+        var files = new[] { _db.FilePath, _db.FilePath + "-wal", _db.FilePath + "-shm" };
+        foreach (var f in files) Assert.Equal(owner, File.GetUnixFileMode(f));
+
+        // Files left open to others (by an older version, or by hand) are closed when the database opens.
+        _db.Dispose();
+        foreach (var f in files.Where(File.Exists)) File.SetUnixFileMode(f, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        Assert.Equal(Profile, (await reopened.GetValueAsync("User/u1")).Json);
+        foreach (var f in files.Where(File.Exists)) Assert.Equal(owner, File.GetUnixFileMode(f));
+        Assert.True(File.Exists(_db.FilePath + "-wal"));
+    }
+
+    [Fact]
     public async Task A_read_issued_right_after_an_unawaited_write_sees_that_write()
     {
         await Set("User/u1", Profile);

@@ -150,6 +150,8 @@ public sealed class PrefsStore
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var writer = new StreamWriter(stream))
             {
+                // The player's own settings: readable by their owner alone (on Unix), whatever an older file allowed.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 writer.Write(json);
                 writer.Flush();
                 stream.Flush(true);
@@ -182,9 +184,26 @@ public sealed class PrefsStore
         if (recovered) _log?.Log($"Preferences are saved to {_path} again.");
     }
 
+    /// <summary>A file of an older version, or one opened up by hand, becomes its owner's alone again (on Unix).</summary>
+    private static void CloseToOthers(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~owner) != 0) File.SetUnixFileMode(path, mode & owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not the player's file to change: it is read as it is.
+        }
+    }
+
     private void Load()
     {
         if (_path is null || !File.Exists(_path)) return;
+        CloseToOthers(_path);
         JsonObject root;
         try
         {

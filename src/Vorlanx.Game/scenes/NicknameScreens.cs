@@ -62,6 +62,9 @@ public static class NicknameScreens
 
         var hint = UiBuilder.Label(c, "InvalidNickname", "NickInvalid", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 80), 30, Hint);
         hint.Wrap = true;
+        // In the hint's place while the name is acceptable: the name exactly as it will be stored.
+        var savedAs = UiBuilder.Text(c, "SavedAs", "", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 60), 34, new Color(120, 220, 140), TextAlign.Center, true);
+        savedAs.GameObject.SetActive(false);
 
         // What the change costs: the first is free, later ones 150 gold.
         var free = UiBuilder.Label(c, "Free", "NickFirstFree", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50), 34, new Color(120, 220, 140), bold: true);
@@ -82,7 +85,11 @@ public static class NicknameScreens
         entry.nicknameInput = input;
         entry.interactableLogin = blocker.GameObject;
         entry.invalidNickname = hint.GameObject;
+        entry.savedAs = savedAs;
         entry.openCase = openCase;
+        // The price shown on the panel is the price asked about.
+        entry.changeCosts = () => paid.ActiveSelf;
+        PaidConfirm(c, entry);
         confirm.Click += entry.ClickSetNickname;
         input.Submitted += _ => entry.ClickSetNickname();
 
@@ -92,6 +99,27 @@ public static class NicknameScreens
         menu.changeNicknamePanel = shade.GameObject;
         shade.GameObject.SetActive(false);
         return shade.GameObject;
+    }
+
+    /// <summary>Over the card: "Change your nickname to NAME for 150 gold?", with the change and cancel buttons.</summary>
+    private static void PaidConfirm(GameObject card, EnterNickname entry)
+    {
+        var cover = UiBuilder.Image(card, "PaidConfirm", Center, Vector2.Zero, Vector2.Zero, new Color(6, 8, 12, 215), ShapeKind.RoundedRect, 26);
+        cover.GetComponent<RectTransform>()!.Stretch();
+        var box = UiBuilder.Image(cover.GameObject, "Card", Center, Vector2.Zero, new Vector2(780, 320), Panel, ShapeKind.RoundedRect, 26);
+        box.Outline = Gold;
+        box.OutlineWidth = 3;
+        var text = UiBuilder.Text(box.GameObject, "Text", "", Center, new Vector2(0, 60), new Vector2(720, 150), 40, Color.White, TextAlign.Center, true);
+        text.Wrap = true;
+        var yes = UiBuilder.Button(box.GameObject, "Yes", "", Center, new Vector2(-160, -92), new Vector2(280, 84), Green, 34);
+        UiBuilder.Label(yes.GameObject, "Label", "NickPaidYes", Center, Vector2.Zero, new Vector2(270, 80), 34, Color.White, TextAlign.Center, true);
+        yes.Click += entry.ConfirmPaidChange;
+        var no = UiBuilder.Button(box.GameObject, "No", "", Center, new Vector2(160, -92), new Vector2(280, 84), new Color(52, 62, 80), 34);
+        UiBuilder.Label(no.GameObject, "Label", "NickPaidNo", Center, Vector2.Zero, new Vector2(270, 80), 34, Color.White, TextAlign.Center, true);
+        no.Click += entry.CancelPaidChange;
+        entry.paidConfirm = cover.GameObject;
+        entry.paidConfirmText = text;
+        cover.GameObject.SetActive(false);
     }
 
     /// <summary>The pencil on the profile card that opens the panel.</summary>

@@ -1,13 +1,19 @@
+using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
+using Vorlanx.Scenes;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Store;
 
 /// <summary>
 /// The nickname entry of the hangar's change-nickname panel: checks the text on every change, shows
 /// the hint while it is not acceptable, keeps the confirm button blocked until it is, and hands the
-/// accepted name, in capitals, to the economy controller. Capitals are made with the invariant rules,
-/// so a name typed in lower case is read the same under every system language (a Turkish "i" is an "I").
+/// accepted name, in capitals, to the economy controller. Capitals follow the system's language (under
+/// Turkish "ı" is "I" and "i" is "İ"); the names' alphabet has one I, so a dotted capital İ is written as
+/// I, and the panel shows the name exactly as it will be stored. A change that costs gold is asked about
+/// first.
 /// </summary>
 public sealed class EnterNickname : Behaviour
 {
@@ -19,6 +25,13 @@ public sealed class EnterNickname : Behaviour
     /// <summary>The hint that the nickname is not acceptable.</summary>
     public GameObject? invalidNickname;
     public OpenCase? openCase;
+    /// <summary>"Saved as ...": the name as it will be stored, shown while the text is acceptable.</summary>
+    public UIText? savedAs;
+    /// <summary>The question asked before a change that costs gold, and its text.</summary>
+    public GameObject? paidConfirm;
+    public UIText? paidConfirmText;
+    /// <summary>True when the next change costs gold (the panel shows the price).</summary>
+    public Func<bool>? changeCosts;
 
     public string allowedCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_";
     public string allowedSymbols = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
@@ -29,6 +42,25 @@ public sealed class EnterNickname : Behaviour
     public bool IsSubmitting { get; private set; }
 
     private UITextInput? _bound;
+    private string? _asked;
+
+    /// <summary>The name to store for the typed text: its capitals under the current culture.</summary>
+    public string Nickname => Capitals(Typed, CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// Capitals by the culture's rules, letter by letter; the dotted capital İ (a Turkish "i") becomes the
+    /// alphabet's I, which is what a Turkish player typing "ali" means to be stored.
+    /// </summary>
+    public static string Capitals(string text, CultureInfo culture)
+    {
+        var chars = new char[text.Length];
+        for (var i = 0; i < text.Length; i++)
+        {
+            var upper = char.ToUpper(text[i], culture);
+            chars[i] = upper == '\u0130' ? 'I' : upper;
+        }
+        return new string(chars);
+    }
 
     protected override void Awake() => Bind();
 
@@ -61,6 +93,7 @@ public sealed class EnterNickname : Behaviour
     public void ResetNickname()
     {
         Bind();
+        CancelPaidChange();
         nicknameInput?.SetTextWithoutNotify("");
         OnValueChanged();
     }
@@ -69,13 +102,14 @@ public sealed class EnterNickname : Behaviour
     public void OnValueChanged()
     {
         var t = Typed;
+        // A question about another text no longer holds.
+        if (_asked is not null && _asked != Nickname) CancelPaidChange();
         okToPushNickname = illegalCharacter = moreSpaces = edgeSpaces = false;
         symbols = true;
         invalidNickname?.SetActive(false);
         interactableLogin?.SetActive(true);
-        foreach (var ch in t)
+        foreach (var upper in Nickname)
         {
-            var upper = char.ToUpperInvariant(ch);
             if (!allowedCharacters.Contains(upper)) illegalCharacter = true;
             if (allowedSymbols.Contains(upper)) symbols = false;
         }
@@ -88,9 +122,17 @@ public sealed class EnterNickname : Behaviour
             okToPushNickname = true;
         }
         else if (t.Length > 0) invalidNickname?.SetActive(true);
+        if (savedAs is not null)
+        {
+            savedAs.GameObject.SetActive(okToPushNickname);
+            if (okToPushNickname) savedAs.Text = CaseScreenView.Fill(Localisation.Of(World).Text("NickSavedAs"), Nickname);
+        }
     }
 
-    /// <summary>The confirm button: an acceptable name goes to the nickname change, once.</summary>
+    /// <summary>
+    /// The confirm button: an acceptable name goes to the nickname change, once; when the change costs
+    /// gold, the player is asked first.
+    /// </summary>
     public void ClickSetNickname()
     {
         var t = Typed;
@@ -100,6 +142,35 @@ public sealed class EnterNickname : Behaviour
             return;
         }
         if (IsSubmitting) return;
+        if (paidConfirm is not null && changeCosts?.Invoke() == true)
+        {
+            _asked = Nickname;
+            if (paidConfirmText is not null)
+                paidConfirmText.Text = CaseScreenView.Fill(Localisation.Of(World).Text("NickPaidConfirm"), _asked, ProfileWrites.NicknameChangePrice);
+            paidConfirm.SetActive(true);
+            return;
+        }
+        Submit(Nickname);
+    }
+
+    /// <summary>Yes to the question: the name it named is changed, for its price.</summary>
+    public void ConfirmPaidChange()
+    {
+        var name = _asked;
+        CancelPaidChange();
+        if (name is null || !okToPushNickname || name != Nickname || IsSubmitting) return;
+        Submit(name);
+    }
+
+    /// <summary>No to the question, or the panel closed: nothing is spent.</summary>
+    public void CancelPaidChange()
+    {
+        _asked = null;
+        paidConfirm?.SetActive(false);
+    }
+
+    private void Submit(string name)
+    {
         openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
         if (openCase is null)
         {
@@ -108,7 +179,7 @@ public sealed class EnterNickname : Behaviour
         }
         IsSubmitting = true;
         interactableLogin?.SetActive(true);
-        openCase.ChangeNickname(t.ToUpperInvariant(), _ =>
+        openCase.ChangeNickname(name, _ =>
         {
             if (IsDestroyed) return;
             IsSubmitting = false;

@@ -28,7 +28,7 @@ public interface IBillingService : IDisposable
     /// <summary>Delivers every unconfirmed purchase again, then <see cref="IBillingListener.OnRestoreFinished"/>.</summary>
     void Restore();
 
-    /// <summary>True when the purchase's receipt was signed by this store.</summary>
+    /// <summary>True when the purchase's receipt was signed by this store, or the store's own record holds this very purchase.</summary>
     bool IsGenuine(Purchase purchase);
 
     /// <summary>Every purchase this store has completed, oldest first, confirmed or not.</summary>

@@ -10,7 +10,8 @@ namespace Vorlanx.Services.Billing;
 /// (<see cref="ICheckoutPresenter"/>), receipts signed with a key made for this installation, and a
 /// durable ledger of purchases in the data folder. A paid purchase is in the ledger before the listener
 /// hears of it, and is delivered again at every <see cref="Initialize"/> and <see cref="Restore"/>
-/// until its confirm is in the ledger too. Every answer comes on a worker thread, one at a time.
+/// until its confirm is in the ledger too. A purchase the ledger holds stays genuine when the key file is
+/// lost or damaged (a new key then signs later purchases), so a paid purchase is never stranded. Every answer comes on a worker thread, one at a time.
 /// </summary>
 public sealed class LocalTestStore : IBillingService
 {
@@ -173,11 +174,20 @@ public sealed class LocalTestStore : IBillingService
     {
         if (purchase is null || purchase.Receipt is null || purchase.Signature is null) return false;
         byte[] key;
+        bool held;
         lock (_gate)
         {
             if (!TryOpen(out _)) return false;
             key = _key!;
+            held = _ledger.Holds(purchase);
         }
+        // A purchase the ledger recorded when it was paid stays genuine when the key that signed it is lost,
+        // cut short or replaced: the ledger is the store's own record, written before anyone heard of it.
+        return SignedBy(key, purchase) || held;
+    }
+
+    private static bool SignedBy(byte[] key, Purchase purchase)
+    {
         Span<byte> given = stackalloc byte[32];
         if (!Convert.TryFromBase64String(purchase.Signature, given, out var written) || written != 32) return false;
         var expected = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(purchase.Receipt));

@@ -11,7 +11,7 @@ namespace Vorlanx.Services.Billing;
 /// stored what it gives. Only the line being written when the process stopped can be unfinished: it
 /// lacks its line break, was never reported to anyone, and is dropped. Any other line that cannot be
 /// read makes the file damaged: it is kept aside whole, and a new ledger holds every entry that could
-/// be read. Not thread-safe: the store serialises its calls.
+/// be read. The file is its owner's alone (on Unix). Not thread-safe: the store serialises its calls.
 /// </summary>
 internal sealed class PurchaseLedger(string path, Action<string> warning)
 {
@@ -27,6 +27,9 @@ internal sealed class PurchaseLedger(string path, Action<string> warning)
 
     public bool Knows(string purchaseId) => _byId.ContainsKey(purchaseId);
 
+    /// <summary>True when this very purchase (id, product, time, receipt and signature) was recorded when it was paid.</summary>
+    public bool Holds(Purchase purchase) => _byId.TryGetValue(purchase.PurchaseId, out var held) && held == purchase;
+
     public IReadOnlyList<PurchaseRecord> History => _purchases.Select(p => new PurchaseRecord(p, _confirmed.Contains(p.PurchaseId))).ToList();
 
     public IReadOnlyList<Purchase> Unconfirmed => _purchases.Where(p => !_confirmed.Contains(p.PurchaseId)).ToList();
@@ -38,6 +41,7 @@ internal sealed class PurchaseLedger(string path, Action<string> warning)
         _byId.Clear();
         _confirmed.Clear();
         if (!File.Exists(FilePath)) return;
+        OwnerOnlyFile.Tighten(FilePath);
         var bytes = File.ReadAllBytes(FilePath);
         var end = Array.LastIndexOf(bytes, (byte)'\n') + 1;
         if (end < bytes.Length)
@@ -70,7 +74,7 @@ internal sealed class PurchaseLedger(string path, Action<string> warning)
         var aside = AtomicFile.SetAside(FilePath, DateTime.UtcNow);
         try
         {
-            AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(kept.ToString()));
+            AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(kept.ToString()), ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,7 +105,7 @@ internal sealed class PurchaseLedger(string path, Action<string> warning)
     private void Append(string line)
     {
         var bytes = Encoding.UTF8.GetBytes(line + "\n");
-        using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        using var file = new FileStream(FilePath, OwnerOnlyFile.Options(FileMode.Append, FileAccess.Write, FileShare.Read));
         var before = file.Length;
         try
         {

@@ -6,7 +6,7 @@ namespace Vorlanx.Services.Billing;
 /// <summary>
 /// The signing key of this installation's test store: 32 random bytes in a file of the data folder that
 /// only its owner may read (on Unix). Made on first use; a file of the wrong size is kept aside and a
-/// new key made. The key itself is never shown or logged.
+/// new key made (the ledger's purchases stay genuine without it). The key itself is never shown or logged.
 /// </summary>
 internal static class StoreKey
 {
@@ -29,7 +29,7 @@ internal static class StoreKey
             }
             var aside = AtomicFile.SetAside(path, DateTime.UtcNow);
             warning($"The store's key file {path} is damaged ({bytes.Length} bytes instead of {Length}); it is kept as {aside} " +
-                    "and a new key was made. Purchases signed with the old key no longer read as genuine.");
+                    "and a new key was made. Purchases in the ledger stay genuine; a receipt of the old key from anywhere else no longer does.");
         }
         var key = RandomNumberGenerator.GetBytes(Length);
         AtomicFile.Write(path, key, ownerOnly: true);

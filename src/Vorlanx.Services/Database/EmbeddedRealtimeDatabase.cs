@@ -13,7 +13,8 @@ namespace Vorlanx.Services.Database;
 /// configuration). A file SQLite finds damaged is moved aside untouched
 /// (<c>realtime.db.damaged-&lt;UTC time&gt;</c>) and a new one is started; <see cref="Notice"/> says
 /// where the old one is, and <see cref="RecoverFromAsync"/> copies what can still be read from it.
-/// A file that may not be written (a read-only data folder) is opened for reading only.
+/// A file that may not be written (a read-only data folder) is opened for reading only. The file is
+/// its owner's alone on Unix.
 /// </summary>
 public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
 {
@@ -245,6 +246,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
 
     private SqliteConnection OpenWritable()
     {
+        CreateOwnerOnly();
         var connection = NewConnection(FilePath, SqliteOpenMode.ReadWriteCreate);
         try
         {
@@ -265,12 +267,28 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
                 CreateAndSeed(connection);
             }
             if (readOnly) MarkReadOnly();
+            // SQLite gives its side files the mode of the database file; files of an older version are closed here.
+            foreach (var file in new[] { FilePath, FilePath + "-wal", FilePath + "-shm" }) OwnerOnlyFile.Tighten(file);
             return connection;
         }
         catch
         {
             DisposeWithoutCheckpoint(connection);
             throw;
+        }
+    }
+
+    /// <summary>A new database starts as an empty file only its owner may read and write (on Unix); SQLite fills it.</summary>
+    private void CreateOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(FilePath)) return;
+        try
+        {
+            using var _ = new FileStream(FilePath, OwnerOnlyFile.Options(FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Made meanwhile, or a folder that may not be written: opening says what is wrong.
         }
     }
 

@@ -69,6 +69,34 @@ public class BulletTests
     }
 
     [Theory]
+    [InlineData(-90f)] // straight at the first wall and straight back
+    [InlineData(-60f)] // 30° off the walls' normal
+    [InlineData(-120f)]
+    public void BetweenTwoWallsAShellTurnsOnceAndEndsWhereItMeetsTheSecond(float rotation)
+    {
+        var f = Fighting();
+        Wall(f.World, Origin + new Vector2(10, 0), new Vector2(1, 80));
+        Wall(f.World, Origin + new Vector2(-10, 0), new Vector2(1, 80));
+        var b = Fire(f, 0, Origin, rotation);
+        var turns = 0;
+        var goingRight = true;
+        var last = b.Transform.Position;
+        for (var step = 0; step < 200 && !b.GameObject.IsDestroyed; step++)
+        {
+            last = b.Transform.Position;
+            f.World.Frame(0.02f);
+            if (b.GameObject.IsDestroyed || b.rb!.Velocity.X > 0 == goingRight) continue;
+            goingRight = !goingRight;
+            turns++;
+        }
+        Assert.True(b.GameObject.IsDestroyed, "the shell was still flying after 4 s between walls 20 apart");
+        Assert.Equal(1, turns);
+        Assert.Equal(1, b.times);
+        // It ended on its way left, at the second wall (its face at x - 9.5), not back at the first.
+        Assert.InRange(last.X, Origin.X - 9.6f, Origin.X - 8f);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AnEnemyHitIsAKillAndAfterABounceARicochetKill(bool bounce)

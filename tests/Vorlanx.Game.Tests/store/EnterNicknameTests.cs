@@ -54,22 +54,49 @@ public sealed class EnterNicknameTests
         Assert.Equal(hint, entry.invalidNickname!.ActiveSelf);
     }
 
-    [Fact]
-    public void Under_a_Turkish_culture_a_lower_case_i_is_still_accepted()
+    [Theory]
+    // culture, typed -> stored; a Turkish "i" is a dotted capital, written as the names' one I
+    [InlineData("tr-TR", "kiwi", "KIWI")]
+    [InlineData("tr-TR", "ılık", "ILIK")]
+    [InlineData("tr-TR", "İzmir", "IZMIR")]
+    [InlineData("tr-TR", "ALIM", "ALIM")]
+    [InlineData("az-Latn-AZ", "ali x", "ALI X")]
+    [InlineData("en-US", "kiwi", "KIWI")]
+    [InlineData("", "kiwi", "KIWI")]
+    public void Capitals_follow_the_culture_and_the_player_sees_the_name_that_will_be_stored(string culture, string typed, string stored)
     {
-        var culture = CultureInfo.CurrentCulture;
+        var before = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
-            var (_, entry, input) = Panel();
-            input.Text = "kiwi";
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            var (w, entry, input) = Panel();
+            var savedAs = w.CreateObject("SavedAs", entry.GameObject).AddComponent<UIText>();
+            entry.savedAs = savedAs;
+            input.Text = typed;
             Assert.True(entry.okToPushNickname);
             Assert.False(entry.invalidNickname!.ActiveSelf);
+            Assert.Equal(stored, entry.Nickname);
+            Assert.True(savedAs.GameObject.ActiveSelf);
+            Assert.Equal("Saved as " + stored, savedAs.Text);
+
+            input.Text = "ab!c";
+            Assert.False(savedAs.GameObject.ActiveSelf);
         }
         finally
         {
-            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentCulture = before;
         }
+    }
+
+    [Fact]
+    public void The_culture_decides_the_capitals_where_it_differs_from_the_invariant_rules()
+    {
+        var turkish = new CultureInfo("tr-TR");
+        Assert.Equal("ILIK", EnterNickname.Capitals("ılık", turkish));
+        Assert.Equal("ALI", EnterNickname.Capitals("ali", turkish));
+        // The invariant rules leave a dotless ı as it is: it is not a letter of the names.
+        Assert.Equal("ıLıK", EnterNickname.Capitals("ılık", CultureInfo.InvariantCulture));
+        Assert.Equal("STRAßE", EnterNickname.Capitals("straße", new CultureInfo("de-DE")));
     }
 
     [Fact]
@@ -111,7 +138,7 @@ public sealed class EnterNicknameTests
             Assert.Equal(1, stored.changedNickname);
             Assert.True(s.Pump(() => menu.nickname1Output!.Text == "KIWI"));
 
-            // The next change costs 150: two presses pay once.
+            // The next change costs 150: it is asked about first, and cancelling spends nothing.
             s.Hangar.Store(stored with { goldValue = 400 });
             menu.UpdateAllData();
             Assert.True(s.Pump(() => menu.uUser.goldValue == 400));
@@ -119,7 +146,26 @@ public sealed class EnterNicknameTests
             Assert.True(menu.FreeAndPaid[1]!.ActiveSelf);
             Assert.Equal("", entry.nicknameInput.Text);
             entry.nicknameInput.Text = "Tank Ace";
+            var question = entry.paidConfirm!;
+            var answers = question.GetComponentsInChildren<UIButton>(includeInactive: true);
+            UIButton Answer(string name) => answers.Single(b => b.GameObject.Name == name);
             entry.ClickSetNickname();
+            Assert.True(question.ActiveSelf);
+            Assert.Contains("TANK ACE", entry.paidConfirmText!.Text);
+            Assert.Contains("150", entry.paidConfirmText.Text);
+            Answer("No").OnClick();
+            Assert.False(question.ActiveSelf);
+            s.Drain();
+            Assert.Equal(("KIWI", 400), (s.Stored().nickname, s.Stored().goldValue));
+
+            // A text changed while asked is asked about again; two presses of yes pay once.
+            entry.ClickSetNickname();
+            entry.nicknameInput.Text = "Tank Aces";
+            Assert.False(question.ActiveSelf);
+            entry.nicknameInput.Text = "Tank Ace";
+            entry.ClickSetNickname();
+            Answer("Yes").OnClick();
+            Answer("Yes").OnClick();
             entry.ClickSetNickname();
             Assert.True(s.Pump(() => s.Stored().nickname == "TANK ACE"));
             s.Drain();
@@ -132,6 +178,7 @@ public sealed class EnterNicknameTests
             edit.OnClick();
             entry.nicknameInput.Text = "NOPE";
             entry.ClickSetNickname();
+            Answer("Yes").OnClick();
             Assert.True(s.Pump(() => menu.storeTab!.ActiveSelf));
             s.Drain();
             Assert.Equal("TANK ACE", s.Stored().nickname);

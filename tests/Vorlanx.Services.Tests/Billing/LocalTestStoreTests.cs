@@ -225,6 +225,86 @@ public sealed class LocalTestStoreTests : IDisposable
         Assert.All(forged, f => Assert.False(reopened.IsGenuine(f), f.ToString()));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("cut short")]
+    [InlineData("replaced")]
+    public async Task A_paid_purchase_the_game_has_not_credited_is_still_delivered_once_when_the_key_is_lost(string damage)
+    {
+        Purchase waiting, credited;
+        using (var store = Store(new ScriptedCheckout()))
+        {
+            var listener = await Started(store);
+            credited = await Buy(store, listener, "100_coins");
+            Assert.True(await store.ConfirmAsync(credited.PurchaseId));
+            waiting = await Buy(store, listener, "500_coins");
+        }
+        var keyFile = _folder.File(LocalTestStore.KeyFileName);
+        var key = File.ReadAllBytes(keyFile);
+        switch (damage)
+        {
+            case "deleted": File.Delete(keyFile); break;
+            case "cut short": File.WriteAllBytes(keyFile, key[..7]); break;
+            default: File.WriteAllBytes(keyFile, key.Select(b => (byte)~b).ToArray()); break;
+        }
+
+        using (var store = Store(new ScriptedCheckout()))
+        {
+            var listener = await Started(store);
+            var delivered = (await listener.Next<Completed>()).Purchase;
+            Assert.Equal(waiting, delivered);
+            Assert.True(store.IsGenuine(delivered));
+            Assert.True(store.IsGenuine(credited));
+            // The ledger vouches only for the purchase exactly as it recorded it.
+            Assert.False(store.IsGenuine(waiting with { ProductId = "3000_coins" }));
+            Assert.False(store.IsGenuine(waiting with { Receipt = waiting.Receipt.Replace("500_coins", "3000_coins", StringComparison.Ordinal) }));
+            Assert.False(store.IsGenuine(waiting with { PurchaseId = "LTS-" + new string('0', 32) }));
+            Assert.True(await store.ConfirmAsync(delivered.PurchaseId));
+            store.Restore();
+            Assert.Equal(new RestoreFinished(true, 0, ""), await listener.Next<RestoreFinished>());
+            Assert.True(listener.IsEmpty);
+
+            // The store signs on with whatever key it has now.
+            var later = await Buy(store, listener, "1000_coins");
+            Assert.True(store.IsGenuine(later));
+        }
+        if (damage == "cut short") Assert.Single(Directory.GetFiles(_folder.Path, LocalTestStore.KeyFileName + ".damaged-*"));
+
+        using (var store = Store())
+        {
+            var listener = await Started(store);
+            // Only the purchase not yet confirmed comes again.
+            Assert.Equal("1000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+            store.Restore();
+            Assert.Equal("1000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+            Assert.Equal(new RestoreFinished(true, 1, ""), await listener.Next<RestoreFinished>());
+            Assert.Equal([true, true, false], store.History.Select(r => r.Confirmed));
+        }
+    }
+
+    [Fact]
+    public async Task The_ledger_is_its_owners_alone_however_it_was_made()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var store = Store(new ScriptedCheckout()))
+            await Buy(store, await Started(store), "100_coins");
+        var ledger = _folder.File(LocalTestStore.LedgerFileName);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ledger));
+
+        // One made by an older version, readable by everyone, is closed at the next start; so is the one
+        // written in place of a damaged ledger.
+        File.SetUnixFileMode(ledger, File.GetUnixFileMode(ledger) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (var store = Store())
+            Assert.Single(store.History);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ledger));
+        File.AppendAllText(ledger, "garbage\n{}\n");
+        File.SetUnixFileMode(ledger, File.GetUnixFileMode(ledger) | UnixFileMode.OtherRead);
+        using (var store = Store())
+            Assert.Single(store.History);
+        Assert.Single(Directory.GetFiles(_folder.Path, LocalTestStore.LedgerFileName + ".damaged-*"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ledger));
+    }
+
     [Fact]
     public async Task The_key_is_readable_by_its_owner_only_and_never_shown()
     {
