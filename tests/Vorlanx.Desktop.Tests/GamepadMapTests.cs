@@ -11,9 +11,10 @@ public class GamepadMapTests
         { "stick forward", new GamepadState(0, -0.9f, 0, GamepadButtons.None), [Key.W] },
         { "stick back and right", new GamepadState(0.7f, 0.8f, 0, GamepadButtons.None), [Key.S, Key.D] },
         { "stick left", new GamepadState(-1, 0.1f, 0, GamepadButtons.None), [Key.A] },
-        { "d-pad forward and left", new GamepadState(0, 0, 0, GamepadButtons.DpadUp | GamepadButtons.DpadLeft), [Key.W, Key.A] },
-        { "d-pad back and right", new GamepadState(0, 0, 0, GamepadButtons.DpadDown | GamepadButtons.DpadRight), [Key.S, Key.D] },
-        { "south face button fires", new GamepadState(0, 0, 0, GamepadButtons.South), [Key.Space] },
+        // The d-pad drives and moves the menus' focus; the south button fires and presses the focused button.
+        { "d-pad forward and left", new GamepadState(0, 0, 0, GamepadButtons.DpadUp | GamepadButtons.DpadLeft), [Key.W, Key.A, Key.Up, Key.Left] },
+        { "d-pad back and right", new GamepadState(0, 0, 0, GamepadButtons.DpadDown | GamepadButtons.DpadRight), [Key.S, Key.D, Key.Down, Key.Right] },
+        { "south face button fires", new GamepadState(0, 0, 0, GamepadButtons.South), [Key.Space, Key.Enter] },
         { "right shoulder fires", new GamepadState(0, 0, 0, GamepadButtons.RightShoulder), [Key.Space] },
         { "right trigger pulled fires", new GamepadState(0, 0, 0.9f, GamepadButtons.None), [Key.Space] },
         { "trigger at rest halfway does not", new GamepadState(0, 0, 0.5f, GamepadButtons.None), [] },
@@ -21,7 +22,7 @@ public class GamepadMapTests
         { "start opens the score table", new GamepadState(0, 0, 0, GamepadButtons.Start), [Key.Tab] },
         { "east closes the overlay", new GamepadState(0, 0, 0, GamepadButtons.East), [Key.Escape] },
         { "back closes the overlay", new GamepadState(0, 0, 0, GamepadButtons.Back), [Key.Escape] },
-        { "driving while firing", new GamepadState(0.5f, -0.6f, 0, GamepadButtons.South), [Key.W, Key.D, Key.Space] },
+        { "driving while firing", new GamepadState(0.5f, -0.6f, 0, GamepadButtons.South), [Key.W, Key.D, Key.Space, Key.Enter] },
         { "a broken axis reads as centred", new GamepadState(float.NaN, float.PositiveInfinity, float.NaN, GamepadButtons.None), [] },
     };
 
