@@ -178,6 +178,8 @@ public sealed class DesktopHost : IDisposable
             if (_options.Profile) _renderer.Profile = _profile = new LayerProfile();
             audio = new DesktopAudio(_log);
             var input = new DesktopInput();
+            // Played with keys, a mouse or a pad: the battle's on-screen controls stay off unless asked for.
+            _world.Input.TouchScreen = false;
             UpdateScreen();
             _world.Scenes.LoadSceneImmediate(startScene);
             Loop(input, audio);

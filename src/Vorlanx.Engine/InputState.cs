@@ -24,6 +24,12 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public float ScrollDelta { get; private set; }
 
+    /// <summary>
+    /// Whether the player plays by touch. True unless the host says otherwise: the desktop host sets it
+    /// false, so the battle's on-screen controls stay off under a mouse and keys; a touch host sets it true.
+    /// </summary>
+    public bool TouchScreen { get; set; } = true;
+
     public void SetKey(Key key, bool down)
     {
         if (down)

@@ -40,6 +40,8 @@ public sealed class GameUIManager : Behaviour
     public UIText? endKills, endDeaths, endExperience;
     /// <summary>True once the keyboard has hidden the on-screen controls; kept for the tanks of later rounds.</summary>
     public bool touchControlsHidden;
+    /// <summary>The player brought the on-screen controls back with the pointer in this match.</summary>
+    public bool touchControlsWanted;
     private GameManager? _match;
     private bool _playerTankSeen;
     // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.

@@ -6,8 +6,9 @@ using Vorlanx.Settings;
 namespace Vorlanx.Battle;
 
 /// <summary>
-/// Hides the player's on-screen controls once a key is pressed, so they do not cover the battle on a desktop,
-/// and shows them again on a touch or click in the area they take. The "always shown" preference turns this off.
+/// Keeps the player's on-screen controls off a desktop's battle: hidden from the start unless the screen is
+/// touched, and hidden again once a key is pressed; a touch or click in the area they take shows them. The
+/// "always shown" preference turns this off.
 /// </summary>
 public sealed class TouchControlsAutoHide : Behaviour
 {
@@ -16,6 +17,7 @@ public sealed class TouchControlsAutoHide : Behaviour
     public TankControls? tank;
     private GameUIManager? _hud;
     private bool _hidden;
+    private bool _touchSeen;
 
     /// <summary>True while the controls are hidden by this watcher.</summary>
     public bool Hidden => _hud?.touchControlsHidden ?? _hidden;
@@ -23,6 +25,9 @@ public sealed class TouchControlsAutoHide : Behaviour
     protected override void Start()
     {
         _hud = FindObjectOfType<GameUIManager>();
+        _touchSeen = World.Input.TouchScreen;
+        // A player who brought them back with the pointer keeps them for the rest of the match.
+        if (!_touchSeen && _hud is not { touchControlsWanted: true }) SetHidden(true);
         Apply();
     }
 
@@ -31,8 +36,22 @@ public sealed class TouchControlsAutoHide : Behaviour
         if (tank is null || tank.matchEnded) return;
         var input = World.Input;
         if (PrefKeys.TouchControlsAlwaysShown.Get(World.Prefs) == 1) SetHidden(false);
-        else if (AnyKeyPressed(input)) SetHidden(true);
-        else if (input.PointerPressed && Hidden && InButtonArea(input.PointerPosition)) SetHidden(false);
+        else if (World.Input.TouchScreen && !_touchSeen)
+        {
+            // The first touch of this battle: the controls come back for a player who plays by touch.
+            _touchSeen = true;
+            SetHidden(false);
+        }
+        else if (AnyKeyPressed(input))
+        {
+            SetHidden(true);
+            if (_hud is not null) _hud.touchControlsWanted = false;
+        }
+        else if (input.PointerPressed && Hidden && InButtonArea(input.PointerPosition))
+        {
+            SetHidden(false);
+            if (_hud is not null) _hud.touchControlsWanted = true;
+        }
         Apply();
     }
 

@@ -9,9 +9,10 @@ namespace Vorlanx.Game.Tests.Battle;
 
 public class TouchControlsTests
 {
-    private static (BattleFixture F, TankControls Tank, TouchControlsAutoHide Watch) Ready(bool alwaysShown = false)
+    private static (BattleFixture F, TankControls Tank, TouchControlsAutoHide Watch) Ready(bool alwaysShown = false, bool touchScreen = true)
     {
         var f = new BattleFixture(seed: 3);
+        f.World.Input.TouchScreen = touchScreen;
         if (alwaysShown) PrefKeys.TouchControlsAlwaysShown.Set(f.World.Prefs, 1);
         Assert.True(f.RunUntil(() => f.Gm.tanks[0] is not null, 40));
         f.Frame();
@@ -39,6 +40,21 @@ public class TouchControlsTests
     {
         var rt = control.GetComponent<RectTransform>()!;
         return rt.Canvas!.CanvasToScreen(rt.CanvasRect.Center);
+    }
+
+    [Fact]
+    public void On_a_desktop_the_controls_are_off_from_the_start_until_a_finger_touches_the_screen()
+    {
+        var (f, tank, watch) = Ready(touchScreen: false);
+        Assert.True(watch.Hidden);
+        Assert.False(tank.buttonsLayout!.ActiveSelf);
+        f.World.Input.TouchScreen = true;
+        f.Frame();
+        Assert.False(watch.Hidden);
+        Assert.True(tank.buttonsLayout.ActiveSelf);
+
+        var (_, kept, _) = Ready(alwaysShown: true, touchScreen: false);
+        Assert.True(kept.buttonsLayout!.ActiveSelf);
     }
 
     [Theory]
