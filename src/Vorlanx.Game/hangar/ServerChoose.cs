@@ -87,8 +87,10 @@ public sealed class ServerChoose : Behaviour
     {
         var ping = connectivity?.Ping(region) ?? RegionChoice.NoPing;
         var text = region switch { 0 => pingAS, 1 => pingEU, _ => pingNA };
-        if (text is not null) text.Text = PingDisplay.Text(ping);
-        var mark = PingDisplay.Indicator(ping, maxGood, maxMedium);
+        // The embedded backend answers on this machine: every region is there, at once.
+        var local = World.Services.Get<IConnectivityService>() is EmbeddedConnectivityService;
+        if (text is not null) text.Text = local ? Localisation.Of(World).Text("PingLocal") : PingDisplay.Text(ping);
+        var mark = local ? PingDisplay.Good : PingDisplay.Indicator(ping, maxGood, maxMedium);
         Show(region switch { 0 => connectionAS, 1 => connectionEU, _ => connectionNA }, mark);
         if (region == RegionCodes.IndexOf(PrefKeys.Region.Get(World.Prefs))) Show(connectionAll, mark);
     }
