@@ -13,4 +13,8 @@ public enum ServerPackets
     bulletPosition = 7,
     bulletReachedEnemy = 8,
     bulletReachedTeammate = 9,
+    /// <summary>The game server's secret for this connection's datagrams (TCP, after the welcome).</summary>
+    udpSession = 10,
+    /// <summary>Every tank and bullet of the receiver's room, once per tick (UDP).</summary>
+    roomSnapshot = 11,
 }

@@ -22,6 +22,11 @@ public sealed class ServerHost
             GameServerPort = options.GameServerPort,
             GameCapacity = options.GameCapacity,
             HandshakeTimeout = options.HandshakeTimeout,
+            IdleTimeout = options.IdleTimeout,
+            KeepAlive = options.KeepAlive,
+            BindAddress = options.BindAddress,
+            ClassicUdp = options.ClassicUdp,
+            GameLimits = PeerLimits.GameServer with { MessagesPerSecond = options.PeerMessages, BytesPerSecond = options.PeerBytes },
         };
         managerObject.AddComponent(manager);
         Manager = manager;

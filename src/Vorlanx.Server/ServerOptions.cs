@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
 
 namespace Vorlanx.Server;
 
@@ -13,6 +14,8 @@ public sealed record ServerOptions
     public const int DefaultGameCapacity = 4;
     public const int DefaultGameMode = 1;
     public const double DefaultHandshakeTimeoutSeconds = 10;
+    public const double DefaultIdleTimeoutSeconds = 300;
+    public const double DefaultKeepAliveSeconds = 30;
 
     public int Port { get; init; } = DefaultPort;
     public int MaxPlayers { get; init; } = DefaultMaxPlayers;
@@ -21,6 +24,18 @@ public sealed record ServerOptions
     public int GameMode { get; init; } = DefaultGameMode;
     /// <summary>How long a new connection may take to send its handshake message; zero: no limit.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(DefaultHandshakeTimeoutSeconds);
+    /// <summary>How long a handshaken connection may send nothing; zero: no limit.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(DefaultIdleTimeoutSeconds);
+    /// <summary>Quiet time before the system probes a handshaken connection; zero: no probes.</summary>
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(DefaultKeepAliveSeconds);
+    /// <summary>The local address both servers listen on.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+    /// <summary>The classic unproven datagrams instead of session secrets and room snapshots.</summary>
+    public bool ClassicUdp { get; init; }
+    /// <summary>Messages per second one game-server connection may send; 0: no limit.</summary>
+    public int PeerMessages { get; init; } = PeerLimits.GameServer.MessagesPerSecond;
+    /// <summary>Bytes per second one game-server connection may send; 0: no limit.</summary>
+    public int PeerBytes { get; init; } = PeerLimits.GameServer.BytesPerSecond;
     public bool ShowHelp { get; init; }
 
     private const string Description = """
@@ -79,6 +94,23 @@ public sealed record ServerOptions
             DefaultValueFactory = _ => DefaultHandshakeTimeoutSeconds,
             CustomParser = argument => ParseSeconds(argument, "--handshake-timeout") ?? DefaultHandshakeTimeoutSeconds,
         };
+        private readonly Option<double> _idleTimeout = Seconds("--idle-timeout",
+            "seconds a connection that has done its handshake may send nothing before it is closed; 0 turns the limit off", DefaultIdleTimeoutSeconds);
+        private readonly Option<double> _keepAlive = Seconds("--keepalive",
+            "seconds of quiet before the system probes a connection that has done its handshake (TCP keepalive); 0 turns probes off", DefaultKeepAliveSeconds);
+        private readonly Option<IPAddress> _bind = new("--bind")
+        {
+            Description = "local address both servers listen on, IPv4 or IPv6 (\"::\" takes IPv4 too)",
+            HelpName = "ADDRESS",
+            DefaultValueFactory = _ => IPAddress.Any,
+            CustomParser = ParseAddress,
+        };
+        private readonly Option<bool> _classicUdp = new("--classic-udp")
+        {
+            Description = "classic datagrams: no session secret (a slot's UDP is bound by the first datagram from the IP of its TCP connection) and one datagram per tank and bullet per step instead of room snapshots",
+        };
+        private readonly Option<int> _peerMessages = Whole("--peer-messages", "messages per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.MessagesPerSecond, 0, 1_000_000);
+        private readonly Option<int> _peerBytes = Whole("--peer-bytes", "bytes per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.BytesPerSecond, 0, 1_000_000_000);
 
         public Line()
         {
@@ -89,6 +121,12 @@ public sealed record ServerOptions
             Root.Options.Add(_gameCapacity);
             Root.Options.Add(_gameMode);
             Root.Options.Add(_handshakeTimeout);
+            Root.Options.Add(_idleTimeout);
+            Root.Options.Add(_keepAlive);
+            Root.Options.Add(_bind);
+            Root.Options.Add(_classicUdp);
+            Root.Options.Add(_peerMessages);
+            Root.Options.Add(_peerBytes);
         }
 
         public ServerOptions Read(ParseResult result) => new()
@@ -99,15 +137,21 @@ public sealed record ServerOptions
             GameCapacity = result.GetValue(_gameCapacity),
             GameMode = result.GetValue(_gameMode),
             HandshakeTimeout = TimeSpan.FromSeconds(result.GetValue(_handshakeTimeout)),
+            IdleTimeout = TimeSpan.FromSeconds(result.GetValue(_idleTimeout)),
+            KeepAlive = TimeSpan.FromSeconds(result.GetValue(_keepAlive)),
+            BindAddress = result.GetValue(_bind) ?? IPAddress.Any,
+            ClassicUdp = result.GetValue(_classicUdp),
+            PeerMessages = result.GetValue(_peerMessages),
+            PeerBytes = result.GetValue(_peerBytes),
         };
 
         /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
         public string? FirstOptionError(ParseResult result)
         {
-            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _handshakeTimeout })
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _peerMessages, _peerBytes })
             {
                 if (result.GetResult(option) is not { } given) continue;
-                if (given.Tokens.Count == 0 && !given.Implicit) return $"Option {option.Name} needs a value.";
+                if (given.Tokens.Count == 0 && !given.Implicit && option != _classicUdp) return $"Option {option.Name} needs a value.";
                 var own = result.Errors.FirstOrDefault(e => e.SymbolResult == given || e.SymbolResult?.Parent == given);
                 if (own is not null) return own.Message;
             }
@@ -131,6 +175,30 @@ public sealed record ServerOptions
     };
 
     private const double MaxSeconds = 86_400;
+
+    private static Option<double> Seconds(string name, string description, double fallback) => new(name)
+    {
+        Description = description,
+        HelpName = "SECONDS",
+        DefaultValueFactory = _ => fallback,
+        CustomParser = argument => ParseSeconds(argument, name) ?? fallback,
+    };
+
+    private static IPAddress ParseAddress(ArgumentResult argument)
+    {
+        if (argument.Tokens.Count == 0)
+        {
+            argument.AddError("Option --bind needs a value.");
+            return IPAddress.Any;
+        }
+        var text = argument.Tokens[^1].Value;
+        if (!IPAddress.TryParse(text, out var address) || !text.Contains('.', StringComparison.Ordinal) && !text.Contains(':', StringComparison.Ordinal))
+        {
+            argument.AddError($"Option --bind needs an IPv4 or IPv6 address, not '{text}'.");
+            return IPAddress.Any;
+        }
+        return address;
+    }
 
     private static double? ParseSeconds(ArgumentResult argument, string name)
     {

@@ -97,7 +97,11 @@ public sealed class dsClient
 
         internal TCP(dsClient owner, int _id) : base(_id, owner._server.Log) => _owner = owner;
 
-        protected override void OnConnected() => _owner._server.Send.Welcome(id, "Welcome to the server");
+        protected override void OnConnected()
+        {
+            _owner._server.Send.Welcome(id, "Welcome to the server");
+            if (!_owner._server.ClassicUdp) _owner._server.Send.UdpSession(id, SessionSecret);
+        }
 
         protected override void OnPacket(int generation, byte[] body) => _owner._server.Post(id, generation, body, viaTcp: true);
 
@@ -127,14 +131,16 @@ public sealed class dsClient
         public void SendData(dsPacket _packet) => _owner._server.SendUDPData(_packet, _endPoint);
 
         /// <summary>Takes the framed body that follows the slot id and queues it for the main thread.</summary>
-        public void HandleData(dsPacket _packetData)
+        public void HandleData(dsPacket _packetData) => HandleData(_packetData, _owner.tcp.Generation);
+
+        internal void HandleData(dsPacket _packetData, int generation)
         {
             var length = _packetData.ReadInt();
             var left = _packetData.UnreadLength();
             if (length <= 0 || length > left)
                 throw new InvalidDataException($"datagram frame length {length} does not fit the {left} bytes that follow");
             var body = _packetData.ReadBytes(length);
-            _owner._server.Post(id, _owner.tcp.Generation, body, viaTcp: false);
+            _owner._server.Post(id, generation, body, viaTcp: false);
         }
 
         public void Disconnect() => _endPoint = null;

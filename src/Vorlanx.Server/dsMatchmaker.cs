@@ -12,6 +12,7 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     /// <param name="queue">The main-thread queue; its own when none is given.</param>
     public dsMatchmaker(ServerLog log, ThreadManager? queue = null) : base(log, queue)
     {
+        Limits = PeerLimits.Matchmaker;
         Send = new dsMatchmakerSend(this);
     }
 
@@ -48,11 +49,25 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
 
     protected override ClientPackets HandshakePacketId => ClientPackets.joinedSearch;
 
+    protected override bool IsHandshake(byte[] body)
+    {
+        try
+        {
+            Message.Read<JoinedSearchMessage>(body);
+            return true;
+        }
+        catch (Exception e) when (e is PacketReadException or InvalidDataException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     protected override TcpSlot TcpOf(dsMatchmakerClient client) => client.tcp;
 
     protected override Dictionary<int, PacketHandler> CreateHandlers() => new()
     {
         { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, this, packet, from) },
+        { (int)ClientPackets.keepAlive, static (_, _) => { } },
     };
 
     protected override void DisconnectIf(dsMatchmakerClient client, int generation) => client.DisconnectIf(generation);
@@ -73,7 +88,7 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     /// lobby; when no room is free the lobby stays as it is. Main thread.</summary>
     public void LobbyConnected(string _playerName, int _colPlayer)
     {
-        Log.Log($"{_playerName} connected to matchmaked, his id: {_colPlayer}");
+        Log.Log($"{LogText.Peer(_playerName)} connected to matchmaked, his id: {_colPlayer}");
         if (Seat(_playerName, _colPlayer)) return;
         if (PlayerName[3] == "" || MatchStart() is null) return;
         Array.Fill(PlayerName, "");

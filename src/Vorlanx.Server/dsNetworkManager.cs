@@ -19,6 +19,16 @@ public sealed class dsNetworkManager : Behaviour
     public int GameCapacity = 4;
     /// <summary>How long a new connection of either server may take to send its handshake; zero: no limit.</summary>
     public TimeSpan HandshakeTimeout = dsServer.DefaultHandshakeTimeout;
+    /// <summary>How long a handshaken connection of either server may send nothing; zero: no limit.</summary>
+    public TimeSpan IdleTimeout = SlotServer<dsClient>.DefaultIdleTimeout;
+    /// <summary>Quiet time before the system probes a handshaken connection; zero: no probes.</summary>
+    public TimeSpan KeepAlive = SlotServer<dsClient>.DefaultKeepAlive;
+    /// <summary>The local address both servers listen on.</summary>
+    public System.Net.IPAddress BindAddress = System.Net.IPAddress.Any;
+    /// <summary>The game server's classic datagrams (no session secret, no room snapshots).</summary>
+    public bool ClassicUdp;
+    /// <summary>What one game-server connection may send.</summary>
+    public PeerLimits GameLimits = PeerLimits.GameServer;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
@@ -64,13 +74,20 @@ public sealed class dsNetworkManager : Behaviour
         {
             if (StartMatchmaker)
             {
-                var matchmaker = new dsMatchmaker(Log, Queue) { HandshakeTimeout = HandshakeTimeout };
+                var matchmaker = new dsMatchmaker(Log, Queue)
+                {
+                    HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive, BindAddress = BindAddress,
+                };
                 matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
                 Matchmaker = matchmaker;
             }
             if (GameServerPort is { } port)
             {
-                var server = new dsServer(Log, Queue, this) { Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout };
+                var server = new dsServer(Log, Queue, this)
+                {
+                    Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive,
+                    BindAddress = BindAddress, ClassicUdp = ClassicUdp, Limits = GameLimits,
+                };
                 server.Start(GameCapacity, port);
                 GameServer = server;
             }

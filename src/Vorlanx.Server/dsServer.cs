@@ -30,12 +30,31 @@ public sealed class dsServer : SlotServer<dsClient>
     /// <summary>This server's message writers.</summary>
     public dsServerSend Send { get; }
 
+    /// <summary>The classic datagrams: no session secret (the first datagram naming a slot from the IP of its
+    /// TCP connection binds it) and one datagram per tank and bullet per step. Off by default: each
+    /// connection gets a secret after its welcome, every datagram must prove it, and each client gets its
+    /// room's snapshot once per tick. Set before starting.</summary>
+    public bool ClassicUdp { get; set; }
+
     /// <summary>Starts listening on all local addresses. Port 0 picks a free port for both TCP and UDP.</summary>
     public void Start(int _maxPlayers, int _port) => StartSlots(_maxPlayers, _port, "Server started on port");
 
     protected override dsClient CreateSlot(int id) => new(this, id);
 
     protected override ClientPackets HandshakePacketId => ClientPackets.welcomeReceived;
+
+    protected override bool IsHandshake(byte[] body)
+    {
+        try
+        {
+            Message.Read<WelcomeReceivedMessage>(body);
+            return true;
+        }
+        catch (Exception e) when (e is PacketReadException or InvalidDataException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     protected override TcpSlot TcpOf(dsClient client) => client.tcp;
 
@@ -44,6 +63,7 @@ public sealed class dsServer : SlotServer<dsClient>
         { (int)ClientPackets.welcomeReceived, (packet, from) => dsServerHandler.WelcomeReceived(this, packet, from) },
         { (int)ClientPackets.playerMovement, (packet, from) => dsServerHandler.PlayerMovement(this, packet, from) },
         { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, Matchmaker, packet, from) },
+        { (int)ClientPackets.keepAlive, static (_, _) => { } },
     };
 
     protected override void DisconnectIf(dsClient client, int generation) => client.DisconnectIf(generation);
@@ -54,13 +74,13 @@ public sealed class dsServer : SlotServer<dsClient>
     {
         for (var attempt = 0; ; attempt++)
         {
-            var tcp = new TcpListener(IPAddress.Any, port);
-            tcp.Start();
+            var tcp = Listen(BindAddress, port);
             var bound = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            var udp = new Socket(BindAddress.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
             try
             {
-                udp.Bind(new IPEndPoint(IPAddress.Any, bound));
+                if (BindAddress.Equals(IPAddress.IPv6Any)) udp.DualMode = true;
+                udp.Bind(new IPEndPoint(BindAddress, bound));
                 udpListener = udp;
                 return tcp;
             }
@@ -163,7 +183,7 @@ public sealed class dsServer : SlotServer<dsClient>
     private async Task ReceiveUdp(Socket socket, CancellationToken stop)
     {
         var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint any = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         while (!stop.IsCancellationRequested)
         {
             SocketReceiveFromResult received;
@@ -179,16 +199,18 @@ public sealed class dsServer : SlotServer<dsClient>
             {
                 // e.g. a port-unreachable report for an earlier send: keep receiving
                 if (stop.IsCancellationRequested) return;
-                Log.LogError($"Error receiving UDP data: {e.Message}");
+                PeerLog.Write("udp", "receive", $"Error receiving UDP data: {e.Message}", PeerLog.Kind.Error);
                 continue;
             }
+            var sender = (IPEndPoint)received.RemoteEndPoint;
             try
             {
-                HandleDatagram(buffer.AsSpan(0, received.ReceivedBytes), (IPEndPoint)received.RemoteEndPoint);
+                HandleDatagram(buffer.AsSpan(0, received.ReceivedBytes), sender);
             }
             catch (Exception e)
             {
-                Log.LogError($"Error receiving UDP data: {e.Message}");
+                // One line per sender per interval, however many bad datagrams it sends.
+                PeerLog.Write(sender.ToString(), PeerLog.KindOf(e.Message), $"Error receiving UDP data: {e.Message}", PeerLog.Kind.Error);
             }
         }
     }
@@ -203,6 +225,11 @@ public sealed class dsServer : SlotServer<dsClient>
         if (clientId < 1 || clientId > MaxPlayers || !clients.TryGetValue(clientId, out var client))
             throw new InvalidDataException($"slot id {clientId} is outside 1 to {MaxPlayers}");
 
+        if (!ClassicUdp)
+        {
+            HandleSessionDatagram(packet, client, sender);
+            return;
+        }
         var recorded = client.udp.endPoint;
         if (recorded is null)
         {
@@ -212,5 +239,20 @@ public sealed class dsServer : SlotServer<dsClient>
             return;
         }
         if (recorded.ToString() == sender.ToString()) client.udp.HandleData(packet);
+    }
+
+    // A session datagram: slot id, the session's secret, then the frame. Only a datagram that proves the
+    // secret is looked at; the first one binds the slot's address and is handled too.
+    private static void HandleSessionDatagram(dsPacket packet, dsClient client, IPEndPoint sender)
+    {
+        if (packet.UnreadLength() < 8) throw new InvalidDataException("datagram too short for a session secret");
+        var secret = packet.ReadLong();
+        if (client.tcp.Current is not { Closed: false } connection || (secret ^ connection.Secret) != 0)
+            throw new InvalidDataException($"datagram for slot {client.Id} without its session's secret; dropped");
+        var recorded = client.udp.endPoint;
+        if (recorded is null) client.udp.Connect(sender);
+        else if (!recorded.Equals(sender))
+            throw new InvalidDataException($"datagram for slot {client.Id} from an address other than its own; dropped");
+        client.udp.HandleData(packet, connection.Generation);
     }
 }

@@ -59,6 +59,13 @@ public sealed class dsServerSend : IDisposable
         SendTCPData(packet, _toClient);
     }
 
+    /// <summary>The session's secret for the slot's datagrams, right after its welcome.</summary>
+    public void UdpSession(int _toClient, long _secret)
+    {
+        using var packet = new UdpSessionMessage(_secret).ToPacket();
+        SendTCPData(packet, _toClient);
+    }
+
     public void SpawnPlayer(int _toClient, dsPlayer _player)
     {
         using var packet = new SpawnPlayerMessage(_player.Id, _player.Nickname, _player.TankSkin, _player.TankSticker,

@@ -9,7 +9,7 @@ namespace Vorlanx.Server.Tests;
 /// driven one physics step per frame by the headless runner, the main-thread queue run before each frame.</summary>
 internal sealed class ServerWorld : IDisposable
 {
-    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4)
+    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true)
     {
         World = new World(log: log.Debug);
         Bullet = ServerTemplates.Bullet();
@@ -21,6 +21,8 @@ internal sealed class ServerWorld : IDisposable
             GameCapacity = capacity,
             // Observers never send welcomeReceived; no limit, so slow machines do not close them.
             HandshakeTimeout = TimeSpan.Zero,
+            IdleTimeout = TimeSpan.Zero,
+            ClassicUdp = classicUdp,
             Gamemode = gameMode,
             playerTemplate = Tank,
             ConsoleOut = log.Console,
