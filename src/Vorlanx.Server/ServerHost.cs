@@ -26,6 +26,7 @@ public sealed class ServerHost
             KeepAlive = options.KeepAlive,
             BindAddress = options.BindAddress,
             ClassicUdp = options.ClassicUdp,
+            RoomSize = options.RoomSize,
             GameLimits = PeerLimits.GameServer with { MessagesPerSecond = options.PeerMessages, BytesPerSecond = options.PeerBytes },
         };
         managerObject.AddComponent(manager);

@@ -13,6 +13,7 @@ public sealed record ServerOptions
     public const int DefaultMaxPlayers = 2000;
     public const int DefaultGameCapacity = 4;
     public const int DefaultGameMode = 1;
+    public const int DefaultRoomSize = 4;
     public const double DefaultHandshakeTimeoutSeconds = 10;
     public const double DefaultIdleTimeoutSeconds = 300;
     public const double DefaultKeepAliveSeconds = 30;
@@ -22,6 +23,8 @@ public sealed record ServerOptions
     public int? GameServerPort { get; init; }
     public int GameCapacity { get; init; } = DefaultGameCapacity;
     public int GameMode { get; init; } = DefaultGameMode;
+    /// <summary>Players per game-server room; 0: one room for all.</summary>
+    public int RoomSize { get; init; } = DefaultRoomSize;
     /// <summary>How long a new connection may take to send its handshake message; zero: no limit.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(DefaultHandshakeTimeoutSeconds);
     /// <summary>How long a handshaken connection may send nothing; zero: no limit.</summary>
@@ -86,6 +89,7 @@ public sealed record ServerOptions
         private readonly Option<int> _maxPlayers = Whole("--max-players", "matchmaker connection slots", "N", DefaultMaxPlayers, 1, 100_000);
         private readonly Option<int?> _gameServer = OptionalWhole("--game-server", "also start a game server on this TCP and UDP port; 0 picks a free one", "PORT", 0, 65535);
         private readonly Option<int> _gameCapacity = Whole("--game-capacity", "game server player slots", "N", DefaultGameCapacity, 1, 10_000);
+        private readonly Option<int> _roomSize = Whole("--room-size", "players per game-server room (a tank's state goes only to its room); 0: one room for every player", "N", DefaultRoomSize, 0, 10_000);
         private readonly Option<int> _gameMode = Whole("--game-mode", "game mode; bullets destroy tanks in modes 1 and 2", "N", DefaultGameMode, int.MinValue, int.MaxValue);
         private readonly Option<double> _handshakeTimeout = new("--handshake-timeout")
         {
@@ -120,6 +124,7 @@ public sealed record ServerOptions
             Root.Options.Add(_gameServer);
             Root.Options.Add(_gameCapacity);
             Root.Options.Add(_gameMode);
+            Root.Options.Add(_roomSize);
             Root.Options.Add(_handshakeTimeout);
             Root.Options.Add(_idleTimeout);
             Root.Options.Add(_keepAlive);
@@ -136,6 +141,7 @@ public sealed record ServerOptions
             GameServerPort = result.GetValue(_gameServer),
             GameCapacity = result.GetValue(_gameCapacity),
             GameMode = result.GetValue(_gameMode),
+            RoomSize = result.GetValue(_roomSize),
             HandshakeTimeout = TimeSpan.FromSeconds(result.GetValue(_handshakeTimeout)),
             IdleTimeout = TimeSpan.FromSeconds(result.GetValue(_idleTimeout)),
             KeepAlive = TimeSpan.FromSeconds(result.GetValue(_keepAlive)),
@@ -148,7 +154,7 @@ public sealed record ServerOptions
         /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
         public string? FirstOptionError(ParseResult result)
         {
-            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _peerMessages, _peerBytes })
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _peerMessages, _peerBytes })
             {
                 if (result.GetResult(option) is not { } given) continue;
                 if (given.Tokens.Count == 0 && !given.Implicit && option != _classicUdp) return $"Option {option.Name} needs a value.";

@@ -12,6 +12,8 @@ public sealed class dsClient
     public readonly int Id;
     /// <summary>The slot's tank once the player has entered the game.</summary>
     public dsPlayer? PlayerRef;
+    /// <summary>The room the player sits in once it has entered the game. Main thread.</summary>
+    public GameRoom? Room { get; private set; }
     public readonly TCP tcp;
     public readonly UDP udp;
 
@@ -38,17 +40,21 @@ public sealed class dsClient
     {
         var maker = _server.NetworkManager ?? throw new InvalidOperationException("This game server has no program object to make tanks.");
         _enteredGeneration = tcp.Generation;
-        PlayerRef = maker.InstantiatePlayer();
+        var seat = maker.Seat(Id);
+        Room = seat;
+        room = seat.Number;
+        PlayerRef = maker.InstantiatePlayer(seat);
         PlayerRef.Initialize(Id, _playerName, _tankSkin, _tankSticker, _tankEffect);
 
+        // Spawns are exchanged within the room.
         foreach (var other in SlotsInOrder())
         {
-            if (other.Id == Id) continue;
+            if (other.Id == Id || other.Room != seat) continue;
             if (other.LiveTank is { } tank) _server.Send.SpawnPlayer(Id, tank);
         }
         foreach (var other in SlotsInOrder())
         {
-            if (other.LiveTank is not null) _server.Send.SpawnPlayer(other.Id, PlayerRef);
+            if (other.Room == seat && other.LiveTank is not null) _server.Send.SpawnPlayer(other.Id, PlayerRef);
         }
     }
 
@@ -62,10 +68,11 @@ public sealed class dsClient
         if (connection is null) return;
         _server.Log.Log($"{remote} has disconnected");
         var gone = connection.Generation;
+        var seat = Room;
         _server.Queue.ExecuteOnMainThread(() => RemoveTank(gone));
         connection.Close();
         udp.Disconnect();
-        _server.AnnounceDisconnect(Id);
+        _server.AnnounceDisconnect(Id, seat);
     }
 
     /// <summary>Closes the connection without telling anyone (the server is stopping).</summary>
@@ -74,6 +81,7 @@ public sealed class dsClient
         tcp.Detach(null)?.Close();
         udp.Disconnect();
         PlayerRef = null;
+        LeaveRoom();
         _enteredGeneration = 0;
     }
 
@@ -82,7 +90,15 @@ public sealed class dsClient
         if (_enteredGeneration != generation) return;
         if (LiveTank is { } tank) tank.World.Destroy(tank.GameObject);
         PlayerRef = null;
+        LeaveRoom();
         _enteredGeneration = 0;
+    }
+
+    private void LeaveRoom()
+    {
+        Room?.Remove(Id);
+        Room = null;
+        room = -1;
     }
 
     private IEnumerable<dsClient> SlotsInOrder()

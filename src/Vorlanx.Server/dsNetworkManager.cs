@@ -29,9 +29,14 @@ public sealed class dsNetworkManager : Behaviour
     public bool ClassicUdp;
     /// <summary>What one game-server connection may send.</summary>
     public PeerLimits GameLimits = PeerLimits.GameServer;
+    /// <summary>Players per room of the game server; 0: one room for every player (each tank's state goes to
+    /// every connection, the classic fan-out).</summary>
+    public int RoomSize = 4;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
+    private readonly List<GameRoom> _rooms = new();
+    private readonly List<dsBullet> _bulletScratch = new();
     private ServerLog? _log;
     private ThreadManager? _queue;
     private bool _gone;
@@ -114,11 +119,68 @@ public sealed class dsNetworkManager : Behaviour
         _gone = true;
     }
 
-    /// <summary>Makes a server tank at the origin with no rotation.</summary>
-    public dsPlayer InstantiatePlayer()
+    /// <summary>The game server's rooms, in number order; each is kept once made.</summary>
+    public IReadOnlyList<GameRoom> Rooms => _rooms;
+
+    /// <summary>Seats a player in the first room with a free seat, making a room when none has one. Main thread.</summary>
+    internal GameRoom Seat(int slot)
+    {
+        GameRoom? room = null;
+        foreach (var r in _rooms)
+        {
+            if (RoomSize > 0 && r.Seats.Count >= RoomSize) continue;
+            room = r;
+            break;
+        }
+        room ??= NewRoom();
+        room.Add(slot);
+        return room;
+    }
+
+    private GameRoom NewRoom()
+    {
+        GameRoom room;
+        if (_rooms.Count == 0)
+        {
+            room = new GameRoom(1, World, ownsWorld: false);
+        }
+        else
+        {
+            var world = new World(log: World.Log);
+            world.Services.Set(this);
+            ServerTemplates.Arena(world);
+            room = new GameRoom(_rooms.Count + 1, world, ownsWorld: true);
+        }
+        _rooms.Add(room);
+        return room;
+    }
+
+    /// <summary>Steps the worlds of the rooms that have their own, at this frame's length.</summary>
+    protected override void Update()
+    {
+        var dt = World.Clock.UnscaledDeltaTime;
+        foreach (var room in _rooms)
+            if (room.OwnsWorld) room.World.Frame(dt);
+    }
+
+    /// <summary>Once every room has stepped: each client's room snapshot, unless the datagrams are classic.</summary>
+    protected override void LateUpdate()
+    {
+        if (GameServer is not { ClassicUdp: false } server) return;
+        foreach (var room in _rooms)
+        {
+            if (room.Seats.Count == 0) continue;
+            _bulletScratch.Clear();
+            room.World.FindObjectsOfType(_bulletScratch);
+            server.Send.RoomSnapshot(room, _bulletScratch, everyone: RoomSize <= 0);
+        }
+    }
+
+    /// <summary>Makes a server tank at the origin with no rotation, in the room's world (the program's own by default).</summary>
+    public dsPlayer InstantiatePlayer(GameRoom? room = null)
     {
         var template = playerTemplate ?? throw new InvalidOperationException("No player template is set.");
-        var tank = World.Instantiate(template, Vector3.Zero, 0f);
+        var tank = (room?.World ?? World).Instantiate(template, Vector3.Zero, 0f);
         return tank.GetComponent<dsPlayer>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no dsPlayer.");
     }
 }

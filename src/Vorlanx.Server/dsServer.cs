@@ -9,7 +9,7 @@ namespace Vorlanx.Server;
 public sealed class dsServer : SlotServer<dsClient>
 {
     private Socket? udpListener;
-    private readonly ConcurrentQueue<int> _leaving = new();
+    private readonly ConcurrentQueue<(int Slot, GameRoom? Room)> _leaving = new();
     private int _announcing;
 
     /// <param name="log">Where its lines go.</param>
@@ -35,6 +35,9 @@ public sealed class dsServer : SlotServer<dsClient>
     /// connection gets a secret after its welcome, every datagram must prove it, and each client gets its
     /// room's snapshot once per tick. Set before starting.</summary>
     public bool ClassicUdp { get; set; }
+
+    /// <summary>True when players sit in rooms of their own: a tank's state goes only to its room.</summary>
+    internal bool RoomsApart => NetworkManager is { RoomSize: > 0 };
 
     /// <summary>Starts listening on all local addresses. Port 0 picks a free port for both TCP and UDP.</summary>
     public void Start(int _maxPlayers, int _port) => StartSlots(_maxPlayers, _port, "Server started on port");
@@ -118,15 +121,15 @@ public sealed class dsServer : SlotServer<dsClient>
 
     /// <summary>Tells everyone the slot's player has left. Disconnects that come together (a storm of closes)
     /// go out as one write per remaining player, so the cost grows with the players, not their square.</summary>
-    internal void AnnounceDisconnect(int slotId)
+    internal void AnnounceDisconnect(int slotId, GameRoom? room = null)
     {
-        _leaving.Enqueue(slotId);
+        _leaving.Enqueue((slotId, room));
         if (Interlocked.CompareExchange(ref _announcing, 1, 0) == 0) _ = FlushDisconnects();
     }
 
     private async Task FlushDisconnects()
     {
-        var ids = new List<int>();
+        var ids = new List<(int Slot, GameRoom? Room)>();
         while (true)
         {
             try
@@ -135,7 +138,7 @@ public sealed class dsServer : SlotServer<dsClient>
                 await Task.Delay(1).ConfigureAwait(false);
                 ids.Clear();
                 while (_leaving.TryDequeue(out var id)) ids.Add(id);
-                if (ids.Count > 0) Send.PlayerDisconnect(ids);
+                if (ids.Count > 0) Send.PlayerDisconnect(ids, RoomsApart);
             }
             catch (Exception e)
             {
@@ -153,10 +156,15 @@ public sealed class dsServer : SlotServer<dsClient>
         SendUDPBytes(_packet.ToArray(), _clientEndPoint);
     }
 
+    /// <summary>Datagrams sent so far.</summary>
+    public long DatagramsSent => Interlocked.Read(ref _datagramsSent);
+    private long _datagramsSent;
+
     internal void SendUDPBytes(byte[] bytes, IPEndPoint endPoint)
     {
         var socket = udpListener;
         if (socket is null) return;
+        Interlocked.Increment(ref _datagramsSent);
         try
         {
             var send = socket.SendToAsync(bytes.AsMemory(), SocketFlags.None, endPoint, CancellationToken.None);

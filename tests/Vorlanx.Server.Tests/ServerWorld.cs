@@ -9,7 +9,7 @@ namespace Vorlanx.Server.Tests;
 /// driven one physics step per frame by the headless runner, the main-thread queue run before each frame.</summary>
 internal sealed class ServerWorld : IDisposable
 {
-    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true)
+    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true, int roomSize = 0)
     {
         World = new World(log: log.Debug);
         Bullet = ServerTemplates.Bullet();
@@ -23,6 +23,7 @@ internal sealed class ServerWorld : IDisposable
             HandshakeTimeout = TimeSpan.Zero,
             IdleTimeout = TimeSpan.Zero,
             ClassicUdp = classicUdp,
+            RoomSize = roomSize,
             Gamemode = gameMode,
             playerTemplate = Tank,
             ConsoleOut = log.Console,
@@ -75,6 +76,15 @@ internal sealed class ServerWorld : IDisposable
     {
         var client = WireClient.ConnectWelcomed(GameServer.Port);
         client.Send(new WelcomeReceivedMessage(client.SlotId, name, skin, sticker, effect));
+        PumpUntil(() => GameServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
+        return client;
+    }
+
+    /// <summary>Connects to a server that hands out session secrets and enters the game; the secret is kept.</summary>
+    public WireClient JoinSession(string name)
+    {
+        var client = WireClient.ConnectSession(GameServer.Port);
+        client.Send(new WelcomeReceivedMessage(client.SlotId, name, 0, 0, 0));
         PumpUntil(() => GameServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
         return client;
     }
