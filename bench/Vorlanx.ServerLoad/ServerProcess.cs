@@ -81,6 +81,26 @@ internal sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Processor time the server has used so far (all threads), as the runtime reports it on every system.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>The server's resident memory now and its peak so far, in bytes.</summary>
+    public (long Now, long Peak) WorkingSet
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? (0, 0) : (_process.WorkingSet64, _process.PeakWorkingSet64);
+        }
+    }
+
     /// <summary>Peak resident memory of the server so far (the kernel's high-water mark), in KiB.</summary>
     public long PeakRssKb
     {
