@@ -53,7 +53,7 @@ static int Serve(ServerOptions options, DebugLog log, CancellationToken stop)
     {
         var host = new ServerHost(options, log);
         host.RunFrame(0f);
-        if (host.Manager.Matchmaker is null || (options.GameServerPort is not null && host.Manager.GameServer is null))
+        if ((!options.NoMatchmaker && host.Manager.Matchmaker is null) || (options.GameServerPort is not null && host.Manager.GameServer is null))
         {
             log.LogError("The server could not start; see the lines above.");
             host.Manager.OnApplicationQuit();

@@ -29,7 +29,10 @@ public sealed class ServerHost
             RoomSize = options.RoomSize,
             GameLimits = PeerLimits.GameServer with { MessagesPerSecond = options.PeerMessages, BytesPerSecond = options.PeerBytes },
         };
+        manager.StartMatchmaker = !options.NoMatchmaker;
         managerObject.AddComponent(manager);
+        // Before the first frame, which starts the servers.
+        if (options.GameServerPort is not null) manager.Agones = AgonesSdk.FromEnvironment(manager.Log);
         Manager = manager;
     }
 

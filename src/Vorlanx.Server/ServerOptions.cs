@@ -35,6 +35,8 @@ public sealed record ServerOptions
     public IPAddress BindAddress { get; init; } = IPAddress.Any;
     /// <summary>The classic unproven datagrams instead of session secrets and room snapshots.</summary>
     public bool ClassicUdp { get; init; }
+    /// <summary>Only the game server: no matchmaker (a game server on its own, as on Agones).</summary>
+    public bool NoMatchmaker { get; init; }
     /// <summary>Messages per second one game-server connection may send; 0: no limit.</summary>
     public int PeerMessages { get; init; } = PeerLimits.GameServer.MessagesPerSecond;
     /// <summary>Bytes per second one game-server connection may send; 0: no limit.</summary>
@@ -77,7 +79,10 @@ public sealed record ServerOptions
                          ?? result.Errors[0].Message;
             throw new FormatException(reason);
         }
-        return line.Read(result);
+        var options = line.Read(result);
+        if (options.NoMatchmaker && options.GameServerPort is null)
+            throw new FormatException("Option --no-matchmaker needs --game-server.");
+        return options;
     }
 
     // The command and its options, made afresh for each parse.
@@ -113,6 +118,10 @@ public sealed record ServerOptions
         {
             Description = "classic datagrams: no session secret (a slot's UDP is bound by the first datagram from the IP of its TCP connection) and one datagram per tank and bullet per step instead of room snapshots",
         };
+        private readonly Option<bool> _noMatchmaker = new("--no-matchmaker")
+        {
+            Description = "run only the game server (needs --game-server); reports to Agones when AGONES_SDK_HTTP_PORT is set",
+        };
         private readonly Option<int> _peerMessages = Whole("--peer-messages", "messages per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.MessagesPerSecond, 0, 1_000_000);
         private readonly Option<int> _peerBytes = Whole("--peer-bytes", "bytes per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.BytesPerSecond, 0, 1_000_000_000);
 
@@ -130,6 +139,7 @@ public sealed record ServerOptions
             Root.Options.Add(_keepAlive);
             Root.Options.Add(_bind);
             Root.Options.Add(_classicUdp);
+            Root.Options.Add(_noMatchmaker);
             Root.Options.Add(_peerMessages);
             Root.Options.Add(_peerBytes);
         }
@@ -147,6 +157,7 @@ public sealed record ServerOptions
             KeepAlive = TimeSpan.FromSeconds(result.GetValue(_keepAlive)),
             BindAddress = result.GetValue(_bind) ?? IPAddress.Any,
             ClassicUdp = result.GetValue(_classicUdp),
+            NoMatchmaker = result.GetValue(_noMatchmaker),
             PeerMessages = result.GetValue(_peerMessages),
             PeerBytes = result.GetValue(_peerBytes),
         };
@@ -154,10 +165,10 @@ public sealed record ServerOptions
         /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
         public string? FirstOptionError(ParseResult result)
         {
-            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _peerMessages, _peerBytes })
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _noMatchmaker, _peerMessages, _peerBytes })
             {
                 if (result.GetResult(option) is not { } given) continue;
-                if (given.Tokens.Count == 0 && !given.Implicit && option != _classicUdp) return $"Option {option.Name} needs a value.";
+                if (given.Tokens.Count == 0 && !given.Implicit && option != _classicUdp && option != _noMatchmaker) return $"Option {option.Name} needs a value.";
                 var own = result.Errors.FirstOrDefault(e => e.SymbolResult == given || e.SymbolResult?.Parent == given);
                 if (own is not null) return own.Message;
             }

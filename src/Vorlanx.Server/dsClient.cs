@@ -45,6 +45,7 @@ public sealed class dsClient
         room = seat.Number;
         PlayerRef = maker.InstantiatePlayer(seat);
         PlayerRef.Initialize(Id, _playerName, _tankSkin, _tankSticker, _tankEffect);
+        _server.OnPlayerEntered(Id);
 
         // Spawns are exchanged within the room.
         foreach (var other in SlotsInOrder())
@@ -96,9 +97,11 @@ public sealed class dsClient
 
     private void LeaveRoom()
     {
-        Room?.Remove(Id);
+        if (Room is not { } seat) return;
+        seat.Remove(Id);
         Room = null;
         room = -1;
+        _server.OnPlayerLeft(Id);
     }
 
     private IEnumerable<dsClient> SlotsInOrder()

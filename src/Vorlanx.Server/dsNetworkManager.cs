@@ -32,6 +32,8 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>Players per room of the game server; 0: one room for every player (each tank's state goes to
     /// every connection, the classic fan-out).</summary>
     public int RoomSize = 4;
+    /// <summary>The Agones sidecar to report the game server's life to; none off Kubernetes. Disposed with this object.</summary>
+    public AgonesSdk? Agones;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
@@ -95,6 +97,12 @@ public sealed class dsNetworkManager : Behaviour
                 };
                 server.Start(GameCapacity, port);
                 GameServer = server;
+                if (Agones is { } agones)
+                {
+                    server.PlayerEntered += agones.PlayerConnected;
+                    server.PlayerLeft += agones.PlayerDisconnected;
+                    agones.Ready(GameCapacity);
+                }
             }
         }
         catch (System.Net.Sockets.SocketException e)
@@ -108,6 +116,12 @@ public sealed class dsNetworkManager : Behaviour
     {
         Matchmaker?.Dispose();
         GameServer?.Dispose();
+        if (Agones is { } agones)
+        {
+            agones.Shutdown(TimeSpan.FromSeconds(2));
+            agones.Dispose();
+            Agones = null;
+        }
         Matchmaker = null;
         GameServer = null;
     }

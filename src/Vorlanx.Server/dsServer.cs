@@ -36,6 +36,16 @@ public sealed class dsServer : SlotServer<dsClient>
     /// room's snapshot once per tick. Set before starting.</summary>
     public bool ClassicUdp { get; set; }
 
+    /// <summary>A player has entered the game (its slot id). Main thread.</summary>
+    public event Action<int>? PlayerEntered;
+
+    /// <summary>A player who had entered the game has left it (its slot id). Main thread.</summary>
+    public event Action<int>? PlayerLeft;
+
+    internal void OnPlayerEntered(int slot) => PlayerEntered?.Invoke(slot);
+
+    internal void OnPlayerLeft(int slot) => PlayerLeft?.Invoke(slot);
+
     /// <summary>True when players sit in rooms of their own: a tank's state goes only to its room.</summary>
     internal bool RoomsApart => NetworkManager is { RoomSize: > 0 };
 

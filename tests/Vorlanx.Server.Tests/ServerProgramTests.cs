@@ -15,6 +15,9 @@ public class ServerProgramTests : ServerTestBase
         { ["--port=0", "--help"], new ServerOptions { Port = 0, ShowHelp = true } },
         { ["--handshake-timeout", "2.5"], new ServerOptions { HandshakeTimeout = TimeSpan.FromSeconds(2.5) } },
         { ["--handshake-timeout=0"], new ServerOptions { HandshakeTimeout = TimeSpan.Zero } },
+        { ["--bind", "::1", "--idle-timeout", "0", "--keepalive=7"], new ServerOptions { BindAddress = System.Net.IPAddress.IPv6Loopback, IdleTimeout = TimeSpan.Zero, KeepAlive = TimeSpan.FromSeconds(7) } },
+        { ["--bind=127.0.0.1", "--classic-udp", "--room-size", "0"], new ServerOptions { BindAddress = System.Net.IPAddress.Loopback, ClassicUdp = true, RoomSize = 0 } },
+        { ["--game-server", "0", "--no-matchmaker", "--peer-messages", "0", "--peer-bytes", "1000"], new ServerOptions { GameServerPort = 0, NoMatchmaker = true, PeerMessages = 0, PeerBytes = 1000 } },
     };
 
     [Theory]
@@ -43,6 +46,12 @@ public class ServerProgramTests : ServerTestBase
     [InlineData("--handshake-timeout -1", "Option --handshake-timeout must be between 0 and 86400 seconds, not -1.")]
     [InlineData("--handshake-timeout soon", "Option --handshake-timeout needs a number of seconds, not 'soon'.")]
     [InlineData("--handshake-timeout=NaN", "Option --handshake-timeout needs a number of seconds, not 'NaN'.")]
+    [InlineData("--bind", "Option --bind needs a value.")]
+    [InlineData("--bind localhost", "Option --bind needs an IPv4 or IPv6 address, not 'localhost'.")]
+    [InlineData("--bind 12", "Option --bind needs an IPv4 or IPv6 address, not '12'.")]
+    [InlineData("--no-matchmaker", "Option --no-matchmaker needs --game-server.")]
+    [InlineData("--idle-timeout -5", "Option --idle-timeout must be between 0 and 86400 seconds, not -5.")]
+    [InlineData("--room-size -1", "Option --room-size must be between 0 and 10000, not -1.")]
     [InlineData("4000", "Unexpected argument '4000'.")]
     [InlineData("@options.txt", "Unexpected argument '@options.txt'.")]
     public void Bad_options_get_a_clear_message(string line, string message)

@@ -9,7 +9,7 @@ namespace Vorlanx.Server.Tests;
 /// driven one physics step per frame by the headless runner, the main-thread queue run before each frame.</summary>
 internal sealed class ServerWorld : IDisposable
 {
-    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true, int roomSize = 0)
+    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true, int roomSize = 0, AgonesSdk? agones = null)
     {
         World = new World(log: log.Debug);
         Bullet = ServerTemplates.Bullet();
@@ -24,6 +24,7 @@ internal sealed class ServerWorld : IDisposable
             IdleTimeout = TimeSpan.Zero,
             ClassicUdp = classicUdp,
             RoomSize = roomSize,
+            Agones = agones,
             Gamemode = gameMode,
             playerTemplate = Tank,
             ConsoleOut = log.Console,
