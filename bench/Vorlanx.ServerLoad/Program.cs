@@ -11,7 +11,7 @@ int Option(string name, int fallback)
 if (mode is "--help" or "help" || options.Contains("--help"))
 {
     Console.WriteLine("""
-        Usage: Vorlanx.ServerLoad [load|storm|robustness|scale] [options]
+        Usage: Vorlanx.ServerLoad [load|storm|robustness|scale|flood] [options]
           load         (default) N clients connect to the matchmaker at once; --clients N (default 2000);
                        --starters N threads start the connects (default 4; 0 queues every client on the thread pool)
           storm        N clients fill a game server, all close at once, then the next client is timed; --clients N (default 500)
@@ -20,6 +20,8 @@ if (mode is "--help" or "help" || options.Contains("--help"))
           scale        N clients in rooms on several game-server processes: welcome latency of all at once,
                        snapshots per second, input-to-echo latency, processor time and memory, each against its goal;
                        --clients N (default 2000) --servers N (default 4) --room-size N (default 4) --seconds N (default 10)
+          flood        one hostile peer at a time while a good client plays: server memory, log lines, the peer dropped,
+                       the good client's snapshots and input echo during each, against their goals
         They run the real server program as a child process on loopback and stop it with SIGTERM.
         """);
     return 0;
@@ -41,6 +43,7 @@ return mode switch
     "load" => await LoadTest.Run(clients, Option("--starters", 4), TimeSpan.FromSeconds(120)),
     "storm" => await StormTest.Run(clients, TimeSpan.FromSeconds(120)),
     "scale" => await ScaleTest.Run(clients, Option("--servers", 4), Option("--room-size", 4), Option("--seconds", 10), TimeSpan.FromSeconds(300)),
+    "flood" => await FloodTest.Run(TimeSpan.FromSeconds(300)),
     "robustness" => await RobustnessTest.Run(Option("--streams", 6000), Option("--datagrams", 30000), Option("--seed", 20240611), TimeSpan.FromSeconds(240)),
     _ => Fail($"unknown mode '{mode}'"),
 };

@@ -128,9 +128,18 @@ internal sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Lines the server has written so far (standard output and error).</summary>
+    public int TotalLines => Volatile.Read(ref _totalLines);
+    private int _totalLines;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    /// <summary>Lines so far that start with the text (the first 200,000 lines are kept).</summary>
+    public int LinesStartingWith(string prefix) => _lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
     private void OnLine(string? line, bool error)
     {
         if (line is null) return;
+        if (Interlocked.Increment(ref _totalLines) <= 200_000) _lines.Enqueue(line);
         if (error && _errors.Count < 50) _errors.Enqueue(line);
         foreach (var w in _watched)
             if (line.Contains(w, StringComparison.Ordinal)) _counts.AddOrUpdate(w, 1, (_, n) => n + 1);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -94,6 +95,8 @@ public sealed class dsServer : SlotServer<dsClient>
             {
                 if (BindAddress.Equals(IPAddress.IPv6Any)) udp.DualMode = true;
                 udp.Bind(new IPEndPoint(BindAddress, bound));
+                // Room for a burst of datagrams while the receive loop catches up (the system may give less).
+                udp.ReceiveBufferSize = UdpReceiveBufferSize;
                 udpListener = udp;
                 return tcp;
             }
@@ -166,6 +169,9 @@ public sealed class dsServer : SlotServer<dsClient>
         SendUDPBytes(_packet.ToArray(), _clientEndPoint);
     }
 
+    /// <summary>Size asked of the system for the UDP socket's receive buffer.</summary>
+    public const int UdpReceiveBufferSize = 4 * 1024 * 1024;
+
     /// <summary>Datagrams sent so far.</summary>
     public long DatagramsSent => Interlocked.Read(ref _datagramsSent);
     private long _datagramsSent;
@@ -236,6 +242,9 @@ public sealed class dsServer : SlotServer<dsClient>
     internal void HandleDatagram(ReadOnlySpan<byte> datagram, IPEndPoint sender)
     {
         if (datagram.Length < 4) return;
+        // The session's secret is checked before anything is made for the datagram, so a flood of
+        // unproven ones costs a few comparisons each.
+        if (!ClassicUdp && !Proven(datagram, sender)) return;
         using var packet = new dsPacket();
         packet.SetBytes(datagram);
         var clientId = packet.ReadInt();
@@ -263,14 +272,30 @@ public sealed class dsServer : SlotServer<dsClient>
     // secret is looked at; the first one binds the slot's address and is handled too.
     private static void HandleSessionDatagram(dsPacket packet, dsClient client, IPEndPoint sender)
     {
-        if (packet.UnreadLength() < 8) throw new InvalidDataException("datagram too short for a session secret");
         var secret = packet.ReadLong();
-        if (client.tcp.Current is not { Closed: false } connection || (secret ^ connection.Secret) != 0)
-            throw new InvalidDataException($"datagram for slot {client.Id} without its session's secret; dropped");
+        if (client.tcp.Current is not { Closed: false } connection || (secret ^ connection.Secret) != 0) return;
         var recorded = client.udp.endPoint;
         if (recorded is null) client.udp.Connect(sender);
         else if (!recorded.Equals(sender))
             throw new InvalidDataException($"datagram for slot {client.Id} from an address other than its own; dropped");
         client.udp.HandleData(packet, connection.Generation);
+    }
+
+    // True when the datagram names a slot in range and carries that slot's current secret; the rest are
+    // dropped here with one line per sender per interval.
+    private bool Proven(ReadOnlySpan<byte> datagram, IPEndPoint sender)
+    {
+        var slot = BinaryPrimitives.ReadInt32LittleEndian(datagram);
+        if (slot == 0 || slot < 1 || slot > MaxPlayers) return true; // the full check below says what is wrong
+        if (datagram.Length < 12)
+        {
+            PeerLog.Write(sender.ToString(), "short datagram", "Error receiving UDP data: datagram too short for a session secret", PeerLog.Kind.Error);
+            return false;
+        }
+        var secret = BinaryPrimitives.ReadInt64LittleEndian(datagram[4..]);
+        if (clients.TryGetValue(slot, out var client) && client.tcp.Current is { Closed: false } connection && (secret ^ connection.Secret) == 0)
+            return true;
+        PeerLog.Write(sender.ToString(), "no secret", $"Error receiving UDP data: datagram for slot {slot} without its session's secret; dropped", PeerLog.Kind.Error);
+        return false;
     }
 }
