@@ -28,6 +28,10 @@ public sealed class GameRoom
     /// <summary>The slot ids seated here, in the order they came; safe to read from any thread.</summary>
     public IReadOnlyList<int> Seats => _seats;
 
+    /// <summary>The matchmaker's room number of the match this room is held for; null for a room players
+    /// fill in the order they come.</summary>
+    public int? Match { get; internal set; }
+
     /// <summary>Snapshots sent so far.</summary>
     public int Tick { get; internal set; }
 

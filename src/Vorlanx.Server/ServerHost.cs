@@ -27,6 +27,11 @@ public sealed class ServerHost
             BindAddress = options.BindAddress,
             ClassicUdp = options.ClassicUdp,
             RoomSize = options.RoomSize,
+            GameServers = options.GameServers,
+            FleetPort = options.FleetPort,
+            FleetKey = options.FleetKey,
+            FleetMatchmaker = options.Matchmaker,
+            FleetParent = options.FleetParent,
             GameLimits = PeerLimits.GameServer with { MessagesPerSecond = options.PeerMessages, BytesPerSecond = options.PeerBytes },
         };
         manager.StartMatchmaker = !options.NoMatchmaker;

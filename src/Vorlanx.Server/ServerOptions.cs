@@ -37,6 +37,19 @@ public sealed record ServerOptions
     public bool ClassicUdp { get; init; }
     /// <summary>Only the game server: no matchmaker (a game server on its own, as on Agones).</summary>
     public bool NoMatchmaker { get; init; }
+    /// <summary>Game-server processes the program starts beside the matchmaker.</summary>
+    public int GameServers { get; init; }
+    /// <summary>The port game servers of other machines register at.</summary>
+    public int? FleetPort { get; init; }
+    /// <summary>The matchmaker's fleet port this game server registers with.</summary>
+    public (string Host, int Port)? Matchmaker { get; init; }
+    /// <summary>The fleet key (from the environment, not the command line).</summary>
+    public string? FleetKey { get; init; }
+    /// <summary>The program that started this one, from the environment.</summary>
+    public int? FleetParent { get; init; }
+
+    /// <summary>True when a fleet key must be given in the environment.</summary>
+    public bool NeedsFleetKey => FleetPort is not null || Matchmaker is not null;
     /// <summary>Messages per second one game-server connection may send; 0: no limit.</summary>
     public int PeerMessages { get; init; } = PeerLimits.GameServer.MessagesPerSecond;
     /// <summary>Bytes per second one game-server connection may send; 0: no limit.</summary>
@@ -80,8 +93,12 @@ public sealed record ServerOptions
             throw new FormatException(reason);
         }
         var options = line.Read(result);
+        if (options.Matchmaker is not null && options.GameServerPort is null)
+            throw new FormatException("Option --matchmaker needs --game-server.");
         if (options.NoMatchmaker && options.GameServerPort is null)
             throw new FormatException("Option --no-matchmaker needs --game-server.");
+        if (options.NoMatchmaker && (options.GameServers > 0 || options.FleetPort is not null))
+            throw new FormatException("Options --game-servers and --fleet-port need the matchmaker.");
         return options;
     }
 
@@ -122,6 +139,14 @@ public sealed record ServerOptions
         {
             Description = "run only the game server (needs --game-server); reports to Agones when AGONES_SDK_HTTP_PORT is set",
         };
+        private readonly Option<int> _gameServers = Whole("--game-servers", "game-server processes to start beside the matchmaker; each registers with its fleet, and each match is played on the least loaded", "N", 0, 0, 64);
+        private readonly Option<int?> _fleetPort = OptionalWhole("--fleet-port", "port (at --bind) where game servers of other machines register with this matchmaker; needs VORLANX_FLEET_KEY", "PORT", 0, 65535);
+        private readonly Option<(string, int)?> _matchmaker = new("--matchmaker")
+        {
+            Description = "run the game server alone and register it with the fleet port of this matchmaker; needs --game-server and VORLANX_FLEET_KEY",
+            HelpName = "HOST:PORT",
+            CustomParser = ParseHostPort,
+        };
         private readonly Option<int> _peerMessages = Whole("--peer-messages", "messages per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.MessagesPerSecond, 0, 1_000_000);
         private readonly Option<int> _peerBytes = Whole("--peer-bytes", "bytes per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.BytesPerSecond, 0, 1_000_000_000);
 
@@ -140,6 +165,9 @@ public sealed record ServerOptions
             Root.Options.Add(_bind);
             Root.Options.Add(_classicUdp);
             Root.Options.Add(_noMatchmaker);
+            Root.Options.Add(_gameServers);
+            Root.Options.Add(_fleetPort);
+            Root.Options.Add(_matchmaker);
             Root.Options.Add(_peerMessages);
             Root.Options.Add(_peerBytes);
         }
@@ -157,7 +185,10 @@ public sealed record ServerOptions
             KeepAlive = TimeSpan.FromSeconds(result.GetValue(_keepAlive)),
             BindAddress = result.GetValue(_bind) ?? IPAddress.Any,
             ClassicUdp = result.GetValue(_classicUdp),
-            NoMatchmaker = result.GetValue(_noMatchmaker),
+            NoMatchmaker = result.GetValue(_noMatchmaker) || result.GetValue(_matchmaker) is not null,
+            GameServers = result.GetValue(_gameServers),
+            FleetPort = result.GetValue(_fleetPort),
+            Matchmaker = result.GetValue(_matchmaker),
             PeerMessages = result.GetValue(_peerMessages),
             PeerBytes = result.GetValue(_peerBytes),
         };
@@ -165,7 +196,7 @@ public sealed record ServerOptions
         /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
         public string? FirstOptionError(ParseResult result)
         {
-            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _noMatchmaker, _peerMessages, _peerBytes })
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _noMatchmaker, _gameServers, _fleetPort, _matchmaker, _peerMessages, _peerBytes })
             {
                 if (result.GetResult(option) is not { } given) continue;
                 if (given.Tokens.Count == 0 && !given.Implicit && option != _classicUdp && option != _noMatchmaker) return $"Option {option.Name} needs a value.";
@@ -200,6 +231,25 @@ public sealed record ServerOptions
         DefaultValueFactory = _ => fallback,
         CustomParser = argument => ParseSeconds(argument, name) ?? fallback,
     };
+
+    private static (string, int)? ParseHostPort(ArgumentResult argument)
+    {
+        if (argument.Tokens.Count == 0)
+        {
+            argument.AddError("Option --matchmaker needs a value.");
+            return null;
+        }
+        var text = argument.Tokens[^1].Value;
+        var colon = text.LastIndexOf(':');
+        var host = colon > 0 ? text[..colon].Trim('[', ']') : "";
+        if (colon <= 0 || host.Length == 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535
+            || Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            argument.AddError($"Option --matchmaker needs HOST:PORT, not '{text}'.");
+            return null;
+        }
+        return (host, port);
+    }
 
     private static IPAddress ParseAddress(ArgumentResult argument)
     {

@@ -12,6 +12,9 @@ public sealed class dsClient
     public readonly int Id;
     /// <summary>The slot's tank once the player has entered the game.</summary>
     public dsPlayer? PlayerRef;
+    /// <summary>The token of the match the player came for (joinMatch), until it enters the game. Main thread.</summary>
+    internal long? MatchToken;
+
     /// <summary>The room the player sits in once it has entered the game. Main thread.</summary>
     public GameRoom? Room { get; private set; }
     public readonly TCP tcp;
@@ -40,7 +43,8 @@ public sealed class dsClient
     {
         var maker = _server.NetworkManager ?? throw new InvalidOperationException("This game server has no program object to make tanks.");
         _enteredGeneration = tcp.Generation;
-        var seat = maker.Seat(Id);
+        var seat = maker.Seat(Id, MatchToken);
+        MatchToken = null;
         Room = seat;
         room = seat.Number;
         PlayerRef = maker.InstantiatePlayer(seat);
@@ -82,12 +86,14 @@ public sealed class dsClient
         tcp.Detach(null)?.Close();
         udp.Disconnect();
         PlayerRef = null;
+        MatchToken = null;
         LeaveRoom();
         _enteredGeneration = 0;
     }
 
     private void RemoveTank(int generation)
     {
+        if (tcp.Generation == generation) MatchToken = null;
         if (_enteredGeneration != generation) return;
         if (LiveTank is { } tank) tank.World.Destroy(tank.GameObject);
         PlayerRef = null;
@@ -102,6 +108,7 @@ public sealed class dsClient
         Room = null;
         room = -1;
         _server.OnPlayerLeft(Id);
+        if (seat.Match is not null && seat.Seats.Count == 0) _server.NetworkManager?.MatchRoomEmptied(seat);
     }
 
     private IEnumerable<dsClient> SlotsInOrder()

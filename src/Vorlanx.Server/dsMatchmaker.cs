@@ -1,3 +1,4 @@
+using System.Net;
 using Vorlanx.Net;
 
 namespace Vorlanx.Server;
@@ -31,6 +32,13 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     // The connection generation of the player in each place, so a late leave of an old connection on a
     // reused slot frees nothing.
     private int[] _placeGeneration = new int[4];
+
+    /// <summary>The game servers that play this matchmaker's matches; none: a match only picks its room number.</summary>
+    public FleetHub? Fleet { get; internal set; }
+
+    /// <summary>The local address a slot's player reached this matchmaker at, or null.</summary>
+    internal string? LocalAddressOf(int slot) =>
+        clients.TryGetValue(slot, out var c) && c.tcp.Socket?.LocalEndPoint is IPEndPoint local ? TcpSlot.Normalize(local.Address).ToString() : null;
 
     /// <summary>This matchmaker's message writers.</summary>
     public dsMatchmakerSend Send { get; }
@@ -90,7 +98,9 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     {
         Log.Log($"{LogText.Peer(_playerName)} connected to matchmaked, his id: {_colPlayer}");
         if (Seat(_playerName, _colPlayer)) return;
-        if (PlayerName[3] == "" || MatchStart() is null) return;
+        if (PlayerName[3] == "" || MatchStart() is not { } room) return;
+        // With a fleet the match is played: a game server holds the room and the four are told where.
+        Fleet?.Allocate(room, [.. idPlayer.Zip(_placeGeneration)]);
         Array.Fill(PlayerName, "");
         Array.Clear(idPlayer);
         Array.Clear(_placeGeneration);

@@ -46,6 +46,13 @@ public static class dsServerHandler
         _lobby.LobbyConnected(message.PlayerName, _fromClient);
     }
 
+    /// <summary>The token of the match a player comes for; it takes the match's seat when it enters the game.</summary>
+    public static void JoinMatch(dsServer _server, dsPacket _packet, int _fromClient)
+    {
+        var message = JoinMatchMessage.ReadFields(_packet);
+        if (_server.clients.TryGetValue(_fromClient, out var client) && !client.HasEnteredGame) client.MatchToken = message.Token;
+    }
+
     /// <summary>New input states for the slot's tank: [0] forward, [1] backward, [2] right, [3] left, [4] fire.</summary>
     public static void PlayerMovement(dsServer _server, dsPacket _packet, int _fromClient)
     {

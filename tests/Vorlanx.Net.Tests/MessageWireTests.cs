@@ -65,6 +65,14 @@ public class MessageWireTests
         Assert.Equal(expected, RoomSnapshotMessage.WriteFrame(reused, 7, snapshot.Tanks.ToArray(), snapshot.Bullets.ToArray()).ToArray());
         Assert.Equal(0b10011, RoomSnapshotMessage.InputBits([true, true, false, false, true, true]));
 
+        AssertFrame(new FleetRegisterMessage("k", 7654, 500), Framed(I(5), S("k"), I(7654), I(500)));
+        AssertFrame(new FleetLoadMessage(12), Framed(I(6), I(12)));
+        AssertFrame(new FleetRoomEndedMessage(5001), Framed(I(7), I(5001)));
+        AssertFrame(new JoinMatchMessage(9), Framed(I(8), BitConverter.GetBytes(9L)));
+        AssertFrame(new FleetAllocateMessage(5000, [1, -1]), Framed(I(12), I(5000), I(2), BitConverter.GetBytes(1L), BitConverter.GetBytes(-1L)));
+        AssertFrame(new MatchFoundMessage(5000, "10.0.0.2", 7654, 3), Framed(I(13), I(5000), S("10.0.0.2"), I(7654), BitConverter.GetBytes(3L)));
+        AssertFrame(new MatchLostMessage(5000), Framed(I(14), I(5000)));
+
         // A session datagram: slot id, secret, then the frame.
         var datagram = UdpSessionMessage.Datagram(new PlayerMovementMessage([true]), 3, -2);
         Assert.Equal([.. I(3), .. BitConverter.GetBytes(-2L), .. Framed(I(3), I(1), [1])], datagram);

@@ -9,7 +9,7 @@ namespace Vorlanx.Server.Tests;
 /// driven one physics step per frame by the headless runner, the main-thread queue run before each frame.</summary>
 internal sealed class ServerWorld : IDisposable
 {
-    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true, int roomSize = 0, AgonesSdk? agones = null)
+    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true, int roomSize = 0, AgonesSdk? agones = null, Action<dsNetworkManager>? configure = null)
     {
         World = new World(log: log.Debug);
         Bullet = ServerTemplates.Bullet();
@@ -29,6 +29,7 @@ internal sealed class ServerWorld : IDisposable
             playerTemplate = Tank,
             ConsoleOut = log.Console,
         };
+        configure?.Invoke(Manager);
         World.CreateObject("NetworkManager").AddComponent(Manager);
         Runner = new HeadlessRunner(World) { BeforeFrame = Manager.Queue.UpdateMain };
         Runner.Frame();

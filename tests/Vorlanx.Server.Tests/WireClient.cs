@@ -29,6 +29,9 @@ internal sealed class WireClient : IDisposable
         return new WireClient(tcp);
     }
 
+    /// <summary>A wire client over a connection accepted elsewhere (a stand-in server's side).</summary>
+    public static WireClient Over(TcpClient tcp) => new(tcp);
+
     /// <summary>The session secret a game server sent after the welcome (0 for classic servers).</summary>
     public long Secret { get; private set; }
 
