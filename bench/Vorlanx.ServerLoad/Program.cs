@@ -19,7 +19,9 @@ if (mode is "--help" or "help" || options.Contains("--help"))
                        --streams N (default 6000) --datagrams N (default 30000) --seed N (default 20240611)
           scale        N clients in rooms on several game-server processes: welcome latency of all at once,
                        snapshots per second, input-to-echo latency, processor time and memory, each against its goal;
-                       --clients N (default 2000) --servers N (default 4) --room-size N (default 4) --seconds N (default 10)
+                       --clients N (default 2000) --servers N (default 4) --room-size N (default 4) --seconds N (default 10);
+                       --fleet: the clients search on one matchmaker that runs the game servers (--game-servers) and
+                       join their matches with the tokens it gives (the welcome timed is then the matchmaker's)
           flood        one hostile peer at a time while a good client plays: server memory, log lines, the peer dropped,
                        the good client's snapshots and input echo during each, against their goals
         They run the real server program as a child process on loopback and stop it with SIGTERM.
@@ -29,7 +31,7 @@ if (mode is "--help" or "help" || options.Contains("--help"))
 
 var clients = Option("--clients", mode == "storm" ? 500 : 2000);
 // Client sockets here and the server's in the child, plus headroom for the runtime.
-var needed = (ulong)((mode == "scale" ? 2 : 1) * clients + 1024);
+var needed = (ulong)((mode == "scale" ? 3 : 1) * clients + 1024);
 var limit = FileLimit.Ensure(needed);
 Console.WriteLine($"open-file limit: {limit}");
 if (limit < needed)
@@ -42,7 +44,7 @@ return mode switch
 {
     "load" => await LoadTest.Run(clients, Option("--starters", 4), TimeSpan.FromSeconds(120)),
     "storm" => await StormTest.Run(clients, TimeSpan.FromSeconds(120)),
-    "scale" => await ScaleTest.Run(clients, Option("--servers", 4), Option("--room-size", 4), Option("--seconds", 10), TimeSpan.FromSeconds(300)),
+    "scale" => await ScaleTest.Run(clients, Option("--servers", 4), Option("--room-size", 4), Option("--seconds", 10), options.Contains("--fleet"), TimeSpan.FromSeconds(300)),
     "flood" => await FloodTest.Run(TimeSpan.FromSeconds(300)),
     "robustness" => await RobustnessTest.Run(Option("--streams", 6000), Option("--datagrams", 30000), Option("--seed", 20240611), TimeSpan.FromSeconds(240)),
     _ => Fail($"unknown mode '{mode}'"),

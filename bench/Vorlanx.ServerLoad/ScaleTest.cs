@@ -24,7 +24,9 @@ internal static class ScaleTest
     private sealed class Client
     {
         public required int Index;
-        public required IPEndPoint Server;
+        public required IPEndPoint Server { get; set; }
+        public Socket? Search;
+        public long Token;
         public Socket? Tcp;
         public Socket? Udp;
         public int Slot;
@@ -40,37 +42,67 @@ internal static class ScaleTest
         public volatile bool Closed;
     }
 
-    public static async Task<int> Run(int clients, int servers, int roomSize, int seconds, TimeSpan limit)
+    public static async Task<int> Run(int clients, int servers, int roomSize, int seconds, bool fleet, TimeSpan limit)
     {
-        Console.WriteLine($"{clients} clients in rooms of {roomSize} on {servers} game-server processes, measured for {seconds} s");
+        Console.WriteLine($"{clients} clients in rooms of {roomSize} on {servers} game-server processes, measured for {seconds} s"
+                          + (fleet ? "; they search on the matchmaker, which starts the game servers and places each match on the least loaded" : ""));
         var perServer = (clients + servers - 1) / servers;
         var processes = new List<ServerProcess>();
         var failures = new List<string>();
         using var cancel = new CancellationTokenSource(limit);
+        var text = (int v) => v.ToString(CultureInfo.InvariantCulture);
         try
         {
-            for (var s = 0; s < servers; s++)
+            ServerProcess? matchmaker = null;
+            var measured = new List<Func<(TimeSpan Cpu, long Memory)>>();
+            if (fleet)
             {
-                processes.Add(new ServerProcess(["--port", "0", "--max-players", "16", "--game-server", "0",
-                    "--game-capacity", perServer.ToString(CultureInfo.InvariantCulture), "--room-size", roomSize.ToString(CultureInfo.InvariantCulture)]));
+                // One more client than the players makes the last lobby start its match.
+                matchmaker = new ServerProcess(["--port", "0", "--max-players", text(clients + 16), "--game-servers", text(servers),
+                    "--game-capacity", text(perServer), "--room-size", text(roomSize)], "joined the fleet");
+                processes.Add(matchmaker);
+                await matchmaker.WaitStarted(game: false, TimeSpan.FromSeconds(30));
+                if (!await matchmaker.WaitForCount("joined the fleet", servers, TimeSpan.FromSeconds(60))) throw new TimeoutException("the game servers did not join the fleet");
+                var pids = matchmaker.FleetProcesses;
+                Console.WriteLine($"matchmaker pid {matchmaker.Id} port {matchmaker.MatchmakerPort}; game servers: pids {string.Join(", ", pids)}");
+                measured.Add(() => (matchmaker.ProcessorTime, matchmaker.WorkingSet.Now));
+                foreach (var pid in pids)
+                {
+                    var child = System.Diagnostics.Process.GetProcessById(pid);
+                    measured.Add(() =>
+                    {
+                        child.Refresh();
+                        return child.HasExited ? (TimeSpan.Zero, 0) : (child.TotalProcessorTime, child.WorkingSet64);
+                    });
+                }
             }
-            foreach (var p in processes) await p.WaitStarted(game: true, TimeSpan.FromSeconds(30));
-            Console.WriteLine($"game servers: {string.Join(", ", processes.Select(p => $"pid {p.Id} port {p.GamePort}"))}");
-            var memoryIdle = processes.Sum(p => p.WorkingSet.Now);
+            else
+            {
+                for (var s = 0; s < servers; s++)
+                {
+                    processes.Add(new ServerProcess(["--port", "0", "--max-players", "16", "--game-server", "0",
+                        "--game-capacity", text(perServer), "--room-size", text(roomSize)]));
+                }
+                foreach (var p in processes) await p.WaitStarted(game: true, TimeSpan.FromSeconds(30));
+                Console.WriteLine($"game servers: {string.Join(", ", processes.Select(p => $"pid {p.Id} port {p.GamePort}"))}");
+                foreach (var p in processes) measured.Add(() => (p.ProcessorTime, p.WorkingSet.Now));
+            }
+            var memoryIdle = measured.Sum(m => m().Memory);
 
             var all = Enumerable.Range(0, clients).Select(i => new Client
             {
                 Index = i,
-                Server = new IPEndPoint(IPAddress.Loopback, processes[i % servers].GamePort),
+                Server = fleet ? new IPEndPoint(IPAddress.Loopback, matchmaker!.MatchmakerPort) : new IPEndPoint(IPAddress.Loopback, processes[i % servers].GamePort),
             }).ToArray();
 
-            // 1. Everyone connects at once; the welcome is timed from the connect's start.
+            // 1. Everyone connects at once (to the matchmaker with a fleet, else to the game servers); the
+            // welcome is timed from the connect's start.
             await LoadTest.WarmUp(cancel.Token);
             var connecting = new Task[clients];
             const int starters = 4;
             var threads = Enumerable.Range(0, starters).Select(s => new Thread(() =>
             {
-                for (var i = s; i < clients; i += starters) connecting[i] = Connect(all[i], cancel.Token);
+                for (var i = s; i < clients; i += starters) connecting[i] = fleet ? Search(all[i], cancel.Token) : Connect(all[i], cancel.Token);
             })).ToArray();
             var burst = Stopwatch.StartNew();
             foreach (var t in threads) t.Start();
@@ -84,6 +116,24 @@ internal static class ScaleTest
                 failures.Add($"not every client was welcomed: {connecting.Count(t => t.IsFaulted)} failed, first: {e.Message}");
             }
             var allWelcomed = burst.Elapsed;
+            if (fleet)
+            {
+                // 1b. Everyone searches (and one more), and goes where its matchFound says.
+                using var extra = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    foreach (var c in all.Where(c => c.Slot > 0))
+                        await c.Search!.SendAsync(Wire.JoinedSearch(c.Slot, $"Load{c.Index}"), SocketFlags.None, cancel.Token);
+                    await extra.ConnectAsync(all[0].Server, cancel.Token);
+                    var slot = Wire.SlotOfWelcome(await Wire.ReadFrame(new NetworkStream(extra, false), cancel.Token) ?? throw new IOException("no welcome"));
+                    await extra.SendAsync(Wire.JoinedSearch(slot, "Last"), SocketFlags.None, cancel.Token);
+                    await Task.WhenAll(all.Where(c => c.Slot > 0).Select(c => Found(c, cancel.Token)));
+                }
+                catch (Exception e)
+                {
+                    failures.Add($"not every client found its match: {e.Message}");
+                }
+            }
 
             // 2. Enter the game, bind UDP, and keep reading both.
             foreach (var c in all.Where(c => c.Slot > 0)) await Enter(c, cancel.Token);
@@ -102,22 +152,22 @@ internal static class ScaleTest
                     c.Lost = 0;
                 }
             }
-            var cpuBefore = processes.Select(p => p.ProcessorTime).ToArray();
+            var cpuBefore = measured.Select(m => m().Cpu).ToArray();
             var window = Stopwatch.StartNew();
             var peakDuring = 0L;
             while (window.Elapsed < TimeSpan.FromSeconds(seconds))
             {
                 await Task.Delay(250, cancel.Token);
-                peakDuring = Math.Max(peakDuring, processes.Sum(p => p.WorkingSet.Now));
+                peakDuring = Math.Max(peakDuring, measured.Sum(m => m().Memory));
             }
             var elapsed = window.Elapsed.TotalSeconds;
-            var cpu = processes.Select((p, i) => (p.ProcessorTime - cpuBefore[i]).TotalSeconds).ToArray();
+            var cpu = measured.Select((m, i) => (m().Cpu - cpuBefore[i]).TotalSeconds).ToArray();
             var rates = all.Where(c => c.Slot > 0).Select(c => { lock (c) return c.Snapshots / elapsed; }).Order().ToArray();
             var echoes = all.SelectMany(c => { lock (c) return c.Echoes.ToArray(); }).Order().ToArray();
             var lost = all.Sum(c => { lock (c) return c.Lost; });
             await cancel.CancelAsync();
             await inputs;
-            var memoryEnd = processes.Select(p => p.WorkingSet).ToArray();
+            var memoryEnd = measured.Select(m => m().Memory).ToArray();
 
             // 4. The figures.
             var welcomes = all.Where(c => c.WelcomeMs > 0).Select(c => c.WelcomeMs).Order().ToArray();
@@ -126,7 +176,7 @@ internal static class ScaleTest
             if (welcomes.Length > 0)
             {
                 var p99 = LoadTest.Percentile(welcomes, 0.99);
-                Console.WriteLine($"welcome latency for {clients} at once: p50 {LoadTest.Percentile(welcomes, 0.5):F1} ms, p99 {p99:F1} ms (goal p99 < {WelcomeGoalMs} ms), max {welcomes[^1]:F1} ms");
+                Console.WriteLine($"welcome latency for {clients} at once{(fleet ? " (matchmaker)" : "")}: p50 {LoadTest.Percentile(welcomes, 0.5):F1} ms, p99 {p99:F1} ms (goal p99 < {WelcomeGoalMs} ms), max {welcomes[^1]:F1} ms");
                 if (p99 >= WelcomeGoalMs) failures.Add($"welcome p99 {p99:F1} ms is not below {WelcomeGoalMs} ms");
             }
             if (rates.Length > 0)
@@ -148,7 +198,7 @@ internal static class ScaleTest
             }
             var cores = cpu.Sum() / elapsed;
             Console.WriteLine($"server processor time: {cores:F2} cores for {players} players, {cores / players * 1000:F2} cores ({cores / players * 1000 * 1000:F0} ms per second) per 1000 players; per process {string.Join(", ", cpu.Select(c => (c / elapsed).ToString("F2", CultureInfo.InvariantCulture)))}");
-            Console.WriteLine($"server memory (working sets, all {servers}): idle {memoryIdle / 1048576.0:F0} MiB, highest during the window {peakDuring / 1048576.0:F0} MiB, per process at the end {string.Join(", ", memoryEnd.Select(m => $"{m.Now / 1048576.0:F0} MiB (peak {m.Peak / 1048576.0:F0})"))}");
+            Console.WriteLine($"server memory (working sets, all {measured.Count} processes): idle {memoryIdle / 1048576.0:F0} MiB, highest during the window {peakDuring / 1048576.0:F0} MiB, per process at the end {string.Join(", ", memoryEnd.Select(m => $"{m / 1048576.0:F0} MiB"))}");
             var closed = all.Count(c => c.Closed);
             if (closed > 0) failures.Add($"{closed} clients were closed by a server");
             // Error lines up to here; the resets of the clients closing below are expected.
@@ -158,6 +208,7 @@ internal static class ScaleTest
             {
                 c.Tcp?.Dispose();
                 c.Udp?.Dispose();
+                c.Search?.Dispose();
             }
             foreach (var p in processes)
             {
@@ -188,6 +239,38 @@ internal static class ScaleTest
         c.Slot = Wire.SlotOfWelcome(welcome);
         var session = await Wire.ReadFrame(stream, cancel) ?? throw new IOException("closed before the session secret");
         c.Secret = Message.Read<UdpSessionMessage>(session).Secret;
+    }
+
+    // The matchmaker's welcome, timed like the game server's.
+    private static async Task Search(Client c, CancellationToken cancel)
+    {
+        var began = Stopwatch.GetTimestamp();
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        c.Search = socket;
+        await socket.ConnectAsync(c.Server, cancel);
+        var welcome = await Wire.ReadFrame(new NetworkStream(socket, ownsSocket: false), cancel) ?? throw new IOException("closed before the welcome");
+        c.WelcomeMs = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        c.Slot = Wire.SlotOfWelcome(welcome);
+    }
+
+    // Waits for matchFound, then connects to that game server with the token.
+    private static async Task Found(Client c, CancellationToken cancel)
+    {
+        var stream = new NetworkStream(c.Search!, ownsSocket: false);
+        MatchFoundMessage found;
+        while (true)
+        {
+            var body = await Wire.ReadFrame(stream, cancel) ?? throw new IOException("the matchmaker closed");
+            if (BinaryPrimitives.ReadInt32LittleEndian(body) != (int)ServerPackets.matchFound) continue;
+            found = Message.Read<MatchFoundMessage>(body);
+            break;
+        }
+        c.Server = new IPEndPoint(IPAddress.Parse(found.Host), found.Port);
+        c.Token = found.Token;
+        var welcomeMs = c.WelcomeMs;
+        await Connect(c, cancel);
+        c.WelcomeMs = welcomeMs;
+        await c.Tcp!.SendAsync(new JoinMatchMessage(found.Token).ToFrame(), SocketFlags.None, cancel);
     }
 
     private static async Task Enter(Client c, CancellationToken cancel)

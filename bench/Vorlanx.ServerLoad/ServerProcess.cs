@@ -133,6 +133,10 @@ internal sealed partial class ServerProcess : IDisposable
     private int _totalLines;
     private readonly ConcurrentQueue<string> _lines = new();
 
+    /// <summary>The process ids the program's own game servers gave when they registered with its fleet.</summary>
+    public IReadOnlyList<int> FleetProcesses => _lines.Where(l => l.StartsWith("Registered with the matchmaker at ", StringComparison.Ordinal))
+        .Select(l => int.Parse(l[(l.LastIndexOf("(process ", StringComparison.Ordinal) + 9)..^1], CultureInfo.InvariantCulture)).ToList();
+
     /// <summary>Lines so far that start with the text (the first 200,000 lines are kept).</summary>
     public int LinesStartingWith(string prefix) => _lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 

@@ -71,7 +71,7 @@ public sealed class FleetMember : IDisposable
                 link.Start();
                 link.Send(new FleetRegisterMessage(_key, _server.Port, _server.MaxPlayers));
                 _link = link;
-                Log.Log($"Registered with the matchmaker at {_host}:{_port}");
+                Log.Log($"Registered with the matchmaker at {_host}:{_port} (process {Environment.ProcessId})");
                 first = true;
                 await closed.Task.WaitAsync(stop).ConfigureAwait(false);
                 Log.LogError($"Lost the matchmaker at {_host}:{_port}; trying again");
