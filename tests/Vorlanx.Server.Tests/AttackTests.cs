@@ -5,7 +5,12 @@ using Vorlanx.Net;
 
 namespace Vorlanx.Server.Tests;
 
+/// <summary>The flood tests measure the process's managed heap, so nothing else runs beside them.</summary>
+[CollectionDefinition(nameof(AttackTests), DisableParallelization = true)]
+public sealed class RunsAlone;
+
 /// <summary>What a hostile peer can make the servers do: each attack, and that everyone else is still served.</summary>
+[Collection(nameof(AttackTests))]
 public class AttackTests : ServerTestBase
 {
     private const int ProbeId = 99;
