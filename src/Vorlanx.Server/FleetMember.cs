@@ -125,7 +125,9 @@ public sealed class FleetMember : IDisposable
             _manager.World.Quit();
             return;
         }
-        _link?.Send(new FleetLoadMessage(_server.clients.Values.Count(c => c.Room is not null)));
+        // Seats held for players still to come count as taken, so a match nobody joins cannot make a game
+        // server hold rooms without end.
+        _link?.Send(new FleetLoadMessage(_server.clients.Values.Count(c => c.Room is not null) + _manager.HeldSeats));
     }
 
     // Main thread.

@@ -50,6 +50,15 @@ public sealed class dsNetworkManager : Behaviour
     private readonly List<GameRoom> _rooms = new();
     // Match tokens the matchmaker handed out → the room each admits to.
     private readonly Dictionary<long, GameRoom> _tokens = new();
+    // When each held room was given its match (the program's unscaled time, in seconds).
+    private readonly Dictionary<GameRoom, double> _heldSince = new();
+
+    /// <summary>How long a match's unused tokens hold their seats; then they lapse, and a room nobody came
+    /// to is free again.</summary>
+    public double HoldSeconds = 60;
+
+    /// <summary>Seats held for players who have not come yet. Main thread.</summary>
+    public int HeldSeats => _tokens.Count;
     private readonly List<dsBullet> _bulletScratch = new();
     private readonly List<System.Diagnostics.Process> _children = new();
     private ServerLog? _log;
@@ -188,6 +197,7 @@ public sealed class dsNetworkManager : Behaviour
         var room = _rooms.FirstOrDefault(r => r.Match is null && r.Seats.Count == 0 && !_tokens.ContainsValue(r)) ?? NewRoom();
         room.Match = match;
         foreach (var token in tokens) _tokens[token] = room;
+        _heldSince[room] = World.Clock.UnscaledTime;
         Log.Log($"Room {room.Number} is held for match {match}");
     }
 
@@ -196,6 +206,8 @@ public sealed class dsNetworkManager : Behaviour
     {
         if (room.Match is not { } match || _tokens.ContainsValue(room)) return;
         room.Match = null;
+        _heldSince.Remove(room);
+        Log.Log($"Room {room.Number} is free again (match {match} is over)");
         Fleet?.RoomEnded(match);
     }
 
@@ -261,6 +273,22 @@ public sealed class dsNetworkManager : Behaviour
         _children.Clear();
     }
 
+    // Unused tokens older than the hold lapse; a room left with nobody is free again.
+    private void LapseHolds()
+    {
+        var now = World.Clock.UnscaledTime;
+        List<GameRoom>? lapsed = null;
+        foreach (var (room, since) in _heldSince)
+            if (now - since >= HoldSeconds) (lapsed ??= new()).Add(room);
+        if (lapsed is null) return;
+        foreach (var room in lapsed)
+        {
+            _heldSince.Remove(room);
+            foreach (var token in _tokens.Where(t => t.Value == room).Select(t => t.Key).ToList()) _tokens.Remove(token);
+            if (room.Seats.Count == 0) MatchRoomEmptied(room);
+        }
+    }
+
     /// <summary>This game server's link to the matchmaker of its fleet, when it has one.</summary>
     public FleetMember? Fleet { get; private set; }
 
@@ -285,6 +313,7 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>Steps the worlds of the rooms that have their own, at this frame's length.</summary>
     protected override void Update()
     {
+        if (_heldSince.Count > 0) LapseHolds();
         var dt = World.Clock.UnscaledDeltaTime;
         foreach (var room in _rooms)
             if (room.OwnsWorld) room.World.Frame(dt);

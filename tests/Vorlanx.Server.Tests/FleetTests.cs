@@ -11,13 +11,16 @@ namespace Vorlanx.Server.Tests;
 /// is noticed and its players told, and a game server seats a match's players by their tokens.</summary>
 public class FleetTests : ServerTestBase
 {
-    private static List<WireClient> Search(dsMatchmaker matchmaker, int count)
+    // Each search is handled before the next is sent, so the lobby fills in this order.
+    private List<WireClient> Search(dsMatchmaker matchmaker, int count)
     {
         var players = new List<WireClient>();
         for (var i = 0; i < count; i++)
         {
             var p = WireClient.ConnectWelcomed(matchmaker.Port);
+            var before = Log.Count("connected to matchmaked");
             p.Send(new JoinedSearchMessage(p.SlotId, $"P{i}"));
+            Pump(() => Log.Count("connected to matchmaked") > before, $"search {i}");
             players.Add(p);
         }
         return players;
@@ -50,8 +53,11 @@ public class FleetTests : ServerTestBase
         Assert.Equal(dsMatchmaker.FirstRoom, allocate.Room);
         Assert.Equal(4, allocate.Tokens.Count);
         Assert.Equal(4, allocate.Tokens.Distinct().Count());
-        for (var i = 0; i < 4; i++)
-            Assert.Equal(new MatchFoundMessage(allocate.Room, "127.0.0.1", 40002, allocate.Tokens[i]), players[i].ReadUntil<MatchFoundMessage>());
+        // The four searches reach the lobby in whatever order their connections are read: each of the four
+        // gets one of the tokens.
+        var found = players.Take(4).Select(p => p.ReadUntil<MatchFoundMessage>()).ToList();
+        Assert.All(found, f => Assert.Equal((allocate.Room, "127.0.0.1", 40002), (f.Room, f.Host, f.Port)));
+        Assert.Equal(allocate.Tokens.Order(), found.Select(f => f.Token).Order());
         Pump(() => matchmaker.rooms.GetValueOrDefault(allocate.Room), "the room to be marked in use");
 
         // The busy one keeps reporting; the quiet one falls silent past the limit.
@@ -96,7 +102,7 @@ public class FleetTests : ServerTestBase
         fakeHub.Start();
         var hubPort = ((IPEndPoint)fakeHub.LocalEndpoint).Port;
         using var server = new ServerWorld(ServerLog, capacity: 8, classicUdp: false, roomSize: 4,
-            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; });
+            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.HoldSeconds = 0.5; });
         using var link = new WireClientOver(fakeHub.AcceptTcpClient());
         Assert.Equal(new FleetRegisterMessage("k", server.GameServer.Port, 8), link.Client.Read<FleetRegisterMessage>());
 
@@ -141,6 +147,15 @@ public class FleetTests : ServerTestBase
         // Reports come every second: one says all four players.
         server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetLoad, 4)), "a report of four players");
 
+        // A match nobody comes to: its seat counts as taken until the hold lapses, then the room is free.
+        link.Client.Send(new FleetAllocateMessage(5001, [333]));
+        server.PumpUntil(() => Log.Contains("is held for match 5001"), "the second room to be held");
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetLoad, 5)), "the held seat to be reported");
+        server.Step(30);
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetRoomEnded, 5001)), "the unused hold to lapse");
+        Assert.Equal(5000, match.Match);
+        Assert.Equal(0, server.Manager.HeldSeats);
+
         a.Dispose();
         b.Dispose();
         server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetRoomEnded, 5000)), "the room's end to be told");
@@ -184,13 +199,11 @@ public class FleetTests : ServerTestBase
         {
             Assert.True(joined.Count == 2, string.Join('\n', lines));
 
-            var players = new List<WireClient>();
-            for (var i = 0; i < 5; i++)
-            {
-                var p = WireClient.ConnectWelcomed(matchmakerPort);
-                p.Send(new JoinedSearchMessage(p.SlotId, $"P{i}"));
-                players.Add(p);
-            }
+            // One connection searches four times and another once: whatever order they are read in, the
+            // match holds at least one of the first one's places.
+            var players = new List<WireClient> { WireClient.ConnectWelcomed(matchmakerPort), WireClient.ConnectWelcomed(matchmakerPort) };
+            for (var i = 0; i < 4; i++) players[0].Send(new JoinedSearchMessage(players[0].SlotId, "P0"));
+            players[1].Send(new JoinedSearchMessage(players[1].SlotId, "P1"));
             var found = players[0].ReadUntil<MatchFoundMessage>();
             Assert.Contains(found.Port, joined);
             using var game = WireClient.ConnectSession(found.Port, IPAddress.Parse(found.Host));
