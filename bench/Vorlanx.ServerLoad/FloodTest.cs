@@ -175,9 +175,14 @@ internal static class FloodTest
             await Task.WhenAny(running, Task.Delay(100));
         }
         var (dropped, detail) = await running;
-        // The lines the attack caused may still be on their way out.
-        await Task.Delay(300);
-        peak = Math.Max(peak, server.WorkingSet.Now);
+        // The lines the attack caused may still be on their way out; and the good client is watched for
+        // two seconds at least, so its rate is not one snapshot more or less over a moment.
+        do
+        {
+            await Task.Delay(100);
+            peak = Math.Max(peak, server.WorkingSet.Now);
+        }
+        while (clock.Elapsed < TimeSpan.FromSeconds(2));
         double snapshots, p99;
         int echoCount, lost;
         lock (good)
