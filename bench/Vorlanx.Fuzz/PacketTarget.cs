@@ -14,11 +14,13 @@ namespace Vorlanx.Fuzz;
 internal sealed class PacketTarget : FuzzTarget, IDisposable
 {
     private readonly ServerLog _log = new(new DebugLog { Capacity = 256 }, TextWriter.Null);
+    private readonly PeerLog _peerLog;
     private readonly Dictionary<int, PacketHandler> _handlers;
     private readonly dsPacket _reader = new();
 
     public PacketTarget()
     {
+        _peerLog = new PeerLog(_log, () => DateTimeOffset.UnixEpoch);
         var server = new dsServer(_log);
         var lobby = new dsMatchmaker(_log);
         lobby.ResetLobby();
@@ -44,7 +46,7 @@ internal sealed class PacketTarget : FuzzTarget, IDisposable
         };
         var outcomes = new[]
         {
-            Guard(() => PacketDispatch.Run(_handlers, rng.Next(1, 5), body, true, 0, static _ => { }, _log)),
+            Guard(() => PacketDispatch.Run(_handlers, rng.Next(1, 5), body, true, 0, static _ => { }, _log, _peerLog, "fuzz")),
             Guard(() => ReadAsMessage(body, rng.Next(2) == 0)),
             Guard(() => ReadFrame(body)),
             Guard(() => Primitives(rng, body)),

@@ -16,6 +16,7 @@ internal static class LoadTest
     private const string Joined = "connected to matchmaked";
     private const string MatchStarted = "Starting match!";
     private const string Full = "Server full!";
+    private const double WelcomeGoalMs = 50;
 
     public static async Task<int> Run(int clients, int starters, TimeSpan limit)
     {
@@ -137,7 +138,11 @@ internal static class LoadTest
                           + (starters == 0 ? $"clients queued on the thread pool in {allStarted.TotalMilliseconds:F0} ms"
                               : $"{starters} threads started the connects within {allStarted.TotalMilliseconds:F0} ms"));
         if (sorted.Length > 0)
-            Console.WriteLine($"welcome latency: p50 {Percentile(sorted, 0.50):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms");
+        {
+            var p99 = Percentile(sorted, 0.99);
+            Console.WriteLine($"welcome latency: p50 {Percentile(sorted, 0.50):F1} ms, p99 {p99:F1} ms (goal p99 < {WelcomeGoalMs} ms), max {sorted[^1]:F1} ms");
+            if (p99 >= WelcomeGoalMs) failures.Add($"welcome p99 {p99:F1} ms is not below {WelcomeGoalMs} ms");
+        }
         var connected = connects.Where(l => l > 0).Order().ToArray();
         if (connected.Length > 0)
             Console.WriteLine($"of which the TCP connect: p50 {Percentile(connected, 0.50):F1} ms, p99 {Percentile(connected, 0.99):F1} ms");
@@ -153,7 +158,7 @@ internal static class LoadTest
 
     // One connection to a listener of this process, so the connect and read paths are compiled before the
     // burst and the first clients do not wait on the JIT here.
-    private static async Task WarmUp(CancellationToken cancel)
+    internal static async Task WarmUp(CancellationToken cancel)
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -167,7 +172,7 @@ internal static class LoadTest
         _ = Wire.SlotOfWelcome(body);
     }
 
-    private static double Percentile(double[] sorted, double p)
+    internal static double Percentile(double[] sorted, double p)
     {
         var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];

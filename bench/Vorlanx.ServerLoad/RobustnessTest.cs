@@ -17,6 +17,7 @@ internal static class RobustnessTest
     private const string OverCap = "is over the limit of";
     private const string Corrupt = "sent a corrupt message";
     private const string Backlog = "bytes are waiting";
+    private const string OverLimit = "is over its limit";
     private const string Disconnected = "has disconnected";
     private const string UdpError = "Error receiving UDP data";
     private const string SteadyJoined = "Steady connected to matchmaked";
@@ -38,8 +39,8 @@ internal static class RobustnessTest
     public static async Task<int> Run(int streams, int datagrams, int seed, TimeSpan limit)
     {
         using var server = new ServerProcess(
-            ["--port", "0", "--max-players", "512", "--game-server", "0", "--game-capacity", "64", "--game-mode", "1"],
-            OverCap, Corrupt, Backlog, Disconnected, UdpError, SteadyJoined, Full);
+            ["--port", "0", "--max-players", "512", "--game-server", "0", "--game-capacity", "64", "--game-mode", "1", "--classic-udp"],
+            OverCap, Corrupt, Backlog, OverLimit, Disconnected, UdpError, SteadyJoined, Full);
         await server.WaitStarted(game: true, TimeSpan.FromSeconds(30));
         Console.WriteLine($"server pid {server.Id}: matchmaker port {server.MatchmakerPort}, game server port {server.GamePort}, seed {seed}");
         using var cancel = new CancellationTokenSource(limit);
@@ -150,7 +151,7 @@ internal static class RobustnessTest
         if (good.Closed) failures.Add("the good game client's connection was ended");
         if (mmClosed) failures.Add("the good matchmaker client's connection was ended");
 
-        var offences = server.Count(OverCap) + server.Count(Corrupt) + server.Count(Backlog);
+        var offences = server.Count(OverCap) + server.Count(Corrupt) + server.Count(Backlog) + server.Count(OverLimit);
         if (endedByServer > offences)
             failures.Add($"the server ended {endedByServer} connections but logged only {offences} offences");
         await cancel.CancelAsync();
@@ -161,7 +162,7 @@ internal static class RobustnessTest
 
         Console.WriteLine($"streams sent: {streams} ({(streams + 1) / 2} to the game server, {streams / 2} to the matchmaker), {bytesSent / 1024.0 / 1024.0:F1} MiB, in {flood.TotalSeconds:F1} s");
         Console.WriteLine($"datagrams sent to the game server: {sentDatagrams}");
-        Console.WriteLine($"connections ended by the server: {endedByServer} (logged: frame over the cap {server.Count(OverCap)}, corrupt count {server.Count(Corrupt)}, send backlog {server.Count(Backlog)})");
+        Console.WriteLine($"connections ended by the server: {endedByServer} (logged: frame over the cap {server.Count(OverCap)}, corrupt count {server.Count(Corrupt)}, send backlog {server.Count(Backlog)}, over a peer limit {server.Count(OverLimit)})");
         Console.WriteLine($"connections closed by the sender after its stream: {closedByUs}; refused as full: {refused}");
         Console.WriteLine($"UDP datagrams logged as bad: {server.Count(UdpError)}; disconnect lines: {server.Count(Disconnected)}");
         Console.WriteLine($"server process alive after the flood: {alive}");

@@ -81,6 +81,26 @@ internal sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Processor time the server has used so far (all threads), as the runtime reports it on every system.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>The server's resident memory now and its peak so far, in bytes.</summary>
+    public (long Now, long Peak) WorkingSet
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? (0, 0) : (_process.WorkingSet64, _process.PeakWorkingSet64);
+        }
+    }
+
     /// <summary>Peak resident memory of the server so far (the kernel's high-water mark), in KiB.</summary>
     public long PeakRssKb
     {
@@ -108,9 +128,22 @@ internal sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Lines the server has written so far (standard output and error).</summary>
+    public int TotalLines => Volatile.Read(ref _totalLines);
+    private int _totalLines;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    /// <summary>The process ids the program's own game servers gave when they registered with its fleet.</summary>
+    public IReadOnlyList<int> FleetProcesses => _lines.Where(l => l.StartsWith("Registered with the matchmaker at ", StringComparison.Ordinal))
+        .Select(l => int.Parse(l[(l.LastIndexOf("(process ", StringComparison.Ordinal) + 9)..^1], CultureInfo.InvariantCulture)).ToList();
+
+    /// <summary>Lines so far that start with the text (the first 200,000 lines are kept).</summary>
+    public int LinesStartingWith(string prefix) => _lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
     private void OnLine(string? line, bool error)
     {
         if (line is null) return;
+        if (Interlocked.Increment(ref _totalLines) <= 200_000) _lines.Enqueue(line);
         if (error && _errors.Count < 50) _errors.Enqueue(line);
         foreach (var w in _watched)
             if (line.Contains(w, StringComparison.Ordinal)) _counts.AddOrUpdate(w, 1, (_, n) => n + 1);

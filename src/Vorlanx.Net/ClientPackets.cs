@@ -6,4 +6,14 @@ public enum ClientPackets
     welcomeReceived = 1,
     joinedSearch = 2,
     playerMovement = 3,
+    /// <summary>Nothing to do: keeps a quiet connection within the servers' idle limit.</summary>
+    keepAlive = 4,
+    /// <summary>Game server to matchmaker: join the fleet (the fleet key, the game port, the player capacity).</summary>
+    fleetRegister = 5,
+    /// <summary>Game server to matchmaker, every second: the players it holds.</summary>
+    fleetLoad = 6,
+    /// <summary>Game server to matchmaker: a match's room has emptied.</summary>
+    fleetRoomEnded = 7,
+    /// <summary>Player to game server, before welcomeReceived: the token of its match.</summary>
+    joinMatch = 8,
 }

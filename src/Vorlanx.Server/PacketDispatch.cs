@@ -8,13 +8,13 @@ internal static class PacketDispatch
     /// <summary>Reads the id and runs its handler. A corrupt count ends the connection through
     /// <paramref name="close"/> when <paramref name="closeOnCorrupt"/>, and is rethrown to be logged.</summary>
     public static void Run<TSlot>(Dictionary<int, PacketHandler> handlers, int fromClient, byte[] body,
-        bool closeOnCorrupt, TSlot slot, Action<TSlot> close, ServerLog log)
+        bool closeOnCorrupt, TSlot slot, Action<TSlot> close, ServerLog log, PeerLog peerLog, string peer)
     {
         using var packet = new dsPacket(body);
         var packetId = packet.ReadInt();
         if (!handlers.TryGetValue(packetId, out var handler))
         {
-            log.Log($"No handler for packet id {packetId} from client {fromClient}; dropped");
+            peerLog.Write(peer, "no handler", $"No handler for packet id {packetId} from client {fromClient}; dropped");
             return;
         }
         try

@@ -19,6 +19,20 @@ if (options.ShowHelp)
     Console.WriteLine(ServerOptions.Usage);
     return 0;
 }
+// The fleet key comes from the environment, so it shows in no process list; the program's own game
+// servers get a fresh one.
+var fleetKey = Environment.GetEnvironmentVariable(FleetMember.KeyVariable);
+if (string.IsNullOrEmpty(fleetKey))
+{
+    if (options.NeedsFleetKey)
+    {
+        Console.Error.WriteLine($"--fleet-port and --matchmaker need the fleet key in {FleetMember.KeyVariable}.");
+        return 2;
+    }
+    fleetKey = options.GameServers > 0 ? Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) : null;
+}
+var parent = int.TryParse(Environment.GetEnvironmentVariable(FleetMember.ParentVariable), out var parentId) ? parentId : (int?)null;
+options = options with { FleetKey = fleetKey, FleetParent = parent };
 
 var log = new DebugLog();
 var sink = new ConsoleLogSink();
@@ -53,7 +67,7 @@ static int Serve(ServerOptions options, DebugLog log, CancellationToken stop)
     {
         var host = new ServerHost(options, log);
         host.RunFrame(0f);
-        if (host.Manager.Matchmaker is null || (options.GameServerPort is not null && host.Manager.GameServer is null))
+        if ((!options.NoMatchmaker && host.Manager.Matchmaker is null) || (options.GameServerPort is not null && host.Manager.GameServer is null))
         {
             log.LogError("The server could not start; see the lines above.");
             host.Manager.OnApplicationQuit();

@@ -22,8 +22,22 @@ public sealed class ServerHost
             GameServerPort = options.GameServerPort,
             GameCapacity = options.GameCapacity,
             HandshakeTimeout = options.HandshakeTimeout,
+            IdleTimeout = options.IdleTimeout,
+            KeepAlive = options.KeepAlive,
+            BindAddress = options.BindAddress,
+            ClassicUdp = options.ClassicUdp,
+            RoomSize = options.RoomSize,
+            GameServers = options.GameServers,
+            FleetPort = options.FleetPort,
+            FleetKey = options.FleetKey,
+            FleetMatchmaker = options.Matchmaker,
+            FleetParent = options.FleetParent,
+            GameLimits = PeerLimits.GameServer with { MessagesPerSecond = options.PeerMessages, BytesPerSecond = options.PeerBytes },
         };
+        manager.StartMatchmaker = !options.NoMatchmaker;
         managerObject.AddComponent(manager);
+        // Before the first frame, which starts the servers.
+        if (options.GameServerPort is not null) manager.Agones = AgonesSdk.FromEnvironment(manager.Log);
         Manager = manager;
     }
 

@@ -21,12 +21,14 @@ public sealed class ServerLog
     /// <summary>The console writer; tests give their own to read the lines back.</summary>
     public TextWriter Console { get; }
 
-    public void Log(string message) => Debug.Log(message);
+    // Every line stays one line: a control character that got this far (in an error text, say) is escaped.
+    public void Log(string message) => Debug.Log(LogText.Line(message));
 
-    public void LogError(string message) => Debug.LogError(message);
+    public void LogError(string message) => Debug.LogError(LogText.Line(message));
 
     public void WriteConsole(string line)
     {
+        line = LogText.Line(line);
         lock (_consoleGate) Console.WriteLine(line);
     }
 }

@@ -20,13 +20,37 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
     private Timer? _sweeper;
     private FreeSlotHint _hint = new();
 
+    /// <summary>How long a handshaken connection may stay silent by default.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(300);
+
+    /// <summary>How long a handshaken connection may be quiet before the operating system probes it, by default.</summary>
+    public static readonly TimeSpan DefaultKeepAlive = TimeSpan.FromSeconds(30);
+
     protected SlotServer(ServerLog log, ThreadManager? queue)
     {
         Log = log ?? throw new ArgumentNullException(nameof(log));
         Queue = queue ?? new ThreadManager(log);
+        PeerLog = new PeerLog(Log, () => Clock.GetUtcNow());
     }
 
     public ServerLog Log { get; }
+
+    /// <summary>Lines a peer causes, written once per interval and counted otherwise.</summary>
+    public PeerLog PeerLog { get; }
+
+    /// <summary>What one connection may send. Set before starting.</summary>
+    public PeerLimits Limits { get; set; } = PeerLimits.GameServer;
+
+    /// <summary>A handshaken connection that sends nothing this long is closed. Zero turns the limit off.
+    /// Set before starting.</summary>
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
+
+    /// <summary>Quiet time after which the operating system probes a handshaken connection (TCP keepalive), so
+    /// half-open connections are found. Zero turns it off. Set before starting.</summary>
+    public TimeSpan KeepAlive { get; set; } = DefaultKeepAlive;
+
+    /// <summary>The local address both listeners bind; IPv6 "::" takes IPv4 too. Set before starting.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Any;
 
     /// <summary>The main-thread queue this server's socket work is posted to.</summary>
     public ThreadManager Queue { get; }
@@ -68,12 +92,19 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
     protected abstract void CloseQuietly(TClient client);
 
     /// <summary>Opens the listening sockets on the port; the game server adds its UDP socket here.</summary>
-    protected virtual TcpListener Bind(int port)
+    protected virtual TcpListener Bind(int port) => Listen(BindAddress, port);
+
+    /// <summary>A started TCP listener on the address; "::" also takes IPv4 connections.</summary>
+    internal static TcpListener Listen(IPAddress address, int port)
     {
-        var listener = new TcpListener(IPAddress.Any, port);
+        var listener = new TcpListener(address, port);
+        if (address.Equals(IPAddress.IPv6Any)) listener.Server.DualMode = true;
         listener.Start();
         return listener;
     }
+
+    /// <summary>True when the body reads whole as this server's handshake message. Worker threads.</summary>
+    protected abstract bool IsHandshake(byte[] body);
 
     /// <summary>Runs once the TCP accept loop is running; the game server starts receiving datagrams here.</summary>
     protected virtual void OnListening(CancellationToken stopping)
@@ -103,11 +134,9 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
         _stop = new CancellationTokenSource();
         SlotAcceptor.Start(listener, i => clients.TryGetValue(i, out var c) ? TcpOf(c) : null, () => MaxPlayers, _hint, Log, _stop.Token);
         OnListening(_stop.Token);
-        if (HandshakeTimeout > TimeSpan.Zero)
-        {
-            var period = TimeSpan.FromTicks(Math.Clamp(HandshakeTimeout.Ticks / 4, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromMilliseconds(250).Ticks));
-            _sweeper = new Timer(_ => SweepHandshakes(), null, period, period);
-        }
+        var shortest = new[] { HandshakeTimeout, IdleTimeout }.Where(t => t > TimeSpan.Zero).DefaultIfEmpty(TimeSpan.FromSeconds(1)).Min();
+        var period = TimeSpan.FromTicks(Math.Clamp(shortest.Ticks / 4, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromMilliseconds(250).Ticks));
+        _sweeper = new Timer(_ => Sweep(), null, period, period);
 
         Log.Log($"{startedLine} {Port}");
     }
@@ -145,7 +174,10 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
         for (var i = 1; i <= MaxPlayers; i++)
         {
             var slot = CreateSlot(i);
-            TcpOf(slot).Hint = _hint;
+            var tcp = TcpOf(slot);
+            tcp.Hint = _hint;
+            tcp.Limits = Limits;
+            tcp.KeepAliveSeconds = KeepAlive > TimeSpan.Zero ? (int)Math.Ceiling(KeepAlive.TotalSeconds) : 0;
             slots.Add(i, slot);
         }
         clients = slots;
@@ -160,18 +192,77 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
         if (!clients.TryGetValue(fromClient, out var client)) return;
         var tcp = TcpOf(client);
         if (tcp.Generation != generation || !tcp.IsConnected) return;
-        PacketDispatch.Run(packetHandlers, fromClient, body, closeOnCorrupt, (this, client, generation),
-            static s => s.Item1.DisconnectIf(s.client, s.generation), Log);
+        var peer = tcp.RemoteAddress;
+        try
+        {
+            PacketDispatch.Run(packetHandlers, fromClient, body, closeOnCorrupt, (this, client, generation),
+                static s => s.Item1.DisconnectIf(s.client, s.generation), Log, PeerLog, peer);
+        }
+        catch (Exception e)
+        {
+            // The same bad message sent over and over costs one line per interval.
+            PeerLog.Write(peer, PeerLog.KindOf(e.Message), e.Message, PeerLog.Kind.Error);
+        }
     }
 
-    /// <summary>Queues a received body for <see cref="Dispatch"/> on the main thread. The handshake message
-    /// counts from the moment it arrives, not when the main thread gets to it.</summary>
+    /// <summary>Queues a received body for <see cref="Dispatch"/> on the main thread, within the connection's
+    /// limits: a connection over them is closed with one line. The handshake message counts from the moment
+    /// it arrives, not when the main thread gets to it, and only when it reads whole.</summary>
     internal void Post(int fromClient, int generation, byte[] body, bool viaTcp)
     {
-        if (body.Length >= 4 && BinaryPrimitives.ReadInt32LittleEndian(body) == (int)HandshakePacketId
-            && clients.TryGetValue(fromClient, out var client))
-            TcpOf(client).MarkHandshaken(generation);
-        Queue.ExecuteOnMainThread(() => Dispatch(fromClient, generation, body, viaTcp));
+        if (!clients.TryGetValue(fromClient, out var client)) return;
+        var tcp = TcpOf(client);
+        if (tcp.Current is not { } c || c.Generation != generation || c.Closed) return;
+        var now = Clock.GetUtcNow();
+        if (!viaTcp)
+        {
+            // A proven datagram: TCP counts its bytes as they are read.
+            Volatile.Write(ref c.LastHeardTicks, now.UtcTicks);
+            if (c.Budget.Received(body.Length, now, Limits) is { } byteReason)
+            {
+                tcp.OverLimit(c, byteReason);
+                return;
+            }
+        }
+        if (c.Budget.Queue(body.Length, now, Limits) is { } reason)
+        {
+            tcp.OverLimit(c, reason);
+            return;
+        }
+        if (!c.Handshaken && body.Length >= 4 && BinaryPrimitives.ReadInt32LittleEndian(body) == (int)HandshakePacketId && IsHandshake(body))
+            tcp.MarkHandshaken(generation);
+        var length = body.Length;
+        if (Queue.TryExecuteOnMainThread(() =>
+            {
+                c.Budget.Dequeued(length);
+                Dispatch(fromClient, generation, body, viaTcp);
+            }))
+            return;
+        c.Budget.Dequeued(length);
+        PeerLog.Write(c.Remote, "queue full", $"The main-thread queue is full; a message from {c.Remote} was dropped", PeerLog.Kind.Error);
+    }
+
+    /// <summary>The timer's round: handshake and idle limits, and the count lines of ended log intervals.</summary>
+    internal void Sweep()
+    {
+        SweepHandshakes();
+        SweepIdle();
+        PeerLog.Flush();
+    }
+
+    /// <summary>Closes every handshaken connection that has sent nothing for the idle time.</summary>
+    internal void SweepIdle()
+    {
+        var limit = IdleTimeout;
+        if (limit <= TimeSpan.Zero) return;
+        var now = Clock.GetUtcNow().UtcTicks;
+        foreach (var client in clients.Values)
+        {
+            if (TcpOf(client).Current is not { Handshaken: true, Closed: false } connection) continue;
+            if (now - Volatile.Read(ref connection.LastHeardTicks) < limit.Ticks || !connection.ClaimTimeout()) continue;
+            Log.Log($"{connection.Remote} sent nothing for {limit.TotalSeconds:0.###} s; closing the connection");
+            DisconnectIf(client, connection.Generation);
+        }
     }
 
     /// <summary>Closes every connection whose handshake time is up. Runs on a timer.</summary>

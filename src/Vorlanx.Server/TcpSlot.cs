@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Vorlanx.Net;
 
 namespace Vorlanx.Server;
@@ -20,10 +21,11 @@ public abstract class TcpSlot
     public const int SocketBufferSize = 64 * 1024;
     /// <summary>Most queued bytes written in one go.</summary>
     private const int BatchSize = 16 * 1024;
-    /// <summary>Longest frame body accepted; a longer length prefix ends the connection.</summary>
-    public const int MaxFrameLength = 1024 * 1024;
+    /// <summary>Longest frame body accepted; a longer length prefix ends the connection. No message of the
+    /// protocol comes near it, and it bounds what a half-sent frame keeps buffered.</summary>
+    public const int MaxFrameLength = 64 * 1024;
     /// <summary>Most bytes that may wait to be sent to one peer; a peer that stops reading is dropped past it.</summary>
-    public const int MaxSendBacklog = 4 * 1024 * 1024;
+    public const int MaxSendBacklog = 1024 * 1024;
 
     private readonly object _gate = new();
     private Connection? _connection;
@@ -48,6 +50,18 @@ public abstract class TcpSlot
     public byte[]? receiveBuffer => Volatile.Read(ref _connection)?.ReceiveBuffer;
 
     public bool IsConnected => Volatile.Read(ref _connection) is not null;
+
+    /// <summary>The current connection, or null.</summary>
+    internal Connection? Current => Volatile.Read(ref _connection);
+
+    /// <summary>The caps on what one connection may send; set by the server before it starts.</summary>
+    internal PeerLimits Limits { get; set; } = PeerLimits.None;
+
+    /// <summary>Seconds of silence after which the operating system probes a handshaken connection; 0: never.</summary>
+    internal int KeepAliveSeconds { get; set; }
+
+    /// <summary>The secret of the current connection's session, proven by each of its datagrams; 0 while free.</summary>
+    public long SessionSecret => Volatile.Read(ref _connection)?.Secret ?? 0;
 
     /// <summary>Remote address and port of the current (or last) connection, as text.</summary>
     public string RemoteAddress => Volatile.Read(ref _connection)?.Remote ?? _lastRemote;
@@ -154,8 +168,38 @@ public abstract class TcpSlot
     /// <summary>Records that the connection of that generation has sent its handshake message.</summary>
     internal void MarkHandshaken(int generation)
     {
-        if (Volatile.Read(ref _connection) is { } c && c.Generation == generation) c.Handshaken = true;
+        if (Volatile.Read(ref _connection) is not { } c || c.Generation != generation || c.Handshaken) return;
+        c.Handshaken = true;
+        if (KeepAliveSeconds > 0) EnableKeepAlive(c.Socket, KeepAliveSeconds);
     }
+
+    /// <summary>Lets the operating system probe a quiet connection, so a peer that vanished without a close
+    /// (a half-open connection) is found and its slot freed.</summary>
+    internal static void EnableKeepAlive(Socket socket, int seconds)
+    {
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, seconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, Math.Min(seconds, 5)));
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, 3);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or PlatformNotSupportedException)
+        {
+            // closed meanwhile, or the system lacks one of the knobs: the idle limit still holds
+        }
+    }
+
+    /// <summary>Ends the connection once for going over its limits, with one line.</summary>
+    internal void OverLimit(Connection c, string reason)
+    {
+        if (c.Closed || !c.ClaimOverLimit()) return;
+        Log.LogError($"{c.Remote} is over its limit ({reason}); closing the connection");
+        OnConnectionLost(c.Generation);
+    }
+
+    /// <summary>The connection of that generation has been heard from (a read, a proven datagram).</summary>
+    internal void Touch(Connection c) => Volatile.Write(ref c.LastHeardTicks, Now().UtcTicks);
 
     /// <summary>The current connection if it is still waiting for its handshake.</summary>
     internal Connection? AwaitingHandshake => Volatile.Read(ref _connection) is { Handshaken: false, Closed: false } c ? c : null;
@@ -261,6 +305,13 @@ public abstract class TcpSlot
                     if (!c.Closed) OnConnectionLost(c.Generation);
                     return;
                 }
+                var now = Now();
+                Volatile.Write(ref c.LastHeardTicks, now.UtcTicks);
+                if (c.Budget.Received(n, now, Limits) is { } reason)
+                {
+                    OverLimit(c, reason);
+                    return;
+                }
                 Reassemble(c, n);
             }
         }
@@ -291,6 +342,11 @@ public abstract class TcpSlot
             Socket = socket;
             Generation = generation;
             ConnectedAt = connectedAt;
+            LastHeardTicks = connectedAt.UtcTicks;
+            Span<byte> secret = stackalloc byte[8];
+            do RandomNumberGenerator.Fill(secret);
+            while (BitConverter.ToInt64(secret) == 0);
+            Secret = BitConverter.ToInt64(secret);
             Stream = new NetworkStream(socket, ownsSocket: true);
             ReceivedData = new dsPacket();
             ReceiveBuffer = new byte[DataBufferSize];
@@ -307,6 +363,10 @@ public abstract class TcpSlot
         public IPAddress? RemoteIp { get; }
         public readonly ConcurrentQueue<byte[]> Queue = new();
         public DateTimeOffset ConnectedAt { get; }
+        public readonly PeerBudget Budget = new();
+        /// <summary>The session's secret: handed to the peer over this connection, proven by its datagrams.</summary>
+        public long Secret { get; }
+        public long LastHeardTicks;
         public volatile bool Handshaken;
         public volatile bool Ready;
         public int OpeningThread;
@@ -320,6 +380,10 @@ public abstract class TcpSlot
         /// <summary>True for the one caller that gets to end this connection for its missing handshake.</summary>
         public bool ClaimTimeout() => Interlocked.Exchange(ref _timedOut, 1) == 0;
         private int _timedOut;
+
+        /// <summary>True for the one caller that gets to end this connection for going over its limits.</summary>
+        public bool ClaimOverLimit() => Interlocked.Exchange(ref _overLimit, 1) == 0;
+        private int _overLimit;
 
         public void Close()
         {

@@ -28,6 +28,23 @@ public sealed class ThreadManager
         }
     }
 
+    /// <summary>Most actions from peers (<see cref="TryExecuteOnMainThread"/>) that may wait at once.</summary>
+    public int Capacity { get; set; } = 65_536;
+
+    /// <summary>Queues an action unless <see cref="Capacity"/> actions already wait; false when refused.
+    /// For work a peer asked for; the server's own work goes through <see cref="ExecuteOnMainThread"/>.</summary>
+    public bool TryExecuteOnMainThread(Action _action)
+    {
+        ArgumentNullException.ThrowIfNull(_action);
+        lock (executeOnMainThread)
+        {
+            if (Capacity > 0 && executeOnMainThread.Count >= Capacity) return false;
+            executeOnMainThread.Add(_action);
+            actionToExecuteOnMainThread = true;
+        }
+        return true;
+    }
+
     /// <summary>Runs the actions queued so far, in order. Actions queued meanwhile wait for the next frame.
     /// A failing action is logged and does not stop the rest of the batch. Main thread only.</summary>
     public void UpdateMain()

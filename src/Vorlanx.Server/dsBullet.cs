@@ -18,6 +18,9 @@ public sealed class dsBullet : Behaviour
 
     private bool _removed;
 
+    /// <summary>True once the bullet has been removed (it goes at the end of the frame).</summary>
+    public bool IsRemoved => _removed || GameObject.IsDestroyed;
+
     protected override void Awake()
     {
         rb ??= GetComponent<Rigidbody2D>();

@@ -12,6 +12,11 @@ public sealed class dsClient
     public readonly int Id;
     /// <summary>The slot's tank once the player has entered the game.</summary>
     public dsPlayer? PlayerRef;
+    /// <summary>The token of the match the player came for (joinMatch), until it enters the game. Main thread.</summary>
+    internal long? MatchToken;
+
+    /// <summary>The room the player sits in once it has entered the game. Main thread.</summary>
+    public GameRoom? Room { get; private set; }
     public readonly TCP tcp;
     public readonly UDP udp;
 
@@ -38,17 +43,23 @@ public sealed class dsClient
     {
         var maker = _server.NetworkManager ?? throw new InvalidOperationException("This game server has no program object to make tanks.");
         _enteredGeneration = tcp.Generation;
-        PlayerRef = maker.InstantiatePlayer();
+        var seat = maker.Seat(Id, MatchToken);
+        MatchToken = null;
+        Room = seat;
+        room = seat.Number;
+        PlayerRef = maker.InstantiatePlayer(seat);
         PlayerRef.Initialize(Id, _playerName, _tankSkin, _tankSticker, _tankEffect);
+        _server.OnPlayerEntered(Id);
 
+        // Spawns are exchanged within the room.
         foreach (var other in SlotsInOrder())
         {
-            if (other.Id == Id) continue;
+            if (other.Id == Id || other.Room != seat) continue;
             if (other.LiveTank is { } tank) _server.Send.SpawnPlayer(Id, tank);
         }
         foreach (var other in SlotsInOrder())
         {
-            if (other.LiveTank is not null) _server.Send.SpawnPlayer(other.Id, PlayerRef);
+            if (other.Room == seat && other.LiveTank is not null) _server.Send.SpawnPlayer(other.Id, PlayerRef);
         }
     }
 
@@ -62,10 +73,11 @@ public sealed class dsClient
         if (connection is null) return;
         _server.Log.Log($"{remote} has disconnected");
         var gone = connection.Generation;
+        var seat = Room;
         _server.Queue.ExecuteOnMainThread(() => RemoveTank(gone));
         connection.Close();
         udp.Disconnect();
-        _server.AnnounceDisconnect(Id);
+        _server.AnnounceDisconnect(Id, seat);
     }
 
     /// <summary>Closes the connection without telling anyone (the server is stopping).</summary>
@@ -74,15 +86,29 @@ public sealed class dsClient
         tcp.Detach(null)?.Close();
         udp.Disconnect();
         PlayerRef = null;
+        MatchToken = null;
+        LeaveRoom();
         _enteredGeneration = 0;
     }
 
     private void RemoveTank(int generation)
     {
+        if (tcp.Generation == generation) MatchToken = null;
         if (_enteredGeneration != generation) return;
         if (LiveTank is { } tank) tank.World.Destroy(tank.GameObject);
         PlayerRef = null;
+        LeaveRoom();
         _enteredGeneration = 0;
+    }
+
+    private void LeaveRoom()
+    {
+        if (Room is not { } seat) return;
+        seat.Remove(Id);
+        Room = null;
+        room = -1;
+        _server.OnPlayerLeft(Id);
+        if (seat.Match is not null && seat.Seats.Count == 0) _server.NetworkManager?.MatchRoomEmptied(seat);
     }
 
     private IEnumerable<dsClient> SlotsInOrder()
@@ -97,7 +123,11 @@ public sealed class dsClient
 
         internal TCP(dsClient owner, int _id) : base(_id, owner._server.Log) => _owner = owner;
 
-        protected override void OnConnected() => _owner._server.Send.Welcome(id, "Welcome to the server");
+        protected override void OnConnected()
+        {
+            _owner._server.Send.Welcome(id, "Welcome to the server");
+            if (!_owner._server.ClassicUdp) _owner._server.Send.UdpSession(id, SessionSecret);
+        }
 
         protected override void OnPacket(int generation, byte[] body) => _owner._server.Post(id, generation, body, viaTcp: true);
 
@@ -127,14 +157,16 @@ public sealed class dsClient
         public void SendData(dsPacket _packet) => _owner._server.SendUDPData(_packet, _endPoint);
 
         /// <summary>Takes the framed body that follows the slot id and queues it for the main thread.</summary>
-        public void HandleData(dsPacket _packetData)
+        public void HandleData(dsPacket _packetData) => HandleData(_packetData, _owner.tcp.Generation);
+
+        internal void HandleData(dsPacket _packetData, int generation)
         {
             var length = _packetData.ReadInt();
             var left = _packetData.UnreadLength();
             if (length <= 0 || length > left)
                 throw new InvalidDataException($"datagram frame length {length} does not fit the {left} bytes that follow");
             var body = _packetData.ReadBytes(length);
-            _owner._server.Post(id, _owner.tcp.Generation, body, viaTcp: false);
+            _owner._server.Post(id, generation, body, viaTcp: false);
         }
 
         public void Disconnect() => _endPoint = null;

@@ -1,3 +1,4 @@
+using System.Net;
 using Vorlanx.Net;
 
 namespace Vorlanx.Server;
@@ -12,6 +13,7 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     /// <param name="queue">The main-thread queue; its own when none is given.</param>
     public dsMatchmaker(ServerLog log, ThreadManager? queue = null) : base(log, queue)
     {
+        Limits = PeerLimits.Matchmaker;
         Send = new dsMatchmakerSend(this);
     }
 
@@ -31,6 +33,13 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     // reused slot frees nothing.
     private int[] _placeGeneration = new int[4];
 
+    /// <summary>The game servers that play this matchmaker's matches; none: a match only picks its room number.</summary>
+    public FleetHub? Fleet { get; internal set; }
+
+    /// <summary>The local address a slot's player reached this matchmaker at, or null.</summary>
+    internal string? LocalAddressOf(int slot) =>
+        clients.TryGetValue(slot, out var c) && c.tcp.Socket?.LocalEndPoint is IPEndPoint local ? TcpSlot.Normalize(local.Address).ToString() : null;
+
     /// <summary>This matchmaker's message writers.</summary>
     public dsMatchmakerSend Send { get; }
 
@@ -48,11 +57,25 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
 
     protected override ClientPackets HandshakePacketId => ClientPackets.joinedSearch;
 
+    protected override bool IsHandshake(byte[] body)
+    {
+        try
+        {
+            Message.Read<JoinedSearchMessage>(body);
+            return true;
+        }
+        catch (Exception e) when (e is PacketReadException or InvalidDataException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     protected override TcpSlot TcpOf(dsMatchmakerClient client) => client.tcp;
 
     protected override Dictionary<int, PacketHandler> CreateHandlers() => new()
     {
         { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, this, packet, from) },
+        { (int)ClientPackets.keepAlive, static (_, _) => { } },
     };
 
     protected override void DisconnectIf(dsMatchmakerClient client, int generation) => client.DisconnectIf(generation);
@@ -73,9 +96,11 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     /// lobby; when no room is free the lobby stays as it is. Main thread.</summary>
     public void LobbyConnected(string _playerName, int _colPlayer)
     {
-        Log.Log($"{_playerName} connected to matchmaked, his id: {_colPlayer}");
+        Log.Log($"{LogText.Peer(_playerName)} connected to matchmaked, his id: {_colPlayer}");
         if (Seat(_playerName, _colPlayer)) return;
-        if (PlayerName[3] == "" || MatchStart() is null) return;
+        if (PlayerName[3] == "" || MatchStart() is not { } room) return;
+        // With a fleet the match is played: a game server holds the room and the four are told where.
+        Fleet?.Allocate(room, [.. idPlayer.Zip(_placeGeneration)]);
         Array.Fill(PlayerName, "");
         Array.Clear(idPlayer);
         Array.Clear(_placeGeneration);

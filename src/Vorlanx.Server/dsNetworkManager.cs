@@ -19,9 +19,48 @@ public sealed class dsNetworkManager : Behaviour
     public int GameCapacity = 4;
     /// <summary>How long a new connection of either server may take to send its handshake; zero: no limit.</summary>
     public TimeSpan HandshakeTimeout = dsServer.DefaultHandshakeTimeout;
+    /// <summary>How long a handshaken connection of either server may send nothing; zero: no limit.</summary>
+    public TimeSpan IdleTimeout = SlotServer<dsClient>.DefaultIdleTimeout;
+    /// <summary>Quiet time before the system probes a handshaken connection; zero: no probes.</summary>
+    public TimeSpan KeepAlive = SlotServer<dsClient>.DefaultKeepAlive;
+    /// <summary>The local address both servers listen on.</summary>
+    public System.Net.IPAddress BindAddress = System.Net.IPAddress.Any;
+    /// <summary>The game server's classic datagrams (no session secret, no room snapshots).</summary>
+    public bool ClassicUdp;
+    /// <summary>What one game-server connection may send.</summary>
+    public PeerLimits GameLimits = PeerLimits.GameServer;
+    /// <summary>Players per room of the game server; 0: one room for every player (each tank's state goes to
+    /// every connection, the classic fan-out).</summary>
+    public int RoomSize = 4;
+    /// <summary>Game-server processes to start beside the matchmaker, each registering with its fleet.</summary>
+    public int GameServers;
+    /// <summary>The port game servers of other machines register at; none: only this program's own.</summary>
+    public int? FleetPort;
+    /// <summary>The key game servers register with.</summary>
+    public string? FleetKey;
+    /// <summary>The fleet port of the matchmaker this game server registers with; none: no fleet.</summary>
+    public (string Host, int Port)? FleetMatchmaker;
+    /// <summary>The process whose end ends this game server (the program that started it).</summary>
+    public int? FleetParent;
+    /// <summary>The Agones sidecar to report the game server's life to; none off Kubernetes. Disposed with this object.</summary>
+    public AgonesSdk? Agones;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
+    private readonly List<GameRoom> _rooms = new();
+    // Match tokens the matchmaker handed out → the room each admits to.
+    private readonly Dictionary<long, GameRoom> _tokens = new();
+    // When each held room was given its match (the program's unscaled time, in seconds).
+    private readonly Dictionary<GameRoom, double> _heldSince = new();
+
+    /// <summary>How long a match's unused tokens hold their seats; then they lapse, and a room nobody came
+    /// to is free again.</summary>
+    public double HoldSeconds = 60;
+
+    /// <summary>Seats held for players who have not come yet. Main thread.</summary>
+    public int HeldSeats => _tokens.Count;
+    private readonly List<dsBullet> _bulletScratch = new();
+    private readonly List<System.Diagnostics.Process> _children = new();
     private ServerLog? _log;
     private ThreadManager? _queue;
     private bool _gone;
@@ -64,15 +103,34 @@ public sealed class dsNetworkManager : Behaviour
         {
             if (StartMatchmaker)
             {
-                var matchmaker = new dsMatchmaker(Log, Queue) { HandshakeTimeout = HandshakeTimeout };
+                var matchmaker = new dsMatchmaker(Log, Queue)
+                {
+                    HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive, BindAddress = BindAddress,
+                };
                 matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
                 Matchmaker = matchmaker;
+                if (GameServers > 0 || FleetPort is not null) StartFleet(matchmaker);
             }
             if (GameServerPort is { } port)
             {
-                var server = new dsServer(Log, Queue, this) { Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout };
+                var server = new dsServer(Log, Queue, this)
+                {
+                    Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive,
+                    BindAddress = BindAddress, ClassicUdp = ClassicUdp, Limits = GameLimits,
+                };
                 server.Start(GameCapacity, port);
                 GameServer = server;
+                if (FleetMatchmaker is { } at)
+                {
+                    Fleet = new FleetMember(this, server, at.Host, at.Port, FleetKey ?? "") { ParentProcess = FleetParent };
+                    Fleet.Start();
+                }
+                if (Agones is { } agones)
+                {
+                    server.PlayerEntered += agones.PlayerConnected;
+                    server.PlayerLeft += agones.PlayerDisconnected;
+                    agones.Ready(GameCapacity);
+                }
             }
         }
         catch (System.Net.Sockets.SocketException e)
@@ -84,8 +142,19 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>Stops the listeners this object started (the process is quitting).</summary>
     public void OnApplicationQuit()
     {
+        FleetHub?.Dispose();
+        FleetHub = null;
+        StopChildren();
+        Fleet?.Dispose();
+        Fleet = null;
         Matchmaker?.Dispose();
         GameServer?.Dispose();
+        if (Agones is { } agones)
+        {
+            agones.Shutdown(TimeSpan.FromSeconds(2));
+            agones.Dispose();
+            Agones = null;
+        }
         Matchmaker = null;
         GameServer = null;
     }
@@ -97,11 +166,177 @@ public sealed class dsNetworkManager : Behaviour
         _gone = true;
     }
 
-    /// <summary>Makes a server tank at the origin with no rotation.</summary>
-    public dsPlayer InstantiatePlayer()
+    /// <summary>The game server's rooms, in number order; each is kept once made.</summary>
+    public IReadOnlyList<GameRoom> Rooms => _rooms;
+
+    /// <summary>Seats a player: with a match token, in that match's room; otherwise in the first room with a
+    /// free seat that no match holds, making a room when none has one. Main thread.</summary>
+    internal GameRoom Seat(int slot, long? token = null)
+    {
+        if (token is { } t && _tokens.Remove(t, out var held))
+        {
+            held.Add(slot);
+            return held;
+        }
+        GameRoom? room = null;
+        foreach (var r in _rooms)
+        {
+            if (r.Match is not null || (RoomSize > 0 && r.Seats.Count >= RoomSize)) continue;
+            room = r;
+            break;
+        }
+        room ??= NewRoom();
+        room.Add(slot);
+        return room;
+    }
+
+    /// <summary>Holds a room for a match of the matchmaker: an empty room no match holds, or a new one; each
+    /// token admits one player to it. Main thread.</summary>
+    internal void Reserve(int match, IReadOnlyList<long> tokens)
+    {
+        var room = _rooms.FirstOrDefault(r => r.Match is null && r.Seats.Count == 0 && !_tokens.ContainsValue(r)) ?? NewRoom();
+        room.Match = match;
+        foreach (var token in tokens) _tokens[token] = room;
+        _heldSince[room] = World.Clock.UnscaledTime;
+        Log.Log($"Room {room.Number} is held for match {match}");
+    }
+
+    /// <summary>Every player of a match's room has left: the matchmaker is told and the room is free again.</summary>
+    internal void MatchRoomEmptied(GameRoom room)
+    {
+        if (room.Match is not { } match || _tokens.ContainsValue(room)) return;
+        room.Match = null;
+        _heldSince.Remove(room);
+        Log.Log($"Room {room.Number} is free again (match {match} is over)");
+        Fleet?.RoomEnded(match);
+    }
+
+    /// <summary>The matchmaker's fleet, when it has one.</summary>
+    public FleetHub? FleetHub { get; private set; }
+
+    private void StartFleet(dsMatchmaker matchmaker)
+    {
+        var key = FleetKey ?? throw new InvalidOperationException("A fleet needs a key.");
+        var hub = new FleetHub(matchmaker, key);
+        // Without a fleet port only this program's own game servers register, over loopback.
+        var address = FleetPort is null ? System.Net.IPAddress.Loopback : BindAddress;
+        hub.Start(address, FleetPort ?? 0);
+        FleetHub = hub;
+        var host = address.Equals(System.Net.IPAddress.Any) ? "127.0.0.1" : address.Equals(System.Net.IPAddress.IPv6Any) ? "::1" : address.ToString();
+        for (var i = 0; i < GameServers; i++) StartChild(host, hub.Port, key);
+    }
+
+    // The same program, as a game server alone that registers with this matchmaker's fleet.
+    private void StartChild(string host, int port, string key)
+    {
+        var program = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+        if (string.Equals(Path.GetFileNameWithoutExtension(program), "dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(dsNetworkManager).Assembly.Location);
+        string[] args =
+        [
+            "--matchmaker", host.Contains(':', StringComparison.Ordinal) ? $"[{host}]:{port}" : $"{host}:{port}",
+            "--game-server", "0", "--game-capacity", Text(GameCapacity), "--room-size", Text(RoomSize), "--game-mode", Text(Gamemode),
+            "--bind", BindAddress.ToString(), "--handshake-timeout", Text(HandshakeTimeout.TotalSeconds), "--idle-timeout", Text(IdleTimeout.TotalSeconds),
+            "--keepalive", Text(KeepAlive.TotalSeconds), "--peer-messages", Text(GameLimits.MessagesPerSecond), "--peer-bytes", Text(GameLimits.BytesPerSecond),
+        ];
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (ClassicUdp) start.ArgumentList.Add("--classic-udp");
+        start.Environment[FleetMember.KeyVariable] = key;
+        start.Environment[FleetMember.ParentVariable] = Text(Environment.ProcessId);
+        try
+        {
+            if (System.Diagnostics.Process.Start(start) is { } child) _children.Add(child);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.LogError($"Could not start a game server: {e.Message}");
+        }
+
+        static string Text(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void StopChildren()
+    {
+        foreach (var child in _children)
+        {
+            try
+            {
+                if (!child.HasExited) child.Kill();
+                child.WaitForExit(2000);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+            }
+            child.Dispose();
+        }
+        _children.Clear();
+    }
+
+    // Unused tokens older than the hold lapse; a room left with nobody is free again.
+    private void LapseHolds()
+    {
+        var now = World.Clock.UnscaledTime;
+        List<GameRoom>? lapsed = null;
+        foreach (var (room, since) in _heldSince)
+            if (now - since >= HoldSeconds) (lapsed ??= new()).Add(room);
+        if (lapsed is null) return;
+        foreach (var room in lapsed)
+        {
+            _heldSince.Remove(room);
+            foreach (var token in _tokens.Where(t => t.Value == room).Select(t => t.Key).ToList()) _tokens.Remove(token);
+            if (room.Seats.Count == 0) MatchRoomEmptied(room);
+        }
+    }
+
+    /// <summary>This game server's link to the matchmaker of its fleet, when it has one.</summary>
+    public FleetMember? Fleet { get; private set; }
+
+    private GameRoom NewRoom()
+    {
+        GameRoom room;
+        if (_rooms.Count == 0)
+        {
+            room = new GameRoom(1, World, ownsWorld: false);
+        }
+        else
+        {
+            var world = new World(log: World.Log);
+            world.Services.Set(this);
+            ServerTemplates.Arena(world);
+            room = new GameRoom(_rooms.Count + 1, world, ownsWorld: true);
+        }
+        _rooms.Add(room);
+        return room;
+    }
+
+    /// <summary>Steps the worlds of the rooms that have their own, at this frame's length.</summary>
+    protected override void Update()
+    {
+        if (_heldSince.Count > 0) LapseHolds();
+        var dt = World.Clock.UnscaledDeltaTime;
+        foreach (var room in _rooms)
+            if (room.OwnsWorld) room.World.Frame(dt);
+    }
+
+    /// <summary>Once every room has stepped: each client's room snapshot, unless the datagrams are classic.</summary>
+    protected override void LateUpdate()
+    {
+        if (GameServer is not { ClassicUdp: false } server) return;
+        foreach (var room in _rooms)
+        {
+            if (room.Seats.Count == 0) continue;
+            _bulletScratch.Clear();
+            room.World.FindObjectsOfType(_bulletScratch);
+            server.Send.RoomSnapshot(room, _bulletScratch, everyone: RoomSize <= 0);
+        }
+    }
+
+    /// <summary>Makes a server tank at the origin with no rotation, in the room's world (the program's own by default).</summary>
+    public dsPlayer InstantiatePlayer(GameRoom? room = null)
     {
         var template = playerTemplate ?? throw new InvalidOperationException("No player template is set.");
-        var tank = World.Instantiate(template, Vector3.Zero, 0f);
+        var tank = (room?.World ?? World).Instantiate(template, Vector3.Zero, 0f);
         return tank.GetComponent<dsPlayer>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no dsPlayer.");
     }
 }

@@ -11,10 +11,21 @@ public static class dsServerHandler
         var message = WelcomeReceivedMessage.ReadFields(_packet);
 
         if (!_server.clients.TryGetValue(_fromClient, out var client)) return;
-        _server.Log.Log($"{client.tcp.RemoteAddress} connected succesfully and is now player {_fromClient}");
+        var peer = client.tcp.RemoteAddress;
+        var connected = $"{peer} connected succesfully and is now player {_fromClient}";
+        var wrongId = _fromClient != message.ClaimedId
+            ? $"Player {LogText.Peer(message.Username)} ID: {_fromClient} has assumed the wrong ID ({message.ClaimedId})"
+            : null;
+        if (client.HasEnteredGame)
+        {
+            // A repeat changes nothing; a peer that sends it over and over costs a line per interval.
+            _server.PeerLog.Write(peer, "welcome again", connected);
+            if (wrongId is not null) _server.PeerLog.Write(peer, "wrong id", wrongId, PeerLog.Kind.Console);
+            return;
+        }
+        _server.Log.Log(connected);
         _server.Log.Log($"TankSkin: {message.TankSkin}, TankSticker: {message.TankSticker}, TankEffect {message.TankEffect}");
-        if (_fromClient != message.ClaimedId)
-            _server.Log.WriteConsole($"Player {message.Username} ID: {_fromClient} has assumed the wrong ID ({message.ClaimedId})");
+        if (wrongId is not null) _server.Log.WriteConsole(wrongId);
 
         // The slot id, never the claimed one, decides whose tank this is; one tank per connection.
         if (!client.HasEnteredGame && client.tcp.IsConnected)
@@ -26,13 +37,20 @@ public static class dsServerHandler
     {
         var message = JoinedSearchMessage.ReadFields(_packet);
         if (_fromClient != message.ClaimedId)
-            _log.WriteConsole($"Player {message.PlayerName} ID: {_fromClient} has assumed the wrong ID ({message.ClaimedId})");
+            _log.WriteConsole($"Player {LogText.Peer(message.PlayerName)} ID: {_fromClient} has assumed the wrong ID ({message.ClaimedId})");
         if (_lobby is null)
         {
             _log.Log($"No matchmaker here for the search of client {_fromClient}; dropped");
             return;
         }
         _lobby.LobbyConnected(message.PlayerName, _fromClient);
+    }
+
+    /// <summary>The token of the match a player comes for; it takes the match's seat when it enters the game.</summary>
+    public static void JoinMatch(dsServer _server, dsPacket _packet, int _fromClient)
+    {
+        var message = JoinMatchMessage.ReadFields(_packet);
+        if (_server.clients.TryGetValue(_fromClient, out var client) && !client.HasEnteredGame) client.MatchToken = message.Token;
     }
 
     /// <summary>New input states for the slot's tank: [0] forward, [1] backward, [2] right, [3] left, [4] fire.</summary>

@@ -52,6 +52,44 @@ public class MessageWireTests
     }
 
     [Fact]
+    public void The_messages_added_after_the_classic_ones_take_the_next_ids()
+    {
+        AssertFrame(new UdpSessionMessage(0x0102030405060708), Framed(I(10), BitConverter.GetBytes(0x0102030405060708L)));
+        AssertFrame(new KeepAliveMessage(), Framed(I(4)));
+        var snapshot = new RoomSnapshotMessage(7,
+            [new RoomSnapshotMessage.Tank(2, 90f, new Vector3(1f, 2f, 0f), 0b10101)],
+            [new RoomSnapshotMessage.Bullet(20001, new Vector3(-1f, 0.5f, 0f))]);
+        var expected = Framed(I(11), I(7), I(1), I(2), F(90f), V(1f, 2f, 0f), [0b10101], I(1), I(20001), V(-1f, 0.5f, 0f));
+        AssertFrame(snapshot, expected);
+        using var reused = new dsPacket();
+        Assert.Equal(expected, RoomSnapshotMessage.WriteFrame(reused, 7, snapshot.Tanks.ToArray(), snapshot.Bullets.ToArray()).ToArray());
+        Assert.Equal(0b10011, RoomSnapshotMessage.InputBits([true, true, false, false, true, true]));
+
+        AssertFrame(new FleetRegisterMessage("k", 7654, 500), Framed(I(5), S("k"), I(7654), I(500)));
+        AssertFrame(new FleetLoadMessage(12), Framed(I(6), I(12)));
+        AssertFrame(new FleetRoomEndedMessage(5001), Framed(I(7), I(5001)));
+        AssertFrame(new JoinMatchMessage(9), Framed(I(8), BitConverter.GetBytes(9L)));
+        AssertFrame(new FleetAllocateMessage(5000, [1, -1]), Framed(I(12), I(5000), I(2), BitConverter.GetBytes(1L), BitConverter.GetBytes(-1L)));
+        AssertFrame(new MatchFoundMessage(5000, "10.0.0.2", 7654, 3), Framed(I(13), I(5000), S("10.0.0.2"), I(7654), BitConverter.GetBytes(3L)));
+        AssertFrame(new MatchLostMessage(5000), Framed(I(14), I(5000)));
+
+        // A session datagram: slot id, secret, then the frame.
+        var datagram = UdpSessionMessage.Datagram(new PlayerMovementMessage([true]), 3, -2);
+        Assert.Equal([.. I(3), .. BitConverter.GetBytes(-2L), .. Framed(I(3), I(1), [1])], datagram);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1000)]
+    public void A_snapshot_count_its_body_cannot_hold_is_corrupt(int count)
+    {
+        using var packet = new dsPacket([.. I(11), .. I(1), .. I(count)]);
+        packet.ReadInt();
+        var error = Assert.Throws<PacketReadException>(() => RoomSnapshotMessage.ReadFields(packet));
+        Assert.True(error.CorruptCount);
+    }
+
+    [Fact]
     public void Client_messages_have_their_fields_in_wire_order()
     {
         AssertFrame(new WelcomeReceivedMessage(1, "Bo", 4001, 2003, 5002), Framed(I(1), I(1), S("Bo"), I(4001), I(2003), I(5002)));

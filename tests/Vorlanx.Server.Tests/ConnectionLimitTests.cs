@@ -187,6 +187,12 @@ public class ConnectionLimitTests : ServerTestBase
             host.RunFrame(0f);
             Assert.Equal(TimeSpan.FromSeconds(2.5), host.Manager.Matchmaker!.HandshakeTimeout);
             Assert.Equal(TimeSpan.FromSeconds(2.5), host.Manager.GameServer!.HandshakeTimeout);
+            // and the defaults of the other limits: sessions, rooms of four, the idle limit
+            Assert.False(host.Manager.GameServer.ClassicUdp);
+            Assert.Equal(4, host.Manager.RoomSize);
+            Assert.Equal(TimeSpan.FromSeconds(300), host.Manager.Matchmaker.IdleTimeout);
+            Assert.Equal(PeerLimits.Matchmaker, host.Manager.Matchmaker.Limits);
+            Assert.Equal(PeerLimits.GameServer, host.Manager.GameServer.Limits);
         }
         finally
         {

@@ -66,7 +66,7 @@ public class FrameCutterTests
         using var data = new dsPacket();
         Assert.Single(Feed(data, Frame(1, 1, 1, 1)));
         var error = Assert.Throws<InvalidDataException>(() => Feed(data, BitConverter.GetBytes(TcpSlot.MaxFrameLength + 1)));
-        Assert.Contains("over the limit of 1048576 bytes", error.Message);
+        Assert.Contains($"over the limit of {TcpSlot.MaxFrameLength} bytes", error.Message);
 
         using var atCap = new dsPacket();
         var frames = Feed(atCap, [.. BitConverter.GetBytes(TcpSlot.MaxFrameLength), .. new byte[TcpSlot.MaxFrameLength]]);

@@ -139,7 +139,7 @@ public class GameServerConnectionTests : ServerTestBase
         using var client = WireClient.ConnectWelcomed(_server.Port);
         byte[]? received = null;
         _server.packetHandlers[98] = (packet, _) => received = packet.ReadBytes(packet.UnreadLength());
-        var payload = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
+        var payload = Enumerable.Range(0, 60_000).Select(i => (byte)(i * 7)).ToArray();
         using var big = new dsPacket(98);
         big.Write(payload);
         client.Send(big);
@@ -158,7 +158,7 @@ public class GameServerConnectionTests : ServerTestBase
         bad.Send(BitConverter.GetBytes(TcpSlot.MaxFrameLength + 1));
         Assert.True(bad.IsClosedByServer());
         WaitFor(() => !_server.clients[2].tcp.IsConnected, "the slot to be freed");
-        Assert.True(Log.Contains("Error receiving TCP data: frame length 1048577 is over the limit", LogLevel.Error));
+        Assert.True(Log.Contains($"Error receiving TCP data: frame length {TcpSlot.MaxFrameLength + 1} is over the limit", LogLevel.Error));
 
         Assert.Equal(2, good.ReadUntil<PlayerDisconnectedMessage>().PlayerId);
         good.Send(Probe(4));

@@ -15,6 +15,12 @@ public class ServerProgramTests : ServerTestBase
         { ["--port=0", "--help"], new ServerOptions { Port = 0, ShowHelp = true } },
         { ["--handshake-timeout", "2.5"], new ServerOptions { HandshakeTimeout = TimeSpan.FromSeconds(2.5) } },
         { ["--handshake-timeout=0"], new ServerOptions { HandshakeTimeout = TimeSpan.Zero } },
+        { ["--bind", "::1", "--idle-timeout", "0", "--keepalive=7"], new ServerOptions { BindAddress = System.Net.IPAddress.IPv6Loopback, IdleTimeout = TimeSpan.Zero, KeepAlive = TimeSpan.FromSeconds(7) } },
+        { ["--bind=127.0.0.1", "--classic-udp", "--room-size", "0"], new ServerOptions { BindAddress = System.Net.IPAddress.Loopback, ClassicUdp = true, RoomSize = 0 } },
+        { ["--game-server", "0", "--no-matchmaker", "--peer-messages", "0", "--peer-bytes", "1000"], new ServerOptions { GameServerPort = 0, NoMatchmaker = true, PeerMessages = 0, PeerBytes = 1000 } },
+        { ["--game-servers", "4", "--fleet-port", "26920"], new ServerOptions { GameServers = 4, FleetPort = 26920 } },
+        { ["--game-server=0", "--matchmaker", "mm.example:26920"], new ServerOptions { GameServerPort = 0, Matchmaker = ("mm.example", 26920), NoMatchmaker = true } },
+        { ["--game-server=0", "--matchmaker=[::1]:26920"], new ServerOptions { GameServerPort = 0, Matchmaker = ("::1", 26920), NoMatchmaker = true } },
     };
 
     [Theory]
@@ -43,6 +49,17 @@ public class ServerProgramTests : ServerTestBase
     [InlineData("--handshake-timeout -1", "Option --handshake-timeout must be between 0 and 86400 seconds, not -1.")]
     [InlineData("--handshake-timeout soon", "Option --handshake-timeout needs a number of seconds, not 'soon'.")]
     [InlineData("--handshake-timeout=NaN", "Option --handshake-timeout needs a number of seconds, not 'NaN'.")]
+    [InlineData("--bind", "Option --bind needs a value.")]
+    [InlineData("--bind localhost", "Option --bind needs an IPv4 or IPv6 address, not 'localhost'.")]
+    [InlineData("--bind 12", "Option --bind needs an IPv4 or IPv6 address, not '12'.")]
+    [InlineData("--no-matchmaker", "Option --no-matchmaker needs --game-server.")]
+    [InlineData("--matchmaker host:1", "Option --matchmaker needs --game-server.")]
+    [InlineData("--game-server 0 --matchmaker host", "Option --matchmaker needs HOST:PORT, not 'host'.")]
+    [InlineData("--game-server 0 --matchmaker host:0", "Option --matchmaker needs HOST:PORT, not 'host:0'.")]
+    [InlineData("--game-server 0 --no-matchmaker --game-servers 2", "Options --game-servers and --fleet-port need the matchmaker.")]
+    [InlineData("--game-servers 65", "Option --game-servers must be between 0 and 64, not 65.")]
+    [InlineData("--idle-timeout -5", "Option --idle-timeout must be between 0 and 86400 seconds, not -5.")]
+    [InlineData("--room-size -1", "Option --room-size must be between 0 and 10000, not -1.")]
     [InlineData("4000", "Unexpected argument '4000'.")]
     [InlineData("@options.txt", "Unexpected argument '@options.txt'.")]
     public void Bad_options_get_a_clear_message(string line, string message)

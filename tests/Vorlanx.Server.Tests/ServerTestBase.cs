@@ -24,8 +24,9 @@ public abstract class ServerTestBase : IDisposable
     /// <summary>A game server on an ephemeral port, on this test's log and queue.</summary>
     protected dsServer StartGameServer(int slots, Action<dsServer>? configure = null)
     {
-        // No handshake limit unless the test sets one: its clients' pace must not depend on the machine's.
-        var server = new dsServer(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero };
+        // No handshake or idle limit unless the test sets one: its clients' pace must not depend on the
+        // machine's. The classic datagrams unless the test asks for sessions, so a welcome comes alone.
+        var server = new dsServer(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero, IdleTimeout = TimeSpan.Zero, ClassicUdp = true };
         configure?.Invoke(server);
         _stops.Add(server.Dispose);
         server.Start(slots, 0);
@@ -35,7 +36,7 @@ public abstract class ServerTestBase : IDisposable
     /// <summary>A matchmaker on an ephemeral port, on this test's log and queue.</summary>
     protected dsMatchmaker StartMatchmaker(int slots, Action<dsMatchmaker>? configure = null)
     {
-        var matchmaker = new dsMatchmaker(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero };
+        var matchmaker = new dsMatchmaker(ServerLog, Queue) { HandshakeTimeout = TimeSpan.Zero, IdleTimeout = TimeSpan.Zero };
         configure?.Invoke(matchmaker);
         _stops.Add(matchmaker.Dispose);
         matchmaker.Start(slots, 0, 0);

@@ -9,7 +9,7 @@ namespace Vorlanx.Server.Tests;
 /// driven one physics step per frame by the headless runner, the main-thread queue run before each frame.</summary>
 internal sealed class ServerWorld : IDisposable
 {
-    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4)
+    public ServerWorld(ServerLog log, int gameMode = 1, int capacity = 4, bool classicUdp = true, int roomSize = 0, AgonesSdk? agones = null, Action<dsNetworkManager>? configure = null)
     {
         World = new World(log: log.Debug);
         Bullet = ServerTemplates.Bullet();
@@ -21,10 +21,15 @@ internal sealed class ServerWorld : IDisposable
             GameCapacity = capacity,
             // Observers never send welcomeReceived; no limit, so slow machines do not close them.
             HandshakeTimeout = TimeSpan.Zero,
+            IdleTimeout = TimeSpan.Zero,
+            ClassicUdp = classicUdp,
+            RoomSize = roomSize,
+            Agones = agones,
             Gamemode = gameMode,
             playerTemplate = Tank,
             ConsoleOut = log.Console,
         };
+        configure?.Invoke(Manager);
         World.CreateObject("NetworkManager").AddComponent(Manager);
         Runner = new HeadlessRunner(World) { BeforeFrame = Manager.Queue.UpdateMain };
         Runner.Frame();
@@ -73,6 +78,15 @@ internal sealed class ServerWorld : IDisposable
     {
         var client = WireClient.ConnectWelcomed(GameServer.Port);
         client.Send(new WelcomeReceivedMessage(client.SlotId, name, skin, sticker, effect));
+        PumpUntil(() => GameServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
+        return client;
+    }
+
+    /// <summary>Connects to a server that hands out session secrets and enters the game; the secret is kept.</summary>
+    public WireClient JoinSession(string name)
+    {
+        var client = WireClient.ConnectSession(GameServer.Port);
+        client.Send(new WelcomeReceivedMessage(client.SlotId, name, 0, 0, 0));
         PumpUntil(() => GameServer.clients[client.SlotId].LiveTank is not null, $"{name} to enter the game");
         return client;
     }

@@ -20,18 +20,34 @@ internal sealed class WireClient : IDisposable
     public NetworkStream Stream { get; }
     public int SlotId { get; private set; }
 
-    public static WireClient Connect(int port, IPAddress? localAddress = null)
+    public static WireClient Connect(int port, IPAddress? localAddress = null, IPAddress? server = null)
     {
-        var tcp = localAddress is null ? new TcpClient() : new TcpClient(new IPEndPoint(localAddress, 0));
+        server ??= IPAddress.Loopback;
+        var tcp = localAddress is null ? new TcpClient(server.AddressFamily) : new TcpClient(new IPEndPoint(localAddress, 0));
         tcp.NoDelay = true;
-        tcp.Connect(IPAddress.Loopback, port);
+        tcp.Connect(server, port);
         return new WireClient(tcp);
     }
 
-    /// <summary>Connects and reads the welcome; returns the client with its slot id.</summary>
-    public static WireClient ConnectWelcomed(int port, IPAddress? localAddress = null)
+    /// <summary>A wire client over a connection accepted elsewhere (a stand-in server's side).</summary>
+    public static WireClient Over(TcpClient tcp) => new(tcp);
+
+    /// <summary>The session secret a game server sent after the welcome (0 for classic servers).</summary>
+    public long Secret { get; private set; }
+
+    /// <summary>Connects to a game server that hands out session secrets: reads the welcome, then the secret.</summary>
+    public static WireClient ConnectSession(int port, IPAddress? server = null)
     {
-        var client = Connect(port, localAddress);
+        var client = Connect(port, server: server);
+        client.SlotId = client.Read<WelcomeMessage>().SlotId;
+        client.Secret = client.Read<UdpSessionMessage>().Secret;
+        return client;
+    }
+
+    /// <summary>Connects and reads the welcome; returns the client with its slot id.</summary>
+    public static WireClient ConnectWelcomed(int port, IPAddress? localAddress = null, IPAddress? server = null)
+    {
+        var client = Connect(port, localAddress, server);
         client.SlotId = client.Read<WelcomeMessage>().SlotId;
         return client;
     }

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Vorlanx.Engine;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server.Tests;
+
+/// <summary>The fleet: game servers register with the matchmaker, matches go to the least loaded, a silent one
+/// is noticed and its players told, and a game server seats a match's players by their tokens.</summary>
+public class FleetTests : ServerTestBase
+{
+    // Each search is handled before the next is sent, so the lobby fills in this order.
+    private List<WireClient> Search(dsMatchmaker matchmaker, int count)
+    {
+        var players = new List<WireClient>();
+        for (var i = 0; i < count; i++)
+        {
+            var p = WireClient.ConnectWelcomed(matchmaker.Port);
+            var before = Log.Count("connected to matchmaked");
+            p.Send(new JoinedSearchMessage(p.SlotId, $"P{i}"));
+            Pump(() => Log.Count("connected to matchmaked") > before, $"search {i}");
+            players.Add(p);
+        }
+        return players;
+    }
+
+    [Fact]
+    public void A_match_goes_to_the_least_loaded_game_server_and_a_silent_one_is_noticed_and_its_players_told()
+    {
+        var clock = new ManualClock();
+        var matchmaker = StartMatchmaker(16, s => s.Clock = clock);
+        using var hub = new FleetHub(matchmaker, "fleet-key") { Timeout = TimeSpan.FromSeconds(3) };
+        hub.Start(IPAddress.Loopback, 0);
+
+        using var busy = WireClient.Connect(hub.Port);
+        using var quiet = WireClient.Connect(hub.Port);
+        using var stranger = WireClient.Connect(hub.Port);
+        busy.Send(new FleetRegisterMessage("fleet-key", 40001, 100));
+        quiet.Send(new FleetRegisterMessage("fleet-key", 40002, 100));
+        stranger.Send(new FleetRegisterMessage("guess", 40003, 100));
+        busy.Send(new FleetLoadMessage(50));
+        quiet.Send(new FleetLoadMessage(10));
+        Pump(() => hub.Members.Count(m => m.Registered) == 2 && hub.Members.Sum(m => m.Players) == 60, "two game servers and their loads");
+        Pump(() => Log.Contains("refused: no registration with the fleet key", LogLevel.Error), "the stranger to be refused");
+        Assert.True(stranger.IsClosedByServer());
+
+        // Five searches start a match of the first four; the less loaded game server gets its room.
+        var players = Search(matchmaker, 5);
+        Pump(() => Log.Contains("Match 5000 plays on game server 127.0.0.1:40002"), "the match to be placed");
+        var allocate = quiet.ReadUntil<FleetAllocateMessage>();
+        Assert.Equal(dsMatchmaker.FirstRoom, allocate.Room);
+        Assert.Equal(4, allocate.Tokens.Count);
+        Assert.Equal(4, allocate.Tokens.Distinct().Count());
+        // The four searches reach the lobby in whatever order their connections are read: each of the four
+        // gets one of the tokens.
+        var found = players.Take(4).Select(p => p.ReadUntil<MatchFoundMessage>()).ToList();
+        Assert.All(found, f => Assert.Equal((allocate.Room, "127.0.0.1", 40002), (f.Room, f.Host, f.Port)));
+        Assert.Equal(allocate.Tokens.Order(), found.Select(f => f.Token).Order());
+        Pump(() => matchmaker.rooms.GetValueOrDefault(allocate.Room), "the room to be marked in use");
+
+        // The busy one keeps reporting; the quiet one falls silent past the limit.
+        clock.Advance(TimeSpan.FromSeconds(2));
+        busy.Send(new FleetLoadMessage(51));
+        Pump(() => hub.Members.Any(m => m.Players == 51), "the busy server's report");
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        hub.Sweep();
+        Assert.Single(hub.Members);
+        Assert.Equal(40001, hub.Members[0].GamePort);
+        for (var i = 0; i < 4; i++) Assert.Equal(allocate.Room, players[i].ReadUntil<MatchLostMessage>().Room);
+        Assert.False(matchmaker.rooms.GetValueOrDefault(allocate.Room));
+        Assert.True(quiet.IsClosedByServer());
+        Assert.True(Log.Contains("Game server 127.0.0.1:40002 left the fleet (it sent nothing for 3 s); 1 rooms lost", LogLevel.Error));
+
+        // The next match goes to the one that is left; when its room empties, the number is free again.
+        players.AddRange(Search(matchmaker, 4));
+        Pump(() => Log.Contains("Match 5000 plays on game server 127.0.0.1:40001"), "the next match to be placed");
+        var next = busy.ReadUntil<FleetAllocateMessage>();
+        Assert.Equal(dsMatchmaker.FirstRoom, next.Room);
+        busy.Send(new FleetRoomEndedMessage(next.Room));
+        Pump(() => !matchmaker.rooms.GetValueOrDefault(next.Room), "the ended room to be freed");
+        foreach (var p in players) p.Dispose();
+    }
+
+    [Fact]
+    public void Without_a_game_server_with_room_a_match_is_only_logged()
+    {
+        var matchmaker = StartMatchmaker(16);
+        using var hub = new FleetHub(matchmaker, "k");
+        hub.Start(IPAddress.Loopback, 0);
+        var players = Search(matchmaker, 5);
+        Pump(() => Log.Contains("No game server has room for match 5000", LogLevel.Error), "the match");
+        Assert.Empty(matchmaker.rooms);
+        foreach (var p in players) p.Dispose();
+    }
+
+    [Fact]
+    public void A_game_server_registers_reports_its_players_seats_a_match_by_its_tokens_and_says_when_the_room_empties()
+    {
+        using var fakeHub = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        fakeHub.Start();
+        var hubPort = ((IPEndPoint)fakeHub.LocalEndpoint).Port;
+        using var server = new ServerWorld(ServerLog, capacity: 8, classicUdp: false, roomSize: 4,
+            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.HoldSeconds = 0.5; });
+        using var link = new WireClientOver(fakeHub.AcceptTcpClient());
+        Assert.Equal(new FleetRegisterMessage("k", server.GameServer.Port, 8), link.Client.Read<FleetRegisterMessage>());
+
+        link.Client.Send(new FleetAllocateMessage(5000, [111, 222]));
+        using var early = server.JoinSession("Early");
+        server.PumpUntil(() => Log.Contains("is held for match 5000"), "the room to be held");
+        using var a = WireClient.ConnectSession(server.GameServer.Port);
+        a.Send(new JoinMatchMessage(111));
+        using var b = WireClient.ConnectSession(server.GameServer.Port);
+        b.Send(new JoinMatchMessage(222));
+        using var late = WireClient.ConnectSession(server.GameServer.Port);
+        late.Send(new JoinMatchMessage(999));
+        foreach (var (c, name) in new[] { (a, "A"), (b, "B"), (late, "Late") })
+        {
+            c.Send(new WelcomeReceivedMessage(c.SlotId, name, 0, 0, 0));
+            server.PumpUntil(() => server.GameServer.clients[c.SlotId].Room is not null, $"{name} to be seated");
+        }
+        var clients = server.GameServer.clients;
+        var match = clients[a.SlotId].Room!;
+        Assert.Equal(5000, match.Match);
+        Assert.Same(match, clients[b.SlotId].Room);
+        Assert.Null(clients[early.SlotId].Room!.Match);
+        Assert.Same(clients[early.SlotId].Room, clients[late.SlotId].Room);
+
+        // What the game server tells the matchmaker, read beside the main thread that makes it.
+        var told = new System.Collections.Concurrent.ConcurrentQueue<(int Id, int Value)>();
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var (id, body) = link.Client.ReadMessage();
+                    using (body) told.Enqueue((id, body.ReadInt()));
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+            }
+        }) { IsBackground = true };
+        reader.Start();
+        // Reports come every second: one says all four players.
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetLoad, 4)), "a report of four players");
+
+        // A match nobody comes to: its seat counts as taken until the hold lapses, then the room is free.
+        link.Client.Send(new FleetAllocateMessage(5001, [333]));
+        server.PumpUntil(() => Log.Contains("is held for match 5001"), "the second room to be held");
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetLoad, 5)), "the held seat to be reported");
+        server.Step(30);
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetRoomEnded, 5001)), "the unused hold to lapse");
+        Assert.Equal(5000, match.Match);
+        Assert.Equal(0, server.Manager.HeldSeats);
+
+        a.Dispose();
+        b.Dispose();
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetRoomEnded, 5000)), "the room's end to be told");
+        Assert.Empty(match.Seats);
+        Assert.Null(match.Match);
+    }
+
+    /// <summary>A wire client over a connection the test accepted.</summary>
+    private sealed class WireClientOver(System.Net.Sockets.TcpClient tcp) : IDisposable
+    {
+        public WireClient Client { get; } = WireClient.Over(tcp);
+
+        public void Dispose() => Client.Dispose();
+    }
+
+    [Fact]
+    public void The_program_runs_its_game_servers_and_a_match_is_played_on_one_of_them()
+    {
+        var dll = typeof(dsServer).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--max-players", "8", "--game-servers", "2", "--game-capacity", "8"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var lines = new List<string>();
+        var matchmakerPort = 0;
+        var joined = new List<int>();
+        var clock = Stopwatch.StartNew();
+        while (joined.Count < 2 && process.StandardOutput.ReadLine() is { } line && clock.Elapsed < WireClient.Timeout * 2)
+        {
+            lines.Add(line);
+            if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
+                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
+            if (line.StartsWith("Game server 127.0.0.1:", StringComparison.Ordinal) && line.EndsWith(" joined the fleet (8 players)", StringComparison.Ordinal))
+                joined.Add(int.Parse(line["Game server 127.0.0.1:".Length..line.IndexOf(' ', 12)], CultureInfo.InvariantCulture));
+        }
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(joined.Count == 2, string.Join('\n', lines));
+
+            // One connection searches four times and another once: whatever order they are read in, the
+            // match holds at least one of the first one's places.
+            var players = new List<WireClient> { WireClient.ConnectWelcomed(matchmakerPort), WireClient.ConnectWelcomed(matchmakerPort) };
+            for (var i = 0; i < 4; i++) players[0].Send(new JoinedSearchMessage(players[0].SlotId, "P0"));
+            players[1].Send(new JoinedSearchMessage(players[1].SlotId, "P1"));
+            var found = players[0].ReadUntil<MatchFoundMessage>();
+            Assert.Contains(found.Port, joined);
+            using var game = WireClient.ConnectSession(found.Port, IPAddress.Parse(found.Host));
+            game.Send(new JoinMatchMessage(found.Token));
+            game.Send(new WelcomeReceivedMessage(game.SlotId, "P0", 0, 0, 0));
+            Assert.Equal(game.SlotId, game.ReadUntil<SpawnPlayerMessage>().PlayerId);
+            foreach (var p in players) p.Dispose();
+        }
+        finally
+        {
+            Assert.Equal(0, kill(process.Id, 15));
+            Assert.True(process.WaitForExit(WireClient.Timeout));
+        }
+        Assert.Equal(0, process.ExitCode);
+        // Its game servers stopped with it.
+        using (var gone = new System.Net.Sockets.TcpClient())
+            Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => gone.Connect(IPAddress.Loopback, joined[0]));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}
