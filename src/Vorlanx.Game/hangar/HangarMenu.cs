@@ -130,9 +130,12 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     // flight keeps its loadout on screen until it settles.
     private void SessionChanged()
     {
-        if (IsDestroyed || Session?.Profile is null || _equipping) return;
-        RlyUpdate();
+        if (IsDestroyed || Session?.Profile is not { } profile || _equipping || profile == _shown) return;
+        // The strip is laid out again only when the items changed, so a credit landing keeps the slot picked.
+        RlyUpdate(_shown is null || _shown.inventory != profile.inventory || _shown.inventoryUsed != profile.inventoryUsed);
     }
+
+    private User? _shown;
 
     private int _secondsShown = int.MaxValue;
 
@@ -255,8 +258,11 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     }
 
     /// <summary>Fills the screen from <see cref="uUser"/>.</summary>
-    public void RlyUpdate()
+    public void RlyUpdate() => RlyUpdate(true);
+
+    private void RlyUpdate(bool strip)
     {
+        _shown = Session?.Profile;
         if (nickname1Output is not null) nickname1Output.Text = uUser.nickname;
         if (nickname2Output is not null) nickname2Output.Text = uUser.nickname;
         if (goldOutput is not null) goldOutput.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
@@ -275,7 +281,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         facebookMerge?.SetActive(PrefKeys.LoginT.Get(World.Prefs) == 1);
         confirmedUser?.SetActive(false);
         editNickname?.SetActive(true);
-        if (scrolling is { IsActiveAndEnabled: true }) scrolling.LoadInventory();
+        if (strip && scrolling is { IsActiveAndEnabled: true }) scrolling.LoadInventory();
         ProfileShown = true;
         World.Log.Log("All parameters updated!");
         DestroyLoginCanvases();

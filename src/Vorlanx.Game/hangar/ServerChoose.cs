@@ -88,7 +88,7 @@ public sealed class ServerChoose : Behaviour
         var ping = connectivity?.Ping(region) ?? RegionChoice.NoPing;
         var text = region switch { 0 => pingAS, 1 => pingEU, _ => pingNA };
         // The embedded backend answers on this machine: every region is there, at once.
-        var local = World.Services.Get<IConnectivityService>() is EmbeddedConnectivityService;
+        var local = connectivity?.service is EmbeddedConnectivityService;
         if (text is not null) text.Text = local ? Localisation.Of(World).Text("PingLocal") : PingDisplay.Text(ping);
         var mark = local ? PingDisplay.Good : PingDisplay.Indicator(ping, maxGood, maxMedium);
         Show(region switch { 0 => connectionAS, 1 => connectionEU, _ => connectionNA }, mark);
