@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Vorlanx.Cases.CrashChild;
 using Vorlanx.Hangar;
@@ -103,18 +102,7 @@ public sealed class CaseCrashTests(ITestOutputHelper log) : IDisposable
 
     private async Task<List<string>> RunAndKill(int run, int seed, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Cases.CrashChild.dll"));
-        start.ArgumentList.Add(_folder);
-        start.ArgumentList.Add(run.ToString(CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-
-        using var process = Process.Start(start)!;
+        using var process = CrashChildHost.Start(_folder, run.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture));
         var lines = new List<string>();
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var errors = new System.Text.StringBuilder();
@@ -137,14 +125,5 @@ public sealed class CaseCrashTests(ITestOutputHelper log) : IDisposable
         process.WaitForExit();
         lock (errors) Assert.True(errors.Length == 0, $"run {run}: {errors}");
         lock (lines) return [.. lines];
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
     }
 }

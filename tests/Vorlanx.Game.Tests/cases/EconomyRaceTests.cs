@@ -72,18 +72,7 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
         using var f = new CaseFixture();
         f.Store(CaseFixture.Profile(1800, "1000|2004"));
         f.Start();
-        var start = new System.Diagnostics.ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Cases.CrashChild.dll"));
-        start.ArgumentList.Add("purchases");
-        start.ArgumentList.Add(f.Hangar.Services.Folder);
-        start.ArgumentList.Add(f.Hangar.Services.UserId);
-        start.ArgumentList.Add("8");
-        using var other = System.Diagnostics.Process.Start(start)!;
+        using var other = CrashChildHost.Start("purchases", f.Hangar.Services.Folder, f.Hangar.Services.UserId, "8");
         var errors = other.StandardError.ReadToEndAsync();
         var output = other.StandardOutput.ReadToEndAsync();
         string[] loadouts = ["0|2004|1000", "0|0|1000"];
@@ -102,14 +91,5 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
         Assert.Equal(1800 + 8 * 100, stored.goldValue);
         Assert.Equal(loadouts[(equips - 1) % 2], stored.inventoryUsed);
         for (var i = 0; i < 8; i++) Assert.NotEqual("null", f.Hangar.Services.ReadRaw($"{OpenCase.PurchaseNode}/other-{i}"));
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var root = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
@@ -140,17 +139,7 @@ public sealed class GrantCrashTests(ITestOutputHelper log) : IDisposable
     /// </summary>
     private async Task<List<string>> RunChild(string mode, string? trigger, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Cases.CrashChild.dll"));
-        start.ArgumentList.Add("hangar");
-        start.ArgumentList.Add(mode);
-        start.ArgumentList.Add(_folder);
-        using var process = Process.Start(start)!;
+        using var process = CrashChildHost.Start("hangar", mode, _folder);
         var lines = new List<string>();
         var settled = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var triggered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -196,14 +185,5 @@ public sealed class GrantCrashTests(ITestOutputHelper log) : IDisposable
             if (file.Exists) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{file.Length}@{file.LastWriteTimeUtc.Ticks}"));
         }
         return string.Join(",", parts);
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
     }
 }
