@@ -6,12 +6,13 @@ namespace Vorlanx.Hangar;
 
 /// <summary>
 /// The garage's orbit camera: one finger (or the mouse) turns it around the tank, two fingers (or the
-/// wheel) pinch to zoom. The pitch stays between <see cref="MinAngle"/> and 100°, the distance between 3 and 10.
+/// wheel) pinch to zoom. The pitch stays between <see cref="MinAngle"/> and 100°, the distance between 5 (near enough
+/// to look closely, far enough that the tank's body stays whole on screen) and 10.
 /// </summary>
 public sealed class CameraMovementHangar : Behaviour
 {
     public const float MaxPitch = 100f;
-    public const float NearestZ = -3f;
+    public const float NearestZ = -5f;
     public const float FarthestZ = -10f;
     /// <summary>Turning waits this long after the fingers of a pinch are lifted.</summary>
     public const float PinchRelease = 0.3f;

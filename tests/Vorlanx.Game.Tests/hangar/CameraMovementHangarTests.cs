@@ -87,7 +87,7 @@ public class CameraMovementHangarTests
 
     [Theory]
     // Spread per frame in pixels, frames, resulting offset z.
-    [InlineData(100, 200, -3f)]             // spreading without end stops at distance 3
+    [InlineData(100, 200, -5f)]             // spreading without end stops at distance 5, the tank still whole
     [InlineData(-100, 200, -10f)]           // pinching in without end stops at 10
     [InlineData(90, 1, -6f + 90f / 200 / 450 * 200)]
     [InlineData(-90, 2, -6f - 2 * 90f / 200 / 450 * 200)]
