@@ -51,7 +51,7 @@ public static class CaseScreens
         var view = canvas.AddComponent<CaseScreenView>();
         view.openCase = cases;
         view.menu = menu;
-        view.itemName = id => Name(items, id);
+        view.itemName = id => ItemName(world, items, id);
 
         var list = CaseList(canvas, menu, links, cases, view);
         if (menu.tabs.Length > CasesTab) menu.tabs[CasesTab] = list;
@@ -74,6 +74,17 @@ public static class CaseScreens
         var bf = cases.bfTimer;
         bf.timeOutputs = [.. panels.Take(2).Select(p => p!.Transform.Find("Content")!.Find("Panel Left")!.Find("Sale")!.Find("Time")!.GameObject.GetComponent<UIText>())];
         return cases;
+    }
+
+    /// <summary>The text key of an item's name in the player's language.</summary>
+    public static string ItemKey(string id) => "Item" + id;
+
+    /// <summary>An item's name in the player's language; the catalogue's own without a translation.</summary>
+    public static string ItemName(World world, ItemCatalog items, string id)
+    {
+        var key = ItemKey(id);
+        var text = Localisation.Of(world).Text(key);
+        return text == key ? Name(items, id) : text;
     }
 
     private static string Name(ItemCatalog items, string id)
@@ -292,7 +303,10 @@ public static class CaseScreens
                 {
                     var id = tables.Table(group.Kind)[group.FirstIndex + k];
                     Swatch(row, items, group.Kind, id);
-                    UiBuilder.Text(row, "Name", Name(items, id), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(200, rowH), 22, Color.White, TextAlign.Left);
+                    var name = UiBuilder.Text(row, "Name", Name(items, id), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(200, rowH), 22, Color.White, TextAlign.Left)
+                        .Translate(ItemKey(id));
+                    var fit = name.GameObject.AddComponent<FitTextWidth>();
+                    (fit.maxSize, fit.minSize) = (22, 14);
                     var status = UiBuilder.Text(row, "Status", "", new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(100, rowH), 18, Muted, TextAlign.Left, true);
                     rows.Add((caseId, id, status));
                     UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(1, 0.5f), new Vector2(-118, 0), 20, Gold);

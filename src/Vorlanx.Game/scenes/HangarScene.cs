@@ -491,7 +491,10 @@ public static class HangarScene
         stripe.RaycastTarget = false;
         var artRoot = UiBuilder.Rect(go, "Art", Center, new Vector2(0, 18), new Vector2(150, 110));
         art(w, artRoot);
-        UiBuilder.Text(go, "Name", name, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(170, 40), 24, Color.White, TextAlign.Center, true, new Vector2(0.5f, 0));
+        var label = UiBuilder.Text(go, "Name", name, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(170, 40), 24, Color.White, TextAlign.Center, true, new Vector2(0.5f, 0))
+            .Translate(CaseScreens.ItemKey(itemId));
+        var fit = label.GameObject.AddComponent<FitTextWidth>();
+        (fit.maxSize, fit.minSize) = (24, 14);
         var check = UiBuilder.Image(go, "InUse", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(130, 34), Green, ShapeKind.RoundedRect, 12, new Vector2(0.5f, 1));
         check.RaycastTarget = false;
         UiBuilder.Text(check.GameObject, "Label", "IN USE", Center, Vector2.Zero, new Vector2(126, 32), 22, Color.White, TextAlign.Center, true).Translate("HangarInUse");
