@@ -42,6 +42,9 @@ public class TextShapingTests
     [InlineData("ابت 123 xyz", true, "xyz 123 تبا")]
     [InlineData("(ابت)", true, "(تبا)")]                   // brackets mirrored
     [InlineData("ابت 12:30", true, "12:30 تبا")]           // a time stays one number
+    // a left-to-right mark keeps a signed percentage in reading order: "-25%", not "%25-"
+    [InlineData("تخفيض \u200E-25%", true, "\u200E-25% ضيفخت")]
+    [InlineData("ابت 50%", true, "50% تبا")]               // the sign goes with its number
     // left to right paragraph: only the Arabic run (with the number after it) turns
     [InlineData("score: سلام 12", false, "score: 12 مالس")]
     [InlineData("abc def", false, "abc def")]

@@ -52,6 +52,20 @@ public static class BidiOrder
         for (var c = 1; c + 1 < n; c++)
             if (dirs[c] == Dir.Neutral && dirs[c - 1] == Dir.Number && dirs[c + 1] == Dir.Number && text[clusterStart[c]] is '.' or ',' or ':' or '/')
                 dirs[c] = Dir.Number;
+        // A percent or currency sign next to a number is part of it ("25%").
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            for (var c = 0; c < n; c++)
+            {
+                if (dirs[c] != Dir.Neutral || !IsTerminator(text[clusterStart[c]])) continue;
+                if ((c > 0 && dirs[c - 1] == Dir.Number) || (c + 1 < n && dirs[c + 1] == Dir.Number))
+                {
+                    dirs[c] = Dir.Number;
+                    changed = true;
+                }
+            }
+        }
         var lastStrong = rightToLeft ? Dir.Right : Dir.Left;
         for (var c = 0; c < n; c++)
         {
@@ -127,10 +141,15 @@ public static class BidiOrder
     private static Dir Strong(string text, int i)
     {
         var c = text[i];
+        // The invisible direction marks: left-to-right, right-to-left and the Arabic letter mark.
+        if (c == '\u200E') return Dir.Left;
+        if (c is '\u200F' or '\u061C') return Dir.Right;
         if (IsRightToLeft(c)) return Dir.Right;
         if (IsDigit(c) || IsMark(c)) return Dir.Neutral;
         return char.IsLetter(text, i) ? Dir.Left : Dir.Neutral;
     }
+
+    private static bool IsTerminator(char c) => c is '%' or '\u066A' or '\u2030' or '+' or '#' or '$' or '\u00B0' or '\u20AC' or '\u00A3';
 
     private static bool IsDigit(int cp) => cp is (>= '0' and <= '9') or (>= 0x660 and <= 0x669) or (>= 0x6F0 and <= 0x6F9);
 
