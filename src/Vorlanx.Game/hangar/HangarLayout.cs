@@ -5,8 +5,9 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Hangar;
 
 /// <summary>
-/// Fits the hangar to a narrow (portrait) window: the inventory strip takes the whole width and the
-/// play group moves up above it; on a wide window the strip leaves room beside the play group.
+/// Fits the hangar to a narrow (portrait) window: the inventory strip takes the whole width and, while
+/// it is open, the play group moves up above it (back down at the bottom when it closes); on a wide
+/// window the strip leaves room beside the play group.
 /// </summary>
 public sealed class HangarLayout : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class HangarLayout : Behaviour
 
     private float[] _baseY = [];
     private bool? _narrow;
+    private bool? _lifted;
 
     protected override void Start() => _baseY = playGroup.Select(r => r?.AnchoredPosition.Y ?? 0).ToArray();
 
@@ -29,11 +31,16 @@ public sealed class HangarLayout : Behaviour
         var canvas = strip?.Canvas;
         if (canvas is null) return;
         var narrow = canvas.Size.X < narrowWidth;
-        if (narrow == _narrow) return;
-        _narrow = narrow;
-        strip!.SizeDelta = strip.SizeDelta with { X = narrow ? narrowStripInset : wideStripInset };
+        var lifted = narrow && strip!.GameObject.ActiveInHierarchy;
+        if (narrow != _narrow)
+        {
+            _narrow = narrow;
+            strip!.SizeDelta = strip.SizeDelta with { X = narrow ? narrowStripInset : wideStripInset };
+            if (strip.GameObject.GetComponent<HangarScrolling>()?.scrollView is { } view) view.Clamp();
+        }
+        if (lifted == _lifted) return;
+        _lifted = lifted;
         for (var i = 0; i < playGroup.Length; i++)
-            if (playGroup[i] is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, _baseY[i] + (narrow ? narrowLift : 0));
-        if (strip.GameObject.GetComponent<HangarScrolling>()?.scrollView is { } view) view.Clamp();
+            if (playGroup[i] is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, _baseY[i] + (lifted ? narrowLift : 0));
     }
 }
