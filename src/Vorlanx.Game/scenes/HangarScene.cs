@@ -345,13 +345,19 @@ public static class HangarScene
         var panel = UiBuilder.Image(canvas, "NewsTab", TopLeft, new Vector2(PanelLeft, -200), new Vector2(820, 700), Panel, ShapeKind.RoundedRect, 22);
         links.newstab = panel.GameObject;
         menu.NewsTab = panel.GameObject;
-        links.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(700, 90), 70, Gold, TextAlign.Left, true);
+        // The title ends before the close button; a long one is drawn smaller.
+        links.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(690, 90), 70, Gold, TextAlign.Left, true);
+        var titleFit = links.texttitle.GameObject.AddComponent<FitTextWidth>();
+        (titleFit.maxSize, titleFit.minSize) = (70, 36);
         var pictureFrame = UiBuilder.Rect(panel.GameObject, "Picture", TopLeft, new Vector2(28, -120), new Vector2(400, 225));
         links.newsImage = pictureFrame.AddComponent<UIPicture>();
         links.newsImageObj = pictureFrame;
         links.textcontent = UiBuilder.Text(panel.GameObject, "Text", "", TopLeft, new Vector2(28, -120), new Vector2(764, 400), 60, Color.White, TextAlign.Left);
         links.textcontent.Wrap = true;
         links.textcontent.VerticalAlign = 1;
+        // Under a picture the text has less room: it is drawn smaller rather than run under OPEN LINK.
+        var textFit = links.textcontent.GameObject.AddComponent<FitTextHeight>();
+        (textFit.maxSize, textFit.minSize) = (60, 28);
         links.textRect = links.textcontent.GetComponent<RectTransform>();
         var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, new Vector2(-16, -16), new Vector2(72, 72), PanelLight, 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
