@@ -274,7 +274,7 @@ public sealed class DesktopHost : IDisposable
     private (int Width, int Height, bool Remembered) InitialSize()
     {
         var prefs = _world.Prefs;
-        var given = _options.Width != HostOptions.DefaultWidth || _options.Height != HostOptions.DefaultHeight;
+        var given = _options.SizeGiven || _options.Width != HostOptions.DefaultWidth || _options.Height != HostOptions.DefaultHeight;
         var w = PrefKeys.WindowWidth.Get(prefs);
         var h = PrefKeys.WindowHeight.Get(prefs);
         if (given || w < MinWindowWidth || h < MinWindowHeight) return (_options.Width, _options.Height, !given);

@@ -45,6 +45,8 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
+    /// <summary>True when --width or --height was given: the window takes that size rather than the one it had last time.</summary>
+    public bool SizeGiven { get; private set; }
     public int TargetFps { get; private set; } = DefaultFps;
     public float TimeScale { get; private set; } = 1f;
     public bool Stats { get; private set; }
@@ -236,6 +238,7 @@ public sealed class HostOptions
             options.Scene = result.GetValue(_scene);
             options.Width = result.GetValue(_width);
             options.Height = result.GetValue(_height);
+            options.SizeGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false };
             options.TargetFps = result.GetValue(_fps);
             options.TimeScale = result.GetValue(_timeScale);
             options.ScriptPath = result.GetValue(_script);

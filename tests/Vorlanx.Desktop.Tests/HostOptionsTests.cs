@@ -104,4 +104,15 @@ public class HostOptionsTests
         foreach (var line in new[] { "--scene <NAME>", "battle4", "--width <W>", "[default: 1280]", "--height <H>", "[default: 720]", "--fps <N>", "[default: 120]", "--time-scale <X>", "0.1 to 16", "--script <FILE>", "--stats", "--language <CODE>", "en, ru, tr, ar, vi, th, fr, es, de", "--help" })
             Assert.Contains(line, HostOptions.HelpText);
     }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--width 1280", true)]      // the default size, given: it still beats the remembered one
+    [InlineData("--height=720", true)]
+    [InlineData("--scene hangar", false)]
+    public void A_size_given_on_the_command_line_is_told_apart_from_the_default(string args, bool given)
+    {
+        Assert.True(HostOptions.TryParse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var o, out var error), error);
+        Assert.Equal(given, o.SizeGiven);
+    }
 }
