@@ -155,7 +155,9 @@ public static class BattleHud
     private static GameObject BuildCountdown(GameObject canvas)
     {
         // Above the middle, so the player's own tank stays in view.
-        var card = UiBuilder.Image(canvas, "Countdown", Center, new Vector2(0, 225), new Vector2(600, 260), new Color(12, 16, 24, 190), ShapeKind.RoundedRect, 30);
+        // Opaque, so the walls under it never show through its numbers.
+        var card = UiBuilder.Image(canvas, "Countdown", Center, new Vector2(0, 225), new Vector2(600, 260), new Color(16, 21, 31), ShapeKind.RoundedRect, 30);
+        card.Outline = new Color(90, 110, 150);
         card.RaycastTarget = false;
         var cd = canvas.AddComponent<RoundCountdown>();
         cd.panel = card.GameObject;
@@ -280,7 +282,7 @@ public static class BattleHud
         var board = UiBuilder.Stretch(canvas, "EndingBoard");
         var shade = board.AddComponent<UIImage>();
         shade.Color = new Color(8, 10, 16, 170);
-        var card = UiBuilder.Image(board, "Card", Center, new Vector2(0, 0), new Vector2(900, 640), new Color(22, 28, 40, 240), ShapeKind.RoundedRect, 34);
+        var card = UiBuilder.Image(board, "Card", Center, new Vector2(0, 0), new Vector2(900, 640), new Color(22, 28, 40), ShapeKind.RoundedRect, 34);
         card.Outline = new Color(90, 110, 150);
         var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 210), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true).Translate("EndVictory");
         var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 210), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true).Translate("EndDefeat");
