@@ -34,6 +34,9 @@ public static class BattleHud
         return go;
     });
 
+    /// <summary>Where the battle's notices stand: below the middle, clear of the countdown card above it and the badges at the top.</summary>
+    public const float AlertY = -250;
+
     public static GameObject BuildAlert(World w, string textKey, Color color, float y)
     {
         var go = UiBuilder.Detached(w, "Alert", Center, new Vector2(0, y), new Vector2(760, 92));

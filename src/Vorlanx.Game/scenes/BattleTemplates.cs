@@ -39,7 +39,8 @@ public sealed class BattleTemplates
         Wreck = new Template("Wreck", BuildWreck);
         DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e))).ToArray();
         Stickers = BuildStickerTable(items);
-        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), 360));
+        // The battle's notices go below the middle: the countdown card holds the space above it, the badges the top.
+        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), BattleHud.AlertY));
         Tank = new Template("Tank", BuildTank);
         Client = new Template("Client", w =>
         {

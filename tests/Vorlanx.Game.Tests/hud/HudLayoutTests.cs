@@ -59,4 +59,27 @@ public class HudLayoutTests
         var top = layout.canvas!.ScreenToCanvas(new Vector2(width, height)).Y;
         Assert.All(notices, n => Assert.True(n.YMax <= top && n.X >= 0, $"notice {n} off screen"));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1200)]
+    public void The_not_started_notice_keeps_clear_of_the_countdown_card_and_the_autopilot_badge(int width, int height)
+    {
+        var f = new BattleFixture(seed: 6);
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown && f.Gm.tanks[0] is not null, 40));
+        f.Frame();
+        var hud = f.Gm.uiManager!;
+        var card = hud.layout!.countdown!;
+        Assert.True(card.GameObject.ActiveInHierarchy);
+        hud.autopilotBadge!.SetActive(true);
+        var tank = f.Tank(0);
+        tank.CallAlertMove();
+        f.Frame();
+        var notice = tank.rnOur!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.False(Overlap(notice, card.CanvasRect), $"{width}x{height}: the notice {notice} overlaps the countdown card {card.CanvasRect}");
+        Assert.False(Overlap(notice, hud.autopilotBadge.GetComponent<RectTransform>()!.CanvasRect), $"{width}x{height}: the notice overlaps the autopilot badge");
+    }
 }
