@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vorlanx.Desktop;
@@ -9,7 +8,7 @@ namespace Vorlanx.Desktop;
 /// a whole-pixel position. A change of the shapes, zoom or detail draws the texture again; shapes that keep
 /// changing are drawn directly for a while instead.
 /// </summary>
-internal sealed partial class MapCache : IDisposable
+internal sealed class MapCache : IDisposable
 {
     /// <summary>Largest side of the texture; a bigger map at this zoom is drawn directly.</summary>
     public const int MaxSide = 4096;
@@ -79,36 +78,29 @@ internal sealed partial class MapCache : IDisposable
 
     private static bool ColorsEqual(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    /// <summary>
-    /// Copies the texture with its top left at topLeft (window pixels, rounded to whole ones) into the bound
-    /// target of targetHeight pixels, framebuffer targetFramebuffer (0 the window).
-    /// </summary>
-    public void Draw(Vector2 topLeft, uint targetFramebuffer, int targetHeight)
+    /// <summary>Copies the texture with its top left at topLeft (window pixels, rounded to whole ones) into the bound target.</summary>
+    public void Draw(Vector2 topLeft)
     {
         var w = _texture.Texture.Width; var h = _texture.Texture.Height;
         var x = (int)MathF.Round(topLeft.X); var y = (int)MathF.Round(topLeft.Y);
         Rlgl.DrawRenderBatchActive();
+        var source = new Rectangle(0, 0, w, -h);
+        var target = new Rectangle(x, y, w, h);
         if (_opaque)
         {
-            // Both are drawn top row last (y up): the rows go across unflipped.
-            Rlgl.BindFramebuffer(ReadFramebuffer, _texture.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, targetFramebuffer);
-            GlBlitFramebuffer(0, 0, w, h, x, targetHeight - y - h, x + w, targetHeight - y, ColorBufferBit, Nearest);
-            Rlgl.BindFramebuffer(Framebuffer, targetFramebuffer);
+            // Nothing lies under it: its pixels replace the target's, with no blending to read them first.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_texture.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             return;
         }
         // Premultiplied by the separate blending of the bake: one over what is below.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(_texture.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
-
-    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     public void Dispose()
     {

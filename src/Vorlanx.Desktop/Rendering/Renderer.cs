@@ -109,7 +109,7 @@ public sealed class Renderer : IDisposable
             // Nothing lies under the map but the background unless the 3D pass drew first.
             var under = camera3D is null ? background : (Raylib_cs.Color?)null;
             _world.Prepare(world, camera, full ? width : w, full ? height : h, under);
-            if (full) _world.Draw(camera, width, height, 0);
+            if (full) _world.Draw(camera, width, height);
             else DrawScaled(camera, w, h, width, height, background);
         }
         _ui.Draw(world, width, height);
@@ -127,7 +127,7 @@ public sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(_scaled);
         Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
-        _world.Draw(camera, w, h, _scaled.Id);
+        _world.Draw(camera, w, h);
         Raylib.EndTextureMode();
         _profile?.Enter(DrawLayers.None);
         // The pass is opaque (cleared with the background), but translucent shapes lowered its alpha: copied

@@ -92,8 +92,8 @@ internal sealed class WorldRenderer : IDisposable
         _cameraRotation = camera.Transform.Rotation;
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels, framebuffer (0 the window).</summary>
-    public void Draw(Camera camera, int width, int height, uint framebuffer)
+    /// <summary>Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels.</summary>
+    public void Draw(Camera camera, int width, int height)
     {
         SetView(camera, width, height);
         var drawn = 0;
@@ -102,7 +102,7 @@ internal sealed class WorldRenderer : IDisposable
         if (_cachedUpTo > 0)
         {
             Profile?.Enter(DrawLayers.Map);
-            _map.Draw(ToScreen(_map.WorldTopLeft), framebuffer, height);
+            _map.Draw(ToScreen(_map.WorldTopLeft));
             drawn += _cachedUpTo;
             for (var i = 0; i < _cachedUpTo; i++) _items[i] = null!;
         }
