@@ -157,6 +157,8 @@ public sealed class Renderer : IDisposable
     }
 
     public int ModelPartsDrawn => _models.LastPartsDrawn;
+    /// <summary>How often the 3D pass was drawn rather than its last picture copied.</summary>
+    public int ModelRedraws => _models.Redraws;
 
     public void Dispose()
     {
