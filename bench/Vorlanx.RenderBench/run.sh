@@ -11,8 +11,10 @@
 # HIDE (a comma list: map, tanks, shells, particles, shadows, text, ui, models) leaves parts of the
 # picture out; SEED (default 1) seeds the game; WARMUP sets the unmeasured seconds at the start (20 in a
 # battle, which waits for its players first, else 2); PROFILE=1 adds the time of each part of the
-# picture; DIRECT_MAP=1 draws the map directly every frame (no map texture); NOBUILD=1 skips the build; HOST points at another build (a copy of an older commit, to compare).
-# Prints one line: median fps, median and p99 frame time, and the split of the median frame.
+# picture; DIRECT_MAP=1 draws the map directly every frame (no map texture); NOBUILD=1 skips the build; HOST points at another build (a copy of an older commit, to compare);
+# FPS (default 0, uncapped) caps the frame rate, VSYNC=1 turns vertical sync on (as the settings do; the cap stays FPS).
+# Prints one line: median fps, median and p99 frame time, the split of the median frame, processor time per frame and
+# the cores kept busy, and the managed bytes the whole process allocated per frame (every thread, the game's included).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
@@ -48,12 +50,14 @@ total=$(( secs + warm ))
 [[ -n "${HIDE:-}" ]] && args+=(--hide "$HIDE")
 [[ "${PROFILE:-0}" == 1 ]] && args+=(--profile)
 [[ "${DIRECT_MAP:-0}" == 1 ]] && args+=(--direct-map)
+vsync=()
+[[ "${VSYNC:-0}" == 1 ]] && vsync=(--vsync on)
 
 out="$(VORLANX_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$host" "${args[@]}" \
-  --width "$w" --height "$h" --fps 0 --stats --warm-up "$warm" --seed "${SEED:-1}" --script "$data/run.txt" 2>&1)" || { echo "$out" >&2; exit 1; }
+  --width "$w" --height "$h" --fps "${FPS:-0}" "${vsync[@]}" --stats --warm-up "$warm" --seed "${SEED:-1}" --script "$data/run.txt" 2>&1)" || { echo "$out" >&2; exit 1; }
 fps="$(sed -n 's/^median fps: \([0-9.]*\).*/\1/p' <<<"$out")"
 times="$(sed -n 's/^frame time: //p' <<<"$out")"
-drawbytes="$(sed -n 's/.*of these \([0-9.]*\) by the host.*/\1/p' <<<"$out")"
-printf '%-22s %7s fps  %s; drawing allocates %s B/frame\n' "$label" "$fps" "$times" "${drawbytes:-?}"
+bytes="$(sed -n 's/.* on the main thread, \([0-9.]*\) in all threads.*/\1/p' <<<"$out")"
+printf '%-22s %7s fps  %s; the process allocates %s B/frame\n' "$label" "$fps" "$times" "${bytes:-?}"
 [[ "${PROFILE:-0}" == 1 ]] && sed -n '/^layer profile/,$p' <<<"$out"
 true
