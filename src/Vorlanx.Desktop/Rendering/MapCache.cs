@@ -23,6 +23,7 @@ internal sealed class MapCache : IDisposable
     private int _direct;
     private bool _opaque;
     private Raylib_cs.Color _clear;
+    private TextureFilter _filter;
 
     public int Bakes { get; private set; }
     public Vector2 WorldTopLeft { get; private set; }
@@ -38,9 +39,11 @@ internal sealed class MapCache : IDisposable
         var signature = world.Signature(n);
         var opaque = opaqueBackground is { A: 255 };
         var clear = opaque ? opaqueBackground!.Value : new Raylib_cs.Color(0, 0, 0, 0);
-        if (_has && signature == _signature && ppu == _ppu && opaque == _opaque && ColorsEqual(clear, _clear)) { _changedLastFrame = 0; return true; }
-        // Changed two frames running: something on the map moves.
-        if (_has && ++_changedLastFrame >= 2)
+        var same = _has && signature == _signature && opaque == _opaque && ColorsEqual(clear, _clear);
+        // The zoom follows the tank's speed: within the band the texture is scaled instead of drawn again.
+        if (same && InBand(ppu)) { _changedLastFrame = 0; return true; }
+        // The shapes changed two frames running: something on the map moves.
+        if (!same && _has && ++_changedLastFrame >= 2)
         {
             _changedLastFrame = 0;
             _direct = CalmFrames;
@@ -55,6 +58,7 @@ internal sealed class MapCache : IDisposable
             if (_has) Raylib.UnloadRenderTexture(_texture);
             _texture = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
+            _filter = TextureFilter.Point;
             _has = true;
         }
         WorldTopLeft = new Vector2(min.X - Margin / ppu, max.Y + Margin / ppu);
@@ -76,16 +80,44 @@ internal sealed class MapCache : IDisposable
         return true;
     }
 
+    /// <summary>A texture drawn at one zoom serves while the zoom stays within this factor of it, either way.</summary>
+    public const float ZoomBand = 1.08f;
+
+    private bool InBand(float ppu) => _ppu > 0 && ppu <= _ppu * ZoomBand && ppu >= _ppu / ZoomBand;
+
+    /// <summary>Whether the texture, drawn at topLeft at the zoom ppu, is opaque and covers a target of width by height pixels.</summary>
+    public bool Covers(Vector2 topLeft, float ppu, int width, int height)
+    {
+        if (!_has || !_opaque) return false;
+        var scale = ppu / _ppu;
+        var (x, y) = Place(topLeft, scale);
+        return x <= 0 && y <= 0 && x + _texture.Texture.Width * scale >= width && y + _texture.Texture.Height * scale >= height;
+    }
+
+    /// <summary>At its own zoom the texture sits on whole pixels; scaled, where it falls.</summary>
+    private static (float X, float Y) Place(Vector2 topLeft, float scale) =>
+        MathF.Abs(scale - 1) < 1e-4f ? (MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) : (topLeft.X, topLeft.Y);
+
     private static bool ColorsEqual(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    /// <summary>Copies the texture with its top left at topLeft (window pixels, rounded to whole ones) into the bound target.</summary>
-    public void Draw(Vector2 topLeft)
+    /// <summary>
+    /// Copies the texture with its top left at topLeft (window pixels) into the bound target, at the zoom ppu: pixel
+    /// for pixel at the zoom it was drawn at, else scaled with bilinear filtering.
+    /// </summary>
+    public void Draw(Vector2 topLeft, float ppu)
     {
         var w = _texture.Texture.Width; var h = _texture.Texture.Height;
-        var x = (int)MathF.Round(topLeft.X); var y = (int)MathF.Round(topLeft.Y);
+        var scale = ppu / _ppu;
+        var (x, y) = Place(topLeft, scale);
+        var filter = MathF.Abs(scale - 1) < 1e-4f ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != _filter)
+        {
+            Raylib.SetTextureFilter(_texture.Texture, filter);
+            _filter = filter;
+        }
         Rlgl.DrawRenderBatchActive();
         var source = new Rectangle(0, 0, w, -h);
-        var target = new Rectangle(x, y, w, h);
+        var target = new Rectangle(x, y, w * scale, h * scale);
         if (_opaque)
         {
             // Nothing lies under it: its pixels replace the target's, with no blending to read them first.
