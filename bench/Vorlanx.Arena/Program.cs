@@ -12,6 +12,9 @@ static int Play(ArenaOptions options)
     foreach (var line in ArenaSummary.Lines(results)) Console.WriteLine(line);
     var game = results.Sum(r => r.GameSeconds);
     Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", game / Math.Max(1e-9, wall.TotalSeconds)));
+    var fightFrames = results.Sum(r => r.FightFrames);
+    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames",
+        results.Sum(r => r.FightBytes) / (double)Math.Max(1, fightFrames), fightFrames));
     var finished = results.All(r => r.Finished);
     if (options.VersusFrameSeconds is not { } versus) return finished ? 0 : 1;
 
