@@ -3,6 +3,9 @@
 #
 #   run.sh battle MAP WIDTH HEIGHT [SECONDS]   a bot battle on map MAP (0-4), the player's tank on autopilot
 #   run.sh hangar WIDTH HEIGHT [SECONDS]       the hangar with its 3D garage
+#   run.sh loads N WIDTH HEIGHT                  N battles loaded one after another (the five maps in turn, 3 s each):
+#                                              resident memory after the first load and after the last; exits 1
+#                                              when the last is more than 8 MB above the fifth (growth per load)
 #   run.sh floor empty|quads WIDTH HEIGHT [SECONDS]
 #                                              the renderer alone: an empty frame, or 500 coloured 40x40 squares
 #
@@ -28,6 +31,7 @@ args=()
 case "$kind" in
   battle) map="$1"; w="$2"; h="$3"; secs="${4:-30}"; args=(--scene "battle$map"); label="battle$map ${w}x$h" ;;
   hangar) w="$1"; h="$2"; secs="${3:-30}"; args=(--scene hangar); label="hangar ${w}x$h" ;;
+  loads) loads="$1"; w="$2"; h="$3"; secs=0; args=(--scene battle0); label="loads $loads ${w}x$h" ;;
   floor) test="$1"; w="$2"; h="$3"; secs="${4:-30}"; args=(--scene logo --draw-test "$test"); label="floor-$test ${w}x$h" ;;
   *) sed -n '2,/^set -e/p' "$0" | sed '$d; s/^# \{0,1\}//'; exit 2 ;;
 esac
@@ -41,12 +45,21 @@ printf '{"FirstJoin":{"int":1},"GameLanguage":{"string":"en"},"PPSettShadows":{"
 warm="${WARMUP:-2}"
 [[ "$kind" == battle ]] && warm="${WARMUP:-20}"
 total=$(( secs + warm ))
+if [[ "$kind" == loads ]]; then
+  warm=0
+  {
+    echo "wait 3"
+    for (( i = 1; i < loads; i++ )); do echo "scene battle$(( i % 5 ))"; echo "wait 3"; done
+    echo "quit"
+  } > "$data/run.txt"
+else
 {
   echo "wait 1"
   [[ "$kind" == battle ]] && echo "key F2 press"
   echo "wait $(( total - 1 ))"
   echo "quit"
 } > "$data/run.txt"
+fi
 [[ -n "${HIDE:-}" ]] && args+=(--hide "$HIDE")
 [[ "${PROFILE:-0}" == 1 ]] && args+=(--profile)
 [[ "${DIRECT_MAP:-0}" == 1 ]] && args+=(--direct-map)
@@ -55,6 +68,21 @@ vsync=()
 
 out="$(VORLANX_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$host" "${args[@]}" \
   --width "$w" --height "$h" --fps "${FPS:-0}" "${vsync[@]}" --stats --warm-up "$warm" --seed "${SEED:-1}" --script "$data/run.txt" 2>&1)" || { echo "$out" >&2; exit 1; }
+if [[ "$kind" == loads ]]; then
+  first="$(grep -m1 '^scene load 1 ' <<<"$out" | sed 's/.*: resident/resident/')"
+  last="$(grep "^scene load $loads " <<<"$out" | sed 's/.*: resident/resident/')"
+  printf '%-22s after load 1: %s; after load %s: %s\n' "$label" "$first" "$loads" "$last"
+  # Goal: the loads after the first few add nothing that stays.
+  base=$(( loads < 5 ? loads : 5 ))
+  mb() { grep "^scene load $1 " <<<"$out" | sed 's/.*resident memory \([0-9.]*\) MB.*/\1/'; }
+  at5="$(mb "$base")"; atn="$(mb "$loads")"
+  if awk -v a="$at5" -v b="$atn" 'BEGIN { exit !(b <= a + 8) }'; then
+    echo "goal: resident memory after load $loads within 8 MB of load $base ($at5 -> $atn MB): met"
+  else
+    echo "goal: resident memory after load $loads within 8 MB of load $base ($at5 -> $atn MB): MISSED"; exit 1
+  fi
+  exit 0
+fi
 fps="$(sed -n 's/^median fps: \([0-9.]*\).*/\1/p' <<<"$out")"
 times="$(sed -n 's/^frame time: //p' <<<"$out")"
 bytes="$(sed -n 's/.* on the main thread, \([0-9.]*\) in all threads.*/\1/p' <<<"$out")"

@@ -180,6 +180,7 @@ public sealed class DesktopHost : IDisposable
             audio = new DesktopAudio(_log);
             var input = new DesktopInput();
             UpdateScreen();
+            if (_options.Stats) _world.Scenes.SceneLoaded += ReportMemory;
             _world.Scenes.LoadSceneImmediate(startScene);
             Loop(input, audio);
         }
@@ -198,6 +199,17 @@ public sealed class DesktopHost : IDisposable
         if (_options.Stats) Console.WriteLine(_stats.Report() + Environment.NewLine + $"map textures drawn: {_mapBakes}" + Environment.NewLine + $"3D pass drawn: {_modelRedraws} times");
         if (_profile is not null) Console.WriteLine(_profile.Report());
         return _failures > 0 ? 1 : 0;
+    }
+
+    private int _sceneLoads;
+
+    /// <summary>With --stats: the process's resident memory after each scene load, to see whether loads pile up.</summary>
+    private void ReportMemory(SceneInfo scene)
+    {
+        _sceneLoads++;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene load {_sceneLoads} ({scene.Name}): resident memory {self.WorkingSet64 / 1048576.0:F1} MB, live managed heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB"));
     }
 
     /// <summary>Whether the window is opened with 4× multisampling: at high texture detail.</summary>
