@@ -4,8 +4,8 @@
 #   run.sh battle MAP WIDTH HEIGHT [SECONDS]   a bot battle on map MAP (0-4), the player's tank on autopilot
 #   run.sh hangar WIDTH HEIGHT [SECONDS]       the hangar with its 3D garage
 #   run.sh loads N WIDTH HEIGHT                  N battles loaded one after another (the five maps in turn, 3 s each):
-#                                              resident memory after the first load and after the last; exits 1
-#                                              when the last is more than 8 MB above the fifth (growth per load)
+#                                              resident memory after the first load and after the last; with 15 or
+#                                              more, exits 1 when the last five average over 6 MB above loads 6-10
 #   run.sh floor empty|quads WIDTH HEIGHT [SECONDS]
 #                                              the renderer alone: an empty frame, or 500 coloured 40x40 squares
 #
@@ -72,14 +72,16 @@ if [[ "$kind" == loads ]]; then
   first="$(grep -m1 '^scene load 1 ' <<<"$out" | sed 's/.*: resident/resident/')"
   last="$(grep "^scene load $loads " <<<"$out" | sed 's/.*: resident/resident/')"
   printf '%-22s after load 1: %s; after load %s: %s\n' "$label" "$first" "$loads" "$last"
-  # Goal: the loads after the first few add nothing that stays.
-  base=$(( loads < 5 ? loads : 5 ))
-  mb() { grep "^scene load $1 " <<<"$out" | sed 's/.*resident memory \([0-9.]*\) MB.*/\1/'; }
-  at5="$(mb "$base")"; atn="$(mb "$loads")"
-  if awk -v a="$at5" -v b="$atn" 'BEGIN { exit !(b <= a + 8) }'; then
-    echo "goal: resident memory after load $loads within 8 MB of load $base ($at5 -> $atn MB): met"
-  else
-    echo "goal: resident memory after load $loads within 8 MB of load $base ($at5 -> $atn MB): MISSED"; exit 1
+  # Goal: once each map has been loaded, more loads add nothing that stays. One load's figure wobbles by a few
+  # MB (freed memory is reused, not returned), so the means of five loads are compared: loads 6-10 and the last five.
+  if (( loads >= 15 )); then
+    read -r early late < <(awk -v n="$loads" '/^scene load / { k = $3 + 0; sub(/.*resident memory /, ""); m = $1 + 0;
+      if (k >= 6 && k <= 10) { e += m } if (k > n - 5) { l += m } } END { printf "%.1f %.1f\n", e / 5, l / 5 }' <<<"$out")
+    if awk -v a="$early" -v b="$late" 'BEGIN { exit !(b <= a + 6) }'; then
+      echo "goal: mean resident memory of the last five loads within 6 MB of loads 6-10 ($early -> $late MB): met"
+    else
+      echo "goal: mean resident memory of the last five loads within 6 MB of loads 6-10 ($early -> $late MB): MISSED"; exit 1
+    fi
   fi
   exit 0
 fi

@@ -83,7 +83,10 @@ internal sealed class MapCache : IDisposable
     /// <summary>A texture drawn at one zoom serves while the zoom stays within this factor of it, either way.</summary>
     public const float ZoomBand = 1.08f;
 
-    private bool InBand(float ppu) => _ppu > 0 && ppu <= _ppu * ZoomBand && ppu >= _ppu / ZoomBand;
+    private bool InBand(float ppu) => WithinBand(_ppu, ppu);
+
+    /// <summary>Whether a texture drawn at the zoom bakedPpu (pixels per world unit) serves at ppu.</summary>
+    internal static bool WithinBand(float bakedPpu, float ppu) => bakedPpu > 0 && ppu <= bakedPpu * ZoomBand && ppu >= bakedPpu / ZoomBand;
 
     /// <summary>Whether the texture, drawn at topLeft at the zoom ppu, is opaque and covers a target of width by height pixels.</summary>
     public bool Covers(Vector2 topLeft, float ppu, int width, int height)

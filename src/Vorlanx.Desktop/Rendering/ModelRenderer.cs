@@ -103,11 +103,12 @@ internal sealed unsafe class ModelRenderer : IDisposable
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(passWidth, passHeight);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _redraw.Forget();
         }
         var now = world.Clock.UnscaledTime;
         var scene = SceneSignature(camera, passWidth, passHeight, width, height);
         // A still garage is drawn again only now and then (its glows pulse slowly); otherwise its last picture is copied.
-        if (scene != _sceneSignature || now - _lastDrawn >= IdleRedrawSeconds || now < _lastDrawn) DrawPass(world, camera, width, height, now, scene);
+        if (_redraw.Due(scene, now)) DrawPass(world, camera, width, height, now);
         else _models.Clear();
         _lights.Clear();
         Copy(passWidth, passHeight, width, height);
@@ -119,8 +120,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
     /// <summary>How often the 3D pass was drawn (rather than its last picture copied).</summary>
     public int Redraws { get; private set; }
 
-    private long _sceneSignature;
-    private double _lastDrawn = double.NegativeInfinity;
+    private readonly RedrawGate _redraw = new(IdleRedrawSeconds);
 
     /// <summary>Everything that changes the 3D picture: the camera, the sizes, every model's pose and parts, the lights.</summary>
     private long SceneSignature(Engine.Rendering3D.Camera3D camera, int passWidth, int passHeight, int width, int height)
@@ -155,10 +155,8 @@ internal sealed unsafe class ModelRenderer : IDisposable
         return h.ToHashCode();
     }
 
-    private void DrawPass(World world, Engine.Rendering3D.Camera3D camera, int width, int height, double now, long scene)
+    private void DrawPass(World world, Engine.Rendering3D.Camera3D camera, int width, int height, double now)
     {
-        _sceneSignature = scene;
-        _lastDrawn = now;
         Redraws++;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Draw2D.ToRaylib(camera.BackgroundColor));

@@ -123,7 +123,9 @@ public sealed class Renderer : IDisposable
         {
             if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
             _scaled = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            // Nearest pixels: sharper than a blend of four, and on a software rasteriser the copy then costs
+            // little more than a plain one, so a smaller pass saves instead of adding.
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Point);
             _hasScaled = true;
         }
         Raylib.BeginTextureMode(_scaled);
