@@ -23,9 +23,17 @@ public static class ArenaMatch
         var rounds = new RoundLog(gm, world.Clock);
         var still = new StillLog();
         var course = trace is null ? null : new RoundTrace(gm, world.Clock, trace, $"match {index + 1} (map {map})");
+        long fightBytes = 0, fightFrames = 0;
         while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds)
         {
+            var fighting = gm.Stage == MatchStage.Fighting;
+            var before = fighting ? GC.GetAllocatedBytesForCurrentThread() : 0;
             game.Frame();
+            if (fighting)
+            {
+                fightBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                fightFrames++;
+            }
             still.Observe(gm, world.Clock.Time);
             course?.Observe();
         }
@@ -47,6 +55,8 @@ public static class ArenaMatch
             TimeOuts = rounds.TimeOuts,
             RoundSeconds = rounds.Lengths.ToArray(),
             LongestStill = still.Longest,
+            FightBytes = fightBytes,
+            FightFrames = fightFrames,
         };
     }
 

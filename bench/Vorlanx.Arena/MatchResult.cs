@@ -15,6 +15,9 @@ public sealed record MatchResult(int Index, int Map, string MapName, int ScoreOu
 
     /// <summary>The longest time, in game seconds, any tank that could play stayed on one spot.</summary>
     public double LongestStill { get; init; }
+    /// <summary>Managed bytes the main thread allocated in the frames of the fights (from GO to a round's end), and those frames.</summary>
+    public long FightBytes { get; init; }
+    public long FightFrames { get; init; }
 
     public string Line()
     {

@@ -5,15 +5,24 @@ return ArenaOptions.Run(args, Play);
 
 static int Play(ArenaOptions options)
 {
+    // The goals, and the exit code of a run that missed one (1 stays for a match that did not end).
+    const double RealtimeGoal = 2000;
+    const int GoalMissedExitCode = 3;
     var inv = CultureInfo.InvariantCulture;
     using var trace = options.TracePath is { } path ? new StreamWriter(path) : null;
     var (results, wall) = PlayAll(options, options.FrameSeconds, trace);
     Console.WriteLine();
     foreach (var line in ArenaSummary.Lines(results)) Console.WriteLine(line);
     var game = results.Sum(r => r.GameSeconds);
-    Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", game / Math.Max(1e-9, wall.TotalSeconds)));
+    var factor = game / Math.Max(1e-9, wall.TotalSeconds);
+    Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", factor));
+    var fightFrames = results.Sum(r => r.FightFrames);
+    var fightBytes = results.Sum(r => r.FightBytes) / (double)Math.Max(1, fightFrames);
+    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames", fightBytes, fightFrames));
+    var goals = factor >= RealtimeGoal && fightBytes <= 0;
+    Console.WriteLine(string.Format(inv, "goal: realtime factor {0} or more on one core, 0 B per frame while rounds are fought: {1}", RealtimeGoal, goals ? "met" : "MISSED"));
     var finished = results.All(r => r.Finished);
-    if (options.VersusFrameSeconds is not { } versus) return finished ? 0 : 1;
+    if (options.VersusFrameSeconds is not { } versus) return !finished ? 1 : goals ? 0 : GoalMissedExitCode;
 
     Console.WriteLine();
     Console.WriteLine(string.Format(inv, "the same matches at frame {0} s:", versus));
@@ -22,7 +31,7 @@ static int Play(ArenaOptions options)
     foreach (var line in ArenaSummary.Lines(others)) Console.WriteLine(line);
     Console.WriteLine();
     foreach (var line in ArenaSummary.Versus(results, options.FrameSeconds, others, versus)) Console.WriteLine(line);
-    return finished && others.All(r => r.Finished) ? 0 : 1;
+    return !finished || !others.All(r => r.Finished) ? 1 : goals ? 0 : GoalMissedExitCode;
 }
 
 static (List<MatchResult> Results, TimeSpan Wall) PlayAll(ArenaOptions options, float frameSeconds, TextWriter? trace)

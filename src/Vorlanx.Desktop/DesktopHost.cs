@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private long _drawTicks, _presentTicks;
     private LayerProfile? _profile;
     private int _mapBakes;
+    private int _modelRedraws;
     private int _drawErrors;
     private int _failures;
     private bool _everFocused;
@@ -67,7 +68,7 @@ public sealed class DesktopHost : IDisposable
         using var logFile = new LogFile(log, folder);
         var prefs = new PrefsStore(folder, log);
         var world = new World(options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks), prefs, log);
-        world.Screen.TargetFrameRate = options.TargetFps;
+        FrameRate.Apply(world);
         world.Clock.TimeScale = options.TimeScale;
         // A faster clock needs more physics steps per frame to keep up.
         world.Clock.MaxCatchUpSteps = Math.Max(world.Clock.MaxCatchUpSteps, (int)MathF.Ceiling(8 * options.TimeScale));
@@ -181,6 +182,7 @@ public sealed class DesktopHost : IDisposable
             // Played with keys, a mouse or a pad: the battle's on-screen controls stay off unless asked for.
             _world.Input.TouchScreen = false;
             UpdateScreen();
+            if (_options.Stats) _world.Scenes.SceneLoaded += ReportMemory;
             _world.Scenes.LoadSceneImmediate(startScene);
             Loop(input, audio);
         }
@@ -191,13 +193,25 @@ public sealed class DesktopHost : IDisposable
             _world.Prefs.Save();
             audio?.Dispose();
             _mapBakes = _renderer?.MapBakes ?? 0;
+            _modelRedraws = _renderer?.ModelRedraws ?? 0;
             Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
-        if (_options.Stats) Console.WriteLine(_stats.Report() + Environment.NewLine + $"map textures drawn: {_mapBakes}");
+        if (_options.Stats) Console.WriteLine(_stats.Report() + Environment.NewLine + $"map textures drawn: {_mapBakes}" + Environment.NewLine + $"3D pass drawn: {_modelRedraws} times");
         if (_profile is not null) Console.WriteLine(_profile.Report());
         return _failures > 0 ? 1 : 0;
+    }
+
+    private int _sceneLoads;
+
+    /// <summary>With --stats: the process's resident memory after each scene load, to see whether loads pile up.</summary>
+    private void ReportMemory(SceneInfo scene)
+    {
+        _sceneLoads++;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene load {_sceneLoads} ({scene.Name}): resident memory {self.WorkingSet64 / 1048576.0:F1} MB, live managed heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB"));
     }
 
     /// <summary>Whether the window is opened with 4× multisampling: at high texture detail.</summary>
@@ -221,6 +235,7 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         var fpsTarget = int.MinValue;
+        bool? vsync = null;
         while (!_interrupted && !Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -228,10 +243,17 @@ public sealed class DesktopHost : IDisposable
             last = now;
             UpdateScreen();
             UpdatePause(now);
-            if (_world.Screen.TargetFrameRate != fpsTarget)
+            var (cap, sync) = FrameLimits(_options, _world.Screen);
+            if (cap != fpsTarget)
             {
-                fpsTarget = _world.Screen.TargetFrameRate;
+                fpsTarget = cap;
                 Raylib.SetTargetFPS(Math.Max(0, fpsTarget));
+            }
+            if (sync != vsync)
+            {
+                vsync = sync;
+                if (sync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
 
             if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height);
@@ -265,6 +287,17 @@ public sealed class DesktopHost : IDisposable
             if (_world.QuitRequested) break;
             if (_script is { IsComplete: true }) break;
         }
+    }
+
+    /// <summary>
+    /// The frame cap and vertical sync in force: the settings' (kept on the world's screen), unless the command
+    /// line gave <c>--fps</c> (which also turns vertical sync off) or <c>--vsync</c>.
+    /// </summary>
+    public static (int Cap, bool VSync) FrameLimits(HostOptions options, ScreenInfo screen)
+    {
+        var cap = options.FpsGiven ? options.TargetFps : screen.TargetFrameRate;
+        var vsync = options.VSync ?? (!options.FpsGiven && screen.VSync);
+        return (cap, vsync);
     }
 
     /// <summary>

@@ -87,6 +87,9 @@ public sealed class FrameStats
     /// </summary>
     public double CpuSecondsPerFrame => _measured == 0 ? 0 : (_cpuAtEnd - _cpuAtStart).TotalSeconds / _measured;
 
+    /// <summary>Processor time of the whole process per second of the measured run: how many cores it keeps busy.</summary>
+    public double ProcessorCores => SteadySeconds <= 0 ? 0 : (_cpuAtEnd - _cpuAtStart).TotalSeconds / SteadySeconds;
+
     public int SteadyFrames => _measured;
     public double SteadySeconds => _steadyStart < 0 ? 0 : _steadyEnd - _steadyStart;
 
@@ -136,7 +139,7 @@ public sealed class FrameStats
                 : string.Create(c, $"median fps: {MedianFps:F1} (over {SteadySeconds:F1} s after the first {_warmUp:0.#} s)"),
             _measured == 0
                 ? "frame time: n/a"
-                : string.Create(c, $"frame time: median {MedianFrameSeconds * 1000:F2} ms, p99 {P99FrameSeconds * 1000:F2} ms; of the median frame, drawing {MedianDrawSeconds * 1000:F2} ms and ending the frame {MedianPresentSeconds * 1000:F2} ms; processor time {CpuSecondsPerFrame * 1000:F2} ms per frame"),
+                : string.Create(c, $"frame time: median {MedianFrameSeconds * 1000:F2} ms, p99 {P99FrameSeconds * 1000:F2} ms; of the median frame, drawing {MedianDrawSeconds * 1000:F2} ms and ending the frame {MedianPresentSeconds * 1000:F2} ms; processor time {CpuSecondsPerFrame * 1000:F2} ms per frame, {ProcessorCores:F2} cores"),
             _measured == 0
                 ? "allocated bytes per frame: n/a"
                 : string.Create(c, $"allocated bytes per frame: {MainThreadBytesPerFrame:F1} on the main thread, {AllThreadsBytesPerFrame:F1} in all threads; of these {HostDrawingBytesPerFrame:F1} by the host's drawing and {ElementListBytesPerFrame:F1} by the engine listing UI elements"));

@@ -48,6 +48,10 @@ public sealed class HostOptions
     /// <summary>True when --width or --height was given: the window takes that size rather than the one it had last time.</summary>
     public bool SizeGiven { get; private set; }
     public int TargetFps { get; private set; } = DefaultFps;
+    /// <summary>Whether <c>--fps</c> was given: it then stands in for the frame cap of the settings, without vertical sync.</summary>
+    public bool FpsGiven { get; private set; }
+    /// <summary>Vertical sync from <c>--vsync on|off</c>; null keeps the settings'.</summary>
+    public bool? VSync { get; private set; }
     public float TimeScale { get; private set; } = 1f;
     public bool Stats { get; private set; }
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
@@ -139,13 +143,22 @@ public sealed class HostOptions
         private readonly Option<bool> _profile;
         private readonly Option<double> _warmUp;
         private readonly Option<bool> _directMap;
+        private readonly Option<string?> _vsync;
 
         public Cli()
         {
             _scene = Text("--scene", "NAME", $"start in a scene by name: {string.Join(", ", SceneNames)}", SceneName);
             _width = WholeNumber("--width", "W", "window width in pixels", DefaultWidth, MinSize, MaxSize);
             _height = WholeNumber("--height", "H", "window height in pixels", DefaultHeight, MinSize, MaxSize);
-            _fps = WholeNumber("--fps", "N", "frame-rate target (0 = uncapped)", DefaultFps, 0, MaxFps);
+            _fps = WholeNumber("--fps", "N", "frame-rate cap instead of the settings' (0 = uncapped), vertical sync off unless --vsync on", DefaultFps, 0, MaxFps);
+            _vsync = Text("--vsync", "on|off", "vertical sync on or off instead of the settings'", r =>
+            {
+                var text = r.Tokens[0].Value;
+                if (string.Equals(text, "on", StringComparison.OrdinalIgnoreCase)) return "on";
+                if (string.Equals(text, "off", StringComparison.OrdinalIgnoreCase)) return "off";
+                r.AddError($"--vsync takes on or off, not '{text}'.");
+                return null;
+            });
             _timeScale = new Option<float>("--time-scale")
             {
                 HelpName = "X",
@@ -225,7 +238,7 @@ public sealed class HostOptions
 
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, new HelpOption(),
+                _scene, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, new HelpOption(),
             };
         }
 
@@ -240,6 +253,8 @@ public sealed class HostOptions
             options.Height = result.GetValue(_height);
             options.SizeGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false };
             options.TargetFps = result.GetValue(_fps);
+            options.FpsGiven = result.GetResult(_fps) is { Implicit: false };
+            options.VSync = result.GetValue(_vsync) switch { "on" => true, "off" => false, _ => null };
             options.TimeScale = result.GetValue(_timeScale);
             options.ScriptPath = result.GetValue(_script);
             options.Stats = result.GetValue(_stats);

@@ -6,7 +6,10 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1920;
     public int Height { get; set; } = 1080;
     public float Aspect => Height == 0 ? 1 : (float)Width / Height;
+    /// <summary>Most frames per second the host draws; 0 for no limit.</summary>
     public int TargetFrameRate { get; set; } = 120;
+    /// <summary>Whether the host waits for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; }
     public float Dpi { get; set; } = 96;
     /// <summary>Frames per second actually reached, reported by the host.</summary>
     public float MeasuredFps { get; set; }

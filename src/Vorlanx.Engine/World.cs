@@ -19,7 +19,13 @@ public sealed class World
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _delayed = new();
-    private readonly List<GameObject> _toDestroy = new();
+    private List<GameObject> _toDestroy = new();
+    private List<GameObject> _destroying = new();
+    /// <summary>Objects made while a tree was being built, in the order made: they go live when it is complete.</summary>
+    private readonly List<GameObject> _pendingLive = new();
+    /// <summary>Reused lists for walking children and components while callbacks may change them.</summary>
+    private readonly Stack<List<Transform>> _spareChildLists = new();
+    private readonly Stack<List<Behaviour>> _spareComponentLists = new();
     private readonly List<(GameObject Go, double At)> _timedDestroy = new();
     private readonly List<Behaviour> _pendingAwake = new();
     private int _constructionDepth;
@@ -69,6 +75,7 @@ public sealed class World
             go.SceneLive = true;
             go.RefreshActive();
         }
+        else _pendingLive.Add(go);
         return go;
     }
 
@@ -100,11 +107,14 @@ public sealed class World
     {
         if (--_constructionDepth > 0) return;
         _constructionDepth = 0;
-        foreach (var go in _objects.ToArray())
+        // A tree built while these wake is completed by its own call, which also finishes this list.
+        for (var i = 0; i < _pendingLive.Count; i++)
         {
+            var go = _pendingLive[i];
             if (go.SceneLive || go.IsDestroyed) continue;
             if (go.Transform.Parent is null || go.Transform.Parent.GameObject.SceneLive) MakeLive(go);
         }
+        _pendingLive.Clear();
     }
 
     private static void MakeLive(GameObject go)
@@ -182,14 +192,23 @@ public sealed class World
     private void Remove(GameObject go)
     {
         if (!_objects.Contains(go)) return;
-        foreach (var child in go.Transform.Children.ToArray()) Remove(child.GameObject);
-        foreach (var c in go.Components.ToArray())
+        // Callbacks may change the children and components: walk copies, kept for reuse.
+        var children = _spareChildLists.Count > 0 ? _spareChildLists.Pop() : new List<Transform>();
+        children.AddRange(go.Transform.Children);
+        foreach (var child in children) Remove(child.GameObject);
+        children.Clear();
+        _spareChildLists.Push(children);
+        var components = _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Behaviour>();
+        components.AddRange(go.Components);
+        foreach (var c in components)
         {
             if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
             c.IsDestroyed = true;
             StopRoutines(c);
             if (c.Awoken) Call(c, static b => b.OnDestroy());
         }
+        components.Clear();
+        _spareComponentLists.Push(components);
         go.Transform.DetachFromParentForDestroy();
         _objects.Remove(go);
         _needsCompaction = true;
@@ -432,9 +451,10 @@ public sealed class World
         }
         if (_toDestroy.Count > 0)
         {
-            var batch = _toDestroy.ToArray();
-            _toDestroy.Clear();
-            foreach (var go in batch) Remove(go);
+            // Objects destroyed by these removals wait for the next frame, in the other list.
+            (_toDestroy, _destroying) = (_destroying, _toDestroy);
+            foreach (var go in _destroying) Remove(go);
+            _destroying.Clear();
         }
         if (_needsCompaction)
         {

@@ -19,6 +19,24 @@ public class HostOptionsTests
     }
 
     [Theory]
+    // the settings' cap and sync, unless the command line gives --fps (sync off with it) or --vsync
+    [InlineData("", 60, true, 60, true)]
+    [InlineData("", 0, false, 0, false)]
+    [InlineData("--fps 0", 60, true, 0, false)]
+    [InlineData("--fps 120", 30, true, 120, false)]
+    [InlineData("--vsync off", 30, true, 30, false)]
+    [InlineData("--vsync on", 0, false, 0, true)]
+    [InlineData("--fps 0 --vsync on", 60, false, 0, true)]
+    public void The_frame_limits_come_from_the_settings_unless_the_command_line_gives_them(string args, int settingsCap, bool settingsSync, int cap, bool sync)
+    {
+        Assert.True(HostOptions.TryParse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var o, out var error), error);
+        var screen = new Engine.ScreenInfo { TargetFrameRate = settingsCap, VSync = settingsSync };
+        Assert.Equal((cap, sync), DesktopHost.FrameLimits(o, screen));
+    }
+
+    [Theory]
+    [InlineData("--vsync maybe", "--vsync takes on or off, not 'maybe'")]
+    [InlineData("--vsync", "--vsync needs a value")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--script --stats", "--script needs a value")]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -10,7 +9,7 @@ namespace Vorlanx.Desktop;
 /// Time of each part of the picture, measured by making the GPU finish at every change of part. The waits
 /// make the whole frame slower; the split between the parts is what it is for.
 /// </summary>
-public sealed partial class LayerProfile
+public sealed class LayerProfile
 {
     private static readonly (string Name, DrawLayers Layer)[] _parts =
     [
@@ -24,9 +23,6 @@ public sealed partial class LayerProfile
     private int _frames;
     private int _current = -1;
     private long _mark;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
 
     /// <summary>Whether frames are counted (after the warm-up).</summary>
     public bool Counting { get; set; }
@@ -61,10 +57,17 @@ public sealed partial class LayerProfile
     {
         if (_current < 0) return;
         Rlgl.DrawRenderBatchActive();
-        GlFinish();
+        WaitForGpu();
         var now = Stopwatch.GetTimestamp();
         _frame[_current] += (float)((now - _mark) / (double)Stopwatch.Frequency);
         _mark = now;
+    }
+
+    /// <summary>Reading back a pixel makes the GPU finish what it was given before it.</summary>
+    private static unsafe void WaitForGpu()
+    {
+        var pixel = Rlgl.ReadScreenPixels(1, 1);
+        Raylib.MemFree(pixel);
     }
 
     public string Report()

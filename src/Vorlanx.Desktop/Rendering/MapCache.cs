@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vorlanx.Desktop;
@@ -9,7 +8,7 @@ namespace Vorlanx.Desktop;
 /// a whole-pixel position. A change of the shapes, zoom or detail draws the texture again; shapes that keep
 /// changing are drawn directly for a while instead.
 /// </summary>
-internal sealed partial class MapCache : IDisposable
+internal sealed class MapCache : IDisposable
 {
     /// <summary>Largest side of the texture; a bigger map at this zoom is drawn directly.</summary>
     public const int MaxSide = 4096;
@@ -24,6 +23,7 @@ internal sealed partial class MapCache : IDisposable
     private int _direct;
     private bool _opaque;
     private Raylib_cs.Color _clear;
+    private TextureFilter _filter;
 
     public int Bakes { get; private set; }
     public Vector2 WorldTopLeft { get; private set; }
@@ -39,9 +39,11 @@ internal sealed partial class MapCache : IDisposable
         var signature = world.Signature(n);
         var opaque = opaqueBackground is { A: 255 };
         var clear = opaque ? opaqueBackground!.Value : new Raylib_cs.Color(0, 0, 0, 0);
-        if (_has && signature == _signature && ppu == _ppu && opaque == _opaque && ColorsEqual(clear, _clear)) { _changedLastFrame = 0; return true; }
-        // Changed two frames running: something on the map moves.
-        if (_has && ++_changedLastFrame >= 2)
+        var same = _has && signature == _signature && opaque == _opaque && ColorsEqual(clear, _clear);
+        // The zoom follows the tank's speed: within the band the texture is scaled instead of drawn again.
+        if (same && InBand(ppu)) { _changedLastFrame = 0; return true; }
+        // The shapes changed two frames running: something on the map moves.
+        if (!same && _has && ++_changedLastFrame >= 2)
         {
             _changedLastFrame = 0;
             _direct = CalmFrames;
@@ -56,6 +58,7 @@ internal sealed partial class MapCache : IDisposable
             if (_has) Raylib.UnloadRenderTexture(_texture);
             _texture = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
+            _filter = TextureFilter.Point;
             _has = true;
         }
         WorldTopLeft = new Vector2(min.X - Margin / ppu, max.Y + Margin / ppu);
@@ -77,38 +80,62 @@ internal sealed partial class MapCache : IDisposable
         return true;
     }
 
+    /// <summary>A texture drawn at one zoom serves while the zoom stays within this factor of it, either way.</summary>
+    public const float ZoomBand = 1.08f;
+
+    private bool InBand(float ppu) => WithinBand(_ppu, ppu);
+
+    /// <summary>Whether a texture drawn at the zoom bakedPpu (pixels per world unit) serves at ppu.</summary>
+    internal static bool WithinBand(float bakedPpu, float ppu) => bakedPpu > 0 && ppu <= bakedPpu * ZoomBand && ppu >= bakedPpu / ZoomBand;
+
+    /// <summary>Whether the texture, drawn at topLeft at the zoom ppu, is opaque and covers a target of width by height pixels.</summary>
+    public bool Covers(Vector2 topLeft, float ppu, int width, int height)
+    {
+        if (!_has || !_opaque) return false;
+        var scale = ppu / _ppu;
+        var (x, y) = Place(topLeft, scale);
+        return x <= 0 && y <= 0 && x + _texture.Texture.Width * scale >= width && y + _texture.Texture.Height * scale >= height;
+    }
+
+    /// <summary>At its own zoom the texture sits on whole pixels; scaled, where it falls.</summary>
+    private static (float X, float Y) Place(Vector2 topLeft, float scale) =>
+        MathF.Abs(scale - 1) < 1e-4f ? (MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) : (topLeft.X, topLeft.Y);
+
     private static bool ColorsEqual(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>
-    /// Copies the texture with its top left at topLeft (window pixels, rounded to whole ones) into the bound
-    /// target of targetHeight pixels, framebuffer targetFramebuffer (0 the window).
+    /// Copies the texture with its top left at topLeft (window pixels) into the bound target, at the zoom ppu: pixel
+    /// for pixel at the zoom it was drawn at, else scaled with bilinear filtering.
     /// </summary>
-    public void Draw(Vector2 topLeft, uint targetFramebuffer, int targetHeight)
+    public void Draw(Vector2 topLeft, float ppu)
     {
         var w = _texture.Texture.Width; var h = _texture.Texture.Height;
-        var x = (int)MathF.Round(topLeft.X); var y = (int)MathF.Round(topLeft.Y);
+        var scale = ppu / _ppu;
+        var (x, y) = Place(topLeft, scale);
+        var filter = MathF.Abs(scale - 1) < 1e-4f ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != _filter)
+        {
+            Raylib.SetTextureFilter(_texture.Texture, filter);
+            _filter = filter;
+        }
         Rlgl.DrawRenderBatchActive();
+        var source = new Rectangle(0, 0, w, -h);
+        var target = new Rectangle(x, y, w * scale, h * scale);
         if (_opaque)
         {
-            // Both are drawn top row last (y up): the rows go across unflipped.
-            Rlgl.BindFramebuffer(ReadFramebuffer, _texture.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, targetFramebuffer);
-            GlBlitFramebuffer(0, 0, w, h, x, targetHeight - y - h, x + w, targetHeight - y, ColorBufferBit, Nearest);
-            Rlgl.BindFramebuffer(Framebuffer, targetFramebuffer);
+            // Nothing lies under it: its pixels replace the target's, with no blending to read them first.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_texture.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             return;
         }
         // Premultiplied by the separate blending of the bake: one over what is below.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(_texture.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
-
-    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const uint ColorBufferBit = 0x4000, Nearest = 0x2600;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     public void Dispose()
     {

@@ -14,7 +14,6 @@ internal sealed unsafe class MaterialCache : IDisposable
     public const int MaxSize = 128;
     private int _size = MaxSize;
     private const int EvictAfterFrames = 600;
-    private const int KeepAtMost = 128;
 
     private readonly TextureFilter _filter;
     private readonly Dictionary<Material, Entry> _baked = new(ReferenceEqualityComparer.Instance);
@@ -55,7 +54,8 @@ internal sealed unsafe class MaterialCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        if (_baked.Count <= KeepAtMost || _frame % 60 != 0) return;
+        // Each battle brings materials of its own: those of the last one go once they are unused for a while.
+        if (_frame % 60 != 0) return;
         foreach (var (m, e) in _baked)
             if (_frame - e.LastUsed > EvictAfterFrames) _evict.Add(m);
         if (_evict.Count == 0) return;

@@ -103,13 +103,67 @@ internal sealed unsafe class ModelRenderer : IDisposable
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(passWidth, passHeight);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _redraw.Forget();
         }
+        var now = world.Clock.UnscaledTime;
+        var scene = SceneSignature(camera, passWidth, passHeight, width, height);
+        // A still garage is drawn again only now and then (its glows pulse slowly); otherwise its last picture is copied.
+        if (_redraw.Due(scene, now)) DrawPass(world, camera, width, height, now);
+        else _models.Clear();
+        _lights.Clear();
+        Copy(passWidth, passHeight, width, height);
+    }
+
+    /// <summary>How often a garage where nothing moves is drawn again.</summary>
+    public const double IdleRedrawSeconds = 1.0 / 15;
+
+    /// <summary>How often the 3D pass was drawn (rather than its last picture copied).</summary>
+    public int Redraws { get; private set; }
+
+    private readonly RedrawGate _redraw = new(IdleRedrawSeconds);
+
+    /// <summary>Everything that changes the 3D picture: the camera, the sizes, every model's pose and parts, the lights.</summary>
+    private long SceneSignature(Engine.Rendering3D.Camera3D camera, int passWidth, int passHeight, int width, int height)
+    {
+        var h = new HashCode();
+        h.Add(camera.Position); h.Add(camera.Target); h.Add(camera.Up); h.Add(camera.FieldOfView); h.Add(camera.Near); h.Add(camera.Far);
+        h.Add(camera.BackgroundColor); h.Add(camera.MinAspect);
+        h.Add(passWidth); h.Add(passHeight); h.Add(width); h.Add(height); h.Add(Cheap); h.Add(_materials.Size);
+        for (var m = 0; m < _models.Count; m++)
+        {
+            var model = _models[m];
+            h.Add(RuntimeHelpers.GetHashCode(model));
+            h.Add(model.Pose);
+            var parts = model.Parts;
+            h.Add(parts.Count);
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var p = parts[i];
+                h.Add(RuntimeHelpers.GetHashCode(p));
+                h.Add(p.Shown); h.Add(p.Pose); h.Add(p.Tint); h.Add(p.Glow); h.Add(p.Shading);
+                h.Add(p.Material is null ? 0 : RuntimeHelpers.GetHashCode(p.Material));
+                h.Add(p.Decal is null ? 0 : RuntimeHelpers.GetHashCode(p.Decal));
+                h.Add(p.Parent is null ? 0 : RuntimeHelpers.GetHashCode(p.Parent));
+            }
+        }
+        for (var i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            h.Add(l.Kind); h.Add(l.Color); h.Add(l.Intensity); h.Add(l.Direction); h.Add(l.Position); h.Add(l.InnerAngle); h.Add(l.OuterAngle); h.Add(l.GroundColor);
+            h.Add(l.IsActiveAndEnabled);
+        }
+        return h.ToHashCode();
+    }
+
+    private void DrawPass(World world, Engine.Rendering3D.Camera3D camera, int width, int height, double now)
+    {
+        Redraws++;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Draw2D.ToRaylib(camera.BackgroundColor));
         var rc = new RCamera(camera.Position, camera.Target, camera.Up, camera.VerticalFieldOfView(width / (float)Math.Max(1, height)), CameraProjection.Perspective);
         Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.Near), MathF.Max(camera.Near + 1, camera.Far));
         Raylib.BeginMode3D(rc);
-        SetFrameUniforms(camera, (float)world.Clock.UnscaledTime);
+        SetFrameUniforms(camera, (float)now);
         _frame++;
         foreach (var model in _models) Batch(model);
         var drawn = 0;
@@ -123,14 +177,22 @@ internal sealed unsafe class ModelRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.DisableBackfaceCulling();
         Raylib.EndTextureMode();
-        // Render textures are stored bottom row first.
-        var source = new Rectangle(0, 0, passWidth, -passHeight);
-        if (passWidth == width && passHeight == height) Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
-        else Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
         LastPartsDrawn = drawn;
         _models.Clear();
-        _lights.Clear();
         DropStaleBatches();
+    }
+
+    /// <summary>The pass's picture over the window: it is opaque, so its pixels replace the window's without blending.</summary>
+    private void Copy(int passWidth, int passHeight, int width, int height)
+    {
+        // Render textures are stored bottom row first.
+        var source = new Rectangle(0, 0, passWidth, -passHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (passWidth == width && passHeight == height) Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
+        else Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draw calls of the last frame.</summary>

@@ -91,17 +91,19 @@ public sealed class Renderer : IDisposable
         var camera = Camera.Main(world);
         var camera3D = Engine.Rendering3D.Camera3D.Main(world);
         var background = Draw2D.ToRaylib(camera?.BackgroundColor ?? camera3D?.BackgroundColor ?? NoCameraBackground);
-        Raylib.ClearBackground(background);
+        var drawn3D = camera3D is not null && (Hidden & DrawLayers.Models) == 0;
+        // The 3D pass and the world pass clear what they cover themselves.
+        if (!drawn3D && camera is null) Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
         var (w, h) = quality?.ScaledSize(width, height) ?? (width, height);
         WorldPassSize = (w, h);
-        if (camera3D is not null && (Hidden & DrawLayers.Models) == 0)
+        if (drawn3D)
         {
             // The lit 3D pass is the costliest per pixel: below high detail it is drawn smaller and more simply.
             var detail = quality?.TextureDetail ?? 2;
             var scale = detail switch { 0 => 0.65f, 1 => 0.8f, _ => 1f };
             _models.Cheap = detail < 2;
-            _models.Draw(world, camera3D, width, height, Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
+            _models.Draw(world, camera3D!, width, height, Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
         }
         if (camera is not null)
         {
@@ -109,7 +111,7 @@ public sealed class Renderer : IDisposable
             // Nothing lies under the map but the background unless the 3D pass drew first.
             var under = camera3D is null ? background : (Raylib_cs.Color?)null;
             _world.Prepare(world, camera, full ? width : w, full ? height : h, under);
-            if (full) _world.Draw(camera, width, height, 0);
+            if (full) _world.Draw(camera, width, height, drawn3D ? null : background);
             else DrawScaled(camera, w, h, width, height, background);
         }
         _ui.Draw(world, width, height);
@@ -121,23 +123,24 @@ public sealed class Renderer : IDisposable
         {
             if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
             _scaled = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            // Nearest pixels: sharper than a blend of four, and on a software rasteriser the copy then costs
+            // little more than a plain one, so a smaller pass saves instead of adding.
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Point);
             _hasScaled = true;
         }
         Raylib.BeginTextureMode(_scaled);
-        Raylib.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
-        _world.Draw(camera, w, h, _scaled.Id);
+        _world.Draw(camera, w, h, background);
         Raylib.EndTextureMode();
         _profile?.Enter(DrawLayers.None);
-        // The pass is opaque (cleared with the background), but translucent shapes lowered its alpha: copied
-        // with blending they came out darker than in the window. Copy its colours as they are.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Rlgl.SetBlendMode(BlendMode.Custom);
+        // The pass is opaque and covers the window: its colours replace the window's as they are, with no
+        // blending to read the window first (translucent shapes lowered its alpha, which must not darken it).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up: the source rectangle flips them.
         Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawTestPicture(int width, int height)
@@ -157,6 +160,8 @@ public sealed class Renderer : IDisposable
     }
 
     public int ModelPartsDrawn => _models.LastPartsDrawn;
+    /// <summary>How often the 3D pass was drawn rather than its last picture copied.</summary>
+    public int ModelRedraws => _models.Redraws;
 
     public void Dispose()
     {

@@ -92,17 +92,22 @@ internal sealed class WorldRenderer : IDisposable
         _cameraRotation = camera.Transform.Rotation;
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels, framebuffer (0 the window).</summary>
-    public void Draw(Camera camera, int width, int height, uint framebuffer)
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> listed into the bound target of width by height pixels, first clearing it
+    /// with clear when given (unless the map's texture covers it anyway).
+    /// </summary>
+    public void Draw(Camera camera, int width, int height, Raylib_cs.Color? clear)
     {
         SetView(camera, width, height);
         var drawn = 0;
         var shadowsDone = ShadowLevel <= 1 || (Hidden & DrawLayers.Shadows) != 0;
         if (!shadowsDone) FindCasters();
+        var mapAt = _cachedUpTo > 0 ? ToScreen(_map.WorldTopLeft) : default;
+        if (clear is { } c && !(_cachedUpTo > 0 && _map.Covers(mapAt, _ppu, width, height))) Raylib_cs.Raylib.ClearBackground(c);
         if (_cachedUpTo > 0)
         {
             Profile?.Enter(DrawLayers.Map);
-            _map.Draw(ToScreen(_map.WorldTopLeft), framebuffer, height);
+            _map.Draw(mapAt, _ppu);
             drawn += _cachedUpTo;
             for (var i = 0; i < _cachedUpTo; i++) _items[i] = null!;
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Vorlanx.Engine.Rendering;
@@ -33,8 +34,24 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void Start()
     {
-        _particles = new Particle[Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4)];
+        // Effects come and go all battle long: their particles live in pooled arrays.
+        _particles = ArrayPool<Particle>.Shared.Rent(Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4));
         Emit(Burst);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+    }
+
+    private void Grow()
+    {
+        var bigger = ArrayPool<Particle>.Shared.Rent(Math.Max(8, _particles.Length * 2));
+        _particles.AsSpan(0, _count).CopyTo(bigger);
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = bigger;
     }
 
     private void Emit(int n)
@@ -44,7 +61,7 @@ public sealed class ParticleEmitter : Behaviour
         var baseAngle = Transform.Rotation + 90f;
         for (var i = 0; i < n; i++)
         {
-            if (_count == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+            if (_count == _particles.Length) Grow();
             var angle = baseAngle + rng.Float(-Spread / 2, Spread / 2);
             var dir = Mathx.Rotate(Vector2.UnitX, angle);
             _particles[_count++] = new Particle

@@ -80,6 +80,12 @@ public static class PrefKeys
     /// <summary>1 keeps the on-screen battle controls shown; 0 (the default) hides them once a key is pressed, until the button area is touched.</summary>
     public static readonly IntPref TouchControlsAlwaysShown = new("TouchControlsAlwaysShown");
 
+    /// <summary>Vertical sync of the desktop window: 1 on, 0 off; absent counts as on.</summary>
+    public static readonly IntPref VSync = new("VSync");
+
+    /// <summary>Most frames per second the desktop draws: 30, 60 or 120, 0 unlimited; absent counts as 120.</summary>
+    public static readonly IntPref FrameCap = new("FrameCap");
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -109,7 +115,7 @@ public static class PrefKeys
         .. XKeys, .. YKeys, .. SizeKeys, .. TransparentKeys,
         ArrowTransparency, ArrowSize,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
-        TouchControlsAlwaysShown,
+        TouchControlsAlwaysShown, VSync, FrameCap,
     ];
 
     /// <summary>The catalogue entry for a stored key name, or null for a name the game does not use.</summary>

@@ -8,8 +8,8 @@ using Vorlanx.Ui;
 namespace Vorlanx.Settings;
 
 /// <summary>
-/// The settings screen: language, shadow and texture quality, resolution, the FPS and ping readout and the music
-/// level. Every change is stored at once and applied at once.
+/// The settings screen: language, shadow and texture quality, resolution, vertical sync and the frame cap, the FPS
+/// and ping readout and the music level. Every change is stored at once and applied at once.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -28,6 +28,11 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>[0] readout off, [1] readout on.</summary>
     public GameObject?[] DisplayInfoChecker = new GameObject?[2];
     public UIText? displayInfoLabel;
+    /// <summary>[0] vertical sync off, [1] on.</summary>
+    public GameObject?[] VSyncChecker = new GameObject?[2];
+    public UIText? vsyncLabel;
+    /// <summary>Indicators by the index of the frame cap in <see cref="FrameRate.Caps"/>.</summary>
+    public GameObject?[] OutputFrameCap = new GameObject?[FrameRate.Caps.Count];
     public ShadowManager? Shadows;
     public UIText? resolutionOutput;
     public int stepResolution = 10;
@@ -56,6 +61,7 @@ public sealed class SettingsMenu : Behaviour
         // A screen built already shown had its indicators made after it was enabled.
         ShowLanguage();
         ShowDisplayInfo();
+        ShowFrameRate();
         if (musicSlider is not null)
         {
             musicSlider.SetValueWithoutNotify(MusicVolume());
@@ -68,6 +74,7 @@ public sealed class SettingsMenu : Behaviour
     {
         ShowLanguage();
         ShowDisplayInfo();
+        ShowFrameRate();
         ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
         ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
         ApplyResolution();
@@ -190,6 +197,46 @@ public sealed class SettingsMenu : Behaviour
         var on = PrefKeys.DisplayInfo.Get(World.Prefs) == 1;
         ShowOnly(DisplayInfoChecker, on ? 1 : 0);
         displayInfoLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
+    }
+
+    // ----- frame rate -----
+
+    public void VSyncBool()
+    {
+        PrefKeys.VSync.Set(World.Prefs, FrameRate.VSync(World.Prefs) ? 0 : 1);
+        FrameRate.Apply(World);
+        ShowFrameRate();
+        menuSound?.CallClickSound();
+    }
+
+    public void PlusFrameCap() => StepFrameCap(+1);
+    public void MinusFrameCap() => StepFrameCap(-1);
+
+    /// <summary>One step along 30, 60, 120, unlimited; nothing beyond the ends.</summary>
+    private void StepFrameCap(int step)
+    {
+        var caps = FrameRate.Caps;
+        var index = Math.Clamp(IndexOfCap() + step, 0, caps.Count - 1);
+        PrefKeys.FrameCap.Set(World.Prefs, caps[index]);
+        FrameRate.Apply(World);
+        ShowFrameRate();
+        menuSound?.CallClickSound();
+    }
+
+    private int IndexOfCap()
+    {
+        var cap = FrameRate.Cap(World.Prefs);
+        for (var i = 0; i < FrameRate.Caps.Count; i++)
+            if (FrameRate.Caps[i] == cap) return i;
+        return 0;
+    }
+
+    private void ShowFrameRate()
+    {
+        var on = FrameRate.VSync(World.Prefs);
+        ShowOnly(VSyncChecker, on ? 1 : 0);
+        vsyncLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
+        ShowOnly(OutputFrameCap, IndexOfCap());
     }
 
     // ----- music -----

@@ -13,7 +13,7 @@ public static class SettingsScreen
     public static IReadOnlyList<string> LanguageNames { get; } =
         ["English", "Русский", "Türkçe", "العربية", "Tiếng Việt", "ไทย", "Français", "Español", "Deutsch"];
 
-    public static readonly Vector2 PanelSize = new(1100, 880);
+    public static readonly Vector2 PanelSize = new(1100, 1000);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color PanelColor = new(18, 22, 32, 245);
     private static readonly Color RowColor = new(30, 38, 54, 230);
@@ -67,43 +67,39 @@ public static class SettingsScreen
             var canvasObject = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
             menu.menuSound = MenuSoundManager.Create(canvasObject);
         }
-        UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, 385), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
+        UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, 440), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
 
-        var language = Row(panel, "Language", 300, "SettingsLanguage");
+        var language = Row(panel, "Language", 360, "SettingsLanguage");
         Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.OutputLanguage, 0);
 
         (string, string?)[] levels = [("LOW", "SettingsLow"), ("MEDIUM", "SettingsMedium"), ("HIGH", "SettingsHigh")];
-        Stepper(Row(panel, "Shadows", 210, "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.OutputShadow, 1);
-        Stepper(Row(panel, "Textures", 120, "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.OutputTextures, 1);
+        Stepper(Row(panel, "Shadows", 280, "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.OutputShadow, 1);
+        Stepper(Row(panel, "Textures", 200, "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.OutputTextures, 1);
 
-        var resolution = Row(panel, "Resolution", 30, "SettingsResolution");
+        var resolution = Row(panel, "Resolution", 120, "SettingsResolution");
         var resOutputs = new GameObject?[1];
         Stepper(resolution, menu.DownResolution, menu.UpResolution, [("70%", null)], resOutputs, 0);
         menu.resolutionOutput = resOutputs[0]!.GetComponent<UIText>();
 
-        var music = Row(panel, "Music", -60, "SettingsMusic");
+        menu.vsyncLabel = Switch(Row(panel, "VSync", 40, "SettingsVSync"), "VSyncSwitch", menu.VSyncChecker, menu.VSyncBool);
+        var caps = FrameRate.Caps.Select(c => c == 0 ? ("UNLIMITED", (string?)"SettingsUnlimited") : (c.ToString(System.Globalization.CultureInfo.InvariantCulture), null)).ToArray();
+        Stepper(Row(panel, "FrameCap", -40, "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.OutputFrameCap, 0);
+
+        var music = Row(panel, "Music", -120, "SettingsMusic");
         menu.musicSlider = Slider(music, "MusicSlider", new Vector2(-150, 0), 400, 0, 100);
         menu.musicSlider.ValueChanged += menu.OnMusicChanged;
         menu.musicOutput = UiBuilder.Text(music, "Value", "40%", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(110, 70), 38, Color.White, TextAlign.Right, true, new Vector2(1, 0.5f));
 
-        var readout = Row(panel, "Readout", -150, "SettingsShowFps");
-        var toggle = UiBuilder.Button(readout, "ReadoutSwitch", "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 66), StepColor, 40);
-        for (var i = 0; i < 2; i++)
-        {
-            var state = UiBuilder.Image(toggle.GameObject, i == 0 ? "Off" : "On", Center, Vector2.Zero, new Vector2(200, 66), i == 0 ? StepColor : Accent, ShapeKind.RoundedRect, 18);
-            state.RaycastTarget = false;
-            menu.DisplayInfoChecker[i] = state.GameObject;
-        }
-        menu.displayInfoLabel = UiBuilder.Text(toggle.GameObject, "State", "OFF", Center, Vector2.Zero, new Vector2(200, 66), 40, Color.White, TextAlign.Center, true).Translate("SettingsOff");
-        toggle.Click += menu.DisplayStatsBool;
+        var readout = Row(panel, "Readout", -200, "SettingsShowFps");
+        menu.displayInfoLabel = Switch(readout, "ReadoutSwitch", menu.DisplayInfoChecker, menu.DisplayStatsBool);
 
-        var layout = Row(panel, "Layout", -240, "SettingsControls");
+        var layout = Row(panel, "Layout", -280, "SettingsControls");
         var edit = UiBuilder.Button(layout, "Edit", "EDIT", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 66), Accent, 36).Translate("SettingsEdit");
         edit.Click += menu.OpenLayoutEditor;
 
         string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
         for (var i = 0; i < keys.Length; i++)
-            UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, -318 - i * 44), new Vector2(1040, 42), 28, Help).Translate(keys[i]);
+            UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, -345 - i * 42), new Vector2(1040, 40), 28, Help).Translate(keys[i]);
 
         var canvas = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
         menu.layoutEditor = BuildLayoutEditor(canvas, menu.menuSound);
@@ -112,11 +108,25 @@ public static class SettingsScreen
 
     private static GameObject Row(GameObject panel, string name, float y, string labelKey)
     {
-        var row = UiBuilder.Image(panel, name, Center, new Vector2(0, y), new Vector2(1000, 80), RowColor, ShapeKind.RoundedRect, 20);
+        var row = UiBuilder.Image(panel, name, Center, new Vector2(0, y), new Vector2(1000, 72), RowColor, ShapeKind.RoundedRect, 20);
         row.RaycastTarget = false;
         UiBuilder.Text(row.GameObject, "Label", Localisation.Of(panel.World).Text(labelKey), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(440, 70), 38,
             Color.White, TextAlign.Left, false, new Vector2(0, 0.5f)).Translate(labelKey);
         return row.GameObject;
+    }
+
+    /// <summary>An off / on switch at the right of a row: its two state images go to states, its label is returned.</summary>
+    private static UIText Switch(GameObject row, string name, GameObject?[] states, Action click)
+    {
+        var toggle = UiBuilder.Button(row, name, "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 66), StepColor, 40);
+        for (var i = 0; i < 2; i++)
+        {
+            var state = UiBuilder.Image(toggle.GameObject, i == 0 ? "Off" : "On", Center, Vector2.Zero, new Vector2(200, 66), i == 0 ? StepColor : Accent, ShapeKind.RoundedRect, 18);
+            state.RaycastTarget = false;
+            states[i] = state.GameObject;
+        }
+        toggle.Click += click;
+        return UiBuilder.Text(toggle.GameObject, "State", "OFF", Center, Vector2.Zero, new Vector2(200, 66), 40, Color.White, TextAlign.Center, true).Translate("SettingsOff");
     }
 
     /// <summary>"&lt;" value "&gt;" at the right of a row; one value text per entry of outputs from first on.</summary>
