@@ -36,6 +36,7 @@ public sealed class World
     {
         Clock = new GameClock();
         Rng = new Rng(seed);
+        LookRng = new Rng(unchecked(seed * 31 + 17));
         Log = log ?? new DebugLog();
         Prefs = prefs ?? new PrefsStore();
         Physics = new PhysicsWorld();
@@ -46,6 +47,11 @@ public sealed class World
 
     public GameClock Clock { get; }
     public Rng Rng { get; }
+    /// <summary>
+    /// The draws of what is only seen or heard (particles, flickers, pitch), apart from <see cref="Rng"/>, so how
+    /// many frames drew them never changes what the rules roll.
+    /// </summary>
+    public Rng LookRng { get; }
     public DebugLog Log { get; }
     public PrefsStore Prefs { get; }
     public PhysicsWorld Physics { get; }

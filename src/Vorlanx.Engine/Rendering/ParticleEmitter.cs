@@ -56,7 +56,7 @@ public sealed class ParticleEmitter : Behaviour
 
     private void Emit(int n)
     {
-        var rng = World.Rng;
+        var rng = World.LookRng;
         var p = Transform.Position;
         var baseAngle = Transform.Rotation + 90f;
         for (var i = 0; i < n; i++)

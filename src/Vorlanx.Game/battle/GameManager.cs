@@ -206,6 +206,17 @@ public sealed class GameManager : Behaviour
             : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", minutes, seconds);
     }
 
+    private readonly List<GameObject> _wrecks = new();
+
+    /// <summary>Last round's wrecks and their smoke do not lie on this round's pads (they only draw from the look generator, so the rules are untouched).</summary>
+    private void ClearWrecks()
+    {
+        _wrecks.Clear();
+        foreach (var go in World.Objects)
+            if (go.Name == "Wreck" && !go.IsDestroyed) _wrecks.Add(go);
+        foreach (var wreck in _wrecks) World.Destroy(wreck);
+    }
+
     private void RemoveTanks()
     {
         for (var i = 0; i < tanks.Length; i++)
@@ -217,6 +228,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMatch()
     {
+        ClearWrecks();
         sp?.GenerateSpawns(score[0] + score[1] + 1);
         uiManager?.WaitForPlayers?.SetActive(false);
         SetStage(MatchStage.Countdown);

@@ -38,7 +38,7 @@ public sealed class LightningLook : Behaviour
         _next -= World.Clock.DeltaTime;
         if (_next > 0) return;
         _next = 0.07f;
-        var rng = World.Rng;
+        var rng = World.LookRng;
         for (var a = 0; a < Arcs; a++)
         {
             var visible = rng.Chance(0.75);

@@ -12,7 +12,7 @@ public sealed class MenuSoundManager : Behaviour
     {
         if (clickSound is null) return;
         clickSound.Volume = 1;
-        clickSound.Pitch = World.Rng.Float(0.95f, 1.05f);
+        clickSound.Pitch = World.LookRng.Float(0.95f, 1.05f);
         clickSound.Play();
     }
 

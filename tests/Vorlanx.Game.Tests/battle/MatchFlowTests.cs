@@ -242,4 +242,15 @@ public class MatchFlowTests
         var overlay = order.IndexOf(hud.settingsTab!);
         Assert.True(banner >= 0 && overlay > banner, $"banner at {banner}, overlay at {overlay}");
     }
+
+    [Fact]
+    public void A_new_round_starts_on_clear_pads()
+    {
+        var f = new BattleFixture(seed: 5);
+        f.Gm.client[0]!.aiType = 5; // the player's tank drives itself
+        Assert.True(f.RunUntil(() => f.World.Objects.Any(o => o.Name == "Wreck" && !o.IsDestroyed), 600), "nobody was destroyed");
+        Assert.True(f.RunUntil(() => f.Gm.score[0] + f.Gm.score[1] >= 1 && f.Gm.Stage == MatchStage.Countdown, 600));
+        f.Frame();
+        Assert.DoesNotContain(f.World.Objects, o => o.Name == "Wreck" && !o.IsDestroyed);
+    }
 }
