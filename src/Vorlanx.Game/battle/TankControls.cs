@@ -43,6 +43,8 @@ public sealed class TankControls : Behaviour
     public UIImage? shootCooldown;
     public Template?[] dieEffects = [];
     public Template? ExplosionFx;
+    /// <summary>Shown over this tank when the player's shell destroyed it.</summary>
+    public Template? killMarker;
     public GameObject? gameControls;
     public Template? alertNotStarted;
     public GameObject? main;
@@ -281,6 +283,8 @@ public sealed class TankControls : Behaviour
             var part0 = tankMenuParts.Length > 0 ? tankMenuParts[0]?.GetComponentInChildren<ShapeRenderer>() : null;
             if (renderer is not null && part0 is not null) renderer.Material = part0.Material;
         }
+        // The player sees at once that the shot was theirs.
+        if (bulletId == 0 && Id != 0 && killMarker is not null) World.Instantiate(killMarker, pos, 0);
         gm?.DeadPlayer(Id);
         if (bulletId == 1 || bulletId == 3) { if (gm is not null) gm.lastKilled1or3 = bulletId; }
         if (killer is not null) killer.Kills += 1;

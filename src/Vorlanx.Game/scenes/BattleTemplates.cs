@@ -27,6 +27,8 @@ public sealed class BattleTemplates
     public Template ShotEffect { get; }
     public Template BulletExplosion { get; }
     public Template Wreck { get; }
+    /// <summary>The cross over a tank the player destroyed.</summary>
+    public Template KillMarker { get; }
     public Template[] DeathEffects { get; }
     public Template[] Stickers { get; }
     public Template AlertNotStarted { get; }
@@ -37,6 +39,7 @@ public sealed class BattleTemplates
         ShotEffect = new Template("ShotEffect", w => Burst(w, "ShotEffect", 14, [new Color(255, 240, 170), new Color(255, 170, 60)], ParticleShape.Spark, new Vector2(4, 12), new Vector2(0.08f, 0.2f), new Vector2(0.1f, 0.25f), 50f));
         BulletExplosion = new Template("BulletExplosion", w => Burst(w, "BulletExplosion", 12, [new Color(255, 230, 150), new Color(255, 140, 60), new Color(120, 120, 120)], ParticleShape.Circle, new Vector2(2, 7), new Vector2(0.15f, 0.4f), new Vector2(0.1f, 0.3f), 360f));
         Wreck = new Template("Wreck", BuildWreck);
+        KillMarker = new Template("KillMarker", BuildKillMarker);
         DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e))).ToArray();
         Stickers = BuildStickerTable(items);
         // The battle's notices go below the middle: the countdown card holds the space above it, the badges the top.
@@ -80,6 +83,7 @@ public sealed class BattleTemplates
         tank.bulletTemplate = Bullet;
         tank.shotEffect = ShotEffect;
         tank.ExplosionFx = Wreck;
+        tank.killMarker = KillMarker;
         tank.dieEffects = DeathEffects;
         tank.alertNotStarted = AlertNotStarted;
         tank.engineSmooth = 0.05f;
@@ -287,7 +291,41 @@ public sealed class BattleTemplates
         sp.Rate = 5; sp.Duration = 6; sp.Gravity = new Vector2(0, 0.6f); sp.Drag = 0.5f;
         var flash = Burst(w, "Flash", 30, [new Color(255, 230, 120), new Color(255, 120, 40), new Color(200, 60, 30)], ParticleShape.Circle, new Vector2(3, 11), new Vector2(0.3f, 0.8f), new Vector2(0.3f, 0.7f), 360);
         flash.Transform.SetParent(go.Transform, false);
+        // The blast lights the ground for a moment and throws debris.
+        var light = w.CreateObject("Light", go);
+        light.Layer = Layers.Effects;
+        var glow = light.AddComponent<ShapeRenderer>();
+        glow.Shape = ShapeKind.Circle;
+        glow.Size = new Vector2(7.5f, 7.5f);
+        glow.Color = new Color(255, 224, 150, 170);
+        glow.SortingOrder = 30;
+        var fade = light.AddComponent<FadingShape>();
+        (fade.life, fade.fromScale, fade.toScale) = (0.35f, 0.5f, 1.3f);
+        var debris = Burst(w, "Debris", 18, [new Color(60, 56, 52), new Color(120, 110, 100), new Color(255, 170, 60)], ParticleShape.Spark, new Vector2(7, 18), new Vector2(0.25f, 0.6f), new Vector2(0.15f, 0.35f), 360);
+        debris.Transform.SetParent(go.Transform, false);
         go.AddComponent<AutoDestroy>().destroyAfter = 9;
+        return go;
+    }
+
+    private static GameObject BuildKillMarker(World w)
+    {
+        var go = w.CreateObject("KillMarker");
+        go.Layer = Layers.Effects;
+        foreach (var angle in new[] { 45f, -45f })
+        {
+            var bar = w.CreateObject("Bar", go);
+            bar.Layer = Layers.Effects;
+            bar.Transform.LocalRotation = angle;
+            var shape = bar.AddComponent<ShapeRenderer>();
+            shape.Shape = ShapeKind.RoundedRect;
+            shape.Size = new Vector2(0.45f, 3.4f);
+            shape.CornerRadius = 0.2f;
+            shape.Color = new Color(255, 255, 255, 240);
+            shape.Outline = new Color(150, 30, 30, 240);
+            shape.SortingOrder = 40;
+        }
+        var fade = go.AddComponent<FadingShape>();
+        (fade.life, fade.fromScale, fade.toScale) = (0.7f, 1.5f, 1f);
         return go;
     }
 }

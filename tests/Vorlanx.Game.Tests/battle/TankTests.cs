@@ -169,4 +169,25 @@ public class TankTests
         Assert.Equal(3, f.Gm.lastKilled1or3);
         Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.AliveOrDead[2]!.Color);
     }
+
+    [Theory]
+    [InlineData(0, 1, true)]    // the player's shell: the cross shows over the wreck
+    [InlineData(2, 1, false)]   // the teammate's
+    [InlineData(1, 2, false)]   // an enemy's
+    public void A_tank_the_player_destroyed_gets_a_kill_marker_that_fades_away(int shooter, int victim, bool marked)
+    {
+        var f = new BattleFixture(seed: 2);
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting && f.Gm.tanks[victim] is { canPlay: true }, 40));
+        var tank = f.Tank(victim);
+        var at = tank.Transform.Position;
+        tank.Destroyed(shooter, false);
+        f.Frame();
+        var marker = f.World.Objects.FirstOrDefault(o => o.Name == "KillMarker" && !o.IsDestroyed);
+        Assert.Equal(marked, marker is not null);
+        // The blast's light is there either way, and both are gone within a second.
+        Assert.Contains(f.World.Objects, o => o.Name == "Light" && !o.IsDestroyed);
+        if (marker is not null) Assert.Equal(at, marker.Transform.Position);
+        f.Run(1);
+        Assert.DoesNotContain(f.World.Objects, o => o.Name is "KillMarker" or "Light" && !o.IsDestroyed);
+    }
 }
