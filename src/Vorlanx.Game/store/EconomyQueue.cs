@@ -14,8 +14,6 @@ namespace Vorlanx.Store;
 /// </summary>
 public sealed class EconomyQueue(Func<IRealtimeDatabase?> database, Func<MainThreadJobs?> jobs)
 {
-    public EconomyQueue(IRealtimeDatabase database, MainThreadJobs jobs) : this(() => database, () => jobs) { }
-
     /// <summary>A decision: from the stored profile, its grants and the extra nodes' JSON, the step to write, or null to refuse.</summary>
     public delegate EconomyStep? Decide(User profile, ProfileGrants grants, IReadOnlyList<string> extras);
 

@@ -8,10 +8,10 @@ namespace Vorlanx.Store;
 
 /// <summary>
 /// The hangar's economy controller: every change of gold and owned items made in the hangar goes
-/// through it, each as one atomic update of the stored profile (<see cref="EconomyQueue"/>), and the
-/// hangar is refreshed only after the change is stored. Opening a case is one such change: the
-/// price, the drop (rolled at the tap) and its result are written together, and the reveal starts
-/// only once they are stored.
+/// through it, each as one atomic update of the stored profile through the profile session
+/// (<see cref="ProfileSession"/>), and the hangar shows a change only once it is stored. Opening a
+/// case is one such change: the price, the drop (rolled at the tap) and its result are written
+/// together, and the reveal starts only once they are stored.
 /// </summary>
 public sealed partial class OpenCase : Behaviour
 {
@@ -83,7 +83,7 @@ public sealed partial class OpenCase : Behaviour
     {
         Change([], (profile, _, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, value)), result =>
         {
-            if (result.IsStored) SaveGold(isPurchase);
+            if (result.IsStored && isPurchase) Notice(alertPurchasingSucc);
             done?.Invoke(result);
         });
     }
@@ -114,18 +114,13 @@ public sealed partial class OpenCase : Behaviour
         }, result =>
         {
             if (result.Outcome == EconomyOutcome.Refused && alreadyStored) result = result with { Outcome = EconomyOutcome.Stored };
-            else if (result.IsStored) SaveGold(true);
+            else if (result.IsStored) Notice(alertPurchasingSucc);
             done(result);
         });
     }
 
     /// <summary>Equipping goes through the hangar's own path, which checks ownership and puts the old loadout back on a failure.</summary>
     public void UseItem(string lineOfInventoryValues) => hMenu?.UseItem(lineOfInventoryValues);
-
-    private void SaveGold(bool isPurchase)
-    {
-        if (isPurchase) Notice(alertPurchasingSucc);
-    }
 
     /// <summary>The lightning pack (pack 0) added to the owned items.</summary>
     public void SetUserPack(int packId) => SetUserPack(packId, null);
