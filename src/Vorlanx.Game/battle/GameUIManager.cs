@@ -115,7 +115,8 @@ public sealed class GameUIManager : Behaviour
         else if (input.GetKeyDown(Key.Escape))
         {
             if (open) OnOpenTab(0);
-            else if (battleMenu is not null && endingBoard is not { ActiveSelf: true } && !Closing) battleMenu.Toggle();
+            // While the overlay fades out the press is not lost: it opens the menu.
+            else if (battleMenu is not null && endingBoard is not { ActiveSelf: true }) battleMenu.Toggle();
         }
     }
 

@@ -57,6 +57,15 @@ public class BattleMenuTests
         f.Run(0.8f);
         Assert.False(hud.settingsTab.ActiveSelf);
         Assert.False(menu.IsOpen);
+
+        // The next Escape opens the menu again, even while the overlay is still fading out.
+        Escape(f);
+        Button(menu, "Settings").OnClick();
+        f.Run(0.8f);
+        Escape(f);
+        Assert.True(hud.Closing);
+        Escape(f);
+        Assert.True(menu.IsOpen);
     }
 
     [Fact]
