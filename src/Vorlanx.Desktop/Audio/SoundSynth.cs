@@ -10,7 +10,7 @@ public static class SoundSynth
     private const float Peak = 0.85f;
 
     public static readonly IReadOnlyList<string> ClipNames =
-        ["engine", "shot", "chik", "click", "countdown", "lastsecond", "wood", "bubbles", "tada_short", "tada_long", "tankdrop", "music_login"];
+        ["engine", "shot", "chik", "click", "countdown", "lastsecond", "wood", "bubbles", "tada_short", "tada_long", "tankdrop", "music_login", "blast", "kill"];
 
     public static bool IsKnown(string clip)
     {
@@ -39,6 +39,8 @@ public static class SoundSynth
             "tada_long" => Tada(true),
             "tankdrop" => TankDrop(),
             "music_login" => LoginMusic(),
+            "blast" => Blast(),
+            "kill" => KillChime(),
             _ => null,
         };
         return s is null ? null : ToPcm(s, IsLoop(clip));
@@ -133,6 +135,35 @@ public static class SoundSynth
             var crack = hp * MathF.Exp(-t * 160f) * 0.6f;
             s[i] = (thump * 1.1f + blast + crack) * Attack(t, 0.0015f);
         }
+        return s;
+    }
+
+    // A tank blowing up: a deep falling boom under a long rumble of filtered noise.
+    private static float[] Blast()
+    {
+        var s = new float[Len(1.3f)];
+        var noise = new Noise(11);
+        var phase = 0f; var lp = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 30 + 90 * MathF.Exp(-t * 9);
+            phase += 2 * MathF.PI * f / SampleRate;
+            var boom = MathF.Sin(phase) * MathF.Exp(-t * 3.2f);
+            lp += (noise.Next() - lp) * (0.03f + 0.25f * MathF.Exp(-t * 12));
+            var rumble = lp * MathF.Exp(-t * 2.6f) * 2.2f;
+            s[i] = (boom * 1.2f + rumble) * Attack(t, 0.003f);
+        }
+        return s;
+    }
+
+    // The player's own kill: two quick bright notes, rising.
+    private static float[] KillChime()
+    {
+        var s = new float[Len(0.34f)];
+        var slot = Len(0.12f);
+        Note(s, 0, slot, 1318.5f, 0.45f, 18f);
+        Note(s, slot, s.Length - slot, 1760f, 0.5f, 12f);
         return s;
     }
 

@@ -301,6 +301,8 @@ public sealed class BattleTemplates
         glow.SortingOrder = 30;
         var fade = light.AddComponent<FadingShape>();
         (fade.life, fade.fromScale, fade.toScale) = (0.35f, 0.5f, 1.3f);
+        var boom = Sound(w, go, "blast", 0.9f);
+        boom.PlayOnAwake = true;
         var debris = Burst(w, "Debris", 18, [new Color(60, 56, 52), new Color(120, 110, 100), new Color(255, 170, 60)], ParticleShape.Spark, new Vector2(7, 18), new Vector2(0.25f, 0.6f), new Vector2(0.15f, 0.35f), 360);
         debris.Transform.SetParent(go.Transform, false);
         go.AddComponent<AutoDestroy>().destroyAfter = 9;
@@ -326,6 +328,7 @@ public sealed class BattleTemplates
         }
         var fade = go.AddComponent<FadingShape>();
         (fade.life, fade.fromScale, fade.toScale) = (0.7f, 1.5f, 1f);
+        Sound(w, go, "kill", 0.7f).PlayOnAwake = true;
         return go;
     }
 }

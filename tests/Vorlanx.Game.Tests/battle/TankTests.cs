@@ -187,6 +187,10 @@ public class TankTests
         // The blast's light is there either way, and both are gone within a second.
         Assert.Contains(f.World.Objects, o => o.Name == "Light" && !o.IsDestroyed);
         if (marker is not null) Assert.Equal(at, marker.Transform.Position);
+        // The blast is heard, and the player's own kill rings too.
+        int Played(string clip) => f.World.FindObjectsOfType<Vorlanx.Engine.Audio.AudioSource>().Where(a => a.Clip == clip).Sum(a => a.PlayCount);
+        Assert.Equal(1, Played("blast"));
+        Assert.Equal(marked ? 1 : 0, Played("kill"));
         f.Run(1);
         Assert.DoesNotContain(f.World.Objects, o => o.Name is "KillMarker" or "Light" && !o.IsDestroyed);
     }
