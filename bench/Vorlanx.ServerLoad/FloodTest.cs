@@ -55,7 +55,7 @@ internal static class FloodTest
 
         var good = await JoinGood(game, cancel.Token);
         _ = Inputs(good, cancel.Token);
-        await WaitUntil(() => Volatile.Read(ref good.Snapshots) > 30, TimeSpan.FromSeconds(15));
+        await Wire.WaitUntil(() => Volatile.Read(ref good.Snapshots) > 30, TimeSpan.FromSeconds(15));
         await Task.Delay(1000, cancel.Token);
         var baseline = server.WorkingSet.Now;
         Console.WriteLine($"server memory before the floods: {baseline / 1048576.0:F0} MiB; the good client is player {good.Slot}");
@@ -123,7 +123,7 @@ internal static class FloodTest
                 using var s = await Connect(matchmaker, stop);
                 var before = server.LinesStartingWith("Starting match!") + server.LinesStartingWith("127.0.0.1:1 ");
                 await s.SendAsync(Wire.JoinedSearch(1, "Eve\nStarting match!\r\n127.0.0.1:1 failed to connect: Server full!"), SocketFlags.None, stop);
-                if (!await WaitUntil(() => server.LinesStartingWith("Eve\\nStarting match!") > 0, TimeSpan.FromSeconds(10)))
+                if (!await Wire.WaitUntil(() => server.LinesStartingWith("Eve\\nStarting match!") > 0, TimeSpan.FromSeconds(10)))
                     return (false, "the name was not logged");
                 var forged = server.LinesStartingWith("Starting match!") + server.LinesStartingWith("127.0.0.1:1 ") - before;
                 return (false, $"forged lines: {forged}");
@@ -294,7 +294,7 @@ internal static class FloodTest
                 {
                     var got = await udp.ReceiveFromAsync(buffer, SocketFlags.None, any, cancel);
                     var now = Stopwatch.GetTimestamp();
-                    var bits = OwnInputs(buffer.AsSpan(0, got.ReceivedBytes), slot);
+                    var bits = Wire.OwnInputs(buffer.AsSpan(0, got.ReceivedBytes), slot);
                     lock (good)
                     {
                         good.Snapshots++;
@@ -336,26 +336,5 @@ internal static class FloodTest
         catch (Exception) when (cancel.IsCancellationRequested)
         {
         }
-    }
-
-    private static int OwnInputs(ReadOnlySpan<byte> d, int slot)
-    {
-        if (d.Length < 16 || BinaryPrimitives.ReadInt32LittleEndian(d[4..]) != (int)ServerPackets.roomSnapshot) return -1;
-        var tanks = BinaryPrimitives.ReadInt32LittleEndian(d[12..]);
-        var at = 16;
-        for (var i = 0; i < tanks && at + RoomSnapshotMessage.TankBytes <= d.Length; i++, at += RoomSnapshotMessage.TankBytes)
-            if (BinaryPrimitives.ReadInt32LittleEndian(d[at..]) == slot) return d[at + 20];
-        return -1;
-    }
-
-    private static async Task<bool> WaitUntil(Func<bool> condition, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > timeout) return false;
-            await Task.Delay(20);
-        }
-        return true;
     }
 }

@@ -83,7 +83,7 @@ internal static class RobustnessTest
                 await Task.Delay(100, CancellationToken.None);
             }
         });
-        if (!await WaitUntil(() => good.Positions > 0, TimeSpan.FromSeconds(15)))
+        if (!await Wire.WaitUntil(() => good.Positions > 0, TimeSpan.FromSeconds(15)))
             failures.Add("the good client got no position before the flood");
 
         // The flood.
@@ -141,10 +141,10 @@ internal static class RobustnessTest
         var newcomer = await JoinGame(game, "Newcomer", cancel.Token);
         var move = Wire.PlayerMovement(true, false, false, true, false);
         await newcomer.Tcp.SendAsync(move, SocketFlags.None, cancel.Token);
-        var sawNewcomer = await WaitUntil(() => { lock (good.PositionIds) return good.PositionIds.Contains(newcomer.Slot); }, TimeSpan.FromSeconds(15));
+        var sawNewcomer = await Wire.WaitUntil(() => { lock (good.PositionIds) return good.PositionIds.Contains(newcomer.Slot); }, TimeSpan.FromSeconds(15));
         if (!sawNewcomer) failures.Add("the good client got no UDP position of a player who joined after the flood");
         newcomer.Tcp.Dispose();
-        var toldLeft = await WaitUntil(() => { lock (good.Disconnects) return good.Disconnects.Any(d => d.Value == newcomer.Slot); }, TimeSpan.FromSeconds(15));
+        var toldLeft = await Wire.WaitUntil(() => { lock (good.Disconnects) return good.Disconnects.Any(d => d.Value == newcomer.Slot); }, TimeSpan.FromSeconds(15));
         if (!toldLeft) failures.Add("the good client was not told by TCP that the newcomer left");
         await goodMatch.SendAsync(Wire.JoinedSearch(mmSlot, "Steady"), SocketFlags.None, cancel.Token);
         if (!await server.WaitForCount(SteadyJoined, 2, TimeSpan.FromSeconds(15))) failures.Add("the good matchmaker client's search after the flood was not handled");
@@ -420,16 +420,5 @@ internal static class RobustnessTest
             }
         }
         catch (Exception) when (cancel.IsCancellationRequested) { }
-    }
-
-    private static async Task<bool> WaitUntil(Func<bool> condition, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > timeout) return false;
-            await Task.Delay(10);
-        }
-        return true;
     }
 }

@@ -137,7 +137,7 @@ internal static class ScaleTest
 
             // 2. Enter the game, bind UDP, and keep reading both.
             foreach (var c in all.Where(c => c.Slot > 0)) await Enter(c, cancel.Token);
-            var entered = await WaitUntil(() => all.All(c => c.Slot == 0 || Volatile.Read(ref c.Snapshots) > 0), TimeSpan.FromSeconds(60));
+            var entered = await Wire.WaitUntil(() => all.All(c => c.Slot == 0 || Volatile.Read(ref c.Snapshots) > 0), TimeSpan.FromSeconds(60));
             if (!entered) failures.Add($"{all.Count(c => c.Slot > 0 && Volatile.Read(ref c.Snapshots) == 0)} clients got no snapshot");
             var inputs = Task.Run(() => DriveInputs(all, cancel.Token));
 
@@ -321,7 +321,7 @@ internal static class ScaleTest
             {
                 var got = await c.Udp!.ReceiveFromAsync(buffer, SocketFlags.None, any, cancel);
                 var now = Stopwatch.GetTimestamp();
-                var bits = OwnInputs(buffer.AsSpan(0, got.ReceivedBytes), c.Slot);
+                var bits = Wire.OwnInputs(buffer.AsSpan(0, got.ReceivedBytes), c.Slot);
                 lock (c)
                 {
                     c.Snapshots++;
@@ -339,17 +339,6 @@ internal static class ScaleTest
         catch (SocketException)
         {
         }
-    }
-
-    // The input bits of the client's own tank in a snapshot datagram; -1 when it is not in it.
-    private static int OwnInputs(ReadOnlySpan<byte> d, int slot)
-    {
-        if (d.Length < 16 || BinaryPrimitives.ReadInt32LittleEndian(d[4..]) != (int)ServerPackets.roomSnapshot) return -1;
-        var tanks = BinaryPrimitives.ReadInt32LittleEndian(d[12..]);
-        var at = 16;
-        for (var i = 0; i < tanks && at + RoomSnapshotMessage.TankBytes <= d.Length; i++, at += RoomSnapshotMessage.TankBytes)
-            if (BinaryPrimitives.ReadInt32LittleEndian(d[at..]) == slot) return d[at + 20];
-        return -1;
     }
 
     // Every client turns right, then stops, then turns again, each change one datagram, five times a second;
@@ -385,16 +374,5 @@ internal static class ScaleTest
         catch (Exception) when (cancel.IsCancellationRequested)
         {
         }
-    }
-
-    private static async Task<bool> WaitUntil(Func<bool> condition, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > timeout) return false;
-            await Task.Delay(20);
-        }
-        return true;
     }
 }

@@ -40,4 +40,27 @@ internal static class Wire
 
     /// <summary>Reads a welcome body and returns the slot id it carries.</summary>
     public static int SlotOfWelcome(byte[] body) => Message.Read<WelcomeMessage>(body).SlotId;
+
+    /// <summary>The input bits of a player's own tank in a room snapshot datagram; -1 when it is not in it.</summary>
+    public static int OwnInputs(ReadOnlySpan<byte> d, int slot)
+    {
+        if (d.Length < 16 || BinaryPrimitives.ReadInt32LittleEndian(d[4..]) != (int)ServerPackets.roomSnapshot) return -1;
+        var tanks = BinaryPrimitives.ReadInt32LittleEndian(d[12..]);
+        var at = 16;
+        for (var i = 0; i < tanks && at + RoomSnapshotMessage.TankBytes <= d.Length; i++, at += RoomSnapshotMessage.TankBytes)
+            if (BinaryPrimitives.ReadInt32LittleEndian(d[at..]) == slot) return d[at + 20];
+        return -1;
+    }
+
+    /// <summary>Polls until the condition holds; false when the time runs out first.</summary>
+    public static async Task<bool> WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout) return false;
+            await Task.Delay(10);
+        }
+        return true;
+    }
 }

@@ -51,19 +51,9 @@ public sealed class DesktopHost : IDisposable
         _stats = new FrameStats(options.WarmUpSeconds);
     }
 
-    /// <summary>Runs the game; returns the process exit code.</summary>
-    public static int Run(HostOptions options, IReadOnlyList<ScriptStep>? steps)
+    /// <summary>Runs the game on the data folder the program has locked; returns the process exit code.</summary>
+    public static int Run(HostOptions options, IReadOnlyList<ScriptStep>? steps, string folder)
     {
-        string folder;
-        try
-        {
-            folder = DataFolder.Resolve();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"The data folder cannot be used: {e.Message}");
-            return 1;
-        }
         var log = new DebugLog();
         using var logFile = new LogFile(log, folder);
         var prefs = new PrefsStore(folder, log);

@@ -73,4 +73,4 @@ if (options.Language is { } language)
     }
 }
 
-return DesktopHost.Run(options, steps);
+return DesktopHost.Run(options, steps, folder);

@@ -106,6 +106,20 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
     /// <summary>True when the body reads whole as this server's handshake message. Worker threads.</summary>
     protected abstract bool IsHandshake(byte[] body);
 
+    /// <summary>True when the body reads whole as a <typeparamref name="T"/>.</summary>
+    protected static bool ReadsWhole<T>(byte[] body) where T : IMessage<T>
+    {
+        try
+        {
+            Message.Read<T>(body);
+            return true;
+        }
+        catch (Exception e) when (e is PacketReadException or InvalidDataException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Runs once the TCP accept loop is running; the game server starts receiving datagrams here.</summary>
     protected virtual void OnListening(CancellationToken stopping)
     {

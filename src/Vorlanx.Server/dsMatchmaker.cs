@@ -57,18 +57,7 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
 
     protected override ClientPackets HandshakePacketId => ClientPackets.joinedSearch;
 
-    protected override bool IsHandshake(byte[] body)
-    {
-        try
-        {
-            Message.Read<JoinedSearchMessage>(body);
-            return true;
-        }
-        catch (Exception e) when (e is PacketReadException or InvalidDataException or ArgumentException)
-        {
-            return false;
-        }
-    }
+    protected override bool IsHandshake(byte[] body) => ReadsWhole<JoinedSearchMessage>(body);
 
     protected override TcpSlot TcpOf(dsMatchmakerClient client) => client.tcp;
 

@@ -57,18 +57,7 @@ public sealed class dsServer : SlotServer<dsClient>
 
     protected override ClientPackets HandshakePacketId => ClientPackets.welcomeReceived;
 
-    protected override bool IsHandshake(byte[] body)
-    {
-        try
-        {
-            Message.Read<WelcomeReceivedMessage>(body);
-            return true;
-        }
-        catch (Exception e) when (e is PacketReadException or InvalidDataException or ArgumentException)
-        {
-            return false;
-        }
-    }
+    protected override bool IsHandshake(byte[] body) => ReadsWhole<WelcomeReceivedMessage>(body);
 
     protected override TcpSlot TcpOf(dsClient client) => client.tcp;
 

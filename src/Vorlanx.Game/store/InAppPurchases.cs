@@ -93,10 +93,10 @@ public sealed class InAppPurchases : Behaviour
     {
         FillPrices();
         // The pack counts as purchased once the profile shown owns its skin.
-        if (hMenu is { ProfileShown: true } menu && !ReferenceEquals(menu.uUser, _checkedProfile))
+        if (hMenu is { ProfileShown: true, Session.Profile: { } shown } && !ReferenceEquals(shown, _checkedProfile))
         {
-            _checkedProfile = menu.uUser;
-            if (OwnsPack(menu.uUser)) SetPurchased(0);
+            _checkedProfile = shown;
+            if (OwnsPack(shown)) SetPurchased(0);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class InAppPurchases : Behaviour
 
     public void BuyLightningPack()
     {
-        if (OwnsPack(openCase?.uUser is { inventory.Length: > 0 } u ? u : hMenu?.uUser ?? new User()))
+        if (OwnsPack(openCase?.uUser ?? hMenu?.uUser ?? new User()))
         {
             World.Log.LogWarning("The lightning pack is owned already; it is not sold again.");
             SetPurchased(0);
