@@ -16,4 +16,16 @@ public enum ClientPackets
     fleetRoomEnded = 7,
     /// <summary>Player to game server, before welcomeReceived: the token of its match.</summary>
     joinMatch = 8,
+    /// <summary>Player to game server (UDP or TCP): its buttons for the latest physics steps, numbered.</summary>
+    playerInputs = 9,
+    /// <summary>Player to matchmaker: search an online match in a region (also a handshake).</summary>
+    onlineSearch = 10,
+    /// <summary>Player to matchmaker: stop searching.</summary>
+    cancelSearch = 11,
+    /// <summary>Player to matchmaker: make a party and get its code.</summary>
+    makeParty = 12,
+    /// <summary>Player to matchmaker: join the party of a code.</summary>
+    joinParty = 13,
+    /// <summary>Player to matchmaker: leave the party.</summary>
+    leaveParty = 14,
 }

@@ -23,4 +23,18 @@ public enum ServerPackets
     matchFound = 13,
     /// <summary>Matchmaker to player: the game server of the match stopped answering.</summary>
     matchLost = 14,
+    /// <summary>Game server to player (TCP): a seat of the battle is taken: its nickname and items (the join notice).</summary>
+    seatJoined = 15,
+    /// <summary>Game server to player (TCP): the match's stage, countdown, score and the last round's winner.</summary>
+    matchState = 16,
+    /// <summary>Game server to player (UDP, every tick): every tank and shell of the battle, and the inputs applied.</summary>
+    battleSnapshot = 17,
+    /// <summary>Game server to player (TCP): the player's kills, deaths and win at the end of the match.</summary>
+    matchResult = 18,
+    /// <summary>Game server to player (TCP): the seat and map of the battle the player has entered.</summary>
+    battleWelcome = 19,
+    /// <summary>Matchmaker to player, every second of an online search: seconds waited and people found.</summary>
+    searchStatus = 20,
+    /// <summary>Matchmaker to player: what became of a party request, and the party as it stands.</summary>
+    partyStatus = 21,
 }

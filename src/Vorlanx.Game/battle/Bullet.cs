@@ -15,8 +15,14 @@ public sealed class Bullet : Behaviour
     public int times;
     public int Id;
     public GameManager? gameManager;
+    /// <summary>Online: the shell's number on the wire (shooter's seat × 10000 + its shot count); 0 in a bot battle.</summary>
+    public int NetId;
 
     private double _bornAt;
+    private TankControls? _destroyedTank;
+
+    /// <summary>True for a shell of a followed battle: its server moves it and says what it hits.</summary>
+    private bool Shown => gameManager?.Following == true;
 
     protected override void Awake()
     {
@@ -44,6 +50,7 @@ public sealed class Bullet : Behaviour
     /// </summary>
     protected override void FixedUpdate()
     {
+        if (Shown) return;
         if (StepNow + 1e-6 >= _bornAt + destroyAfter) DestroyLate();
     }
 
@@ -52,7 +59,7 @@ public sealed class Bullet : Behaviour
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (GameObject.IsDestroyed) return;
+        if (GameObject.IsDestroyed || Shown) return;
         var other = collision.GameObject;
         if (other.CompareTag(Tags.Tank))
         {
@@ -73,6 +80,7 @@ public sealed class Bullet : Behaviour
 
     public void DestroyEnemy(TankControls tank)
     {
+        _destroyedTank = tank;
         tank.Destroyed(Id, times > 0);
         Destroyed();
     }
@@ -85,6 +93,7 @@ public sealed class Bullet : Behaviour
     {
         if (GameObject.IsDestroyed) return;
         if (bulletExplosion is not null) World.Instantiate(bulletExplosion, Transform.Position, Transform.Rotation);
+        gameManager?.OnShellEnded(this, _destroyedTank);
         World.Destroy(GameObject);
     }
 }

@@ -103,10 +103,13 @@ public sealed class Clients : Behaviour
     };
 
     /// <summary>Spawns this participant's tank at the point and registers it with the match.</summary>
-    public TankControls? SpawnPlayer(Transform spawnPosition)
+    public TankControls? SpawnPlayer(Transform spawnPosition) => SpawnPlayer(spawnPosition.Position, spawnPosition.Rotation);
+
+    /// <summary>Spawns this participant's tank at a position and angle and registers it with the match.</summary>
+    public TankControls? SpawnPlayer(System.Numerics.Vector3 position, float rotation)
     {
         if (Tank is null) { World.Log.LogError($"Participant {Id} has no tank template."); return null; }
-        var go = World.Instantiate(Tank, spawnPosition.Position, spawnPosition.Rotation);
+        var go = World.Instantiate(Tank, position, rotation);
         var tank = go.GetComponent<TankControls>();
         if (tank is null) { World.Log.LogError("The tank template has no TankControls."); return null; }
         tank.Id = Id;

@@ -58,6 +58,36 @@ public sealed class GameManager : Behaviour
     /// <summary>Raised when a stage begins, with the new stage.</summary>
     public event Action<int>? StageChanged;
 
+    /// <summary>Who decides this battle's rules: a bot battle's own world unless a <see cref="SeatPlan"/> said otherwise.</summary>
+    public MatchAuthority Authority { get; private set; } = MatchAuthority.Local;
+
+    /// <summary>The seating of a hosted or followed battle; null in a bot battle.</summary>
+    public SeatPlan? Plan { get; private set; }
+
+    /// <summary>Raised when a participant's join notice is given, with its id.</summary>
+    public event Action<int>? SeatAnnounced;
+
+    /// <summary>Raised for every tank put on a spawn point, before its first step.</summary>
+    public event Action<TankControls>? TankSpawned;
+
+    /// <summary>Raised when a tank fires a shell (not in a followed battle, whose shells come from its server).</summary>
+    public event Action<TankControls, Bullet>? ShellFired;
+
+    /// <summary>Raised when a shell is gone, with the tank it destroyed, if it destroyed one.</summary>
+    public event Action<Bullet, TankControls?>? ShellEnded;
+
+    /// <summary>Raised once when a hosted match is over (a hosted world loads no next scene).</summary>
+    public event Action? MatchFinished;
+
+    internal void OnShellFired(TankControls tank, Bullet shell) => ShellFired?.Invoke(tank, shell);
+
+    internal void OnShellEnded(Bullet shell, TankControls? destroyed) => ShellEnded?.Invoke(shell, destroyed);
+
+    private bool Hosted => Authority == MatchAuthority.Host;
+
+    /// <summary>True in a battle whose rules a server elsewhere decides.</summary>
+    public bool Following => Authority == MatchAuthority.Follower;
+
     /// <summary>Stores the match's result in the player's profile.</summary>
     public MatchReporter Reporter { get; }
 
@@ -66,9 +96,15 @@ public sealed class GameManager : Behaviour
 
     public GameManager() => Reporter = new MatchReporter(this);
 
+    protected override void Awake()
+    {
+        Plan = SeatPlan.Take(World);
+        Authority = Plan?.Authority ?? MatchAuthority.Local;
+    }
+
     protected override void Start()
     {
-        Reporter.AddDeathsStart();
+        if (!Hosted) Reporter.AddDeathsStart();
         playersCount = 0;
         Stage = MatchStage.Waiting;
         localPlayerId = 0;
@@ -92,14 +128,38 @@ public sealed class GameManager : Behaviour
         mateV?.SetActive(true);
         ChangeTime();
         hud?.WaitForPlayers?.SetActive(true);
-        Connected();
+        cam = Camera.Main(World);
+        mainCam = cam?.GameObject;
+        // A followed battle's participants, stages and clock come from its server.
+        if (Following) return;
+        if (Hosted) SeatEveryone();
+        else Connected();
         row[0] = World.Rng.Int(1, 3);
         row[1] = row[0] == 3 ? 1 : row[0] + 1;
         row[2] = row[1] == 3 ? 1 : row[1] + 1;
         Connected();
-        cam = Camera.Main(World);
-        mainCam = cam?.GameObject;
         StartCoroutine(TimerSeconds());
+    }
+
+    /// <summary>Hosted: every seat's entry, people as the plan names them and bots generated; seat 0 is announced now.</summary>
+    private void SeatEveryone()
+    {
+        if (clientTemplate is null) return;
+        for (var id = 0; id < 4; id++)
+        {
+            var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
+            client[id] = entry;
+            if (entry is null) continue;
+            if (Plan?.People[id] is { } p)
+            {
+                entry.Initialize(p.Nickname, p.TankSkin, p.TankSticker, p.TankEffect, id);
+                // The brain that takes over should the person leave.
+                entry.aiType = TankBot.DefaultAiType;
+            }
+            else entry.InitializeB(id);
+        }
+        playersCount = 1;
+        SeatAnnounced?.Invoke(0);
     }
 
     public void SendConnection()
@@ -114,6 +174,7 @@ public sealed class GameManager : Behaviour
         entry.TankEffect = skinManager?.effectId ?? 0;
         entry.Id = 0;
         killFeed?.SendConnectionToChat(entry.Nickname, true, true);
+        SeatAnnounced?.Invoke(0);
     }
 
     public void Connected()
@@ -125,7 +186,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         if (clientTemplate is null) return;
-        for (var id = 1; id <= 3; id++)
+        for (var id = 1; id <= 3 && !Hosted; id++)
         {
             var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
             client[id] = entry;
@@ -142,7 +203,7 @@ public sealed class GameManager : Behaviour
                 DelayedCall(rng.Float(0, 4), () =>
                 {
                     Announce(row[2]);
-                    DelayedCall(rng.Float(2, 5), StartMatch);
+                    DelayedCall(rng.Float(2, 5), Hosted ? StartWhenReady : StartMatch);
                 });
             });
         });
@@ -153,6 +214,21 @@ public sealed class GameManager : Behaviour
         var c = client[id];
         if (c is null) return;
         killFeed?.SendConnectionToChat(c.Nickname, localPlayerId % 2 == c.Id % 2, false);
+        SeatAnnounced?.Invoke(id);
+    }
+
+    private double _readySince = double.NaN;
+
+    // Hosted: the first countdown waits for the people of the match, but not for ever.
+    private void StartWhenReady()
+    {
+        if (double.IsNaN(_readySince)) _readySince = World.Clock.Time;
+        if (Plan is { } plan && !plan.Ready() && World.Clock.Time - _readySince < plan.WaitSeconds)
+        {
+            DelayedCall(0.25f, StartWhenReady);
+            return;
+        }
+        StartMatch();
     }
 
     private static readonly WaitForSeconds OneSecond = new(1);
@@ -172,7 +248,7 @@ public sealed class GameManager : Behaviour
         var t = time;
         if (uiManager?.Timer is { } timer) timer.Color = t <= 5 && Stage == MatchStage.Fighting ? Color.Red : Color.White;
         if (time >= 0 && time <= 3 && Stage == MatchStage.Countdown) soundManager?.Call4SecSound();
-        if (time <= 0)
+        if (time <= 0 && !Following)
         {
             switch (Stage)
             {
@@ -228,18 +304,23 @@ public sealed class GameManager : Behaviour
 
     public void StartMatch()
     {
-        ClearWrecks();
         sp?.GenerateSpawns(score[0] + score[1] + 1);
+        BeginCountdown(id => sp?.Spawns[id] is { } spawn ? (spawn.Position, spawn.Rotation) : null);
+    }
+
+    /// <summary>The countdown of a round, with every participant's tank at the place given for its id (none: no tank).</summary>
+    private void BeginCountdown(Func<int, (Vector3 Position, float Rotation)?> place)
+    {
+        ClearWrecks();
         uiManager?.WaitForPlayers?.SetActive(false);
         SetStage(MatchStage.Countdown);
         time = 5;
         for (var id = 0; id < 4; id++)
         {
-            var spawn = sp?.Spawns[id];
-            if (spawn is null || client[id] is not { } c) continue;
-            c.SpawnPlayer(spawn);
+            if (place(id) is not { } at || client[id] is not { } c) continue;
+            if (c.SpawnPlayer(at.Position, at.Rotation) is { } tank) TankSpawned?.Invoke(tank);
         }
-        if (tanks[0] is { } local) local.isLocalPlayer = true;
+        if (tanks[0] is { } local && !Hosted) local.isLocalPlayer = true;
         foreach (var t in tanks) if (t is not null) t.canPlay = false;
         if (mateNick is not null) mateNick.Text = client[2]?.Nickname ?? "";
         teammateTarget = tanks[2]?.GameObject;
@@ -264,7 +345,8 @@ public sealed class GameManager : Behaviour
     {
         if (client[id] is { } c) c.Deaths += 1;
         tanks[id] = null;
-        if (accepted) return;
+        // A followed battle's rounds end when its server says so.
+        if (accepted || Following) return;
         if (tanks[0] is null && tanks[2] is null) teamWon = 2;
         else if (tanks[1] is null && tanks[3] is null) teamWon = 1;
         else return;
@@ -334,6 +416,13 @@ public sealed class GameManager : Behaviour
 
     public void MatchEnded(bool isWin)
     {
+        if (Hosted)
+        {
+            foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();
+            time = int.MaxValue;
+            MatchFinished?.Invoke();
+            return;
+        }
         Reporter.CreditAdverts(isWin);
         foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();
         var next = World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex();
@@ -351,5 +440,60 @@ public sealed class GameManager : Behaviour
     public void GoToLobby()
     {
         if (asyncLoad is not null) asyncLoad.AllowSceneActivation = true;
+    }
+
+    // ----- a followed battle: what its server decided -----
+
+    /// <summary>A participant has joined: its entry (id as this battle counts them: the player 0, the teammate 2) and its join notice.</summary>
+    public void FollowSeat(int id, string nickname, int tankSkin, int tankSticker, int tankEffect)
+    {
+        if (id < 0 || id >= client.Length || clientTemplate is null) return;
+        var entry = client[id] ??= World.Instantiate(clientTemplate).GetComponent<Clients>();
+        if (entry is null) return;
+        entry.Initialize(nickname, tankSkin, tankSticker, tankEffect, id);
+        playersCount = client.Count(c => c is not null);
+        killFeed?.SendConnectionToChat(nickname, id % 2 == 0, id == 0);
+        SeatAnnounced?.Invoke(id);
+    }
+
+    /// <summary>A round's countdown, with the tanks where the server put them (null: a participant with no tank).</summary>
+    public void FollowCountdown(IReadOnlyList<(Vector3 Position, float Rotation)?> places)
+    {
+        RemoveTanks();
+        BeginCountdown(id => id < places.Count ? places[id] : null);
+    }
+
+    /// <summary>The seconds left in the stage, as the server counts them.</summary>
+    public void FollowTime(int seconds)
+    {
+        time = seconds;
+        ChangeTime();
+    }
+
+    /// <summary>A tank destroyed by a participant's shell (ids as this battle counts them).</summary>
+    public void FollowKill(int destroyed, int shooter, bool ricochet)
+    {
+        if (destroyed is >= 0 and < 4 && tanks[destroyed] is { } tank && tank.GameObject.Exists) tank.Destroyed(shooter, ricochet);
+    }
+
+    /// <summary>The round is over: 1 the player's team won it, 2 the other team, 0 a draw; then the server's score.</summary>
+    public void FollowRoundEnd(int winner, int ours, int theirs)
+    {
+        // The banner's own count then lands on the server's score.
+        score[0] = ours - (winner == 1 ? 1 : 0);
+        score[1] = theirs - (winner == 2 ? 1 : 0);
+        teamWon = winner;
+        AllTeamDead();
+    }
+
+    /// <summary>The match is over: the server's count of the player's kills and deaths is the one stored.</summary>
+    public void FollowMatchEnd(bool isWin, int kills, int deaths)
+    {
+        if (client[0] is { } me)
+        {
+            me.Kills = kills;
+            me.Deaths = deaths;
+        }
+        MatchEnded(isWin);
     }
 }

@@ -69,6 +69,10 @@ public sealed class TankControls : Behaviour
     public bool matchEnded;
     public GameObject? rnOur;
     public GameObject? sticker;
+    /// <summary>Sets the buttons before each step instead of the keys (online); null: keys, on-screen buttons and the bot.</summary>
+    public ITankButtons? Buttons;
+    /// <summary>Shells fired by this tank so far.</summary>
+    public int ShotCount { get; private set; }
 
     private Action? _alertAgain;
 
@@ -82,7 +86,7 @@ public sealed class TankControls : Behaviour
         var effect = me?.TankEffect ?? 0;
         myEffectId = effect > 0 ? effect - 1 : -1;
         ApplySkins();
-        isLocalPlayer = Id == 0;
+        isLocalPlayer = Id == 0 && gameManager?.Authority != MatchAuthority.Host;
         var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
         gameControls?.SetActive(isLocalPlayer);
@@ -102,10 +106,11 @@ public sealed class TankControls : Behaviour
     public void OnBtUp_Right() => btRight = false;
     public void OnBtUp_Left() => btLeft = false;
 
-    private bool Held(bool flag, Key key) => flag || (isLocalPlayer && World.Input.GetKey(key));
+    private bool Held(bool flag, Key key) => flag || (isLocalPlayer && Buttons is null && World.Input.GetKey(key));
 
     protected override void FixedUpdate()
     {
+        Buttons?.Press(this);
         Fire();
         Drive();
         EngineSound();
@@ -201,18 +206,24 @@ public sealed class TankControls : Behaviour
             _reloading = false;
             readyToShoot = true;
         }
-        var pressed = btShoot | ReadSpace();
+        var pressed = btShoot | (Buttons is null && ReadSpace());
         btShoot = false;
         if (!pressed) return;
         if (!canPlay) CallAlertMove();
         else if (readyToShoot)
         {
             readyToShoot = false;
-            if (bulletTemplate is not null && shootPos is not null)
+            ShotCount++;
+            // A followed battle's shells come from its server.
+            if (bulletTemplate is not null && shootPos is not null && gameManager?.Following != true)
             {
                 var b = World.Instantiate(bulletTemplate, shootPos.Transform.Position, shootPos.Transform.Rotation);
                 var bullet = b.GetComponent<Bullet>();
-                if (bullet is not null) bullet.Id = Id;
+                if (bullet is not null)
+                {
+                    bullet.Id = Id;
+                    gameManager?.OnShellFired(this, bullet);
+                }
             }
             Shot();
             _reloading = true;
