@@ -86,6 +86,9 @@ public static class PrefKeys
     /// <summary>Most frames per second the desktop draws: 30, 60 or 120, 0 unlimited; absent counts as 120.</summary>
     public static readonly IntPref FrameCap = new("FrameCap");
 
+    /// <summary>The matchmaker of online battles, "host:port"; empty (the default): bot battles only.</summary>
+    public static readonly StringPref ServerAddress = new("ServerAddress");
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -115,7 +118,7 @@ public static class PrefKeys
         .. XKeys, .. YKeys, .. SizeKeys, .. TransparentKeys,
         ArrowTransparency, ArrowSize,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
-        TouchControlsAlwaysShown, VSync, FrameCap,
+        TouchControlsAlwaysShown, VSync, FrameCap, ServerAddress,
     ];
 
     /// <summary>The catalogue entry for a stored key name, or null for a name the game does not use.</summary>
