@@ -10,7 +10,7 @@ public static class SoundSynth
     private const float Peak = 0.85f;
 
     public static readonly IReadOnlyList<string> ClipNames =
-        ["engine", "shot", "chik", "click", "countdown", "lastsecond", "wood", "bubbles", "tada_short", "tada_long", "tankdrop", "music_login", "blast", "kill"];
+        ["engine", "shot", "chik", "click", "countdown", "lastsecond", "wood", "bubbles", "tada_short", "tada_long", "tankdrop", "music_login", "blast", "kill", "clank"];
 
     public static bool IsKnown(string clip)
     {
@@ -41,6 +41,7 @@ public static class SoundSynth
             "music_login" => LoginMusic(),
             "blast" => Blast(),
             "kill" => KillChime(),
+            "clank" => Clank(),
             _ => null,
         };
         return s is null ? null : ToPcm(s, IsLoop(clip));
@@ -164,6 +165,21 @@ public static class SoundSynth
         var slot = Len(0.12f);
         Note(s, 0, slot, 1318.5f, 0.45f, 18f);
         Note(s, slot, s.Length - slot, 1760f, 0.5f, 12f);
+        return s;
+    }
+
+    // A shell glancing off a wall: a short metallic ring of two partials that are not in tune, over a tick.
+    private static float[] Clank()
+    {
+        var s = new float[Len(0.22f)];
+        var noise = new Noise(23);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var ring = 0.5f * MathF.Sin(2 * MathF.PI * 1870 * t) * MathF.Exp(-t * 26) + 0.35f * MathF.Sin(2 * MathF.PI * 2960 * t) * MathF.Exp(-t * 34);
+            var tick = noise.Next() * MathF.Exp(-t * 180) * 0.6f;
+            s[i] = (ring + tick) * Attack(t, 0.001f);
+        }
         return s;
     }
 

@@ -78,6 +78,17 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
+    /// <summary>Adds one particle that stays where it is put (a mark on the ground), fading from one colour to another.</summary>
+    public void Place(Vector2 position, float rotation, float size, float life, Color start, Color end)
+    {
+        if (_particles.Length == 0) return;
+        if (_count == _particles.Length) Grow();
+        _particles[_count++] = new Particle
+        {
+            Position = position, Life = life, Size = size, Rotation = rotation, StartColor = start, EndColor = end,
+        };
+    }
+
     protected internal override void Update()
     {
         var dt = World.Clock.DeltaTime;

@@ -9,6 +9,8 @@ namespace Vorlanx.Battle;
 public sealed class Bullet : Behaviour
 {
     public Template? bulletExplosion;
+    /// <summary>Heard when the shell glances off a wall.</summary>
+    public Engine.Audio.AudioSource? bounceSound;
     public float destroyAfter = 5;
     public Rigidbody2D? rb;
     public float speed = 24;
@@ -74,6 +76,7 @@ public sealed class Bullet : Behaviour
             var reflected = Mathx.Reflect(-collision.RelativeVelocity, collision.Normal);
             if (reflected.LengthSquared() > 1e-12f && rb is not null) rb.Velocity = Vector2.Normalize(reflected) * speed;
             times += 1;
+            bounceSound?.Play();
         }
         else Destroyed();
     }

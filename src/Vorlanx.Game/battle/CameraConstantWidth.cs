@@ -27,6 +27,28 @@ public sealed class CameraConstantWidth : Behaviour
     public float constantWidth;
     /// <summary>The map's floor in world units; found on the map when not set. The view keeps to it while following.</summary>
     public Rect? MapBounds;
+    /// <summary>The farthest a full shake moves the view, in world units.</summary>
+    public float shakeReach = 0.7f;
+    /// <summary>How much shake is left (0 to 1); it dies away in about half a second.</summary>
+    public float shake;
+
+    private Vector3 _shakeShown, _unshaken;
+    private bool? _shakeWanted;
+
+    /// <summary>Shakes the view (a blast nearby, the player's own shot), unless the player turned shaking off.</summary>
+    public void Shake(float strength)
+    {
+        _shakeWanted ??= Settings.PrefKeys.CameraShakeOn(World.Prefs);
+        if (_shakeWanted == true) shake = Math.Clamp(shake + strength, 0, 1);
+    }
+
+    /// <summary>Shakes the view by how near a blast at the point is to what the camera follows.</summary>
+    public void ShakeFrom(Vector3 at, float strength, float reach = 26)
+    {
+        var centre = Target is { Exists: true } t ? t.Transform.Position : Transform.Position;
+        var d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(centre.X, centre.Y));
+        if (d < reach) Shake(strength * (1 - d / reach));
+    }
 
     protected override void Start()
     {
@@ -75,14 +97,27 @@ public sealed class CameraConstantWidth : Behaviour
         var aim = new Vector2(tp.X, tp.Y);
         if (cam is not null && bounds is { } map) aim = KeepViewOnMap(aim, cam.ViewHalfHeight, cam.Aspect, map);
         DesiredPos = new Vector3(aim.X, aim.Y, -40);
-        SmootherPos = Mathx.SmoothDamp(Transform.Position, DesiredPos, ref velocity, SmoothSpeed * dt, dt);
+        // The shake is drawn on top of the follow and never feeds back into it.
+        var current = Transform.Position == _unshaken + _shakeShown ? _unshaken : Transform.Position - _shakeShown;
+        SmootherPos = Mathx.SmoothDamp(current, DesiredPos, ref velocity, SmoothSpeed * dt, dt);
         if (cam is not null && bounds is { } m)
         {
             // The smoothing must not swing the view past the map's edge either.
             var kept = KeepViewOnMap(new Vector2(SmootherPos.X, SmootherPos.Y), cam.ViewHalfHeight, cam.Aspect, m);
             SmootherPos = new Vector3(kept.X, kept.Y, SmootherPos.Z);
         }
-        Transform.Position = SmootherPos;
+        _shakeShown = NextShake(dt);
+        _unshaken = SmootherPos;
+        Transform.Position = SmootherPos + _shakeShown;
+    }
+
+    private Vector3 NextShake(float dt)
+    {
+        if (shake <= 0) return Vector3.Zero;
+        shake = MathF.Max(0, shake - dt * 2);
+        var look = World.LookRng;
+        var amount = shake * shake * shakeReach;
+        return new Vector3(look.Float(-1, 1) * amount, look.Float(-1, 1) * amount, 0);
     }
 
     /// <summary>

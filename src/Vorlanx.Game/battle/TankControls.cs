@@ -234,7 +234,11 @@ public sealed class TankControls : Behaviour
 
     public void Shot()
     {
-        if (isLocalPlayer) StartCoroutine(coolDown(1, 0, CooldownTime));
+        if (isLocalPlayer)
+        {
+            StartCoroutine(coolDown(1, 0, CooldownTime));
+            gameManager?.camScript?.Shake(0.22f);
+        }
         if (shotEffect is not null && fireEffectPos is not null) World.Instantiate(shotEffect, fireEffectPos.Position, fireEffectPos.Rotation);
         animator?.SetTrigger("Shoot");
         shotSound?.Play();
@@ -294,6 +298,7 @@ public sealed class TankControls : Behaviour
             var part0 = tankMenuParts.Length > 0 ? tankMenuParts[0]?.GetComponentInChildren<ShapeRenderer>() : null;
             if (renderer is not null && part0 is not null) renderer.Material = part0.Material;
         }
+        gm?.camScript?.ShakeFrom(pos, 0.75f);
         // The player sees at once that the shot was theirs.
         if (bulletId == 0 && Id != 0 && killMarker is not null) World.Instantiate(killMarker, pos, 0);
         gm?.DeadPlayer(Id);

@@ -87,6 +87,7 @@ public sealed class BattleTemplates
         tank.dieEffects = DeathEffects;
         tank.alertNotStarted = AlertNotStarted;
         tank.engineSmooth = 0.05f;
+        go.AddComponent<TreadTrail>();
 
         var ring = Part(w, go, "TeamRing", ShapeKind.Circle, new Vector2(3.7f, 3.7f), new Color(255, 255, 255, 0), -2);
         ring.GameObject.AddComponent<TeamRing>();
@@ -238,6 +239,7 @@ public sealed class BattleTemplates
         var b = go.AddComponent<Bullet>();
         b.rb = rb;
         b.bulletExplosion = BulletExplosion;
+        b.bounceSound = Sound(w, go, "clank", 0.55f);
         return go;
     }
 

@@ -1,3 +1,5 @@
+using Vorlanx.Engine.Prefs;
+
 namespace Vorlanx.Settings;
 
 /// <summary>Every key the game keeps in the local preference store, each with its one type.</summary>
@@ -89,6 +91,12 @@ public static class PrefKeys
     /// <summary>The matchmaker of online battles, "host:port"; empty (the default): bot battles only.</summary>
     public static readonly StringPref ServerAddress = new("ServerAddress");
 
+    /// <summary>0 keeps the battle's view still when blasts go off; absent or 1 lets it shake.</summary>
+    public static readonly IntPref CameraShake = new("CameraShake");
+
+    /// <summary>Whether the battle's view shakes.</summary>
+    public static bool CameraShakeOn(PrefsStore prefs) => !CameraShake.Exists(prefs) || CameraShake.Get(prefs) != 0;
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -119,6 +127,7 @@ public static class PrefKeys
         ArrowTransparency, ArrowSize,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
         TouchControlsAlwaysShown, VSync, FrameCap, ServerAddress,
+        CameraShake,
     ];
 
     /// <summary>The catalogue entry for a stored key name, or null for a name the game does not use.</summary>
