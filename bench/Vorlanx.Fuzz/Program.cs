@@ -3,14 +3,20 @@ using Vorlanx.Fuzz;
 
 // Seeded in-process fuzzing of the packet reader, the frame cutter and the profile parser.
 // Usage: Vorlanx.Fuzz [--cases N per target, default 100000] [--seed N, default 20240611]
-// Exit code 0: every case ended in a documented outcome; 1: findings (each kind printed once, with its first case).
-var cases = Option("--cases", 100_000);
-var seed = Option("--seed", 20240611);
+// Exit code 0: every case ended in a documented outcome; 1: findings (each kind printed once, with its first case);
+// 2: a bad option (said in one line).
 if (args.Contains("--help"))
 {
     Console.WriteLine("Usage: Vorlanx.Fuzz [--cases N] [--seed N]\n  feeds each of the packet reader, the frame cutter and the profile parser N seeded cases (default 100000).");
     return 0;
 }
+if (FuzzOptions.Parse(args, out var error) is not { } options)
+{
+    Console.Error.WriteLine($"Vorlanx.Fuzz: {error} (--help for the usage)");
+    return 2;
+}
+var cases = options.Cases;
+var seed = options.Seed;
 
 using var packets = new PacketTarget();
 FuzzTarget[] targets = [packets, new FrameTarget(), new ProfileTarget()];
@@ -82,12 +88,6 @@ for (var t = 0; t < targets.Length; t++)
 Console.WriteLine($"total: {total} cases, seed {seed}, {clock.Elapsed.TotalSeconds:F1} s, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024.0 / 1024.0:F1} MiB");
 Console.WriteLine(failures == 0 && !hung ? "fuzz passed: nothing but the documented errors, no hang, memory flat" : $"fuzz failed: {failures} finding(s)");
 return failures == 0 ? 0 : 1;
-
-int Option(string name, int fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-}
 
 static long Heap()
 {

@@ -40,14 +40,15 @@ public class GarageWindowTests
     }
 
     [WindowFact]
-    public void A_script_naming_an_unknown_scene_fails()
+    public void A_script_naming_an_unknown_scene_fails_before_the_window_opens()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("bad.txt"), "scene nowhere\nwait 0.2\nquit");
         var (code, _, stderr) = HostProcess.Run(["--script", tmp.File("bad.txt")],
             new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = tmp.File("data") }, TimeSpan.FromMinutes(1));
-        Assert.Equal(1, code);
-        Assert.Contains("no scene named 'nowhere'", File.ReadAllText(Path.Combine(tmp.File("data"), "vorlanx.log")));
+        Assert.Equal(2, code);
+        Assert.Contains("bad.txt:1: No scene named 'nowhere'", stderr);
+        Assert.False(File.Exists(Path.Combine(tmp.File("data"), "vorlanx.log")));
     }
 
     private static int Count(PngImage png, Func<int, int, int, bool> match)

@@ -63,6 +63,8 @@ public class ScriptParserTests
             "quit now",            // 20
             "",                    // 21
             "quit",                // 22 good
+            "scene nowhere",       // 23
+            "scene GARAGE",        // 24 good
         ];
         Assert.False(ScriptParser.TryParse(string.Join("\n", lines), out var steps, out var errors));
         (int Line, string Says)[] expected =
@@ -71,9 +73,11 @@ public class ScriptParserTests
             (7, "not 'NaN'"), (9, "click needs two numbers"), (10, "not 'a b'"), (11, "0 or more"), (12, "key needs a key name"),
             (13, "down, up or press"), (14, "Unknown key 'BANANA'"), (15, "Unknown key 'None'"), (16, "Unknown key '12'"),
             (17, "type needs the text"), (18, "screenshot needs a file path"), (19, "must end in .png"), (20, "quit takes nothing"),
+            (23, "No scene named 'nowhere'. Scenes: logo, login, hangar"),
         ];
         Assert.Equal(expected.Select(e => e.Line), errors.Select(e => e.Line));
         foreach (var (e, want) in errors.Zip(expected)) Assert.Contains(want.Says, e.Message);
-        Assert.Equal([1, 22], steps.Select(s => s.Line));
+        Assert.Equal([1, 22, 24], steps.Select(s => s.Line));
+        Assert.Equal("garage", steps[^1].Text);
     }
 }

@@ -32,9 +32,33 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public DesktopAudio(DebugLog log)
     {
         _log = log;
-        Raylib.InitAudioDevice();
-        IsReady = Raylib.IsAudioDeviceReady();
+        // On a Linux machine with no sound card and no sound server, opening the device only prints pages of
+        // the sound library's complaints before failing.
+        if (!LinuxHasNoSound())
+        {
+            Raylib.InitAudioDevice();
+            IsReady = Raylib.IsAudioDeviceReady();
+        }
         if (!IsReady) log.LogWarning("No audio device; the game runs silent.");
+    }
+
+    /// <summary>True on Linux when neither a sound card nor a sound server (PulseAudio, PipeWire) is there.</summary>
+    internal static bool LinuxHasNoSound(string procAsound = "/proc/asound", string? runtimeDir = null, string? pulseServer = null)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        pulseServer ??= Environment.GetEnvironmentVariable("PULSE_SERVER");
+        if (!string.IsNullOrEmpty(pulseServer)) return false;
+        runtimeDir ??= Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir) && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return false;
+        try
+        {
+            return !Directory.Exists(procAsound) || Directory.GetDirectories(procAsound, "card*").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool IsReady { get; }

@@ -109,7 +109,10 @@ public static class ScriptParser
 
             case "scene":
                 if (args.Length != 1) { error = "scene needs one scene name, for example 'scene garage'."; return false; }
-                step = new ScriptStep(line, ScriptStepKind.Scene, Text: args[0]);
+                // Checked before the window opens, not when the step is reached.
+                var scene = HostOptions.SceneNames.FirstOrDefault(n => string.Equals(n, args[0], StringComparison.OrdinalIgnoreCase));
+                if (scene is null) { error = $"No scene named '{args[0]}'. Scenes: {string.Join(", ", HostOptions.SceneNames)}."; return false; }
+                step = new ScriptStep(line, ScriptStepKind.Scene, Text: scene);
                 return true;
 
             case "quit":
