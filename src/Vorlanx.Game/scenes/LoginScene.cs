@@ -110,6 +110,8 @@ public static class LoginScene
         script.noticeText = UiBuilder.Text(login, "Notice", "", Center, new Vector2(0, -238), new Vector2(900, 44), 28, new Color(255, 214, 110));
         script.noticeText.GameObject.SetActive(false);
         script.DebugText = UiBuilder.Text(login, "DebugText", "", Center, new Vector2(0, -274), new Vector2(900, 30), 22, Grey);
+        // The sign-in's step codes are for the log, not for players.
+        script.DebugText.GameObject.SetActive(false);
         login.SetActive(false);
 
         var newVersion = Panel(canvas2, "PanelNewVersionAvailable", new Vector2(960, 480));

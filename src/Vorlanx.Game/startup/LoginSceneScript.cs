@@ -597,6 +597,7 @@ public sealed class LoginSceneScript : Behaviour
     private void SetDebug(string text)
     {
         if (DebugText is not null) DebugText.Text = text;
+        World.Log.Log($"Sign-in: {text}");
     }
 
     private static string ProfilePath(string userId) => User.PathOf(userId);
