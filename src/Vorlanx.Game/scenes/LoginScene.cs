@@ -117,8 +117,10 @@ public static class LoginScene
         var newVersion = Panel(canvas2, "PanelNewVersionAvailable", new Vector2(960, 480));
         Line(newVersion, "Title", "NewVersionTitle", loc, 140, 54, Color.White, bold: true);
         Line(newVersion, "Text", "NewVersionText", loc, 30, 38, Grey, wrap: true);
-        var store = UiBuilder.Button(newVersion, "ButtonStore", loc.Text("NewVersionStore"), Center, new Vector2(0, -130), new Vector2(560, 104), Blue, 44).Translate("NewVersionStore");
+        var store = UiBuilder.Button(newVersion, "ButtonStore", loc.Text("NewVersionStore"), Center, new Vector2(0, -90), new Vector2(560, 104), Blue, 44).Translate("NewVersionStore");
         store.Click += script.OpenStorePage;
+        script.newVersionNoStore = Line(newVersion, "NoStore", "NewVersionNoStore", loc, -184, 30, new Color(255, 214, 110), wrap: true).GameObject;
+        script.newVersionNoStore.SetActive(false);
         script.panelNewVersionAvailable = newVersion;
         newVersion.SetActive(false);
 

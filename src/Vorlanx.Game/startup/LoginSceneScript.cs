@@ -45,6 +45,8 @@ public sealed class LoginSceneScript : Behaviour
     public GameObject? errorTextOutputServers;
     public GameObject? errorTextOutputUnexpected;
     public GameObject? panelNewVersionAvailable;
+    /// <summary>Said on the new-version panel when this build has no store page to open.</summary>
+    public GameObject? newVersionNoStore;
     public GameObject? panelError;
     public UIText? DebugText;
     public GameObject? canvas1;
@@ -544,7 +546,11 @@ public sealed class LoginSceneScript : Behaviour
     public void OpenConstantLink(string CusLink) => BuildSettings.Open(World, CusLink);
 
     /// <summary>The new-version panel's button.</summary>
-    public void OpenStorePage() => BuildSettings.For(World).OpenStorePage(World);
+    public void OpenStorePage()
+    {
+        var opened = BuildSettings.For(World).OpenStorePage(World);
+        newVersionNoStore?.SetActive(!opened);
+    }
 
     private bool BeginSignIn()
     {

@@ -39,6 +39,10 @@ public sealed class LoginFlowTests
         Assert.Equal("", f.UserId);
         Assert.False(f.Prefs.HasKey("FirstJoin"));
         Assert.Equal(SceneCatalog.Login, f.ActiveScene);
+        // A build without a store page says so instead of doing nothing.
+        Assert.False(login.newVersionNoStore!.ActiveSelf);
+        login.OpenStorePage();
+        Assert.True(login.newVersionNoStore.ActiveSelf);
     }
 
     [Fact]
