@@ -122,7 +122,8 @@ public sealed class LoginSceneScript : Behaviour
         if (services.Get<LoginNotice>() is { } notice)
         {
             services.Set(new LoginNotice(""));
-            if (notice.TextKey.Length > 0) ShowNotice(notice.TextKey);
+            // The player reads why they are back here before anything signs them in again.
+            if (notice.TextKey.Length > 0) { ShowNotice(notice.TextKey); _holdForNotice = true; }
         }
         CheckForMinVersion();
     }
@@ -170,6 +171,9 @@ public sealed class LoginSceneScript : Behaviour
         World.Log.LogError("Error connecting");
     }
 
+    // A notice brought from the last scene (a map that never loaded) keeps the automatic sign-in back.
+    private bool _holdForNotice;
+
     public void GoNext(int minVer)
     {
         loadingPanel?.SetActive(false);
@@ -187,7 +191,7 @@ public sealed class LoginSceneScript : Behaviour
         // Nobody counts as signed in until this scene has found their profile.
         if (Hangar.ProfileSession.Of(World) is { } session) session.SignOut();
         else PrefKeys.BackgroundAnimation.Set(prefs, "");
-        if (PrefKeys.LoginT.Get(prefs) > LoginNone)
+        if (PrefKeys.LoginT.Get(prefs) > LoginNone && !_holdForNotice)
         {
             loginPanel?.SetActive(false);
             loadingPanel?.SetActive(true);

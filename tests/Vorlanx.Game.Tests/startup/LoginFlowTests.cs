@@ -46,6 +46,23 @@ public sealed class LoginFlowTests
     }
 
     [Fact]
+    public void A_notice_brought_back_from_a_map_that_never_loaded_holds_the_automatic_sign_in_until_the_player_acts()
+    {
+        using var f = new LoginFixture();
+        f.Prefs.SetInt("LoginT", 1);
+        f.World.Services.Set(new LoginNotice(LoadingMap.TimedOutKey));
+        var login = f.StartLogin();
+        f.Settle();
+        f.Game.Run(3);
+        Assert.Equal(0, f.Auth.SignIns);
+        Assert.True(login.loginPanel!.ActiveSelf);
+        Assert.True(login.noticeText!.GameObject.ActiveInHierarchy);
+        login.ClickLoginGuest();
+        f.Settle();
+        Assert.Equal(1, f.Auth.SignIns);
+    }
+
+    [Fact]
     public void A_completed_call_changes_the_screen_only_in_the_next_frame_on_the_main_thread()
     {
         using var f = new LoginFixture();
