@@ -65,7 +65,7 @@ public sealed class CameraConstantWidth : Behaviour
         if (cam.Orthographic)
         {
             if (cam.OrthographicSize <= 25) return;
-            cam.OrthographicSize = Mathx.LerpUnclamped(camSizeGame * (targetAspect / cam.Aspect), camSizeGame, WidthOrHeight);
+            cam.OrthographicSize = FitToMap(Mathx.LerpUnclamped(camSizeGame * (targetAspect / cam.Aspect), camSizeGame, WidthOrHeight), cam.Aspect);
         }
         else
         {
@@ -91,7 +91,7 @@ public sealed class CameraConstantWidth : Behaviour
         {
             constantWidth = camSizeGame * targetAspect / cam.Aspect;
             if (gameManager is { Stage: >= MatchStage.Countdown and <= MatchStage.RoundBreak } && cam.Orthographic)
-                cam.OrthographicSize = Mathx.LerpUnclamped(constantWidth, camSizeGame, WidthOrHeight) + smoothMagnitude * magMultiplier / 1000f;
+                cam.OrthographicSize = FitToMap(Mathx.LerpUnclamped(constantWidth, camSizeGame, WidthOrHeight) + smoothMagnitude * magMultiplier / 1000f, cam.Aspect);
         }
         var bounds = MapBounds ??= FindMapBounds();
         var aim = new Vector2(tp.X, tp.Y);
@@ -107,6 +107,12 @@ public sealed class CameraConstantWidth : Behaviour
             SmootherPos = new Vector3(kept.X, kept.Y, SmootherPos.Z);
         }
         _shakeShown = NextShake(dt);
+        if (_shakeShown != Vector3.Zero && cam is not null && bounds is { } edge)
+        {
+            // A shake never shows what lies beyond the map either.
+            var shaken = KeepViewOnMap(new Vector2(SmootherPos.X + _shakeShown.X, SmootherPos.Y + _shakeShown.Y), cam.ViewHalfHeight, cam.Aspect, edge);
+            _shakeShown = new Vector3(shaken.X - SmootherPos.X, shaken.Y - SmootherPos.Y, 0);
+        }
         _unshaken = SmootherPos;
         Transform.Position = SmootherPos + _shakeShown;
     }
@@ -118,6 +124,16 @@ public sealed class CameraConstantWidth : Behaviour
         var look = World.LookRng;
         var amount = shake * shake * shakeReach;
         return new Vector3(look.Float(-1, 1) * amount, look.Float(-1, 1) * amount, 0);
+    }
+
+    /// <summary>
+    /// In a tall window, the view's half height made no larger than the map shows, so the window is filled with
+    /// the map rather than a band of it between empty space (wide windows keep the constant-width rule).
+    /// </summary>
+    private float FitToMap(float halfHeight, float aspect)
+    {
+        if (aspect <= 0 || aspect >= 1 || (MapBounds ??= FindMapBounds()) is not { } map) return halfHeight;
+        return MathF.Min(halfHeight, MathF.Min(map.Height / 2, map.Width / (2 * aspect)));
     }
 
     /// <summary>

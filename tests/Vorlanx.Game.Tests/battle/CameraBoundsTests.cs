@@ -43,6 +43,7 @@ public class CameraBoundsTests
     [InlineData(4, 1280, 720)]
     [InlineData(4, 800, 1200)]
     [InlineData(2, 800, 1200)]
+    [InlineData(1, 800, 1200)]
     [InlineData(0, 1280, 720)]
     public void InABattleTheCountdownAndThePlayShowNoSpaceBeyondALargerMap(int mapIndex, int width, int height)
     {
@@ -63,6 +64,8 @@ public class CameraBoundsTests
             var p = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
             AssertAxis(p.X, half.X, data.Size[0]);
             AssertAxis(p.Y, half.Y, data.Size[1]);
+            // A tall window is filled with the map, never a band of it.
+            if (width < height) Assert.True(2 * half.Y <= data.Size[1] + 0.05f, $"a view {2 * half.Y} high over a map {data.Size[1]} high");
             checkedFrames++;
         }
         Assert.True(checkedFrames > 100);
