@@ -27,6 +27,9 @@ public sealed class CameraConstantWidth : Behaviour
     public float constantWidth;
     /// <summary>The map's floor in world units; found on the map when not set. The view keeps to it while following.</summary>
     public Rect? MapBounds;
+    /// <summary>How far the view may rise past the map's top edge, as a share of the view's height: the score
+    /// bar's height, so a tank at the top wall is seen below the bar.</summary>
+    public float topReach = 0.1f;
     /// <summary>The farthest a full shake moves the view, in world units.</summary>
     public float shakeReach = 0.7f;
     /// <summary>How much shake is left (0 to 1); it dies away in about half a second.</summary>
@@ -95,7 +98,7 @@ public sealed class CameraConstantWidth : Behaviour
         }
         var bounds = MapBounds ??= FindMapBounds();
         var aim = new Vector2(tp.X, tp.Y);
-        if (cam is not null && bounds is { } map) aim = KeepViewOnMap(aim, cam.ViewHalfHeight, cam.Aspect, map);
+        if (cam is not null && bounds is { } map) aim = KeepViewOnMap(aim, cam.ViewHalfHeight, cam.Aspect, map, TopReach(cam));
         DesiredPos = new Vector3(aim.X, aim.Y, -40);
         // The shake is drawn on top of the follow and never feeds back into it.
         var current = Transform.Position == _unshaken + _shakeShown ? _unshaken : Transform.Position - _shakeShown;
@@ -103,14 +106,14 @@ public sealed class CameraConstantWidth : Behaviour
         if (cam is not null && bounds is { } m)
         {
             // The smoothing must not swing the view past the map's edge either.
-            var kept = KeepViewOnMap(new Vector2(SmootherPos.X, SmootherPos.Y), cam.ViewHalfHeight, cam.Aspect, m);
+            var kept = KeepViewOnMap(new Vector2(SmootherPos.X, SmootherPos.Y), cam.ViewHalfHeight, cam.Aspect, m, TopReach(cam));
             SmootherPos = new Vector3(kept.X, kept.Y, SmootherPos.Z);
         }
         _shakeShown = NextShake(dt);
         if (_shakeShown != Vector3.Zero && cam is not null && bounds is { } edge)
         {
             // A shake never shows what lies beyond the map either.
-            var shaken = KeepViewOnMap(new Vector2(SmootherPos.X + _shakeShown.X, SmootherPos.Y + _shakeShown.Y), cam.ViewHalfHeight, cam.Aspect, edge);
+            var shaken = KeepViewOnMap(new Vector2(SmootherPos.X + _shakeShown.X, SmootherPos.Y + _shakeShown.Y), cam.ViewHalfHeight, cam.Aspect, edge, TopReach(cam));
             _shakeShown = new Vector3(shaken.X - SmootherPos.X, shaken.Y - SmootherPos.Y, 0);
         }
         _unshaken = SmootherPos;
@@ -140,11 +143,15 @@ public sealed class CameraConstantWidth : Behaviour
     /// The view centre nearest to the wanted one that shows no space beyond the map: on each axis the view stays
     /// inside the map where the map is the larger, and is centred on the map where the view is.
     /// </summary>
-    public static Vector2 KeepViewOnMap(Vector2 wanted, float halfHeight, float aspect, Rect map)
+    /// <param name="topReach">How far past the map's top edge the view may go (world units), where the map is taller than the view.</param>
+    public static Vector2 KeepViewOnMap(Vector2 wanted, float halfHeight, float aspect, Rect map, float topReach = 0)
     {
         var half = new Vector2(halfHeight * aspect, halfHeight);
-        return new Vector2(KeepOnAxis(wanted.X, half.X, map.X, map.XMax), KeepOnAxis(wanted.Y, half.Y, map.Y, map.YMax));
+        var top = map.YMax - map.Y > 2 * half.Y ? map.YMax + topReach : map.YMax;
+        return new Vector2(KeepOnAxis(wanted.X, half.X, map.X, map.XMax), KeepOnAxis(wanted.Y, half.Y, map.Y, top));
     }
+
+    private float TopReach(Camera cam) => topReach * 2 * cam.ViewHalfHeight;
 
     private static float KeepOnAxis(float wanted, float half, float min, float max) =>
         max - min <= 2 * half ? (min + max) / 2 : Math.Clamp(wanted, min + half, max - half);

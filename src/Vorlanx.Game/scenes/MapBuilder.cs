@@ -9,6 +9,11 @@ namespace Vorlanx.Scenes;
 /// <summary>Turns map data into floor, walls and spawn points.</summary>
 public static class MapBuilder
 {
+    /// <summary>How far the ground runs on beyond the map's edge, in world units.</summary>
+    public const float ApronWidth = 8;
+
+    private static Color Dim(Color c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
+
     public static Spawnpoints Build(World world, MapData data)
     {
         var root = world.CreateObject($"Map {data.Name}");
@@ -23,6 +28,16 @@ public static class MapBuilder
                 Name = "Floor", Base = Color.FromHex(f.Base), Accent = Color.FromHex(f.Accent),
                 Pattern = Enum.Parse<MaterialPattern>(f.Pattern, true), Scale = f.Scale,
             };
+
+        // Ground beyond the arena's edge, so a view that rises past it (to keep a tank clear of the score bar)
+        // shows land, not the void.
+        var apron = world.CreateObject("Apron", root).AddComponent<ShapeRenderer>();
+        apron.Shape = ShapeKind.Rect;
+        apron.Size = floorShape.Size + new Vector2(2 * ApronWidth, 2 * ApronWidth);
+        apron.SortingOrder = -11;
+        apron.Color = Dim(floorShape.Material?.Base ?? new Color(90, 96, 104));
+        if (floorShape.Material is { } ground)
+            apron.Material = new Material { Name = "Apron", Base = Dim(ground.Base), Accent = Dim(ground.Accent), Pattern = ground.Pattern, Scale = ground.Scale };
 
         var wallColor = Color.FromHex(data.WallColor);
         var thruColor = Color.FromHex(data.ThruColor);

@@ -21,10 +21,14 @@ public class CameraBoundsTests
     [InlineData(88, 52, 800, 1200, 18, 40, 20, 32, 8)]
     [InlineData(64, 40, 800, 1200, 18, -30, 0, -20, 0)]
     [InlineData(64, 40, 800, 1200, 24, 10, 10, 10, 0)]      // taller view than the map: centred up-down only
-    public void TheViewKeepsToTheMapOrCentresOnIt(float mapW, float mapH, int width, int height, float half, float wantX, float wantY, float keptX, float keptY)
+    // a reach of 3 past the top: the view may rise 3 higher, never lower or sideways
+    [InlineData(88, 52, 1280, 720, 18, 40, 20, 12, 11, 3)]
+    [InlineData(88, 52, 1280, 720, 18, -40, -20, -12, -8, 3)]
+    [InlineData(64, 40, 1280, 720, 22, 20, 5, 0, 0, 3)]     // smaller than the view: still centred
+    public void TheViewKeepsToTheMapOrCentresOnIt(float mapW, float mapH, int width, int height, float half, float wantX, float wantY, float keptX, float keptY, float reach = 0)
     {
         var map = new Rect(-mapW / 2, -mapH / 2, mapW, mapH);
-        var kept = CameraConstantWidth.KeepViewOnMap(new Vector2(wantX, wantY), half, (float)width / height, map);
+        var kept = CameraConstantWidth.KeepViewOnMap(new Vector2(wantX, wantY), half, (float)width / height, map, reach);
         Assert.Equal(keptX, kept.X, 3);
         Assert.Equal(keptY, kept.Y, 3);
     }
@@ -63,7 +67,8 @@ public class CameraBoundsTests
             var half = new Vector2(cam.ViewHalfHeight * cam.Aspect, cam.ViewHalfHeight);
             var p = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
             AssertAxis(p.X, half.X, data.Size[0]);
-            AssertAxis(p.Y, half.Y, data.Size[1]);
+            // Upwards the view may rise by the score bar's height past the top wall, over the ground beyond it.
+            AssertAxis(p.Y, half.Y, data.Size[1], f.Gm.camScript!.topReach * 2 * half.Y);
             // A tall window is filled with the map, never a band of it.
             if (width < height) Assert.True(2 * half.Y <= data.Size[1] + 0.05f, $"a view {2 * half.Y} high over a map {data.Size[1]} high");
             checkedFrames++;
@@ -71,13 +76,13 @@ public class CameraBoundsTests
         Assert.True(checkedFrames > 100);
     }
 
-    private static void AssertAxis(float centre, float half, float mapSize)
+    private static void AssertAxis(float centre, float half, float mapSize, float beyondTop = 0)
     {
         const float slack = 0.05f;
         if (mapSize > 2 * half)
         {
             Assert.True(centre - half >= -mapSize / 2 - slack, $"view edge {centre - half} passes the map edge {-mapSize / 2}");
-            Assert.True(centre + half <= mapSize / 2 + slack, $"view edge {centre + half} passes the map edge {mapSize / 2}");
+            Assert.True(centre + half <= mapSize / 2 + beyondTop + slack, $"view edge {centre + half} passes the map edge {mapSize / 2} by more than {beyondTop}");
         }
         else Assert.Equal(0, centre, 1);
     }
