@@ -40,6 +40,20 @@ public class GarageWindowTests
     }
 
     [WindowFact]
+    public void A_garage_left_still_for_many_frames_stays_lit()
+    {
+        // The still garage is drawn from batches made once; its textures must not be freed as unused under them.
+        using var tmp = new TempFolder();
+        var shot = Path.Combine(tmp.Path, "still.png");
+        File.WriteAllText(tmp.File("still.txt"), string.Join("\n", "scene garage", "wait 9", $"screenshot {shot}", "quit"));
+        var (code, stdout, stderr) = HostProcess.Run(["--script", tmp.File("still.txt"), "--fps", "240"],
+            new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = tmp.File("data") }, TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        var green = Count(PngImage.Read(shot), (r, g, b) => g > r + 12 && g > b + 25 && g > 60);
+        Assert.True(green > 20000, $"only {green} green pixels after standing still: the tank lost its textures");
+    }
+
+    [WindowFact]
     public void A_script_naming_an_unknown_scene_fails_before_the_window_opens()
     {
         using var tmp = new TempFolder();

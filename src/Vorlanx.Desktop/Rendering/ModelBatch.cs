@@ -11,6 +11,9 @@ internal sealed class ModelBatch
     public Mesh Mesh;
     public int Mode;
     public uint Texture;
+    /// <summary>The material the texture was baked from, if it was: asked for again at each draw, so the cache
+    /// knows it is in use and never frees it under a batch that was made long ago.</summary>
+    public EMaterial? TextureSource;
     public EColor Tint;
     public EColor? Glow;
     public EMaterial? Material;

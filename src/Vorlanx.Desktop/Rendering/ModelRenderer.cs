@@ -222,6 +222,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
                     if (b.Pass != (int)pass) continue;
                     if (b.Cull) Rlgl.EnableBackfaceCulling();
                     else Rlgl.DisableBackfaceCulling();
+                    if (b.TextureSource is { } source) b.Texture = _materials.Get(source);
                     SetLook(b.Mode, b.Glow, b.Material, b.Texture, b.Tint);
                     Raylib.DrawMesh(b.Mesh, _material, world);
                     drawn += b.Parts;
@@ -257,6 +258,10 @@ internal sealed unsafe class ModelRenderer : IDisposable
         if (part.Material is { } m) return _materials.Get(m);
         return Rlgl.GetTextureIdDefault();
     }
+
+    /// <summary>The material a part's texture is baked from, when it is one of the cache's.</summary>
+    private Engine.Rendering.Material? TextureSourceOf(MeshPart part, int mode) =>
+        mode is ModelShader.SoftShadow or ModelShader.SoftGlow || (part.Decal is { } decal && _decals.ContainsKey(decal)) ? null : part.Material;
 
     /// <summary>The state of a model's still parts; a change remakes its batches.</summary>
     private static int Signature(Model3D model)
@@ -329,7 +334,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
                 if (data.VertexCount == 0) return;
                 set.Batches.Add(new ModelBatch
                 {
-                    Mesh = Upload(data), Pass = key.Pass, Mode = key.Mode, Texture = key.Texture, Tint = key.Tint,
+                    Mesh = Upload(data), Pass = key.Pass, Mode = key.Mode, Texture = key.Texture, TextureSource = TextureSourceOf(list[0], key.Mode), Tint = key.Tint,
                     Glow = key.Glow, Material = key.Material as Engine.Rendering.Material, Parts = parts, Cull = key.Cull,
                 });
             }
