@@ -89,6 +89,9 @@ public static class PrefKeys
     /// <summary>The matchmaker of online battles, "host:port"; empty (the default): bot battles only.</summary>
     public static readonly StringPref ServerAddress = new("ServerAddress");
 
+    /// <summary>1 when the hangar's mode chooser is on the online battle, 0 (the default) on the bot battle; "GM" keeps the mode.</summary>
+    public static readonly IntPref PlayOnline = new("PlayOnline");
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -118,7 +121,7 @@ public static class PrefKeys
         .. XKeys, .. YKeys, .. SizeKeys, .. TransparentKeys,
         ArrowTransparency, ArrowSize,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
-        TouchControlsAlwaysShown, VSync, FrameCap, ServerAddress,
+        TouchControlsAlwaysShown, VSync, FrameCap, ServerAddress, PlayOnline,
     ];
 
     /// <summary>The catalogue entry for a stored key name, or null for a name the game does not use.</summary>
