@@ -20,6 +20,8 @@ public sealed class PartyPanel : Behaviour
     public static readonly Color Quiet = new(176, 188, 204);
 
     public GameObject? partyButton;
+    /// <summary>The mode list, which stands over PARTY while it is open (PARTY hides meanwhile).</summary>
+    public GameObject? modeList;
     public GameObject? panel;
     /// <summary>What shows while the player is in no party, and while in one.</summary>
     public GameObject? noParty, inParty;
@@ -39,6 +41,9 @@ public sealed class PartyPanel : Behaviour
 
     /// <summary>The text key the panel's message line shows; null when it shows none.</summary>
     public string? MessageKey => _localKey ?? _resultKey;
+
+    // A view nobody filled in has no code.
+    private static string CodeOf(PartyView party) => party.Code ?? "";
 
     public bool IsOpen => panel is { ActiveSelf: true };
 
@@ -68,7 +73,7 @@ public sealed class PartyPanel : Behaviour
         panel.SetActive(true);
         Refresh();
         // Opened from the keyboard: the focus goes into the panel.
-        if (World.UI.FocusVisible) World.UI.Focus(lobby.Party.Code.Length > 0 ? leaveButton : makeButton);
+        if (World.UI.FocusVisible) World.UI.Focus(CodeOf(lobby.Party).Length > 0 ? leaveButton : makeButton);
     }
 
     public void Close()
@@ -118,7 +123,8 @@ public sealed class PartyPanel : Behaviour
     protected override void LateUpdate()
     {
         var configured = Lobby?.Configured == true;
-        if (partyButton is not null && partyButton.ActiveSelf != configured) partyButton.SetActive(configured);
+        var shown = configured && modeList is not { ActiveSelf: true };
+        if (partyButton is not null && partyButton.ActiveSelf != shown) partyButton.SetActive(shown);
         if (!configured && IsOpen) panel!.SetActive(false);
         if (IsOpen) Refresh();
     }
@@ -134,8 +140,8 @@ public sealed class PartyPanel : Behaviour
             _seenParty = party;
             _localKey = null;
             _resultKey = PartyCode.MessageKey(party.Result)
-                ?? (_joinAsked && party.Code.Length > 0 ? "PartyJoined" : party.Code.Length > 0 ? null : _resultKey);
-            if (party.Code.Length > 0) _joinAsked = false;
+                ?? (_joinAsked && CodeOf(party).Length > 0 ? "PartyJoined" : CodeOf(party).Length > 0 ? null : _resultKey);
+            if (CodeOf(party).Length > 0) _joinAsked = false;
         }
         if (failure != _seenFailure)
         {
@@ -153,12 +159,12 @@ public sealed class PartyPanel : Behaviour
         var shown = (party, messageKey, loc.LoadedCode, secondsLeft);
         if (shown == _shown) return;
         _shown = shown;
-        var inOne = party.Code.Length > 0;
+        var inOne = CodeOf(party).Length > 0;
         noParty?.SetActive(!inOne);
         inParty?.SetActive(inOne);
         if (inOne)
         {
-            if (codeOutput is not null) codeOutput.Text = PartyCode.Spaced(party.Code);
+            if (codeOutput is not null) codeOutput.Text = PartyCode.Spaced(CodeOf(party));
             if (membersOutput is not null) membersOutput.Text = OnlineSearchText.Found(loc.Text("PartyMembers"), Math.Clamp(party.Members, 0, 2));
             if (timeOutput is not null) timeOutput.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, loc.Text("PartyTimeLeft"), OnlineSearchText.Clock(secondsLeft));
         }

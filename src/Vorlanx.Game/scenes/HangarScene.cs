@@ -57,7 +57,7 @@ public static class HangarScene
         Overlays(canvas, menu);
         CaseScreens.Build(canvas, menu, items);
         StoreScreens.Build(canvas, menu);
-        EscapeKeys(canvas, menu, chooser);
+        EscapeKeys(canvas, menu, chooser, party);
 
         menu.LoadoutChanged += garage.Skin.Apply;
         canvas.AddComponent<HangarSettingsKey>();
@@ -72,7 +72,7 @@ public static class HangarScene
 
 
     /// <summary>What Escape (or the pad's back button) closes: the panel on top, one per press; with none open it opens the settings.</summary>
-    private static void EscapeKeys(GameObject canvas, HangarMenu menu, ServerChoose chooser)
+    private static void EscapeKeys(GameObject canvas, HangarMenu menu, ServerChoose chooser, PartyPanel party)
     {
         static void Closes(GameObject? panel, Action close)
         {
@@ -93,7 +93,7 @@ public static class HangarScene
                 Closes(cases.CaseTab[i], () => menu.links?.CloseCaseTab(caseId));
             }
         Closes(menu.storeTab, menu.CloseStore);
-        if (canvas.GetComponentInChildren<PartyPanel>() is { panel: { } partyPanel } party) Closes(partyPanel, party.Close);
+        Closes(party.panel, party.Close);
         Closes(menu.changeNicknamePanel, menu.CloseChangeNickname);
     }
 
@@ -620,6 +620,7 @@ public static class HangarScene
         modes.onlineEntry.SetActive(false);
         modes.layoutList(false);
         modes.chooser = list.GameObject;
+        party.modeList = list.GameObject;
         list.GameObject.SetActive(false);
         return party;
     }

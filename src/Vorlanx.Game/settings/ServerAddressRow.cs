@@ -22,6 +22,9 @@ public sealed class ServerAddressRow : Behaviour
     private string? _problemKey;
     private string _shownLanguage = "";
 
+    // Made before its field was set: filled in once set up.
+    protected override void Start() => OnEnable();
+
     protected override void OnEnable()
     {
         // Opened again: the field shows what is stored, not what was left typed.
