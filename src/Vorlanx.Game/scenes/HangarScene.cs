@@ -519,19 +519,19 @@ public static class HangarScene
         var searching = UiBuilder.Rect(canvas, "Searching", BottomRight, new Vector2(-24, 250), new Vector2(420, 110));
         var inner = UiBuilder.Image(searching, "Panel", Center, Vector2.Zero, new Vector2(420, 110), Panel, ShapeKind.RoundedRect, 22);
         inner.RaycastTarget = false;
-        var title = UiBuilder.Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(280, 90), 28, Color.White, TextAlign.Left, true);
+        var title = UiBuilder.Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true);
         title.Wrap = true;
         menu.searchTitle = title.GameObject;
         // An online search: its state over the players found, the real wait at the right.
-        menu.onlineTitle = UiBuilder.Text(inner.GameObject, "OnlineTitle", "", new Vector2(0, 0.5f), new Vector2(20, 22), new Vector2(270, 44), 28, Color.White, TextAlign.Left, true);
+        menu.onlineTitle = UiBuilder.Text(inner.GameObject, "OnlineTitle", "", new Vector2(0, 0.5f), new Vector2(20, 22), new Vector2(280, 44), 28, Color.White, TextAlign.Left, true);
         var titleFit = menu.onlineTitle.GameObject.AddComponent<FitTextWidth>();
         (titleFit.maxSize, titleFit.minSize) = (28, 16);
-        menu.foundOutput = UiBuilder.Text(inner.GameObject, "Found", "", new Vector2(0, 0.5f), new Vector2(20, -24), new Vector2(270, 38), 24, Muted, TextAlign.Left);
+        menu.foundOutput = UiBuilder.Text(inner.GameObject, "Found", "", new Vector2(0, 0.5f), new Vector2(20, -24), new Vector2(280, 38), 24, Muted, TextAlign.Left);
         var foundFit = menu.foundOutput.GameObject.AddComponent<FitTextWidth>();
         (foundFit.maxSize, foundFit.minSize) = (24, 14);
         menu.onlineTitle.GameObject.SetActive(false);
         menu.foundOutput.GameObject.SetActive(false);
-        menu.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(120, 90), 48, Gold, TextAlign.Right, true);
+        menu.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(100, 90), 48, Gold, TextAlign.Right, true);
         var secondsFit = menu.secondsOutput.GameObject.AddComponent<FitTextWidth>();
         (secondsFit.maxSize, secondsFit.minSize) = (48, 24);
         searching.SetActive(false);
