@@ -274,7 +274,7 @@ public sealed class HostOptions
                 },
             };
             RequireValue(_warmUp);
-            _server = Text("--server", "HOST:PORT", $"the matchmaker of online battles, kept for later starts (else {ServerVariable}, else the settings')", r =>
+            _server = Text("--server", "ADDRESS", $"the matchmaker of online battles as host:port, kept for later starts (else {ServerVariable}, else the settings')", r =>
             {
                 var text = r.Tokens[0].Value;
                 var problem = ServerAddressCheck.Check(text, out var address);
