@@ -68,6 +68,45 @@ public sealed class HostOptions
     public DrawTest DrawTest { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>The matchmaker's address from <c>--server</c>, checked and in the form it is stored; null when not given.</summary>
+    public string? ServerAddress { get; private set; }
+
+    /// <summary>Whether <c>--demo-lobby</c> was given: the hangar's online screens run against a lobby without a server.</summary>
+    public bool DemoLobby { get; private set; }
+
+    /// <summary>The environment variable that gives the server address when <c>--server</c> does not.</summary>
+    public const string ServerVariable = "VORLANX_SERVER";
+
+    /// <summary>
+    /// The server address to store before the game starts: <c>--server</c>'s, else a set <see cref="ServerVariable"/>'s
+    /// (checked like typed text), else null, which keeps the stored one. A bad variable is reported in warning and stores nothing.
+    /// </summary>
+    public string? ServerToStore(Func<string, string?> environment, out string? warning)
+    {
+        warning = null;
+        if (ServerAddress is not null) return ServerAddress;
+        var value = environment(ServerVariable);
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        var problem = ServerAddressCheck.Check(value, out var address);
+        if (problem == ServerAddressProblem.None) return address;
+        warning = $"{ServerVariable}='{Printable(value)}' is not host:port ({Describe(problem)}); the stored server address is kept.";
+        return null;
+    }
+
+    private static string Describe(ServerAddressProblem problem) => problem switch
+    {
+        ServerAddressProblem.NoPort => "no port after the host",
+        ServerAddressProblem.BadPort => "the port is not a number from 1 to 65535",
+        _ => "not a host name or an IP address",
+    };
+
+    // Outside text goes to the console with its control characters shown, not acted on.
+    private static string Printable(string text)
+    {
+        var cut = text.Length > 80 ? text[..80] + "..." : text;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+    }
+
     /// <summary>The game language to store before the game starts, one of <see cref="Localisation.Codes"/>; null keeps the stored one.</summary>
     public string? Language { get; private set; }
 
@@ -144,6 +183,8 @@ public sealed class HostOptions
         private readonly Option<double> _warmUp;
         private readonly Option<bool> _directMap;
         private readonly Option<string?> _vsync;
+        private readonly Option<string?> _server;
+        private readonly Option<bool> _demoLobby;
 
         public Cli()
         {
@@ -233,12 +274,21 @@ public sealed class HostOptions
                 },
             };
             RequireValue(_warmUp);
+            _server = Text("--server", "ADDRESS", $"the matchmaker of online battles as host:port, kept for later starts (else {ServerVariable}, else the settings')", r =>
+            {
+                var text = r.Tokens[0].Value;
+                var problem = ServerAddressCheck.Check(text, out var address);
+                if (problem == ServerAddressProblem.None) return address;
+                r.AddError($"--server needs host:port, such as 192.168.1.5:26910, not '{Printable(text)}' ({Describe(problem)}).");
+                return null;
+            });
+            _demoLobby = new Option<bool>("--demo-lobby") { Description = "online screens without a server: a search that counts and a party that answers, to look at them" };
             _directMap = new Option<bool>("--direct-map") { Description = "draw the map's floor and walls directly every frame instead of from their texture (to compare)" };
             _profile = new Option<bool>("--profile") { Description = "at exit print the time each part of the picture takes (the GPU waits after each, so frames are slower)" };
 
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, new HelpOption(),
+                _scene, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, _server, _demoLobby, new HelpOption(),
             };
         }
 
@@ -265,6 +315,8 @@ public sealed class HostOptions
             options.Profile = result.GetValue(_profile);
             options.WarmUpSeconds = result.GetValue(_warmUp);
             options.DirectMap = result.GetValue(_directMap);
+            options.ServerAddress = result.GetValue(_server);
+            options.DemoLobby = result.GetValue(_demoLobby);
         }
 
         private static Option<string?> Text(string name, string helpName, string description, Func<ArgumentResult, string?> parse)

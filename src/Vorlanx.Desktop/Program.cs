@@ -56,19 +56,22 @@ if (!DataFolderLock.TryAcquire(folder, out var folderLock, out var lockError))
 }
 using var heldLock = folderLock;
 
-// The language is stored before the game is set up, so the first scene already speaks it.
-if (options.Language is { } language)
+// The language and the server address are stored before the game is set up, so the first scene already has them.
+var server = options.ServerToStore(Environment.GetEnvironmentVariable, out var serverWarning);
+if (serverWarning is not null) Console.Error.WriteLine(serverWarning);
+if (options.Language is not null || server is not null)
 {
     try
     {
         var prefs = new PrefsStore(folder);
-        PrefKeys.GameLanguage.Set(prefs, language);
+        if (options.Language is { } language) PrefKeys.GameLanguage.Set(prefs, language);
+        if (server is not null) PrefKeys.ServerAddress.Set(prefs, server);
         prefs.Save();
         if (prefs.IsNotSaving) throw new IOException(prefs.SaveError);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
     {
-        Console.Error.WriteLine($"The language could not be stored in the data folder: {e.Message}");
+        Console.Error.WriteLine($"The {(options.Language is null ? "server address" : "language")} could not be stored in the data folder: {e.Message}");
         return 1;
     }
 }

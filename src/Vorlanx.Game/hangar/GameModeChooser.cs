@@ -1,9 +1,14 @@
 using Vorlanx.Engine;
+using Vorlanx.Multiplayer;
 using Vorlanx.Settings;
 
 namespace Vorlanx.Hangar;
 
-/// <summary>The drop-down of game modes beside the play button; only team battles (mode 1) can be played.</summary>
+/// <summary>
+/// The drop-down of game modes beside the play button; only team battles (mode 1) can be played. With a server
+/// address set (the world's lobby is configured) the list also offers the online battle, remembered in
+/// <see cref="PrefKeys.PlayOnline"/>; "GM" stays the mode of either.
+/// </summary>
 public sealed class GameModeChooser : Behaviour
 {
     public const float NoticePause = 1.5f;
@@ -19,6 +24,18 @@ public sealed class GameModeChooser : Behaviour
     public bool mbNew = true;
     public Template? NotAvailable;
     public GameObject? mainCanvas;
+    /// <summary>The online battle's label on the mode button, its entry in the list and the entry's check mark.</summary>
+    public GameObject? onlineOutput, onlineEntry, onlineCheck;
+    /// <summary>Lays the list out with or without the online entry.</summary>
+    public Action<bool>? layoutList;
+
+    private bool? _offered;
+
+    /// <summary>True when the online battle may be chosen: the world has a lobby with a server address.</summary>
+    public bool OnlineOffered => IOnlineLobby.Of(World)?.Configured == true;
+
+    /// <summary>True when PLAY starts an online search.</summary>
+    public bool OnlineChosen => OnlineOffered && PrefKeys.PlayOnline.Get(World.Prefs) == 1;
 
     protected override void Start()
     {
@@ -26,11 +43,28 @@ public sealed class GameModeChooser : Behaviour
         Changeoutput();
     }
 
+    // The address can be set or cleared in the settings while the hangar is open.
+    protected override void LateUpdate()
+    {
+        if (OnlineOffered != _offered) Changeoutput();
+    }
+
     public void Changeoutput()
     {
         choosenMode = PrefKeys.GM.Get(World.Prefs);
+        var offered = OnlineOffered;
+        var online = OnlineChosen;
+        if (offered != _offered)
+        {
+            _offered = offered;
+            onlineEntry?.SetActive(offered);
+            layoutList?.Invoke(offered);
+        }
         foreach (var o in modeOutputs) o?.SetActive(false);
         foreach (var c in checkMarks) c?.SetActive(false);
+        onlineOutput?.SetActive(online);
+        onlineCheck?.SetActive(online);
+        if (online) return;
         var i = choosenMode - 1;
         if (i >= 0 && i < modeOutputs.Length) modeOutputs[i]?.SetActive(true);
         if (i >= 0 && i < checkMarks.Length) checkMarks[i]?.SetActive(true);
@@ -57,18 +91,34 @@ public sealed class GameModeChooser : Behaviour
         if (mode <= 1)
         {
             PrefKeys.GM.Set(World.Prefs, mode);
-            CloseTab();
-            Changeoutput();
-            if (hMenu is { IsSearching: true })
-            {
-                hMenu.IsSearching = true;
-                hMenu.OnPlayBt(searching);
-            }
+            if (PrefKeys.PlayOnline.Get(World.Prefs) != 0) PrefKeys.PlayOnline.Set(World.Prefs, 0);
+            Chosen();
             return;
         }
         if (!mbNew) return;
         mbNew = false;
         if (NotAvailable is not null) World.Instantiate(NotAvailable, parent: mainCanvas);
         DelayedCall(NoticePause, () => mbNew = true);
+    }
+
+    /// <summary>The online battle's entry: a team battle against people, found by the server.</summary>
+    public void ChooseOnline()
+    {
+        if (!OnlineOffered) return;
+        PrefKeys.GM.Set(World.Prefs, 1);
+        PrefKeys.PlayOnline.Set(World.Prefs, 1);
+        Chosen();
+    }
+
+    // Either kind of battle chosen: the list closes and a running search of the other kind ends.
+    private void Chosen()
+    {
+        CloseTab();
+        Changeoutput();
+        if (hMenu is { IsSearching: true })
+        {
+            hMenu.IsSearching = true;
+            hMenu.OnPlayBt(searching);
+        }
     }
 }

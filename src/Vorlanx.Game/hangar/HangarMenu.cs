@@ -3,6 +3,7 @@ using System.Globalization;
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Multiplayer;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
@@ -77,6 +78,11 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     public LinksMenu? links;
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
     public Action<string>? notify;
+    /// <summary>The mode chooser, which says whether PLAY searches online.</summary>
+    public GameModeChooser? modes;
+    /// <summary>The searching panel's title of a bot battle's search, and the online search's state, players found and wait.</summary>
+    public GameObject? searchTitle;
+    public UIText? onlineTitle, foundOutput;
 
     private IAuthService? _auth;
     private IRealtimeDatabase? _database;
@@ -84,6 +90,9 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     private ProfileSession? _session;
     private Routine? _timer;
     private bool _equipping;
+    private IOnlineLobby? _lobby;
+    private bool _onlineBegun;
+    private (OnlineSearchState, int, int, string) _onlineShown;
 
     /// <summary>The world's profile session; null without a database.</summary>
     public ProfileSession? Session => _session ??= ProfileSession.Of(World);
@@ -114,6 +123,9 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         _database = World.Services.Get<IRealtimeDatabase>();
         _jobs = World.Services.Get<MainThreadJobs>();
         if (Session is { } session) session.Changed += SessionChanged;
+        modes ??= World.FindObjectOfType<GameModeChooser>();
+        _lobby = IOnlineLobby.Of(World);
+        if (_lobby is not null) _lobby.Changed += FollowLobby;
         _timer = StartCoroutine(SearchTimer());
         EnsureConfig();
         SignInThen(GetUserData);
@@ -124,6 +136,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     protected override void OnDestroy()
     {
         if (_session is { } session) session.Changed -= SessionChanged;
+        if (_lobby is not null) _lobby.Changed -= FollowLobby;
     }
 
     // Every stored change of the profile, from here or elsewhere, is shown as it lands; an equip in
@@ -141,6 +154,11 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
 
     protected override void LateUpdate()
     {
+        if (OnlineSearch)
+        {
+            FollowLobby();
+            return;
+        }
         // The text is made only when the count changes, not every frame.
         if (secondsOutput is null || seconds == _secondsShown) return;
         _secondsShown = seconds;
@@ -498,6 +516,12 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
     {
         if (IsSearching)
         {
+            if (OnlineSearch)
+            {
+                OnlineSearch = false;
+                if (IOnlineLobby.Of(World) is { State: not (OnlineSearchState.Idle or OnlineSearchState.Failed) } lobby) lobby.Cancel();
+                ShowOnlinePanel(false);
+            }
             neededSearchTime = CancelledSearchTime;
             seconds = int.MinValue;
             SearchPlayBt?.SetActive(true);
@@ -522,12 +546,80 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         }
         seconds = 0;
         cachedTab = searchingTab;
+        if (modes is { OnlineChosen: true } && IOnlineLobby.Of(World) is { Configured: true } online)
+        {
+            // The matchmaker finds the match; the timer never ends this search.
+            neededSearchTime = CancelledSearchTime;
+            OnlineSearch = true;
+            _onlineBegun = false;
+            _onlineShown = default;
+            ShowOnlinePanel(true);
+            soundManager?.CallClickSound();
+            online.Search(PrefKeys.Region.Get(World.Prefs), uUser.nickname);
+            FollowLobby();
+            return;
+        }
         var region = PrefKeys.Region.Get(World.Prefs);
         var players = RegionCodes.IsRegion(region) && HangarStats.ParseShownCount(serverChoose?.OnlineText(region)) is { } shown
             ? shown
             : neededSearchTime;
         neededSearchTime = HangarStats.SearchTime(players, midTime.Evaluate(World.Rng.Value));
         soundManager?.CallClickSound();
+    }
+
+    /// <summary>True while the running search is the matchmaker's (an online battle), not a bot battle's.</summary>
+    public bool OnlineSearch { get; private set; }
+
+    private void ShowOnlinePanel(bool online)
+    {
+        searchTitle?.SetActive(!online);
+        onlineTitle?.GameObject.SetActive(online);
+        foundOutput?.GameObject.SetActive(online);
+        // The bot battle's count is written again when it shows next.
+        _secondsShown = int.MaxValue;
+        if (online && secondsOutput is not null) secondsOutput.Text = "";
+    }
+
+    /// <summary>The searching panel follows the lobby: its state, the real wait and the players found; a failure ends the search and says why.</summary>
+    private void FollowLobby()
+    {
+        if (!OnlineSearch || IsDestroyed) return;
+        if (IOnlineLobby.Of(World) is not { } lobby)
+        {
+            EndOnlineSearch(null);
+            return;
+        }
+        var state = lobby.State;
+        if (state == OnlineSearchState.Failed)
+        {
+            EndOnlineSearch(lobby.FailureKey);
+            return;
+        }
+        if (state == OnlineSearchState.Idle)
+        {
+            // Left by the lobby itself (a party member cancelled, say) once it had begun.
+            if (_onlineBegun) EndOnlineSearch(null);
+            return;
+        }
+        _onlineBegun = true;
+        var loc = Localisation.Of(World);
+        var shown = (state, lobby.WaitSeconds, lobby.Found, loc.LoadedCode);
+        if (shown == _onlineShown) return;
+        _onlineShown = shown;
+        if (onlineTitle is not null) onlineTitle.Text = loc.Text(OnlineSearchText.StateKey(state));
+        var counting = state != OnlineSearchState.Connecting;
+        if (secondsOutput is not null) secondsOutput.Text = counting ? OnlineSearchText.Clock(lobby.WaitSeconds) : "";
+        if (foundOutput is not null) foundOutput.Text = counting ? OnlineSearchText.Found(loc.Text("HangarPlayersFound"), lobby.Found) : "";
+    }
+
+    private void EndOnlineSearch(string? failureKey)
+    {
+        if (!OnlineSearch) return;
+        OnlineSearch = false;
+        ShowOnlinePanel(false);
+        IsSearching = true;
+        OnPlayBt(cachedTab);
+        if (failureKey is not null) notify?.Invoke(failureKey);
     }
 
     private IEnumerator SearchTimer()

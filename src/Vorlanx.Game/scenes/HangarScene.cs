@@ -28,7 +28,7 @@ public static class HangarScene
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
     private static readonly Vector2 BottomRight = new(1, 0);
-    private static readonly string[] PlayGroupNames = ["Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList"];
+    private static readonly string[] PlayGroupNames = ["Searching", "PlayButton", "CancelButton", "ModeButton", "ModeList", "PartyButton"];
     private const float TabColumnWidth = 260;
     private const float PanelLeft = 24 + TabColumnWidth + 20;
 
@@ -51,12 +51,13 @@ public static class HangarScene
         var chooser = Region(canvas, menu, sound);
         menu.serverChoose = chooser;
         Tabs(canvas, menu, world, items);
-        Play(canvas, menu, chooser);
+        var party = Play(canvas, menu, chooser);
         RegionList(canvas, chooser);
+        HangarPartyScreen.Build(canvas, party);
         Overlays(canvas, menu);
         CaseScreens.Build(canvas, menu, items);
         StoreScreens.Build(canvas, menu);
-        EscapeKeys(canvas, menu, chooser);
+        EscapeKeys(canvas, menu, chooser, party);
 
         menu.LoadoutChanged += garage.Skin.Apply;
         canvas.AddComponent<HangarSettingsKey>();
@@ -71,7 +72,7 @@ public static class HangarScene
 
 
     /// <summary>What Escape (or the pad's back button) closes: the panel on top, one per press; with none open it opens the settings.</summary>
-    private static void EscapeKeys(GameObject canvas, HangarMenu menu, ServerChoose chooser)
+    private static void EscapeKeys(GameObject canvas, HangarMenu menu, ServerChoose chooser, PartyPanel party)
     {
         static void Closes(GameObject? panel, Action close)
         {
@@ -92,6 +93,7 @@ public static class HangarScene
                 Closes(cases.CaseTab[i], () => menu.links?.CloseCaseTab(caseId));
             }
         Closes(menu.storeTab, menu.CloseStore);
+        Closes(party.panel, party.Close);
         Closes(menu.changeNicknamePanel, menu.CloseChangeNickname);
     }
 
@@ -511,13 +513,27 @@ public static class HangarScene
 
     // ---------- bottom right: play, mode, search ----------
 
-    private static void Play(GameObject canvas, HangarMenu menu, ServerChoose chooser)
+    /// <summary>PLAY and CANCEL, the searching panel above them, the mode button and its list, and PARTY; returns the party's controller.</summary>
+    private static PartyPanel Play(GameObject canvas, HangarMenu menu, ServerChoose chooser)
     {
         var searching = UiBuilder.Rect(canvas, "Searching", BottomRight, new Vector2(-24, 250), new Vector2(420, 110));
         var inner = UiBuilder.Image(searching, "Panel", Center, Vector2.Zero, new Vector2(420, 110), Panel, ShapeKind.RoundedRect, 22);
         inner.RaycastTarget = false;
-        UiBuilder.Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true).Wrap = true;
+        var title = UiBuilder.Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true);
+        title.Wrap = true;
+        menu.searchTitle = title.GameObject;
+        // An online search: its state over the players found, the real wait at the right.
+        menu.onlineTitle = UiBuilder.Text(inner.GameObject, "OnlineTitle", "", new Vector2(0, 0.5f), new Vector2(20, 22), new Vector2(280, 44), 28, Color.White, TextAlign.Left, true);
+        var titleFit = menu.onlineTitle.GameObject.AddComponent<FitTextWidth>();
+        (titleFit.maxSize, titleFit.minSize) = (28, 16);
+        menu.foundOutput = UiBuilder.Text(inner.GameObject, "Found", "", new Vector2(0, 0.5f), new Vector2(20, -24), new Vector2(280, 38), 24, Muted, TextAlign.Left);
+        var foundFit = menu.foundOutput.GameObject.AddComponent<FitTextWidth>();
+        (foundFit.maxSize, foundFit.minSize) = (24, 14);
+        menu.onlineTitle.GameObject.SetActive(false);
+        menu.foundOutput.GameObject.SetActive(false);
         menu.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(100, 90), 48, Gold, TextAlign.Right, true);
+        var secondsFit = menu.secondsOutput.GameObject.AddComponent<FitTextWidth>();
+        (secondsFit.maxSize, secondsFit.minSize) = (48, 24);
         searching.SetActive(false);
         chooser.searching = searching;
 
@@ -536,27 +552,77 @@ public static class HangarScene
         modes.searching = searching;
         modes.mainCanvas = canvas;
         modes.NotAvailable = Notice("HangarModeNotAvailable", new Color(40, 60, 90, 235));
+        menu.modes = modes;
         var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
         modeButton.Click += modes.ClickCCOpenTab;
         string[] modeKeys = ["HangarModeTeam", "HangarModeFree"];
         modes.modeOutputs = new GameObject?[modeKeys.Length];
         modes.checkMarks = new GameObject?[modeKeys.Length];
-        for (var m = 0; m < modeKeys.Length; m++)
-            modes.modeOutputs[m] = UiBuilder.Label(modeButton.GameObject, $"Mode{m + 1}", modeKeys[m], new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true).GameObject;
+        UIText ModeLabel(string name, string key)
+        {
+            var label = UiBuilder.Label(modeButton.GameObject, name, key, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true);
+            var fit = label.GameObject.AddComponent<FitTextWidth>();
+            (fit.maxSize, fit.minSize) = (32, 18);
+            return label;
+        }
+        for (var m = 0; m < modeKeys.Length; m++) modes.modeOutputs[m] = ModeLabel($"Mode{m + 1}", modeKeys[m]).GameObject;
+        modes.onlineOutput = ModeLabel("ModeOnline", "HangarModeOnline").GameObject;
+        modes.onlineOutput.SetActive(false);
         modes.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
 
+        // Above the searching panel, under the mode list when that opens.
+        var partyButton = UiBuilder.Button(canvas, "PartyButton", "", BottomRight, new Vector2(-24, 374), new Vector2(420, 76), PanelLight, 30);
+        var partyLabel = UiBuilder.Label(partyButton.GameObject, "Label", "HangarParty", Center, Vector2.Zero, new Vector2(380, 66), 32, Color.White, TextAlign.Center, true);
+        var partyFit = partyLabel.GameObject.AddComponent<FitTextWidth>();
+        (partyFit.maxSize, partyFit.minSize) = (32, 18);
+        partyButton.GameObject.SetActive(false);
+        var partyHost = canvas.World.CreateObject("Party", canvas);
+        var party = partyHost.AddComponent<PartyPanel>();
+        party.partyButton = partyButton.GameObject;
+        party.soundManager = menu.soundManager;
+        partyButton.Click += party.Open;
+
         var list = UiBuilder.Image(canvas, "ModeList", BottomRight, new Vector2(-24, 246), new Vector2(420, 176), Panel, ShapeKind.RoundedRect, 22);
-        for (var m = 0; m < modeKeys.Length; m++)
+        var entries = new List<RectTransform>();
+        GameObject Entry(string name, string key, bool playable, Action click)
+        {
+            var entry = UiBuilder.Button(list.GameObject, name, "", TopLeft, Vector2.Zero, new Vector2(396, 72), PanelLight, 30);
+            entry.Click += click;
+            var label = UiBuilder.Label(entry.GameObject, "Label", key, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 64), 30, playable ? Color.White : Muted, TextAlign.Left, true);
+            var fit = label.GameObject.AddComponent<FitTextWidth>();
+            (fit.maxSize, fit.minSize) = (30, 18);
+            if (!playable) UiBuilder.Icon(entry.GameObject, "Lock", IconNames.Lock, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
+            entries.Add(entry.GetComponent<RectTransform>()!);
+            return entry.GameObject;
+        }
+        GameObject Check(GameObject entry) => UiBuilder.Icon(entry, "Check", IconNames.Check, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, new Color(120, 220, 140)).GameObject;
+        modes.checkMarks[0] = Check(Entry("Entry1", modeKeys[0], true, () => modes.ChangeMode(1)));
+        modes.onlineEntry = Entry("EntryOnline", "HangarModeOnline", true, modes.ChooseOnline);
+        modes.onlineCheck = Check(modes.onlineEntry);
+        for (var m = 1; m < modeKeys.Length; m++)
         {
             var mode = m + 1;
-            var entry = UiBuilder.Button(list.GameObject, $"Entry{mode}", "", TopLeft, new Vector2(12, -12 - m * 80), new Vector2(396, 72), PanelLight, 30);
-            entry.Click += () => modes.ChangeMode(mode);
-            UiBuilder.Label(entry.GameObject, "Label", modeKeys[m], new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 64), 30, mode == 1 ? Color.White : Muted, TextAlign.Left, true);
-            if (mode > 1) UiBuilder.Icon(entry.GameObject, "Lock", IconNames.Lock, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
-            modes.checkMarks[m] = UiBuilder.Icon(entry.GameObject, "Check", IconNames.Check, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, new Color(120, 220, 140)).GameObject;
+            modes.checkMarks[m] = Check(Entry($"Entry{mode}", modeKeys[m], false, () => modes.ChangeMode(mode)));
         }
+        // The online entry stands second while a server address is set; without one the list is as it always was.
+        modes.layoutList = online =>
+        {
+            var y = -12f;
+            foreach (var e in entries)
+            {
+                if (!e.GameObject.ActiveSelf) continue;
+                e.AnchoredPosition = new Vector2(12, y);
+                y -= 80;
+            }
+            var rt = list.GetComponent<RectTransform>()!;
+            rt.SizeDelta = new Vector2(420, 4 - y);
+        };
+        modes.onlineEntry.SetActive(false);
+        modes.layoutList(false);
         modes.chooser = list.GameObject;
+        party.modeList = list.GameObject;
         list.GameObject.SetActive(false);
+        return party;
     }
 
     // ---------- overlays ----------

@@ -97,6 +97,9 @@ public static class PrefKeys
     /// <summary>Whether the battle's view shakes.</summary>
     public static bool CameraShakeOn(PrefsStore prefs) => !CameraShake.Exists(prefs) || CameraShake.Get(prefs) != 0;
 
+    /// <summary>1 when the hangar's mode chooser is on the online battle, 0 (the default) on the bot battle; "GM" keeps the mode.</summary>
+    public static readonly IntPref PlayOnline = new("PlayOnline");
+
     /// <summary>Number of on-screen battle controls with a stored layout.</summary>
     public const int ControlCount = 5;
 
@@ -126,7 +129,7 @@ public static class PrefKeys
         .. XKeys, .. YKeys, .. SizeKeys, .. TransparentKeys,
         ArrowTransparency, ArrowSize,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullScreen,
-        TouchControlsAlwaysShown, VSync, FrameCap, ServerAddress,
+        TouchControlsAlwaysShown, VSync, FrameCap, ServerAddress, PlayOnline,
         CameraShake,
     ];
 

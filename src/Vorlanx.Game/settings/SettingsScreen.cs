@@ -14,6 +14,8 @@ public static class SettingsScreen
         ["English", "Русский", "Türkçe", "العربية", "Tiếng Việt", "ไทย", "Français", "Español", "Deutsch"];
 
     public static readonly Vector2 PanelSize = new(1100, 1000);
+    /// <summary>The panel of the settings screen of its own, which has the server row too.</summary>
+    public static readonly Vector2 ScreenPanelSize = new(1100, 1060);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color PanelColor = new(18, 22, 32, 245);
     private static readonly Color RowColor = new(30, 38, 54, 230);
@@ -37,7 +39,7 @@ public static class SettingsScreen
         var canvas = UiBuilder.Canvas(world, "SettingsScreen", 40);
         var screen = UiBuilder.Stretch(canvas, "Screen");
         screen.AddComponent<UIImage>().Color = new Color(6, 8, 14, 200);
-        var menu = Build(screen);
+        var menu = Build(screen, withServer: true);
         menu.closeWithEscape = screen;
         screen.AddComponent<EscapeCloses>();
         var panel = menu.GameObject;
@@ -51,12 +53,15 @@ public static class SettingsScreen
         return menu;
     }
 
-    /// <summary>The settings panel, centred in parent, with its <see cref="SettingsMenu"/>; the layout editor goes on parent's canvas.</summary>
-    public static SettingsMenu Build(GameObject parent, Vector2? position = null)
+    /// <summary>
+    /// The settings panel, centred in parent, with its <see cref="SettingsMenu"/>; the layout editor goes on parent's canvas.
+    /// With <paramref name="withServer"/> (the hangar's screen) it also has the server row; a battle's overlay has not.
+    /// </summary>
+    public static SettingsMenu Build(GameObject parent, Vector2? position = null, bool withServer = false)
     {
         var world = parent.World;
         var loc = Localisation.Of(world);
-        var panelImage = UiBuilder.Image(parent, "SettingsPanel", Center, position ?? Vector2.Zero, PanelSize, PanelColor, ShapeKind.RoundedRect, 30);
+        var panelImage = UiBuilder.Image(parent, "SettingsPanel", Center, position ?? Vector2.Zero, withServer ? ScreenPanelSize : PanelSize, PanelColor, ShapeKind.RoundedRect, 30);
         panelImage.Outline = new Color(70, 86, 120);
         var panel = panelImage.GameObject;
         var menu = panel.AddComponent<SettingsMenu>();
@@ -67,43 +72,92 @@ public static class SettingsScreen
             var canvasObject = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
             menu.menuSound = MenuSoundManager.Create(canvasObject);
         }
-        UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, 440), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
+        // One row more in the same height: the rows stand a little closer.
+        var top = withServer ? 400f : 360f;
+        var step = withServer ? 78f : 80f;
+        float RowY(int i) => top - i * step;
+        UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, withServer ? 475 : 440), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
 
-        var language = Row(panel, "Language", 360, "SettingsLanguage");
+        var language = Row(panel, "Language", RowY(0), "SettingsLanguage");
         Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.OutputLanguage, 0);
 
         (string, string?)[] levels = [("LOW", "SettingsLow"), ("MEDIUM", "SettingsMedium"), ("HIGH", "SettingsHigh")];
-        Stepper(Row(panel, "Shadows", 280, "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.OutputShadow, 1);
-        Stepper(Row(panel, "Textures", 200, "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.OutputTextures, 1);
+        Stepper(Row(panel, "Shadows", RowY(1), "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.OutputShadow, 1);
+        Stepper(Row(panel, "Textures", RowY(2), "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.OutputTextures, 1);
 
-        var resolution = Row(panel, "Resolution", 120, "SettingsResolution");
+        var resolution = Row(panel, "Resolution", RowY(3), "SettingsResolution");
         var resOutputs = new GameObject?[1];
         Stepper(resolution, menu.DownResolution, menu.UpResolution, [("70%", null)], resOutputs, 0);
         menu.resolutionOutput = resOutputs[0]!.GetComponent<UIText>();
 
-        menu.vsyncLabel = Switch(Row(panel, "VSync", 40, "SettingsVSync"), "VSyncSwitch", menu.VSyncChecker, menu.VSyncBool);
+        menu.vsyncLabel = Switch(Row(panel, "VSync", RowY(4), "SettingsVSync"), "VSyncSwitch", menu.VSyncChecker, menu.VSyncBool);
         var caps = FrameRate.Caps.Select(c => c == 0 ? ("UNLIMITED", (string?)"SettingsUnlimited") : (c.ToString(System.Globalization.CultureInfo.InvariantCulture), null)).ToArray();
-        Stepper(Row(panel, "FrameCap", -40, "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.OutputFrameCap, 0);
+        Stepper(Row(panel, "FrameCap", RowY(5), "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.OutputFrameCap, 0);
 
-        var music = Row(panel, "Music", -120, "SettingsMusic");
+        var music = Row(panel, "Music", RowY(6), "SettingsMusic");
         menu.musicSlider = Slider(music, "MusicSlider", new Vector2(-150, 0), 400, 0, 100);
         menu.musicSlider.ValueChanged += menu.OnMusicChanged;
         menu.musicOutput = UiBuilder.Text(music, "Value", "40%", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(110, 70), 38, Color.White, TextAlign.Right, true, new Vector2(1, 0.5f));
 
-        var readout = Row(panel, "Readout", -200, "SettingsShowFps");
+        var readout = Row(panel, "Readout", RowY(7), "SettingsShowFps");
         menu.displayInfoLabel = Switch(readout, "ReadoutSwitch", menu.DisplayInfoChecker, menu.DisplayStatsBool);
 
-        var layout = Row(panel, "Layout", -280, "SettingsControls");
+        var layout = Row(panel, "Layout", RowY(8), "SettingsControls");
         var edit = UiBuilder.Button(layout, "Edit", "EDIT", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 66), Accent, 36).Translate("SettingsEdit");
         edit.Click += menu.OpenLayoutEditor;
 
+        if (withServer) ServerRow(panel, RowY(9));
+
         string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
+        var keysTop = withServer ? -404f : -345f;
         for (var i = 0; i < keys.Length; i++)
-            UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, -345 - i * 42), new Vector2(1040, 40), 28, Help).Translate(keys[i]);
+            UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, keysTop - i * 42), new Vector2(1040, 40), 28, Help).Translate(keys[i]);
 
         var canvas = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
         menu.layoutEditor = BuildLayoutEditor(canvas, menu.menuSound);
         return menu;
+    }
+
+    /// <summary>The matchmaker's address: label, field, SET, and the line under the row that says how it stands.</summary>
+    private static ServerAddressRow ServerRow(GameObject panel, float y)
+    {
+        var row = Row(panel, "Server", y, "SettingsServer");
+        // A short label: the field starts where a long one would end.
+        row.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(330, 70);
+        var server = row.AddComponent<ServerAddressRow>();
+        var apply = UiBuilder.Button(row, "Apply", "", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(170, 66), Accent, 30);
+        var applyLabel = UiBuilder.Label(apply.GameObject, "Label", "SettingsServerApply", Center, Vector2.Zero, new Vector2(160, 62), 32, Color.White, TextAlign.Center, true);
+        var applyFit = applyLabel.GameObject.AddComponent<FitTextWidth>();
+        (applyFit.maxSize, applyFit.minSize) = (32, 18);
+        apply.Click += server.Apply;
+
+        var box = UiBuilder.Image(row, "ServerInput", new Vector2(1, 0.5f), new Vector2(-210, 0), new Vector2(430, 62), new Color(10, 12, 18, 255), ShapeKind.RoundedRect, 16);
+        box.Outline = new Color(80, 200, 255);
+        box.OutlineWidth = 2;
+        var text = UiBuilder.Text(box.GameObject, "Text", "", Center, Vector2.Zero, Vector2.Zero, 32, Color.White, TextAlign.Left);
+        var fit = text.GameObject.AddComponent<FitTextWidth>();
+        (fit.maxSize, fit.minSize) = (32, 16);
+        var textRt = text.GetComponent<RectTransform>()!;
+        textRt.Stretch();
+        textRt.SizeDelta = new Vector2(-32, 0);
+        var placeholder = UiBuilder.Label(box.GameObject, "Placeholder", "SettingsServerPlaceholder", Center, Vector2.Zero, new Vector2(398, 58), 30, new Color(120, 130, 146), TextAlign.Left);
+        var caret = UiBuilder.Image(text.GameObject, "Caret", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(3, 40), new Color(80, 200, 255), ShapeKind.Rect, 0);
+        caret.RaycastTarget = false;
+        var input = box.GameObject.AddComponent<UITextInput>();
+        input.TextComponent = text;
+        input.Placeholder = placeholder;
+        input.Caret = caret;
+        input.CharacterLimit = ServerAddressCheck.MaxLength;
+        var keys = box.GameObject.AddComponent<KeyboardTextField>();
+        keys.input = input;
+        keys.button = box.GameObject.AddComponent<UIButton>();
+        keys.submit = server.Apply;
+        server.field = input;
+
+        server.status = UiBuilder.Text(panel, "ServerStatus", "", Center, new Vector2(0, y - 58), new Vector2(1000, 40), 28, ServerAddressRow.Plain, TextAlign.Center);
+        var statusFit = server.status.GameObject.AddComponent<FitTextWidth>();
+        (statusFit.maxSize, statusFit.minSize) = (28, 18);
+        return server;
     }
 
     private static GameObject Row(GameObject panel, string name, float y, string labelKey)

@@ -1,0 +1,182 @@
+using Vorlanx.Engine;
+using Vorlanx.Engine.Rendering;
+using Vorlanx.Engine.UI;
+using Vorlanx.Multiplayer;
+using Vorlanx.Net;
+using Vorlanx.Settings;
+using Vorlanx.Ui;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>
+/// The hangar's party: PARTY (shown only with a configured lobby) opens a panel that makes a code, or joins a
+/// friend's code, then shows the code large, the players in it and how long it admits, with LEAVE. Every answer
+/// of the matchmaker gets its message. Lives on an object that stays active; the panel is <see cref="panel"/>.
+/// </summary>
+public sealed class PartyPanel : Behaviour
+{
+    public static readonly Color Bad = new(255, 120, 110);
+    public static readonly Color Good = new(120, 220, 140);
+    public static readonly Color Quiet = new(176, 188, 204);
+
+    public GameObject? partyButton;
+    /// <summary>The mode list, which stands over PARTY while it is open (PARTY hides meanwhile).</summary>
+    public GameObject? modeList;
+    public GameObject? panel;
+    /// <summary>What shows while the player is in no party, and while in one.</summary>
+    public GameObject? noParty, inParty;
+    public UIText? codeOutput, membersOutput, timeOutput, message;
+    public UITextInput? codeInput;
+    public UIButton? makeButton, leaveButton;
+    public MenuSoundManager? soundManager;
+
+    private PartyView _seenParty;
+    private string? _seenFailure;
+    // The latest answer's message, and the panel's own word on a code too short to send (cleared by any request or answer).
+    private string? _resultKey, _localKey;
+    private bool _joinAsked;
+    private (PartyView, string?, string, int) _shown = (default, null, "\0", -1);
+
+    private IOnlineLobby? Lobby => IOnlineLobby.Of(World);
+
+    /// <summary>The text key the panel's message line shows; null when it shows none.</summary>
+    public string? MessageKey => _localKey ?? _resultKey;
+
+    // A view nobody filled in has no code.
+    private static string CodeOf(PartyView party) => party.Code ?? "";
+
+    public bool IsOpen => panel is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        if (codeInput is not null) codeInput.ValueChanged += Typed;
+        partyButton?.SetActive(Lobby?.Configured == true);
+        panel?.SetActive(false);
+    }
+
+    private void Typed(string text)
+    {
+        var code = PartyCode.Clean(text);
+        if (code != text) codeInput!.SetTextWithoutNotify(code);
+    }
+
+    public void Open()
+    {
+        if (Lobby is not { Configured: true } lobby || panel is null) return;
+        soundManager?.CallClickSound();
+        // Only what happens from now on is reported; an old answer is not news.
+        _seenParty = lobby.Party;
+        _seenFailure = lobby.FailureKey;
+        _resultKey = _localKey = null;
+        _joinAsked = false;
+        codeInput?.SetTextWithoutNotify("");
+        panel.SetActive(true);
+        Refresh();
+        // Opened from the keyboard: the focus goes into the panel.
+        if (World.UI.FocusVisible) World.UI.Focus(CodeOf(lobby.Party).Length > 0 ? leaveButton : makeButton);
+    }
+
+    public void Close()
+    {
+        if (panel is not { ActiveSelf: true }) return;
+        soundManager?.CallClickSound();
+        panel.SetActive(false);
+    }
+
+    public void Make()
+    {
+        if (Lobby is not { Configured: true } lobby) return;
+        soundManager?.CallClickSound();
+        _joinAsked = false;
+        _localKey = null;
+        lobby.MakeParty();
+        Refresh();
+    }
+
+    public void Join()
+    {
+        if (Lobby is not { Configured: true } lobby) return;
+        soundManager?.CallClickSound();
+        var code = PartyCode.Clean(codeInput?.Text);
+        if (code.Length != PartyCode.Length)
+        {
+            _localKey = "PartyCodeShort";
+            Refresh();
+            return;
+        }
+        _localKey = null;
+        _joinAsked = true;
+        lobby.JoinParty(code);
+        Refresh();
+    }
+
+    public void Leave()
+    {
+        if (Lobby is not { Configured: true } lobby) return;
+        soundManager?.CallClickSound();
+        _joinAsked = false;
+        _localKey = null;
+        lobby.LeaveParty();
+        Refresh();
+    }
+
+    protected override void LateUpdate()
+    {
+        var configured = Lobby?.Configured == true;
+        var shown = configured && modeList is not { ActiveSelf: true };
+        if (partyButton is not null && partyButton.ActiveSelf != shown) partyButton.SetActive(shown);
+        if (!configured && IsOpen) panel!.SetActive(false);
+        if (IsOpen) Refresh();
+    }
+
+    /// <summary>Shows the party as the lobby has it; the message follows the latest answer.</summary>
+    public void Refresh()
+    {
+        if (Lobby is not { } lobby) return;
+        var party = lobby.Party;
+        var failure = lobby.FailureKey;
+        if (party != _seenParty)
+        {
+            _seenParty = party;
+            _localKey = null;
+            _resultKey = PartyCode.MessageKey(party.Result)
+                ?? (_joinAsked && CodeOf(party).Length > 0 ? "PartyJoined" : CodeOf(party).Length > 0 ? null : _resultKey);
+            if (CodeOf(party).Length > 0) _joinAsked = false;
+        }
+        if (failure != _seenFailure)
+        {
+            _seenFailure = failure;
+            if (failure is not null)
+            {
+                _localKey = null;
+                _resultKey = failure;
+            }
+        }
+        var messageKey = MessageKey;
+
+        var loc = Localisation.Of(World);
+        var secondsLeft = (int)Math.Ceiling(Math.Max(0, party.ExpiresAt - World.Clock.UnscaledTime));
+        var shown = (party, messageKey, loc.LoadedCode, secondsLeft);
+        if (shown == _shown) return;
+        _shown = shown;
+        var inOne = CodeOf(party).Length > 0;
+        noParty?.SetActive(!inOne);
+        inParty?.SetActive(inOne);
+        if (inOne)
+        {
+            if (codeOutput is not null) codeOutput.Text = PartyCode.Spaced(CodeOf(party));
+            if (membersOutput is not null) membersOutput.Text = OnlineSearchText.Found(loc.Text("PartyMembers"), Math.Clamp(party.Members, 0, 2));
+            if (timeOutput is not null) timeOutput.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, loc.Text("PartyTimeLeft"), OnlineSearchText.Clock(secondsLeft));
+        }
+        if (message is not null)
+        {
+            message.Text = messageKey is null ? "" : loc.Text(messageKey);
+            message.Color = messageKey switch
+            {
+                "PartyJoined" => Good,
+                "PartyLeft" => Quiet,
+                _ => Bad,
+            };
+        }
+    }
+}
