@@ -36,13 +36,12 @@ public sealed class CameraConstantWidth : Behaviour
     public float shake;
 
     private Vector3 _shakeShown, _unshaken;
-    private bool? _shakeWanted;
 
     /// <summary>Shakes the view (a blast nearby, the player's own shot), unless the player turned shaking off.</summary>
     public void Shake(float strength)
     {
-        _shakeWanted ??= Settings.PrefKeys.CameraShakeOn(World.Prefs);
-        if (_shakeWanted == true) shake = Math.Clamp(shake + strength, 0, 1);
+        // Read each time: the switch in the battle's settings takes effect at once.
+        if (Settings.PrefKeys.CameraShakeOn(World.Prefs)) shake = Math.Clamp(shake + strength, 0, 1);
     }
 
     /// <summary>Shakes the view by how near a blast at the point is to what the camera follows.</summary>

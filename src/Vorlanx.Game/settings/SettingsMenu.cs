@@ -31,6 +31,9 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>[0] vertical sync off, [1] on.</summary>
     public GameObject?[] VSyncChecker = new GameObject?[2];
     public UIText? vsyncLabel;
+    /// <summary>The camera shake switch's two looks (the battle's settings only).</summary>
+    public GameObject?[] ShakeChecker = new GameObject?[2];
+    public UIText? shakeLabel;
     /// <summary>Indicators by the index of the frame cap in <see cref="FrameRate.Caps"/>.</summary>
     public GameObject?[] OutputFrameCap = new GameObject?[FrameRate.Caps.Count];
     public ShadowManager? Shadows;
@@ -237,6 +240,18 @@ public sealed class SettingsMenu : Behaviour
         ShowOnly(VSyncChecker, on ? 1 : 0);
         vsyncLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
         ShowOnly(OutputFrameCap, IndexOfCap());
+        if (shakeLabel is null) return;
+        var shake = PrefKeys.CameraShakeOn(World.Prefs);
+        ShowOnly(ShakeChecker, shake ? 1 : 0);
+        shakeLabel.Translate(shake ? "SettingsOn" : "SettingsOff");
+    }
+
+    /// <summary>The camera shake switch: the battle's view shakes at blasts, or keeps still.</summary>
+    public void CameraShakeBool()
+    {
+        PrefKeys.CameraShake.Set(World.Prefs, PrefKeys.CameraShakeOn(World.Prefs) ? 0 : 1);
+        ShowFrameRate();
+        menuSound?.CallClickSound();
     }
 
     // ----- music -----

@@ -126,12 +126,19 @@ public sealed class ServerAddressTests
     }
 
     [Fact]
-    public void The_battle_overlay_has_no_server_row()
+    public void The_battle_overlay_has_the_camera_shake_switch_where_the_hangar_has_the_server_row()
     {
         var g = new GameHarness(seed: 3);
         var canvas = UiBuilder.Canvas(g.World, "Overlay");
         var menu = SettingsScreen.Build(canvas);
         Assert.Null(menu.GameObject.GetComponentInChildren<ServerAddressRow>(includeInactive: true));
         Assert.Equal(SettingsScreen.PanelSize, menu.GetComponent<RectTransform>()!.SizeDelta);
+        g.Frame();
+        Assert.True(PrefKeys.CameraShakeOn(g.World.Prefs));
+        Assert.Equal("ON", menu.shakeLabel!.Text);
+        menu.CameraShakeBool();
+        Assert.Equal(0, PrefKeys.CameraShake.Get(g.World.Prefs));
+        Assert.Equal("OFF", menu.shakeLabel.Text);
+        Assert.Null(SettingsScreen.Build(UiBuilder.Canvas(g.World, "Hangar"), withServer: true).shakeLabel);
     }
 }
