@@ -24,6 +24,8 @@ public sealed class BattleRoom
     private readonly List<BattleSnapshotMessage.Tank> _tanks = new(4);
     private readonly List<BattleSnapshotMessage.Shell> _shellStates = new();
     private MatchStateMessage? _lastState;
+    // The plan's people: a person's identity set here before the battle starts is the one it seats.
+    private readonly SeatPerson?[] _people = new SeatPerson?[4];
     private int _tick;
     private bool _finished;
 
@@ -68,7 +70,7 @@ public sealed class BattleRoom
         GameSetup.Configure(World);
         // The rules of a battle in which shells destroy tanks.
         PrefKeys.GM.Set(World.Prefs, 1);
-        var people = new SeatPerson?[4];
+        var people = _people;
         foreach (var seat in Seats)
             if (seat.IsPerson) people[seat.Index] = new SeatPerson(PlayerIdentity.Generated(World.Rng), 0, 0, 0);
         World.Services.Set(new SeatPlan
@@ -128,6 +130,7 @@ public sealed class BattleRoom
         {
             seat.Came = true;
             var who = PlayerIdentity.Clean(nickname, skin, sticker, effect, World.Rng);
+            _people[seat.Index] = who;
             Gm.client[seat.Index]?.Initialize(who.Nickname, who.TankSkin, who.TankSticker, who.TankEffect, seat.Index);
         }
         if (Gm.tanks[seat.Index] is { } tank && tank.GameObject.Exists) TakeOver(tank, seat);

@@ -44,6 +44,8 @@ public sealed class dsNetworkManager : Behaviour
     public int? FleetParent;
     /// <summary>The Agones sidecar to report the game server's life to; none off Kubernetes. Disposed with this object.</summary>
     public AgonesSdk? Agones;
+    /// <summary>The clock both servers measure their limits and waits on; the system's when null. Set before the object is added.</summary>
+    public TimeProvider? Clock;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
@@ -119,6 +121,7 @@ public sealed class dsNetworkManager : Behaviour
                 {
                     HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive, BindAddress = BindAddress,
                 };
+                if (Clock is not null) matchmaker.Clock = Clock;
                 matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
                 Matchmaker = matchmaker;
                 if (GameServers > 0 || FleetPort is not null) StartFleet(matchmaker);
@@ -130,6 +133,7 @@ public sealed class dsNetworkManager : Behaviour
                     Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive,
                     BindAddress = BindAddress, ClassicUdp = ClassicUdp, Limits = GameLimits,
                 };
+                if (Clock is not null) server.Clock = Clock;
                 server.Start(GameCapacity, port);
                 GameServer = server;
                 if (FleetMatchmaker is { } at)
