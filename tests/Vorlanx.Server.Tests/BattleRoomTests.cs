@@ -125,6 +125,7 @@ public class BattleRoomTests : ServerTestBase
         // Snapshots: every frame, with the receiver's own steps.
         var snapshots = b.Snapshots.ToList();
         Assert.NotEmpty(snapshots);
+        Assert.Equal(0, b.BadDatagrams);
         Assert.All(snapshots, s => Assert.True(s.LastApplied <= s.LastReceived && s.LastReceived <= b.Step));
         Assert.Contains(snapshots, s => s.Tanks.Count == 4 && s.Tanks.Select(t => (int)t.Seat).Order().SequenceEqual([0, 1, 2, 3]));
 
