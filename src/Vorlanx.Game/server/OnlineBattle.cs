@@ -74,7 +74,7 @@ public sealed class OnlineBattle : Behaviour
             _gm.TankSpawned += OnTankSpawned;
             foreach (var t in _gm.tanks) if (t is not null) OnTankSpawned(t);
         }
-        if (FindObjectOfType<GameDataOutput>() is { } readout) readout.OutputPing = () => Stats?.LastRoundTripMs ?? GameDataOutput.NoPing;
+        if (World.FindObjectOfType<GameDataOutput>(includeInactive: true) is { } readout) readout.OutputPing = () => Stats?.LastRoundTripMs ?? GameDataOutput.NoPing;
         Drain();
     }
 
