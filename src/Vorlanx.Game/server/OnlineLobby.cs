@@ -224,6 +224,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
                 break;
             case MatchLostMessage when State is OnlineSearchState.Connecting or OnlineSearchState.Searching or OnlineSearchState.Joining:
                 _generation++;
+                if (!InParty) CloseMatchmaker();
                 Fail(MatchLostKey);
                 break;
         }
