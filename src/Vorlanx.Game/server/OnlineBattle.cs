@@ -275,6 +275,9 @@ public sealed class OnlineBattle : Behaviour
         if (tank.Id == 0)
         {
             tank.Buttons = _buttons;
+            // The steps predicted so far were of another tank (or none): nothing to compare this one with.
+            foreach (var record in _history.Records) record.State = null;
+            _reconciler.Reset();
             return;
         }
         if (tank.GetComponent<TankBot>() is { } bot) bot.Enabled = false;

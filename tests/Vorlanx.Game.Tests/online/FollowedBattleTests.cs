@@ -226,5 +226,24 @@ public sealed class FollowedBattleTests
         Assert.Equal(start.Y + 3, rb.Position.Y, 2); // at once
         Assert.Equal([0.5f, 3f], f.Session.Stats.Corrections.Select(c => MathF.Round(c, 3)));
     }
+
+    [Fact]
+    public void Steps_predicted_for_last_rounds_tank_do_not_move_the_new_one()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        var oldStep = f.Battle.History.LastStep;
+        var oldPlace = f.Battle.History.Find(oldStep)!.State!.Value;
+        f.Send(State(MatchStage.RoundBreak, 5, 0, 1, 2));
+        f.Send(Spawn(0), Spawn(1), Spawn(2), Spawn(3));
+        f.Send(State(MatchStage.Countdown, 5, 0, 1));
+        var rb = f.Gm.tanks[0]!.GetComponent<Rigidbody2D>()!;
+        var pad = rb.Position;
+        // A late snapshot still names a step of the old tank, 5 units from where it was predicted then.
+        f.Send(Snapshot(500, oldStep, new BattleSnapshotMessage.Tank(OwnSeat, oldPlace.Angle, oldPlace.Position.X + 5, oldPlace.Position.Y, 0)));
+        f.F.Game.Frames(10);
+        Assert.Equal(pad, rb.Position);
+        Assert.DoesNotContain(f.Session.Stats.Corrections, c => c > 0.01f);
+    }
 }
 
