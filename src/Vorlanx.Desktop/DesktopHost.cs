@@ -65,7 +65,6 @@ public sealed class DesktopHost : IDisposable
         GameSetup.Configure(world);
         GameServices.Install(world, folder);
         world.Services.Set<Vorlanx.Engine.UI.IClipboard>(new RaylibClipboard());
-        if (options.DemoLobby) world.Services.Set<Vorlanx.Multiplayer.IOnlineLobby>(new Vorlanx.Hangar.DemoLobby(world));
         ShadowManager.Apply(world, hangar: false);
 
         var start = GameSetup.DefaultStartScene;

@@ -71,8 +71,6 @@ public sealed class HostOptions
     /// <summary>The matchmaker's address from <c>--server</c>, checked and in the form it is stored; null when not given.</summary>
     public string? ServerAddress { get; private set; }
 
-    /// <summary>Whether <c>--demo-lobby</c> was given: the hangar's online screens run against a lobby without a server.</summary>
-    public bool DemoLobby { get; private set; }
 
     /// <summary>The environment variable that gives the server address when <c>--server</c> does not.</summary>
     public const string ServerVariable = "VORLANX_SERVER";
@@ -184,7 +182,6 @@ public sealed class HostOptions
         private readonly Option<bool> _directMap;
         private readonly Option<string?> _vsync;
         private readonly Option<string?> _server;
-        private readonly Option<bool> _demoLobby;
 
         public Cli()
         {
@@ -282,13 +279,12 @@ public sealed class HostOptions
                 r.AddError($"--server needs host:port, such as 192.168.1.5:26910, not '{Printable(text)}' ({Describe(problem)}).");
                 return null;
             });
-            _demoLobby = new Option<bool>("--demo-lobby") { Description = "online screens without a server: a search that counts and a party that answers, to look at them" };
             _directMap = new Option<bool>("--direct-map") { Description = "draw the map's floor and walls directly every frame instead of from their texture (to compare)" };
             _profile = new Option<bool>("--profile") { Description = "at exit print the time each part of the picture takes (the GPU waits after each, so frames are slower)" };
 
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, _server, _demoLobby, new HelpOption(),
+                _scene, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, _server, new HelpOption(),
             };
         }
 
@@ -316,7 +312,6 @@ public sealed class HostOptions
             options.WarmUpSeconds = result.GetValue(_warmUp);
             options.DirectMap = result.GetValue(_directMap);
             options.ServerAddress = result.GetValue(_server);
-            options.DemoLobby = result.GetValue(_demoLobby);
         }
 
         private static Option<string?> Text(string name, string helpName, string description, Func<ArgumentResult, string?> parse)

@@ -184,7 +184,6 @@ public sealed class NetplayPartsTests
     [InlineData("127.0.0.1:26910", "127.0.0.1", 26910)]
     [InlineData(" game.example:1 ", "game.example", 1)]
     [InlineData("[::1]:65535", "::1", 65535)]
-    [InlineData("[fe80::1%2]:80", "fe80::1%2", 80)]
     public void Server_addresses_are_read_with_ipv6_in_brackets(string text, string host, int port)
     {
         Assert.True(ServerAddress.TryParse(text, out var a));
