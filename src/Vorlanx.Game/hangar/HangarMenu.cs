@@ -340,6 +340,7 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         if (!EquippedItems.TryParse(line, out var wanted) || !Owns(uUser, wanted))
         {
             World.Log.LogWarning($"Not equipped: '{line}' names an item this profile does not own.");
+            notify?.Invoke("HangarEquipFailed");
             return;
         }
         if (Session is not { IsSignedIn: true } session) return;
@@ -369,6 +370,16 @@ public sealed class HangarMenu : Behaviour, IConnectionErrorHandler
         skinM!.LoadMenuSkins(loadout, nickname);
         LoadoutChanged?.Invoke();
         if (scrolling is { IsActiveAndEnabled: true }) scrolling.LoadInventory();
+    }
+
+    /// <summary>The loadout with what the profile does not own taken off: no effect, no sticker, the starting skin.
+    /// A stored line naming an item no longer owned then blocks no other item from being equipped.</summary>
+    public static EquippedItems OwnedPart(User profile, EquippedItems loadout)
+    {
+        if (!Owns(profile, loadout with { Sticker = 0, Skin = ItemIds.StartingSkin })) loadout = loadout with { Effect = 0 };
+        if (!Owns(profile, loadout with { Effect = 0, Skin = ItemIds.StartingSkin })) loadout = loadout with { Sticker = 0 };
+        if (!Owns(profile, loadout with { Effect = 0, Sticker = 0 })) loadout = loadout with { Skin = ItemIds.StartingSkin };
+        return loadout;
     }
 
     /// <summary>Every item of the loadout is owned (0, no effect or sticker, needs nothing) and sits in its own slot.</summary>

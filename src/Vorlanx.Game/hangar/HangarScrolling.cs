@@ -175,7 +175,7 @@ public sealed class HangarScrolling : Behaviour
             ClearButtons();
             return;
         }
-        var loadout = new EquippedItems(skins.effectId, skins.stickerId, skins.tankId).With(id);
+        var loadout = HangarMenu.OwnedPart(hangarCs.uUser, new EquippedItems(skins.effectId, skins.stickerId, skins.tankId)).With(id);
         hangarCs.UseItem(loadout.ToLine());
         ClearButtons();
     }

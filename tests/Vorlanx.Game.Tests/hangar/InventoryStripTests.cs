@@ -74,6 +74,21 @@ public sealed class InventoryStripTests
     }
 
     [Fact]
+    public void A_stored_line_naming_items_no_longer_owned_does_not_block_equipping_another()
+    {
+        using var h = new HangarFixture();
+        // Sticker 2003 and effect 3 are equipped but not owned (sold, or written by an older build).
+        h.Store(HangarFixture.Profile("1000|1001", "0003|2003|1000"));
+        h.Start();
+        OpenGarage(h);
+        h.Strip.ClickedItem(1001, InventoryItem.Inventory);
+        h.Strip.UseItem();
+        Assert.True(h.Settle(() => !h.Menu.IsEquipping));
+        Assert.Equal("0|0|1001", h.Stored().inventoryUsed);
+        Assert.Equal(1001, h.Skins.tankId);
+    }
+
+    [Fact]
     public void An_item_not_owned_or_a_negative_id_is_never_equipped()
     {
         using var h = new HangarFixture();
