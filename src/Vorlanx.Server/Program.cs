@@ -9,9 +9,8 @@ try
 }
 catch (FormatException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine();
-    Console.Error.WriteLine(ServerOptions.Usage);
+    // One line that says what is wrong; the whole list is one --help away.
+    Console.Error.WriteLine($"{e.Message} (--help lists the options)");
     return 2;
 }
 if (options.ShowHelp)

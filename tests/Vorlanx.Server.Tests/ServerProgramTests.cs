@@ -70,7 +70,7 @@ public class ServerProgramTests : ServerTestBase
     }
 
     [Theory]
-    [InlineData("--port=x", 2, "Option --port needs a whole number, not 'x'.")]
+    [InlineData("--port=x", 2, "Option --port needs a whole number, not 'x'. (--help lists the options)")]
     [InlineData("--help", 0, "")]
     public async Task The_program_exits_2_with_a_one_line_reason_and_0_for_help(string arg, int exitCode, string firstErrorLine)
     {
@@ -86,10 +86,14 @@ public class ServerProgramTests : ServerTestBase
         Assert.True(process.WaitForExit(WireClient.Timeout));
         Assert.Equal(exitCode, process.ExitCode);
         Assert.Equal(firstErrorLine, errors.Split('\n')[0].TrimEnd());
-        // the usage lists every option, on standard error after a bad option, on standard output for --help
-        var usage = exitCode == 0 ? output : errors;
-        foreach (var option in new[] { "--port", "--max-players", "--game-server", "--game-capacity", "--game-mode", "--handshake-timeout", "--help" })
-            Assert.Contains(option, usage);
+        if (exitCode == 0)
+        {
+            // --help lists every option on standard output
+            foreach (var option in new[] { "--port", "--max-players", "--game-server", "--game-capacity", "--game-mode", "--handshake-timeout", "--help" })
+                Assert.Contains(option, output);
+        }
+        // a bad option is one line, not the whole list
+        else Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.DoesNotContain("Starting server...", output);
     }
 
