@@ -25,6 +25,10 @@ internal sealed class MapCache : IDisposable
     private Raylib_cs.Color _clear;
     private TextureFilter _filter;
 
+    private readonly CopyShader _copy;
+
+    public MapCache(CopyShader copy) => _copy = copy;
+
     public int Bakes { get; private set; }
     public Vector2 WorldTopLeft { get; private set; }
 
@@ -125,14 +129,14 @@ internal sealed class MapCache : IDisposable
         {
             // Nothing lies under it: its pixels replace the target's, with no blending to read them first.
             Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_texture.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
+            _copy.Draw(_texture.Texture, source, target);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             return;
         }
         // Premultiplied by the separate blending of the bake: one over what is below.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(_texture.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
+        _copy.Draw(_texture.Texture, source, target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }

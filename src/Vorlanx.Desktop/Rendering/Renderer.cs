@@ -12,13 +12,15 @@ public sealed class Renderer : IDisposable
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
     private readonly ModelRenderer _models = new();
+    private readonly CopyShader _copy;
     private RenderTexture2D _scaled;
     private bool _hasScaled;
 
     public Renderer(FontLibrary fonts, DebugLog log)
     {
         var painter = new ShapePainter(_materials);
-        _world = new WorldRenderer(painter);
+        _copy = new CopyShader();
+        _world = new WorldRenderer(painter, _copy);
         _ui = new UiRenderer(painter, new TextDrawer(fonts), log);
     }
 
@@ -122,7 +124,7 @@ public sealed class Renderer : IDisposable
         if (!_hasScaled || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
         {
             if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
-            _scaled = Raylib.LoadRenderTexture(w, h);
+            _scaled = LoadColorTarget(w, h);
             // Nearest pixels: sharper than a blend of four, and on a software rasteriser the copy then costs
             // little more than a plain one, so a smaller pass saves instead of adding.
             Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Point);
@@ -138,9 +140,29 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up: the source rectangle flips them.
-        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        _copy.Draw(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A render target of colour alone: the world pass tests no depth, and a depth buffer bound to the
+    /// target keeps a software rasteriser off its fast paths for plain copies and shapes.</summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     private void DrawTestPicture(int width, int height)
@@ -169,6 +191,7 @@ public sealed class Renderer : IDisposable
         _world.Dispose();
         if (_hasScaled) Raylib.UnloadRenderTexture(_scaled);
         _hasScaled = false;
+        _copy.Dispose();
         _materials.Dispose();
     }
 }

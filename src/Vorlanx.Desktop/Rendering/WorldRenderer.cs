@@ -25,9 +25,13 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Vector2[] _left = new Vector2[80];
     private readonly Vector2[] _right = new Vector2[80];
 
-    private readonly MapCache _map = new();
+    private readonly MapCache _map;
 
-    public WorldRenderer(ShapePainter painter) => _painter = painter;
+    public WorldRenderer(ShapePainter painter, CopyShader copy)
+    {
+        _painter = painter;
+        _map = new MapCache(copy);
+    }
 
     /// <summary>
     /// Whether the map's static layers (floor, pads, water and, without drop shadows, the walls) are drawn once

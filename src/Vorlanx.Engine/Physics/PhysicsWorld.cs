@@ -100,36 +100,54 @@ public sealed class PhysicsWorld
     /// <summary>The first collider on the mask's layers met by the ray, or null.</summary>
     public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = Layers.AllLayers)
     {
-        if (direction.LengthSquared() < 1e-12f || distance <= 0) return null;
-        var dir = Vector2.Normalize(direction);
-        var end = origin + dir * distance;
+        if (!RaySegment(origin, direction, distance, out var input)) return null;
         _rayMask = layerMask;
         _rayDistance = distance;
         _rayHit = null;
-        _aether.RayCast(_rayCallback ??= RayCallback, origin.ToAether(), end.ToAether());
+        _aether.RayCast(_rayCallback ??= RayCallback, input.Point1, input.Point2);
         return _rayHit;
     }
 
+    /// <summary>A reusable gatherer of the shapes near one area, for many ray casts and point tests in it.</summary>
+    public AreaQuery Area => _area ??= new AreaQuery(this);
+
+    private AreaQuery? _area;
     private int _rayMask;
     private float _rayDistance;
     private RaycastHit2D? _rayHit;
     private RayCastReportFixtureDelegate? _rayCallback;
 
+    /// <summary>The segment a ray cast tests; false for a ray of no length or direction.</summary>
+    internal static bool RaySegment(Vector2 origin, Vector2 direction, float distance, out nkast.Aether.Physics2D.Collision.RayCastInput input)
+    {
+        input = default;
+        if (direction.LengthSquared() < 1e-12f || distance <= 0) return false;
+        var dir = Vector2.Normalize(direction);
+        var end = origin + dir * distance;
+        input.Point1 = origin.ToAether();
+        input.Point2 = end.ToAether();
+        input.MaxFraction = 1;
+        return true;
+    }
+
+    /// <summary>Whether a ray cast on the mask may stop at the shape (sensors, destroyed objects and disabled bodies never).</summary>
+    internal static bool RayMayHit(Fixture fixture, int layerMask) =>
+        !fixture.IsSensor && fixture.Tag is Collider2D col && !col.GameObject.IsDestroyed
+        && (layerMask & (1 << col.GameObject.Layer)) != 0 && fixture.Body.Enabled;
+
     private float RayCallback(Fixture fixture, nkast.Aether.Physics2D.Common.Vector2 point, nkast.Aether.Physics2D.Common.Vector2 normal, float fraction)
     {
-        if (fixture.IsSensor || fixture.Tag is not Collider2D col || col.GameObject.IsDestroyed) return -1;
-        if ((_rayMask & (1 << col.GameObject.Layer)) == 0) return -1;
-        if (!fixture.Body.Enabled) return -1;
-        _rayHit = new RaycastHit2D(col, point.ToNumerics(), normal.ToNumerics(), fraction * _rayDistance, fraction);
+        if (!RayMayHit(fixture, _rayMask)) return -1;
+        _rayHit = new RaycastHit2D((Collider2D)fixture.Tag, point.ToNumerics(), normal.ToNumerics(), fraction * _rayDistance, fraction);
         return fraction;
     }
 
     /// <summary>Colliders overlapping a point, on the mask's layers.</summary>
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.AllLayers)
-    {
-        var f = _aether.TestPoint(point.ToAether());
-        return f?.Tag is Collider2D c && (layerMask & (1 << c.GameObject.Layer)) != 0 ? c : null;
-    }
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.AllLayers) => OnMask(_aether.TestPoint(point.ToAether()), layerMask);
+
+    /// <summary>The shape's collider when it is on the mask's layers.</summary>
+    internal static Collider2D? OnMask(Fixture? fixture, int layerMask) =>
+        fixture?.Tag is Collider2D c && (layerMask & (1 << c.GameObject.Layer)) != 0 ? c : null;
 
     internal void RemoveBody(Body body)
     {

@@ -138,10 +138,16 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (_body is null || !_body.Enabled) return;
         _syncing = true;
-        var z = Transform.Position.Z;
+        var t = Transform;
+        var now = t.Position;
         var pos = _body.Position;
-        Transform.Position = new Vector3(pos.X, pos.Y, z);
-        Transform.Rotation = _body.Rotation * Mathx.Rad2Deg;
+        var moved = new Vector3(pos.X, pos.Y, now.Z);
+        var rot = _body.Rotation * Mathx.Rad2Deg;
+        // Each write walks the object's whole hierarchy; a top-level object that kept its place or heading is
+        // not written again (below a parent a write converts the value, so it is always made).
+        var top = t.Parent is null;
+        if (!top || moved != now) t.Position = moved;
+        if (!top || rot != t.Rotation) t.Rotation = rot;
         _syncing = false;
     }
 

@@ -95,6 +95,7 @@ public sealed class TankBot : Behaviour
     private GameManager? _gameManager;
     private WaitForSecondsRealtime? _reactionWait;
     private GameObject?[]? _frontPoints;
+    private Vector2[]? _frontOrigins;
     private float? _templateAdditionalRange;
     private float _bearingWithoutPointer;
     // Bumped when the brain lets go of a tank; routines of an older generation end without touching the buttons.
@@ -459,6 +460,7 @@ public sealed class TankBot : Behaviour
         var forward = Transform.Up;
         var near = eyeRange * 0.5f;
         var far = eyeRange / 3f;
+        GatherProbes(origin, forward, near, far);
         var rightFront = Probe(origin, forward, -10, near);
         var leftFront = Probe(origin, forward, 10, near);
 
@@ -493,8 +495,30 @@ public sealed class TankBot : Behaviour
         }
     }
 
+    // The probes' directions and lengths, for the area they may reach.
+    private static readonly (float Degrees, bool Near)[] ProbeRays = [(-10, true), (10, true), (-25, false), (25, false), (0, false)];
+
+    /// <summary>Gathers the shapes the probes of <see cref="MoveTo"/> may meet, once for all of them.</summary>
+    private void GatherProbes(Vector2 origin, Vector2 forward, float near, float far)
+    {
+        var lower = origin;
+        var upper = origin;
+        foreach (var (degrees, isNear) in ProbeRays)
+        {
+            var end = RayEnd(origin, Mathx.Rotate(forward, degrees), isNear ? near : far);
+            lower = Vector2.Min(lower, end);
+            upper = Vector2.Max(upper, end);
+        }
+        World.Physics.Area.Gather(lower - AreaMargin, upper + AreaMargin);
+    }
+
+    private static readonly Vector2 AreaMargin = new(0.05f);
+
+    private static Vector2 RayEnd(Vector2 origin, Vector2 direction, float length) =>
+        direction.LengthSquared() < 1e-12f || length <= 0 ? origin : origin + Vector2.Normalize(direction) * length;
+
     private bool Probe(Vector2 origin, Vector2 forward, float degrees, float length) =>
-        World.Physics.Raycast(origin, Mathx.Rotate(forward, degrees), length, layer_mask) is not null;
+        World.Physics.Area.RaycastAny(origin, Mathx.Rotate(forward, degrees), length, layer_mask);
 
     /// <summary>Turns towards the nearest enemy; on target, fires when a front ray meets a tank first.</summary>
     public void AimTo()
@@ -531,13 +555,28 @@ public sealed class TankBot : Behaviour
     private bool TankInLine()
     {
         _frontPoints ??= [shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR];
+        _frontOrigins ??= new Vector2[_frontPoints.Length];
         var forward = Transform.Up;
+        // One gathering of the shapes all five rays may meet.
+        var count = 0;
+        Vector2 lower = new(float.PositiveInfinity), upper = new(float.NegativeInfinity);
         foreach (var point in _frontPoints)
         {
             if (point is null) continue;
             var origin = Flat(point.Transform);
+            _frontOrigins[count++] = origin;
+            var end = RayEnd(origin, forward, eyeRange);
+            lower = Vector2.Min(lower, Vector2.Min(origin, end));
+            upper = Vector2.Max(upper, Vector2.Max(origin, end));
+        }
+        if (count == 0) return false;
+        var area = World.Physics.Area;
+        area.Gather(lower - AreaMargin, upper + AreaMargin);
+        for (var i = 0; i < count; i++)
+        {
+            var origin = _frontOrigins[i];
             // A ray that starts inside something meets that first: a tank pressed against the muzzle is in line.
-            var met = World.Physics.OverlapPoint(origin, AimMask) ?? World.Physics.Raycast(origin, forward, eyeRange, AimMask)?.Collider;
+            var met = area.OverlapPoint(origin, AimMask) ?? area.RaycastFirst(origin, forward, eyeRange, AimMask);
             if (met is not null && met.GameObject.CompareTag(Tags.Tank)) return true;
         }
         return false;
