@@ -9,7 +9,20 @@ static int Play(ArenaOptions options)
     const double RealtimeGoal = 2000;
     const int GoalMissedExitCode = 3;
     var inv = CultureInfo.InvariantCulture;
-    using var trace = options.TracePath is { } path ? new StreamWriter(path) : null;
+    StreamWriter? opened = null;
+    if (options.TracePath is { } path)
+    {
+        try
+        {
+            opened = new StreamWriter(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The trace cannot be written to {path}: {e.Message}");
+            return 2;
+        }
+    }
+    using var trace = opened;
     var (results, wall) = PlayAll(options, options.FrameSeconds, trace);
     Console.WriteLine();
     foreach (var line in ArenaSummary.Lines(results)) Console.WriteLine(line);
