@@ -74,6 +74,7 @@ public sealed class SetButtonControlsPosition : Behaviour
         if (buttonID is < 0 or > ControlLayout.Teammate) return;
         DarkPanelSave?.SetActive(false);
         panelButtonSettings?.SetActive(true);
+        KeepPanelClear();
         changingValueID = buttonID;
         IdleOutlines();
         if (buttonID == ControlLayout.Teammate)
@@ -139,6 +140,18 @@ public sealed class SetButtonControlsPosition : Behaviour
     {
         isBeingHeld = false;
         objectToDrag = null;
+        KeepPanelClear();
+    }
+
+    /// <summary>How far above or below the middle the slider panel stands, in canvas units.</summary>
+    public const float PanelOffset = 170;
+
+    /// <summary>The slider panel stands in the half of the screen away from the pointer (on the element being set), so it never covers it.</summary>
+    private void KeepPanelClear()
+    {
+        if (panelButtonSettings is not { ActiveSelf: true } panel || panel.GetComponent<Engine.UI.RectTransform>() is not { } rt) return;
+        var pointerHigh = World.Input.PointerPosition.Y > World.Screen.Height / 2f;
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, pointerHigh ? -PanelOffset : PanelOffset);
     }
 
     public void OnValueTransparentChanged()

@@ -65,6 +65,23 @@ public class ControlLayoutTests
         Assert.Equal(new Vector2(-280, 400), Anchored(controls.Buttons[ControlLayout.Fire]!));
     }
 
+    [Fact]
+    public void The_slider_panel_stands_in_the_half_away_from_the_element_being_set()
+    {
+        var (f, editor) = OpenEditor();
+        var panel = editor.panelButtonSettings!.GetComponent<RectTransform>()!;
+        var height = f.World.Screen.Height;
+        // A control at the bottom: the panel above the middle; one dragged up high: the panel goes below.
+        f.World.Input.SetPointer(new Vector2(100, height * 0.1f), false);
+        editor.OnTapButton(1);
+        Assert.Equal(SetButtonControlsPosition.PanelOffset, panel.AnchoredPosition.Y);
+        f.World.Input.SetPointer(new Vector2(100, height * 0.8f), false);
+        editor.OnStopHoldButton();
+        Assert.Equal(-SetButtonControlsPosition.PanelOffset, panel.AnchoredPosition.Y);
+        editor.OnTapButton(2);
+        Assert.Equal(-SetButtonControlsPosition.PanelOffset, panel.AnchoredPosition.Y);
+    }
+
     [Theory]
     // opacity slider value → alpha and text
     [InlineData(14, 178, "70%")]
