@@ -309,6 +309,7 @@ public static class HangarScene
         links.emailButton = targets[4];
         menu.instaButton = targets[2].GameObject;
         menu.vkButton = targets[3].GameObject;
+        panel.GameObject.AddComponent<LinkGrid>().buttons = targets.Select(t => (GameObject?)t.GameObject).ToArray();
 
         var social = panel.GameObject.AddComponent<SocialTabMenu>();
         var cards = new GameObject?[2];

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
@@ -78,6 +80,12 @@ public sealed class NewsAndLinksTests
         menu.OnOpenTab(1);
         Assert.True(menu.instaButton!.ActiveSelf);
         Assert.False(menu.vkButton!.ActiveSelf);
+        // YouTube's and VK's places are not left empty: the shown buttons close up, two to a row.
+        h.Run(0.02f);
+        static Vector2 At(LinkTarget t) => t.GetComponent<RectTransform>()!.AnchoredPosition;
+        Assert.Equal(new Vector2(24, -24), At(links.discordButton));
+        Assert.Equal(new Vector2(296, -24), At(links.instaButton!));
+        Assert.Equal(new Vector2(24, -100), At(links.emailButton));
     }
 
     [Fact]
