@@ -90,11 +90,23 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         var mainBaseline = main.Ascent / (float)(main.Ascent - main.Descent);
         foreach (var (path, data, info) in files)
         {
-            var scale = info.HeightPerEm / main.HeightPerEm;
+            var scale = info.HeightPerEm / main.HeightPerEm * ScriptBoost(path);
             var baseline = info.Ascent / (float)Math.Max(1, info.Ascent - info.Descent) * scale;
             faces.Add(new FontFace(path, data, info, scale, mainBaseline - baseline, upload));
         }
         return faces;
+    }
+
+    /// <summary>
+    /// Arabic and Thai letters are small for their em beside Latin ones (a low x-height, marks stacked above and
+    /// below): at the same size they read as a smaller text. Their faces are drawn this much larger.
+    /// </summary>
+    internal static float ScriptBoost(string path)
+    {
+        var name = System.IO.Path.GetFileNameWithoutExtension(path);
+        if (name.Contains("Arabic", StringComparison.OrdinalIgnoreCase)) return 1.22f;
+        if (name.Contains("Thai", StringComparison.OrdinalIgnoreCase)) return 1.15f;
+        return 1f;
     }
 
     /// <summary>Width in canvas units of the widest line of text drawn at fontSize canvas units.</summary>
