@@ -46,7 +46,9 @@ public static class GarageTank
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             model.Add(new MeshPart("Exhaust", MeshShape.Cylinder, new Vector3(0.16f, 0.3f, 0.16f)) { Segments = 10, Material = DarkMetal, Pose = Pose.At(new Vector3(side * 0.75f, 0.05f, -2.25f), new Vector3(90, 0, 0)) }, hull);
-            model.Add(new MeshPart("Headlight", MeshShape.Cylinder, new Vector3(0.16f, 0.06f, 0.16f)) { Segments = 12, Shading = PartShading.Unlit, Tint = new Color(255, 236, 190), Pose = Pose.At(new Vector3(side * 0.95f, 0.1f, 2.2f), new Vector3(90, 0, 0)) }, hull);
+            // A lamp on each front corner of the hull's deck, in a dark housing, its glass facing forward.
+            var lamp = model.Add(new MeshPart("HeadlightHousing", MeshShape.Cylinder, new Vector3(0.21f, 0.14f, 0.21f)) { Segments = 12, Material = DarkMetal, Pose = Pose.At(new Vector3(side * 1.0f, 0.34f, 1.9f), new Vector3(90, 0, 0)) }, hull);
+            model.Add(new MeshPart("Headlight", MeshShape.Cylinder, new Vector3(0.15f, 0.02f, 0.15f)) { Segments = 12, Shading = PartShading.Unlit, Tint = new Color(255, 236, 190), Pose = Pose.At(new Vector3(0, 0.08f, 0)) }, lamp);
         }
 
         // Turret: part 1.
