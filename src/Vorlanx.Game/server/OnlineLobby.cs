@@ -78,6 +78,9 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
 
     private bool InParty => Party.Code.Length > 0;
 
+    // A party member not searching itself: the matchmaker's search news come from another member's search.
+    private bool PartySearch => InParty && State is OnlineSearchState.Idle or OnlineSearchState.Failed;
+
     public void Search(string region, string nickname)
     {
         if (State is OnlineSearchState.Connecting or OnlineSearchState.Searching or OnlineSearchState.Joining) return;
@@ -211,7 +214,8 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
     {
         switch (message)
         {
-            case SearchStatusMessage s when State is OnlineSearchState.Connecting or OnlineSearchState.Searching:
+            // In a party, another member's search is this player's too.
+            case SearchStatusMessage s when State is OnlineSearchState.Connecting or OnlineSearchState.Searching || PartySearch:
                 WaitSeconds = s.WaitSeconds;
                 Found = s.Found;
                 State = OnlineSearchState.Searching;
@@ -220,7 +224,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
             case PartyStatusMessage p:
                 OnParty(p);
                 break;
-            case MatchFoundMessage found when State is OnlineSearchState.Connecting or OnlineSearchState.Searching:
+            case MatchFoundMessage found when State is OnlineSearchState.Connecting or OnlineSearchState.Searching || PartySearch:
                 BeginJoin(found);
                 break;
             case MatchLostMessage when State is OnlineSearchState.Connecting or OnlineSearchState.Searching or OnlineSearchState.Joining:
@@ -295,7 +299,8 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
             return;
         }
         var items = Loadout(_world);
-        var nickname = _nickname;
+        // A party member that did not press PLAY itself has no search nickname: the fallback (the profile's) serves.
+        var nickname = string.IsNullOrWhiteSpace(_nickname) ? FallbackNickname() : _nickname;
         var generation = ++_generation;
         _ = Task.Run(() => Admit(new ServerAddress(host, found.Port), found.Token, nickname, items, generation));
     }
