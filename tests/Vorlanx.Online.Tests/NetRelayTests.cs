@@ -44,29 +44,33 @@ public sealed class NetRelayTests : IDisposable
         return buffer;
     }
 
+    private static async Task<byte[]> ReadFrame(NetworkStream stream)
+    {
+        var prefix = await ReadExactly(stream, 4);
+        return prefix.Concat(await ReadExactly(stream, BinaryPrimitives.ReadInt32LittleEndian(prefix))).ToArray();
+    }
+
     [Fact]
-    public async Task AStreamArrivesWholeAndInOrderThroughJitter()
+    public async Task AStreamArrivesWholeAndInOrderThroughJitterAndLoss()
     {
         var (listener, endPoint) = Listen();
         var relay = Own(new NetRelay(endPoint, new LinkConditions(10, 10, 0.5), new LinkConditions(10, 10, 0.5), seed: 4));
         using var client = new TcpClient();
-        // A game server's stream, which the relay passes without cutting it into frames.
         await client.ConnectAsync(IPAddress.Loopback, relay.ForwardGameServer(endPoint));
         using var accepted = await listener.AcceptTcpClientAsync();
         // Many small writes, each a piece of its own: jitter must not reorder them and loss must not touch them.
-        var sent = new byte[4000 * 4];
-        var stream = client.GetStream();
-        for (var i = 0; i < 4000; i++)
+        var frames = Enumerable.Range(0, 2000).Select(i => new MatchStateMessage(2, i, i % 7, i % 5, -1).ToFrame()).ToList();
+        foreach (var (from, to) in new[] { (client.GetStream(), accepted.GetStream()), (accepted.GetStream(), client.GetStream()) })
         {
-            BinaryPrimitives.WriteInt32LittleEndian(sent.AsSpan(i * 4), i);
-            await stream.WriteAsync(sent.AsMemory(i * 4, 4));
-            if (i % 200 == 0) await Task.Yield();
+            for (var i = 0; i < frames.Count; i++)
+            {
+                await from.WriteAsync(frames[i]);
+                if (i % 100 == 0) await Task.Yield();
+            }
+            foreach (var frame in frames) Assert.Equal(frame, await ReadFrame(to));
         }
-        Assert.Equal(sent, await ReadExactly(accepted.GetStream(), sent.Length));
-        // And back the other way.
-        await accepted.GetStream().WriteAsync(sent);
-        Assert.Equal(sent, await ReadExactly(stream, sent.Length));
-        Assert.Equal(sent.Length, relay.Up.StreamBytes);
+        Assert.Equal(frames.Sum(f => f.Length), relay.Up.StreamBytes);
+        Assert.Equal(frames.Sum(f => f.Length), relay.Down.StreamBytes);
     }
 
     [Fact]
@@ -81,15 +85,16 @@ public sealed class NetRelayTests : IDisposable
         var echo = Task.Run(async () =>
         {
             var s = accepted.GetStream();
-            for (var i = 0; i < 5; i++) await s.WriteAsync(await ReadExactly(s, 1));
+            for (var i = 0; i < 5; i++) await s.WriteAsync(await ReadFrame(s));
         });
         var stream = client.GetStream();
         var clock = new Stopwatch();
         for (var i = 0; i < 5; i++)
         {
+            var frame = new MatchStateMessage(1, i, 0, 0, -1).ToFrame();
             clock.Restart();
-            await stream.WriteAsync(new[] { (byte)i });
-            Assert.Equal(new[] { (byte)i }, await ReadExactly(stream, 1));
+            await stream.WriteAsync(frame);
+            Assert.Equal(frame, await ReadFrame(stream));
             // The relay never passes a piece before it is due: 40 ms up and 60 ms down.
             Assert.True(clock.Elapsed.TotalMilliseconds >= 99, $"round trip {clock.Elapsed.TotalMilliseconds:F1} ms");
         }
@@ -123,6 +128,12 @@ public sealed class NetRelayTests : IDisposable
         using var gameSide = await game.AcceptTcpClientAsync();
         await gamePlayer.GetStream().WriteAsync("hello"u8.ToArray());
         Assert.Equal("hello"u8.ToArray(), await ReadExactly(gameSide.GetStream(), 5));
+        // What the game server tells the player passes unchanged, and the player's port keeps its seat and result.
+        var told = new[] { new BattleWelcomeMessage(2, 1, 3).ToFrame(), new MatchStateMessage(4, 0, 7, 5, 1).ToFrame(), new MatchResultMessage(6, 2, true, 7, 5).ToFrame() };
+        await gameSide.GetStream().WriteAsync(told.SelectMany(f => f).ToArray());
+        foreach (var piece in told) Assert.Equal(piece, await ReadFrame(gamePlayer.GetStream()));
+        Assert.Equal([new BattleWelcomeMessage(2, 1, 3)], relay.First.Welcomes);
+        Assert.Equal([new MatchResultMessage(6, 2, true, 7, 5)], relay.First.Results);
 
         // UDP to the same port reaches it too, and its answer comes back to the player.
         using var playerUdp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

@@ -10,8 +10,9 @@ namespace Vorlanx.NetPlay.Relay;
 /// <summary>
 /// A relay in the process between players and the servers, on loopback: it forwards the matchmaker's TCP, and the TCP
 /// and UDP of every game server a <c>matchFound</c> names, adding each direction's delay, jitter and datagram loss from
-/// one seed. Players connect to <see cref="MatchmakerEndPoint"/>; the relay rewrites each <c>matchFound</c> to name its
-/// own port for that game server (TCP and UDP on the same number), so the players' game code needs no change.
+/// one seed. Players connect to a <see cref="RelayPort"/>'s matchmaker port; the relay rewrites each <c>matchFound</c>
+/// on it to name a port of its own for that game server (TCP and UDP on the same number), so the players' game code
+/// needs no change and everything on a port is its one player's.
 /// </summary>
 public sealed class NetRelay : IDisposable
 {
@@ -21,8 +22,8 @@ public sealed class NetRelay : IDisposable
     private readonly int _seed;
     private readonly DelayLine _line = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly TcpListener _listener;
-    private readonly ConcurrentDictionary<string, GameForward> _games = new();
+    private readonly ConcurrentBag<TcpListener> _listeners = new();
+    private readonly Dictionary<(RelayPort, string), GameForward> _games = new();
     private readonly ConcurrentBag<Socket> _sockets = new();
     private int _links;
 
@@ -38,31 +39,52 @@ public sealed class NetRelay : IDisposable
         _up = up;
         _down = down;
         _seed = seed;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        MatchmakerEndPoint = (IPEndPoint)_listener.LocalEndpoint;
-        _ = AcceptLoop(_listener, () => Connect(_matchmaker), rewrite: true);
+        First = OpenPort();
     }
 
-    /// <summary>Where players reach the matchmaker through the relay.</summary>
-    public IPEndPoint MatchmakerEndPoint { get; }
+    /// <summary>The port opened with the relay, for a player or for players who need no figures of their own.</summary>
+    public RelayPort First { get; }
 
-    /// <summary>The address a player's server preference takes (<c>host:port</c>).</summary>
-    public string MatchmakerAddress => string.Create(CultureInfo.InvariantCulture, $"127.0.0.1:{MatchmakerEndPoint.Port}");
+    /// <summary>Where players reach the matchmaker through <see cref="First"/>.</summary>
+    public IPEndPoint MatchmakerEndPoint => First.MatchmakerEndPoint;
 
-    /// <summary>Everything from players to the servers.</summary>
+    /// <summary>Everything from players to the servers, on every port.</summary>
     public DirectionCounters Up { get; } = new();
 
-    /// <summary>Everything from the servers to players.</summary>
+    /// <summary>Everything from the servers to players, on every port.</summary>
     public DirectionCounters Down { get; } = new();
 
-    /// <summary>Game servers forwarded so far, as the matchmaker named them (<c>host:port</c>).</summary>
-    public IReadOnlyCollection<string> GameServers => _games.Keys.ToList();
+    /// <summary>A new matchmaker port, for one player.</summary>
+    public RelayPort OpenPort()
+    {
+        var listener = Listen();
+        var port = new RelayPort((IPEndPoint)listener.LocalEndpoint, Up, Down);
+        _ = AcceptLoop(listener, () => Connect(_matchmaker), port, FrameStream.RewritingMatchFound(found => ThroughRelay(port, found)));
+        return port;
+    }
 
-    /// <summary>The relay's port for a game server (TCP and UDP), opened on first use.</summary>
-    public int ForwardGameServer(IPEndPoint server) => _games.GetOrAdd(server.ToString(), _ => new GameForward(this, server)).Port;
+    /// <summary>The relay's port on <see cref="First"/> for a game server (TCP and UDP), opened on first use.</summary>
+    public int ForwardGameServer(IPEndPoint server) => ForwardGameServer(First, server);
 
-    private async Task AcceptLoop(TcpListener listener, Func<Socket> upstream, bool rewrite)
+    private int ForwardGameServer(RelayPort port, IPEndPoint server)
+    {
+        lock (_games)
+        {
+            var key = (port, server.ToString());
+            if (!_games.TryGetValue(key, out var game)) _games[key] = game = new GameForward(this, port, server);
+            return game.Port;
+        }
+    }
+
+    private TcpListener Listen()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _listeners.Add(listener);
+        return listener;
+    }
+
+    private async Task AcceptLoop(TcpListener listener, Func<Socket> upstream, RelayPort port, Func<byte[], byte[]> downFilter)
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -76,11 +98,11 @@ public sealed class NetRelay : IDisposable
                 if (_stop.IsCancellationRequested) return;
                 continue;
             }
-            _ = Link(client, upstream, rewrite);
+            _ = Link(client, upstream, port, downFilter);
         }
     }
 
-    private async Task Link(Socket client, Func<Socket> upstream, bool rewrite)
+    private async Task Link(Socket client, Func<Socket> upstream, RelayPort port, Func<byte[], byte[]> downFilter)
     {
         _sockets.Add(client);
         client.NoDelay = true;
@@ -98,18 +120,17 @@ public sealed class NetRelay : IDisposable
         var link = Interlocked.Increment(ref _links);
         var up = new LinkModel(_up, LinkModel.SeedOf(_seed, link, up: true));
         var down = new LinkModel(_down, LinkModel.SeedOf(_seed, link, up: false));
-        var rewriter = rewrite ? new MatchFoundRewriter(ThroughRelay) : null;
         // Either side closing ends the link once what that side sent has been delivered.
-        var first = await Task.WhenAny(Pipe(client, server, up, Up, null), Pipe(server, client, down, Down, rewriter));
+        var first = await Task.WhenAny(Pipe(client, server, up, port.Up, null), Pipe(server, client, down, port.Down, new FrameStream(downFilter)));
         await first;
         client.Dispose();
         server.Dispose();
     }
 
-    private MatchFoundMessage ThroughRelay(MatchFoundMessage found)
+    private MatchFoundMessage ThroughRelay(RelayPort port, MatchFoundMessage found)
     {
         var server = Resolve(found.Host, found.Port);
-        return server is null ? found : found with { Host = "127.0.0.1", Port = ForwardGameServer(server) };
+        return server is null ? found : found with { Host = "127.0.0.1", Port = ForwardGameServer(port, server) };
     }
 
     private IPEndPoint? Resolve(string host, int port)
@@ -148,7 +169,7 @@ public sealed class NetRelay : IDisposable
     }
 
     /// <summary>One direction of a stream: read, give each piece its due time (in order), write it when due.</summary>
-    private async Task Pipe(Socket from, Socket to, LinkModel model, DirectionCounters counters, MatchFoundRewriter? rewriter)
+    private async Task Pipe(Socket from, Socket to, LinkModel model, DirectionCounters counters, FrameStream? frames)
     {
         var queue = Channel.CreateUnbounded<(double Due, byte[] Data)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
         var writer = WriteWhenDue(queue.Reader, to, counters);
@@ -159,7 +180,7 @@ public sealed class NetRelay : IDisposable
             {
                 var n = await from.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
                 if (n == 0) break;
-                var data = rewriter is null ? buffer.AsSpan(0, n).ToArray() : rewriter.Push(buffer.AsSpan(0, n));
+                var data = frames is null ? buffer.AsSpan(0, n).ToArray() : frames.Push(buffer.AsSpan(0, n));
                 if (data.Length > 0) queue.Writer.TryWrite((model.Stream(_line.NowMs), data));
             }
         }
@@ -195,8 +216,9 @@ public sealed class NetRelay : IDisposable
     {
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
-        _listener.Stop();
-        foreach (var game in _games.Values) game.Dispose();
+        foreach (var listener in _listeners) listener.Stop();
+        lock (_games)
+            foreach (var game in _games.Values) game.Dispose();
         foreach (var socket in _sockets) socket.Dispose();
         _line.Dispose();
         _stop.Dispose();
@@ -207,18 +229,20 @@ public sealed class NetRelay : IDisposable
     private sealed class GameForward : IDisposable
     {
         private readonly NetRelay _relay;
+        private readonly RelayPort _port;
         private readonly IPEndPoint _server;
         private readonly TcpListener _listener;
         private readonly Socket _udp;
         private readonly Dictionary<EndPoint, Flow> _flows = new();
 
-        public GameForward(NetRelay relay, IPEndPoint server)
+        public GameForward(NetRelay relay, RelayPort port, IPEndPoint server)
         {
             _relay = relay;
+            _port = port;
             _server = server;
             (_listener, _udp) = BindPair();
             Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-            _ = relay.AcceptLoop(_listener, () => Connect(_server), rewrite: false);
+            _ = relay.AcceptLoop(_listener, () => Connect(_server), port, port.Observe);
             _ = ReceiveLoop();
         }
 
@@ -307,13 +331,13 @@ public sealed class NetRelay : IDisposable
                 var (lost, due) = _upModel.Datagram(relay._line.NowMs);
                 if (lost)
                 {
-                    relay.Up.LostOne();
+                    _game._port.Up.LostOne();
                     return;
                 }
                 var copy = datagram.ToArray();
                 relay._line.At(due, () =>
                 {
-                    if (Send(() => _upstream.Send(copy))) relay.Up.Datagram(copy.Length);
+                    if (Send(() => _upstream.Send(copy))) _game._port.Up.Datagram(copy.Length);
                 });
             }
 
@@ -339,13 +363,13 @@ public sealed class NetRelay : IDisposable
                     var (lost, due) = _downModel.Datagram(relay._line.NowMs);
                     if (lost)
                     {
-                        relay.Down.LostOne();
+                        _game._port.Down.LostOne();
                         continue;
                     }
                     var copy = buffer.AsSpan(0, n).ToArray();
                     relay._line.At(due, () =>
                     {
-                        if (Send(() => _game._udp.SendTo(copy, _player))) relay.Down.Datagram(copy.Length);
+                        if (Send(() => _game._udp.SendTo(copy, _player))) _game._port.Down.Datagram(copy.Length);
                     });
                 }
             }

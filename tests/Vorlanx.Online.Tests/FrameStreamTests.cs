@@ -3,13 +3,13 @@ using Vorlanx.NetPlay.Relay;
 
 namespace Vorlanx.Online.Tests;
 
-public class MatchFoundRewriterTests
+public class FrameStreamTests
 {
     private static readonly byte[] Before = new SearchStatusMessage(3, 2).ToFrame();
     private static readonly byte[] Found = new MatchFoundMessage(12, "10.1.2.3", 27000, 0x1234_5678_9ABC).ToFrame();
     private static readonly byte[] After = new MatchLostMessage(12).ToFrame();
 
-    private static MatchFoundRewriter Rewriter() => new(m => m with { Host = "127.0.0.1", Port = 5555 });
+    private static FrameStream Rewriter() => new(FrameStream.RewritingMatchFound(m => m with { Host = "127.0.0.1", Port = 5555 }));
 
     [Theory]
     [InlineData(1)]
