@@ -32,6 +32,9 @@ public sealed class GameRoom
     /// fill in the order they come.</summary>
     public int? Match { get; internal set; }
 
+    /// <summary>The battle a match's room plays; null for a classic room.</summary>
+    public BattleRoom? Battle { get; internal set; }
+
     /// <summary>Snapshots sent so far.</summary>
     public int Tick { get; internal set; }
 

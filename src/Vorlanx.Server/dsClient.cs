@@ -42,6 +42,23 @@ public sealed class dsClient
     public void SendIntoGame(string _playerName, int _tankSkin, int _tankSticker, int _tankEffect)
     {
         var maker = _server.NetworkManager ?? throw new InvalidOperationException("This game server has no program object to make tanks.");
+        if (MatchToken is { } token && maker.BattleOf(token) is { Battle: { } battle } held)
+        {
+            MatchToken = null;
+            if (battle.Admit(token, Id, tcp.Generation, _playerName, _tankSkin, _tankSticker, _tankEffect) is { } refusal)
+            {
+                _server.Log.Log($"{tcp.RemoteAddress} was refused a seat of match {battle.Match}: {refusal}");
+                Disconnect();
+                return;
+            }
+            maker.TokenUsed(token);
+            _enteredGeneration = tcp.Generation;
+            Room = held;
+            room = held.Number;
+            held.Add(Id);
+            _server.OnPlayerEntered(Id);
+            return;
+        }
         _enteredGeneration = tcp.Generation;
         var seat = maker.Seat(Id, MatchToken);
         MatchToken = null;
@@ -77,7 +94,8 @@ public sealed class dsClient
         _server.Queue.ExecuteOnMainThread(() => RemoveTank(gone));
         connection.Close();
         udp.Disconnect();
-        _server.AnnounceDisconnect(Id, seat);
+        // A battle tells its own people, by seat.
+        if (seat?.Battle is null) _server.AnnounceDisconnect(Id, seat);
     }
 
     /// <summary>Closes the connection without telling anyone (the server is stopping).</summary>
@@ -97,8 +115,19 @@ public sealed class dsClient
         if (_enteredGeneration != generation) return;
         if (LiveTank is { } tank) tank.World.Destroy(tank.GameObject);
         PlayerRef = null;
+        Room?.Battle?.Leave(Id, generation);
         LeaveRoom();
         _enteredGeneration = 0;
+    }
+
+    /// <summary>The slot's battle is over: it sits in no room now (its connection stays). Main thread.</summary>
+    internal void LeaveBattle()
+    {
+        if (Room is not { Battle: not null } seat) return;
+        seat.Remove(Id);
+        Room = null;
+        room = -1;
+        _server.OnPlayerLeft(Id);
     }
 
     private void LeaveRoom()
@@ -108,7 +137,7 @@ public sealed class dsClient
         Room = null;
         room = -1;
         _server.OnPlayerLeft(Id);
-        if (seat.Match is not null && seat.Seats.Count == 0) _server.NetworkManager?.MatchRoomEmptied(seat);
+        if (seat.Match is not null && seat.Battle is null && seat.Seats.Count == 0) _server.NetworkManager?.MatchRoomEmptied(seat);
     }
 
     private IEnumerable<dsClient> SlotsInOrder()

@@ -44,6 +44,8 @@ public sealed class dsNetworkManager : Behaviour
     public int? FleetParent;
     /// <summary>The Agones sidecar to report the game server's life to; none off Kubernetes. Disposed with this object.</summary>
     public AgonesSdk? Agones;
+    /// <summary>The clock both servers measure their limits and waits on; the system's when null. Set before the object is added.</summary>
+    public TimeProvider? Clock;
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
     public TextWriter? ConsoleOut;
 
@@ -56,6 +58,18 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>How long a match's unused tokens hold their seats; then they lapse, and a room nobody came
     /// to is free again.</summary>
     public double HoldSeconds = 60;
+
+    /// <summary>How long a person who left a battle may take its seat back with the same token, in the room's
+    /// game seconds.</summary>
+    public double ReconnectSeconds = BattleRoom.DefaultReconnectSeconds;
+
+    /// <summary>Seeds the choice of each battle's map and the battle's own generator.</summary>
+    public int BattleSeed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+    private Random? _battleRng;
+    private int _lastRoomNumber;
+
+    /// <summary>A match's battle is over and its room freed (the matchmaker's room number). Main thread.</summary>
+    public event Action<int>? BattleEnded;
 
     /// <summary>Seats held for players who have not come yet. Main thread.</summary>
     public int HeldSeats => _tokens.Count;
@@ -107,6 +121,7 @@ public sealed class dsNetworkManager : Behaviour
                 {
                     HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive, BindAddress = BindAddress,
                 };
+                if (Clock is not null) matchmaker.Clock = Clock;
                 matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
                 Matchmaker = matchmaker;
                 if (GameServers > 0 || FleetPort is not null) StartFleet(matchmaker);
@@ -118,6 +133,7 @@ public sealed class dsNetworkManager : Behaviour
                     Matchmaker = Matchmaker, HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive,
                     BindAddress = BindAddress, ClassicUdp = ClassicUdp, Limits = GameLimits,
                 };
+                if (Clock is not null) server.Clock = Clock;
                 server.Start(GameCapacity, port);
                 GameServer = server;
                 if (FleetMatchmaker is { } at)
@@ -190,25 +206,65 @@ public sealed class dsNetworkManager : Behaviour
         return room;
     }
 
-    /// <summary>Holds a room for a match of the matchmaker: an empty room no match holds, or a new one; each
-    /// token admits one player to it. Main thread.</summary>
-    internal void Reserve(int match, IReadOnlyList<long> tokens)
+    /// <summary>Holds a room for a match of the matchmaker: a battle of its own, whose seats the tokens admit
+    /// to in seat order (token 0: a bot's seat). Main thread.</summary>
+    public GameRoom Reserve(int match, IReadOnlyList<long> tokens)
     {
-        var room = _rooms.FirstOrDefault(r => r.Match is null && r.Seats.Count == 0 && !_tokens.ContainsValue(r)) ?? NewRoom();
-        room.Match = match;
-        foreach (var token in tokens) _tokens[token] = room;
+        var server = GameServer ?? throw new InvalidOperationException("No game server runs here.");
+        var rng = _battleRng ??= new Random(BattleSeed);
+        var map = rng.Next(0, Scenes.SceneCatalog.MapCount);
+        var battle = new BattleRoom(server, match, tokens, map, rng.Next(1, int.MaxValue), World.Log) { ReconnectSeconds = ReconnectSeconds };
+        var room = new GameRoom(++_lastRoomNumber, battle.World, ownsWorld: true) { Match = match, Battle = battle };
+        _rooms.Add(room);
+        foreach (var token in tokens)
+            if (token != 0) _tokens[token] = room;
         _heldSince[room] = World.Clock.UnscaledTime;
-        Log.Log($"Room {room.Number} is held for match {match}");
+        Log.Log($"Room {room.Number} is held for match {match} (map {map})");
+        return room;
     }
+
+    /// <summary>The battle room a match token belongs to, while the room plays.</summary>
+    internal GameRoom? BattleOf(long token)
+    {
+        if (_tokens.TryGetValue(token, out var held)) return held;
+        foreach (var room in _rooms)
+            if (room.Battle?.Holds(token) == true) return room;
+        return null;
+    }
+
+    /// <summary>A token's holder has come: the token no longer holds a seat for someone still to come.</summary>
+    internal void TokenUsed(long token) => _tokens.Remove(token);
 
     /// <summary>Every player of a match's room has left: the matchmaker is told and the room is free again.</summary>
     internal void MatchRoomEmptied(GameRoom room)
     {
         if (room.Match is not { } match || _tokens.ContainsValue(room)) return;
+        if (room.Battle is not null)
+        {
+            EndBattle(room);
+            return;
+        }
         room.Match = null;
         _heldSince.Remove(room);
         Log.Log($"Room {room.Number} is free again (match {match} is over)");
         Fleet?.RoomEnded(match);
+    }
+
+    // The battle is over (or nobody is left for it): its people leave the room, which goes.
+    private void EndBattle(GameRoom room)
+    {
+        if (room.Battle is not { } battle || !_rooms.Remove(room)) return;
+        battle.Abandon();
+        foreach (var token in _tokens.Where(t => t.Value == room).Select(t => t.Key).ToList()) _tokens.Remove(token);
+        _heldSince.Remove(room);
+        if (GameServer is { } server)
+            foreach (var slot in room.Seats.ToList())
+                if (server.clients.TryGetValue(slot, out var client)) client.LeaveBattle();
+        var match = room.Match ?? battle.Match;
+        room.Match = null;
+        Log.Log($"Room {room.Number} is free again (match {match} is over)");
+        Fleet?.RoomEnded(match);
+        BattleEnded?.Invoke(match);
     }
 
     /// <summary>The matchmaker's fleet, when it has one.</summary>
@@ -285,7 +341,7 @@ public sealed class dsNetworkManager : Behaviour
         {
             _heldSince.Remove(room);
             foreach (var token in _tokens.Where(t => t.Value == room).Select(t => t.Key).ToList()) _tokens.Remove(token);
-            if (room.Seats.Count == 0) MatchRoomEmptied(room);
+            if (room.Battle is { } battle ? battle.Seats.All(s => !s.Came) : room.Seats.Count == 0) MatchRoomEmptied(room);
         }
     }
 
@@ -295,16 +351,16 @@ public sealed class dsNetworkManager : Behaviour
     private GameRoom NewRoom()
     {
         GameRoom room;
-        if (_rooms.Count == 0)
+        if (!_rooms.Any(r => !r.OwnsWorld))
         {
-            room = new GameRoom(1, World, ownsWorld: false);
+            room = new GameRoom(++_lastRoomNumber, World, ownsWorld: false);
         }
         else
         {
             var world = new World(log: World.Log);
             world.Services.Set(this);
             ServerTemplates.Arena(world);
-            room = new GameRoom(_rooms.Count + 1, world, ownsWorld: true);
+            room = new GameRoom(++_lastRoomNumber, world, ownsWorld: true);
         }
         _rooms.Add(room);
         return room;
@@ -315,8 +371,20 @@ public sealed class dsNetworkManager : Behaviour
     {
         if (_heldSince.Count > 0) LapseHolds();
         var dt = World.Clock.UnscaledDeltaTime;
-        foreach (var room in _rooms)
-            if (room.OwnsWorld) room.World.Frame(dt);
+        List<GameRoom>? over = null;
+        for (var i = 0; i < _rooms.Count; i++)
+        {
+            var room = _rooms[i];
+            if (!room.OwnsWorld) continue;
+            // Nobody hears a server's sounds.
+            room.World.Audio.ClearPending();
+            room.World.Frame(dt);
+            if (room.Battle is not { } battle) continue;
+            battle.AfterFrame();
+            if (battle.Over) (over ??= new()).Add(room);
+        }
+        if (over is not null)
+            foreach (var room in over) EndBattle(room);
     }
 
     /// <summary>Once every room has stepped: each client's room snapshot, unless the datagrams are classic.</summary>
@@ -325,7 +393,7 @@ public sealed class dsNetworkManager : Behaviour
         if (GameServer is not { ClassicUdp: false } server) return;
         foreach (var room in _rooms)
         {
-            if (room.Seats.Count == 0) continue;
+            if (room.Seats.Count == 0 || room.Battle is not null) continue;
             _bulletScratch.Clear();
             room.World.FindObjectsOfType(_bulletScratch);
             server.Send.RoomSnapshot(room, _bulletScratch, everyone: RoomSize <= 0);

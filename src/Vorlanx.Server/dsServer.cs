@@ -68,6 +68,7 @@ public sealed class dsServer : SlotServer<dsClient>
         { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, Matchmaker, packet, from) },
         { (int)ClientPackets.keepAlive, static (_, _) => { } },
         { (int)ClientPackets.joinMatch, (packet, from) => dsServerHandler.JoinMatch(this, packet, from) },
+        { (int)ClientPackets.playerInputs, (packet, from) => dsServerHandler.PlayerInputs(this, packet, from) },
     };
 
     protected override void DisconnectIf(dsClient client, int generation) => client.DisconnectIf(generation);

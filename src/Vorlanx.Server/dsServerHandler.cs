@@ -53,6 +53,14 @@ public static class dsServerHandler
         if (_server.clients.TryGetValue(_fromClient, out var client) && !client.HasEnteredGame) client.MatchToken = message.Token;
     }
 
+    /// <summary>A person's numbered buttons: they drive only the seat of the slot they came from.</summary>
+    public static void PlayerInputs(dsServer _server, dsPacket _packet, int _fromClient)
+    {
+        var message = PlayerInputsMessage.ReadFields(_packet);
+        if (_server.clients.TryGetValue(_fromClient, out var client) && client.HasEnteredGame && client.Room?.Battle is { } battle)
+            battle.Inputs(_fromClient, message);
+    }
+
     /// <summary>New input states for the slot's tank: [0] forward, [1] backward, [2] right, [3] left, [4] fire.</summary>
     public static void PlayerMovement(dsServer _server, dsPacket _packet, int _fromClient)
     {

@@ -102,7 +102,7 @@ public class FleetTests : ServerTestBase
         fakeHub.Start();
         var hubPort = ((IPEndPoint)fakeHub.LocalEndpoint).Port;
         using var server = new ServerWorld(ServerLog, capacity: 8, classicUdp: false, roomSize: 4,
-            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.HoldSeconds = 0.5; });
+            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.HoldSeconds = 0.5; m.ReconnectSeconds = 0.5; });
         using var link = new WireClientOver(fakeHub.AcceptTcpClient());
         Assert.Equal(new FleetRegisterMessage("k", server.GameServer.Port, 8), link.Client.Read<FleetRegisterMessage>());
 
@@ -156,11 +156,18 @@ public class FleetTests : ServerTestBase
         Assert.Equal(5000, match.Match);
         Assert.Equal(0, server.Manager.HeldSeats);
 
+        // Once both have left and their time to come back is over, the battle ends.
         a.Dispose();
         b.Dispose();
-        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetRoomEnded, 5000)), "the room's end to be told");
+        server.PumpUntil(() => told.Contains(((int)ClientPackets.fleetRoomEnded, 5000)) || Step(server), "the room's end to be told");
         Assert.Empty(match.Seats);
         Assert.Null(match.Match);
+    }
+
+    private static bool Step(ServerWorld server)
+    {
+        server.Step();
+        return false;
     }
 
     /// <summary>A wire client over a connection the test accepted.</summary>
@@ -209,7 +216,9 @@ public class FleetTests : ServerTestBase
             using var game = WireClient.ConnectSession(found.Port, IPAddress.Parse(found.Host));
             game.Send(new JoinMatchMessage(found.Token));
             game.Send(new WelcomeReceivedMessage(game.SlotId, "P0", 0, 0, 0));
-            Assert.Equal(game.SlotId, game.ReadUntil<SpawnPlayerMessage>().PlayerId);
+            var welcome = game.ReadUntil<BattleWelcomeMessage>();
+            Assert.Equal(found.Room, welcome.Room);
+            Assert.InRange(welcome.Seat, 0, 3);
             foreach (var p in players) p.Dispose();
         }
         finally

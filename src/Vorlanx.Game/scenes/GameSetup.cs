@@ -19,6 +19,7 @@ public static class GameSetup
         // The login scene writes the other first-launch defaults once the version gate has passed.
         EnsureLanguage(world.Prefs);
         SceneCatalog.Register(world);
+        Multiplayer.OnlineLobby.Install(world);
     }
 
     /// <summary>

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Engine.Physics;
+using Vorlanx.Game.Tests.Reporting;
+using Vorlanx.Hangar;
+using Vorlanx.Multiplayer;
+using Vorlanx.Net;
+using Xunit;
+
+namespace Vorlanx.Game.Tests.Online;
+
+/// <summary>A battle followed from scripted server messages, no sockets: the player sits in seat 1 (team B).</summary>
+public sealed class FollowedBattleTests
+{
+    private const int OwnSeat = 1, Slot = 3;
+    private const long Secret = 0x1234_5678_9abcL;
+
+    private static readonly Vector3[] Pads = [new(-10, -8, 0), new(10, 8, 0), new(-10, 8, 0), new(10, -8, 0)];
+
+    private sealed class Followed : IDisposable
+    {
+        public Followed(User? profile = null)
+        {
+            F = new ReportingFixture(7);
+            Assert.True(F.Installed);
+            if (profile is not null) F.Store(profile);
+            F.World.Services.Set(new SeatPlan { Authority = MatchAuthority.Follower });
+            Session = new OnlineSession(OwnSeat, 0, 1, Slot, Secret, Link);
+            F.World.Services.Set(Session);
+            Gm = F.StartBattle(0);
+            Battle = F.World.CreateObject("OnlineBattle").AddComponent<OnlineBattle>();
+            Battle.Session = Session;
+            F.Game.Frame();
+        }
+
+        public ReportingFixture F { get; }
+        public RecordingLink Link { get; } = new();
+        public OnlineSession Session { get; }
+        public GameManager Gm { get; }
+        public OnlineBattle Battle { get; }
+
+        public void Send(params object[] messages)
+        {
+            foreach (var m in messages) Session.Inbox.Enqueue(m);
+            F.Game.Frame();
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    private static SpawnPlayerMessage Spawn(int seat, float angle = 0) =>
+        new(seat, $"seat{seat}", 0, 0, 0, Pads[seat], Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180));
+
+    private static MatchStateMessage State(int stage, int time, int a = 0, int b = 0, int winner = -1) => new(stage, time, a, b, winner);
+
+    private static void StartRound(Followed f)
+    {
+        f.Send(new SeatJoinedMessage(0, "alpha", 0, 0, 0), new SeatJoinedMessage(1, "me", 0, 0, 0),
+            new SeatJoinedMessage(2, "gamma", 0, 0, 0), new SeatJoinedMessage(3, "delta", 0, 0, 0));
+        f.Send(Spawn(0), Spawn(1, 90), Spawn(2), Spawn(3));
+        f.Send(State(MatchStage.Countdown, 5));
+        f.Send(State(MatchStage.Fighting, 96));
+        f.F.Game.Run(1.1f);
+    }
+
+    [Fact]
+    public void Seats_countdown_places_and_the_fight_follow_the_server_with_the_own_seat_as_id_0()
+    {
+        using var f = new Followed();
+        f.Send(new SeatJoinedMessage(0, "alpha", 1001, 0, 0), new SeatJoinedMessage(1, "me", 3000, 2001, 1),
+            new SeatJoinedMessage(2, "gamma", 0, 0, 0), new SeatJoinedMessage(3, "delta", 0, 0, 0), State(MatchStage.Waiting, 12));
+        Assert.Equal(["me", "gamma", "delta", "alpha"], f.Gm.client.Select(c => c?.Nickname));
+        Assert.Equal(3000, f.Gm.client[0]!.TankSkin);
+        Assert.Equal(12, f.Gm.time);
+
+        f.Send(Spawn(0), Spawn(1, 90), Spawn(2), Spawn(3));
+        Assert.Null(f.Gm.tanks[0]); // the places wait for the countdown
+        f.Send(State(MatchStage.Countdown, 5));
+        Assert.Equal(MatchStage.Countdown, f.Gm.Stage);
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var tank = f.Gm.tanks[SeatMap.LocalId(seat, OwnSeat)]!;
+            Assert.Equal(Pads[seat].X, tank.Transform.Position.X, 3);
+            Assert.Equal(Pads[seat].Y, tank.Transform.Position.Y, 3);
+        }
+        Assert.Equal(90, f.Gm.tanks[0]!.Transform.Rotation, 2);
+        Assert.True(f.Gm.tanks[0]!.isLocalPlayer);
+        Assert.IsType<OwnTankButtons>(f.Gm.tanks[0]!.Buttons);
+        foreach (var id in new[] { 1, 2, 3 })
+        {
+            var remote = f.Gm.tanks[id]!;
+            Assert.False(remote.GetComponent<TankBot>()!.Enabled);
+            Assert.Equal(RigidbodyType2D.Kinematic, remote.GetComponent<Rigidbody2D>()!.BodyType);
+            Assert.Equal(SeatMap.Seat(id, OwnSeat), remote.GetComponent<PlayerManager>()!.Id);
+        }
+
+        f.Send(State(MatchStage.Fighting, 96));
+        Assert.Equal(MatchStage.Fighting, f.Gm.Stage);
+        f.F.Game.Run(1.1f);
+        Assert.All(f.Gm.tanks, t => Assert.True(t!.canPlay));
+    }
+
+    [Fact]
+    public void Inputs_go_out_every_step_numbered_from_1_with_the_last_8_steps()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        f.Gm.tanks[0]!.OnBtDown_Up();
+        f.F.Game.Frames(5);
+        var inputs = f.Link.Inputs(Slot, Secret);
+        // One datagram per step, each one step later, from step 1.
+        Assert.Equal(Enumerable.Range(1, inputs.Count), inputs.Select(i => i.LastStep));
+        Assert.All(inputs, i => Assert.Equal(Math.Min(8, i.LastStep), i.Buttons.Length));
+        var last = inputs[^1];
+        Assert.Equal(OwnTankButtons.Forward, last.Buttons[^1]);
+        Assert.Equal(0, last.Buttons[^6]);
+        // The player's tank reacts in the step of the press.
+        Assert.Equal([0], f.Session.Stats.Reactions);
+    }
+
+    [Fact]
+    public void A_kill_removes_the_shell_and_tank_and_a_round_end_takes_the_servers_score_from_the_own_side()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        var bulletId = SeatMap.BulletId(0, 1); // alpha's first shot
+        f.Send(new BulletShootMessage(bulletId, new Vector3(-10, -6, 0), 0));
+        var shell = f.Battle.Shell(bulletId)!;
+        Assert.Equal(3, shell.Id); // alpha is local 3
+        Assert.Equal(RigidbodyType2D.Kinematic, shell.GetComponent<Rigidbody2D>()!.BodyType);
+
+        var teammate = f.Gm.tanks[2]!; // delta, seat 3
+        f.Send(new BulletReachedEnemyMessage(bulletId, 3, new Vector3(10, -8, 0), true));
+        Assert.Null(f.Battle.Shell(bulletId));
+        Assert.True(shell.IsDestroyed || !shell.GameObject.Exists);
+        Assert.Null(f.Gm.tanks[2]);
+        Assert.False(teammate.GameObject.Exists);
+        Assert.Equal(1, f.Gm.client[3]!.Kills);
+        Assert.Equal(1, f.Gm.client[2]!.Deaths);
+
+        // Team A (seats 0 and 2) wins the round: the other side for the player in seat 1.
+        f.Send(State(MatchStage.RoundBreak, 5, 1, 0, 1));
+        Assert.Equal(MatchStage.RoundBreak, f.Gm.Stage);
+        Assert.Equal([0, 1], f.Gm.score);
+    }
+
+    [Fact]
+    public void The_match_result_is_stored_through_the_profile_session_like_a_bot_battle()
+    {
+        var before = new User("TANKER", 75, 3, 1000, "1000", "0|0|1000", 40, 30, 5, 4, 1, " ");
+        using var f = new Followed(before);
+        Assert.True(f.F.Settle(() => f.F.Leaved == 1 && f.F.Idle));
+        StartRound(f);
+        f.Send(State(MatchStage.MatchOver, 5, 3, 7, 2), new MatchResultMessage(6, 2, true, 3, 7));
+        Assert.Equal(MatchStage.MatchOver, f.Gm.Stage);
+        Assert.Equal([7, 3], f.Gm.score);
+        Assert.True(f.Battle.Ended);
+        Assert.True(f.Link.Closed);
+        Assert.True(f.F.Settle(() => f.F.LobbyButtonShown));
+        Assert.Equal(before with { valueXP = 1570, kills = 46, deaths = 32, wins = 6, loses = 4 }, f.F.ReadProfile());
+    }
+
+    [Fact]
+    public void Silence_from_the_server_for_more_than_10_seconds_ends_the_battle_with_a_notice()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        f.F.Game.Run(8.5f);
+        Assert.False(f.Battle.Ended);
+        f.Send(State(MatchStage.Fighting, 80));
+        f.F.Game.Run(9.5f);
+        Assert.False(f.Battle.Ended);
+        var frames = 0;
+        while (!f.Battle.Ended && frames++ < 60) f.F.Game.Frame();
+        Assert.True(f.Battle.Ended);
+        Assert.InRange(frames, 1, 50);
+        Assert.True(f.Link.Closed);
+        Assert.Equal(OnlineLobby.ConnectionLostKey, f.F.World.Services.Get<Vorlanx.Startup.LoginNotice>()?.TextKey);
+        f.F.Game.Frame();
+        Assert.Equal(Vorlanx.Scenes.SceneCatalog.Login, f.F.World.Scenes.ActiveBuildIndex);
+    }
+}

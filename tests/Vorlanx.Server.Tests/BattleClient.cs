@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Vorlanx.Net;
+
+namespace Vorlanx.Server.Tests;
+
+/// <summary>
+/// A person in a battle room, speaking the raw protocol: a session connection that sends its token and
+/// welcome, a UDP socket for its input steps and the snapshots, and readers that collect what arrives.
+/// </summary>
+internal sealed class BattleClient : IDisposable
+{
+    private readonly UdpClient _udp;
+    private readonly IPEndPoint _server;
+    private readonly Thread _tcpReader;
+    private readonly Thread _udpReader;
+    private readonly List<byte> _sent = new();
+
+    private BattleClient(WireClient tcp, int port)
+    {
+        Tcp = tcp;
+        _server = new IPEndPoint(IPAddress.Loopback, port);
+        _udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        _tcpReader = new Thread(ReadTcp) { IsBackground = true };
+        _udpReader = new Thread(ReadUdp) { IsBackground = true };
+        _tcpReader.Start();
+        _udpReader.Start();
+    }
+
+    public WireClient Tcp { get; }
+
+    /// <summary>Every TCP message in order of arrival: its id and its fields after the id.</summary>
+    public ConcurrentQueue<(int Id, byte[] Body)> Messages { get; } = new();
+
+    public ConcurrentQueue<BattleSnapshotMessage> Snapshots { get; } = new();
+
+    /// <summary>True once the server has closed the connection.</summary>
+    public bool Closed { get; private set; }
+
+    /// <summary>Steps sent so far (the last one's number).</summary>
+    public int Step => _sent.Count;
+
+    /// <summary>Connects, sends the token and the welcome, and (once the server has answered) nothing more.</summary>
+    public static BattleClient Join(int port, long token, string nickname, int skin = 0, int sticker = 0, int effect = 0)
+    {
+        var tcp = WireClient.ConnectSession(port);
+        tcp.Stream.ReadTimeout = Timeout.Infinite;
+        tcp.Send(new JoinMatchMessage(token));
+        tcp.Send(new WelcomeReceivedMessage(tcp.SlotId, nickname, skin, sticker, effect));
+        return new BattleClient(tcp, port);
+    }
+
+    /// <summary>The messages of one kind received so far.</summary>
+    public List<T> All<T>() where T : IMessage<T> =>
+        Messages.Where(m => m.Id == T.PacketId).Select(m => Fields<T>(m.Body)).ToList();
+
+    private static T Fields<T>(byte[] body) where T : IMessage<T>
+    {
+        using var packet = new dsPacket(body);
+        var message = T.ReadFields(packet);
+        Assert.Equal(0, packet.UnreadLength());
+        return message;
+    }
+
+    public bool Has<T>() where T : IMessage<T> => Messages.Any(m => m.Id == T.PacketId);
+
+    /// <summary>The next step's buttons, sent with the seven before it, as the game does.</summary>
+    public void Send(byte buttons)
+    {
+        _sent.Add(buttons);
+        var count = Math.Min(8, _sent.Count);
+        SendRaw(new PlayerInputsMessage(_sent.Count, _sent.GetRange(_sent.Count - count, count).ToArray()));
+    }
+
+    /// <summary>A datagram as this slot with its secret, or as told.</summary>
+    public void SendRaw<T>(T message, int? slot = null, long? secret = null) where T : IMessage<T> =>
+        _udp.Send(UdpSessionMessage.Datagram(message, slot ?? Tcp.SlotId, secret ?? Tcp.Secret), _server);
+
+    private void ReadTcp()
+    {
+        try
+        {
+            while (true)
+            {
+                var frame = Tcp.ReadRawFrame();
+                var id = BitConverter.ToInt32(frame, 4);
+                Messages.Enqueue((id, frame[8..]));
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
+        {
+            Closed = true;
+        }
+    }
+
+    private void ReadUdp()
+    {
+        try
+        {
+            while (true)
+            {
+                IPEndPoint? from = null;
+                var datagram = _udp.Receive(ref from);
+                using var packet = new dsPacket(datagram);
+                if (packet.ReadInt() != datagram.Length - 4) continue;
+                Snapshots.Enqueue(Message.ReadWithId<BattleSnapshotMessage>(packet));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Tcp.Dispose();
+        _udp.Dispose();
+    }
+}
