@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 
@@ -47,17 +48,11 @@ public sealed class NetPlayOptions
         var jitter = Number("--jitter-ms", "J", "Uniform jitter of ± J milliseconds around the delay, each way (a stream keeps its order)", 0, 10_000);
         var loss = Number("--loss", "P", "Chance from 0 to 1 that the relay loses a datagram, each way (a stream is never lost)", 0, 1);
         var seed = Whole("--seed", "S", "Seed of the relay's delays and losses and of the players' worlds", defaults.Seed, int.MinValue, int.MaxValue);
-        var timeout = Number("--match-timeout", "SECONDS", "A match not over after this many seconds fails the run", 10, 86_400);
+        var timeout = Number("--match-timeout", "SECONDS", "A player's search and match not over after this many seconds fail the run", 10, 86_400, defaults.MatchTimeoutSeconds);
         var command = new RootCommand("Plays whole online matches with headless players through a seeded lossy relay and prints each match and the figures against their goals.")
         {
             server, start, clients, matches, delay, jitter, loss, seed, timeout,
         };
-        command.Validators.Add(r =>
-        {
-            var given = r.GetValue(server) is not null;
-            var starts = r.GetValue(start);
-            if (given == starts) r.AddError("Give either --server HOST:PORT or --start-server.");
-        });
         command.SetAction(r => run(new NetPlayOptions
         {
             Server = r.GetValue(server),
@@ -68,7 +63,7 @@ public sealed class NetPlayOptions
             JitterMs = r.GetValue(jitter),
             Loss = r.GetValue(loss),
             Seed = r.GetValue(seed),
-            MatchTimeoutSeconds = r.GetResult(timeout) is null ? defaults.MatchTimeoutSeconds : r.GetValue(timeout),
+            MatchTimeoutSeconds = r.GetValue(timeout),
         }));
 
         // No @file expansion: every argument is an option or its value.
@@ -76,6 +71,11 @@ public sealed class NetPlayOptions
         if (result.Errors.Count > 0)
         {
             Console.Error.WriteLine($"{result.Errors[0].Message} See --help.");
+            return BadOptionExitCode;
+        }
+        if (result.Action is not HelpAction && (result.GetResult(server) is not null) == result.GetValue(start))
+        {
+            Console.Error.WriteLine("Give either --server HOST:PORT or --start-server. See --help.");
             return BadOptionExitCode;
         }
         return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
@@ -89,11 +89,11 @@ public sealed class NetPlayOptions
         CustomParser = r => ParseWhole(r, min, max) ?? 0,
     };
 
-    private static Option<double> Number(string name, string helpName, string description, double min, double max) => new(name)
+    private static Option<double> Number(string name, string helpName, string description, double min, double max, double defaultValue = 0) => new(name)
     {
         HelpName = helpName,
         Description = description,
-        DefaultValueFactory = _ => 0,
+        DefaultValueFactory = _ => defaultValue,
         CustomParser = r => ParseNumber(r, min, max) ?? 0,
     };
 

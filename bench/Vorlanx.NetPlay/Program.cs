@@ -1,1 +1,3 @@
-return 0;
+using Vorlanx.NetPlay;
+
+return NetPlayOptions.Run(args, BenchRun.Play);
