@@ -183,34 +183,33 @@ public sealed class FleetHub : IDisposable
 
     /// <summary>Gives the match's room to the least loaded game server with four seats free, and tells the
     /// players where to play. False (and nothing sent) when no game server has room. Main thread.</summary>
-    internal bool Allocate(int room, IReadOnlyList<(int Slot, int Generation)> players)
+    internal bool Allocate(int room, IReadOnlyList<(int Slot, int Generation)> players) =>
+        Allocate(room, players.Select(p => ((int Slot, int Generation)?)p).ToList(), quiet: false);
+
+    /// <summary>As above for the seats of a match in order, null for a bot's seat (token 0 in fleetAllocate).
+    /// Quiet: no error line when no game server has room (another may take the match).</summary>
+    internal bool Allocate(int room, IReadOnlyList<(int Slot, int Generation)?> seats, bool quiet)
     {
+        var people = seats.Count(s => s is not null);
         Member? best = null;
         foreach (var m in _members)
         {
-            if (!m.Registered || m.Link.Closed || m.Players + m.Pending + players.Count > m.Capacity) continue;
+            if (!m.Registered || m.Link.Closed || m.Players + m.Pending + people > m.Capacity) continue;
             if (best is null || m.Load < best.Load) best = m;
         }
         if (best is null)
         {
-            Log.LogError($"No game server has room for match {room}");
+            if (!quiet) Log.LogError($"No game server has room for match {room}");
             return false;
         }
-        var tokens = new long[players.Count];
-        Span<byte> random = stackalloc byte[8];
-        for (var i = 0; i < tokens.Length; i++)
-        {
-            do RandomNumberGenerator.Fill(random);
-            while (BitConverter.ToInt64(random) == 0);
-            tokens[i] = BitConverter.ToInt64(random);
-        }
+        var tokens = seats.Select(s => s is null ? 0L : MatchTokens.New()).ToArray();
         best.Link.Send(new FleetAllocateMessage(room, tokens));
-        best.Pending += players.Count;
-        best.Rooms[room] = [.. players];
+        best.Pending += people;
+        best.Rooms[room] = [.. seats.Where(s => s is not null).Select(s => s!.Value)];
         _matchmaker.rooms[room] = true;
-        for (var i = 0; i < players.Count; i++)
+        for (var i = 0; i < seats.Count; i++)
         {
-            var (slot, generation) = players[i];
+            if (seats[i] is not var (slot, generation)) continue;
             var host = best.Host ?? _matchmaker.LocalAddressOf(slot) ?? "127.0.0.1";
             _matchmaker.Send.ToCurrent(slot, generation, new MatchFoundMessage(room, host, best.GamePort, tokens[i]));
         }

@@ -32,6 +32,7 @@ public sealed class ServerHost
             FleetKey = options.FleetKey,
             FleetMatchmaker = options.Matchmaker,
             FleetParent = options.FleetParent,
+            FillSeconds = options.FillSeconds,
             GameLimits = PeerLimits.GameServer with { MessagesPerSecond = options.PeerMessages, BytesPerSecond = options.PeerBytes },
         };
         manager.StartMatchmaker = !options.NoMatchmaker;

@@ -54,6 +54,8 @@ public sealed record ServerOptions
     public int PeerMessages { get; init; } = PeerLimits.GameServer.MessagesPerSecond;
     /// <summary>Bytes per second one game-server connection may send; 0: no limit.</summary>
     public int PeerBytes { get; init; } = PeerLimits.GameServer.BytesPerSecond;
+    /// <summary>Seconds the first person searching a region waits before its match is filled with bots.</summary>
+    public double FillSeconds { get; init; } = OnlineSearch.DefaultFillSeconds;
     public bool ShowHelp { get; init; }
 
     private const string Description = """
@@ -148,6 +150,8 @@ public sealed record ServerOptions
             CustomParser = ParseHostPort,
         };
         private readonly Option<int> _peerMessages = Whole("--peer-messages", "messages per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.MessagesPerSecond, 0, 1_000_000);
+        private readonly Option<double> _fillSeconds = Seconds("--fill-seconds",
+            "seconds the first person searching an online match in a region waits before the match starts with bots in the empty seats", OnlineSearch.DefaultFillSeconds);
         private readonly Option<int> _peerBytes = Whole("--peer-bytes", "bytes per second one game-server connection may send before it is closed; 0: no limit", "N", PeerLimits.GameServer.BytesPerSecond, 0, 1_000_000_000);
 
         public Line()
@@ -170,6 +174,7 @@ public sealed record ServerOptions
             Root.Options.Add(_matchmaker);
             Root.Options.Add(_peerMessages);
             Root.Options.Add(_peerBytes);
+            Root.Options.Add(_fillSeconds);
         }
 
         public ServerOptions Read(ParseResult result) => new()
@@ -191,12 +196,13 @@ public sealed record ServerOptions
             Matchmaker = result.GetValue(_matchmaker),
             PeerMessages = result.GetValue(_peerMessages),
             PeerBytes = result.GetValue(_peerBytes),
+            FillSeconds = result.GetValue(_fillSeconds),
         };
 
         /// <summary>The first error of an option that was given, in the order the options are listed.</summary>
         public string? FirstOptionError(ParseResult result)
         {
-            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _noMatchmaker, _gameServers, _fleetPort, _matchmaker, _peerMessages, _peerBytes })
+            foreach (var option in new Option[] { _port, _maxPlayers, _gameServer, _gameCapacity, _gameMode, _roomSize, _handshakeTimeout, _idleTimeout, _keepAlive, _bind, _classicUdp, _noMatchmaker, _gameServers, _fleetPort, _matchmaker, _peerMessages, _peerBytes, _fillSeconds })
             {
                 if (result.GetResult(option) is not { } given) continue;
                 if (given.Tokens.Count == 0 && !given.Implicit && option != _classicUdp && option != _noMatchmaker) return $"Option {option.Name} needs a value.";

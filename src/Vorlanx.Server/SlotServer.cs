@@ -103,7 +103,7 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
         return listener;
     }
 
-    /// <summary>True when the body reads whole as this server's handshake message. Worker threads.</summary>
+    /// <summary>True when the body reads whole as one of this server's handshake messages. Worker threads.</summary>
     protected abstract bool IsHandshake(byte[] body);
 
     /// <summary>True when the body reads whole as a <typeparamref name="T"/>.</summary>
@@ -243,7 +243,7 @@ public abstract class SlotServer<TClient> : IDisposable where TClient : class
             tcp.OverLimit(c, reason);
             return;
         }
-        if (!c.Handshaken && body.Length >= 4 && BinaryPrimitives.ReadInt32LittleEndian(body) == (int)HandshakePacketId && IsHandshake(body))
+        if (!c.Handshaken && body.Length >= 4 && IsHandshake(body))
             tcp.MarkHandshaken(generation);
         var length = body.Length;
         if (Queue.TryExecuteOnMainThread(() =>

@@ -15,7 +15,17 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     {
         Limits = PeerLimits.Matchmaker;
         Send = new dsMatchmakerSend(this);
+        Online = new OnlineSearch(this);
     }
+
+    /// <summary>The online search: regions' queues, parties and the matches formed from them.</summary>
+    public OnlineSearch Online { get; }
+
+    /// <summary>The program object of the game server in this process, if one runs: online matches go to it
+    /// when no fleet member takes them. Set before starting.</summary>
+    public dsNetworkManager? LocalGames { get; set; }
+
+    private Timer? _searchTimer;
 
     public int MaxRooms { get; private set; }
     public int RoomCount { get; private set; }
@@ -51,13 +61,23 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
         RoomCount = 0;
         ResetLobby();
         StartSlots(_maxPlayers, _port, "Matchmaker started on port");
+        var period = TimeSpan.FromMilliseconds(250);
+        _searchTimer = new Timer(_ => Queue.ExecuteOnMainThread(Online.Tick), null, period, period);
+    }
+
+    protected override void OnStopping()
+    {
+        _searchTimer?.Dispose();
+        _searchTimer = null;
     }
 
     protected override dsMatchmakerClient CreateSlot(int id) => new(this, id);
 
     protected override ClientPackets HandshakePacketId => ClientPackets.joinedSearch;
 
-    protected override bool IsHandshake(byte[] body) => ReadsWhole<JoinedSearchMessage>(body);
+    // The classic search, and the online search and party requests.
+    protected override bool IsHandshake(byte[] body) => ReadsWhole<JoinedSearchMessage>(body) || ReadsWhole<OnlineSearchMessage>(body)
+        || ReadsWhole<MakePartyMessage>(body) || ReadsWhole<JoinPartyMessage>(body);
 
     protected override TcpSlot TcpOf(dsMatchmakerClient client) => client.tcp;
 
@@ -65,7 +85,32 @@ public sealed class dsMatchmaker : SlotServer<dsMatchmakerClient>
     {
         { (int)ClientPackets.joinedSearch, (packet, from) => dsServerHandler.JoinedSearch(Log, this, packet, from) },
         { (int)ClientPackets.keepAlive, static (_, _) => { } },
+        { (int)ClientPackets.onlineSearch, (packet, from) => Online.Search(from, OnlineSearchMessage.ReadFields(packet)) },
+        { (int)ClientPackets.cancelSearch, (_, from) => Online.CancelSearch(from) },
+        { (int)ClientPackets.makeParty, (_, from) => Online.MakeParty(from) },
+        { (int)ClientPackets.joinParty, (packet, from) => Online.JoinParty(from, JoinPartyMessage.ReadFields(packet)) },
+        { (int)ClientPackets.leaveParty, (_, from) => Online.LeaveParty(from) },
     };
+
+    /// <summary>Hands a match to a game server: a fleet member with room, else this program's own. The seats in
+    /// order, null for a bot's. Each person is told where to play with its token. Main thread.</summary>
+    internal bool Play(int room, IReadOnlyList<(int Slot, int Generation)?> seats)
+    {
+        if (Fleet is { } fleet && fleet.Allocate(room, seats, quiet: LocalGames is not null)) return true;
+        if (LocalGames is not { GameServer: { } server } local) return false;
+        var people = seats.Count(s => s is not null);
+        if (local.FreeSeats < people) return false;
+        var tokens = seats.Select(s => s is null ? 0L : MatchTokens.New()).ToArray();
+        local.Reserve(room, tokens);
+        rooms[room] = true;
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (seats[i] is not var (slot, generation)) continue;
+            Send.ToCurrent(slot, generation, new MatchFoundMessage(room, LocalAddressOf(slot) ?? "127.0.0.1", server.Port, tokens[i]));
+        }
+        Log.Log($"Match {room} plays on this program's game server");
+        return true;
+    }
 
     protected override void DisconnectIf(dsMatchmakerClient client, int generation) => client.DisconnectIf(generation);
 

@@ -30,7 +30,11 @@ public sealed class dsMatchmakerClient
         if (connection is null) return;
         _matchmaker.Log.Log($"{remote} has disconnected");
         var gone = connection.Generation;
-        _matchmaker.Queue.ExecuteOnMainThread(() => _matchmaker.LeaveLobby(Id, gone));
+        _matchmaker.Queue.ExecuteOnMainThread(() =>
+        {
+            _matchmaker.LeaveLobby(Id, gone);
+            _matchmaker.Online.Left(Id, gone);
+        });
         connection.Close();
     }
 

@@ -71,6 +71,12 @@ public sealed class dsNetworkManager : Behaviour
     /// <summary>A match's battle is over and its room freed (the matchmaker's room number). Main thread.</summary>
     public event Action<int>? BattleEnded;
 
+    /// <summary>How long the first person searching a region waits before its match is filled with bots.</summary>
+    public double FillSeconds = OnlineSearch.DefaultFillSeconds;
+
+    /// <summary>Game-server slots neither connected nor held for a match's person. Main thread.</summary>
+    public int FreeSeats => GameServer is { } server ? server.MaxPlayers - server.clients.Values.Count(c => c.tcp.IsConnected) - HeldSeats : 0;
+
     /// <summary>Seats held for players who have not come yet. Main thread.</summary>
     public int HeldSeats => _tokens.Count;
     private readonly List<dsBullet> _bulletScratch = new();
@@ -122,6 +128,7 @@ public sealed class dsNetworkManager : Behaviour
                     HandshakeTimeout = HandshakeTimeout, IdleTimeout = IdleTimeout, KeepAlive = KeepAlive, BindAddress = BindAddress,
                 };
                 if (Clock is not null) matchmaker.Clock = Clock;
+                matchmaker.Online.FillTime = TimeSpan.FromSeconds(FillSeconds);
                 matchmaker.Start(MatchmakerSlots, MatchmakerPort, 0);
                 Matchmaker = matchmaker;
                 if (GameServers > 0 || FleetPort is not null) StartFleet(matchmaker);
@@ -136,6 +143,12 @@ public sealed class dsNetworkManager : Behaviour
                 if (Clock is not null) server.Clock = Clock;
                 server.Start(GameCapacity, port);
                 GameServer = server;
+                if (Matchmaker is { } own)
+                {
+                    // Online matches of this program's matchmaker may play here.
+                    own.LocalGames = this;
+                    BattleEnded += own.MatchStop;
+                }
                 if (FleetMatchmaker is { } at)
                 {
                     Fleet = new FleetMember(this, server, at.Host, at.Port, FleetKey ?? "") { ParentProcess = FleetParent };

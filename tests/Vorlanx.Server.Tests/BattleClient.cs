@@ -118,3 +118,51 @@ internal sealed class BattleClient : IDisposable
         _udp.Dispose();
     }
 }
+
+/// <summary>A matchmaker connection whose messages are collected as they come.</summary>
+internal sealed class Inbox : IDisposable
+{
+    private readonly Thread _reader;
+
+    public Inbox(int port)
+    {
+        Tcp = WireClient.ConnectWelcomed(port);
+        Tcp.Stream.ReadTimeout = Timeout.Infinite;
+        _reader = new Thread(Read) { IsBackground = true };
+        _reader.Start();
+    }
+
+    public WireClient Tcp { get; }
+    public int SlotId => Tcp.SlotId;
+    public ConcurrentQueue<(int Id, byte[] Body)> Messages { get; } = new();
+
+    public void Send<T>(T message) where T : IMessage<T> => Tcp.Send(message);
+
+    public List<T> All<T>() where T : IMessage<T> =>
+        Messages.Where(m => m.Id == T.PacketId).Select(m =>
+        {
+            using var packet = new dsPacket(m.Body);
+            var message = T.ReadFields(packet);
+            Assert.Equal(0, packet.UnreadLength());
+            return message;
+        }).ToList();
+
+    public T? Last<T>() where T : struct, IMessage<T> => All<T>() is { Count: > 0 } all ? all[^1] : null;
+
+    private void Read()
+    {
+        try
+        {
+            while (true)
+            {
+                var frame = Tcp.ReadRawFrame();
+                Messages.Enqueue((BitConverter.ToInt32(frame, 4), frame[8..]));
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
+        {
+        }
+    }
+
+    public void Dispose() => Tcp.Dispose();
+}

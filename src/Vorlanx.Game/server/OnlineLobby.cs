@@ -336,7 +336,8 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
             if (SceneCatalog.MapOf(SceneCatalog.Map(Math.Clamp(battle.Map, 0, SceneCatalog.MapCount - 1))) != battle.Map || battle.Seat is < 0 or > 3)
                 throw new InvalidDataException($"the battle's welcome names seat {battle.Seat} on map {battle.Map}");
             var server = tcp.Remote ?? throw new InvalidDataException("the game server's address is unknown");
-            var udp = new UdpLink(new IPEndPoint(server.Address, address.Port), (id, body) =>
+            var ip = server.Address.IsIPv4MappedToIPv6 ? server.Address.MapToIPv4() : server.Address;
+            var udp = new UdpLink(new IPEndPoint(ip, address.Port), (id, body) =>
             {
                 if (ServerMessages.Decode(id, body) is { } m) inbox.Enqueue(m);
             }, stats);
@@ -378,7 +379,9 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
         Session = session;
         _world.Services.Set(new SeatPlan { Authority = MatchAuthority.Follower });
         _world.Services.Set(session);
-        LoadingScreen.Build(_world).LoadMap(session.Map);
+        var loading = LoadingScreen.Build(_world);
+        loading.GameObject.SetActive(true);
+        loading.LoadMap(session.Map);
     }
 
     private void OnSceneLoaded(SceneInfo scene)
