@@ -108,7 +108,7 @@ public sealed class OnlineMatchTests
             // Never twice, never out of order.
             for (var i = 1; i < steps.Count; i++) Assert.True(steps[i] > steps[i - 1], $"seat {seat}: step {steps[i]} applied after {steps[i - 1]}");
             // A lost datagram's steps come in the next ones: no step of a living tank is ever passed over.
-            Assert.Equal(0, battle.Skipped[seat]);
+            Assert.Empty(battle.Skipped[seat]);
         }
     }
 }

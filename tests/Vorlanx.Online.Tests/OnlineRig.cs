@@ -89,7 +89,7 @@ internal sealed class OnlineRig : IDisposable
 }
 
 /// <summary>A battle of the game server, kept past its end: the steps applied to each person's seat, and every
-/// time a step was passed over while the seat's tank lived (a step lost for good, or cut from a backlog).</summary>
+/// time steps were passed over while the seat's tank lived.</summary>
 internal sealed class ServerBattle
 {
     public ServerBattle(GameRoom room, BattleRoom battle)
@@ -101,12 +101,18 @@ internal sealed class ServerBattle
             if (!seat.IsPerson) continue;
             var steps = new List<int>();
             Applied[seat.Index] = steps;
-            Skipped[seat.Index] = 0;
+            Skipped[seat.Index] = new List<string>();
+            Cut[seat.Index] = new List<string>();
             object? lastTank = null;
             seat.Input.Applied += step =>
             {
                 var tank = battle.Gm.tanks[seat.Index];
-                if (steps.Count > 0 && step > steps[^1] + 1 && ReferenceEquals(tank, lastTank)) Skipped[seat.Index]++;
+                if (steps.Count > 0 && step > steps[^1] + 1 && ReferenceEquals(tank, lastTank))
+                {
+                    // A backlog the jitter buffer cut resumes just short of the newest step; anything else was lost.
+                    var cut = step == seat.Input.LastReceived - SeatInput.KeptAfterCut + 1;
+                    (cut ? Cut : Skipped)[seat.Index].Add($"{steps[^1]}->{step} (received {seat.Input.LastReceived}, room time {battle.World.Clock.Time:F2})");
+                }
                 steps.Add(step);
                 lastTank = tank;
             };
@@ -116,5 +122,8 @@ internal sealed class ServerBattle
     public GameRoom Room { get; }
     public BattleRoom Battle { get; }
     public Dictionary<int, List<int>> Applied { get; } = new();
-    public Dictionary<int, int> Skipped { get; } = new();
+    /// <summary>Steps passed over while the seat's tank lived that never came (lost for good).</summary>
+    public Dictionary<int, List<string>> Skipped { get; } = new();
+    /// <summary>Steps dropped from a backlog (a burst after a stall), which the server cuts to stay current.</summary>
+    public Dictionary<int, List<string>> Cut { get; } = new();
 }
