@@ -120,9 +120,23 @@ public sealed class NetRelay : IDisposable
         var link = Interlocked.Increment(ref _links);
         var up = new LinkModel(_up, LinkModel.SeedOf(_seed, link, up: true));
         var down = new LinkModel(_down, LinkModel.SeedOf(_seed, link, up: false));
-        // Either side closing ends the link once what that side sent has been delivered.
-        var first = await Task.WhenAny(Pipe(client, server, up, port.Up, null), Pipe(server, client, down, port.Down, new FrameStream(downFilter)));
-        await first;
+        // Either side closing ends the link once what that side sent has been delivered: both get a clean end of
+        // stream, and the other way has a moment to finish before the sockets close.
+        var upward = Pipe(client, server, up, port.Up, null);
+        var downward = Pipe(server, client, down, port.Down, new FrameStream(downFilter));
+        await Task.WhenAny(upward, downward);
+        foreach (var socket in new[] { client, server })
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // already gone
+            }
+        }
+        await Task.WhenAny(Task.WhenAll(upward, downward), Task.Delay(TimeSpan.FromSeconds(5)));
         client.Dispose();
         server.Dispose();
     }
