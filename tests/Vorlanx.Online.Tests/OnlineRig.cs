@@ -68,7 +68,7 @@ internal sealed class OnlineRig : IDisposable
     {
         if (Pacer.Run(_players, ServerFrame, until, TimeSpan.FromSeconds(maxRealSeconds))) return;
         var players = string.Join("; ", _players.Select(p => $"{p.Name} {p.Phase} search {p.Lobby.State} failure {p.LastFailure ?? "none"} matches {p.Matches.Count}"));
-        var battles = string.Join("; ", _battles.Values.Select(b => $"match {b.Room.Match} stage {b.Battle.Gm.Stage} score {b.Battle.Gm.score[0]}:{b.Battle.Gm.score[1]}"));
+        var battles = string.Join("; ", _battles.Select(b => $"match {b.Key} stage {b.Value.Battle.Gm.Stage} score {b.Value.Battle.Gm.score[0]}:{b.Value.Battle.Gm.score[1]}"));
         throw new TimeoutException($"Timed out waiting for {what}. Players: {players}. Battles: {battles}. Server log: {string.Join(" | ", Log.Entries.TakeLast(8).Select(e => e.Message))}");
     }
 
