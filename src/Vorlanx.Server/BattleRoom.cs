@@ -65,7 +65,13 @@ public sealed class BattleRoom
         for (var i = 0; i < 4; i++) seats[i] = new Seat(i, i < tokens.Count ? tokens[i] : 0);
         Seats = seats;
 
-        World = new World(seed, log: log);
+        // The battle's own chatter stays in its world; its warnings and errors are the server's.
+        var own = new DebugLog { Capacity = 200 };
+        own.Logged += e =>
+        {
+            if (e.Level != LogLevel.Info) log.Write(e.Level, $"Match {match}: {e.Message}");
+        };
+        World = new World(seed, log: own);
         if (!Localisation.IsKnown(PrefKeys.GameLanguage.Get(World.Prefs))) PrefKeys.GameLanguage.Set(World.Prefs, "en");
         GameSetup.Configure(World);
         // The rules of a battle in which shells destroy tanks.

@@ -73,13 +73,16 @@ public sealed class SeatInput : ITankButtons
     /// <summary>One physics step of the seat's tank.</summary>
     public void Press(TankControls tank)
     {
-        Current = Next(StepNow(tank.World.Clock), Current);
+        Step(StepNow(tank.World.Clock));
         tank.btUp = (Current & Forward) != 0;
         tank.btDown = (Current & Backward) != 0;
         tank.btRight = (Current & TurnRight) != 0;
         tank.btLeft = (Current & TurnLeft) != 0;
         tank.btShoot = (Current & Fire) != 0;
     }
+
+    /// <summary>One physics step of the seat's tank at <paramref name="now"/>: the buttons it drives with.</summary>
+    public byte Step(double now) => Current = Next(now, Current);
 
     /// <summary>One physics step of a seat that has no tank: a waiting step is passed over, never applied later.</summary>
     public void Pass(double now) => Current = Next(now, Current, apply: false);

@@ -35,6 +35,10 @@ internal sealed class BattleClient : IDisposable
 
     public ConcurrentQueue<BattleSnapshotMessage> Snapshots { get; } = new();
 
+    /// <summary>Datagrams that were not a whole snapshot.</summary>
+    public int BadDatagrams => Volatile.Read(ref _badDatagrams);
+    private int _badDatagrams;
+
     /// <summary>True once the server has closed the connection.</summary>
     public bool Closed { get; private set; }
 
@@ -102,9 +106,18 @@ internal sealed class BattleClient : IDisposable
             {
                 IPEndPoint? from = null;
                 var datagram = _udp.Receive(ref from);
-                using var packet = new dsPacket(datagram);
-                if (packet.ReadInt() != datagram.Length - 4) continue;
-                Snapshots.Enqueue(Message.ReadWithId<BattleSnapshotMessage>(packet));
+                // A socket closed under the receive hands back nothing.
+                if (datagram.Length == 0) continue;
+                try
+                {
+                    using var packet = new dsPacket(datagram);
+                    if (packet.ReadInt() != datagram.Length - 4) throw new PacketReadException("frame length");
+                    Snapshots.Enqueue(Message.ReadWithId<BattleSnapshotMessage>(packet));
+                }
+                catch (PacketReadException)
+                {
+                    Interlocked.Increment(ref _badDatagrams);
+                }
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -46,6 +46,11 @@ public class BattleRoomTests : ServerTestBase
         if (!until()) server.PumpUntil(until, what);
     }
 
+    private void Run(ServerWorld server, BattleRoom battle, double gameSeconds, params (BattleClient, Func<int, byte>)[] people)
+    {
+        for (var i = 0; i < (int)(gameSeconds / FrameSeconds); i++) Frame(server, battle, people);
+    }
+
     private static readonly Func<int, byte> Nothing = _ => 0;
     // Drives forward, turns now and then, fires every second.
     private static readonly Func<int, byte> Pattern = step => (byte)(SeatInput.Forward | (step % 100 < 30 ? SeatInput.TurnLeft : 0) | (step % 50 == 0 ? SeatInput.Fire : 0));
@@ -120,11 +125,109 @@ public class BattleRoomTests : ServerTestBase
         // Snapshots: every frame, with the receiver's own steps.
         var snapshots = b.Snapshots.ToList();
         Assert.NotEmpty(snapshots);
+        Assert.Equal(0, b.BadDatagrams);
         Assert.All(snapshots, s => Assert.True(s.LastApplied <= s.LastReceived && s.LastReceived <= b.Step));
         Assert.Contains(snapshots, s => s.Tanks.Count == 4 && s.Tanks.Select(t => (int)t.Seat).Order().SequenceEqual([0, 1, 2, 3]));
 
         // The room is gone, and the two sit nowhere.
         Assert.DoesNotContain(room, server.Manager.Rooms);
         Assert.Null(server.GameServer.clients[a.Tcp.SlotId].Room);
+    }
+    private static BattleClient Joined(ServerWorld server, long token, string nickname)
+    {
+        var client = BattleClient.Join(server.GameServer.Port, token, nickname);
+        server.PumpUntil(() => client.Has<BattleWelcomeMessage>() || client.Closed, $"{nickname}'s welcome");
+        return client;
+    }
+
+    [Fact]
+    public void A_leavers_seat_goes_to_its_bot_and_back_to_its_token_within_30_s_and_no_token_takes_a_seat_twice()
+    {
+        using var server = Server();
+        var battle = server.Manager.Reserve(5001, [111, 222]).Battle!;
+        var a = Joined(server, 111, "A");
+        using var b = Joined(server, 222, "B");
+        RunUntil(server, battle, () => battle.Gm.Stage == MatchStage.Fighting, "the first round", 120, (a, Nothing), (b, Nothing));
+        var seat = battle.Seats[0];
+        var tank = battle.Gm.tanks[0]!;
+        var bot = tank.GetComponent<TankBot>()!;
+        Assert.Same(seat.Input, tank.Buttons);
+        Assert.False(bot.Enabled);
+
+        // The token in use admits nobody else.
+        using (var twice = Joined(server, 111, "Twice"))
+        {
+            server.PumpUntil(() => twice.Closed, "the second connection to be refused");
+            Assert.False(twice.Has<BattleWelcomeMessage>());
+        }
+        Assert.True(Log.Contains("its token is in use by the player of seat 0"));
+        Assert.Equal(a.Tcp.SlotId, seat.Slot);
+
+        // A leaves: its bot drives at once, and B hears of it.
+        var entry = battle.Gm.client[0]!;
+        a.Dispose();
+        server.PumpUntil(() => seat.Slot == 0, "A's leave");
+        Assert.Null(tank.Buttons);
+        Assert.True(bot.Enabled);
+        server.PumpUntil(() => b.Has<PlayerDisconnectedMessage>(), "B to hear of it");
+        Assert.Equal(new PlayerDisconnectedMessage(0), b.All<PlayerDisconnectedMessage>().Single());
+
+        // Back 20 s later: the same seat, identity and score.
+        Run(server, battle, 20, (b, Nothing));
+        var kills = entry.Kills;
+        using (var back = Joined(server, 111, "Someone else"))
+        {
+            Assert.Equal(0, back.All<BattleWelcomeMessage>().Single().Seat);
+            Assert.Same(entry, battle.Gm.client[0]);
+            Assert.Equal(("A", kills), (entry.Nickname, entry.Kills));
+            Assert.Contains(back.All<SeatJoinedMessage>(), j => j.Seat == 0 && j.Nickname == "A");
+            if (battle.Gm.tanks[0] is { } again) Assert.Same(seat.Input, again.Buttons);
+            Assert.Equal(new MatchStateMessage(battle.Gm.Stage, Math.Max(0, battle.Gm.time), battle.Gm.score[0], battle.Gm.score[1], -1), back.All<MatchStateMessage>()[0]);
+        }
+        server.PumpUntil(() => seat.Slot == 0, "the second leave");
+
+        // Gone for more than 30 s: the token has lapsed.
+        Run(server, battle, 31, (b, Nothing));
+        using var late = Joined(server, 111, "A");
+        server.PumpUntil(() => late.Closed, "the late one to be refused");
+        Assert.True(Log.Contains("its token lapsed 30 s after it left"));
+        Assert.Equal(0, seat.Slot);
+    }
+
+    [Fact]
+    public void Fifty_inputs_a_second_and_TCP_are_taken_while_a_flood_or_a_datagram_for_another_seat_drives_nothing()
+    {
+        using var server = Server();
+        var battle = server.Manager.Reserve(5002, [111, 222]).Battle!;
+        using var a = Joined(server, 111, "A");
+        using var b = Joined(server, 222, "B");
+
+        // Another seat's slot, with A's secret or a made-up one: dropped before anything reads it.
+        a.SendRaw(new PlayerInputsMessage(5, [16, 16, 16, 16, 16]), slot: b.Tcp.SlotId);
+        a.SendRaw(new PlayerInputsMessage(5, [16, 16, 16, 16, 16]), slot: b.Tcp.SlotId, secret: 12345);
+        a.SendRaw(new PlayerInputsMessage(5, [16, 16, 16, 16, 16]), secret: a.Tcp.Secret ^ 1);
+        a.Send(0);
+        server.PumpUntil(() => battle.Seats[0].Input.LastReceived == 1, "A's own step");
+        Assert.Equal(0, battle.Seats[1].Input.LastReceived);
+        Assert.True(Log.Contains($"datagram for slot {b.Tcp.SlotId} without its session's secret"));
+
+        // Three seconds at the game's pace, with a keep-alive by TCP twice a second.
+        for (var step = 2; step <= 150; step++)
+        {
+            a.Send(0);
+            if (step % 25 == 0) a.Tcp.Send(new KeepAliveMessage());
+            if (step % 10 != 0) continue;
+            server.PumpUntil(() => battle.Seats[0].Input.LastReceived == step, "the step");
+            _clock.Advance(TimeSpan.FromSeconds(0.2));
+        }
+        Assert.Equal(a.Tcp.SlotId, battle.Seats[0].Slot);
+        Assert.False(Log.Contains("is over its limit"));
+
+        // A flood is cut off.
+        for (var i = 0; i < 400; i++) a.Send(0);
+        server.PumpUntil(() => a.Closed, "the flood to be cut off");
+        Assert.True(Log.Contains("is over its limit (more than 120 messages in a second)"));
+        server.PumpUntil(() => battle.Seats[0].Slot == 0, "A's seat to go to its bot");
+        Assert.Equal(b.Tcp.SlotId, battle.Seats[1].Slot);
     }
 }

@@ -182,6 +182,27 @@ public class OnlineSearchTests : ServerTestBase
         Assert.Equal(new SearchStatusMessage(0, 1), client.All<SearchStatusMessage>().Single());
     }
 
+    [Fact]
+    public void An_online_search_or_a_party_request_is_a_matchmaker_handshake()
+    {
+        var matchmaker = StartMatchmaker(4, m =>
+        {
+            m.HandshakeTimeout = TimeSpan.FromSeconds(1);
+            m.Clock = _clock;
+        });
+        using var searcher = WireClient.ConnectWelcomed(matchmaker.Port);
+        using var partier = WireClient.ConnectWelcomed(matchmaker.Port);
+        using var silent = WireClient.ConnectWelcomed(matchmaker.Port);
+        searcher.Send(new OnlineSearchMessage("eu", "S"));
+        partier.Send(new MakePartyMessage());
+        Pump(() => matchmaker.Online.Searching("eu") == 1 && matchmaker.Online.PartyOf(partier.SlotId) is not null, "both requests");
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        matchmaker.SweepHandshakes();
+        Assert.True(silent.IsClosedByServer());
+        Assert.True(matchmaker.clients[searcher.SlotId].tcp.IsConnected);
+        Assert.True(matchmaker.clients[partier.SlotId].tcp.IsConnected);
+    }
+
     private static T Wait<T>(ServerWorld server, Func<T?> get) where T : struct
     {
         T? value = null;

@@ -19,6 +19,7 @@ public class ServerProgramTests : ServerTestBase
         { ["--bind=127.0.0.1", "--classic-udp", "--room-size", "0"], new ServerOptions { BindAddress = System.Net.IPAddress.Loopback, ClassicUdp = true, RoomSize = 0 } },
         { ["--game-server", "0", "--no-matchmaker", "--peer-messages", "0", "--peer-bytes", "1000"], new ServerOptions { GameServerPort = 0, NoMatchmaker = true, PeerMessages = 0, PeerBytes = 1000 } },
         { ["--game-servers", "4", "--fleet-port", "26920"], new ServerOptions { GameServers = 4, FleetPort = 26920 } },
+        { ["--game-server", "26911", "--fill-seconds", "2.5"], new ServerOptions { GameServerPort = 26911, FillSeconds = 2.5 } },
         { ["--game-server=0", "--matchmaker", "mm.example:26920"], new ServerOptions { GameServerPort = 0, Matchmaker = ("mm.example", 26920), NoMatchmaker = true } },
         { ["--game-server=0", "--matchmaker=[::1]:26920"], new ServerOptions { GameServerPort = 0, Matchmaker = ("::1", 26920), NoMatchmaker = true } },
     };
@@ -160,6 +161,50 @@ public class ServerProgramTests : ServerTestBase
         Assert.Equal(0, process.ExitCode);
         Assert.Contains("Server stopped.", rest);
         Assert.Equal(["Starting server...", "Initialized packets"], lines.Take(2));
+    }
+
+    [Fact]
+    public void One_program_with_a_game_server_plays_online_matches_with_no_fleet()
+    {
+        var dll = typeof(dsServer).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--game-server", "0", "--fill-seconds", "0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var lines = new List<string>();
+        int matchmakerPort = 0, gamePort = 0;
+        while (gamePort == 0 && process.StandardOutput.ReadLine() is { } line)
+        {
+            lines.Add(line);
+            if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
+                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
+            if (line.StartsWith("Server started on port ", StringComparison.Ordinal))
+                gamePort = int.Parse(line["Server started on port ".Length..], CultureInfo.InvariantCulture);
+        }
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(matchmakerPort > 0 && gamePort > 0, string.Join('\n', lines));
+            using var search = WireClient.ConnectWelcomed(matchmakerPort);
+            search.Send(new Vorlanx.Net.OnlineSearchMessage("lan", "Me"));
+            var found = search.ReadUntil<Vorlanx.Net.MatchFoundMessage>();
+            Assert.Equal(("127.0.0.1", gamePort), (found.Host, found.Port));
+            using var game = WireClient.ConnectSession(found.Port, System.Net.IPAddress.Parse(found.Host));
+            game.Send(new Vorlanx.Net.JoinMatchMessage(found.Token));
+            game.Send(new Vorlanx.Net.WelcomeReceivedMessage(game.SlotId, "Me", 0, 0, 0));
+            var welcome = game.ReadUntil<Vorlanx.Net.BattleWelcomeMessage>();
+            Assert.Equal((0, found.Room), (welcome.Seat, welcome.Room));
+            Assert.InRange(welcome.Map, 0, 4);
+        }
+        finally
+        {
+            Assert.Equal(0, kill(process.Id, 15));
+            Assert.True(process.WaitForExit(WireClient.Timeout));
+        }
+        Assert.Equal(0, process.ExitCode);
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -173,7 +173,8 @@ public sealed class TankBot : Behaviour
         while (_turnings.Count < 3) _turnings.Push(new Turning(this));
         whereToRotIfWin = World.Rng.Chance(0.5);
         var id = _tank.Id;
-        if (id != 0)
+        // A hosted battle has no player of its own: seat 0 is a bot (or a person's) like the rest.
+        if (id != 0 || _gameManager?.Authority == MatchAuthority.Host)
         {
             aiType = Participant?.aiType ?? DefaultAiType;
             SetAIValues();

@@ -74,7 +74,7 @@ public sealed class OnlineBattle : Behaviour
             _gm.TankSpawned += OnTankSpawned;
             foreach (var t in _gm.tanks) if (t is not null) OnTankSpawned(t);
         }
-        if (FindObjectOfType<GameDataOutput>() is { } readout) readout.OutputPing = () => Stats?.LastRoundTripMs ?? GameDataOutput.NoPing;
+        if (World.FindObjectOfType<GameDataOutput>(includeInactive: true) is { } readout) readout.OutputPing = () => Stats?.LastRoundTripMs ?? GameDataOutput.NoPing;
         Drain();
     }
 
@@ -275,6 +275,9 @@ public sealed class OnlineBattle : Behaviour
         if (tank.Id == 0)
         {
             tank.Buttons = _buttons;
+            // The steps predicted so far were of another tank (or none): nothing to compare this one with.
+            foreach (var record in _history.Records) record.State = null;
+            _reconciler.Reset();
             return;
         }
         if (tank.GetComponent<TankBot>() is { } bot) bot.Enabled = false;

@@ -103,6 +103,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
                 break;
             case OnlineSearchState.Joining:
                 _generation++;
+                if (!InParty) CloseMatchmaker();
                 break;
             default:
                 return;
@@ -223,8 +224,11 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
                 BeginJoin(found);
                 break;
             case MatchLostMessage when State is OnlineSearchState.Connecting or OnlineSearchState.Searching or OnlineSearchState.Joining:
+                // Before its match was found, the search lost it for want of a game server; after, its game server stopped.
+                var key = State == OnlineSearchState.Joining ? MatchLostKey : NoServerKey;
                 _generation++;
-                Fail(MatchLostKey);
+                if (!InParty) CloseMatchmaker();
+                Fail(key);
                 break;
         }
     }
@@ -283,9 +287,10 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
         Changed?.Invoke();
         var host = found.Host.Length > 0 ? found.Host
             : ServerAddress.TryParse(PrefKeys.ServerAddress.Get(_world.Prefs), out var mm) ? mm.Host : "";
-        if (!InParty) CloseMatchmaker();
+        // The matchmaker stays until the game server has welcomed the player: it says if that server is lost.
         if (host.Length == 0 || found.Port is < 1 or > 65535)
         {
+            if (!InParty) CloseMatchmaker();
             Fail(MatchLostKey);
             return;
         }
@@ -366,6 +371,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
     {
         if (generation != _generation) return;
         if (why is not null) _world.Log.LogWarning($"The game server did not admit the player: {LogSafe(why)}");
+        if (!InParty) CloseMatchmaker();
         Fail(key);
     }
 
@@ -377,6 +383,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
             return;
         }
         Session = session;
+        if (!InParty) CloseMatchmaker();
         _world.Services.Set(new SeatPlan { Authority = MatchAuthority.Follower });
         _world.Services.Set(session);
         var loading = LoadingScreen.Build(_world);

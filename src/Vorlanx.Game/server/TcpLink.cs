@@ -127,17 +127,16 @@ public sealed class TcpLink : IDisposable
         }
     }
 
-    /// <summary>Sends what is queued (briefly), then closes.</summary>
+    /// <summary>Sends what is queued, then closes; a write that hangs is cut off after <see cref="CloseGraceSeconds"/>.</summary>
     public void CloseAfterSending()
     {
+        // The writer closes the connection once the queue is empty.
         _outbox.Writer.TryComplete();
-        _ = Task.Run(async () =>
-        {
-            var waited = 0;
-            while (_outbox.Reader.Count > 0 && waited++ < 50 && !Closed) await Task.Delay(10).ConfigureAwait(false);
-            Close("closed by the player");
-        });
+        _ = Task.Delay(TimeSpan.FromSeconds(CloseGraceSeconds), CancellationToken.None)
+            .ContinueWith(_ => Close("closed by the player"), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    public const double CloseGraceSeconds = 2;
 
     private void Close(string reason)
     {

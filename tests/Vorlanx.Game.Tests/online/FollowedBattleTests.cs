@@ -179,4 +179,71 @@ public sealed class FollowedBattleTests
         f.F.Game.Frame();
         Assert.Equal(Vorlanx.Scenes.SceneCatalog.Login, f.F.World.Scenes.ActiveBuildIndex);
     }
+
+    private static BattleSnapshotMessage Snapshot(int tick, int applied, params BattleSnapshotMessage.Tank[] tanks) =>
+        new(tick, applied, applied, 0, 0, 0, tanks, []);
+
+    [Fact]
+    public void Other_tanks_are_drawn_a_tenth_of_a_second_behind_the_server_between_its_samples()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        var enemy = f.Gm.tanks[SeatMap.LocalId(2, OwnSeat)]!;
+        // Seat 2 drives along x, 0.1 units a tick, and turns through 0 degrees.
+        for (var tick = 100; tick <= 130; tick++)
+            f.Send(Snapshot(tick, 0, new BattleSnapshotMessage.Tank(2, (350 + (tick - 100)) % 360, (tick - 100) * 0.1f, 8, 0)));
+        // Drawn for tick 125: five ticks (0.1 s) behind the newest.
+        Assert.Equal(2.5f, enemy.Transform.Position.X, 2);
+        Assert.Equal(0, Vorlanx.Engine.Mathx.DeltaAngle(15, enemy.Transform.Rotation), 1);
+        Assert.NotEmpty(f.Session.Stats.Drawn);
+        Assert.All(f.Session.Stats.DrawErrors, e => Assert.True(e < 1e-3f));
+
+        // No more samples: it holds the newest.
+        f.F.Game.Frames(20);
+        Assert.Equal(3f, enemy.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void The_own_tank_is_put_right_from_the_snapshots_blended_when_near_and_snapped_when_far()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        var own = f.Gm.tanks[0]!;
+        var rb = own.GetComponent<Rigidbody2D>()!;
+        var start = rb.Position;
+        var step = f.Battle.History.LastStep - 2;
+        var server = f.Battle.History.Find(step)!.State!.Value;
+
+        f.Send(Snapshot(200, step, new BattleSnapshotMessage.Tank(OwnSeat, server.Angle, server.Position.X + 0.5f, server.Position.Y, 0)));
+        Assert.InRange(rb.Position.X - start.X, 0.05f, 0.45f); // part of it this frame
+        f.F.Game.Frames(30);
+        Assert.Equal(start.X + 0.5f, rb.Position.X, 2);
+        Assert.Equal(start.Y, rb.Position.Y, 2);
+
+        step = f.Battle.History.LastStep - 1;
+        server = f.Battle.History.Find(step)!.State!.Value;
+        f.Send(Snapshot(210, step, new BattleSnapshotMessage.Tank(OwnSeat, server.Angle, server.Position.X, server.Position.Y + 3, 0)));
+        Assert.Equal(start.Y + 3, rb.Position.Y, 2); // at once
+        Assert.Equal([0.5f, 3f], f.Session.Stats.Corrections.Select(c => MathF.Round(c, 3)));
+    }
+
+    [Fact]
+    public void Steps_predicted_for_last_rounds_tank_do_not_move_the_new_one()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        var oldStep = f.Battle.History.LastStep;
+        var oldPlace = f.Battle.History.Find(oldStep)!.State!.Value;
+        f.Send(State(MatchStage.RoundBreak, 5, 0, 1, 2));
+        f.Send(Spawn(0), Spawn(1), Spawn(2), Spawn(3));
+        f.Send(State(MatchStage.Countdown, 5, 0, 1));
+        var rb = f.Gm.tanks[0]!.GetComponent<Rigidbody2D>()!;
+        var pad = rb.Position;
+        // A late snapshot still names a step of the old tank, 5 units from where it was predicted then.
+        f.Send(Snapshot(500, oldStep, new BattleSnapshotMessage.Tank(OwnSeat, oldPlace.Angle, oldPlace.Position.X + 5, oldPlace.Position.Y, 0)));
+        f.F.Game.Frames(10);
+        Assert.Equal(pad, rb.Position);
+        Assert.DoesNotContain(f.Session.Stats.Corrections, c => c > 0.01f);
+    }
 }
+

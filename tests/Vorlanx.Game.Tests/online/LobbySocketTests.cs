@@ -62,10 +62,13 @@ public sealed class LobbySocketTests
         Assert.Equal(OnlineLobby.RefusedKey, lobby.FailureKey);
     }
 
-    [Fact]
-    public void A_search_shows_its_status_and_a_lost_match_fails_it()
+    [Theory]
+    [InlineData(false, OnlineLobby.NoServerKey)]
+    [InlineData(true, OnlineLobby.MatchLostKey)]
+    public void A_search_shows_its_status_and_a_lost_match_fails_it(bool found, string key)
     {
         using var mm = new FakeServer();
+        using var silent = new FakeServer(); // a game server that never answers
         var (game, lobby) = Make($"127.0.0.1:{mm.Port}");
         var changes = 0;
         lobby.Changed += () => changes++;
@@ -77,9 +80,14 @@ public sealed class LobbySocketTests
         Until(game, () => lobby.WaitSeconds == 3, "the status");
         Assert.Equal((OnlineSearchState.Searching, 2), (lobby.State, lobby.Found));
         Assert.True(changes >= 2);
+        if (found)
+        {
+            mm.Send(new MatchFoundMessage(5, "127.0.0.1", silent.Port, 1));
+            Until(game, () => lobby.State == OnlineSearchState.Joining, "joining");
+        }
         mm.Send(new MatchLostMessage(5));
         Until(game, () => lobby.State == OnlineSearchState.Failed, "the failure");
-        Assert.Equal(OnlineLobby.MatchLostKey, lobby.FailureKey);
+        Assert.Equal(key, lobby.FailureKey);
     }
 
     [Theory]
