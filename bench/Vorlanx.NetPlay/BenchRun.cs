@@ -70,16 +70,18 @@ internal static class BenchRun
         var results = new int[players.Count];
         var faults = new List<string>();
         var started = new Dictionary<HeadlessPlayer, double>();
+        var waiting = new List<(int Player, PlayedMatch Match)>();
         var clock = Stopwatch.StartNew();
 
-        // Each room's match once none of its players is still in it.
-        void Collect()
+        // Each room's match once none of its players is still in it (a room number is the matchmaker's, never reused).
+        void Collect(bool all = false)
         {
-            var done = new List<(int Player, PlayedMatch Match)>();
+            var busy = all ? [] : players.Where(p => p.Phase is PlayerPhase.Playing or PlayerPhase.Leaving).Select(p => p.Session?.Room).ToHashSet();
             for (var i = 0; i < players.Count; i++)
-                for (; taken[i] < players[i].Matches.Count; taken[i]++) done.Add((i, players[i].Matches[taken[i]]));
-            foreach (var group in done.GroupBy(d => d.Match.Room))
+                for (; taken[i] < players[i].Matches.Count; taken[i]++) waiting.Add((i, players[i].Matches[taken[i]]));
+            foreach (var group in waiting.GroupBy(d => d.Match.Room).Where(g => !busy.Contains(g.Key)).ToList())
             {
+                waiting.RemoveAll(w => w.Match.Room == group.Key);
                 var entries = group.Select(d =>
                 {
                     MatchResultMessage? server = null;
@@ -123,14 +125,14 @@ internal static class BenchRun
         pacer.Run(players, null, () =>
         {
             var finished = players.Sum(p => p.Matches.Count);
-            if (finished != last)
+            if (finished != last || waiting.Count > 0)
             {
                 last = finished;
                 Collect();
             }
             return players.All(p => p.Matches.Count >= options.Matches && p.Phase == PlayerPhase.Hangar) || Stuck();
         }, TimeSpan.FromSeconds(options.MatchTimeoutSeconds * options.Matches + 120));
-        Collect();
+        Collect(all: true);
         if (players.Any(p => p.Matches.Count < options.Matches) && faults.Count == 0) faults.Add("the run's time ran out before every match was played");
 
         var cpu = child is not null && cpuBefore is { } before ? child.ProcessorTime - before : (TimeSpan?)null;

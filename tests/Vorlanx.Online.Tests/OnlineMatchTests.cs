@@ -76,6 +76,9 @@ public sealed class OnlineMatchTests
 
         stranger.Search();
         leader.Search();
+        // Only the leader searches: the party comes along.
+        rig.RunUntil(() => friend.Lobby.State is OnlineSearchState.Searching or OnlineSearchState.Joining || friend.Phase == PlayerPhase.Playing,
+            "the party member's lobby to take part in the leader's search", 30);
         rig.RunUntil(() => rig.Players.All(p => p.Phase == PlayerPhase.Playing), "all three in a battle", 60);
         Assert.Equal(leader.Session!.Room, friend.Session!.Room);
         Assert.Equal(leader.Session.Room, stranger.Session!.Room);
