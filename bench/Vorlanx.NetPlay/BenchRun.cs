@@ -54,7 +54,10 @@ internal static class BenchRun
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{options.Clients} players, {options.Matches} matches each, through the relay: {options.DelayMs} ms each way, jitter ±{options.JitterMs} ms, loss {options.Loss}, seed {options.Seed}"));
-            return PlayAll(options, players, ports, child);
+            var code = PlayAll(options, players, ports, child);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"relay: up {relay.Up.Datagrams} datagrams passed, {relay.Up.Lost} lost ({Share(relay.Up)}); down {relay.Down.Datagrams} passed, {relay.Down.Lost} lost ({Share(relay.Down)})"));
+            return code;
         }
         finally
         {
@@ -147,6 +150,9 @@ internal static class BenchRun
         }
         return figures.AllMet ? 0 : GoalMissedExitCode;
     }
+
+    private static string Share(DirectionCounters d) =>
+        (d.Lost / (double)Math.Max(1, d.Lost + d.Datagrams)).ToString("P2", CultureInfo.InvariantCulture);
 
     private static IPEndPoint? Resolve(string host, int port)
     {
