@@ -152,7 +152,8 @@ public sealed class HeadlessPlayer : IDisposable
         switch (Phase)
         {
             case PlayerPhase.Hangar:
-                if (WantsMatches && World.Scenes.ActiveBuildIndex == SceneCatalog.Hangar && Lobby.State is OnlineSearchState.Idle or OnlineSearchState.Failed)
+                if (World.Scenes.ActiveBuildIndex == SceneCatalog.Login) SignInAgain();
+                else if (WantsMatches && World.Scenes.ActiveBuildIndex == SceneCatalog.Hangar && Lobby.State is OnlineSearchState.Idle or OnlineSearchState.Failed)
                     Search();
                 break;
             case PlayerPhase.Searching:
@@ -166,6 +167,13 @@ public sealed class HeadlessPlayer : IDisposable
                 else if (Lobby.State == OnlineSearchState.Failed)
                 {
                     LastFailure = Lobby.FailureKey;
+                    Failures++;
+                    Phase = PlayerPhase.Hangar;
+                }
+                else if (Lobby.State == OnlineSearchState.Idle && OnlineSession.Of(World) is null && World.Scenes.ActiveBuildIndex == SceneCatalog.Hangar)
+                {
+                    // The search ended without a battle (a battle lost before it began is back here too).
+                    LastFailure = Lobby.FailureKey ?? "no battle";
                     Failures++;
                     Phase = PlayerPhase.Hangar;
                 }
@@ -215,8 +223,7 @@ public sealed class HeadlessPlayer : IDisposable
         }
         if (World.Scenes.ActiveBuildIndex == SceneCatalog.Login)
         {
-            var login = World.FindObjectOfType<LoginSceneScript>();
-            if (login is { State: LoginState.Choosing, SigningIn: false }) login.ClickLoginGuest();
+            SignInAgain();
             return;
         }
         if (World.Scenes.ActiveBuildIndex != SceneCatalog.Hangar || Profile is not { } after) return;
@@ -224,6 +231,12 @@ public sealed class HeadlessPlayer : IDisposable
         _finishing = null;
         _session = null;
         Phase = PlayerPhase.Hangar;
+    }
+
+    // The login scene signs in again by the remembered method; the guest button if it asks.
+    private void SignInAgain()
+    {
+        if (World.FindObjectOfType<LoginSceneScript>() is { State: LoginState.Choosing, SigningIn: false } login) login.ClickLoginGuest();
     }
 
     /// <summary>The profile's record when the battle under way began.</summary>
