@@ -59,6 +59,9 @@ public interface IOnlineLobby
 
     void LeaveParty();
 
+    /// <summary>The online battle being joined or played, with its figures; null when there is none.</summary>
+    OnlineSession? Session => null;
+
     /// <summary>Raised whenever anything above changes.</summary>
     event Action? Changed;
 

@@ -311,7 +311,12 @@ public sealed class OnlineBattle : Behaviour
         {
             if (t.Seat > 3) continue;
             var id = Local(t.Seat);
-            if (id == 0) Reconcile(s, t);
+            // Between rounds the server may already have put the next round's tank on its pad (the datagram can
+            // overtake the stream's spawn): the round's own tank is only compared while its round is on.
+            if (id == 0)
+            {
+                if (_serverStage is MatchStage.Countdown or MatchStage.Fighting) Reconcile(s, t);
+            }
             else _buffers[t.Seat].Add(new TankSample(serverTime, new Vector2(t.X, t.Y), t.Angle));
         }
         ResolveDrawErrors();
@@ -331,6 +336,8 @@ public sealed class OnlineBattle : Behaviour
         var server = new TankState(new Vector2(t.X, t.Y), t.Angle, new Vector2(s.OwnVelocityX, s.OwnVelocityY), s.OwnAngularVelocity);
         if (_reconciler.Reconcile(_history, s.LastApplied, server, StateOf(tank)) is not { } done) return;
         NetStats.Add(Stats!.Corrections, done.Size);
+        if (done.Size > Reconciler.SnapDistance)
+            World.Log.Log($"The own tank was {done.Size:0.##} units off the server's at step {s.LastApplied} (tick {s.Tick}, stage {_gm?.Stage}); it jumps there.");
         rb.Position = done.Body.Position;
         rb.Rotation = done.Body.Angle;
         rb.Velocity = done.Body.Velocity;

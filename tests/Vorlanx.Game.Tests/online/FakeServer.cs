@@ -34,14 +34,19 @@ internal sealed class FakeServer : IDisposable
 
     public void Send<T>(T message) where T : IMessage<T> => _stream!.Write(message.ToFrame());
 
-    /// <summary>The next frame's message, which must be a <typeparamref name="T"/>.</summary>
+    /// <summary>The next frame's message past any keep-alive, which must be a <typeparamref name="T"/>.</summary>
     public T Read<T>() where T : IMessage<T>
     {
-        var head = new byte[4];
-        _stream!.ReadExactly(head);
-        var body = new byte[BinaryPrimitives.ReadInt32LittleEndian(head)];
-        _stream.ReadExactly(body);
-        return Message.Read<T>(body);
+        while (true)
+        {
+            var head = new byte[4];
+            _stream!.ReadExactly(head);
+            var body = new byte[BinaryPrimitives.ReadInt32LittleEndian(head)];
+            _stream.ReadExactly(body);
+            // A quiet client's keep-alive may come at any time the test's frames run long.
+            if (body.Length >= 4 && BinaryPrimitives.ReadInt32LittleEndian(body) == KeepAliveMessage.PacketId && T.PacketId != KeepAliveMessage.PacketId) continue;
+            return Message.Read<T>(body);
+        }
     }
 
     /// <summary>True when the client has closed its end (a read finds the end of the stream).</summary>

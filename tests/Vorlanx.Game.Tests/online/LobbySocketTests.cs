@@ -144,19 +144,25 @@ public sealed class LobbySocketTests
         Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(received.Buffer));
         Assert.Equal(0x5eed, BinaryPrimitives.ReadInt64LittleEndian(received.Buffer.AsSpan(4)));
 
+        // The seat's notice waits in the session until the battle has loaded; no frame runs while it travels.
+        Until(game, () => lobby.Session is not null, "the session");
+        var session = lobby.Session!;
+        Assert.True(SpinWait.SpinUntil(() => !session.Inbox.IsEmpty, TimeSpan.FromSeconds(10)), "the seat's notice arrives");
         Until(game, () => game.World.FindObjectOfType<OnlineBattle>() is not null, "the battle");
         Assert.Equal(SceneCatalog.Map(1), game.World.Scenes.ActiveBuildIndex);
         Assert.Equal(OnlineSearchState.Idle, lobby.State);
         var gm = game.Gm!;
         Assert.Equal(MatchAuthority.Follower, gm.Authority);
-        Until(game, () => gm.client[0]?.Nickname == "TANKER", "the seat");
+        game.Frame();
+        Assert.Equal("TANKER", gm.client[0]?.Nickname);
 
         var snapshot = new BattleSnapshotMessage(40, 0, 3, 0, 0, 0, [new BattleSnapshotMessage.Tank(0, 90, 1, 2, 0)], []).ToFrame();
         gs.Udp.Send(snapshot, received.RemoteEndPoint);
-        var session = lobby.Session!;
-        Until(game, () => session.Stats.SnapshotsReceived == 1, "the snapshot");
+        Assert.True(SpinWait.SpinUntil(() => !session.Inbox.IsEmpty, TimeSpan.FromSeconds(10)), "the snapshot arrives");
+        game.Frame();
+        Assert.Equal(1, session.Stats.SnapshotsReceived);
         Assert.True(session.Stats.BytesDown > snapshot.Length);
-        Until(game, () => session.Stats.BytesUp > 100, "the inputs");
+        Assert.True(SpinWait.SpinUntil(() => session.Stats.BytesUp > 100, TimeSpan.FromSeconds(10)), "the inputs go out");
 
         // Leaving the battle leaves the game server.
         game.World.Scenes.LoadScene(SceneCatalog.Login);
