@@ -82,16 +82,16 @@ internal static class BenchRun
             var busy = all ? [] : players.Where(p => p.Phase is PlayerPhase.Playing or PlayerPhase.Leaving).Select(p => p.Session?.Room).ToHashSet();
             for (var i = 0; i < players.Count; i++)
                 for (; taken[i] < players[i].Matches.Count; taken[i]++) waiting.Add((i, players[i].Matches[taken[i]]));
-            foreach (var group in waiting.GroupBy(d => d.Match.Room).Where(g => !busy.Contains(g.Key)).ToList())
+            foreach (var group in waiting.GroupBy(d => d.Match.Room).Where(g => !busy.Contains(g.Key)).SelectMany(Occasions).ToList())
             {
-                waiting.RemoveAll(w => w.Match.Room == group.Key);
+                waiting.RemoveAll(w => group.Contains(w));
                 var entries = group.Select(d =>
                 {
                     MatchResultMessage? server = null;
                     if (d.Match.Ended && results[d.Player] < ports[d.Player].Results.Count) server = ports[d.Player].Results[results[d.Player]++];
                     return (players[d.Player].Name, d.Match, server);
                 }).ToList();
-                var match = new RunReport.RoomMatch(rooms.Count + 1, group.Key, entries);
+                var match = new RunReport.RoomMatch(rooms.Count + 1, group[0].Match.Room, entries);
                 rooms.Add(match);
                 Console.WriteLine(RunReport.Line(match));
                 foreach (var fault in RunReport.Faults(match))
@@ -138,7 +138,14 @@ internal static class BenchRun
         Collect(all: true);
         if (players.Any(p => p.Matches.Count < options.Matches) && faults.Count == 0) faults.Add("the run's time ran out before every match was played");
 
-        var cpu = child is not null && cpuBefore is { } before ? child.ProcessorTime - before : (TimeSpan?)null;
+        if (child is { HasExited: true })
+        {
+            faults.Add($"the server program stopped during the run (exit code {child.ExitCode})");
+            Console.WriteLine($"The server program stopped during the run (exit code {child.ExitCode}); its last lines:");
+            foreach (var line in child.LastLines) Console.WriteLine($"  {line}");
+        }
+        var cpuAfter = child is { HasExited: false } ? child.ProcessorTime : (TimeSpan?)null;
+        var cpu = cpuAfter is { } after && cpuBefore is { } before ? after - before : (TimeSpan?)null;
         var figures = RunReport.Measure(players.SelectMany(p => p.Matches).ToList(), rooms, cpu);
         Console.WriteLine();
         foreach (var line in RunReport.Summary(figures)) Console.WriteLine(line);
@@ -149,6 +156,22 @@ internal static class BenchRun
             return MatchFaultExitCode;
         }
         return figures.AllMet ? 0 : GoalMissedExitCode;
+    }
+
+    // A room's number comes again once its match is over: the players of one match began it within moments.
+    private static IEnumerable<List<(int Player, PlayedMatch Match)>> Occasions(IEnumerable<(int Player, PlayedMatch Match)> sameRoom)
+    {
+        var current = new List<(int Player, PlayedMatch Match)>();
+        foreach (var entry in sameRoom.OrderBy(e => e.Match.StartedAt))
+        {
+            if (current.Count > 0 && entry.Match.StartedAt - current[0].Match.StartedAt > 60)
+            {
+                yield return current;
+                current = new List<(int Player, PlayedMatch Match)>();
+            }
+            current.Add(entry);
+        }
+        if (current.Count > 0) yield return current;
     }
 
     private static string Share(DirectionCounters d) =>

@@ -33,8 +33,9 @@ public enum PlayerPhase
 /// <param name="Seconds">Game seconds from the battle's welcome to its end.</param>
 /// <param name="Stats">The battle's traffic and prediction figures.</param>
 /// <param name="Profile">The stored profile's kills, deaths, wins and losses after the match, once its result was stored.</param>
+/// <param name="StartedAt">Real seconds (the system's monotonic clock) when the battle began for the player.</param>
 public sealed record PlayedMatch(int Room, int Seat, int Map, int Ours, int Theirs, int[] Kills, int[] Deaths, bool Ended,
-    double Seconds, NetStats Stats, ProfileTally? Profile)
+    double Seconds, NetStats Stats, ProfileTally? Profile, double StartedAt)
 {
     /// <summary>Team A's score and team B's.</summary>
     public (int A, int B) Score => Seat % 2 == 0 ? (Ours, Theirs) : (Theirs, Ours);
@@ -60,6 +61,7 @@ public sealed class HeadlessPlayer : IDisposable
     private readonly bool _ownsFolder;
     private OnlineSession? _session;
     private double _sessionStart;
+    private double _startedAt;
     private ProfileTally? _before;
     private PlayedMatch? _finishing;
 
@@ -161,6 +163,7 @@ public sealed class HeadlessPlayer : IDisposable
                 {
                     _session = session;
                     _sessionStart = World.Clock.UnscaledTime;
+                    _startedAt = Stopwatch.GetElapsedTime(0).TotalSeconds;
                     _before = Profile;
                     Phase = PlayerPhase.Playing;
                 }
@@ -205,7 +208,7 @@ public sealed class HeadlessPlayer : IDisposable
         }
         var ended = gm is not null && gm.Stage == MatchStage.MatchOver && gm.asyncLoad is not null;
         _finishing = new PlayedMatch(session.Room, session.Seat, session.Map, gm?.score[0] ?? 0, gm?.score[1] ?? 0, kills, deaths, ended,
-            World.Clock.UnscaledTime - _sessionStart, session.Stats, null);
+            World.Clock.UnscaledTime - _sessionStart, session.Stats, null, _startedAt);
         Phase = PlayerPhase.Leaving;
     }
 

@@ -8,6 +8,7 @@ internal sealed class ServerChild : IDisposable
 {
     private readonly Process _process;
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _last = new();
     private int _rooms;
 
     public ServerChild()
@@ -45,9 +46,19 @@ internal sealed class ServerChild : IDisposable
 
     public bool WaitStarted(TimeSpan timeout) => _started.Task.Wait(timeout) && !_process.HasExited;
 
+    /// <summary>True once the program has stopped.</summary>
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>The program's last lines of output.</summary>
+    public IReadOnlyList<string> LastLines => _last.ToArray();
+
     private void OnLine(string? line)
     {
         if (line is null) return;
+        _last.Enqueue(line);
+        while (_last.Count > 20) _last.TryDequeue(out _);
         if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
             MatchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
         else if (line.StartsWith("Server started on port ", StringComparison.Ordinal))
