@@ -1,0 +1,3 @@
+using Vorlanx.NetPlay;
+
+return NetPlayOptions.Run(args, BenchRun.Play);
