@@ -154,6 +154,12 @@ public sealed class HeadlessPlayer : IDisposable
         switch (Phase)
         {
             case PlayerPhase.Hangar:
+                // A party member is taken into the party's match without searching itself.
+                if (Lobby.State is OnlineSearchState.Searching or OnlineSearchState.Joining)
+                {
+                    Phase = PlayerPhase.Searching;
+                    break;
+                }
                 if (World.Scenes.ActiveBuildIndex == SceneCatalog.Login) SignInAgain();
                 else if (WantsMatches && World.Scenes.ActiveBuildIndex == SceneCatalog.Hangar && Lobby.State is OnlineSearchState.Idle or OnlineSearchState.Failed)
                     Search();
