@@ -8,8 +8,10 @@ namespace Vorlanx.Online.Tests;
 /// <summary>Whole online matches over loopback: the server program's objects in the process, headless players with
 /// the game's own lobby and battle code on autopilot, everything at several times real time.</summary>
 [Collection(OnlineMatches.Name)]
-public sealed class OnlineMatchTests
+public sealed class OnlineMatchTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    private Xunit.Abstractions.ITestOutputHelper Output { get; } = output;
+
     private const double Speed = 8;
 
     /// <summary>Plays the players' first match to its end and returns the server's battle of it.</summary>
@@ -113,6 +115,13 @@ public sealed class OnlineMatchTests
             // A lost datagram's steps come in the next ones: no step of a living tank is ever passed over.
             Assert.Empty(battle.Skipped[seat]);
         }
+
+        // The other tanks are drawn where the server had them at the time they stand for (about 100 ms back).
+        var errors = rig.Players.SelectMany(p => p.Matches[0].Stats.Drawn).Select(battle.ErrorOf).OfType<float>().Order().ToList();
+        Assert.True(errors.Count > 1000, $"only {errors.Count} drawn samples could be compared");
+        var p99 = errors[(int)(errors.Count * 0.99)];
+        Output.WriteLine($"remote tank error against the server's path: p50 {errors[errors.Count / 2]:F3}, p99 {p99:F3}, max {errors[^1]:F3} world units over {errors.Count} samples");
+        Assert.True(p99 < 0.5, $"remote tanks drawn {p99:F3} units (p99) from the server's path");
     }
 }
 

@@ -96,6 +96,7 @@ internal sealed class ServerBattle
     {
         Room = room;
         Battle = battle;
+        battle.World.CreateObject("PathRecorder").AddComponent<PathRecorder>().Owner = this;
         foreach (var seat in battle.Seats)
         {
             if (!seat.IsPerson) continue;
@@ -121,9 +122,43 @@ internal sealed class ServerBattle
 
     public GameRoom Room { get; }
     public BattleRoom Battle { get; }
+
+    /// <summary>Every seat's tank where the server had it after each physics step, by the step (the snapshots' tick).</summary>
+    public Dictionary<int, Dictionary<int, System.Numerics.Vector2>> Path { get; } = new() { [0] = new(), [1] = new(), [2] = new(), [3] = new() };
+
+    internal void Record(int tick)
+    {
+        for (var seat = 0; seat < 4; seat++)
+            if (Battle.Gm.tanks[seat] is { } t && t.GameObject.Exists)
+                Path[seat][tick] = new System.Numerics.Vector2(t.Transform.Position.X, t.Transform.Position.Y);
+    }
+
+    /// <summary>How far a tank a player drew stood from the server's own path at the server time it stood for (null when
+    /// the server had no tank there then).</summary>
+    public float? ErrorOf(Vorlanx.Multiplayer.DrawnSample drawn)
+    {
+        var at = drawn.ServerTime / Vorlanx.Engine.GameClock.FixedStep;
+        var before = (int)Math.Floor(at);
+        var path = Path[drawn.Seat];
+        if (!path.TryGetValue(before, out var a) || !path.TryGetValue(before + 1, out var b)) return null;
+        // A tank put back on its pad between the two steps is not a path.
+        if (System.Numerics.Vector2.Distance(a, b) > 2) return null;
+        return System.Numerics.Vector2.Distance(System.Numerics.Vector2.Lerp(a, b, (float)(at - before)), drawn.Position);
+    }
     public Dictionary<int, List<int>> Applied { get; } = new();
     /// <summary>Steps passed over while the seat's tank lived that never came (lost for good).</summary>
     public Dictionary<int, List<string>> Skipped { get; } = new();
     /// <summary>Steps dropped from a backlog (a burst after a stall), which the server cuts to stay current.</summary>
     public Dictionary<int, List<string>> Cut { get; } = new();
+}
+
+/// <summary>Takes the room's tanks after every physics step: in a step's physics hook the positions are those after the
+/// step before (the room has counted the new step already), and at the frame's end those after its last step.</summary>
+internal sealed class PathRecorder : Vorlanx.Engine.Behaviour
+{
+    public ServerBattle? Owner;
+
+    protected override void FixedUpdate() => Owner?.Record(Owner.Battle.Tick - 1);
+
+    protected override void LateUpdate() => Owner?.Record(Owner.Battle.Tick);
 }
