@@ -211,8 +211,10 @@ public sealed class OnlineBattle : Behaviour
                 Session?.End();
                 _gm.FollowMatchEnd(r.Win, r.Kills, r.Deaths);
                 break;
-            case PlayerDisconnectedMessage:
-                // The seat's bot drives on; its tank keeps coming in the snapshots.
+            case PlayerDisconnectedMessage left when left.PlayerId is >= 0 and < 4 && Local(left.PlayerId) != 0:
+                // The seat's bot drives on (its tank keeps coming in the snapshots); the others are told the person left.
+                var id = Local(left.PlayerId);
+                if (_gm.client[id] is { } who) _gm.killFeed?.SendDisconnectionToChat(who.Nickname, id % 2 == 0);
                 break;
             case LinkClosed closed:
                 ConnectionLost(closed.Reason);

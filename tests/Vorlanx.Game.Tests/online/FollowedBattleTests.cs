@@ -101,6 +101,25 @@ public sealed class FollowedBattleTests
     }
 
     [Fact]
+    public void A_person_leaving_is_told_in_the_feed_and_the_seats_tank_drives_on()
+    {
+        using var f = new Followed();
+        StartRound(f);
+        int Notices() => f.F.World.FindObjectsOfType<Vorlanx.Battle.ConnectDisconnect>().Count;
+        var before = Notices();
+        // Seat 3 is the own teammate (seat 1's), shown as id 2.
+        f.Send(new PlayerDisconnectedMessage(3));
+        Assert.Equal(before + 1, Notices());
+        var notice = f.F.World.FindObjectsOfType<Vorlanx.Battle.ConnectDisconnect>().Last();
+        Assert.Equal("delta", notice.nicknameOut!.Text);
+        Assert.NotEqual(Vorlanx.Battle.TankControls.EnemyTeamColor, notice.nicknameOut.Color);
+        Assert.NotNull(f.Gm.tanks[2]);
+        // Nothing for the player's own seat or a seat that does not exist.
+        f.Send(new PlayerDisconnectedMessage(1), new PlayerDisconnectedMessage(9));
+        Assert.Equal(before + 1, Notices());
+    }
+
+    [Fact]
     public void Inputs_go_out_every_step_numbered_from_1_with_the_last_8_steps()
     {
         using var f = new Followed();
