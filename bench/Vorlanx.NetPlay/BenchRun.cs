@@ -32,7 +32,7 @@ internal static class BenchRun
         else
         {
             var (host, port) = options.Server!.Value;
-            if (Resolve(host, port) is not { } found)
+            if (Endpoints.Resolve(host, port) is not { } found)
             {
                 Console.Error.WriteLine($"The server host '{host}' cannot be resolved.");
                 return NetPlayOptions.BadOptionExitCode;
@@ -176,19 +176,4 @@ internal static class BenchRun
 
     private static string Share(DirectionCounters d) =>
         (d.Lost / (double)Math.Max(1, d.Lost + d.Datagrams)).ToString("P2", CultureInfo.InvariantCulture);
-
-    private static IPEndPoint? Resolve(string host, int port)
-    {
-        if (IPAddress.TryParse(host, out var address)) return new IPEndPoint(address, port);
-        try
-        {
-            var found = Dns.GetHostAddresses(host);
-            var pick = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
-            return pick is null ? null : new IPEndPoint(pick, port);
-        }
-        catch (SocketException)
-        {
-            return null;
-        }
-    }
 }

@@ -147,25 +147,11 @@ public sealed class NetRelay : IDisposable
         return server is null ? found : found with { Host = "127.0.0.1", Port = ForwardGameServer(port, server) };
     }
 
-    private IPEndPoint? Resolve(string host, int port)
-    {
-        if (port is < 1 or > 65535) return null;
-        if (IPAddress.TryParse(host, out var address))
-        {
-            if (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any)) address = _matchmaker.Address;
-            return new IPEndPoint(address, port);
-        }
-        try
-        {
-            var found = Dns.GetHostAddresses(host);
-            var pick = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
-            return pick is null ? null : new IPEndPoint(pick, port);
-        }
-        catch (SocketException)
-        {
-            return null;
-        }
-    }
+    // A game server that names every address of its machine is reached where the matchmaker was.
+    private IPEndPoint? Resolve(string host, int port) =>
+        IPAddress.TryParse(host, out var address) && (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any))
+            ? port is < 1 or > 65535 ? null : new IPEndPoint(_matchmaker.Address, port)
+            : Endpoints.Resolve(host, port);
 
     private static Socket Connect(IPEndPoint to)
     {
