@@ -65,6 +65,7 @@ public sealed class SettingsMenu : Behaviour
         ShowLanguage();
         ShowDisplayInfo();
         ShowFrameRate();
+        ShowShake();
         if (musicSlider is not null)
         {
             musicSlider.SetValueWithoutNotify(MusicVolume());
@@ -78,6 +79,7 @@ public sealed class SettingsMenu : Behaviour
         ShowLanguage();
         ShowDisplayInfo();
         ShowFrameRate();
+        ShowShake();
         ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
         ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
         ApplyResolution();
@@ -240,6 +242,10 @@ public sealed class SettingsMenu : Behaviour
         ShowOnly(VSyncChecker, on ? 1 : 0);
         vsyncLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
         ShowOnly(OutputFrameCap, IndexOfCap());
+    }
+
+    private void ShowShake()
+    {
         if (shakeLabel is null) return;
         var shake = PrefKeys.CameraShakeOn(World.Prefs);
         ShowOnly(ShakeChecker, shake ? 1 : 0);
@@ -250,7 +256,7 @@ public sealed class SettingsMenu : Behaviour
     public void CameraShakeBool()
     {
         PrefKeys.CameraShake.Set(World.Prefs, PrefKeys.CameraShakeOn(World.Prefs) ? 0 : 1);
-        ShowFrameRate();
+        ShowShake();
         menuSound?.CallClickSound();
     }
 
