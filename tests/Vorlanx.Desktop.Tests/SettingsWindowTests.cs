@@ -30,8 +30,8 @@ public class SettingsWindowTests
             // Canvas points, from the top left: the HUD's gear, the language row's "<", the EDIT button,
             // the editor's fire copy, its size slider at 16 (160 %), SAVE.
             var gear = new Vector2(canvas.X - 166, 116);
-            var languageMinus = new Vector2(c.X + 500 - 430 - 35, c.Y + 40 - 400);
-            var edit = new Vector2(c.X + 500 - 24 - 100, c.Y + 40 + 224);
+            var languageMinus = new Vector2(c.X + 500 - 430 - 35, c.Y + 40 - 370);
+            var edit = new Vector2(c.X + 500 - 24 - 100, c.Y + 40 + 214);
             var fire = new Vector2(canvas.X + MovedFire.X, canvas.Y - MovedFire.Y);
             var size16 = new Vector2(c.X - 160 + 440f * 11 / 15 + 1, c.Y - 120);
             var save = new Vector2(c.X + 330, 85);

@@ -13,8 +13,10 @@ public static class SettingsScreen
     public static IReadOnlyList<string> LanguageNames { get; } =
         ["English", "Русский", "Türkçe", "العربية", "Tiếng Việt", "ไทย", "Français", "Español", "Deutsch"];
 
-    /// <summary>The settings panel: ten rows, the last the server's in the hangar and the camera shake's in a battle.</summary>
-    public static readonly Vector2 PanelSize = new(1100, 1060);
+    /// <summary>The battle's settings panel, below the overlay's tabs: ten rows, the last the camera shake's.</summary>
+    public static readonly Vector2 PanelSize = new(1100, 1000);
+    /// <summary>The hangar's settings panel: ten rows, the last the server's with its status line under it.</summary>
+    public static readonly Vector2 ScreenPanelSize = new(1100, 1060);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color PanelColor = new(18, 22, 32, 245);
     private static readonly Color RowColor = new(30, 38, 54, 230);
@@ -60,8 +62,7 @@ public static class SettingsScreen
     {
         var world = parent.World;
         var loc = Localisation.Of(world);
-        // Ten rows either way: the hangar's last is the server, the battle's the camera shake.
-        var panelImage = UiBuilder.Image(parent, "SettingsPanel", Center, position ?? Vector2.Zero, PanelSize, PanelColor, ShapeKind.RoundedRect, 30);
+        var panelImage = UiBuilder.Image(parent, "SettingsPanel", Center, position ?? Vector2.Zero, withServer ? ScreenPanelSize : PanelSize, PanelColor, ShapeKind.RoundedRect, 30);
         panelImage.Outline = new Color(70, 86, 120);
         var panel = panelImage.GameObject;
         var menu = panel.AddComponent<SettingsMenu>();
@@ -72,9 +73,11 @@ public static class SettingsScreen
             var canvasObject = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
             menu.menuSound = MenuSoundManager.Create(canvasObject);
         }
-        const float top = 400f, step = 78f;
+        // Ten rows either way; the hangar's panel is a little taller for the server's status line.
+        var top = withServer ? 400f : 370f;
+        var step = withServer ? 78f : 73f;
         float RowY(int i) => top - i * step;
-        UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, 475), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
+        UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, withServer ? 475 : 440), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
 
         var language = Row(panel, "Language", RowY(0), "SettingsLanguage");
         Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.OutputLanguage, 0);
@@ -108,7 +111,7 @@ public static class SettingsScreen
         else menu.shakeLabel = Switch(Row(panel, "Shake", RowY(9), "SettingsCameraShake"), "ShakeSwitch", menu.ShakeChecker, menu.CameraShakeBool);
 
         string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
-        const float keysTop = -404f;
+        var keysTop = withServer ? -404f : -345f;
         for (var i = 0; i < keys.Length; i++)
             UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, keysTop - i * 42), new Vector2(1040, 40), 28, Help).Translate(keys[i]);
 
