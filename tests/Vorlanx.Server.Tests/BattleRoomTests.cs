@@ -177,6 +177,8 @@ public class BattleRoomTests : ServerTestBase
         var kills = entry.Kills;
         using (var back = Joined(server, 111, "Someone else"))
         {
+            // The backlog follows the welcome on the connection; its match state comes last.
+            server.PumpUntil(() => back.Has<MatchStateMessage>(), "the newcomer's backlog");
             Assert.Equal(0, back.All<BattleWelcomeMessage>().Single().Seat);
             Assert.Same(entry, battle.Gm.client[0]);
             Assert.Equal(("A", kills), (entry.Nickname, entry.Kills));

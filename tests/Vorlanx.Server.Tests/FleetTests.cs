@@ -216,6 +216,9 @@ public class FleetTests : ServerTestBase
             using var game = WireClient.ConnectSession(found.Port, IPAddress.Parse(found.Host));
             game.Send(new JoinMatchMessage(found.Token));
             game.Send(new WelcomeReceivedMessage(game.SlotId, "P0", 0, 0, 0));
+            // A fresh game-server process builds its first battle room (and compiles the battle's code) for this
+            // match: on a busy machine that takes longer than a message's usual wait.
+            game.Stream.ReadTimeout = (int)(WireClient.Timeout * 4).TotalMilliseconds;
             var welcome = game.ReadUntil<BattleWelcomeMessage>();
             Assert.Equal(found.Room, welcome.Room);
             Assert.InRange(welcome.Seat, 0, 3);
