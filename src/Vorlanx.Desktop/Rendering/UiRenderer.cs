@@ -75,7 +75,7 @@ internal sealed unsafe class UiRenderer
                         break;
                     case UIText { Enabled: true } text when (Hidden & DrawLayers.Text) == 0:
                         Profile?.Enter(DrawLayers.Text);
-                        _text.Draw(text.Text, text.Bold, x, y, w, h, text.FontSize * k, text.Align, text.VerticalAlign, text.Wrap,
+                        _text.Draw(text.Text, text.Bold, x, y, w, h, text.FontSize * k * e.Scale, text.Align, text.VerticalAlign, text.Wrap,
                             Draw2D.WithAlpha(text.Color, e.Alpha), text.Shadow);
                         break;
                 }

@@ -30,20 +30,24 @@ public sealed partial class UISystem
         _canvases.Sort(BySortingOrder);
         foreach (var canvas in _canvases)
             foreach (var child in canvas.Transform.Children)
-                Walk(canvas, child, 1f);
+                Walk(canvas, child, 1f, 1f);
     }
 
     private static readonly Comparison<Canvas> BySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
 
-    private void Walk(Canvas canvas, Transform t, float alpha)
+    private void Walk(Canvas canvas, Transform t, float alpha, float scale)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is { Enabled: true }) alpha *= group.Alpha;
         var rt = go.GetComponent<RectTransform>();
-        if (rt is not null) _elements.Add(new UIElement(canvas, rt, rt.CanvasRect, alpha));
-        foreach (var child in t.Children) Walk(canvas, child, alpha);
+        if (rt is not null)
+        {
+            scale *= t.LocalScale.Y;
+            _elements.Add(new UIElement(canvas, rt, rt.CanvasRect, alpha, scale));
+        }
+        foreach (var child in t.Children) Walk(canvas, child, alpha, scale);
     }
 
     /// <summary>The topmost element under a screen point that takes the pointer.</summary>

@@ -238,6 +238,9 @@ public static class BattleHud
         }
         hud.tabs[1] = BuildScoreTable(overlay);
         hud.tabs[2] = BuildSettingsTab(overlay, hud);
+        // Both stand below the tabs and inside the window, smaller where a short window has no room.
+        var barRect = bar.GetComponent<RectTransform>();
+        foreach (var tab in new[] { hud.tabs[1]!, hud.tabs[2]! }) tab.AddComponent<FitPanel>().below = barRect;
         overlay.SetActive(false);
     }
 

@@ -44,6 +44,7 @@ public static class SettingsScreen
         menu.closeWithEscape = screen;
         screen.AddComponent<EscapeCloses>();
         var panel = menu.GameObject;
+        panel.AddComponent<FitPanel>();
         var close = UiBuilder.Button(panel, "Close", "", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(84, 84), StepColor, 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 46, Color.White);
         close.Click += () =>

@@ -23,7 +23,8 @@ public sealed class FitTextHeight : Behaviour
     {
         _text ??= GetComponent<UIText>();
         if (_text is null || GetComponent<RectTransform>() is not { } rt) return;
-        var rect = rt.CanvasRect;
+        // Its own box, unscaled: a scaled panel draws the fitted text scaled with it.
+        var rect = rt.LocalRect;
         if (_text.Text == _fitted && rect == _fittedRect) return;
         _fitted = _text.Text;
         _fittedRect = rect;

@@ -19,7 +19,7 @@ public sealed class FitTextWidth : Behaviour
         _fitted = _text.Text;
         _text.FontSize = maxSize;
         var wide = _text.PreferredWidth;
-        var room = rt.CanvasRect.Width;
+        var room = rt.LocalRect.Width;
         if (wide > room && wide > 0) _text.FontSize = MathF.Max(minSize, MathF.Floor(maxSize * room / wide));
     }
 }

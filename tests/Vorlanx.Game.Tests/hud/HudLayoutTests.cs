@@ -82,4 +82,34 @@ public class HudLayoutTests
         Assert.False(Overlap(notice, card.CanvasRect), $"{width}x{height}: the notice {notice} overlaps the countdown card {card.CanvasRect}");
         Assert.False(Overlap(notice, hud.autopilotBadge.GetComponent<RectTransform>()!.CanvasRect), $"{width}x{height}: the notice overlaps the autopilot badge");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1200)]
+    [InlineData(2560, 1080)]
+    public void The_overlays_score_table_and_settings_stand_below_its_tabs_and_inside_the_window(int width, int height)
+    {
+        var f = new BattleFixture(seed: 6);
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
+        Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
+        var hud = f.Gm.uiManager!;
+        var canvas = hud.layout!.canvas!;
+        var window = new Rect(0, 0, canvas.ScreenToCanvas(new Vector2(width, height)).X, canvas.ScreenToCanvas(new Vector2(width, height)).Y);
+        hud.OpenSettings(true);
+        for (var i = 1; i <= 2; i++)
+        {
+            // The first tab opens with the overlay; the second by its tab, once the overlay takes clicks.
+            if (i == 2) hud.OnOpenTab(i);
+            for (var frames = 0; frames < 60; frames++) f.Frame();
+            var tab = hud.tabs[i]!;
+            Assert.True(tab.ActiveInHierarchy, $"tab {i} not shown");
+            var tabs = hud.settingsTab!.Transform.Find("Tabs")!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+            var panel = tab.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.False(Overlap(panel, tabs), $"{width}x{height}: {tab.Name} {panel} covers the tabs {tabs}");
+            Assert.True(panel.X >= window.X && panel.Y >= window.Y && panel.XMax <= window.XMax && panel.YMax <= window.YMax,
+                $"{width}x{height}: {tab.Name} {panel} runs out of the window {window}");
+        }
+    }
 }
