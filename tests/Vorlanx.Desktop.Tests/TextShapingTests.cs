@@ -44,12 +44,30 @@ public class TextShapingTests
     [InlineData("ابت 12:30", true, "12:30 تبا")]           // a time stays one number
     // a left-to-right mark keeps a signed percentage in reading order: "-25%", not "%25-"
     [InlineData("تخفيض \u200E-25%", true, "\u200E-25% ضيفخت")]
-    [InlineData("ابت 50%", true, "50% تبا")]               // the sign goes with its number
+    // after Arabic letters a number is an Arabic number: the sign stays on its left, as Arabic writes it
+    [InlineData("ابت 50%", true, "%50 تبا")]
+    [InlineData("abc 50%", false, "abc 50%")]
     // left to right paragraph: only the Arabic run (with the number after it) turns
     [InlineData("score: سلام 12", false, "score: 12 مالس")]
     [InlineData("abc def", false, "abc def")]
     // a mark stays after its letter so it is drawn on it
     [InlineData("بٍت", true, "تبٍ")]
+    // a right-to-left mark makes the closing bracket after an Arabic number belong to the Arabic run
+    [InlineData("Name: سلام (1)\u200F", false, "Name: \u200F(1) مالس")]
+    [InlineData("Name: سلام (1)", false, "Name: 1) مالس)")]
+    // an isolate keeps a Latin name with its signs whole inside Arabic ...
+    [InlineData("ابت \u2066C++!\u2069", true, "\u2069C++!\u2066 تبا")]
+    [InlineData("ابت C++!", true, "!++C تبا")]
+    // ... and an Arabic name whole inside Latin text, its "!" on its left
+    [InlineData("Player \u2067سلام!\u2069 joined", false, "Player \u2067!مالس\u2069 joined")]
+    [InlineData("Player سلام! joined", false, "Player مالس! joined")]
+    // a first-strong isolate takes the direction of its first letter; the paragraph skips isolates for its own
+    [InlineData("Top: \u2068سلام!\u2069", false, "Top: \u2068!مالس\u2069")]
+    [InlineData("Top: \u2066سلام!\u2069", false, "Top: \u2066مالس!\u2069")]
+    [InlineData("\u2066abc\u2069 سلام", true, "مالس \u2069abc\u2066")]
+    // an isolate left open runs to the end of the line; a closing one without an opening is a neutral
+    [InlineData("abc \u2067سلام!", false, "abc \u2067!مالس")]
+    [InlineData("ابت\u2069 12", true, "12 \u2069تبا")]
     public void A_line_is_drawn_in_visual_order(string line, bool rtl, string visual)
     {
         Assert.Equal(visual, BidiOrder.Visual(line, 0, line.Length, rtl));
