@@ -109,6 +109,19 @@ public class TextFitTests
                 menu.ClearAll();
                 game.Run(1);
             }
+            // A gold case opened: the reveal names the item won.
+            menu.OnOpenTab(3);
+            game.Run(1);
+            menu.links.OpenCaseTab(1);
+            game.Run(1);
+            var cases = menu.openCase!;
+            cases.TouchedOpenCase(1);
+            Assert.True(Settle(() => cases.LastDrop is not null), $"{where}: the case never opened");
+            Look("case reveal", 3);
+            Look("case reveal end", 4);
+            cases.ButtonContinue();
+            menu.ClearAll();
+            game.Run(1);
             menu.OpenCoinStore();
             Look("store");
             menu.CloseStore();
