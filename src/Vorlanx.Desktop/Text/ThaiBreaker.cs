@@ -99,7 +99,7 @@ public static class ThaiBreaker
         for (var j = end; j > start;)
         {
             var i = from[j - start];
-            if (i > start && !(!known[j - start] && !known[i - start])) cuts.Add(i);
+            if (i > start && (known[j - start] || known[i - start])) cuts.Add(i);
             j = i;
         }
         cuts.Reverse();
@@ -172,12 +172,13 @@ public static class ThaiBreaker
             {
                 var word = line.Trim();
                 if (word.Length == 0 || word[0] == '#') continue;
-                // Drawn text has sara am split (see TextShaper); the word is known in both forms.
-                foreach (var form in new[] { word, TextShaper.Shape(word) })
-                {
-                    words.Add(form);
-                    longest = Math.Max(longest, form.Length);
-                }
+                words.Add(word);
+                longest = Math.Max(longest, word.Length);
+                // Drawn text has sara am split (see TextShaper); such a word is known in both forms.
+                if (!word.Contains('\u0E33', StringComparison.Ordinal)) continue;
+                var shaped = TextShaper.Shape(word);
+                words.Add(shaped);
+                longest = Math.Max(longest, shaped.Length);
             }
             return new WordList(words, longest);
         }
