@@ -5,6 +5,8 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
+using Vorlanx.Multiplayer;
+using Vorlanx.Net;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
 using Vorlanx.Settings;
@@ -45,8 +47,6 @@ public class TextFitTests
         var folder = Path.Combine(Path.GetTempPath(), "vorlanx-textfit-" + Guid.NewGuid().ToString("N"));
         var prefs = new PrefsStore();
         PrefKeys.GameLanguage.Set(prefs, code);
-        // A game server set (nothing answers there) makes the party panel usable.
-        PrefKeys.ServerAddress.Set(prefs, "127.0.0.1:9");
         var game = new GameHarness(1, prefs);
         var world = game.World;
         world.TextMeasurer = fonts;
@@ -86,6 +86,8 @@ public class TextFitTests
             var userId = PrefKeys.BackgroundAnimation.Get(world.Prefs);
             Assert.True(database.SetRawJsonValueAsync(User.PathOf(userId), LongProfile.ToJson()).GetAwaiter().GetResult().IsSucceeded);
 
+            var lobby = new ScriptedLobby();
+            world.Services.Set<IOnlineLobby>(lobby);
             game.Start(SceneCatalog.Hangar);
             var menu = world.FindObjectOfType<HangarMenu>()!;
             Assert.True(Settle(() => menu.ProfileShown), $"{where}: the hangar never showed the profile");
@@ -136,12 +138,29 @@ public class TextFitTests
                 Look("regions");
                 menu.OpenChooseServer(regions);
             }
-            if (world.FindObjectOfType<PartyPanel>(includeInactive: true) is { } party)
+            var party = world.FindObjectOfType<PartyPanel>(includeInactive: true)!;
+            party.Open();
+            Look("party");
+            // The panel's message says what the last answer came to.
+            foreach (var answer in new[] { PartyResult.WrongCode, PartyResult.Expired, PartyResult.Full })
             {
-                party.Open();
-                Look("party");
-                party.Close();
+                lobby.Answer(new PartyView("", 0, 0, answer));
+                Look($"party {answer}", 0.2f);
             }
+            foreach (var failure in new[] { "OnlineUnreachable", "OnlineRefused", "OnlineNoServer", "OnlineConnectionLost" })
+            {
+                lobby.Answer(lobby.Party, failure);
+                Look($"party {failure}", 0.2f);
+            }
+            lobby.Answer(new PartyView("K7Q2XM", 2, world.Clock.UnscaledTime + 3599, PartyResult.InParty));
+            Look("party joined");
+            party.Close();
+            // A bot battle's search, cancelled before it finds one.
+            var play = world.FindObjectsOfType<UIButton>().First(b => b.GameObject.Name == "PlayButton");
+            play.OnClick();
+            Look("searching", 0.5f);
+            play.OnClick();
+            game.Run(1);
             var settings = SettingsScreen.Open(world);
             Look("settings");
             settings.closeWithEscape!.SetActive(false);
@@ -220,6 +239,31 @@ public class TextFitTests
         if (!text.Wrap && wide > box.Width + 1) return $"{F(wide)} wide in a box {F(box.Width)} wide (size {F(size)})";
         if ((text.Wrap || lines > 1) && tall > box.Height + 1) return $"{lines} lines {F(tall)} tall in a box {F(box.Width)}x{F(box.Height)} (size {F(size)})";
         return null;
+    }
+
+    /// <summary>A matchmaker the walk answers for itself.</summary>
+    private sealed class ScriptedLobby : IOnlineLobby
+    {
+        public bool Configured => true;
+        public OnlineSearchState State => OnlineSearchState.Idle;
+        public int WaitSeconds => 0;
+        public int Found => 0;
+        public string? FailureKey { get; private set; }
+        public PartyView Party { get; private set; } = new("", 0, 0, PartyResult.Left);
+        public event Action? Changed;
+
+        public void Search(string region, string nickname) { }
+        public void Cancel() { }
+        public void MakeParty() { }
+        public void JoinParty(string code) { }
+        public void LeaveParty() { }
+
+        public void Answer(PartyView party, string? failure = null)
+        {
+            Party = party;
+            FailureKey = failure;
+            Changed?.Invoke();
+        }
     }
 
     private static string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
