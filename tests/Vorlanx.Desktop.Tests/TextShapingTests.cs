@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
 
 namespace Vorlanx.Desktop.Tests;
 
@@ -72,6 +73,28 @@ public class TextShapingTests
     {
         Assert.Equal(visual, BidiOrder.Visual(line, 0, line.Length, rtl));
         Assert.Equal(rtl, BidiOrder.StartsRightToLeft(line));
+    }
+
+    [Fact]
+    public void A_wrapped_line_of_an_arabic_paragraph_takes_the_paragraph_s_direction()
+    {
+        // The last line holds only a Latin name: its full stop ends the Arabic sentence, on the left.
+        var paragraph = "انضم مع PANZER.";
+        var rtl = BidiOrder.StartsRightToLeft(paragraph);
+        Assert.True(BidiOrder.NeedsOrdering(paragraph, 8, 7, rtl));
+        Assert.Equal(".PANZER", BidiOrder.Visual(paragraph, 8, 7, rtl));
+        Assert.False(BidiOrder.NeedsOrdering("Join PANZER.", 5, 7, false));
+    }
+
+    [Theory]
+    [InlineData("انضم إلى شريك", TextAlign.Left, true, TextAlign.Right)]   // an Arabic paragraph is flush right
+    [InlineData("انضم إلى شريك", TextAlign.Left, false, TextAlign.Left)]   // a one-line label keeps its place
+    [InlineData("انضم إلى شريك", TextAlign.Center, true, TextAlign.Center)]
+    [InlineData("Team \u2067انضم\u2069", TextAlign.Left, true, TextAlign.Left)] // a Latin paragraph with Arabic inside
+    [InlineData("ทีมของคุณ", TextAlign.Left, true, TextAlign.Left)]
+    public void A_wrapped_right_to_left_paragraph_starts_its_lines_at_the_right(string text, TextAlign align, bool wrap, TextAlign drawn)
+    {
+        Assert.Equal(drawn, TextDrawer.ParagraphAlign(TextShaper.Shape(text), align, wrap));
     }
 
     [Fact]

@@ -27,6 +27,13 @@ public static class BidiOrder
         return false;
     }
 
+    /// <summary>
+    /// Whether a line is drawn in another order than its characters: one with right-to-left text in it, and any line
+    /// of a right-to-left paragraph (even Latin letters alone: its end stop goes to the left).
+    /// </summary>
+    public static bool NeedsOrdering(string text, int start, int length, bool paragraphRightToLeft) =>
+        paragraphRightToLeft || HasRightToLeft(text, start, length);
+
     /// <summary>The direction of a paragraph: that of its first letter with a direction outside isolates (left to right when none).</summary>
     public static bool StartsRightToLeft(string text) => FirstStrong(text, 0, text.Length) == Bc.R;
 
