@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vorlanx.Engine;
+using Vorlanx.Engine.UI;
 
 namespace Vorlanx.Desktop.Tests;
 
@@ -44,16 +45,56 @@ public class TextShapingTests
     [InlineData("ابت 12:30", true, "12:30 تبا")]           // a time stays one number
     // a left-to-right mark keeps a signed percentage in reading order: "-25%", not "%25-"
     [InlineData("تخفيض \u200E-25%", true, "\u200E-25% ضيفخت")]
-    [InlineData("ابت 50%", true, "50% تبا")]               // the sign goes with its number
+    // after Arabic letters a number is an Arabic number: the sign stays on its left, as Arabic writes it
+    [InlineData("ابت 50%", true, "%50 تبا")]
+    [InlineData("abc 50%", false, "abc 50%")]
     // left to right paragraph: only the Arabic run (with the number after it) turns
     [InlineData("score: سلام 12", false, "score: 12 مالس")]
     [InlineData("abc def", false, "abc def")]
     // a mark stays after its letter so it is drawn on it
     [InlineData("بٍت", true, "تبٍ")]
+    // a right-to-left mark makes the closing bracket after an Arabic number belong to the Arabic run
+    [InlineData("Name: سلام (1)\u200F", false, "Name: \u200F(1) مالس")]
+    [InlineData("Name: سلام (1)", false, "Name: 1) مالس)")]
+    // an isolate keeps a Latin name with its signs whole inside Arabic ...
+    [InlineData("ابت \u2066C++!\u2069", true, "\u2069C++!\u2066 تبا")]
+    [InlineData("ابت C++!", true, "!++C تبا")]
+    // ... and an Arabic name whole inside Latin text, its "!" on its left
+    [InlineData("Player \u2067سلام!\u2069 joined", false, "Player \u2067!مالس\u2069 joined")]
+    [InlineData("Player سلام! joined", false, "Player مالس! joined")]
+    // a first-strong isolate takes the direction of its first letter; the paragraph skips isolates for its own
+    [InlineData("Top: \u2068سلام!\u2069", false, "Top: \u2068!مالس\u2069")]
+    [InlineData("Top: \u2066سلام!\u2069", false, "Top: \u2066مالس!\u2069")]
+    [InlineData("\u2066abc\u2069 سلام", true, "مالس \u2069abc\u2066")]
+    // an isolate left open runs to the end of the line; a closing one without an opening is a neutral
+    [InlineData("abc \u2067سلام!", false, "abc \u2067!مالس")]
+    [InlineData("ابت\u2069 12", true, "12 \u2069تبا")]
     public void A_line_is_drawn_in_visual_order(string line, bool rtl, string visual)
     {
         Assert.Equal(visual, BidiOrder.Visual(line, 0, line.Length, rtl));
         Assert.Equal(rtl, BidiOrder.StartsRightToLeft(line));
+    }
+
+    [Fact]
+    public void A_wrapped_line_of_an_arabic_paragraph_takes_the_paragraph_s_direction()
+    {
+        // The last line holds only a Latin name: its full stop ends the Arabic sentence, on the left.
+        var paragraph = "انضم مع PANZER.";
+        var rtl = BidiOrder.StartsRightToLeft(paragraph);
+        Assert.True(BidiOrder.NeedsOrdering(paragraph, 8, 7, rtl));
+        Assert.Equal(".PANZER", BidiOrder.Visual(paragraph, 8, 7, rtl));
+        Assert.False(BidiOrder.NeedsOrdering("Join PANZER.", 5, 7, false));
+    }
+
+    [Theory]
+    [InlineData("انضم إلى شريك", TextAlign.Left, true, TextAlign.Right)]   // an Arabic paragraph is flush right
+    [InlineData("انضم إلى شريك", TextAlign.Left, false, TextAlign.Left)]   // a one-line label keeps its place
+    [InlineData("انضم إلى شريك", TextAlign.Center, true, TextAlign.Center)]
+    [InlineData("Team \u2067انضم\u2069", TextAlign.Left, true, TextAlign.Left)] // a Latin paragraph with Arabic inside
+    [InlineData("ทีมของคุณ", TextAlign.Left, true, TextAlign.Left)]
+    public void A_wrapped_right_to_left_paragraph_starts_its_lines_at_the_right(string text, TextAlign align, bool wrap, TextAlign drawn)
+    {
+        Assert.Equal(drawn, TextDrawer.ParagraphAlign(TextShaper.Shape(text), align, wrap));
     }
 
     [Fact]

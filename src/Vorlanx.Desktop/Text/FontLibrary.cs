@@ -122,6 +122,17 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return w;
     }
 
+    /// <summary>Lines of the text wrapped to width canvas units at fontSize, broken as the drawing breaks them.</summary>
+    public int LineCount(string text, float fontSize, float width, bool bold)
+    {
+        if (string.IsNullOrEmpty(text)) return 1;
+        text = Shaped(text);
+        var chain = For(bold);
+        chain.Ensure(text);
+        TextLayout.Layout(text, fontSize, true, width, chain, _lines);
+        return _lines.Count;
+    }
+
     /// <summary>The text as drawn and measured (see <see cref="TextShaper"/>); the same instance for the same text.</summary>
     public string Shaped(string text)
     {

@@ -31,6 +31,7 @@ internal sealed class TextDrawer
         var lineHeight = pixelSize * LineSpacing;
         var block = pixelSize + (_lines.Count - 1) * lineHeight;
         var top = y + (height - block) * (1 - Math.Clamp(verticalAlign, 0f, 1f));
+        align = ParagraphAlign(text, align, wrap);
         if (shadow is { A: > 0 } s)
         {
             var off = MathF.Max(1f, MathF.Round(pixelSize * 0.06f));
@@ -39,6 +40,13 @@ internal sealed class TextDrawer
         }
         DrawLines(text, chain, x, top, width, pixelSize, lineHeight, align, color);
     }
+
+    /// <summary>
+    /// A wrapped paragraph that reads right to left starts its lines at the right: left alignment there means
+    /// flush right. One-line texts keep the alignment their layout gave them.
+    /// </summary>
+    internal static TextAlign ParagraphAlign(string shaped, TextAlign align, bool wrap) =>
+        wrap && align == TextAlign.Left && BidiOrder.StartsRightToLeft(shaped) ? TextAlign.Right : align;
 
     private void DrawLines(string text, FontChain chain, float x, float top, float width, float px, float lineHeight, TextAlign align, EColor color)
     {
@@ -58,7 +66,7 @@ internal sealed class TextDrawer
             var s = text;
             var start = line.Start;
             var end = line.Start + line.Length;
-            if (BidiOrder.HasRightToLeft(text, line.Start, line.Length))
+            if (BidiOrder.NeedsOrdering(text, line.Start, line.Length, rtl))
             {
                 s = _fonts.VisualLine(text, line.Start, line.Length, rtl);
                 start = 0;

@@ -1,8 +1,8 @@
 namespace Vorlanx.Desktop;
 
 /// <summary>
-/// Breaks text into lines: at newlines, and with wrapping at spaces and zero-width spaces (or inside a word too long
-/// for the width, never between a letter and its marks).
+/// Breaks text into lines: at newlines, and with wrapping at spaces, zero-width spaces and between Thai words (or
+/// inside a word too long for the width, never inside a letter's cluster).
 /// </summary>
 public static class TextLayout
 {
@@ -14,6 +14,7 @@ public static class TextLayout
         var width = 0f;
         var breakAt = -1;          // index of the space where the line may end
         var widthAtBreak = 0f;
+        var thaiWords = wrap ? ThaiBreaker.WordStarts(text) : null;
         var i = 0;
         while (i < text.Length)
         {
@@ -27,7 +28,7 @@ public static class TextLayout
             }
             var adv = font.AdvanceEm(cp) * fontSize;
             // A mark stays on the line of its letter.
-            if (wrap && width + adv > maxWidth && i > lineStart && !IsSpace(cp) && !TextShaper.IsMark(cp))
+            if (wrap && width + adv > maxWidth && i > lineStart && !IsSpace(cp) && !ThaiBreaker.InsideCluster(text, i))
             {
                 if (breakAt > lineStart)
                 {
@@ -51,7 +52,7 @@ public static class TextLayout
                 }
                 breakAt = -1;
             }
-            if (i > lineStart && ((IsSpace(cp) && !IsSpace(text[i - 1])) || TextShaper.IsBreakOpportunity(cp)))
+            if (i > lineStart && ((IsSpace(cp) && !IsSpace(text[i - 1])) || TextShaper.IsBreakOpportunity(cp) || thaiWords?[i] == true))
             {
                 breakAt = i;
                 widthAtBreak = width;

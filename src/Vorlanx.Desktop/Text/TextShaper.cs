@@ -32,8 +32,9 @@ public static class TextShaper
         return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
     }
 
-    /// <summary>Characters that take no room and draw nothing: zero-width space and joiners, direction marks, BOM.</summary>
-    public static bool IsInvisible(int cp) => cp is (>= 0x200B and <= 0x200F) or 0x2060 or 0xFEFF or 0x061C;
+    /// <summary>Characters that take no room and draw nothing: zero-width space and joiners, direction marks,
+    /// embeddings and isolates, BOM.</summary>
+    public static bool IsInvisible(int cp) => cp is (>= 0x200B and <= 0x200F) or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069) or 0x2060 or 0xFEFF or 0x061C;
 
     /// <summary>A point where a line may break without a space (Thai words are separated this way).</summary>
     public static bool IsBreakOpportunity(int cp) => cp == 0x200B;

@@ -184,7 +184,12 @@ public static class CaseScreens
         chip.RaycastTarget = false;
         UiBuilder.Label(chip.GameObject, "Label", "CaseYourGold", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 50), 18, Muted, TextAlign.Left, true);
         UiBuilder.Icon(chip.GameObject, "Coin", IconNames.Coin, new Vector2(1, 0.5f), new Vector2(-96, 0), 34, Gold);
-        return UiBuilder.Text(chip.GameObject, "Value", "0", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 50), 30, Gold, TextAlign.Right, true);
+        var value = UiBuilder.Text(chip.GameObject, "Value", "0", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(84, 50), 30, Gold, TextAlign.Right, true);
+        // Seven digits of gold fill the chip; more are drawn smaller.
+        var fit = value.GameObject.AddComponent<FitTextWidth>();
+        fit.maxSize = 30;
+        fit.minSize = 18;
+        return value;
     }
 
     /// <summary>The price with a coin, and the struck-through full price that shows during the sale.</summary>

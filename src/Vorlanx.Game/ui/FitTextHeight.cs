@@ -5,7 +5,7 @@ namespace Vorlanx.Ui;
 
 /// <summary>
 /// Keeps a wrapped text inside its rectangle: a text whose lines would run past the bottom is drawn smaller,
-/// never below <see cref="minSize"/>. Lines break where the drawing breaks them: at spaces and zero-width spaces.
+/// never below <see cref="minSize"/>. Lines break where the drawing breaks them (the world's text measurer).
 /// </summary>
 public sealed class FitTextHeight : Behaviour
 {
@@ -36,35 +36,7 @@ public sealed class FitTextHeight : Behaviour
     /// <summary>How tall the text stands when wrapped to the width at the size.</summary>
     public float Height(string text, float size, float width, bool bold)
     {
-        var lines = 0;
-        foreach (var paragraph in text.Split('\n'))
-        {
-            lines++;
-            var line = "";
-            foreach (var word in Words(paragraph))
-            {
-                var joined = line + word;
-                if (line.Length > 0 && World.TextMeasurer.Measure(joined.TrimEnd(), size, bold) > width)
-                {
-                    lines++;
-                    line = word.TrimStart();
-                }
-                else line = joined;
-            }
-        }
+        var lines = World.TextMeasurer.LineCount(text, size, width, bold);
         return size + (lines - 1) * size * LineSpacing;
-    }
-
-    // Each word with the space or zero-width space after it.
-    private static IEnumerable<string> Words(string paragraph)
-    {
-        var start = 0;
-        for (var i = 0; i < paragraph.Length; i++)
-        {
-            if (paragraph[i] is not (' ' or '\u200B')) continue;
-            yield return paragraph[start..(i + 1)];
-            start = i + 1;
-        }
-        if (start < paragraph.Length) yield return paragraph[start..];
     }
 }
