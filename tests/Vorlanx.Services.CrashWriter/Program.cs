@@ -1,5 +1,7 @@
+using System.Globalization;
 using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Database;
+using Vorlanx.TestSupport;
 
 // Writes profile records to the embedded database as fast as it can, printing the index of each
 // write once it has completed, until it is killed. Arguments: data folder, run number.
@@ -20,7 +22,6 @@ for (var index = 0; index < CrashRecord.IndexesPerRun; index++)
         Console.Error.WriteLine(result.Error);
         return 1;
     }
-    Console.Out.WriteLine(index);
-    Console.Out.Flush();
+    ChildOutput.Say(index.ToString(CultureInfo.InvariantCulture));
 }
 return 0;

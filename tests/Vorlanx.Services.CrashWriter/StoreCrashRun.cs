@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Vorlanx.Services.Billing;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Services.CrashWriter;
 
@@ -23,15 +24,13 @@ public static class StoreCrashRun
         store.Purchase(Product(bought));
         await foreach (var purchase in completed.Reader.ReadAllAsync())
         {
-            Console.Out.WriteLine($"paid {purchase.PurchaseId}");
-            Console.Out.Flush();
+            ChildOutput.Say($"paid {purchase.PurchaseId}");
             if (!await store.ConfirmAsync(purchase.PurchaseId))
             {
                 Console.Error.WriteLine($"the confirm of {purchase.PurchaseId} was not recorded");
                 return 1;
             }
-            Console.Out.WriteLine($"confirmed {purchase.PurchaseId}");
-            Console.Out.Flush();
+            ChildOutput.Say($"confirmed {purchase.PurchaseId}");
             if (!fromBefore.Contains(purchase.PurchaseId)) store.Purchase(Product(++bought));
         }
         return 1;
