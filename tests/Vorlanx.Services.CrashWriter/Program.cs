@@ -13,7 +13,7 @@ if (args.Length != 2 || !int.TryParse(args[1], out var run))
     return 2;
 }
 
-using var database = new EmbeddedRealtimeDatabase(args[0]);
+using var database = new EmbeddedRealtimeDatabase(args[0], FixtureSeed.Node);
 for (var index = 0; index < CrashRecord.IndexesPerRun; index++)
 {
     var result = await database.SetRawJsonValueAsync(CrashRecord.NodePath, CrashRecord.Json(run, index));

@@ -15,9 +15,9 @@ public static class StoreCrashRun
     {
         var completed = Channel.CreateUnbounded<Purchase>();
         var listener = new Listener(completed.Writer);
-        using var store = new LocalTestStore(folder, () => new PayAtOnce(), warning: w => Console.Error.WriteLine(w));
+        using var store = new LocalTestStore(folder, FixtureProducts.Catalogue, () => new PayAtOnce(), warning: w => Console.Error.WriteLine(w));
         var fromBefore = store.History.Where(r => !r.Confirmed).Select(r => r.Purchase.PurchaseId).ToHashSet();
-        store.Initialize(LocalTestStore.Catalogue.Select(p => new ProductDefinition(p.Id)).ToList(), listener);
+        store.Initialize(FixtureProducts.Everything, listener);
         if (!await listener.Started.Task) return 1;
 
         var bought = 0;
@@ -36,7 +36,7 @@ public static class StoreCrashRun
         return 1;
     }
 
-    private static string Product(int n) => LocalTestStore.Catalogue[n % LocalTestStore.Catalogue.Count].Id;
+    private static string Product(int n) => FixtureProducts.Catalogue[n % FixtureProducts.Catalogue.Count].Id;
 
     private sealed class PayAtOnce : ICheckoutPresenter
     {

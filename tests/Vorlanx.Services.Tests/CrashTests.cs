@@ -24,7 +24,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         {
             var (lastCompleted, killedAfterMs) = await RunAndKill(run, random.Next(0, 400));
 
-            using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+            using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
             var result = await db.GetValueAsync(CrashRecord.NodePath);
             Assert.True(result.IsSucceeded, $"run {run}: {result}");
             Assert.True(result.Exists, $"run {run}: no record");
@@ -38,8 +38,8 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             // Every write that reported success is durable; at most the one in flight is lost or kept.
             Assert.InRange(index, lastCompleted, lastCompleted + 1);
 
-            var data = await db.GetValueAsync("Data/MinVersion");
-            Assert.True(data.Exists, $"run {run}: the remote configuration is gone");
+            var data = await db.GetValueAsync(FixtureSeed.VersionPath);
+            Assert.True(data.Exists, $"run {run}: the seeded configuration is gone");
             log.WriteLine($"run {run}: killed after {killedAfterMs} ms, last completed write {lastCompleted}, stored {index}");
         }
     }

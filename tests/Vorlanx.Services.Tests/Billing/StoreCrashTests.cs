@@ -1,4 +1,5 @@
 using Vorlanx.Services.Billing;
+using Vorlanx.Services.CrashWriter;
 using Vorlanx.TestSupport;
 using Xunit.Abstractions;
 using static Vorlanx.Services.Tests.Billing.RecordingListener;
@@ -30,9 +31,9 @@ public sealed class StoreCrashTests(ITestOutputHelper log) : IDisposable
             paid.UnionWith(runPaid);
             confirmed.UnionWith(runConfirmed);
 
-            using var store = new LocalTestStore(_folder.Path, () => null);
+            using var store = new LocalTestStore(_folder.Path, FixtureProducts.Catalogue, () => null);
             var listener = new RecordingListener();
-            store.Initialize(LocalTestStore.Catalogue.Select(p => new ProductDefinition(p.Id)).ToList(), listener);
+            store.Initialize(FixtureProducts.Everything, listener);
             await listener.Next<Initialized>();
             store.Restore();
             var delivered = new List<Purchase>();
