@@ -16,14 +16,14 @@ namespace Vorlanx.Scenes;
 /// </summary>
 public static class HangarScene
 {
-    private static readonly Color Panel = new(18, 22, 30, 225);
-    private static readonly Color PanelLight = new(34, 42, 56, 235);
+    private static readonly Color Panel = Theme.PanelOverGarage;
+    private static readonly Color PanelLight = Theme.PanelLight;
     private static readonly Color TabOff = new(40, 48, 62, 235);
-    private static readonly Color TabOn = new(60, 140, 230);
-    private static readonly Color Green = new(52, 168, 90);
-    private static readonly Color RedButton = new(196, 58, 58);
-    private static readonly Color Gold = new(255, 206, 84);
-    private static readonly Color Muted = new(176, 188, 204);
+    private static readonly Color TabOn = Theme.Blue;
+    private static readonly Color Green = Theme.Green;
+    private static readonly Color RedButton = Theme.Red;
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Muted = Theme.Muted;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
@@ -552,7 +552,7 @@ public static class HangarScene
         modes.hMenu = menu;
         modes.searching = searching;
         modes.mainCanvas = canvas;
-        modes.NotAvailable = Notice("HangarModeNotAvailable", new Color(40, 60, 90, 235));
+        modes.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
         menu.modes = modes;
         var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
         modeButton.Click += modes.ClickCCOpenTab;
