@@ -112,6 +112,13 @@ public sealed class ChildProcess : IDisposable
     public Task<string?> WaitForLine(string prefix, TimeSpan patience) =>
         WaitForLine(l => l.StartsWith(prefix, StringComparison.Ordinal), patience);
 
+    /// <summary>Waits until the output so far is <paramref name="enough"/> (asked again at each new line); false when the output ends or <paramref name="patience"/> runs out first.</summary>
+    public async Task<bool> WaitForLines(Func<IReadOnlyList<string>, bool> enough, TimeSpan patience) =>
+        await WaitForLine(_ => enough(_lines), patience).ConfigureAwait(false) is not null;
+
+    /// <summary>Asks the child to stop as a service manager would (SIGTERM); false where there is no such signal (Windows) or it could not be sent.</summary>
+    public bool Terminate() => !OperatingSystem.IsWindows() && kill(_process.Id, 15) == 0;
+
     /// <summary>Waits for the child to end by itself; false when it has not within <paramref name="patience"/>. The output is read to its end.</summary>
     public async Task<bool> WaitForExit(TimeSpan patience)
     {
@@ -157,6 +164,9 @@ public sealed class ChildProcess : IDisposable
         }
         _process.Dispose();
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static ProcessStartInfo Info(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
