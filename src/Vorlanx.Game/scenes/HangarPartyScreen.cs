@@ -35,8 +35,8 @@ public static class HangarPartyScreen
         card.OutlineWidth = 3;
         var c = card.GameObject;
         Fit(UiBuilder.Label(c, "Title", "PartyTitle", Top, new Vector2(0, -30), new Vector2(680, 70), 46, Color.White, bold: true), 46, 26);
-        var close = UiBuilder.Button(c, "Close", "", new Vector2(1, 1), new Vector2(-18, -18), new Vector2(72, 72), Close, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(c, "Close", "", new Vector2(1, 1), Theme.CloseInset, Theme.CloseSize, Close, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += party.Close;
 
         // In no party: make a code, or type a friend's.

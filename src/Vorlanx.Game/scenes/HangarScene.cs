@@ -362,8 +362,8 @@ public static class HangarScene
         var textFit = links.textcontent.GameObject.AddComponent<FitTextHeight>();
         (textFit.maxSize, textFit.minSize) = (60, 28);
         links.textRect = links.textcontent.GetComponent<RectTransform>();
-        var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, new Vector2(-16, -16), new Vector2(72, 72), PanelLight, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += links.CloseNews;
         var link = UiBuilder.Button(panel.GameObject, "LinkNews", "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 72), TabOn, 30);
         UiBuilder.Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);

@@ -38,8 +38,8 @@ public static class NicknameScreens
         var c = card.GameObject;
         UiBuilder.Label(c, "Title", "NickTitle", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(700, 70), 46, Color.White, bold: true);
 
-        var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), Theme.PanelLight, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(c, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, Theme.PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += menu.CloseChangeNickname;
 
         // The field: a dark box with the typed name, a placeholder and a caret.

@@ -107,8 +107,8 @@ public static class StoreScreens
         var c = card.GameObject;
         UiBuilder.Icon(c, "Coin", IconNames.Coin, TopLeft, new Vector2(36, -32), 64, Gold);
         UiBuilder.Label(c, "Title", "StoreTitle", TopLeft, new Vector2(116, -28), new Vector2(600, 72), 48, Gold, TextAlign.Left, true);
-        var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), PanelLight, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(c, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += menu.CloseStore;
 
         var store = world.CreateObject("InAppPurchases", canvas).AddComponent<InAppPurchases>();

@@ -1,8 +1,9 @@
+using System.Numerics;
 using Vorlanx.Engine.Rendering;
 
 namespace Vorlanx.Ui;
 
-/// <summary>The colours the screens share, so a panel or a button of one kind looks the same on every screen.</summary>
+/// <summary>The colours and sizes the screens share, so a panel or a button of one kind looks the same on every screen.</summary>
 public static class Theme
 {
     /// <summary>A screen's card or panel.</summary>
@@ -34,4 +35,9 @@ public static class Theme
     public static readonly Color NoticeFailed = new(150, 40, 40, 235);
     public static readonly Color NoticeDone = new(40, 120, 70, 235);
     public static readonly Color NoticeInfo = new(40, 60, 90, 235);
+
+    /// <summary>A card's close button in its top right corner: its size, its offset from the corner, its icon's size.</summary>
+    public static readonly Vector2 CloseSize = new(72, 72);
+    public static readonly Vector2 CloseInset = new(-18, -18);
+    public const float CloseIconSize = 40;
 }
