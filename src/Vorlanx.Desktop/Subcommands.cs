@@ -1,5 +1,6 @@
 using Vorlanx.Engine;
 using Vorlanx.Services.Database;
+using Vorlanx.Startup;
 
 namespace Vorlanx.Desktop;
 
@@ -18,8 +19,8 @@ public static class Subcommands
         {
             case DbCommand.Name:
                 // The data folder is found (and made) only once the command needs it, and a failure there is
-                // reported by the command like any other.
-                exitCode = DbCommand.Run(args, DataFolder.Resolve, Console.Out, Console.Error, Console.In);
+                // reported by the command like any other. A new database starts as the game's would.
+                exitCode = DbCommand.Run(args, DataFolder.Resolve, Console.Out, Console.Error, Console.In, RemoteConfigSeed.Seed());
                 return true;
             default:
                 return false;

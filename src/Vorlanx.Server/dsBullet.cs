@@ -58,15 +58,16 @@ public sealed class dsBullet : Behaviour
             return;
         }
 
-        if (other.CompareTag(Tags.Bullet) || times > 0)
+        if (!Battle.ShellBounce.Bounces(other.CompareTag(Tags.Bullet), times))
         {
             RemoveWithoutKill();
             return;
         }
 
-        var reflected = Mathx.Reflect(-collision.RelativeVelocity, collision.Normal);
-        if (reflected.LengthSquared() < 1e-12f) reflected = Mathx.Reflect(m_dir, collision.Normal);
-        m_dir = Vector2.Normalize(reflected);
+        // A shell at rest on the wall mirrors its heading instead.
+        m_dir = Battle.ShellBounce.TryReflect(collision.RelativeVelocity, collision.Normal, out var direction)
+            ? direction
+            : Vector2.Normalize(Mathx.Reflect(m_dir, collision.Normal));
         if (rb is not null) rb.Velocity = m_dir * Speed;
         times++;
     }

@@ -5,6 +5,7 @@ using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Vorlanx.Startup;
 using Vorlanx.Store;
+using static Vorlanx.TestSupport.ChildOutput;
 
 namespace Vorlanx.Cases.CrashChild;
 
@@ -94,11 +95,5 @@ public static class HangarChild
                 Console.Error.WriteLine($"unknown mode '{mode}'");
                 return 2;
         }
-    }
-
-    private static void Say(string line)
-    {
-        Console.Out.WriteLine(line);
-        Console.Out.Flush();
     }
 }

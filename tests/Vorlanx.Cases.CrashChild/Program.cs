@@ -3,6 +3,7 @@ using Vorlanx.Cases.CrashChild;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Store;
+using Vorlanx.TestSupport;
 
 // Opens cases and credits purchases on the embedded database through the game's own decisions,
 // one atomic update each, as fast as it can, saying what it does, until it is killed.
@@ -54,8 +55,7 @@ for (var i = 0; ; i++)
         decide = (profile, extras) => extras[0] != DbResult.NoValue ? null : [ProfileWrites.GoldCredit(profile, amount).ToJson(), record];
     }
 
-    Console.Out.WriteLine(CrashLedger.Line("begin", kind, delta, id));
-    Console.Out.Flush();
+    ChildOutput.Say(CrashLedger.Line("begin", kind, delta, id));
     var written = false;
     var result = await database.UpdateAsync(paths, before =>
     {
@@ -69,6 +69,5 @@ for (var i = 0; ; i++)
         Console.Error.WriteLine(result.Error);
         return 1;
     }
-    Console.Out.WriteLine(CrashLedger.Line("done", kind, written ? delta : 0, id));
-    Console.Out.Flush();
+    ChildOutput.Say(CrashLedger.Line("done", kind, written ? delta : 0, id));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Store;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Cases.CrashChild;
 
@@ -23,8 +24,7 @@ public static class PurchaseChild
                 Console.Error.WriteLine($"purchase {id}: {result.Outcome} {result.Error}");
                 return 1;
             }
-            Console.Out.WriteLine("credited " + id);
-            Console.Out.Flush();
+            ChildOutput.Say("credited " + id);
         }
         return 0;
     }

@@ -1,4 +1,5 @@
 using Vorlanx.Desktop;
+using Vorlanx.TestSupport;
 
 // Takes a data folder's lock as the game does, says "held", and keeps it until it is killed or its
 // standard input closes. Argument: the data folder.
@@ -14,8 +15,7 @@ if (!DataFolderLock.TryAcquire(args[0], out var held, out var error))
 }
 using (held)
 {
-    Console.Out.WriteLine(held!.IsHeld ? "held" : "unheld");
-    Console.Out.Flush();
+    ChildOutput.Say(held!.IsHeld ? "held" : "unheld");
     Console.In.ReadToEnd();
 }
 return 0;

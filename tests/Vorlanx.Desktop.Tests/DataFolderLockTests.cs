@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Desktop.Tests;
 
@@ -7,51 +7,32 @@ public class DataFolderLockTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private static ProcessStartInfo Dotnet(string dll, IEnumerable<string> args, string dataFolder, bool display)
+    private static Dictionary<string, string?> Environment(string dataFolder, bool display)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["VORLANX_DATA_DIR"] = dataFolder;
-        if (!display) info.Environment.Remove("DISPLAY");
-        return info;
+        var environment = new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = dataFolder };
+        if (!display) environment["DISPLAY"] = null;
+        return environment;
     }
 
     /// <summary>A child that holds the folder's lock the game's way, once it has said so.</summary>
-    private static Process Holder(string folder)
+    private static async Task<ChildProcess> Holder(string folder)
     {
-        var holder = Process.Start(Dotnet("Vorlanx.Desktop.LockHolder.dll", [folder], folder, display: false))!;
-        var said = holder.StandardOutput.ReadLineAsync();
-        if (said.Wait(Patience) && said.Result == "held") return holder;
-        Killed(holder);
-        Assert.Fail($"the lock holder did not take the lock: {holder.StandardError.ReadToEnd()}");
+        var holder = ChildProcess.Start("Vorlanx.Desktop.LockHolder.dll", [folder], Environment(folder, display: false));
+        var said = await holder.WaitForLine(_ => true, Patience);
+        if (said == "held") return holder;
+        await holder.Kill();
+        Assert.Fail($"the lock holder did not take the lock: {holder.Errors}");
         return holder;
     }
 
     private static (int ExitCode, string Stdout, string Stderr) Game(string folder, bool display, params string[] args) =>
-        HostProcess.Run(args, new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = folder, ["DISPLAY"] = display ? Environment.GetEnvironmentVariable("DISPLAY") : null }, Patience);
-
-    private static void Killed(Process process)
-    {
-        // SIGKILL on Unix, TerminateProcess on Windows: nothing of the process runs to let go of the lock.
-        process.Kill();
-        process.WaitForExit();
-    }
+        HostProcess.Run(args, new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = folder, ["DISPLAY"] = display ? System.Environment.GetEnvironmentVariable("DISPLAY") : null }, Patience);
 
     [Fact]
-    public void A_second_start_says_so_in_one_line_exits_1_and_touches_nothing_until_the_holder_is_killed()
+    public async Task A_second_start_says_so_in_one_line_exits_1_and_touches_nothing_until_the_holder_is_killed()
     {
         using var tmp = new TempFolder();
-        using var holder = Holder(tmp.Path);
+        using var holder = await Holder(tmp.Path);
         try
         {
             // --language would store the language in prefs.json at once.
@@ -70,7 +51,8 @@ public class DataFolderLockTests
         }
         finally
         {
-            Killed(holder);
+            // Nothing of the holder runs to let go of the lock.
+            await holder.Kill();
         }
 
         // The system let go of the killed holder's lock.
@@ -107,23 +89,20 @@ public class DataFolderLockTests
     }
 
     [WindowFact]
-    public void A_running_game_keeps_a_second_game_out_and_its_killed_process_lets_the_next_one_in()
+    public async Task A_running_game_keeps_a_second_game_out_and_its_killed_process_lets_the_next_one_in()
     {
         using var tmp = new TempFolder();
         var data = tmp.File("data");
         var script = tmp.File("stay.txt");
         File.WriteAllText(script, "wait 300\nquit\n");
         var log = Path.Combine(data, "vorlanx.log");
-        using var first = Process.Start(Dotnet("Vorlanx.Desktop.dll", ["--script", script], data, display: true))!;
-        first.StandardInput.Close();
-        var firstErrors = first.StandardError.ReadToEndAsync();
-        _ = first.StandardOutput.ReadToEndAsync();
+        using var first = ChildProcess.Start("Vorlanx.Desktop.dll", ["--script", script], Environment(data, display: true), closeInput: true);
         try
         {
             // The game writes its first log line once it holds the folder.
             Assert.True(SpinWait.SpinUntil(() => first.HasExited || (File.Exists(log) && Read(log).Contains("Vorlanx starting", StringComparison.Ordinal)), Patience),
                 "the first game never started");
-            if (first.HasExited) Assert.Fail($"the first game ended early: {firstErrors.Result}");
+            if (first.HasExited) Assert.Fail($"the first game ended early: {first.Errors}");
 
             var (code, _, stderr) = Game(data, display: true, "--script", script);
             Assert.Equal(1, code);
@@ -135,7 +114,7 @@ public class DataFolderLockTests
         }
         finally
         {
-            Killed(first);
+            await first.Kill();
         }
 
         var quit = tmp.File("quit.txt");

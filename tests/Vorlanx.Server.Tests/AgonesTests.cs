@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Vorlanx.Engine;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Server.Tests;
 
@@ -13,87 +11,25 @@ public class AgonesTests : ServerTestBase
     /// few with 503, as a sidecar still starting) and records what it was sent.</summary>
     private sealed class SidecarStandIn : IDisposable
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly List<(string Method, string Path, string Body)> _requests = new();
-        private readonly CancellationTokenSource _stop = new();
+        private readonly HttpTestServer _server;
         private int _refuse;
 
         public SidecarStandIn(int refuseFirst)
         {
             _refuse = refuseFirst;
-            _listener.Start();
-            _ = Accept();
+            _server = new HttpTestServer(_ => Interlocked.Decrement(ref _refuse) >= 0
+                ? HttpTestAnswer.Reply(503, "Service Unavailable", "", close: false)
+                : HttpTestAnswer.Reply(200, "OK", "{}", "Content-Type: application/json\r\n", close: false));
         }
 
-        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+        public int Port => _server.Port;
 
-        public List<(string Method, string Path, string Body)> Requests
-        {
-            get { lock (_requests) return [.. _requests]; }
-        }
+        public List<(string Method, string Path, string Body)> Requests =>
+            [.. _server.Requests.Select(r => (r.Method, r.Target, r.Body))];
 
         public int Count(string path) => Requests.Count(r => r.Path == path);
 
-        private async Task Accept()
-        {
-            try
-            {
-                while (!_stop.IsCancellationRequested) _ = Serve(await _listener.AcceptTcpClientAsync(_stop.Token));
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-            }
-        }
-
-        private async Task Serve(TcpClient client)
-        {
-            using var _ = client;
-            var stream = client.GetStream();
-            try
-            {
-                while (!_stop.IsCancellationRequested)
-                {
-                    var start = await ReadLine(stream);
-                    if (start is null) return;
-                    var length = 0;
-                    for (var header = await ReadLine(stream); !string.IsNullOrEmpty(header); header = await ReadLine(stream))
-                    {
-                        if (header.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-                            length = int.Parse(header["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
-                    }
-                    var body = new byte[length];
-                    await stream.ReadExactlyAsync(body, _stop.Token);
-                    var parts = start.Split(' ');
-                    lock (_requests) _requests.Add((parts[0], parts[1], Encoding.UTF8.GetString(body)));
-                    var refuse = Interlocked.Decrement(ref _refuse) >= 0;
-                    var reply = refuse
-                        ? "HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\n\r\n"
-                        : "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2\r\n\r\n{}";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
-                }
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or EndOfStreamException)
-            {
-            }
-        }
-
-        private async Task<string?> ReadLine(NetworkStream stream)
-        {
-            var line = new StringBuilder();
-            var one = new byte[1];
-            while (true)
-            {
-                if (await stream.ReadAsync(one, _stop.Token) == 0) return null;
-                if (one[0] == '\n') return line.ToString().TrimEnd('\r');
-                line.Append((char)one[0]);
-            }
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-        }
+        public void Dispose() => _server.Dispose();
     }
 
     [Fact]

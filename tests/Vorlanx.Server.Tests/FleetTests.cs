@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using Vorlanx.Engine;
 using Vorlanx.Net;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Server.Tests;
 
@@ -179,32 +178,21 @@ public class FleetTests : ServerTestBase
     }
 
     [Fact]
-    public void The_program_runs_its_game_servers_and_a_match_is_played_on_one_of_them()
+    public async Task The_program_runs_its_game_servers_and_a_match_is_played_on_one_of_them()
     {
-        var dll = typeof(dsServer).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--max-players", "8", "--game-servers", "2", "--game-capacity", "8"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var lines = new List<string>();
-        var matchmakerPort = 0;
-        var joined = new List<int>();
-        var clock = Stopwatch.StartNew();
-        while (joined.Count < 2 && process.StandardOutput.ReadLine() is { } line && clock.Elapsed < WireClient.Timeout * 2)
-        {
-            lines.Add(line);
-            if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
-                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
-            if (line.StartsWith("Game server 127.0.0.1:", StringComparison.Ordinal) && line.EndsWith(" joined the fleet (8 players)", StringComparison.Ordinal))
-                joined.Add(int.Parse(line["Game server 127.0.0.1:".Length..line.IndexOf(' ', 12)], CultureInfo.InvariantCulture));
-        }
-        _ = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
+        const string joinedAt = "Game server 127.0.0.1:";
+        static bool Joined(string line) => line.StartsWith(joinedAt, StringComparison.Ordinal) && line.EndsWith(" joined the fleet (8 players)", StringComparison.Ordinal);
+        using var program = ChildProcess.Start(typeof(dsServer).Assembly.Location,
+            ["--port", "0", "--max-players", "8", "--game-servers", "2", "--game-capacity", "8"]);
+        await program.WaitForLines(lines => lines.Count(Joined) >= 2, WireClient.Timeout * 2);
+        var lines = program.Lines;
+        var matchmakerPort = lines.FirstOrDefault(l => l.StartsWith("Matchmaker started on port ", StringComparison.Ordinal)) is { } started
+            ? int.Parse(started["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture)
+            : 0;
+        var joined = lines.Where(Joined).Select(l => int.Parse(l[joinedAt.Length..l.IndexOf(' ', 12)], CultureInfo.InvariantCulture)).ToList();
         try
         {
-            Assert.True(joined.Count == 2, string.Join('\n', lines));
+            Assert.True(joined.Count == 2 && matchmakerPort > 0, string.Join('\n', lines));
 
             // One connection searches four times and another once: whatever order they are read in, the
             // match holds at least one of the first one's places.
@@ -226,15 +214,12 @@ public class FleetTests : ServerTestBase
         }
         finally
         {
-            Assert.Equal(0, kill(process.Id, 15));
-            Assert.True(process.WaitForExit(WireClient.Timeout));
+            Assert.True(program.Terminate());
+            Assert.True(await program.WaitForExit(WireClient.Timeout));
         }
-        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(0, program.ExitCode);
         // Its game servers stopped with it.
         using (var gone = new System.Net.Sockets.TcpClient())
             Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => gone.Connect(IPAddress.Loopback, joined[0]));
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

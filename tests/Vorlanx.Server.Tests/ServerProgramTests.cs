@@ -1,7 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Vorlanx.Engine;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Server.Tests;
 
@@ -72,19 +71,10 @@ public class ServerProgramTests : ServerTestBase
     [Theory]
     [InlineData("--port=x", 2, "Option --port needs a whole number, not 'x'. (--help lists the options)")]
     [InlineData("--help", 0, "")]
-    public async Task The_program_exits_2_with_a_one_line_reason_and_0_for_help(string arg, int exitCode, string firstErrorLine)
+    public void The_program_exits_2_with_a_one_line_reason_and_0_for_help(string arg, int exitCode, string firstErrorLine)
     {
-        var start = new ProcessStartInfo("dotnet", [typeof(dsServer).Assembly.Location, arg])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var reading = process.StandardOutput.ReadToEndAsync();
-        var errors = await process.StandardError.ReadToEndAsync();
-        var output = await reading;
-        Assert.True(process.WaitForExit(WireClient.Timeout));
-        Assert.Equal(exitCode, process.ExitCode);
+        var (code, output, errors) = ChildProcess.Run(typeof(dsServer).Assembly.Location, [arg], null, WireClient.Timeout);
+        Assert.Equal(exitCode, code);
         Assert.Equal(firstErrorLine, errors.Split('\n')[0].TrimEnd());
         if (exitCode == 0)
         {
@@ -135,63 +125,39 @@ public class ServerProgramTests : ServerTestBase
         Assert.False(matchmaker.IsRunning);
     }
 
+    private static int PortIn(IReadOnlyList<string> lines, string prefix) =>
+        lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line
+            ? int.Parse(line[prefix.Length..], CultureInfo.InvariantCulture)
+            : 0;
+
     [Fact]
-    public void The_program_serves_then_stops_on_sigterm_with_exit_code_0()
+    public async Task The_program_serves_then_stops_on_sigterm_with_exit_code_0()
     {
-        var dll = typeof(dsServer).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--game-server", "0", "--max-players", "5"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var lines = new List<string>();
-        var matchmakerPort = 0;
-        while (process.StandardOutput.ReadLine() is { } line)
-        {
-            lines.Add(line);
-            if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
-                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
-            if (line.StartsWith("Server started on port ", StringComparison.Ordinal)) break;
-        }
-        Assert.True(matchmakerPort > 0, string.Join('\n', lines));
+        using var program = ChildProcess.Start(typeof(dsServer).Assembly.Location, ["--port", "0", "--game-server", "0", "--max-players", "5"]);
+        await program.WaitForLine("Server started on port ", WireClient.Timeout * 2);
+        var matchmakerPort = PortIn(program.Lines, "Matchmaker started on port ");
+        Assert.True(matchmakerPort > 0, string.Join('\n', program.Lines));
 
         using (var client = WireClient.ConnectWelcomed(matchmakerPort))
             Assert.Equal(1, client.SlotId);
 
-        Assert.Equal(0, kill(process.Id, 15));
-        Assert.True(process.WaitForExit(WireClient.Timeout));
-        var rest = process.StandardOutput.ReadToEnd();
-        Assert.Equal(0, process.ExitCode);
-        Assert.Contains("Server stopped.", rest);
-        Assert.Equal(["Starting server...", "Initialized packets"], lines.Take(2));
+        Assert.True(program.Terminate());
+        Assert.True(await program.WaitForExit(WireClient.Timeout));
+        Assert.Equal(0, program.ExitCode);
+        Assert.Contains(program.Lines, l => l.Contains("Server stopped.", StringComparison.Ordinal));
+        Assert.Equal(["Starting server...", "Initialized packets"], program.Lines.Take(2));
     }
 
     [Fact]
-    public void One_program_with_a_game_server_plays_online_matches_with_no_fleet()
+    public async Task One_program_with_a_game_server_plays_online_matches_with_no_fleet()
     {
-        var dll = typeof(dsServer).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--game-server", "0", "--fill-seconds", "0"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var lines = new List<string>();
-        int matchmakerPort = 0, gamePort = 0;
-        while (gamePort == 0 && process.StandardOutput.ReadLine() is { } line)
-        {
-            lines.Add(line);
-            if (line.StartsWith("Matchmaker started on port ", StringComparison.Ordinal))
-                matchmakerPort = int.Parse(line["Matchmaker started on port ".Length..], CultureInfo.InvariantCulture);
-            if (line.StartsWith("Server started on port ", StringComparison.Ordinal))
-                gamePort = int.Parse(line["Server started on port ".Length..], CultureInfo.InvariantCulture);
-        }
-        _ = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
+        using var program = ChildProcess.Start(typeof(dsServer).Assembly.Location, ["--port", "0", "--game-server", "0", "--fill-seconds", "0"]);
+        await program.WaitForLine("Server started on port ", WireClient.Timeout * 2);
+        var matchmakerPort = PortIn(program.Lines, "Matchmaker started on port ");
+        var gamePort = PortIn(program.Lines, "Server started on port ");
         try
         {
-            Assert.True(matchmakerPort > 0 && gamePort > 0, string.Join('\n', lines));
+            Assert.True(matchmakerPort > 0 && gamePort > 0, string.Join('\n', program.Lines));
             using var search = WireClient.ConnectWelcomed(matchmakerPort);
             search.Send(new Vorlanx.Net.OnlineSearchMessage("lan", "Me"));
             var found = search.ReadUntil<Vorlanx.Net.MatchFoundMessage>();
@@ -205,12 +171,9 @@ public class ServerProgramTests : ServerTestBase
         }
         finally
         {
-            Assert.Equal(0, kill(process.Id, 15));
-            Assert.True(process.WaitForExit(WireClient.Timeout));
+            Assert.True(program.Terminate());
+            Assert.True(await program.WaitForExit(WireClient.Timeout));
         }
-        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(0, program.ExitCode);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 }

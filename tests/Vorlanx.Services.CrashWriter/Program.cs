@@ -1,5 +1,7 @@
+using System.Globalization;
 using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Database;
+using Vorlanx.TestSupport;
 
 // Writes profile records to the embedded database as fast as it can, printing the index of each
 // write once it has completed, until it is killed. Arguments: data folder, run number.
@@ -11,7 +13,7 @@ if (args.Length != 2 || !int.TryParse(args[1], out var run))
     return 2;
 }
 
-using var database = new EmbeddedRealtimeDatabase(args[0]);
+using var database = new EmbeddedRealtimeDatabase(args[0], FixtureSeed.Node);
 for (var index = 0; index < CrashRecord.IndexesPerRun; index++)
 {
     var result = await database.SetRawJsonValueAsync(CrashRecord.NodePath, CrashRecord.Json(run, index));
@@ -20,7 +22,6 @@ for (var index = 0; index < CrashRecord.IndexesPerRun; index++)
         Console.Error.WriteLine(result.Error);
         return 1;
     }
-    Console.Out.WriteLine(index);
-    Console.Out.Flush();
+    ChildOutput.Say(index.ToString(CultureInfo.InvariantCulture));
 }
 return 0;

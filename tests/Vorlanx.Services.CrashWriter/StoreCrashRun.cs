@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Vorlanx.Services.Billing;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Services.CrashWriter;
 
@@ -14,30 +15,28 @@ public static class StoreCrashRun
     {
         var completed = Channel.CreateUnbounded<Purchase>();
         var listener = new Listener(completed.Writer);
-        using var store = new LocalTestStore(folder, () => new PayAtOnce(), warning: w => Console.Error.WriteLine(w));
+        using var store = new LocalTestStore(folder, FixtureProducts.Catalogue, () => new PayAtOnce(), warning: w => Console.Error.WriteLine(w));
         var fromBefore = store.History.Where(r => !r.Confirmed).Select(r => r.Purchase.PurchaseId).ToHashSet();
-        store.Initialize(LocalTestStore.Catalogue.Select(p => new ProductDefinition(p.Id)).ToList(), listener);
+        store.Initialize(FixtureProducts.Everything, listener);
         if (!await listener.Started.Task) return 1;
 
         var bought = 0;
         store.Purchase(Product(bought));
         await foreach (var purchase in completed.Reader.ReadAllAsync())
         {
-            Console.Out.WriteLine($"paid {purchase.PurchaseId}");
-            Console.Out.Flush();
+            ChildOutput.Say($"paid {purchase.PurchaseId}");
             if (!await store.ConfirmAsync(purchase.PurchaseId))
             {
                 Console.Error.WriteLine($"the confirm of {purchase.PurchaseId} was not recorded");
                 return 1;
             }
-            Console.Out.WriteLine($"confirmed {purchase.PurchaseId}");
-            Console.Out.Flush();
+            ChildOutput.Say($"confirmed {purchase.PurchaseId}");
             if (!fromBefore.Contains(purchase.PurchaseId)) store.Purchase(Product(++bought));
         }
         return 1;
     }
 
-    private static string Product(int n) => LocalTestStore.Catalogue[n % LocalTestStore.Catalogue.Count].Id;
+    private static string Product(int n) => FixtureProducts.Catalogue[n % FixtureProducts.Catalogue.Count].Id;
 
     private sealed class PayAtOnce : ICheckoutPresenter
     {

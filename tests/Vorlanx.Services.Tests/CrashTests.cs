@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Database;
+using Vorlanx.TestSupport;
 using Xunit.Abstractions;
 
 namespace Vorlanx.Services.Tests;
@@ -25,7 +24,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         {
             var (lastCompleted, killedAfterMs) = await RunAndKill(run, random.Next(0, 400));
 
-            using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+            using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
             var result = await db.GetValueAsync(CrashRecord.NodePath);
             Assert.True(result.IsSucceeded, $"run {run}: {result}");
             Assert.True(result.Exists, $"run {run}: no record");
@@ -39,58 +38,24 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             // Every write that reported success is durable; at most the one in flight is lost or kept.
             Assert.InRange(index, lastCompleted, lastCompleted + 1);
 
-            var data = await db.GetValueAsync("Data/MinVersion");
-            Assert.True(data.Exists, $"run {run}: the remote configuration is gone");
+            var data = await db.GetValueAsync(FixtureSeed.VersionPath);
+            Assert.True(data.Exists, $"run {run}: the seeded configuration is gone");
             log.WriteLine($"run {run}: killed after {killedAfterMs} ms, last completed write {lastCompleted}, stored {index}");
         }
     }
 
     private async Task<(int LastCompleted, int KilledAfterMs)> RunAndKill(int run, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Services.CrashWriter.dll"));
-        start.ArgumentList.Add(_folder.Path);
-        start.ArgumentList.Add(run.ToString(CultureInfo.InvariantCulture));
-
-        using var process = Process.Start(start)!;
         var lastCompleted = -1;
-        var firstWrite = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null || !int.TryParse(e.Data, out var index)) return;
-            Volatile.Write(ref lastCompleted, index);
-            firstWrite.TrySetResult();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        var started = await Task.WhenAny(firstWrite.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-        Assert.True(firstWrite.Task.IsCompleted, $"run {run}: the writer never completed a write. {errors}");
+        using var writer = ChildProcess.Start("Vorlanx.Services.CrashWriter.dll", [_folder.Path, run.ToString(CultureInfo.InvariantCulture)],
+            onLine: line => { if (int.TryParse(line, out var index)) Volatile.Write(ref lastCompleted, index); });
+        var firstWrite = await writer.WaitForLine(l => int.TryParse(l, out _), TimeSpan.FromSeconds(60));
+        Assert.True(firstWrite is not null, $"run {run}: the writer never completed a write. {writer.Errors}");
 
         await Task.Delay(delayMs);
-        // SIGKILL on Unix, TerminateProcess on Windows: the writer gets no chance to clean up.
-        process.Kill();
-        await process.WaitForExitAsync();
-        Assert.True(process.HasExited);
-        // Lines printed before the kill may still be in the pipe; WaitForExit drains them.
-        process.WaitForExit();
+        // The writer gets no chance to clean up; the lines it printed before the kill are all read.
+        await writer.Kill();
+        Assert.True(writer.HasExited);
         return (Volatile.Read(ref lastCompleted), delayMs);
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        // The runtime lives in <root>/shared/Microsoft.NETCore.App/<version>/; the host is <root>/dotnet.
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
     }
 }

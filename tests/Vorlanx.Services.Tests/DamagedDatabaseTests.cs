@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Database;
 
 namespace Vorlanx.Services.Tests;
@@ -28,7 +29,7 @@ public sealed class DamagedDatabaseTests : IDisposable
     private async Task<Dictionary<string, string>> StoreProfiles()
     {
         var leaves = new Dictionary<string, string>();
-        using (var db = new EmbeddedRealtimeDatabase(_folder.Path))
+        using (var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node))
         {
             for (var i = 0; i < Players; i++)
             {
@@ -43,7 +44,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         using (var count = raw.CreateCommand())
         {
             count.CommandText = "SELECT count(*) FROM nodes";
-            Assert.Equal(leaves.Count + 23, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture)); // and the 23 keys of Data
+            Assert.Equal(leaves.Count + FixtureSeed.Leaves, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture)); // and the seeded values
         }
         return leaves;
     }
@@ -74,11 +75,11 @@ public sealed class DamagedDatabaseTests : IDisposable
         var damaged = File.ReadAllBytes(DatabaseFile);
 
         var notices = new List<string>();
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node, warning: notices.Add);
         var read = await db.GetValueAsync("User/p1");
         Assert.True(read.IsSucceeded, read.ToString());
         Assert.False(read.Exists);
-        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+        Assert.True((await db.GetValueAsync(FixtureSeed.VersionPath)).Exists);
 
         Assert.NotNull(db.DamagedFile);
         Assert.Equal(damaged, File.ReadAllBytes(db.DamagedFile));
@@ -92,7 +93,7 @@ public sealed class DamagedDatabaseTests : IDisposable
     public async Task Recovery_copies_every_readable_node_exactly_and_leaves_the_damaged_file_as_it_was()
     {
         var leaves = await DamagedDatabase();
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         // The game has meanwhile made a new account for one of the players.
         Assert.True((await db.SetRawJsonValueAsync("User/p0", """{"nickname":"PLAYER-55555","goldValue":99999}""")).IsSucceeded);
         var kept = db.DamagedFile!;
@@ -119,9 +120,9 @@ public sealed class DamagedDatabaseTests : IDisposable
         }
         // One page of noise loses the rows on that page, not the rest of the file.
         Assert.InRange(found, leaves.Count * 9 / 10, leaves.Count - 1);
-        Assert.InRange(copied - found, 0, 23);
+        Assert.InRange(copied - found, 0, FixtureSeed.Leaves);
         Assert.True(counts.RootElement.GetProperty("damagedRegions").GetInt32() <= 1);
-        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+        Assert.True((await db.GetValueAsync(FixtureSeed.VersionPath)).Exists);
 
         Assert.Equal(damaged, File.ReadAllBytes(kept));
         Assert.Empty(Directory.GetFiles(_folder.Path, Path.GetFileName(kept) + "-*"));
@@ -130,7 +131,7 @@ public sealed class DamagedDatabaseTests : IDisposable
     [Fact]
     public async Task Recovery_refuses_what_it_cannot_read_and_changes_nothing()
     {
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         Assert.True((await db.SetRawJsonValueAsync("User/p1", Record(1))).IsSucceeded);
         var text = _folder.File("notes.txt");
         File.WriteAllText(text, "these are not the nodes you are looking for, but the file is long enough to have a header");
@@ -163,8 +164,8 @@ public sealed class DamagedDatabaseTests : IDisposable
     {
         await StoreProfiles();
         var notices = new List<string>();
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
-        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node, warning: notices.Add);
+        Assert.True((await db.GetValueAsync(FixtureSeed.VersionPath)).Exists);
 
         Corrupt();
         // Another program commits meanwhile, so the open connection reads the file afresh.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Database;
 
 namespace Vorlanx.Services.Tests;
@@ -13,7 +14,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
     private readonly TempDataFolder _folder = new();
     private readonly EmbeddedRealtimeDatabase _db;
 
-    public EmbeddedRealtimeDatabaseTests() => _db = new EmbeddedRealtimeDatabase(_folder.Path);
+    public EmbeddedRealtimeDatabaseTests() => _db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
 
     public void Dispose()
     {
@@ -41,7 +42,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         Assert.Equal(Profile, await Get("User/u1"));
 
         _db.Dispose();
-        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         var result = await reopened.GetValueAsync("User/u1");
         Assert.Equal(Profile, result.Json);
     }
@@ -58,7 +59,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         // Files left open to others (by an older version, or by hand) are closed when the database opens.
         _db.Dispose();
         foreach (var f in files.Where(File.Exists)) File.SetUnixFileMode(f, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         Assert.Equal(Profile, (await reopened.GetValueAsync("User/u1")).Json);
         foreach (var f in files.Where(File.Exists)) Assert.Equal(owner, File.GetUnixFileMode(f));
         Assert.True(File.Exists(_db.FilePath + "-wal"));
@@ -252,7 +253,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         Assert.Contains("closed", get.Error);
         Assert.Equal(CallStatus.Failed, (await _db.SetRawJsonValueAsync("User/u1", "1")).Status);
 
-        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         Assert.Equal(Profile, (await reopened.GetValueAsync("User/u1")).Json);
     }
 
@@ -295,40 +296,48 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         Assert.Equal(17, all.RootElement.GetProperty("u17").GetProperty("goldValue").GetInt32());
     }
 
-    private static readonly string[] PlayerCountKeys = ["StdPlrsAS", "StdPlrsEU", "StdPlrsNA"];
-
     [Fact]
-    public async Task First_use_seeds_the_remote_configuration_with_every_key()
+    public async Task First_use_writes_the_seed_its_opener_gives_and_none_without_one()
     {
         _db.Dispose();
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path, minVersion: 7);
-        using var data = JsonDocument.Parse((await db.GetValueAsync("Data")).Json);
-        var root = data.RootElement;
-        string[] numbers = ["MinVersion", "Price75", "StdPlrsAS", "StdPlrsEU", "StdPlrsNA", "NewsVLXVersion"];
-        string[] texts =
-        [
-            "NewsVLXImage", "NewsVLXLinkAll", "NewsVLX_en_Title", "NewsVLX_en_Text", "NewsVLX_ru_Title", "NewsVLX_ru_Text",
-            "YouTubeTS", "DiscordVLX", "EmailTS", "VKTS", "InstagramTS",
-            "VideosVLXLink1", "VideosVLXTitle1", "VideosVLXAuthor1", "VideosVLXLink2", "VideosVLXTitle2", "VideosVLXAuthor2",
-        ];
-        Assert.Equal(numbers.Concat(texts), root.EnumerateObject().Select(p => p.Name));
-        foreach (var key in numbers) Assert.Equal(JsonValueKind.Number, root.GetProperty(key).ValueKind);
-        foreach (var key in texts) Assert.Equal(JsonValueKind.String, root.GetProperty(key).ValueKind);
-        Assert.Equal(7, root.GetProperty("MinVersion").GetInt32());
-        Assert.Equal(0, root.GetProperty("Price75").GetInt32());
-        Assert.All(PlayerCountKeys, k => Assert.True(root.GetProperty(k).GetInt32() >= 100));
-        Assert.True(root.GetProperty("NewsVLXVersion").GetInt32() > 0);
-        Assert.NotEmpty(root.GetProperty("NewsVLX_en_Title").GetString()!);
-        Assert.Equal("NO", root.GetProperty("NewsVLXLinkAll").GetString());
+        using (var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node))
+            Assert.Equal(FixtureSeed.Json, (await db.GetValueAsync(FixtureSeed.NodePath)).Json);
+        var folder = Path.Combine(_folder.Path, "bare");
+        using (var bare = new EmbeddedRealtimeDatabase(folder))
+        {
+            Assert.True((await bare.SetRawJsonValueAsync("User/u1", Profile)).IsSucceeded);
+            Assert.False((await bare.GetValueAsync(FixtureSeed.NodePath)).Exists);
+        }
+        // Nothing but the profile's own values.
+        using var raw = RawSqlite.Open(Path.Combine(folder, EmbeddedRealtimeDatabase.FileName));
+        using var paths = raw.CreateCommand();
+        paths.CommandText = "SELECT count(*) FROM nodes WHERE path NOT LIKE 'User/u1/%'";
+        Assert.Equal(0L, paths.ExecuteScalar());
     }
 
     [Fact]
-    public async Task A_stored_remote_configuration_is_never_overwritten_by_the_seed()
+    public async Task A_stored_node_is_never_overwritten_by_the_seed_and_a_missing_one_is_added_at_the_next_open()
     {
-        await Set("Data", """{"MinVersion":42}""");
+        await Set(FixtureSeed.NodePath, """{"Version":42}""");
         _db.Dispose();
-        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path, minVersion: 1);
-        Assert.Equal("""{"MinVersion":42}""", (await reopened.GetValueAsync("Data")).Json);
+        using (var reopened = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node))
+        {
+            Assert.Equal("""{"Version":42}""", (await reopened.GetValueAsync(FixtureSeed.NodePath)).Json);
+            Assert.True((await reopened.SetRawJsonValueAsync(FixtureSeed.NodePath, "null")).IsSucceeded);
+        }
+        using var again = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
+        Assert.Equal(FixtureSeed.Json, (await again.GetValueAsync(FixtureSeed.NodePath)).Json);
+    }
+
+    [Theory]
+    [InlineData("", "{}")]
+    [InlineData("Config/", "{}")]
+    [InlineData("Con.fig", "{}")]
+    [InlineData("Config", "{\"Version\":")]
+    [InlineData("Config", "{\"a.b\":1}")]
+    public void A_seed_that_could_not_be_stored_is_refused_when_it_is_made(string path, string json)
+    {
+        Assert.Throws<ArgumentException>(() => new DatabaseSeed(path, json));
     }
 
     [Fact]
@@ -340,13 +349,13 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         File.WriteAllBytes(_folder.File(EmbeddedRealtimeDatabase.FileName), garbage);
 
         var notices = new List<string>();
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node, warning: notices.Add);
         var get = await db.GetValueAsync("User/u1");
         Assert.Equal(CallStatus.Succeeded, get.Status);
         Assert.False(get.Exists);
         Assert.True((await db.SetRawJsonValueAsync("User/u1", Profile)).IsSucceeded);
         Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
-        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+        Assert.True((await db.GetValueAsync(FixtureSeed.VersionPath)).Exists);
 
         var kept = Assert.Single(Directory.GetFiles(_folder.Path, EmbeddedRealtimeDatabase.FileName + ".damaged-*"));
         Assert.Matches(@"realtime\.db\.damaged-\d{8}T\d{6}Z$", kept);
@@ -407,7 +416,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         RawSqlite.Execute(_folder.File(EmbeddedRealtimeDatabase.FileName),
             "UPDATE nodes SET value = $value WHERE path = 'User/u1/nickname'", ("$value", "\"PLAYER-\\ud800\""));
 
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         foreach (var path in new[] { "User/u1", "User", "User/u1/nickname" })
         {
             var read = await db.GetValueAsync(path);
@@ -435,12 +444,12 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
             insert.ExecuteNonQuery();
         }
 
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         var read = await db.GetValueAsync("User/u1");
         Assert.True(read.IsSucceeded, read.ToString());
         Assert.Equal(Profile, read.Json);
         Assert.Equal("null", (await db.GetValueAsync("User/u9")).Json);
-        Assert.True((await db.GetValueAsync("Data/MinVersion")).Exists);
+        Assert.True((await db.GetValueAsync(FixtureSeed.VersionPath)).Exists);
 
         var output = new StringWriter();
         var error = new StringWriter();
@@ -455,9 +464,9 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         // Both for a new file and for one opened again.
         await Set("User/u1", Profile);
         _db.Dispose();
-        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var reopened = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         Assert.Equal(Profile, (await reopened.GetValueAsync("User/u1")).Json);
-        using var fresh = new EmbeddedRealtimeDatabase(Path.Combine(_folder.Path, "other"));
+        using var fresh = new EmbeddedRealtimeDatabase(Path.Combine(_folder.Path, "other"), FixtureSeed.Node);
         foreach (var db in new[] { reopened, fresh })
         {
             Assert.Equal("wal", (await db.ReadSettingAsync("journal_mode")).Json);
@@ -476,7 +485,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
         Directory.CreateDirectory(file + "-shm");
 
         var notices = new List<string>();
-        using var db = new EmbeddedRealtimeDatabase(_folder.Path, warning: notices.Add);
+        using var db = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node, warning: notices.Add);
         Assert.Equal(Profile, (await db.GetValueAsync("User/u1")).Json);
         Assert.Equal("null", (await db.GetValueAsync("User/u2")).Json);
         var set = await db.SetRawJsonValueAsync("User/u1", """{"goldValue":1}""");
@@ -496,7 +505,7 @@ public sealed class EmbeddedRealtimeDatabaseTests : IDisposable
     [Fact]
     public async Task Updates_from_many_threads_and_two_clients_of_one_file_lose_no_increment()
     {
-        using var other = new EmbeddedRealtimeDatabase(_folder.Path);
+        using var other = new EmbeddedRealtimeDatabase(_folder.Path, FixtureSeed.Node);
         var calls = Enumerable.Range(0, 200).Select(i => Task.Run(() =>
             (i % 2 == 0 ? _db : other).UpdateAsync(["User/u1"], before => Gold(GoldOf(before[0]) + 1))));
         var results = await Task.WhenAll(calls);

@@ -71,10 +71,9 @@ public sealed class Bullet : Behaviour
             if (Id % 2 != tank.Id % 2) DestroyEnemy(tank);
             else BoostTeammate(other, Transform);
         }
-        else if (!other.CompareTag(Tags.Bullet) && times <= 0)
+        else if (ShellBounce.Bounces(other.CompareTag(Tags.Bullet), times))
         {
-            var reflected = Mathx.Reflect(-collision.RelativeVelocity, collision.Normal);
-            if (reflected.LengthSquared() > 1e-12f && rb is not null) rb.Velocity = Vector2.Normalize(reflected) * speed;
+            if (ShellBounce.TryReflect(collision.RelativeVelocity, collision.Normal, out var direction) && rb is not null) rb.Velocity = direction * speed;
             times += 1;
             bounceSound?.Play();
         }

@@ -15,9 +15,9 @@ namespace Vorlanx.Hangar;
 /// </summary>
 public sealed class PartyPanel : Behaviour
 {
-    public static readonly Color Bad = new(255, 120, 110);
-    public static readonly Color Good = new(120, 220, 140);
-    public static readonly Color Quiet = new(176, 188, 204);
+    public static readonly Color Bad = Theme.Bad;
+    public static readonly Color Good = Theme.Good;
+    public static readonly Color Quiet = Theme.Muted;
 
     public GameObject? partyButton;
     /// <summary>The mode list, which stands over PARTY while it is open (PARTY hides meanwhile).</summary>

@@ -19,13 +19,13 @@ public static class CaseScreens
 {
     public const int CasesTab = 3;
     private const float PanelLeft = 304;
-    private static readonly Color Panel = new(18, 22, 30, 235);
-    private static readonly Color PanelLight = new(34, 42, 56, 240);
-    private static readonly Color Gold = new(255, 206, 84);
-    private static readonly Color Muted = new(176, 188, 204);
-    private static readonly Color Green = new(52, 168, 90);
-    private static readonly Color Blue = new(60, 140, 230);
-    private static readonly Color Red = new(214, 52, 52);
+    private static readonly Color Panel = Theme.Panel;
+    private static readonly Color PanelLight = Theme.PanelLight;
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Muted = Theme.Muted;
+    private static readonly Color Green = Theme.Green;
+    private static readonly Color Blue = Theme.Blue;
+    private static readonly Color Red = Theme.Red;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);

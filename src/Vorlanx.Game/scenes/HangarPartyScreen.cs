@@ -14,14 +14,14 @@ namespace Vorlanx.Scenes;
 /// </summary>
 public static class HangarPartyScreen
 {
-    private static readonly Color Card = new(18, 22, 30, 240);
-    private static readonly Color Field = new(10, 12, 18, 255);
-    private static readonly Color Green = new(52, 168, 90);
-    private static readonly Color Blue = new(60, 140, 230);
-    private static readonly Color Red = new(196, 58, 58);
-    private static readonly Color Gold = new(255, 206, 84);
-    private static readonly Color Muted = new(176, 188, 204);
-    private static readonly Color Close = new(34, 42, 56, 235);
+    private static readonly Color Card = Theme.Panel;
+    private static readonly Color Field = Theme.Field;
+    private static readonly Color Green = Theme.Green;
+    private static readonly Color Blue = Theme.Blue;
+    private static readonly Color Red = Theme.Red;
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Muted = Theme.Muted;
+    private static readonly Color Close = Theme.PanelLight;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1);
     private static readonly Vector2 Bottom = new(0.5f, 0);
@@ -35,8 +35,8 @@ public static class HangarPartyScreen
         card.OutlineWidth = 3;
         var c = card.GameObject;
         Fit(UiBuilder.Label(c, "Title", "PartyTitle", Top, new Vector2(0, -30), new Vector2(680, 70), 46, Color.White, bold: true), 46, 26);
-        var close = UiBuilder.Button(c, "Close", "", new Vector2(1, 1), new Vector2(-18, -18), new Vector2(72, 72), Close, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(c, "Close", "", new Vector2(1, 1), Theme.CloseInset, Theme.CloseSize, Close, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += party.Close;
 
         // In no party: make a code, or type a friend's.

@@ -16,14 +16,14 @@ namespace Vorlanx.Scenes;
 /// </summary>
 public static class HangarScene
 {
-    private static readonly Color Panel = new(18, 22, 30, 225);
-    private static readonly Color PanelLight = new(34, 42, 56, 235);
+    private static readonly Color Panel = Theme.PanelOverGarage;
+    private static readonly Color PanelLight = Theme.PanelLight;
     private static readonly Color TabOff = new(40, 48, 62, 235);
-    private static readonly Color TabOn = new(60, 140, 230);
-    private static readonly Color Green = new(52, 168, 90);
-    private static readonly Color RedButton = new(196, 58, 58);
-    private static readonly Color Gold = new(255, 206, 84);
-    private static readonly Color Muted = new(176, 188, 204);
+    private static readonly Color TabOn = Theme.Blue;
+    private static readonly Color Green = Theme.Green;
+    private static readonly Color RedButton = Theme.Red;
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Muted = Theme.Muted;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);
@@ -362,8 +362,8 @@ public static class HangarScene
         var textFit = links.textcontent.GameObject.AddComponent<FitTextHeight>();
         (textFit.maxSize, textFit.minSize) = (60, 28);
         links.textRect = links.textcontent.GetComponent<RectTransform>();
-        var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, new Vector2(-16, -16), new Vector2(72, 72), PanelLight, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += links.CloseNews;
         var link = UiBuilder.Button(panel.GameObject, "LinkNews", "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 72), TabOn, 30);
         UiBuilder.Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);
@@ -552,7 +552,7 @@ public static class HangarScene
         modes.hMenu = menu;
         modes.searching = searching;
         modes.mainCanvas = canvas;
-        modes.NotAvailable = Notice("HangarModeNotAvailable", new Color(40, 60, 90, 235));
+        modes.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
         menu.modes = modes;
         var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
         modeButton.Click += modes.ClickCCOpenTab;

@@ -32,9 +32,9 @@ public static class LoginScene
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Color Card = new(16, 20, 30, 232);
     private static readonly Color CardOutline = new(80, 96, 130);
-    private static readonly Color Grey = new(170, 180, 198);
-    private static readonly Color ErrorRed = new(255, 120, 110);
-    private static readonly Color Blue = new(60, 140, 230);
+    private static readonly Color Grey = Theme.Help;
+    private static readonly Color ErrorRed = Theme.Bad;
+    private static readonly Color Blue = Theme.Blue;
     private static readonly Color Off = new(62, 68, 82);
 
     public static void Build(World world)

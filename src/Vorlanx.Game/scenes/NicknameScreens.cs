@@ -19,12 +19,12 @@ public static class NicknameScreens
     /// </summary>
     public const int NicknameLimit = 16;
 
-    private static readonly Color Panel = new(18, 22, 30, 240);
-    private static readonly Color Field = new(10, 12, 18, 255);
-    private static readonly Color Green = new(52, 168, 90);
-    private static readonly Color Gold = new(255, 206, 84);
-    private static readonly Color Muted = new(176, 188, 204);
-    private static readonly Color Hint = new(255, 120, 110);
+    private static readonly Color Panel = Theme.Panel;
+    private static readonly Color Field = Theme.Field;
+    private static readonly Color Green = Theme.Green;
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Muted = Theme.Muted;
+    private static readonly Color Hint = Theme.Bad;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopRight = new(1, 1);
 
@@ -38,8 +38,8 @@ public static class NicknameScreens
         var c = card.GameObject;
         UiBuilder.Label(c, "Title", "NickTitle", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(700, 70), 46, Color.White, bold: true);
 
-        var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), new Color(34, 42, 56, 235), 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(c, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, Theme.PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += menu.CloseChangeNickname;
 
         // The field: a dark box with the typed name, a placeholder and a caret.
@@ -63,11 +63,11 @@ public static class NicknameScreens
         var hint = UiBuilder.Label(c, "InvalidNickname", "NickInvalid", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 80), 30, Hint);
         hint.Wrap = true;
         // In the hint's place while the name is acceptable: the name exactly as it will be stored.
-        var savedAs = UiBuilder.Text(c, "SavedAs", "", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 60), 34, new Color(120, 220, 140), TextAlign.Center, true);
+        var savedAs = UiBuilder.Text(c, "SavedAs", "", new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(820, 60), 34, Theme.Good, TextAlign.Center, true);
         savedAs.GameObject.SetActive(false);
 
         // What the change costs: the first is free, later ones 150 gold.
-        var free = UiBuilder.Label(c, "Free", "NickFirstFree", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50), 34, new Color(120, 220, 140), bold: true);
+        var free = UiBuilder.Label(c, "Free", "NickFirstFree", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50), 34, Theme.Good, bold: true);
         var paid = UiBuilder.Rect(c, "Paid", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 50));
         UiBuilder.Label(paid, "Label", "NickPrice", Center, new Vector2(-40, 0), new Vector2(520, 50), 34, Muted, TextAlign.Right);
         UiBuilder.Icon(paid, "Coin", IconNames.Coin, Center, new Vector2(250, 0), 44, Gold);
@@ -125,7 +125,7 @@ public static class NicknameScreens
     /// <summary>The pencil on the profile card that opens the panel.</summary>
     public static UIButton EditButton(GameObject card, HangarMenu menu)
     {
-        var edit = UiBuilder.Button(card, "EditNickname", "", TopRight, new Vector2(-14, -14), new Vector2(58, 58), new Color(34, 42, 56, 235), 24);
+        var edit = UiBuilder.Button(card, "EditNickname", "", TopRight, new Vector2(-14, -14), new Vector2(58, 58), Theme.PanelLight, 24);
         Pencil(edit.GameObject);
         edit.Click += () =>
         {

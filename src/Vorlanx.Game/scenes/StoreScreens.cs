@@ -18,13 +18,13 @@ namespace Vorlanx.Scenes;
 /// </summary>
 public static class StoreScreens
 {
-    private static readonly Color Panel = new(18, 22, 30, 240);
-    private static readonly Color PanelLight = new(34, 42, 56, 245);
-    private static readonly Color Green = new(52, 168, 90);
-    private static readonly Color Blue = new(60, 140, 230);
-    private static readonly Color Red = new(196, 58, 58);
-    private static readonly Color Gold = new(255, 206, 84);
-    private static readonly Color Muted = new(176, 188, 204);
+    private static readonly Color Panel = Theme.Panel;
+    private static readonly Color PanelLight = Theme.PanelLight;
+    private static readonly Color Green = Theme.Green;
+    private static readonly Color Blue = Theme.Blue;
+    private static readonly Color Red = Theme.Red;
+    private static readonly Color Gold = Theme.Gold;
+    private static readonly Color Muted = Theme.Muted;
     private static readonly Color Lightning = new(92, 58, 170, 250);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
@@ -57,9 +57,9 @@ public static class StoreScreens
         openCase.hMenu ??= menu;
         openCase.canvas ??= canvas;
         openCase.goldValue ??= menu.goldOutput;
-        openCase.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", new Color(150, 40, 40, 235));
-        openCase.alertNicknameChanged ??= HangarScene.Notice("NickChanged", new Color(40, 120, 70, 235));
-        openCase.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", new Color(40, 120, 70, 235));
+        openCase.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", Theme.NoticeFailed);
+        openCase.alertNicknameChanged ??= HangarScene.Notice("NickChanged", Theme.NoticeDone);
+        openCase.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", Theme.NoticeDone);
         menu.openCase ??= openCase;
         return openCase;
     }
@@ -89,8 +89,8 @@ public static class StoreScreens
         ads.counterFormat = n => n.ToString(CultureInfo.InvariantCulture);
         ads.darkPanelButtonWatchAd = dark.GameObject;
         ads.mainCanvas = canvas;
-        ads.alertCantLoad = HangarScene.Notice("AdvertCantLoad", new Color(150, 40, 40, 235));
-        ads.alertWatched = HangarScene.Notice("AdvertWatched", new Color(40, 120, 70, 235));
+        ads.alertCantLoad = HangarScene.Notice("AdvertCantLoad", Theme.NoticeFailed);
+        ads.alertWatched = HangarScene.Notice("AdvertWatched", Theme.NoticeDone);
         button.Click += ads.ClickedShowRewardedVideo;
     }
 
@@ -107,16 +107,16 @@ public static class StoreScreens
         var c = card.GameObject;
         UiBuilder.Icon(c, "Coin", IconNames.Coin, TopLeft, new Vector2(36, -32), 64, Gold);
         UiBuilder.Label(c, "Title", "StoreTitle", TopLeft, new Vector2(116, -28), new Vector2(600, 72), 48, Gold, TextAlign.Left, true);
-        var close = UiBuilder.Button(c, "Close", "", TopRight, new Vector2(-18, -18), new Vector2(72, 72), PanelLight, 30);
-        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 40, Color.White);
+        var close = UiBuilder.Button(c, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, PanelLight, 30);
+        UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += menu.CloseStore;
 
         var store = world.CreateObject("InAppPurchases", canvas).AddComponent<InAppPurchases>();
         store.openCase = openCase;
         store.hMenu = menu;
         store.canvas = canvas;
-        store.alertPurchasingError = HangarScene.Notice("StorePurchaseError", new Color(150, 40, 40, 235));
-        store.notify = key => world.Instantiate(HangarScene.Notice(key, new Color(40, 60, 90, 235)), parent: canvas);
+        store.alertPurchasingError = HangarScene.Notice("StorePurchaseError", Theme.NoticeFailed);
+        store.notify = key => world.Instantiate(HangarScene.Notice(key, Theme.NoticeInfo), parent: canvas);
 
         const float cardW = 210, cardH = 250, gap = 20, left = 40, top = -124;
         for (var i = 0; i < 5; i++)

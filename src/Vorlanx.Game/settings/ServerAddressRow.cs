@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
+using Vorlanx.Ui;
 
 namespace Vorlanx.Settings;
 
@@ -11,9 +12,9 @@ namespace Vorlanx.Settings;
 /// </summary>
 public sealed class ServerAddressRow : Behaviour
 {
-    public static readonly Color Fine = new(120, 220, 140);
-    public static readonly Color Wrong = new(255, 120, 110);
-    public static readonly Color Plain = new(170, 182, 200);
+    public static readonly Color Fine = Theme.Good;
+    public static readonly Color Wrong = Theme.Bad;
+    public static readonly Color Plain = Theme.Help;
 
     public UITextInput? field;
     /// <summary>The line under the row: the state of the address, or what is wrong with the typed one.</summary>

@@ -20,9 +20,9 @@ public static class SettingsScreen
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color PanelColor = new(18, 22, 32, 245);
     private static readonly Color RowColor = new(30, 38, 54, 230);
-    private static readonly Color Accent = new(60, 140, 230);
+    private static readonly Color Accent = Theme.Blue;
     private static readonly Color StepColor = new(48, 60, 84);
-    private static readonly Color Help = new(170, 182, 200);
+    private static readonly Color Help = Theme.Help;
 
     /// <summary>
     /// Opens the settings as a screen of its own over the current scene (the hangar's settings button and

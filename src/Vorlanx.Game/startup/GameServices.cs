@@ -5,6 +5,7 @@ using Vorlanx.Services.Billing;
 using Vorlanx.Services.Database;
 using Vorlanx.Services.Time;
 using Vorlanx.Settings;
+using Vorlanx.Store;
 
 namespace Vorlanx.Startup;
 
@@ -35,7 +36,7 @@ public static class GameServices
         IAuthService auth;
         try
         {
-            database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, minVersion,
+            database = world.Services.Get<IRealtimeDatabase>() ?? new EmbeddedRealtimeDatabase(dataFolder, RemoteConfigSeed.Seed(minVersion),
                 warning => jobs.AddJob(() => log.LogWarning(warning)));
             var settings = BuildSettings.For(world);
             settings.ReadSignInEnvironment(Environment.GetEnvironmentVariable);
@@ -85,7 +86,7 @@ public static class GameServices
             return clock;
         });
         InstallOne<IBillingService>(world, "test store", () =>
-            new LocalTestStore(dataFolder, () => world.Services.Get<ICheckoutPresenter>(), warning: Warn));
+            new LocalTestStore(dataFolder, StoreCatalogue.Products, () => world.Services.Get<ICheckoutPresenter>(), warning: Warn));
         InstallOne<IRewardedAdService>(world, "test advert", () =>
             new LocalTestAdverts(() => world.Services.Get<IAdvertPresenter>(), settings.AdvertMode,
                 TimeSpan.FromSeconds(settings.AdvertLoadSeconds), TimeSpan.FromSeconds(settings.AdvertSeconds)));

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Vorlanx.Services.Billing;
 
 /// <summary>
-/// The offline store: a made-up listing of the game's products, a checkout shown by the game
+/// The offline store: a listing of the products its caller sells (made-up prices), a checkout shown by the game
 /// (<see cref="ICheckoutPresenter"/>), receipts signed with a key made for this installation, and a
 /// durable ledger of purchases in the data folder. A paid purchase is in the ledger before the listener
 /// hears of it, and is delivered again at every <see cref="Initialize"/> and <see cref="Restore"/>
@@ -19,17 +19,6 @@ public sealed class LocalTestStore : IBillingService
     public const string KeyFileName = "store-key.bin";
     /// <summary>Purchase ids are this and 32 hex digits: no "." so that an id can name a database node.</summary>
     public const string PurchaseIdPrefix = "LTS-";
-
-    /// <summary>What the test store sells, at made-up prices.</summary>
-    public static IReadOnlyList<Product> Catalogue { get; } =
-    [
-        Listed("100_coins", "100 Gold", 0.99m),
-        Listed("500_coins", "500 Gold", 4.49m),
-        Listed("1000_coins", "1000 Gold", 8.99m),
-        Listed("2000_coins", "2000 Gold", 16.99m),
-        Listed("3000_coins", "3000 Gold", 24.99m),
-        Listed("lightning_pack", "Lightning Pack", 9.99m),
-    ];
 
     private static readonly TimeSpan DisposeWait = TimeSpan.FromSeconds(5);
 
@@ -48,14 +37,18 @@ public sealed class LocalTestStore : IBillingService
     private string? _inCheckout;
 
     /// <param name="dataFolder">Folder of the ledger and the key file.</param>
+    /// <param name="catalogue">What the store sells; a product asked for that is not in it is listed as unavailable.</param>
     /// <param name="presenter">Finds the checkout to show, at each purchase; none fails the purchase.</param>
     /// <param name="time">The clock of the purchase times; tests give their own.</param>
     /// <param name="warning">Told about damaged files and listener faults; never given the key.</param>
-    public LocalTestStore(string dataFolder, Func<ICheckoutPresenter?> presenter, TimeProvider? time = null, Action<string>? warning = null)
+    public LocalTestStore(string dataFolder, IReadOnlyList<Product> catalogue, Func<ICheckoutPresenter?> presenter, TimeProvider? time = null,
+        Action<string>? warning = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(catalogue);
         ArgumentNullException.ThrowIfNull(presenter);
         DataFolder = dataFolder;
+        Catalogue = [.. catalogue];
         _presenter = presenter;
         _time = time ?? TimeProvider.System;
         _warning = text =>
@@ -68,6 +61,9 @@ public sealed class LocalTestStore : IBillingService
     }
 
     public string DataFolder { get; }
+
+    /// <summary>What this store sells.</summary>
+    public IReadOnlyList<Product> Catalogue { get; }
 
     public string LedgerFile => Path.Combine(DataFolder, LedgerFileName);
 
@@ -366,6 +362,7 @@ public sealed class LocalTestStore : IBillingService
         }
     }
 
-    private static Product Listed(string id, string title, decimal price) =>
+    /// <summary>A product for sale at a made-up price in US dollars ("$0.99").</summary>
+    public static Product Listed(string id, string title, decimal price) =>
         new(id, title, "$" + price.ToString("0.00", CultureInfo.InvariantCulture), price, "USD", true);
 }

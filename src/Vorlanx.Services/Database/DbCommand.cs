@@ -29,12 +29,13 @@ public static class DbCommand
         Run(args, () => dataDir, output, output, Console.In);
 
     public static int Run(string[] args, string dataDir, TextWriter output, TextWriter error, TextReader input,
-        int minVersion = RemoteConfigSeed.DefaultMinVersion) =>
-        Run(args, () => dataDir, output, error, input, minVersion);
+        DatabaseSeed? seed = null) =>
+        Run(args, () => dataDir, output, error, input, seed);
 
     /// <param name="dataDir">Finds (and makes) the data folder; asked only when a command needs the database.</param>
+    /// <param name="seed">The node a new database starts with: the program's own, as it opens the database itself.</param>
     public static int Run(string[] args, Func<string> dataDir, TextWriter output, TextWriter error, TextReader input,
-        int minVersion = RemoteConfigSeed.DefaultMinVersion)
+        DatabaseSeed? seed = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(dataDir);
@@ -70,14 +71,14 @@ public static class DbCommand
                 }
             }
 
-            if (command == line.Get) return Get(parse.GetValue(line.Path)!, folder, output, error, minVersion);
+            if (command == line.Get) return Get(parse.GetValue(line.Path)!, folder, output, error, seed);
             if (command == line.Set)
             {
                 var json = parse.GetValue(line.Json)!;
                 if (json == "-") json = input.ReadToEnd();
-                return Set(parse.GetValue(line.Path)!, json, folder, output, error, minVersion);
+                return Set(parse.GetValue(line.Path)!, json, folder, output, error, seed);
             }
-            return Recover(parse.GetValue(line.File)!, folder, output, error, minVersion);
+            return Recover(parse.GetValue(line.File)!, folder, output, error, seed);
         }
         catch (Exception e)
         {
@@ -86,10 +87,10 @@ public static class DbCommand
         }
     }
 
-    private static int Get(string path, string dataDir, TextWriter output, TextWriter error, int minVersion)
+    private static int Get(string path, string dataDir, TextWriter output, TextWriter error, DatabaseSeed? seed)
     {
         if (!DbPath.TryParse(path, out _, out var why)) return Fail(error, why, 2);
-        using var database = new EmbeddedRealtimeDatabase(dataDir, minVersion);
+        using var database = new EmbeddedRealtimeDatabase(dataDir, seed);
         var result = database.GetValueAsync(path).GetAwaiter().GetResult();
         if (!result.IsSucceeded) return Fail(error, result.Error, 1);
         // What a new database holds says nothing of what the damaged one held.
@@ -98,11 +99,11 @@ public static class DbCommand
         return 0;
     }
 
-    private static int Set(string path, string json, string dataDir, TextWriter output, TextWriter error, int minVersion)
+    private static int Set(string path, string json, string dataDir, TextWriter output, TextWriter error, DatabaseSeed? seed)
     {
         if (!DbPath.TryParse(path, out var keys, out var why)) return Fail(error, why, 2);
         if (!JsonTree.TryFlatten(json, keys.Length, out _, out why)) return Fail(error, why, 2);
-        using var database = new EmbeddedRealtimeDatabase(dataDir, minVersion);
+        using var database = new EmbeddedRealtimeDatabase(dataDir, seed);
         var result = database.SetRawJsonValueAsync(path, json).GetAwaiter().GetResult();
         if (!result.IsSucceeded) return Fail(error, result.Error, 1);
         if (database.DamagedFile is not null) error.WriteLine($"{Name}: {database.Notice}");
@@ -110,9 +111,9 @@ public static class DbCommand
         return 0;
     }
 
-    private static int Recover(string file, string dataDir, TextWriter output, TextWriter error, int minVersion)
+    private static int Recover(string file, string dataDir, TextWriter output, TextWriter error, DatabaseSeed? seed)
     {
-        using var database = new EmbeddedRealtimeDatabase(dataDir, minVersion);
+        using var database = new EmbeddedRealtimeDatabase(dataDir, seed);
         var result = database.RecoverFromAsync(file).GetAwaiter().GetResult();
         if (!result.IsSucceeded) return Fail(error, result.Error, 1);
         using var counts = JsonDocument.Parse(result.Json);

@@ -9,8 +9,8 @@ namespace Vorlanx.Services.Database;
 /// folder, one row per leaf. One worker thread carries out the calls in the order they were issued;
 /// every set is one durable transaction (write-ahead log, synchronous FULL), so a killed process
 /// leaves either the old node or the new one, never a mix. Reads never take the write lock, and
-/// opening writes only when the file is new or lacks the seeded node "Data" (the default remote
-/// configuration). A file SQLite finds damaged is moved aside untouched
+/// opening writes only when the file is new or lacks the node its opener seeds (<see cref="DatabaseSeed"/>:
+/// the game's default remote configuration). A file SQLite finds damaged is moved aside untouched
 /// (<c>realtime.db.damaged-&lt;UTC time&gt;</c>) and a new one is started; <see cref="Notice"/> says
 /// where the old one is, and <see cref="RecoverFromAsync"/> copies what can still be read from it.
 /// A file that may not be written (a read-only data folder) is opened for reading only. The file is
@@ -29,7 +29,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
         "DELETE FROM nodes WHERE path = $path OR (path >= $low AND path < $high)";
 
     private readonly string _folder;
-    private readonly int _seedMinVersion;
+    private readonly DatabaseSeed? _seed;
     private readonly Action<string>? _warning;
     private readonly BlockingCollection<Request> _queue = new();
     private readonly Thread _worker;
@@ -41,14 +41,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
     private volatile bool _readOnly;
 
     /// <param name="dataFolder">Folder of the database file; created when missing.</param>
-    /// <param name="minVersion">`MinVersion` written when the remote configuration is seeded: the game's own build number.</param>
+    /// <param name="seed">The node the database starts with, if any.</param>
     /// <param name="warning">Told once, on the worker thread, when the file was damaged or can only be read.</param>
-    public EmbeddedRealtimeDatabase(string dataFolder, int minVersion = RemoteConfigSeed.DefaultMinVersion,
-        Action<string>? warning = null)
+    public EmbeddedRealtimeDatabase(string dataFolder, DatabaseSeed? seed = null, Action<string>? warning = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         _folder = Path.GetFullPath(dataFolder);
-        _seedMinVersion = minVersion;
+        _seed = seed;
         _warning = warning;
         FilePath = Path.Combine(_folder, FileName);
         _worker = new Thread(Work) { IsBackground = true, Name = "Vorlanx database" };
@@ -339,12 +338,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             throw new DamagedException($"database disk image is malformed ({verdict})");
     }
 
-    private static bool IsSeeded(SqliteConnection connection)
+    private bool IsSeeded(SqliteConnection connection)
     {
         if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'nodes'"), CultureInfo.InvariantCulture) == 0)
             return false;
+        if (_seed is null) return true;
         using var command = NodeCommand(connection, null,
-            "SELECT EXISTS (SELECT 1 FROM nodes WHERE path = $path OR (path >= $low AND path < $high))", RemoteConfigSeed.NodePath);
+            "SELECT EXISTS (SELECT 1 FROM nodes WHERE path = $path OR (path >= $low AND path < $high))", _seed.NodePath);
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
     }
 
@@ -357,11 +357,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase
             create.CommandText = "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL)";
             create.ExecuteNonQuery();
         }
-        if (!HasNode(connection, transaction, RemoteConfigSeed.NodePath))
-        {
-            JsonTree.TryFlatten(RemoteConfigSeed.ToJson(_seedMinVersion), 1, out var leaves, out _);
-            Insert(connection, transaction, RemoteConfigSeed.NodePath, leaves);
-        }
+        if (_seed is not null && !HasNode(connection, transaction, _seed.NodePath))
+            Insert(connection, transaction, _seed.NodePath, _seed.Leaves);
         transaction.Commit();
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Vorlanx.Cases.CrashChild;
@@ -102,28 +101,13 @@ public sealed class CaseCrashTests(ITestOutputHelper log) : IDisposable
 
     private async Task<List<string>> RunAndKill(int run, int seed, int delayMs)
     {
-        using var process = CrashChildHost.Start(_folder, run.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture));
-        var lines = new List<string>();
-        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.StartsWith("done", StringComparison.Ordinal)) first.TrySetResult();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        await Task.WhenAny(first.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-        Assert.True(first.Task.IsCompleted, $"run {run}: the child never completed a change. {errors}");
+        using var child = CrashChildProgram.Start(_folder, run.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture));
+        var first = await child.WaitForLine("done", TimeSpan.FromSeconds(60));
+        Assert.True(first is not null, $"run {run}: the child never completed a change. {child.Errors}");
         await Task.Delay(delayMs);
-        // SIGKILL: the child gets no chance to finish what it is writing.
-        process.Kill();
-        await process.WaitForExitAsync();
-        process.WaitForExit();
-        lock (errors) Assert.True(errors.Length == 0, $"run {run}: {errors}");
-        lock (lines) return [.. lines];
+        // The child gets no chance to finish what it is writing.
+        await child.Kill();
+        Assert.True(child.Errors.Length == 0, $"run {run}: {child.Errors}");
+        return [.. child.Lines];
     }
 }

@@ -72,9 +72,7 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
         using var f = new CaseFixture();
         f.Store(CaseFixture.Profile(1800, "1000|2004"));
         f.Start();
-        using var other = CrashChildHost.Start("purchases", f.Hangar.Services.Folder, f.Hangar.Services.UserId, "8");
-        var errors = other.StandardError.ReadToEndAsync();
-        var output = other.StandardOutput.ReadToEndAsync();
+        using var other = CrashChildProgram.Start("purchases", f.Hangar.Services.Folder, f.Hangar.Services.UserId, "8");
         string[] loadouts = ["0|2004|1000", "0|0|1000"];
         var equips = 0;
         // At least 40, and on until the other process is done, so the two overlap.
@@ -84,9 +82,9 @@ public sealed class EconomyRaceTests(ITestOutputHelper log)
             Assert.True(f.Pump(() => !f.Menu.IsEquipping));
             equips++;
         }
-        await other.WaitForExitAsync();
-        Assert.True(other.ExitCode == 0, await errors);
-        log.WriteLine($"{equips} equips here, the other process: {(await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length} purchases");
+        Assert.True(await other.WaitForExit(TimeSpan.FromSeconds(60)), "the other process never ended");
+        Assert.True(other.ExitCode == 0, other.Errors);
+        log.WriteLine($"{equips} equips here, the other process: {other.Lines.Count} purchases");
         var stored = f.Stored();
         Assert.Equal(1800 + 8 * 100, stored.goldValue);
         Assert.Equal(loadouts[(equips - 1) % 2], stored.inventoryUsed);

@@ -139,41 +139,27 @@ public sealed class GrantCrashTests(ITestOutputHelper log) : IDisposable
     /// </summary>
     private async Task<List<string>> RunChild(string mode, string? trigger, int delayMs)
     {
-        using var process = CrashChildHost.Start("hangar", mode, _folder);
-        var lines = new List<string>();
         var settled = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var triggered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            // The files as the settled hangar left them, before it does anything.
-            if (e.Data.StartsWith("user ", StringComparison.Ordinal)) settled.TrySetResult(DatabaseFiles());
-            lock (lines) lines.Add(e.Data);
-            if (trigger is not null && e.Data.StartsWith(trigger, StringComparison.Ordinal)) triggered.TrySetResult();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var exited = process.WaitForExitAsync();
+        // The files as the settled hangar left them, before it does anything.
+        using var child = CrashChildProgram.Start(["hangar", mode, _folder],
+            line => { if (line.StartsWith("user ", StringComparison.Ordinal)) settled.TrySetResult(DatabaseFiles()); });
+        var killed = false;
         if (trigger is not null)
         {
-            await Task.WhenAny(triggered.Task, exited);
+            await child.WaitForLine(trigger, TimeSpan.FromSeconds(120));
             var files = settled.Task.IsCompleted ? settled.Task.Result : DatabaseFiles();
             var watch = Stopwatch.StartNew();
-            while (!process.HasExited && DatabaseFiles() == files && watch.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(1);
+            while (!child.HasExited && DatabaseFiles() == files && watch.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(1);
             if (delayMs > 0) await Task.Delay(delayMs);
-            if (!process.HasExited)
+            if (!child.HasExited)
             {
-                process.Kill();
-                lock (lines) lines.Add("killed");
+                await child.Kill();
+                killed = true;
             }
         }
-        await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(60)));
-        Assert.True(process.HasExited, $"the {mode} child never ended");
-        process.WaitForExit();
-        lock (errors) Assert.True(errors.Length == 0, $"{mode}: {errors}");
-        lock (lines) return [.. lines];
+        Assert.True(await child.WaitForExit(TimeSpan.FromSeconds(60)), $"the {mode} child never ended");
+        Assert.True(child.Errors.Length == 0, $"{mode}: {child.Errors}");
+        return killed ? [.. child.Lines, "killed"] : [.. child.Lines];
     }
 
     private string DatabaseFiles()

@@ -1,66 +1,20 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Game.Tests.Hangar;
 
 /// <summary>An HTTP server on 127.0.0.1 that answers every request with the same status and body.</summary>
 internal sealed class PictureServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private int _requests;
+    private readonly HttpTestServer _server;
 
     public PictureServer(byte[] body, int status = 200, bool hang = false)
     {
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Serve(body, status, hang);
+        _server = new HttpTestServer(_ => hang ? HttpTestAnswer.Silence : HttpTestAnswer.Reply(status, "X", body));
     }
 
-    public int Port { get; }
-    public string Url(string path = "/picture") => $"http://127.0.0.1:{Port}{path}";
-    public int Requests => Volatile.Read(ref _requests);
-
-    private async Task Serve(byte[] body, int status, bool hang)
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    try
-                    {
-                        var stream = client.GetStream();
-                        var buffer = new byte[4096];
-                        var head = new StringBuilder();
-                        while (!head.ToString().Contains("\r\n\r\n"))
-                        {
-                            var n = await stream.ReadAsync(buffer, _stop.Token);
-                            if (n == 0) return;
-                            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                        }
-                        Interlocked.Increment(ref _requests);
-                        if (hang)
-                        {
-                            await Task.Delay(Timeout.Infinite, _stop.Token);
-                            return;
-                        }
-                        var header = $"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
-                        await stream.WriteAsync(body, _stop.Token);
-                    }
-                    catch (Exception)
-                    {
-                    }
-                }
-            });
-        }
-    }
+    public int Port => _server.Port;
+    public string Url(string path = "/picture") => _server.Base + path;
+    public int Requests => _server.RequestCount;
 
     /// <summary>A 24-bit BMP of the given size, every pixel of one colour; the header may claim another size.</summary>
     public static byte[] Bmp(int width, int height, byte r, byte g, byte b, int? claimedWidth = null, int? claimedHeight = null)
@@ -86,9 +40,5 @@ internal sealed class PictureServer : IDisposable
         return data;
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -36,6 +36,46 @@ public sealed class DataTests
     }
 
     [Fact]
+    public async Task A_new_database_the_game_opens_starts_with_its_configuration_of_every_key()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorlanx-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var db = new EmbeddedRealtimeDatabase(folder, RemoteConfigSeed.Seed(minVersion: 7)))
+            {
+                using var stored = JsonDocument.Parse((await db.GetValueAsync(RemoteConfigSeed.NodePath)).Json);
+                var root = stored.RootElement;
+                string[] numbers = ["MinVersion", "Price75", "StdPlrsAS", "StdPlrsEU", "StdPlrsNA", "NewsVLXVersion"];
+                string[] texts =
+                [
+                    "NewsVLXImage", "NewsVLXLinkAll", "NewsVLX_en_Title", "NewsVLX_en_Text", "NewsVLX_ru_Title", "NewsVLX_ru_Text",
+                    "YouTubeTS", "DiscordVLX", "EmailTS", "VKTS", "InstagramTS",
+                    "VideosVLXLink1", "VideosVLXTitle1", "VideosVLXAuthor1", "VideosVLXLink2", "VideosVLXTitle2", "VideosVLXAuthor2",
+                ];
+                Assert.Equal(numbers.Concat(texts), root.EnumerateObject().Select(p => p.Name));
+                foreach (var key in numbers) Assert.Equal(JsonValueKind.Number, root.GetProperty(key).ValueKind);
+                foreach (var key in texts) Assert.Equal(JsonValueKind.String, root.GetProperty(key).ValueKind);
+                Assert.Equal(7, root.GetProperty("MinVersion").GetInt32());
+                Assert.Equal(0, root.GetProperty("Price75").GetInt32());
+                Assert.All(["StdPlrsAS", "StdPlrsEU", "StdPlrsNA"], k => Assert.True(root.GetProperty(k).GetInt32() >= 100));
+                Assert.True(root.GetProperty("NewsVLXVersion").GetInt32() > 0);
+                Assert.NotEmpty(root.GetProperty("NewsVLX_en_Title").GetString()!);
+                Assert.Equal("NO", root.GetProperty("NewsVLXLinkAll").GetString());
+            }
+            // The game's own start seeds the same.
+            var game = new GameHarness(1);
+            Assert.True(GameServices.Install(game.World, Path.Combine(folder, "installed")));
+            var installed = game.World.Services.Get<IRealtimeDatabase>()!;
+            Assert.Equal(RemoteConfigSeed.ToJson(), (await installed.GetValueAsync(RemoteConfigSeed.NodePath)).Json);
+            GameServices.Shutdown(game.World);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_node_with_only_MinVersion_leaves_every_other_field_as_it_was()
     {
         var data = NewData(out _);

@@ -1,8 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Services.Tests.Auth;
 
@@ -18,7 +17,7 @@ public sealed class FakeOAuthServer : IDisposable
     public const string Subject = "subject-1234";
     public const string Email = "ace@example.com";
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly HttpTestServer _server;
     private readonly CancellationTokenSource _stop = new();
     private readonly HttpClient _browser = new();
     private string _challenge = "";
@@ -27,12 +26,11 @@ public sealed class FakeOAuthServer : IDisposable
     public FakeOAuthServer(Mode answer)
     {
         Answer = answer;
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
+        _server = new HttpTestServer(Handle);
     }
 
     public Mode Answer { get; }
-    public string Base => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string Base => _server.Base;
     public string AuthorizeEndpoint => Base + "/authorize";
     public string TokenEndpoint => Base + "/token";
 
@@ -62,90 +60,43 @@ public sealed class FakeOAuthServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _server.Dispose();
         _browser.Dispose();
         _stop.Dispose();
     }
 
-    private async Task ServeAsync()
+    private HttpTestAnswer Handle(HttpTestRequest request)
     {
-        try
+        if (request.Method == "GET" && request.Target.StartsWith("/authorize?", StringComparison.Ordinal))
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                _ = Task.Run(() => HandleAsync(client));
-            }
+            var query = ParseForm(request.Query);
+            AuthorizeQuery = query;
+            _challenge = query.GetValueOrDefault("code_challenge", "");
+            _redirect = query.GetValueOrDefault("redirect_uri", "");
+            if (Answer == Mode.NoRedirect) return HttpTestAnswer.Silence;
+            var state = Uri.EscapeDataString(Answer == Mode.WrongState ? "someone-else" : query["state"]);
+            var location = Answer == Mode.Deny
+                ? $"{_redirect}?error=access_denied&state={state}"
+                : $"{_redirect}?code={Code}&state={state}";
+            return HttpTestAnswer.Reply(302, "Found", "", $"Location: {location}\r\n");
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
-    }
-
-    private async Task HandleAsync(TcpClient client)
-    {
-        using var _ = client;
-        try
+        if (request.Method == "POST" && request.Target == "/token")
         {
-            var stream = client.GetStream();
-            var (line, body) = await ReadAsync(stream);
-            var parts = line.Split(' ');
-            var target = parts[1];
-            if (parts[0] == "GET" && target.StartsWith("/authorize?", StringComparison.Ordinal))
-            {
-                var query = ParseForm(target[(target.IndexOf('?') + 1)..]);
-                AuthorizeQuery = query;
-                _challenge = query.GetValueOrDefault("code_challenge", "");
-                _redirect = query.GetValueOrDefault("redirect_uri", "");
-                if (Answer == Mode.NoRedirect) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
-                var state = Uri.EscapeDataString(Answer == Mode.WrongState ? "someone-else" : query["state"]);
-                var location = Answer == Mode.Deny
-                    ? $"{_redirect}?error=access_denied&state={state}"
-                    : $"{_redirect}?code={Code}&state={state}";
-                await WriteAsync(stream, "302 Found", $"Location: {location}\r\n", "");
-            }
-            else if (parts[0] == "POST" && target == "/token")
-            {
-                var form = ParseForm(body);
-                TokenForm.TrySetResult(form);
-                if (Answer == Mode.HangToken) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
-                var verifier = form.GetValueOrDefault("code_verifier", "");
-                var expected = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-                var good = verifier.Length >= 43 && expected == _challenge && form.GetValueOrDefault("code") == Code
-                    && form.GetValueOrDefault("redirect_uri") == _redirect && form.GetValueOrDefault("grant_type") == "authorization_code";
-                var json = good
-                    ? JsonSerializer.Serialize(new { access_token = "access", id_token = IdToken(Subject, Email) })
-                    : "{\"error\":\"invalid_grant\"}";
-                await WriteAsync(stream, good ? "200 OK" : "400 Bad Request", "Content-Type: application/json\r\n", json);
-            }
-            else
-            {
-                await WriteAsync(stream, "404 Not Found", "", "");
-            }
+            var form = ParseForm(request.Body);
+            TokenForm.TrySetResult(form);
+            if (Answer == Mode.HangToken) return HttpTestAnswer.Silence;
+            var verifier = form.GetValueOrDefault("code_verifier", "");
+            var expected = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            var good = verifier.Length >= 43 && expected == _challenge && form.GetValueOrDefault("code") == Code
+                && form.GetValueOrDefault("redirect_uri") == _redirect && form.GetValueOrDefault("grant_type") == "authorization_code";
+            var json = good
+                ? JsonSerializer.Serialize(new { access_token = "access", id_token = IdToken(Subject, Email) })
+                : "{\"error\":\"invalid_grant\"}";
+            return good
+                ? HttpTestAnswer.Reply(200, "OK", json, "Content-Type: application/json\r\n")
+                : HttpTestAnswer.Reply(400, "Bad Request", json, "Content-Type: application/json\r\n");
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
-    }
-
-    private static async Task<(string Line, string Body)> ReadAsync(NetworkStream stream)
-    {
-        var buffer = new List<byte>();
-        var one = new byte[1];
-        while (!(buffer.Count >= 4 && buffer[^4] == '\r' && buffer[^3] == '\n' && buffer[^2] == '\r' && buffer[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one) == 0) throw new IOException("closed");
-            buffer.Add(one[0]);
-        }
-        var head = Encoding.ASCII.GetString([.. buffer]).Split("\r\n");
-        var length = head.Select(h => h.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-            .Select(h => int.Parse(h[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body);
-        return (head[0], Encoding.UTF8.GetString(body));
-    }
-
-    private static async Task WriteAsync(NetworkStream stream, string status, string headers, string body)
-    {
-        var bytes = Encoding.UTF8.GetBytes(body);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{headers}Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"));
-        await stream.WriteAsync(bytes);
+        return HttpTestAnswer.Reply(404, "Not Found", "");
     }
 
     private static Dictionary<string, string> ParseForm(string text) =>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Vorlanx.Services.Billing;
+using Vorlanx.Services.CrashWriter;
 using Vorlanx.Services.Tests.Time;
 using static Vorlanx.Services.Tests.Billing.RecordingListener;
 
@@ -9,14 +10,14 @@ namespace Vorlanx.Services.Tests.Billing;
 public sealed class LocalTestStoreTests : IDisposable
 {
     private static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
-    private static readonly ProductDefinition[] Everything = LocalTestStore.Catalogue.Select(p => new ProductDefinition(p.Id)).ToArray();
+    private static readonly IReadOnlyList<ProductDefinition> Everything = FixtureProducts.Everything;
     private readonly TempDataFolder _folder = new();
     private readonly List<string> _warnings = new();
 
     public void Dispose() => _folder.Dispose();
 
     private LocalTestStore Store(ICheckoutPresenter? checkout = null, string? folder = null) =>
-        new(folder ?? _folder.Path, () => checkout, new ManualTimeProvider(Noon), w => { lock (_warnings) _warnings.Add(w); });
+        new(folder ?? _folder.Path, FixtureProducts.Catalogue, () => checkout, new ManualTimeProvider(Noon), w => { lock (_warnings) _warnings.Add(w); });
 
     private static async Task<RecordingListener> Started(LocalTestStore store, IReadOnlyList<ProductDefinition>? products = null)
     {
@@ -42,10 +43,10 @@ public sealed class LocalTestStoreTests : IDisposable
         using var store = Store(new ScriptedCheckout());
         Assert.Empty(store.Products);
         var listener = new RecordingListener();
-        store.Initialize([new("500_coins"), new("lightning_pack"), new("9000_coins")], listener);
+        store.Initialize([new(FixtureProducts.Medium), new(FixtureProducts.Pack), new(FixtureProducts.Unknown)], listener);
         var products = (await listener.Next<Initialized>()).Products;
         Assert.True(store.IsInitialized);
-        Assert.Equal(["500_coins", "lightning_pack", "9000_coins"], products.Select(p => p.Id));
+        Assert.Equal([FixtureProducts.Medium, FixtureProducts.Pack, FixtureProducts.Unknown], products.Select(p => p.Id));
         Assert.Equal([true, true, false], products.Select(p => p.AvailableToPurchase));
         Assert.All(products.Take(2), p => Assert.StartsWith("$", p.LocalizedPrice));
         Assert.Equal(products, store.Products);
@@ -56,8 +57,8 @@ public sealed class LocalTestStoreTests : IDisposable
     {
         using var store = Store(new ScriptedCheckout());
         var listener = await Started(store);
-        var first = await Buy(store, listener, "500_coins");
-        var second = await Buy(store, listener, "500_coins");
+        var first = await Buy(store, listener, FixtureProducts.Medium);
+        var second = await Buy(store, listener, FixtureProducts.Medium);
 
         Assert.NotEqual(first.PurchaseId, second.PurchaseId);
         foreach (var purchase in new[] { first, second })
@@ -67,7 +68,7 @@ public sealed class LocalTestStoreTests : IDisposable
             Assert.True(store.IsGenuine(purchase));
             using var receipt = JsonDocument.Parse(purchase.Receipt);
             Assert.Equal(purchase.PurchaseId, receipt.RootElement.GetProperty("purchaseId").GetString());
-            Assert.Equal("500_coins", receipt.RootElement.GetProperty("productId").GetString());
+            Assert.Equal(FixtureProducts.Medium, receipt.RootElement.GetProperty("productId").GetString());
             Assert.Equal(Noon, receipt.RootElement.GetProperty("purchasedUtc").GetDateTime().ToUniversalTime());
         }
         Assert.Equal([new PurchaseRecord(first, false), new PurchaseRecord(second, false)], store.History);
@@ -80,8 +81,8 @@ public sealed class LocalTestStoreTests : IDisposable
         using (var store = Store(new ScriptedCheckout()))
         {
             var listener = await Started(store);
-            confirmed = await Buy(store, listener, "100_coins");
-            waiting = await Buy(store, listener, "lightning_pack");
+            confirmed = await Buy(store, listener, FixtureProducts.Small);
+            waiting = await Buy(store, listener, FixtureProducts.Pack);
             Assert.True(await store.ConfirmAsync(confirmed.PurchaseId));
             // A second start of the same store replaces the listener and delivers again.
             var next = new RecordingListener();
@@ -126,20 +127,20 @@ public sealed class LocalTestStoreTests : IDisposable
         var checkout = new ScriptedCheckout(answerAtOnce: null);
         using var store = Store(checkout);
         var listener = await Started(store);
-        store.Purchase("1000_coins");
+        store.Purchase(FixtureProducts.Large);
         var held = checkout.NextHeld();
-        Assert.Equal("1000_coins", held.Product.Id);
+        Assert.Equal(FixtureProducts.Large, held.Product.Id);
         held.Answer(choice);
         held.Answer(CheckoutChoice.Pay);
         var failed = await listener.Next<Failed>();
-        Assert.Equal(("1000_coins", reason), (failed.ProductId, failed.Reason));
+        Assert.Equal((FixtureProducts.Large, reason), (failed.ProductId, failed.Reason));
         Assert.NotEmpty(failed.Message);
         Assert.Empty(store.History);
 
         // The checkout is free again, and the late second answer was ignored.
-        store.Purchase("2000_coins");
+        store.Purchase(FixtureProducts.Crate);
         checkout.NextHeld().Answer(CheckoutChoice.Pay);
-        Assert.Equal("2000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+        Assert.Equal(FixtureProducts.Crate, (await listener.Next<Completed>()).Purchase.ProductId);
         Assert.Single(store.History);
     }
 
@@ -149,19 +150,19 @@ public sealed class LocalTestStoreTests : IDisposable
         var checkout = new ScriptedCheckout(answerAtOnce: null);
         using var store = Store(checkout);
         var listener = await Started(store);
-        store.Purchase("100_coins");
+        store.Purchase(FixtureProducts.Small);
         var held = checkout.NextHeld();
-        RecordingListener.Call(() => store.Purchase("3000_coins"));
+        RecordingListener.Call(() => store.Purchase(FixtureProducts.Cart));
         var busy = await listener.Next<Failed>();
-        Assert.Equal(("3000_coins", PurchaseFailure.PurchaseInProgress), (busy.ProductId, busy.Reason));
-        Assert.Contains("100_coins", busy.Message);
+        Assert.Equal((FixtureProducts.Cart, PurchaseFailure.PurchaseInProgress), (busy.ProductId, busy.Reason));
+        Assert.Contains(FixtureProducts.Small, busy.Message);
         Assert.Equal(1, checkout.Shown);
 
         held.Answer(CheckoutChoice.Pay);
-        Assert.Equal("100_coins", (await listener.Next<Completed>()).Purchase.ProductId);
-        store.Purchase("3000_coins");
+        Assert.Equal(FixtureProducts.Small, (await listener.Next<Completed>()).Purchase.ProductId);
+        store.Purchase(FixtureProducts.Cart);
         checkout.NextHeld().Answer(CheckoutChoice.Pay);
-        Assert.Equal("3000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+        Assert.Equal(FixtureProducts.Cart, (await listener.Next<Completed>()).Purchase.ProductId);
     }
 
     [Fact]
@@ -169,14 +170,14 @@ public sealed class LocalTestStoreTests : IDisposable
     {
         var cases = new (Func<LocalTestStore> Make, bool Start, string Product, PurchaseFailure Reason, string Says)[]
         {
-            (() => Store(new ScriptedCheckout()), true, "9000_coins", PurchaseFailure.ProductUnavailable, "not for sale"),
+            (() => Store(new ScriptedCheckout()), true, FixtureProducts.Unknown, PurchaseFailure.ProductUnavailable, "not for sale"),
             (() => Store(new ScriptedCheckout()), true, "", PurchaseFailure.ProductUnavailable, "not for sale"),
-            (() => Store(checkout: null), true, "500_coins", PurchaseFailure.Unknown, "no checkout"),
+            (() => Store(checkout: null), true, FixtureProducts.Medium, PurchaseFailure.Unknown, "no checkout"),
         };
         foreach (var c in cases)
         {
             using var store = c.Make();
-            var listener = await Started(store, [new("500_coins"), new("9000_coins")]);
+            var listener = await Started(store, [new(FixtureProducts.Medium), new(FixtureProducts.Unknown)]);
             RecordingListener.Call(() => store.Purchase(c.Product));
             var failed = await listener.Next<Failed>();
             Assert.Equal((c.Product, c.Reason), (failed.ProductId, failed.Reason));
@@ -186,7 +187,7 @@ public sealed class LocalTestStoreTests : IDisposable
 
         // Before the store has started there is no listener to tell: the store says so and sells nothing.
         using var unstarted = Store(new ScriptedCheckout());
-        unstarted.Purchase("500_coins");
+        unstarted.Purchase(FixtureProducts.Medium);
         unstarted.Dispose();
         Assert.Contains(_warnings, w => w.Contains("no listener", StringComparison.Ordinal));
         Assert.Empty(unstarted.History);
@@ -197,12 +198,12 @@ public sealed class LocalTestStoreTests : IDisposable
     {
         Purchase purchase;
         using (var store = Store(new ScriptedCheckout()))
-            purchase = await Buy(store, await Started(store), "100_coins");
+            purchase = await Buy(store, await Started(store), FixtureProducts.Small);
 
         using var other = new TempDataFolder();
         Purchase foreign;
         using (var elsewhere = Store(new ScriptedCheckout(), other.Path))
-            foreign = await Buy(elsewhere, await Started(elsewhere), "100_coins");
+            foreign = await Buy(elsewhere, await Started(elsewhere), FixtureProducts.Small);
 
         using var reopened = Store();
         // The key is kept: a receipt of this installation stays genuine after a restart.
@@ -212,8 +213,8 @@ public sealed class LocalTestStoreTests : IDisposable
         var flipped = Convert.ToBase64String(bytes);
         var forged = new[]
         {
-            purchase with { Receipt = purchase.Receipt.Replace("100_coins", "3000_coins", StringComparison.Ordinal) },
-            purchase with { ProductId = "3000_coins" },
+            purchase with { Receipt = purchase.Receipt.Replace(FixtureProducts.Small, FixtureProducts.Cart, StringComparison.Ordinal) },
+            purchase with { ProductId = FixtureProducts.Cart },
             purchase with { PurchaseId = foreign.PurchaseId },
             purchase with { Signature = flipped },
             purchase with { Signature = "" },
@@ -235,9 +236,9 @@ public sealed class LocalTestStoreTests : IDisposable
         using (var store = Store(new ScriptedCheckout()))
         {
             var listener = await Started(store);
-            credited = await Buy(store, listener, "100_coins");
+            credited = await Buy(store, listener, FixtureProducts.Small);
             Assert.True(await store.ConfirmAsync(credited.PurchaseId));
-            waiting = await Buy(store, listener, "500_coins");
+            waiting = await Buy(store, listener, FixtureProducts.Medium);
         }
         var keyFile = _folder.File(LocalTestStore.KeyFileName);
         var key = File.ReadAllBytes(keyFile);
@@ -256,8 +257,8 @@ public sealed class LocalTestStoreTests : IDisposable
             Assert.True(store.IsGenuine(delivered));
             Assert.True(store.IsGenuine(credited));
             // The ledger vouches only for the purchase exactly as it recorded it.
-            Assert.False(store.IsGenuine(waiting with { ProductId = "3000_coins" }));
-            Assert.False(store.IsGenuine(waiting with { Receipt = waiting.Receipt.Replace("500_coins", "3000_coins", StringComparison.Ordinal) }));
+            Assert.False(store.IsGenuine(waiting with { ProductId = FixtureProducts.Cart }));
+            Assert.False(store.IsGenuine(waiting with { Receipt = waiting.Receipt.Replace(FixtureProducts.Medium, FixtureProducts.Cart, StringComparison.Ordinal) }));
             Assert.False(store.IsGenuine(waiting with { PurchaseId = "LTS-" + new string('0', 32) }));
             Assert.True(await store.ConfirmAsync(delivered.PurchaseId));
             store.Restore();
@@ -265,7 +266,7 @@ public sealed class LocalTestStoreTests : IDisposable
             Assert.True(listener.IsEmpty);
 
             // The store signs on with whatever key it has now.
-            var later = await Buy(store, listener, "1000_coins");
+            var later = await Buy(store, listener, FixtureProducts.Large);
             Assert.True(store.IsGenuine(later));
         }
         if (damage == "cut short") Assert.Single(Directory.GetFiles(_folder.Path, LocalTestStore.KeyFileName + ".damaged-*"));
@@ -274,9 +275,9 @@ public sealed class LocalTestStoreTests : IDisposable
         {
             var listener = await Started(store);
             // Only the purchase not yet confirmed comes again.
-            Assert.Equal("1000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+            Assert.Equal(FixtureProducts.Large, (await listener.Next<Completed>()).Purchase.ProductId);
             store.Restore();
-            Assert.Equal("1000_coins", (await listener.Next<Completed>()).Purchase.ProductId);
+            Assert.Equal(FixtureProducts.Large, (await listener.Next<Completed>()).Purchase.ProductId);
             Assert.Equal(new RestoreFinished(true, 1, ""), await listener.Next<RestoreFinished>());
             Assert.Equal([true, true, false], store.History.Select(r => r.Confirmed));
         }
@@ -287,7 +288,7 @@ public sealed class LocalTestStoreTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         using (var store = Store(new ScriptedCheckout()))
-            await Buy(store, await Started(store), "100_coins");
+            await Buy(store, await Started(store), FixtureProducts.Small);
         var ledger = _folder.File(LocalTestStore.LedgerFileName);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ledger));
 
@@ -309,7 +310,7 @@ public sealed class LocalTestStoreTests : IDisposable
     public async Task The_key_is_readable_by_its_owner_only_and_never_shown()
     {
         using (var store = Store(new ScriptedCheckout()))
-            await Buy(store, await Started(store), "100_coins");
+            await Buy(store, await Started(store), FixtureProducts.Small);
 
         var key = File.ReadAllBytes(_folder.File(LocalTestStore.KeyFileName));
         Assert.Equal(32, key.Length);
@@ -334,8 +335,8 @@ public sealed class LocalTestStoreTests : IDisposable
         using (var store = Store(new ScriptedCheckout()))
         {
             var listener = await Started(store);
-            confirmed = await Buy(store, listener, "100_coins");
-            waiting = await Buy(store, listener, "500_coins");
+            confirmed = await Buy(store, listener, FixtureProducts.Small);
+            waiting = await Buy(store, listener, FixtureProducts.Medium);
             Assert.True(await store.ConfirmAsync(confirmed.PurchaseId));
         }
         var ledger = _folder.File(LocalTestStore.LedgerFileName);
@@ -372,7 +373,7 @@ public sealed class LocalTestStoreTests : IDisposable
     {
         Purchase kept;
         using (var store = Store(new ScriptedCheckout()))
-            kept = await Buy(store, await Started(store), "100_coins");
+            kept = await Buy(store, await Started(store), FixtureProducts.Small);
         var ledger = _folder.File(LocalTestStore.LedgerFileName);
         File.AppendAllText(ledger, "{\"type\":\"confirm\",\"purchaseId\":\"" + kept.PurchaseId, Encoding.UTF8);
 
@@ -381,7 +382,7 @@ public sealed class LocalTestStoreTests : IDisposable
             var listener = await Started(store);
             Assert.Equal(kept, (await listener.Next<Completed>()).Purchase);
             // What is appended next starts on a line of its own.
-            var next = await Buy(store, listener, "500_coins");
+            var next = await Buy(store, listener, FixtureProducts.Medium);
             Assert.Equal([kept.PurchaseId, next.PurchaseId], store.History.Select(r => r.Purchase.PurchaseId));
         }
         Assert.Contains(_warnings, w => w.Contains("unfinished", StringComparison.Ordinal));
@@ -400,7 +401,7 @@ public sealed class LocalTestStoreTests : IDisposable
         store.Initialize(Everything, listener);
         Assert.Contains(blocked, (await listener.Next<InitializeFailed>()).Reason);
         Assert.False(store.IsInitialized);
-        store.Purchase("100_coins");
+        store.Purchase(FixtureProducts.Small);
         Assert.Equal(PurchaseFailure.NotInitialized, (await listener.Next<Failed>()).Reason);
         store.Restore();
         Assert.False((await listener.Next<RestoreFinished>()).Succeeded);
@@ -411,14 +412,14 @@ public sealed class LocalTestStoreTests : IDisposable
     {
         using var store = Store(new ScriptedCheckout());
         var listener = await Started(store);
-        var kept = await Buy(store, listener, "100_coins");
+        var kept = await Buy(store, listener, FixtureProducts.Small);
         // The ledger's place is taken by a folder: nothing can be appended.
         File.Move(store.LedgerFile, _folder.File("moved.jsonl"));
         Directory.CreateDirectory(store.LedgerFile);
 
-        store.Purchase("500_coins");
+        store.Purchase(FixtureProducts.Medium);
         var failed = await listener.Next<Failed>();
-        Assert.Equal(("500_coins", PurchaseFailure.Unknown), (failed.ProductId, failed.Reason));
+        Assert.Equal((FixtureProducts.Medium, PurchaseFailure.Unknown), (failed.ProductId, failed.Reason));
         Assert.Contains("could not be recorded", failed.Message);
         Assert.False(await store.ConfirmAsync(kept.PurchaseId));
         Assert.Equal([new PurchaseRecord(kept, false)], store.History);

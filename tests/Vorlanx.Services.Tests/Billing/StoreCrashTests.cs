@@ -1,6 +1,6 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Vorlanx.Services.Billing;
+using Vorlanx.Services.CrashWriter;
+using Vorlanx.TestSupport;
 using Xunit.Abstractions;
 using static Vorlanx.Services.Tests.Billing.RecordingListener;
 
@@ -31,9 +31,9 @@ public sealed class StoreCrashTests(ITestOutputHelper log) : IDisposable
             paid.UnionWith(runPaid);
             confirmed.UnionWith(runConfirmed);
 
-            using var store = new LocalTestStore(_folder.Path, () => null);
+            using var store = new LocalTestStore(_folder.Path, FixtureProducts.Catalogue, () => null);
             var listener = new RecordingListener();
-            store.Initialize(LocalTestStore.Catalogue.Select(p => new ProductDefinition(p.Id)).ToList(), listener);
+            store.Initialize(FixtureProducts.Everything, listener);
             await listener.Next<Initialized>();
             store.Restore();
             var delivered = new List<Purchase>();
@@ -66,57 +66,16 @@ public sealed class StoreCrashTests(ITestOutputHelper log) : IDisposable
 
     private async Task<(HashSet<string> Paid, HashSet<string> Confirmed)> RunAndKill(int run, int delayMs)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorlanx.Services.CrashWriter.dll"));
-        start.ArgumentList.Add("store");
-        start.ArgumentList.Add(_folder.Path);
-
-        using var process = Process.Start(start)!;
-        var paid = new HashSet<string>(StringComparer.Ordinal);
-        var confirmed = new HashSet<string>(StringComparer.Ordinal);
-        var firstConfirm = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line) return;
-            lock (paid)
-            {
-                if (line.StartsWith("paid ", StringComparison.Ordinal)) paid.Add(line[5..]);
-                else if (line.StartsWith("confirmed ", StringComparison.Ordinal)) confirmed.Add(line[10..]);
-            }
-            if (line.StartsWith("confirmed ", StringComparison.Ordinal)) firstConfirm.TrySetResult();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        await Task.WhenAny(firstConfirm.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-        Assert.True(firstConfirm.Task.IsCompleted, $"run {run}: the store never confirmed a purchase. {errors}");
+        using var store = ChildProcess.Start("Vorlanx.Services.CrashWriter.dll", ["store", _folder.Path]);
+        var firstConfirm = await store.WaitForLine("confirmed ", TimeSpan.FromSeconds(60));
+        Assert.True(firstConfirm is not null, $"run {run}: the store never confirmed a purchase. {store.Errors}");
 
         await Task.Delay(delayMs);
-        // SIGKILL on Unix, TerminateProcess on Windows: the store gets no chance to clean up.
-        process.Kill();
-        await process.WaitForExitAsync();
-        // Lines printed before the kill may still be in the pipe; WaitForExit drains them.
-        process.WaitForExit();
-        lock (paid)
-        {
-            Assert.DoesNotContain("not recorded", errors.ToString(), StringComparison.Ordinal);
-            return (new HashSet<string>(paid), new HashSet<string>(confirmed));
-        }
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
+        // The store gets no chance to clean up; the lines it printed before the kill are all read.
+        await store.Kill();
+        Assert.DoesNotContain("not recorded", store.Errors, StringComparison.Ordinal);
+        var lines = store.Lines;
+        return ([.. lines.Where(l => l.StartsWith("paid ", StringComparison.Ordinal)).Select(l => l[5..])],
+            [.. lines.Where(l => l.StartsWith("confirmed ", StringComparison.Ordinal)).Select(l => l[10..])]);
     }
 }

@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Vorlanx.TestSupport;
 
 namespace Vorlanx.Services.Tests.Time;
 
@@ -10,21 +8,16 @@ namespace Vorlanx.Services.Tests.Time;
 /// </summary>
 public sealed class DateHeaderServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly List<TcpClient> _held = new();
-    private readonly Task _loop;
-    private readonly bool _hang;
-    private int _requests;
+    private readonly HttpTestServer _server;
     private string? _date;
 
     public DateHeaderServer(string? date, bool hang = false)
     {
         _date = date;
-        _hang = hang;
-        _listener.Start();
-        Address = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-        _loop = Task.Run(Serve);
+        _server = new HttpTestServer(_ => hang
+            ? HttpTestAnswer.Silence
+            : HttpTestAnswer.Reply(200, "OK", "ok", Date is { } d ? $"Date: {d}\r\n" : ""));
+        Address = _server.Base + "/";
     }
 
     public string Address { get; }
@@ -37,61 +30,7 @@ public sealed class DateHeaderServer : IDisposable
     }
 
     /// <summary>Requests whose head was read so far.</summary>
-    public int Requests => Volatile.Read(ref _requests);
+    public int Requests => _server.RequestCount;
 
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Handle(client));
-        }
-    }
-
-    private async Task Handle(TcpClient client)
-    {
-        try
-        {
-            var stream = client.GetStream();
-            var seen = new StringBuilder();
-            var buffer = new byte[1024];
-            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                var n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n == 0) throw new IOException("closed before the request head ended");
-                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            Interlocked.Increment(ref _requests);
-            if (_hang)
-            {
-                lock (_held) _held.Add(client);
-                return;
-            }
-            var date = Date is { } d ? $"Date: {d}\r\n" : "";
-            var answer = $"HTTP/1.1 200 OK\r\n{date}Content-Length: 2\r\nConnection: close\r\n\r\nok";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), _stop.Token);
-            client.Close();
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-            client.Close();
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_held) foreach (var c in _held) c.Close();
-        try { _loop.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-        _stop.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -1,12 +1,13 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Vorlanx.Services.Database;
 
-namespace Vorlanx.Services.Database;
+namespace Vorlanx.Startup;
 
 /// <summary>
-/// The remote configuration an embedded database starts with: every key of the "Data" node,
-/// a minimum build number the game passes, no sale, base online counts, one welcome news item
-/// and no external links.
+/// The game's remote configuration an embedded database starts with: every key of the "Data" node
+/// that <see cref="Data"/> reads, a minimum build number the game passes, no sale, base online counts,
+/// one welcome news item and no external links.
 /// </summary>
 public static class RemoteConfigSeed
 {
@@ -14,6 +15,9 @@ public static class RemoteConfigSeed
 
     /// <summary>Lowest build number allowed by the seeded configuration when the caller names none.</summary>
     public const int DefaultMinVersion = 1;
+
+    /// <summary>The node given to the database the game opens.</summary>
+    public static DatabaseSeed Seed(int minVersion = DefaultMinVersion) => new(NodePath, ToJson(minVersion));
 
     public static string ToJson(int minVersion = DefaultMinVersion)
     {
