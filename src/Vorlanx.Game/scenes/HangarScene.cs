@@ -65,6 +65,8 @@ public static class HangarScene
 
         var layout = canvas.AddComponent<HangarLayout>();
         layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
+        // The open strip covers the bottom of the screen: the camera frames the tank above it.
+        garage.Orbit.coveringStrip = layout.strip;
         layout.playGroup = PlayGroupNames
             .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
             .ToArray();
