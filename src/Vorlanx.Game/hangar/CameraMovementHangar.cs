@@ -45,6 +45,8 @@ public sealed class CameraMovementHangar : Behaviour
     public Model3D? subject;
     /// <summary>A panel along the bottom of the screen (the item strip); while it is shown the subject is framed above it.</summary>
     public RectTransform? coveringStrip;
+    /// <summary>A control along the left edge (the menu's tabs): the zoom keeps the subject as far from either side as it reaches.</summary>
+    public RectTransform? sideColumn;
 
     private bool _dragging;
     private float _reframe;
@@ -139,10 +141,18 @@ public sealed class CameraMovementHangar : Behaviour
         }
         var aspect = World.Screen.Aspect;
         SubjectCorners(subject, _corners);
-        var distance = MathF.Max(-offset.Z, FitDistance(cam, Centre, offset, _corners, aspect, FrameMargin));
+        var distance = MathF.Max(-offset.Z, FitDistance(cam, Centre, offset, _corners, aspect, SideMargin(), FrameMargin));
         cam.TranslateOwn(offset with { Z = -distance });
         var eased = _reframe * _reframe * (3 - 2 * _reframe);
         if (eased > 0) cam.Position += FrameAbove(cam, _corners, aspect, CoveredShare(), FrameMargin, eased);
+    }
+
+    /// <summary>The room kept at each side: past the side column, or the plain margin.</summary>
+    private float SideMargin()
+    {
+        if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.X <= 0) return FrameMargin;
+        var right = column.CanvasRect.X + column.CanvasRect.Width;
+        return Math.Clamp(right / canvas.Size.X + FrameMargin, FrameMargin, 0.4f);
     }
 
     /// <summary>The share of the screen's height the strip covers from the bottom.</summary>
@@ -174,21 +184,22 @@ public sealed class CameraMovementHangar : Behaviour
 
     /// <summary>
     /// The nearest distance from the centre, along the camera's forward axis, at which every point is on screen
-    /// with <paramref name="margin"/> to spare on each side.
+    /// with <paramref name="sides"/> of the width to spare at the left and right and <paramref name="margin"/> of the height at the top and bottom.
     /// </summary>
-    public static float FitDistance(Camera3D cam, Vector3 centre, Vector3 offset, List<Vector3> points, float aspect, float margin)
+    public static float FitDistance(Camera3D cam, Vector3 centre, Vector3 offset, List<Vector3> points, float aspect, float sides, float margin)
     {
-        var t = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * Mathx.Deg2Rad) * (1 - 2 * margin);
-        if (t <= 0 || points.Count == 0) return 0;
+        var tan = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * Mathx.Deg2Rad);
+        var t = tan * (1 - 2 * margin);
+        var tx = tan * (1 - 2 * sides) * MathF.Max(aspect, 1e-3f);
+        if (t <= 0 || tx <= 0 || points.Count == 0) return 0;
         var (right, up, forward) = (cam.Right, cam.Up, cam.Forward);
-        var a = MathF.Max(aspect, 1e-3f);
         var need = float.NegativeInfinity;
         foreach (var p in points)
         {
             var rel = p - centre;
             var x = MathF.Abs(Vector3.Dot(rel, right) - offset.X);
             var y = MathF.Abs(Vector3.Dot(rel, up) - offset.Y);
-            need = MathF.Max(need, MathF.Max(y / t, x / (t * a)) - Vector3.Dot(rel, forward));
+            need = MathF.Max(need, MathF.Max(y / t, x / tx) - Vector3.Dot(rel, forward));
         }
         return need;
     }
@@ -285,7 +296,7 @@ public sealed class CameraMovementHangar : Behaviour
         {
             // Nearer than the subject allows at this angle the pinch would do nothing but store up a zoom-out.
             SubjectCorners(subject, _corners);
-            nearest = MathF.Min(nearest, MathF.Max(FarthestZ, -FitDistance(cam, Centre, offset, _corners, World.Screen.Aspect, FrameMargin)));
+            nearest = MathF.Min(nearest, MathF.Max(FarthestZ, -FitDistance(cam, Centre, offset, _corners, World.Screen.Aspect, SideMargin(), FrameMargin)));
         }
         if (offset.Z > nearest) offset.Z = nearest;
         else if (offset.Z < FarthestZ) offset.Z = FarthestZ;

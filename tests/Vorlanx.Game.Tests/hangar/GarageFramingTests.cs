@@ -27,8 +27,8 @@ public class GarageFramingTests
         return list;
     }
 
-    /// <summary>Lowest and highest screen heights (0 bottom, 1 top) of the tank, and whether it is all across the screen and in front.</summary>
-    private static (float Low, float High, bool Across) Seen(Camera3D cam, Model3D tank, float aspect)
+    /// <summary>Lowest and highest screen heights (0 bottom, 1 top) of the tank, and whether it is all across the screen (clear of <paramref name="side"/> at each side) and in front.</summary>
+    private static (float Low, float High, bool Across) Seen(Camera3D cam, Model3D tank, float aspect, float side = 0)
     {
         float low = 1, high = 0;
         var across = true;
@@ -37,7 +37,7 @@ public class GarageFramingTests
             var v = cam.WorldToViewport(p, aspect);
             low = MathF.Min(low, v.Y);
             high = MathF.Max(high, v.Y);
-            across &= v.X is >= 0 and <= 1 && v.Z > cam.Near;
+            across &= v.X >= side && v.X <= 1 - side && v.Z > cam.Near;
         }
         return (low, high, across);
     }
@@ -105,19 +105,28 @@ public class GarageFramingTests
         // Eased, not jumped (on a tall screen the tank may already stand above the strip, and nothing moves).
         if (width > height || moved > 0) Assert.InRange(partWay, 0.001f, moved * 0.6f);
 
+        // The tabs down the left side cover the screen to here.
+        var tabs = orbit.sideColumn!;
+        var side = (tabs.CanvasRect.X + tabs.CanvasRect.Width) / tabs.Canvas!.Size.X;
+        Assert.InRange(side, 0.1f, 0.3f);
+
         void AboveTheStrip(string when)
         {
-            var (low, high, across) = Seen(cam, tank, aspect);
-            Assert.True(across && low >= stripTop && high <= 1, $"{when}: the tank spans {low:F3}–{high:F3} of the height, the strip's top is at {stripTop:F3}");
+            var (low, high, across) = Seen(cam, tank, aspect, side);
+            Assert.True(across && low >= stripTop && high <= 1, $"{when}: the tank spans {low:F3}–{high:F3} of the height (clear of the tabs: {across}), the strip's top is at {stripTop:F3}");
         }
         AboveTheStrip("strip open");
         // Zoomed in and turned with the strip open, it stays above it.
         PinchOut(h.World, orbit, 100);
         h.Run(0.5f);
         AboveTheStrip("zoomed in");
-        cam.EulerAngles = new Vector3(60, 100, 0);
-        h.Run(0.2f);
-        AboveTheStrip("turned");
+        foreach (var pitch in new[] { 6f, 30f, 60f })
+            foreach (var yaw in new[] { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f })
+            {
+                cam.EulerAngles = new Vector3(pitch, yaw, 0);
+                PinchOut(h.World, orbit, 3);
+                AboveTheStrip($"turned to pitch {pitch}, yaw {yaw}");
+            }
 
         cam.EulerAngles = new Vector3(Garage.StartAngles.X, Garage.StartAngles.Y, 0);
         orbit.Reset();
