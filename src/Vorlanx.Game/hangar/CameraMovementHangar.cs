@@ -45,7 +45,7 @@ public sealed class CameraMovementHangar : Behaviour
     public Model3D? subject;
     /// <summary>A panel along the bottom of the screen (the item strip); while it is shown the subject is framed above it.</summary>
     public RectTransform? coveringStrip;
-    /// <summary>A control along the left edge (the menu's tabs): the zoom keeps the subject as far from either side as it reaches.</summary>
+    /// <summary>The lowest of the controls down the left edge (the menu's tabs): the zoom keeps the subject as far from either side as they reach.</summary>
     public RectTransform? sideColumn;
 
     private bool _dragging;
@@ -147,12 +147,16 @@ public sealed class CameraMovementHangar : Behaviour
         if (eased > 0) cam.Position += FrameAbove(cam, _corners, aspect, CoveredShare(), FrameMargin, eased);
     }
 
-    /// <summary>The room kept at each side: past the side column, or the plain margin.</summary>
+    /// <summary>
+    /// The room kept at each side: past the side column where it reaches down beside the centre of the screen
+    /// (on a wide screen), else the plain margin (a tall screen has the column above the tank).
+    /// </summary>
     private float SideMargin()
     {
         if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.X <= 0) return FrameMargin;
-        var right = column.CanvasRect.X + column.CanvasRect.Width;
-        return Math.Clamp(right / canvas.Size.X + FrameMargin, FrameMargin, 0.4f);
+        var r = column.CanvasRect;
+        if (r.Y > canvas.Size.Y * 0.5f) return FrameMargin;
+        return Math.Clamp((r.X + r.Width) / canvas.Size.X + FrameMargin, FrameMargin, 0.4f);
     }
 
     /// <summary>The share of the screen's height the strip covers from the bottom.</summary>

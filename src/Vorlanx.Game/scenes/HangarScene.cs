@@ -68,7 +68,7 @@ public static class HangarScene
         // The open strip covers the bottom of the screen: the camera frames the tank above it.
         garage.Orbit.coveringStrip = layout.strip;
         // Zoomed in, the tank keeps clear of the tabs down the left side.
-        garage.Orbit.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "Tab0")?.GameObject.GetComponent<RectTransform>();
+        garage.Orbit.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "TabNews")?.GameObject.GetComponent<RectTransform>();
         layout.playGroup = PlayGroupNames
             .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
             .ToArray();

@@ -27,8 +27,11 @@ public class GarageFramingTests
         return list;
     }
 
-    /// <summary>Lowest and highest screen heights (0 bottom, 1 top) of the tank, and whether it is all across the screen (clear of <paramref name="side"/> at each side) and in front.</summary>
-    private static (float Low, float High, bool Across) Seen(Camera3D cam, Model3D tank, float aspect, float side = 0)
+    /// <summary>
+    /// Lowest and highest screen heights (0 bottom, 1 top) of the tank, and whether it is all across the screen, in
+    /// front, and out of the <paramref name="covered"/> rectangle (viewport units).
+    /// </summary>
+    private static (float Low, float High, bool Across) Seen(Camera3D cam, Model3D tank, float aspect, Rect? covered = null)
     {
         float low = 1, high = 0;
         var across = true;
@@ -37,7 +40,8 @@ public class GarageFramingTests
             var v = cam.WorldToViewport(p, aspect);
             low = MathF.Min(low, v.Y);
             high = MathF.Max(high, v.Y);
-            across &= v.X >= side && v.X <= 1 - side && v.Z > cam.Near;
+            across &= v.X is >= 0 and <= 1 && v.Z > cam.Near;
+            if (covered is { } c) across &= !(v.X >= c.X && v.X <= c.X + c.Width && v.Y >= c.Y && v.Y <= c.Y + c.Height);
         }
         return (low, high, across);
     }
@@ -105,15 +109,18 @@ public class GarageFramingTests
         // Eased, not jumped (on a tall screen the tank may already stand above the strip, and nothing moves).
         if (width > height || moved > 0) Assert.InRange(partWay, 0.001f, moved * 0.6f);
 
-        // The tabs down the left side cover the screen to here.
-        var tabs = orbit.sideColumn!;
-        var side = (tabs.CanvasRect.X + tabs.CanvasRect.Width) / tabs.Canvas!.Size.X;
-        Assert.InRange(side, 0.1f, 0.3f);
+        // The tabs down the left side, from the first to the lowest: on a wide screen they stand beside the tank
+        // (on a tall one above it, and there only the screen's edges are kept).
+        var size = strip.Canvas.Size;
+        var first = menu.Transform.Children.ToArray().First(c => c.GameObject.Name == "Tab0").GameObject.GetComponent<RectTransform>()!.CanvasRect;
+        var last = orbit.sideColumn!.CanvasRect;
+        var tabs = new Rect(0, last.Y / size.Y, (last.X + last.Width) / size.X, (first.Y + first.Height - last.Y) / size.Y);
+        Assert.InRange(tabs.Width, 0.1f, 0.3f);
 
         void AboveTheStrip(string when)
         {
-            var (low, high, across) = Seen(cam, tank, aspect, side);
-            Assert.True(across && low >= stripTop && high <= 1, $"{when}: the tank spans {low:F3}–{high:F3} of the height (clear of the tabs: {across}), the strip's top is at {stripTop:F3}");
+            var (low, high, across) = Seen(cam, tank, aspect, width > height ? tabs : null);
+            Assert.True(across && low >= stripTop && high <= 1, $"{when}: the tank spans {low:F3}–{high:F3} of the height (clear of the tabs and on screen: {across}), the strip's top is at {stripTop:F3}");
         }
         AboveTheStrip("strip open");
         // Zoomed in and turned with the strip open, it stays above it.
