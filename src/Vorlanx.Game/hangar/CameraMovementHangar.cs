@@ -174,8 +174,10 @@ public sealed class CameraMovementHangar : Behaviour
     public static void SubjectCorners(Model3D model, List<Vector3> into)
     {
         into.Clear();
-        foreach (var part in model.Parts)
+        var parts = model.Parts;
+        for (var k = 0; k < parts.Count; k++)
         {
+            var part = parts[k];
             if (!part.Shown || part.Shading is PartShading.SoftShadow or PartShading.SoftGlow or PartShading.Emissive) continue;
             var s = part.Size;
             if (MathF.Max(MathF.Min(s.X, s.Y), MathF.Min(MathF.Max(s.X, s.Y), s.Z)) < ThinPart) continue;
