@@ -144,7 +144,8 @@ public sealed class CameraMovementHangar : Behaviour
         var distance = MathF.Max(-offset.Z, FitDistance(cam, Centre, offset, _corners, aspect, SideMargin(), FrameMargin));
         cam.TranslateOwn(offset with { Z = -distance });
         var eased = _reframe * _reframe * (3 - 2 * _reframe);
-        if (eased > 0) cam.Position += FrameAbove(cam, _corners, aspect, CoveredShare(), FrameMargin, eased);
+        var above = ColumnAbove();
+        if (eased > 0 || above > 0) cam.Position += FrameAbove(cam, _corners, aspect, CoveredShare(), FrameMargin, eased, above);
     }
 
     /// <summary>
@@ -157,6 +158,14 @@ public sealed class CameraMovementHangar : Behaviour
         var r = column.CanvasRect;
         if (r.Y > canvas.Size.Y * 0.5f) return FrameMargin;
         return Math.Clamp((r.X + r.Width) / canvas.Size.X + FrameMargin, FrameMargin, 0.4f);
+    }
+
+    /// <summary>On a tall screen, the share of the height the side column covers from the top (the tank stays below it); else 0.</summary>
+    private float ColumnAbove()
+    {
+        if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.Y <= 0) return 0;
+        var bottom = column.CanvasRect.Y;
+        return bottom > canvas.Size.Y * 0.5f ? Math.Clamp(1 - bottom / canvas.Size.Y, 0, MaxCovered) : 0;
     }
 
     /// <summary>The share of the screen's height the strip covers from the bottom.</summary>
@@ -211,11 +220,11 @@ public sealed class CameraMovementHangar : Behaviour
     }
 
     /// <summary>
-    /// How far to move the camera (back along its forward axis and down along its up axis, as little as will do)
-    /// so every point shows between the strip's top and the screen's top. <paramref name="weight"/> eases from the
-    /// view as it is (0) to that framing (1).
+    /// How far to move the camera (back along its forward axis and up or down along its up axis, as little as will do)
+    /// so every point shows between the strip's top and the screen's top, less <paramref name="coveredTop"/>.
+    /// <paramref name="weight"/> eases the strip's part from the view as it is (0) to that framing (1).
     /// </summary>
-    public static Vector3 FrameAbove(Camera3D cam, List<Vector3> points, float aspect, float covered, float margin, float weight)
+    public static Vector3 FrameAbove(Camera3D cam, List<Vector3> points, float aspect, float covered, float margin, float weight, float coveredTop = 0)
     {
         var t = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * Mathx.Deg2Rad);
         if (points.Count == 0 || t <= 0) return Vector3.Zero;
@@ -232,9 +241,9 @@ public sealed class CameraMovementHangar : Behaviour
         }
         if (low > high) return Vector3.Zero;
         var wantLow = covered + margin;
-        var wantHigh = 1 - margin;
+        var wantHigh = 1 - margin - coveredTop;
         var bottom = float.Lerp(MathF.Min(low, wantLow), wantLow, weight);
-        var top = float.Lerp(MathF.Max(high, wantHigh), wantHigh, weight);
+        var top = coveredTop > 0 ? wantHigh : float.Lerp(MathF.Max(high, wantHigh), wantHigh, weight);
         if (top <= bottom) return Vector3.Zero;
         // A point at height y and depth z shows at 0.5 + y / (2tz). Moving the camera down by u and back by b,
         // bottom <= 0.5 + (y + u) / (2t(z + b)) <= top is linear in u and b: back off the least b that leaves

@@ -109,8 +109,7 @@ public class GarageFramingTests
         // Eased, not jumped (on a tall screen the tank may already stand above the strip, and nothing moves).
         if (width > height || moved > 0) Assert.InRange(partWay, 0.001f, moved * 0.6f);
 
-        // The tabs down the left side, from the first to the lowest: on a wide screen they stand beside the tank
-        // (on a tall one above it, and there only the screen's edges are kept).
+        // The tabs down the left side, from the first to the lowest: beside the tank on a wide screen, above it on a tall one.
         var size = strip.Canvas.Size;
         var first = menu.Transform.Children.ToArray().First(c => c.GameObject.Name == "Tab0").GameObject.GetComponent<RectTransform>()!.CanvasRect;
         var last = orbit.sideColumn!.CanvasRect;
@@ -119,7 +118,7 @@ public class GarageFramingTests
 
         void AboveTheStrip(string when)
         {
-            var (low, high, across) = Seen(cam, tank, aspect, width > height ? tabs : null);
+            var (low, high, across) = Seen(cam, tank, aspect, tabs);
             Assert.True(across && low >= stripTop && high <= 1, $"{when}: the tank spans {low:F3}–{high:F3} of the height (clear of the tabs and on screen: {across}), the strip's top is at {stripTop:F3}");
         }
         AboveTheStrip("strip open");
