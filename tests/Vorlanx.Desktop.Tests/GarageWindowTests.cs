@@ -54,6 +54,50 @@ public class GarageWindowTests
     }
 
     [WindowFact]
+    public void The_tank_casts_a_soft_shadow_on_the_turntable_only_while_shadows_are_on()
+    {
+        using var tmp = new TempFolder();
+        PngImage Shot(int shadows)
+        {
+            var data = tmp.File($"data{shadows}");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"),
+                $$$"""{"FirstJoin":{"int":1},"GameLanguage":{"string":"en"},"PPSettShadows":{"int":{{{shadows}}}}}""");
+            var shot = Path.Combine(tmp.Path, $"shadows{shadows}.png");
+            File.WriteAllText(tmp.File($"s{shadows}.txt"), string.Join("\n", "scene garage", "wait 1", $"screenshot {shot}", "quit"));
+            var (code, stdout, stderr) = HostProcess.Run(["--script", tmp.File($"s{shadows}.txt")],
+                new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = data }, TimeSpan.FromMinutes(2));
+            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+            return PngImage.Read(shot);
+        }
+        var off = Shot(1);
+        var on = Shot(3);
+        // The turntable around and under the tank, in the first view.
+        var (x0, x1, y0, y1) = (off.Width * 2 / 10, off.Width * 8 / 10, off.Height * 55 / 100, off.Height * 85 / 100);
+        long sumOff = 0, sumOn = 0;
+        int darker = 0, lighter = 0, area = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                int a = Brightness(off.Pixels[y * off.Width + x]), b = Brightness(on.Pixels[y * on.Width + x]);
+                sumOff += a;
+                sumOn += b;
+                area++;
+                if (b < a - 12) darker++;
+                if (b > a + 12) lighter++;
+            }
+        // A clear shadow, not a faint fringe: the region darkens by more than a tenth and a quarter of it clearly.
+        Assert.True(sumOn < sumOff * 0.9, $"with shadows on the turntable is {sumOn / (double)area:F1} bright on average, off {sumOff / (double)area:F1}");
+        Assert.True(darker > area / 4, $"only {darker} of {area} pixels are darker with shadows on");
+        Assert.True(lighter < area / 500, $"{lighter} pixels are lighter with shadows on");
+        // Only the floor darkens: the tank itself looks the same.
+        var green = Count(on, (r, g, b) => g > r + 12 && g > b + 25 && g > 60);
+        Assert.InRange(green, Count(off, (r, g, b) => g > r + 12 && g > b + 25 && g > 60) * 0.97, double.MaxValue);
+    }
+
+    private static int Brightness(uint p) => (int)(p >> 24) + (int)(p >> 16 & 0xFF) + (int)(p >> 8 & 0xFF);
+
+    [WindowFact]
     public void A_script_naming_an_unknown_scene_fails_before_the_window_opens()
     {
         using var tmp = new TempFolder();

@@ -37,6 +37,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
     private RMaterial _material;
     private bool _ready;
     private uint _blob;
+    private uint _shadowBlob;
     private Locations _loc;
 
     private struct Locations
@@ -59,7 +60,8 @@ internal sealed unsafe class ModelRenderer : IDisposable
     {
         _ready = true;
         _material = Raylib.LoadMaterialDefault();
-        _blob = SoftBlob();
+        _blob = SoftBlob(GlowCore);
+        _shadowBlob = SoftBlob(ShadowCore);
         LoadShader();
     }
 
@@ -253,7 +255,8 @@ internal sealed unsafe class ModelRenderer : IDisposable
 
     private uint TextureOf(MeshPart part, int mode)
     {
-        if (mode is ModelShader.SoftShadow or ModelShader.SoftGlow) return _blob;
+        if (mode == ModelShader.SoftShadow) return _shadowBlob;
+        if (mode == ModelShader.SoftGlow) return _blob;
         if (part.Decal is { } decal && _decals.TryGetValue(decal, out var rt)) return rt.Texture.Id;
         if (part.Material is { } m) return _materials.Get(m);
         return Rlgl.GetTextureIdDefault();
@@ -547,8 +550,15 @@ internal sealed unsafe class ModelRenderer : IDisposable
         return rt;
     }
 
+    /// <summary>
+    /// The share of a blob's half-width that is solid before it starts to fade: a light pool fades from near its
+    /// middle; a contact shadow stays dark across the tank's footprint (its plane is a little larger than the tank)
+    /// and fades out beyond it, or all of it would lie hidden under the tank.
+    /// </summary>
+    private const float GlowCore = 0.35f, ShadowCore = 0.5f;
+
     /// <summary>A rounded-square blob whose alpha fades smoothly to its edge: shadows and light pools.</summary>
-    private static uint SoftBlob()
+    private static uint SoftBlob(float core)
     {
         const int s = 128;
         var pixels = (byte*)NativeMemory.Alloc(s * s * 4);
@@ -559,7 +569,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
             {
                 var dx = MathF.Abs((x + 0.5f) / s * 2 - 1); var dy = MathF.Abs((y + 0.5f) / s * 2 - 1);
                 var d = MathF.Pow(MathF.Pow(dx, 3) + MathF.Pow(dy, 3), 1f / 3);
-                var t = Math.Clamp((1 - d) / 0.65f, 0, 1);
+                var t = Math.Clamp((1 - d) / (1 - core), 0, 1);
                 var a = t * t * (3 - 2 * t);
                 var p = pixels + (y * s + x) * 4;
                 p[0] = p[1] = p[2] = 255;
@@ -586,6 +596,7 @@ internal sealed unsafe class ModelRenderer : IDisposable
         _materials.Dispose();
         if (!_ready) return;
         if (_blob != 0) Rlgl.UnloadTexture(_blob);
+        if (_shadowBlob != 0) Rlgl.UnloadTexture(_shadowBlob);
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
     }

@@ -69,6 +69,10 @@ internal sealed unsafe class UiRenderer
                         Profile?.Enter(DrawLayers.Ui);
                         DrawImage(image, x, y, w, h, k, e.Alpha);
                         break;
+                    case UIDecal { Enabled: true, Decal: { } decal } art when (Hidden & DrawLayers.Ui) == 0:
+                        Profile?.Enter(DrawLayers.Ui);
+                        DrawDecal(decal, art.Tint, x, y, w, h, e.Alpha);
+                        break;
                     case UIPicture { Enabled: true, Picture: { } picture } pic when (Hidden & DrawLayers.Ui) == 0:
                         Profile?.Enter(DrawLayers.Ui);
                         DrawPicture(picture, pic.Color, x, y, w, h, e.Alpha);
@@ -211,6 +215,37 @@ internal sealed unsafe class UiRenderer
         if (outline is { } line && image.Shape != ShapeKind.Ring)
             _painter.Outline(image.Shape, size, image.CornerRadius, ReadOnlySpan<Vector2>.Empty, map, line, image.OutlineWidth * k);
     }
+
+    /// <summary>A decal's shapes, lowest order first, scaled so its art fills the smaller side of the rectangle.</summary>
+    private void DrawDecal(Engine.Rendering3D.Decal decal, Engine.Rendering.Color tint, float x, float y, float w, float h, float alpha)
+    {
+        var shapes = decal.Shapes;
+        if (shapes.Count == 0) return;
+        var extent = MathF.Max(0.001f, decal.Extent);
+        var ppu = MathF.Min(w, h) / (2 * extent);
+        var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+        int low = int.MaxValue, high = int.MinValue;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            low = Math.Min(low, shapes[i].Order);
+            high = Math.Max(high, shapes[i].Order);
+        }
+        for (var order = low; order <= high; order++)
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                var s = shapes[i];
+                if (s.Order != order) continue;
+                // The art's y is up; the window's is down.
+                var map = new Affine(centre + new Vector2(s.Offset.X, -s.Offset.Y) * ppu, new Vector2(ppu, 0), new Vector2(0, -ppu));
+                var points = s.Points is null ? ReadOnlySpan<Vector2>.Empty : s.Points.AsSpan();
+                _painter.Fill(s.Kind, s.Size, 0.25f, points, map, Draw2D.WithAlpha(Tinted(s.Color, tint), alpha), null, s.OutlineWidth);
+                if (s.Outline is { } o && s.Kind != ShapeKind.Ring)
+                    _painter.Outline(s.Kind, s.Size, 0.25f, points, map, Draw2D.WithAlpha(Tinted(o, tint), alpha), s.OutlineWidth * ppu);
+            }
+    }
+
+    private static Engine.Rendering.Color Tinted(Engine.Rendering.Color c, Engine.Rendering.Color t) =>
+        new((byte)(c.R * t.R / 255), (byte)(c.G * t.G / 255), (byte)(c.B * t.B / 255), (byte)(c.A * t.A / 255));
 
     /// <summary>An icon; a horizontal or vertical fill cuts it with a scissor (icons are many small pieces), a radial one is not applied.</summary>
     private void DrawIcon(string icon, float x, float y, float w, float h, Engine.Rendering.Color color, ImageFill fill, float amount)

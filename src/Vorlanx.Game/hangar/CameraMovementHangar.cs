@@ -1,13 +1,15 @@
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering3D;
+using Vorlanx.Engine.UI;
 
 namespace Vorlanx.Hangar;
 
 /// <summary>
 /// The garage's orbit camera: one finger (or the mouse) turns it around the tank, two fingers (or the
-/// wheel) pinch to zoom. The pitch stays between <see cref="MinAngle"/> and 100°, the distance between 5 (near enough
-/// to look closely, far enough that the tank's body stays whole on screen) and 10.
+/// wheel) pinch to zoom. The pitch stays between <see cref="MinAngle"/> and 100°, the distance between 5 and 10,
+/// and never so near that <see cref="subject"/> leaves the screen. While <see cref="coveringStrip"/> is shown the
+/// camera eases back and down so the subject stands whole above it, and returns when it closes.
 /// </summary>
 public sealed class CameraMovementHangar : Behaviour
 {
@@ -18,6 +20,12 @@ public sealed class CameraMovementHangar : Behaviour
     public const float PinchRelease = 0.3f;
     /// <summary>How far one wheel notch spreads a pinch, in pixels of a 1080-pixel-high screen.</summary>
     public const float WheelPinchPixels = 240f;
+    /// <summary>Room kept between the subject and the screen's edges (and the strip), as a share of the screen.</summary>
+    public const float FrameMargin = 0.03f;
+    /// <summary>How long the camera takes to reframe when the strip opens or closes.</summary>
+    public const float ReframeSeconds = 0.4f;
+    /// <summary>The most of the screen's height a strip may take from the framing.</summary>
+    public const float MaxCovered = 0.6f;
 
     public Camera3D? maincam;
     public Transform? targettpos;
@@ -33,8 +41,19 @@ public sealed class CameraMovementHangar : Behaviour
     public bool timeout = true;
     /// <summary>The screen object the pointer must press to turn the camera; with none, any press not on other UI.</summary>
     public Engine.GameObject? touchArea;
+    /// <summary>The model kept whole on screen (the tank); none leaves the distance to the offset alone.</summary>
+    public Model3D? subject;
+    /// <summary>A panel along the bottom of the screen (the item strip); while it is shown the subject is framed above it.</summary>
+    public RectTransform? coveringStrip;
+    /// <summary>The lowest of the controls down the left edge (the menu's tabs): the zoom keeps the subject as far from either side as they reach.</summary>
+    public RectTransform? sideColumn;
 
     private bool _dragging;
+    private float _reframe;
+    private readonly List<Vector3> _corners = new();
+
+    /// <summary>How far the camera has eased towards the framing above the strip, 0 to 1.</summary>
+    public float Reframed => _reframe;
 
     private Vector3 Centre => targettpos?.Position ?? Vector3.Zero;
 
@@ -50,6 +69,8 @@ public sealed class CameraMovementHangar : Behaviour
         ReadPointer();
         var cam = maincam;
         if (cam is null) return;
+        var open = coveringStrip is { } strip && strip.GameObject.ActiveInHierarchy;
+        _reframe = Math.Clamp(_reframe + (open ? 1 : -1) * World.Clock.UnscaledDeltaTime / ReframeSeconds, 0, 1);
         Place();
         if (PitchOutOfRange(cam))
         {
@@ -105,12 +126,144 @@ public sealed class CameraMovementHangar : Behaviour
 
     private bool PitchOutOfRange(Camera3D cam) => cam.EulerAngles.X < MinAngle || cam.EulerAngles.X > MaxPitch;
 
-    /// <summary>Moves the camera to the centre, then by <see cref="offset"/> along its own axes.</summary>
+    /// <summary>
+    /// Moves the camera to the centre, then by <see cref="offset"/> along its own axes (backing off further
+    /// where the subject would not fit), then eases it into the framing above the strip.
+    /// </summary>
     private void Place()
     {
         if (maincam is not { } cam) return;
         cam.Position = Centre;
-        cam.TranslateOwn(offset);
+        if (subject is null)
+        {
+            cam.TranslateOwn(offset);
+            return;
+        }
+        var aspect = World.Screen.Aspect;
+        SubjectCorners(subject, _corners);
+        var distance = MathF.Max(-offset.Z, FitDistance(cam, Centre, offset, _corners, aspect, SideMargin(), FrameMargin));
+        cam.TranslateOwn(offset with { Z = -distance });
+        var eased = _reframe * _reframe * (3 - 2 * _reframe);
+        var above = ColumnAbove();
+        if (eased > 0 || above > 0) cam.Position += FrameAbove(cam, _corners, aspect, CoveredShare(), FrameMargin, eased, above);
+    }
+
+    /// <summary>
+    /// The room kept at each side: past the side column where it reaches down beside the centre of the screen
+    /// (on a wide screen), else the plain margin (a tall screen has the column above the tank).
+    /// </summary>
+    private float SideMargin()
+    {
+        if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.X <= 0) return FrameMargin;
+        var r = column.CanvasRect;
+        if (r.Y > canvas.Size.Y * 0.5f) return FrameMargin;
+        return Math.Clamp((r.X + r.Width) / canvas.Size.X + FrameMargin, FrameMargin, 0.4f);
+    }
+
+    /// <summary>On a tall screen, the share of the height the side column covers from the top (the tank stays below it); else 0.</summary>
+    private float ColumnAbove()
+    {
+        if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.Y <= 0) return 0;
+        var bottom = column.CanvasRect.Y;
+        return bottom > canvas.Size.Y * 0.5f ? Math.Clamp(1 - bottom / canvas.Size.Y, 0, MaxCovered) : 0;
+    }
+
+    /// <summary>The share of the screen's height the strip covers from the bottom.</summary>
+    private float CoveredShare()
+    {
+        if (coveringStrip is not { Canvas: { } canvas } strip || canvas.Size.Y <= 0) return 0;
+        var top = strip.CanvasRect.Y + strip.CanvasRect.Height;
+        return Math.Clamp(top / canvas.Size.Y, 0, MaxCovered);
+    }
+
+    /// <summary>Parts thinner than this across both narrow sides (an antenna's whip) may leave the view.</summary>
+    public const float ThinPart = 0.1f;
+
+    /// <summary>The corners of the bounding boxes of a model's shown solid parts, in the world; glows, shadows and whips left out.</summary>
+    public static void SubjectCorners(Model3D model, List<Vector3> into)
+    {
+        into.Clear();
+        var parts = model.Parts;
+        for (var k = 0; k < parts.Count; k++)
+        {
+            var part = parts[k];
+            if (!part.Shown || part.Shading is PartShading.SoftShadow or PartShading.SoftGlow or PartShading.Emissive) continue;
+            var s = part.Size;
+            if (MathF.Max(MathF.Min(s.X, s.Y), MathF.Min(MathF.Max(s.X, s.Y), s.Z)) < ThinPart) continue;
+            var m = model.WorldMatrix(part);
+            var h = part.Size / 2;
+            for (var i = 0; i < 8; i++)
+                into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), m));
+        }
+    }
+
+    /// <summary>
+    /// The nearest distance from the centre, along the camera's forward axis, at which every point is on screen
+    /// with <paramref name="sides"/> of the width to spare at the left and right and <paramref name="margin"/> of the height at the top and bottom.
+    /// </summary>
+    public static float FitDistance(Camera3D cam, Vector3 centre, Vector3 offset, List<Vector3> points, float aspect, float sides, float margin)
+    {
+        var tan = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * Mathx.Deg2Rad);
+        var t = tan * (1 - 2 * margin);
+        var tx = tan * (1 - 2 * sides) * MathF.Max(aspect, 1e-3f);
+        if (t <= 0 || tx <= 0 || points.Count == 0) return 0;
+        var (right, up, forward) = (cam.Right, cam.Up, cam.Forward);
+        var need = float.NegativeInfinity;
+        foreach (var p in points)
+        {
+            var rel = p - centre;
+            var x = MathF.Abs(Vector3.Dot(rel, right) - offset.X);
+            var y = MathF.Abs(Vector3.Dot(rel, up) - offset.Y);
+            need = MathF.Max(need, MathF.Max(y / t, x / tx) - Vector3.Dot(rel, forward));
+        }
+        return need;
+    }
+
+    /// <summary>
+    /// How far to move the camera (back along its forward axis and up or down along its up axis, as little as will do)
+    /// so every point shows between the strip's top and the screen's top, less <paramref name="coveredTop"/>.
+    /// <paramref name="weight"/> eases the strip's part from the view as it is (0) to that framing (1).
+    /// </summary>
+    public static Vector3 FrameAbove(Camera3D cam, List<Vector3> points, float aspect, float covered, float margin, float weight, float coveredTop = 0)
+    {
+        var t = MathF.Tan(cam.VerticalFieldOfView(aspect) * 0.5f * Mathx.Deg2Rad);
+        if (points.Count == 0 || t <= 0) return Vector3.Zero;
+        var (up, forward, at) = (cam.Up, cam.Forward, cam.Position);
+        // Where the points show now (0 bottom, 1 top), so that a weight of 0 asks for nothing new.
+        float low = float.PositiveInfinity, high = float.NegativeInfinity;
+        foreach (var p in points)
+        {
+            var z = Vector3.Dot(p - at, forward);
+            if (z <= 1e-4f) continue;
+            var v = 0.5f + Vector3.Dot(p - at, up) / (2 * t * z);
+            low = MathF.Min(low, v);
+            high = MathF.Max(high, v);
+        }
+        if (low > high) return Vector3.Zero;
+        var wantLow = covered + margin;
+        var wantHigh = 1 - margin - coveredTop;
+        var bottom = float.Lerp(MathF.Min(low, wantLow), wantLow, weight);
+        var top = coveredTop > 0 ? wantHigh : float.Lerp(MathF.Max(high, wantHigh), wantHigh, weight);
+        if (top <= bottom) return Vector3.Zero;
+        // A point at height y and depth z shows at 0.5 + y / (2tz). Moving the camera down by u and back by b,
+        // bottom <= 0.5 + (y + u) / (2t(z + b)) <= top is linear in u and b: back off the least b that leaves
+        // room for some u, then take the u nearest 0.
+        var alpha = (bottom - 0.5f) * 2 * t;
+        var beta = (top - 0.5f) * 2 * t;
+        float minHi = float.PositiveInfinity, maxLo = float.NegativeInfinity;
+        foreach (var p in points)
+        {
+            var z = Vector3.Dot(p - at, forward);
+            if (z <= 1e-4f) continue;
+            var y = Vector3.Dot(p - at, up);
+            minHi = MathF.Min(minHi, beta * z - y);
+            maxLo = MathF.Max(maxLo, alpha * z - y);
+        }
+        var back = MathF.Max(0, (maxLo - minHi) / (beta - alpha));
+        var lo = maxLo + alpha * back;
+        var hi = minHi + beta * back;
+        var down = lo > hi ? lo : Math.Clamp(0, lo, hi);
+        return -up * down - forward * back;
     }
 
     public void OnDownH() => previousPosition = PointerViewport();
@@ -137,7 +290,7 @@ public sealed class CameraMovementHangar : Behaviour
         // About the world's vertical: a drag to the right carries the camera to its left, so the tank turns with the finger.
         e = cam.EulerAngles;
         cam.EulerAngles = e with { Y = e.Y + direction.X * speed };
-        cam.TranslateOwn(offset);
+        Place();
         previousPosition = current;
     }
 
@@ -153,7 +306,14 @@ public sealed class CameraMovementHangar : Behaviour
         touchdeltaMag = (first.position - second.position).Length();
         deltaMagDif = touchdeltaMag - prevTouchDeltaMag;
         offset.Z += deltaMagDif / 200f / 450f * speed * (1080f / Math.Max(1, World.Screen.Height));
-        if (offset.Z > NearestZ) offset.Z = NearestZ;
+        var nearest = NearestZ;
+        if (subject is not null && maincam is { } cam)
+        {
+            // Nearer than the subject allows at this angle the pinch would do nothing but store up a zoom-out.
+            SubjectCorners(subject, _corners);
+            nearest = MathF.Min(nearest, MathF.Max(FarthestZ, -FitDistance(cam, Centre, offset, _corners, World.Screen.Aspect, SideMargin(), FrameMargin)));
+        }
+        if (offset.Z > nearest) offset.Z = nearest;
         else if (offset.Z < FarthestZ) offset.Z = FarthestZ;
         else Place();
     }

@@ -44,6 +44,8 @@ public static class Garage
         var camObject = world.CreateObject("Main Camera 3D", root);
         var cam = camObject.AddComponent<Camera3D>();
         cam.FieldOfView = 38;
+        // Nothing comes nearer than a couple of units: a far near plane keeps depth fine enough for the shadow just above the turntable.
+        cam.Near = 0.3f;
         // A tall window keeps the whole tank in sight across.
         cam.MinAspect = 16f / 9f;
         cam.BackgroundColor = new Color(10, 12, 16);
@@ -54,6 +56,7 @@ public static class Garage
         orbit.offset = new Vector3(0, 0, -8.2f);
         orbit.speed = 220;
         orbit.MinAngle = 6;
+        orbit.subject = model;
         // Placed now, so the first frame already shows the tank.
         cam.Position = OrbitCentre;
         cam.TranslateOwn(orbit.offset);

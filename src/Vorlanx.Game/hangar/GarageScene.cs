@@ -1,4 +1,5 @@
 using Vorlanx.Engine;
+using Vorlanx.Settings;
 
 namespace Vorlanx.Hangar;
 
@@ -11,5 +12,7 @@ public static class GarageScene
         var showcase = garage.Root.AddComponent<GarageShowcase>();
         showcase.apply = garage.Skin;
         showcase.skins = garage.Skin.skins;
+        // The stored Shadows and Textures settings, as in the hangar.
+        garage.Root.AddComponent<ShadowManager>().Hangar = true;
     }
 }

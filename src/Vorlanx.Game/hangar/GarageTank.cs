@@ -16,6 +16,9 @@ public static class GarageTank
     public static readonly Material Grille = new() { Name = "Grille", Base = new Color(40, 42, 46), Accent = new Color(20, 21, 24), Pattern = MaterialPattern.Stripes, Scale = 14 };
 
     public const float HullTop = 1.2f;
+    /// <summary>The contact shadow's plane: its size and its height above the tracks' bottom.</summary>
+    public static readonly Vector3 ShadowSize = new(5.4f, 0, 7.6f);
+    public const float ShadowHeight = 0.02f;
     /// <summary>Where a sticker sits on the hull: the front deck beside the barrel, art upright to a viewer in front.</summary>
     public static readonly Pose StickerPose = Pose.At(new Vector3(0.6f, 0.215f, 1.45f));
 
@@ -69,8 +72,11 @@ public static class GarageTank
         foreach (var p in model.Parts)
             if (p.Painted) p.Material = BattleTemplates.FactoryLook;
 
-        model.Add(new MeshPart("Shadow", MeshShape.Plane, new Vector3(3.9f, 0, 5.6f)) { Shading = PartShading.SoftShadow, Tint = new Color(0, 0, 0, 215), Pose = Pose.At(new Vector3(0, 0.012f, 0)) });
+        // Wider and longer than the tracks, so its dark core reaches past them and fades out on the turntable.
+        var shadow = model.Add(new MeshPart("Shadow", MeshShape.Plane, ShadowSize) { Shading = PartShading.SoftShadow, Tint = new Color(0, 0, 0, 230), Pose = Pose.At(new Vector3(0, ShadowHeight, 0.1f)) });
         var glowPool = model.Add(new MeshPart("GlowPool", MeshShape.Plane, new Vector3(6.5f, 0, 8f)) { Shading = PartShading.SoftGlow, Visible = false, Pose = Pose.At(new Vector3(0, 0.016f, 0.3f)) });
+
+        go.AddComponent<GarageShadow>().shadow = shadow;
 
         var lightning = go.AddComponent<TankLightning3D>();
         lightning.model = model;

@@ -65,6 +65,10 @@ public static class HangarScene
 
         var layout = canvas.AddComponent<HangarLayout>();
         layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
+        // The open strip covers the bottom of the screen: the camera frames the tank above it.
+        garage.Orbit.coveringStrip = layout.strip;
+        // Zoomed in, the tank keeps clear of the tabs down the left side.
+        garage.Orbit.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "TabNews")?.GameObject.GetComponent<RectTransform>();
         layout.playGroup = PlayGroupNames
             .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
             .ToArray();
@@ -467,12 +471,11 @@ public static class HangarScene
         UiBuilder.Icon(art, "Tank", IconNames.Tank, Center, Vector2.Zero, 64, new Color(255, 255, 255, 200));
     });
 
+    /// <summary>A sticker's card shows its picture, the same art the tank wears in battle and in the garage.</summary>
     private static Template StickerSlot(ItemCatalog.StickerDef sticker) => Slot(ItemIds.Format(sticker.Id), sticker.Name, new Color(220, 90, 140), (w, art) =>
     {
-        var shape = UiBuilder.Image(art, "Sticker", Center, Vector2.Zero, new Vector2(90, 90), Color.FromHex(sticker.Color),
-            sticker.Shape == "Star" ? ShapeKind.Star : ShapeKind.Circle);
-        shape.Outline = Color.FromHex(sticker.Outline);
-        shape.RaycastTarget = false;
+        var picture = UiBuilder.Rect(art, "Sticker", Center, Vector2.Zero, new Vector2(100, 100));
+        picture.AddComponent<UIDecal>().Decal = StickerArt.Decal(sticker);
     });
 
     private static Template EffectSlot(ItemCatalog.EffectDef effect) => Slot(ItemIds.Format(effect.Id), effect.Name, new Color(70, 190, 160), (w, art) =>

@@ -156,6 +156,26 @@ public class GarageTests
         Assert.Equal(8.2f, Vector3.Distance(cam.Position, Garage.OrbitCentre), 3);
     }
 
+    [Fact]
+    public void The_contact_shadow_follows_the_shadows_setting_and_reaches_past_the_tracks()
+    {
+        var (w, g, _) = Build();
+        var shadow = g.TankModel.Find("Shadow")!;
+        var quality = Vorlanx.Engine.Rendering.RenderQuality.Of(w);
+        foreach (var (level, shown) in new[] { (1, false), (3, true), (1, false), (2, true) })
+        {
+            quality.ShadowLevel = level;
+            w.Frame(0.02f);
+            Assert.True(shown == shadow.Shown, $"shadows {level}: the contact shadow is {(shadow.Shown ? "shown" : "hidden")}");
+        }
+        Assert.Equal(PartShading.SoftShadow, shadow.Shading);
+        // Its dark middle must show beside the tank, not lie hidden under it.
+        var track = g.TankModel.Find("Track")!;
+        Assert.True(shadow.Size.X > 2 * (MathF.Abs(g.TankModel.WorldPoint(track).X) + track.Size.X / 2) * 1.5f);
+        Assert.True(shadow.Size.Z > track.Size.Z * 1.5f);
+        Assert.InRange(g.TankModel.WorldPoint(shadow).Y - Garage.PlatformTop, 0.01f, 0.05f);
+    }
+
     private static readonly int[] SkinsInUse = [1000, 1001, 1002, 1003, 3000, 3001, 4000, 4001, 4002, 4003];
     private static readonly int[] StickersInUse = [2000, 2001, 2002, 2003, 2004];
     private static readonly int[] EffectsInUse = [1, 2, 3];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Xunit;
@@ -193,5 +194,26 @@ public sealed class InventoryStripTests
         h.Services.Game.Frame();
         Assert.Equal(MathF.Min(0, rect.Width - view.ContentSize.X), content.AnchoredPosition.X, 0);
         Assert.True(content.AnchoredPosition.X < -1000);
+    }
+
+    [Fact]
+    public void Each_sticker_card_shows_the_stickers_own_picture_as_the_tank_wears_it()
+    {
+        using var h = new HangarFixture();
+        h.Start();
+        OpenGarage(h);
+        var items = ItemCatalog.Load();
+        var pictures = new List<Vorlanx.Engine.Rendering3D.Decal>();
+        foreach (var def in items.Stickers)
+        {
+            var card = h.Slots().First(s => s.ItemId == ItemIds.Format(def.Id) && s.type == InventoryItem.Shop);
+            var art = card.GameObject.GetComponentsInChildren<UIDecal>();
+            var picture = Assert.Single(art).Decal;
+            Assert.Same(StickerArt.Decal(def), picture);
+            Assert.NotEmpty(picture!.Shapes);
+            pictures.Add(picture);
+        }
+        // No two cards look alike.
+        Assert.Equal(pictures.Count, pictures.Select(p => string.Join(";", p.Shapes.Select(s => (s.Kind, s.Color, s.Points?.Length ?? 0, s.Size)))).Distinct().Count());
     }
 }
