@@ -30,8 +30,15 @@ public class SettingsWindowTests
             // Canvas points, from the top left: the HUD's gear, the language row's "<", the EDIT button,
             // the editor's fire copy, its size slider at 16 (160 %), SAVE.
             var gear = new Vector2(canvas.X - 166, 116);
-            var languageMinus = new Vector2(c.X + 500 - 430 - 35, c.Y + 40 - 370);
-            var edit = new Vector2(c.X + 500 - 24 - 100, c.Y + 40 + 214);
+            // The settings panel (1000 tall, made 40 below the middle) as the overlay fits it: below the tabs (their
+            // bottom 170 from the top, 16 apart) and 16 above the window's bottom, drawn smaller where there is no room.
+            var scale = MathF.Min(1, (canvas.Y - 170 - 16 - 16) / 1000f);
+            var middle = c.Y + 40;
+            middle += MathF.Max(0, 186 - (middle - 500 * scale));
+            middle -= MathF.Max(0, middle + 500 * scale - (canvas.Y - 16));
+            Vector2 InPanel(float x, float down) => new(c.X + scale * x, middle + scale * down);
+            var languageMinus = InPanel(500 - 430 - 35, -370);
+            var edit = InPanel(500 - 24 - 100, 214);
             var fire = new Vector2(canvas.X + MovedFire.X, canvas.Y - MovedFire.Y);
             var size16 = new Vector2(c.X - 160 + 440f * 11 / 15 + 1, c.Y - 120);
             var save = new Vector2(c.X + 330, 85);
@@ -69,10 +76,10 @@ public class SettingsWindowTests
             // The language row's label changed from "Язык" to "Language"; the rest of the panel stayed.
             var ru = PngImage.Read(Shot("settings_ru"));
             var en = PngImage.Read(Shot("settings_en"));
-            var scale = width / canvas.X;
-            var label = ToPixels(new Vector2(c.X - 470, c.Y + 40 - 300 - 30), scale);
-            Assert.True(Differs(ru, en, label, ToPixels(new Vector2(c.X - 200, c.Y + 40 - 300 + 30), scale)), "the language label did not change");
-            Assert.True(Bright(ru, label, ToPixels(new Vector2(c.X - 200, c.Y + 40 - 300 + 30), scale)) > 60, "no label in the Russian panel");
+            var pixels = width / canvas.X;
+            var label = ToPixels(InPanel(-470, -300 - 30), pixels);
+            Assert.True(Differs(ru, en, label, ToPixels(InPanel(-200, -300 + 30), pixels)), "the language label did not change");
+            Assert.True(Bright(ru, label, ToPixels(InPanel(-200, -300 + 30), pixels)) > 60, "no label in the Russian panel");
 
             // On a desktop the controls start off: a click where they sit brings them back. The click is made again
             // later, for a loaded machine whose battle falls behind the script's real-time waits.
@@ -83,9 +90,9 @@ public class SettingsWindowTests
             var battle = PngImage.Read(Shot("battle"));
             // The fire button's white icon where it was put, none where it used to be.
             var r = 60f;
-            var moved = Bright(battle, ToPixels(fire - new Vector2(r, r), scale), ToPixels(fire + new Vector2(r, r), scale));
+            var moved = Bright(battle, ToPixels(fire - new Vector2(r, r), pixels), ToPixels(fire + new Vector2(r, r), pixels));
             var defaultPlace = new Vector2(canvas.X - 280, canvas.Y - 400);
-            var old = Bright(battle, ToPixels(defaultPlace - new Vector2(r, r), scale), ToPixels(defaultPlace + new Vector2(r, r), scale));
+            var old = Bright(battle, ToPixels(defaultPlace - new Vector2(r, r), pixels), ToPixels(defaultPlace + new Vector2(r, r), pixels));
             Assert.True(moved > 80 && old < moved / 4, $"{width}x{height}: {moved} bright pixels at the moved fire button, {old} at its old place");
         }
     }
