@@ -365,6 +365,7 @@ public sealed class World
     {
         var clock = Clock;
         clock.InFixedStep = true;
+        clock.FixedStepCount++;
         clock.DeltaTime = GameClock.FixedStep;
         var n = _behaviours.Count;
         for (var i = 0; i < n; i++)

@@ -85,6 +85,39 @@ public sealed class GameManager : Behaviour
 
     private bool Hosted => Authority == MatchAuthority.Host;
 
+    /// <summary>True while a recorded battle is played back: every tank follows its recorded buttons.</summary>
+    public bool Replaying => Authority == MatchAuthority.Replay;
+
+    /// <summary>The battle's seed: the rules draw from <see cref="Rules"/>, made from it, and nothing else.</summary>
+    public int Seed { get; private set; }
+
+    /// <summary>What the rules draw (identities, join delays, spawns), apart from the bots' thinking, so a replay with no bots
+    /// draws the same.</summary>
+    public Rng Rules { get; private set; } = new(0);
+
+    /// <summary>Physics steps of this battle so far; the rules count their time in them, whatever the frame length.</summary>
+    public long Step { get; private set; }
+
+    /// <summary>Rounds decided so far, in order.</summary>
+    public IReadOnlyList<RoundResult> Rounds => _rounds;
+
+    /// <summary>Raised when a round is decided (after the score changed).</summary>
+    public event Action<RoundResult>? RoundDecided;
+
+    /// <summary>Raised once when the match is over, before the end board shows (every authority).</summary>
+    public event Action<bool>? MatchOver;
+
+    /// <summary>The recording of this battle's buttons; null where nothing is recorded.</summary>
+    public Replays.ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>The recording played back; null unless <see cref="Replaying"/>.</summary>
+    public Replays.ReplayPlayback? Playback { get; private set; }
+
+    private readonly List<RoundResult> _rounds = new();
+    private readonly List<(long At, Action Do)> _scheduled = new();
+    private long _nextTickAt = long.MaxValue;
+    public const int StepsPerSecond = 50;
+
     /// <summary>True in a battle whose rules a server elsewhere decides.</summary>
     public bool Following => Authority == MatchAuthority.Follower;
 
@@ -100,15 +133,19 @@ public sealed class GameManager : Behaviour
     {
         Plan = SeatPlan.Take(World);
         Authority = Plan?.Authority ?? MatchAuthority.Local;
+        Seed = Plan?.Seed ?? World.Rng.Int(0, int.MaxValue - 1);
+        Rules = new Rng(Seed);
+        if (Authority == MatchAuthority.Local) Recorder = new Replays.ReplayRecorder(this);
+        if (Replaying && Plan?.Replay is { } replay) Playback = new Replays.ReplayPlayback(this, replay);
     }
 
     protected override void Start()
     {
-        if (!Hosted) Reporter.AddDeathsStart();
+        if (!Hosted && !Replaying) Reporter.AddDeathsStart();
         playersCount = 0;
         Stage = MatchStage.Waiting;
         localPlayerId = 0;
-        time = World.Rng.Int(20, 30);
+        time = Rules.Int(20, 30);
         camScript = FindObjectOfType<CameraConstantWidth>();
         sp = FindObjectOfType<Spawnpoints>();
         Gamemode = PrefKeys.GM.Get(World.Prefs);
@@ -134,11 +171,34 @@ public sealed class GameManager : Behaviour
         if (Following) return;
         if (Hosted) SeatEveryone();
         else Connected();
-        row[0] = World.Rng.Int(1, 3);
+        row[0] = Rules.Int(1, 3);
         row[1] = row[0] == 3 ? 1 : row[0] + 1;
         row[2] = row[1] == 3 ? 1 : row[1] + 1;
         Connected();
-        StartCoroutine(TimerSeconds());
+        _nextTickAt = Step + StepsPerSecond;
+    }
+
+    /// <summary>Runs the action after the given seconds of physics steps.</summary>
+    private void AfterSteps(float seconds, Action action) =>
+        _scheduled.Add((Step + (long)Math.Round(seconds * StepsPerSecond), action));
+
+    /// <summary>The rules' clock: stage seconds and scheduled calls, each in its own physics step.</summary>
+    private void RunRules()
+    {
+        Step++;
+        if (Step >= _nextTickAt)
+        {
+            _nextTickAt += StepsPerSecond;
+            time -= 1;
+            ChangeTime();
+        }
+        for (var i = 0; i < _scheduled.Count; i++)
+        {
+            if (_scheduled[i].At > Step) continue;
+            var action = _scheduled[i].Do;
+            _scheduled.RemoveAt(i--);
+            action();
+        }
     }
 
     /// <summary>Hosted: every seat's entry, people as the plan names them and bots generated; seat 0 is announced now.</summary>
@@ -156,7 +216,7 @@ public sealed class GameManager : Behaviour
                 // The brain that takes over should the person leave.
                 entry.aiType = TankBot.DefaultAiType;
             }
-            else entry.InitializeB(id);
+            else entry.InitializeB(id, Rules);
         }
         playersCount = 1;
         SeatAnnounced?.Invoke(0);
@@ -173,6 +233,7 @@ public sealed class GameManager : Behaviour
         entry.TankSticker = skinManager?.stickerId ?? 0;
         entry.TankEffect = skinManager?.effectId ?? 0;
         entry.Id = 0;
+        if (Plan?.Replay is { } replay) replay.Seat(entry, 0);
         killFeed?.SendConnectionToChat(entry.Nickname, true, true);
         SeatAnnounced?.Invoke(0);
     }
@@ -190,20 +251,21 @@ public sealed class GameManager : Behaviour
         {
             var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
             client[id] = entry;
-            entry?.InitializeB(id);
+            entry?.InitializeB(id, Rules);
+            if (entry is not null && Plan?.Replay is { } replay) replay.Seat(entry, id);
         }
         playersCount = 4;
-        var rng = World.Rng;
-        DelayedCall(rng.Float(1, 6), () =>
+        var rng = Rules;
+        AfterSteps(rng.Float(1, 6), () =>
         {
             Announce(row[0]);
-            DelayedCall(rng.Float(0, 4), () =>
+            AfterSteps(rng.Float(0, 4), () =>
             {
                 Announce(row[1]);
-                DelayedCall(rng.Float(0, 4), () =>
+                AfterSteps(rng.Float(0, 4), () =>
                 {
                     Announce(row[2]);
-                    DelayedCall(rng.Float(2, 5), Hosted ? StartWhenReady : StartMatch);
+                    AfterSteps(rng.Float(2, 5), Hosted ? StartWhenReady : StartMatch);
                 });
             });
         });
@@ -217,30 +279,18 @@ public sealed class GameManager : Behaviour
         SeatAnnounced?.Invoke(id);
     }
 
-    private double _readySince = double.NaN;
+    private long _readySince = -1;
 
     // Hosted: the first countdown waits for the people of the match, but not for ever.
     private void StartWhenReady()
     {
-        if (double.IsNaN(_readySince)) _readySince = World.Clock.Time;
-        if (Plan is { } plan && !plan.Ready() && World.Clock.Time - _readySince < plan.WaitSeconds)
+        if (_readySince < 0) _readySince = Step;
+        if (Plan is { } plan && !plan.Ready() && (Step - _readySince) < plan.WaitSeconds * StepsPerSecond)
         {
-            DelayedCall(0.25f, StartWhenReady);
+            AfterSteps(0.25f, StartWhenReady);
             return;
         }
         StartMatch();
-    }
-
-    private static readonly WaitForSeconds OneSecond = new(1);
-
-    public IEnumerator TimerSeconds()
-    {
-        while (true)
-        {
-            yield return OneSecond;
-            time -= 1;
-            ChangeTime();
-        }
     }
 
     public void ChangeTime()
@@ -320,7 +370,7 @@ public sealed class GameManager : Behaviour
             if (place(id) is not { } at || client[id] is not { } c) continue;
             if (c.SpawnPlayer(at.Position, at.Rotation) is { } tank) TankSpawned?.Invoke(tank);
         }
-        if (tanks[0] is { } local && !Hosted) local.isLocalPlayer = true;
+        if (tanks[0] is { } local && !Hosted && !Replaying) local.isLocalPlayer = true;
         foreach (var t in tanks) if (t is not null) t.canPlay = false;
         if (mateNick is not null) mateNick.Text = client[2]?.Nickname ?? "";
         teammateTarget = tanks[2]?.GameObject;
@@ -334,7 +384,7 @@ public sealed class GameManager : Behaviour
         SetStage(MatchStage.Fighting);
         time = 96;
         var roundTanks = (TankControls?[])tanks.Clone();
-        DelayedCall(1f, () =>
+        AfterSteps(1f, () =>
         {
             soundManager?.CallLastSecSound();
             foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.canPlay = true;
@@ -371,6 +421,12 @@ public sealed class GameManager : Behaviour
             uiManager?.settingsTab?.Transform.SetAsLastSibling();
         }
         uiManager?.ChangeScore(score[0], score[1]);
+        if (!Following)
+        {
+            var result = new RoundResult(teamWon, score[0], score[1], Step);
+            _rounds.Add(result);
+            RoundDecided?.Invoke(result);
+        }
         teamWon = -1;
         time = 5;
         SetStage(score[0] > 6 || score[1] > 6 ? MatchStage.MatchOver : MatchStage.RoundBreak);
@@ -384,6 +440,7 @@ public sealed class GameManager : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (!Following) RunRules();
         if (teammateTarget is { Exists: true })
         {
             toPos = teammateTarget.Transform.Position;
@@ -416,6 +473,17 @@ public sealed class GameManager : Behaviour
 
     public void MatchEnded(bool isWin)
     {
+        MatchOver?.Invoke(isWin);
+        if (Replaying)
+        {
+            foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();
+            asyncLoad = World.Scenes.LoadSceneAsync(World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex());
+            asyncLoad.AllowSceneActivation = false;
+            time = int.MaxValue;
+            uiManager?.MatchEnded(isWin);
+            uiManager?.DataSaved();
+            return;
+        }
         if (Hosted)
         {
             foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();

@@ -1,0 +1,39 @@
+using Vorlanx.Battle;
+
+namespace Vorlanx.Replays;
+
+/// <summary>A participant of a recorded battle, by seat (0 and 2 the player's team).</summary>
+public sealed record ReplaySeat(string Nickname, int TankSkin, int TankSticker, int TankEffect, bool Bot, int AiType);
+
+/// <summary>A change of a seat's buttons: from this battle step on, the mask holds (<see cref="TankControls.UpBit"/> and the rest).</summary>
+public readonly record struct ButtonChange(long Step, int Mask);
+
+/// <summary>A recorded battle: who played, the seed of its rules, every seat's buttons per physics step, the rounds and the score.</summary>
+public sealed class Replay
+{
+    /// <summary>The version of the rules a recording plays back with; a recording of another one is refused.</summary>
+    public const string CurrentGameVersion = "1.0";
+
+    public string GameVersion { get; init; } = CurrentGameVersion;
+    public int Map { get; init; }
+    public int Seed { get; init; }
+    /// <summary>When the battle ended, UTC.</summary>
+    public DateTime Date { get; init; }
+    public ReplaySeat[] Seats { get; init; } = new ReplaySeat[4];
+    public List<ButtonChange>[] Buttons { get; init; } = [new(), new(), new(), new()];
+    public List<RoundResult> Rounds { get; init; } = new();
+    public int Ours { get; init; }
+    public int Theirs { get; init; }
+    /// <summary>Battle steps from the start to the match's end.</summary>
+    public long Steps { get; init; }
+
+    public bool Won => Ours > Theirs;
+
+    /// <summary>Gives a participant entry this recording's identity for the seat.</summary>
+    public void Seat(Clients entry, int seat)
+    {
+        if (seat < 0 || seat >= Seats.Length || Seats[seat] is not { } s) return;
+        entry.Initialize(s.Nickname, s.TankSkin, s.TankSticker, s.TankEffect, seat);
+        entry.aiType = s.AiType;
+    }
+}
