@@ -307,6 +307,12 @@ public sealed class World
         UI.ProcessKeys(Input);
         RunStarts();
 
+        if (FastForwardUntil is { } until)
+        {
+            FastForwardUntil = null;
+            FastForward(until);
+        }
+
         // 2. fixed steps
         clock.FixedAccumulator += scaled;
         var steps = 0;
@@ -359,6 +365,26 @@ public sealed class World
     {
         var frames = (int)Math.Round(seconds / frameSeconds);
         for (var i = 0; i < frames; i++) Frame(frameSeconds);
+    }
+
+    /// <summary>
+    /// Set to skip ahead: the next frame first runs physics steps (each with its delayed calls, nothing drawn) until this
+    /// returns true, at most <see cref="FastForwardLimit"/> of them.
+    /// </summary>
+    public Func<bool>? FastForwardUntil { get; set; }
+
+    public int FastForwardLimit { get; set; } = 2_000_000;
+
+    private void FastForward(Func<bool> until)
+    {
+        var clock = Clock;
+        for (var i = 0; i < FastForwardLimit && !until(); i++)
+        {
+            clock.Time += GameClock.FixedStep;
+            FixedStep();
+            RunDelayedCalls();
+            if (i % 50 == 49) ProcessDestroys();
+        }
     }
 
     private void FixedStep()

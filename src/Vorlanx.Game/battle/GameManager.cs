@@ -440,7 +440,7 @@ public sealed class GameManager : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!Following) RunRules();
+        RunRules();
         if (teammateTarget is { Exists: true })
         {
             toPos = teammateTarget.Transform.Position;

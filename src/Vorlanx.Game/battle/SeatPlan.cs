@@ -26,6 +26,9 @@ public sealed class SeatPlan
     /// <summary>Replay: the recording played back.</summary>
     public Replays.Replay? Replay { get; init; }
 
+    /// <summary>Replay: the round (1 the first) whose countdown the playback jumps to; 0 plays from the start.</summary>
+    public int StartAtRound { get; init; }
+
     /// <summary>Takes the world's plan, if one is there.</summary>
     public static SeatPlan? Take(World world)
     {

@@ -20,6 +20,17 @@ public sealed class ReplayPlayback
         gm.TankSpawned += OnSpawned;
         gm.RoundDecided += OnRound;
         gm.MatchOver += _ => OnMatchOver();
+        if (gm.Plan?.StartAtRound is > 1 and var round) JumpTo(round);
+    }
+
+    /// <summary>The round (1 the first) whose countdown a jump made at the start runs to, headless; 0 for none.</summary>
+    public int JumpTarget { get; private set; }
+
+    /// <summary>Runs the battle ahead without drawing it, to the countdown of the round (1 the first), or to the match's end.</summary>
+    private void JumpTo(int round)
+    {
+        JumpTarget = round;
+        _gm.World.FastForwardUntil = () => Over || (_gm.Rounds.Count >= round - 1 && _gm.Stage == MatchStage.Countdown);
     }
 
     public Replay Replay { get; }
