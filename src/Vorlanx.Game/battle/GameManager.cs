@@ -169,6 +169,7 @@ public sealed class GameManager : Behaviour
         mainCam = cam?.GameObject;
         // A followed battle's participants, stages and clock come from its server.
         if (Following) return;
+        if (Replaying) GameObject.AddComponent<Replays.ReplayDirector>();
         if (Hosted) SeatEveryone();
         else Connected();
         row[0] = Rules.Int(1, 3);
@@ -458,6 +459,8 @@ public sealed class GameManager : Behaviour
     {
         if (camScript is null) return;
         camScript.ChangeSize(true);
+        // A replay's camera is the viewer's choice.
+        if (Replaying) return;
         TankControls? follow = null;
         if (Alive(0)) follow = tanks[0];
         else if (Alive(2)) follow = tanks[2];

@@ -15,10 +15,13 @@ public static class ReplayViewer
         world.Services.Set(new SeatPlan { Authority = MatchAuthority.Replay, Seed = replay.Seed, Replay = replay, StartAtRound = startAtRound });
     }
 
-    /// <summary>Loads the recording's map and plays it.</summary>
-    public static SceneLoad Watch(World world, Replay replay, int startAtRound = 0)
+    /// <summary>The recording's map, played at the end of this frame.</summary>
+    public static void Watch(World world, Replay replay, int startAtRound = 0)
     {
         Prepare(world, replay, startAtRound);
-        return world.Scenes.LoadSceneAsync(SceneCatalog.Map(Math.Clamp(replay.Map, 0, SceneCatalog.MapCount - 1)));
+        world.Scenes.LoadScene(SceneOf(replay));
     }
+
+    /// <summary>The build index of the recording's battle scene.</summary>
+    public static int SceneOf(Replay replay) => SceneCatalog.Map(Math.Clamp(replay?.Map ?? 0, 0, SceneCatalog.MapCount - 1));
 }
