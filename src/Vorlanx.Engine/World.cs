@@ -511,6 +511,7 @@ public sealed class World
         foreach (var d in _delayed) if (d.Owner is { IsDestroyed: true }) d.IsDone = true;
         _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        Physics.ResetIfEmpty();
     }
 
     internal void BuildScene(SceneInfo scene)

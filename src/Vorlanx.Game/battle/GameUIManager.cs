@@ -102,7 +102,7 @@ public sealed class GameUIManager : Behaviour
             var tank = _match?.tanks[0];
             if (tank is { GameObject.Exists: true }) _playerTankSeen = true;
             var dead = _playerTankSeen && tank is not { GameObject.Exists: true };
-            var on = player is { aiType: > 0 } && !dead;
+            var on = player is { aiType: > 0 } && !dead && !replaying;
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
         var open = settingsTab is { ActiveSelf: true } && !Closing;

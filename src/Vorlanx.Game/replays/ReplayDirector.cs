@@ -213,7 +213,7 @@ public sealed class ReplayDirector : Behaviour
     {
         var canvas = _gm?.mainCanvas;
         if (canvas is null) return;
-        var bar = UiBuilder.Image(canvas, "ReplayBar", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1300, 100), BarColor, ShapeKind.RoundedRect, 22);
+        var bar = UiBuilder.Image(canvas, "ReplayBar", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1340, 100), BarColor, ShapeKind.RoundedRect, 22);
         bar.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
         _bar = bar.GameObject;
         var c = new Vector2(0.5f, 0.5f);
@@ -226,19 +226,19 @@ public sealed class ReplayDirector : Behaviour
             return b;
         }
         UIText Label(UIButton b) => b.GameObject.GetComponentInChildren<UIText>()!;
-        var tag = UiBuilder.Text(_bar, "Tag", "", c, new Vector2(-560, 0), new Vector2(160, 80), 34, new Color(255, 214, 110), TextAlign.Center, true).Translate("ReplayTag");
-        _places.Add((tag.GetComponent<RectTransform>()!, new Vector2(-560, 0), new Vector2(-440, 50)));
-        _pauseText = Label(Add("Pause", "PAUSE", -390, 160, new Vector2(-250, 50), TogglePause));
-        Add("Slower", "−", -265, 70, new Vector2(-125, 50), Slower);
-        _speedText = UiBuilder.Text(_bar, "Speed", "1×", c, new Vector2(-180, 0), new Vector2(100, 80), 36, Color.White, TextAlign.Center, true);
-        _places.Add((_speedText.GetComponent<RectTransform>()!, new Vector2(-180, 0), new Vector2(-40, 50)));
-        Add("Faster", "+", -95, 70, new Vector2(45, 50), Faster);
-        Add("PreviousRound", "<", -10, 70, new Vector2(130, 50), PreviousRound);
-        _roundText = UiBuilder.Text(_bar, "Round", "", c, new Vector2(110, 0), new Vector2(170, 80), 32, Color.White, TextAlign.Center, true);
-        _places.Add((_roundText.GetComponent<RectTransform>()!, new Vector2(110, 0), new Vector2(250, 50)));
-        Add("NextRound", ">", 230, 70, new Vector2(370, 50), NextRound);
-        _followText = Label(Add("Follow", "", 420, 290, new Vector2(-175, -50), () => CycleFollow()));
-        Add("Leave", "LEAVE", 575, 140, new Vector2(265, -50), Leave, "ReplayLeave");
+        var tag = UiBuilder.Text(_bar, "Tag", "", c, new Vector2(-590, 0), new Vector2(140, 80), 34, new Color(255, 214, 110), TextAlign.Center, true).Translate("ReplayTag");
+        _places.Add((tag.GetComponent<RectTransform>()!, new Vector2(-590, 0), new Vector2(-440, 50)));
+        _pauseText = Label(Add("Pause", "PAUSE", -430, 150, new Vector2(-250, 50), TogglePause));
+        Add("Slower", "−", -305, 70, new Vector2(-125, 50), Slower);
+        _speedText = UiBuilder.Text(_bar, "Speed", "1×", c, new Vector2(-220, 0), new Vector2(90, 80), 36, Color.White, TextAlign.Center, true);
+        _places.Add((_speedText.GetComponent<RectTransform>()!, new Vector2(-220, 0), new Vector2(-40, 50)));
+        Add("Faster", "+", -135, 70, new Vector2(45, 50), Faster);
+        Add("PreviousRound", "<", -55, 70, new Vector2(130, 50), PreviousRound);
+        _roundText = UiBuilder.Text(_bar, "Round", "", c, new Vector2(70, 0), new Vector2(170, 80), 32, Color.White, TextAlign.Center, true);
+        _places.Add((_roundText.GetComponent<RectTransform>()!, new Vector2(70, 0), new Vector2(250, 50)));
+        Add("NextRound", ">", 195, 70, new Vector2(370, 50), NextRound);
+        _followText = Label(Add("Follow", " ", 385, 280, new Vector2(-175, -50), () => CycleFollow()));
+        Add("Leave", "LEAVE", 600, 130, new Vector2(265, -50), Leave, "ReplayLeave");
         // The notice of a replay that no longer matches, above the bar (and above the end board).
         var drift = UiBuilder.Image(canvas, "ReplayDrift", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1200, 80), new Color(150, 30, 30, 230), ShapeKind.RoundedRect, 18);
         drift.RaycastTarget = false;
@@ -252,11 +252,11 @@ public sealed class ReplayDirector : Behaviour
     {
         if (_bar is null || _gm?.mainCanvas?.GetComponent<Canvas>() is not { } canvas) return;
         var width = World.Screen.Width / Math.Max(1e-3f, canvas.ScaleFactor);
-        var narrow = width < 1360;
+        var narrow = width < 1380;
         if (_narrow == narrow) return;
         _narrow = narrow;
         var rect = _bar.GetComponent<RectTransform>()!;
-        rect.SizeDelta = narrow ? new Vector2(1000, 200) : new Vector2(1300, 100);
+        rect.SizeDelta = narrow ? new Vector2(1000, 200) : new Vector2(1340, 100);
         foreach (var (r, wide, tall) in _places) r.AnchoredPosition = narrow ? tall : wide;
         if (_driftText?.GameObject.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } drift)
         {

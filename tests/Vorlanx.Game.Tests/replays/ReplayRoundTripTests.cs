@@ -90,4 +90,42 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
         }, GameClock.FixedStep);
         Assert.True(playback.Drifted);
     }
+
+    [Theory]
+    [InlineData(2, 1f / 60)]
+    [InlineData(5, 1f / 30)]
+    public void AJumpPlaysAheadHeadlessToTheRoundsCountdownAndTheRestStillMatches(int round, float frameSeconds)
+    {
+        var (replay, recorded) = Record(23, 1, GameClock.FixedStep);
+        Assert.True(replay.Rounds.Count >= round);
+        var game = new GameHarness(seed: 4, frameSeconds: frameSeconds);
+        ReplayViewer.Prepare(game.World, replay, startAtRound: round);
+        var gm = game.StartBattle(replay.Map);
+        // The first frame ran the battle ahead to the round's countdown.
+        Assert.Equal(round - 1, gm.Rounds.Count);
+        Assert.Equal(MatchStage.Countdown, gm.Stage);
+        Assert.False(gm.Playback!.Drifted);
+        Assert.Equal(recorded.Rounds.Take(round - 1), gm.Rounds);
+        while (gm.asyncLoad is null && !gm.Playback.Drifted && game.World.Clock.Time < MaxGameSeconds) game.Frame();
+        Assert.False(gm.Playback.Drifted);
+        Assert.Equal(recorded.Rounds, gm.Rounds);
+    }
+
+    [Fact]
+    public void AReplayWatchedInAWorldThatPlayedOtherBattlesStillMatches()
+    {
+        var (replay, recorded) = Record(61, 3, GameClock.FixedStep);
+        var (other, _) = Record(62, 3, GameClock.FixedStep);
+        // One world, as the game runs: another battle first, then this one twice (WATCH REPLAY at its end).
+        var game = new GameHarness(seed: 8, frameSeconds: 1f / 60);
+        game.World.Clock.MaxCatchUpSteps = 64;
+        foreach (var r in new[] { other, replay, replay })
+        {
+            ReplayViewer.Prepare(game.World, r);
+            var gm = game.StartBattle(r.Map);
+            while (gm.asyncLoad is null && !gm.Playback!.Drifted && game.World.Clock.Time < MaxGameSeconds) game.Frame();
+            Assert.False(gm.Playback!.Drifted);
+            if (r == replay) Assert.Equal(recorded.Rounds, gm.Rounds);
+        }
+    }
 }
