@@ -225,7 +225,7 @@ public sealed class ReplayDirector : Behaviour
             _places.Add((b.GetComponent<RectTransform>()!, new Vector2(x, 0), narrow));
             return b;
         }
-        UIText Label(UIButton b) => b.GameObject.GetComponentInChildren<UIText>()!;
+        UIText Label(UIButton b) => b.GameObject.GetComponentInChildren<UIText>(includeInactive: true)!;
         var tag = UiBuilder.Text(_bar, "Tag", "", c, new Vector2(-590, 0), new Vector2(140, 80), 34, new Color(255, 214, 110), TextAlign.Center, true).Translate("ReplayTag");
         _places.Add((tag.GetComponent<RectTransform>()!, new Vector2(-590, 0), new Vector2(-440, 50)));
         _pauseText = Label(Add("Pause", "PAUSE", -430, 150, new Vector2(-250, 50), TogglePause));
