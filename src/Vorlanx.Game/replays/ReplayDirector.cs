@@ -45,7 +45,7 @@ public sealed class ReplayDirector : Behaviour
     /// <summary>The seat followed, or -1 for the free camera.</summary>
     public int Follow => _state.Follow;
     /// <summary>The round on screen, 1 the first.</summary>
-    public int Round => _gm is null ? 1 : Math.Min(_gm.Rounds.Count + (_gm.Stage is MatchStage.Countdown or MatchStage.Fighting ? 1 : 0), Math.Max(1, RoundCount));
+    public int Round => _gm is null ? 1 : Math.Clamp(_gm.Rounds.Count + (_gm.Stage is MatchStage.Countdown or MatchStage.Fighting ? 1 : 0), 1, Math.Max(1, RoundCount));
     public int RoundCount => _gm?.Playback?.Replay.Rounds.Count ?? 0;
 
     protected override void Start()
@@ -110,10 +110,12 @@ public sealed class ReplayDirector : Behaviour
     {
         if (_gm is null) return;
         var start = _state.Follow < 0 ? (direction > 0 ? -1 : 4) : _state.Follow;
+        // The next seat with a tank; with no tank on the field (between rounds), simply the next seat.
+        var any = _gm.tanks.Any(t => t is { GameObject.Exists: true });
         for (var k = 1; k <= 4; k++)
         {
             var seat = ((start + direction * k) % 4 + 4) % 4;
-            if (_gm.tanks[seat] is { GameObject.Exists: true } || k == 4)
+            if (!any || _gm.tanks[seat] is { GameObject.Exists: true })
             {
                 _state.Follow = seat;
                 break;
