@@ -148,7 +148,8 @@ public sealed class GameManager : Behaviour
         time = Rules.Int(20, 30);
         camScript = FindObjectOfType<CameraConstantWidth>();
         sp = FindObjectOfType<Spawnpoints>();
-        Gamemode = PrefKeys.GM.Get(World.Prefs);
+        // A replay plays by the mode it was recorded in, whatever the hangar chose since.
+        Gamemode = Plan?.Replay?.Mode ?? PrefKeys.GM.Get(World.Prefs);
         var hud = FindObjectOfType<GameUIManager>();
         if (hud is null && gameUI is not null) hud = World.Instantiate(gameUI).GetComponent<GameUIManager>();
         uiManager = hud;

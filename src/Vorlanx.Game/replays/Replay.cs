@@ -22,6 +22,8 @@ public sealed class Replay
     public ReplaySeat[] Seats { get; init; } = new ReplaySeat[4];
     public List<ButtonChange>[] Buttons { get; init; } = [new(), new(), new(), new()];
     public List<RoundResult> Rounds { get; init; } = new();
+    /// <summary>The game mode the battle was played in (shells destroy tanks in mode 1).</summary>
+    public int Mode { get; init; } = 1;
     public int Ours { get; init; }
     public int Theirs { get; init; }
     /// <summary>Battle steps from the start to the match's end.</summary>

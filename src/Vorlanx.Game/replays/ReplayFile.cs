@@ -64,6 +64,7 @@ public static class ReplayFile
         w.Var((ulong)replay.Steps);
         w.Var((ulong)replay.Ours);
         w.Var((ulong)replay.Theirs);
+        w.ZigZag(replay.Mode);
         for (var i = 0; i < 4; i++)
         {
             var s = replay.Seats.Length > i ? replay.Seats[i] : null;
@@ -190,6 +191,7 @@ public static class ReplayFile
         var steps = (long)r.Var(long.MaxValue);
         var ours = (int)r.Var(1000);
         var theirs = (int)r.Var(1000);
+        var mode = r.ZigZag();
         var seats = new ReplaySeat[4];
         for (var i = 0; i < 4; i++)
         {
@@ -227,7 +229,7 @@ public static class ReplayFile
         if (!r.AtEnd) throw new InvalidDataException("The replay has bytes after its end.");
         return new Replay
         {
-            Map = map, Seed = seed, Date = date, Steps = steps, Ours = ours, Theirs = theirs,
+            Map = map, Seed = seed, Date = date, Steps = steps, Ours = ours, Theirs = theirs, Mode = mode,
             Seats = seats, Rounds = rounds, Buttons = buttons,
         };
     }

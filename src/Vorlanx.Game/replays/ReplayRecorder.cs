@@ -46,6 +46,7 @@ public sealed class ReplayRecorder
         {
             Map = Math.Max(0, SceneCatalog.MapOf(_gm.World.Scenes.ActiveBuildIndex)),
             Seed = _gm.Seed,
+            Mode = _gm.Gamemode,
             Date = DateTime.UtcNow,
             Seats = seats,
             Buttons = _changes,

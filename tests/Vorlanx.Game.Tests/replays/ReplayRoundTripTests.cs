@@ -119,6 +119,8 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
         // One world, as the game runs: another battle first, then this one twice (WATCH REPLAY at its end).
         var game = new GameHarness(seed: 8, frameSeconds: 1f / 60);
         game.World.Clock.MaxCatchUpSteps = 64;
+        // The hangar's mode changed since (in mode 0 shells destroy no tank): the replays keep their own.
+        Vorlanx.Settings.PrefKeys.GM.Set(game.World.Prefs, 0);
         foreach (var r in new[] { other, replay, replay })
         {
             ReplayViewer.Prepare(game.World, r);
