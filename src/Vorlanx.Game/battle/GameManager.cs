@@ -85,6 +85,12 @@ public sealed class GameManager : Behaviour
 
     private bool Hosted => Authority == MatchAuthority.Host;
 
+    /// <summary>The rules of a hosted battle: hosted, or the replay of one.</summary>
+    private bool HostedRules => Hosted || (Replaying && Plan?.Replay?.Hosted == true);
+
+    /// <summary>The battle step the first countdown began in; -1 before it.</summary>
+    public long FirstCountdownStep { get; private set; } = -1;
+
     /// <summary>True while a recorded battle is played back: every tank follows its recorded buttons.</summary>
     public bool Replaying => Authority == MatchAuthority.Replay;
 
@@ -135,7 +141,7 @@ public sealed class GameManager : Behaviour
         Authority = Plan?.Authority ?? MatchAuthority.Local;
         Seed = Plan?.Seed ?? World.Rng.Int(0, int.MaxValue - 1);
         Rules = new Rng(Seed);
-        if (Authority == MatchAuthority.Local) Recorder = new Replays.ReplayRecorder(this);
+        if (Authority is MatchAuthority.Local or MatchAuthority.Host) Recorder = new Replays.ReplayRecorder(this);
         if (Replaying && Plan?.Replay is { } replay) Playback = new Replays.ReplayPlayback(this, replay);
     }
 
@@ -171,7 +177,7 @@ public sealed class GameManager : Behaviour
         // A followed battle's participants, stages and clock come from its server.
         if (Following) return;
         if (Replaying) GameObject.AddComponent<Replays.ReplayDirector>();
-        if (Hosted) SeatEveryone();
+        if (HostedRules) SeatEveryone();
         else Connected();
         row[0] = Rules.Int(1, 3);
         row[1] = row[0] == 3 ? 1 : row[0] + 1;
@@ -212,13 +218,19 @@ public sealed class GameManager : Behaviour
             var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
             client[id] = entry;
             if (entry is null) continue;
-            if (Plan?.People[id] is { } p)
+            if (Plan?.Replay is { } replay && replay.Seats[id] is { Bot: false } person)
+            {
+                entry.Initialize(person.Nickname, person.TankSkin, person.TankSticker, person.TankEffect, id);
+                entry.aiType = TankBot.DefaultAiType;
+            }
+            else if (Plan?.Replay is null && Plan?.People[id] is { } p)
             {
                 entry.Initialize(p.Nickname, p.TankSkin, p.TankSticker, p.TankEffect, id);
                 // The brain that takes over should the person leave.
                 entry.aiType = TankBot.DefaultAiType;
             }
             else entry.InitializeB(id, Rules);
+            Plan?.Replay?.Seat(entry, id);
         }
         playersCount = 1;
         SeatAnnounced?.Invoke(0);
@@ -249,7 +261,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         if (clientTemplate is null) return;
-        for (var id = 1; id <= 3 && !Hosted; id++)
+        for (var id = 1; id <= 3 && !HostedRules; id++)
         {
             var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
             client[id] = entry;
@@ -267,7 +279,7 @@ public sealed class GameManager : Behaviour
                 AfterSteps(rng.Float(0, 4), () =>
                 {
                     Announce(row[2]);
-                    AfterSteps(rng.Float(2, 5), Hosted ? StartWhenReady : StartMatch);
+                    AfterSteps(rng.Float(2, 5), HostedRules ? StartWhenReady : StartMatch);
                 });
             });
         });
@@ -287,7 +299,9 @@ public sealed class GameManager : Behaviour
     private void StartWhenReady()
     {
         if (_readySince < 0) _readySince = Step;
-        if (Plan is { } plan && !plan.Ready() && (Step - _readySince) < plan.WaitSeconds * StepsPerSecond)
+        // A replay's people come when they came.
+        var ready = Plan?.Replay is { } replay ? Step >= replay.ReadyStep : Plan?.Ready() ?? true;
+        if (Plan is { } plan && !ready && (Step - _readySince) < plan.WaitSeconds * StepsPerSecond)
         {
             AfterSteps(0.25f, StartWhenReady);
             return;
@@ -356,6 +370,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMatch()
     {
+        if (FirstCountdownStep < 0) FirstCountdownStep = Step;
         sp?.GenerateSpawns(score[0] + score[1] + 1);
         BeginCountdown(id => sp?.Spawns[id] is { } spawn ? (spawn.Position, spawn.Rotation) : null);
     }

@@ -22,6 +22,12 @@ public sealed class Replay
     public ReplaySeat[] Seats { get; init; } = new ReplaySeat[4];
     public List<ButtonChange>[] Buttons { get; init; } = [new(), new(), new(), new()];
     public List<RoundResult> Rounds { get; init; } = new();
+    /// <summary>True for a battle a game server hosted (people and bots, seats as the server numbers them).</summary>
+    public bool Hosted { get; init; }
+
+    /// <summary>Hosted: the battle step the first countdown began in, once the people had come.</summary>
+    public long ReadyStep { get; init; }
+
     /// <summary>The game mode the battle was played in (shells destroy tanks in mode 1).</summary>
     public int Mode { get; init; } = 1;
     public int Ours { get; init; }

@@ -65,6 +65,8 @@ public static class ReplayFile
         w.Var((ulong)replay.Ours);
         w.Var((ulong)replay.Theirs);
         w.ZigZag(replay.Mode);
+        payload.WriteByte((byte)(replay.Hosted ? 1 : 0));
+        w.Var((ulong)replay.ReadyStep);
         for (var i = 0; i < 4; i++)
         {
             var s = replay.Seats.Length > i ? replay.Seats[i] : null;
@@ -192,6 +194,8 @@ public static class ReplayFile
         var ours = (int)r.Var(1000);
         var theirs = (int)r.Var(1000);
         var mode = r.ZigZag();
+        var hosted = r.Byte() switch { 0 => false, 1 => true, _ => throw new InvalidDataException("A battle is hosted or not.") };
+        var readyStep = (long)r.Var(long.MaxValue);
         var seats = new ReplaySeat[4];
         for (var i = 0; i < 4; i++)
         {
@@ -229,7 +233,7 @@ public static class ReplayFile
         if (!r.AtEnd) throw new InvalidDataException("The replay has bytes after its end.");
         return new Replay
         {
-            Map = map, Seed = seed, Date = date, Steps = steps, Ours = ours, Theirs = theirs, Mode = mode,
+            Map = map, Seed = seed, Date = date, Steps = steps, Ours = ours, Theirs = theirs, Mode = mode, Hosted = hosted, ReadyStep = readyStep,
             Seats = seats, Rounds = rounds, Buttons = buttons,
         };
     }

@@ -47,6 +47,8 @@ public sealed class ReplayRecorder
             Map = Math.Max(0, SceneCatalog.MapOf(_gm.World.Scenes.ActiveBuildIndex)),
             Seed = _gm.Seed,
             Mode = _gm.Gamemode,
+            Hosted = _gm.Authority == MatchAuthority.Host,
+            ReadyStep = Math.Max(0, _gm.FirstCountdownStep),
             Date = DateTime.UtcNow,
             Seats = seats,
             Buttons = _changes,

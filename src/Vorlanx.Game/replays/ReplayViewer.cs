@@ -12,7 +12,8 @@ public static class ReplayViewer
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(replay);
-        world.Services.Set(new SeatPlan { Authority = MatchAuthority.Replay, Seed = replay.Seed, Replay = replay, StartAtRound = startAtRound });
+        // The recording says when a hosted battle's people had come: the plan waits for that, however long.
+        world.Services.Set(new SeatPlan { Authority = MatchAuthority.Replay, Seed = replay.Seed, Replay = replay, StartAtRound = startAtRound, WaitSeconds = float.MaxValue });
     }
 
     /// <summary>The recording's map, played at the end of this frame.</summary>

@@ -11,7 +11,7 @@ public class ReplayFileTests(ITestOutputHelper output)
 {
     private static Replay Small() => new()
     {
-        Map = 3, Seed = 123456, Date = new DateTime(2026, 12, 31, 22, 15, 0, DateTimeKind.Utc), Steps = 90000, Ours = 7, Theirs = 5, Mode = 2,
+        Map = 3, Seed = 123456, Date = new DateTime(2026, 12, 31, 22, 15, 0, DateTimeKind.Utc), Steps = 90000, Ours = 7, Theirs = 5, Mode = 2, Hosted = true, ReadyStep = 777,
         Seats =
         [
             new ReplaySeat("ÇAĞRI", 3000, 2001, 2, false, -1), new ReplaySeat("PLAYER-12345", 0, 0, 1, true, 4),
@@ -26,7 +26,7 @@ public class ReplayFileTests(ITestOutputHelper output)
     {
         var a = Small();
         var b = ReplayFile.Read(ReplayFile.Write(a)).Replay!;
-        Assert.Equal((a.Map, a.Seed, a.Date, a.Steps, a.Ours, a.Theirs, a.Mode), (b.Map, b.Seed, b.Date, b.Steps, b.Ours, b.Theirs, b.Mode));
+        Assert.Equal((a.Map, a.Seed, a.Date, a.Steps, a.Ours, a.Theirs, a.Mode, a.Hosted, a.ReadyStep), (b.Map, b.Seed, b.Date, b.Steps, b.Ours, b.Theirs, b.Mode, b.Hosted, b.ReadyStep));
         Assert.Equal(a.Seats, b.Seats);
         Assert.Equal(a.Rounds, b.Rounds);
         for (var i = 0; i < 4; i++) Assert.Equal(a.Buttons[i], b.Buttons[i]);

@@ -130,4 +130,54 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
             if (r == replay) Assert.Equal(recorded.Rounds, gm.Rounds);
         }
     }
+
+    /// <summary>A person elsewhere: forward, a turn now and then, a shot every second.</summary>
+    private sealed class Person : ITankButtons
+    {
+        private int _presses;
+
+        public void Press(TankControls tank)
+        {
+            _presses++;
+            tank.btUp = _presses % 300 < 240;
+            tank.btDown = !tank.btUp;
+            tank.btLeft = _presses % 170 < 40;
+            tank.btShoot = _presses % 50 == 0;
+        }
+    }
+
+    [Fact]
+    public void AHostedBattleWhosePeopleCameLatePlaysBackTheSameFromItsRecording()
+    {
+        var game = new GameHarness(seed: 12, frameSeconds: 1f / 60);
+        var cameAt = 25.0;
+        game.World.Services.Set(new SeatPlan
+        {
+            People = [new SeatPerson("ALICE", 1001, 2001, 1), null, null, new SeatPerson("BOB", 0, 0, 0)],
+            Ready = () => game.World.Clock.Time >= cameAt,
+        });
+        var gm = game.StartBattle(2);
+        gm.TankSpawned += tank =>
+        {
+            if (tank.Id is not (0 or 3)) return;
+            tank.GetComponent<TankBot>()!.Enabled = false;
+            tank.Buttons = new Person();
+        };
+        var over = false;
+        gm.MatchFinished += () => over = true;
+        while (!over && game.World.Clock.Time < MaxGameSeconds) game.Frame();
+        Assert.True(over);
+        var replay = ReplayFile.Read(ReplayFile.Write(gm.Recorder!.Finished!)).Replay!;
+        Assert.True(replay.Hosted);
+        Assert.True(replay.ReadyStep >= cameAt * 50 - 13, $"the first countdown at step {replay.ReadyStep}");
+        Assert.Equal([false, true, true, false], replay.Seats.Select(s => s.Bot));
+
+        var (played, playback) = Play(replay, GameClock.FixedStep);
+        Assert.True(playback.Over);
+        Assert.False(playback.Drifted);
+        Assert.Equal(gm.Rounds, played.Rounds);
+        Assert.Equal(gm.FirstCountdownStep, played.FirstCountdownStep);
+        Assert.Equal(gm.client.Select(c => c!.Nickname), played.client.Select(c => c!.Nickname));
+        Assert.Equal(gm.client.Select(c => c!.Kills), played.client.Select(c => c!.Kills));
+    }
 }
