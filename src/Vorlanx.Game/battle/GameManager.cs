@@ -116,6 +116,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The recording of this battle's buttons; null where nothing is recorded.</summary>
     public Replays.ReplayRecorder? Recorder { get; private set; }
 
+    /// <summary>A followed battle's replay, as its server sent it at the end; null until then.</summary>
+    public Replays.Replay? ReceivedReplay { get; set; }
+
     /// <summary>The recording played back; null unless <see cref="Replaying"/>.</summary>
     public Replays.ReplayPlayback? Playback { get; private set; }
 

@@ -236,7 +236,7 @@ public sealed class GameUIManager : Behaviour
         buttonGoLobby?.SetActive(true);
         textLoading?.SetActive(false);
         var gm = _match ?? FindObjectOfType<GameManager>();
-        var watchable = gm?.Recorder?.Finished is not null || gm?.Playback is not null;
+        var watchable = gm?.Recorder?.Finished is not null || gm?.Playback is not null || gm?.ReceivedReplay is not null;
         buttonWatchReplay?.SetActive(watchable);
         // Side by side with the replay's button, alone in the middle without it.
         if (buttonGoLobby?.GetComponent<RectTransform>() is { } lobby) lobby.AnchoredPosition = new System.Numerics.Vector2(watchable ? -225 : 0, lobby.AnchoredPosition.Y);
@@ -246,7 +246,7 @@ public sealed class GameUIManager : Behaviour
     public void WatchReplay()
     {
         var gm = _match ?? FindObjectOfType<GameManager>();
-        var replay = gm?.Recorder?.Finished ?? gm?.Playback?.Replay;
+        var replay = gm?.Recorder?.Finished ?? gm?.Playback?.Replay ?? gm?.ReceivedReplay;
         if (replay is not null) Replays.ReplayViewer.Watch(World, replay);
     }
 

@@ -35,7 +35,18 @@ public sealed class Replay
     /// <summary>Battle steps from the start to the match's end.</summary>
     public long Steps { get; init; }
 
-    public bool Won => Ours > Theirs;
+    /// <summary>The seat of the player the file is kept for (a hosted battle's file goes to each of its people).</summary>
+    public int Viewer { get; init; }
+
+    /// <summary>Whether the viewer's team won.</summary>
+    public bool Won => Viewer % 2 == 0 ? Ours > Theirs : Theirs > Ours;
+
+    /// <summary>The same recording, kept for the player of another seat.</summary>
+    public Replay For(int viewer) => new()
+    {
+        GameVersion = GameVersion, Map = Map, Seed = Seed, Date = Date, Seats = Seats, Buttons = Buttons, Rounds = Rounds, Hosted = Hosted,
+        ReadyStep = ReadyStep, Mode = Mode, Ours = Ours, Theirs = Theirs, Steps = Steps, Viewer = Math.Clamp(viewer, 0, 3),
+    };
 
     /// <summary>Gives a participant entry this recording's identity for the seat.</summary>
     public void Seat(Clients entry, int seat)

@@ -56,7 +56,8 @@ public sealed class ReplayDirector : Behaviour
             Enabled = false;
             return;
         }
-        _state = World.Services.Get<ReplayViewState>() ?? new ReplayViewState();
+        // At first the camera follows the player the file was kept for.
+        _state = World.Services.Get<ReplayViewState>() ?? new ReplayViewState { Follow = playback.Replay.Viewer };
         World.Services.Set(_state);
         _savedCatchUp = World.Clock.MaxCatchUpSteps;
         // At 8× a slow frame owes many steps: they are run, never dropped.

@@ -67,6 +67,7 @@ public static class ReplayFile
         w.ZigZag(replay.Mode);
         payload.WriteByte((byte)(replay.Hosted ? 1 : 0));
         w.Var((ulong)replay.ReadyStep);
+        payload.WriteByte((byte)Math.Clamp(replay.Viewer, 0, 3));
         for (var i = 0; i < 4; i++)
         {
             var s = replay.Seats.Length > i ? replay.Seats[i] : null;
@@ -196,6 +197,8 @@ public static class ReplayFile
         var mode = r.ZigZag();
         var hosted = r.Byte() switch { 0 => false, 1 => true, _ => throw new InvalidDataException("A battle is hosted or not.") };
         var readyStep = (long)r.Var(long.MaxValue);
+        var viewer = r.Byte();
+        if (viewer > 3) throw new InvalidDataException("No such seat.");
         var seats = new ReplaySeat[4];
         for (var i = 0; i < 4; i++)
         {
@@ -233,7 +236,7 @@ public static class ReplayFile
         if (!r.AtEnd) throw new InvalidDataException("The replay has bytes after its end.");
         return new Replay
         {
-            Map = map, Seed = seed, Date = date, Steps = steps, Ours = ours, Theirs = theirs, Mode = mode, Hosted = hosted, ReadyStep = readyStep,
+            Map = map, Seed = seed, Date = date, Steps = steps, Ours = ours, Theirs = theirs, Mode = mode, Hosted = hosted, ReadyStep = readyStep, Viewer = viewer,
             Seats = seats, Rounds = rounds, Buttons = buttons,
         };
     }

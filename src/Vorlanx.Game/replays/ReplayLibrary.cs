@@ -4,10 +4,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Replays;
 
 /// <summary>A stored replay as the profile panel lists it.</summary>
-public sealed record ReplayEntry(string Path, bool Saved, DateTime Date, int Map, int Ours, int Theirs)
-{
-    public bool Won => Ours > Theirs;
-}
+public sealed record ReplayEntry(string Path, bool Saved, DateTime Date, int Map, int Ours, int Theirs, bool Won);
 
 /// <summary>
 /// The replays in the data folder: the last <see cref="KeepRecent"/> battles in "recent", and those the player saved in
@@ -90,7 +87,7 @@ public sealed class ReplayLibrary
             foreach (var file in Files(folder))
             {
                 var load = ReplayFile.Load(file);
-                if (load.Replay is { } r) list.Add(new ReplayEntry(file, saved, r.Date, r.Map, r.Ours, r.Theirs));
+                if (load.Replay is { } r) list.Add(new ReplayEntry(file, saved, r.Date, r.Map, r.Ours, r.Theirs, r.Won));
             }
         return list.OrderByDescending(e => e.Date).ToList();
     }
