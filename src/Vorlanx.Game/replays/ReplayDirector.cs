@@ -25,6 +25,7 @@ public sealed class ReplayDirector : Behaviour
 {
     public static readonly float[] Speeds = [0.25f, 0.5f, 1, 2, 4, 8];
     public const int NormalSpeed = 2;
+    private static readonly Key[] SpeedKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six];
     private const float FreeCameraSpeed = 30;
     private static readonly Color BarColor = new(18, 22, 30, 215);
     private static readonly Color ButtonColor = new(44, 54, 74, 240);
@@ -150,8 +151,7 @@ public sealed class ReplayDirector : Behaviour
         if (input.GetKeyDown(Key.Space)) TogglePause();
         if (input.GetKeyDown(Key.Q)) Slower();
         if (input.GetKeyDown(Key.E)) Faster();
-        Key[] digits = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six];
-        for (var i = 0; i < digits.Length; i++) if (input.GetKeyDown(digits[i])) SetSpeed(i);
+        for (var i = 0; i < SpeedKeys.Length; i++) if (input.GetKeyDown(SpeedKeys[i])) SetSpeed(i);
         if (input.GetKeyDown(Key.Z)) PreviousRound();
         if (input.GetKeyDown(Key.X)) NextRound();
         if (input.GetKeyDown(Key.Tab)) CycleFollow(shift ? -1 : 1);
