@@ -34,6 +34,7 @@ public sealed class ReplayDirector : Behaviour
     private ReplayViewState _state = new();
     private bool _paused;
     private int _savedCatchUp;
+    private float _savedScale = 1;
     private GameObject? _bar;
     private UIText? _speedText, _roundText, _followText, _pauseText, _driftText;
     private readonly List<(RectTransform Rect, Vector2 Wide, Vector2 Narrow)> _places = new();
@@ -61,6 +62,7 @@ public sealed class ReplayDirector : Behaviour
         _state = World.Services.Get<ReplayViewState>() ?? new ReplayViewState { Follow = playback.Replay.Viewer };
         World.Services.Set(_state);
         _savedCatchUp = World.Clock.MaxCatchUpSteps;
+        _savedScale = World.Clock.TimeScale;
         // At 8× a slow frame owes many steps: they are run, never dropped.
         World.Clock.MaxCatchUpSteps = Math.Max(_savedCatchUp, 64);
         BuildBar();
@@ -73,7 +75,7 @@ public sealed class ReplayDirector : Behaviour
     protected override void OnDestroy()
     {
         if (_gm?.Playback is null) return;
-        World.Clock.TimeScale = 1;
+        World.Clock.TimeScale = _savedScale;
         World.Clock.MaxCatchUpSteps = _savedCatchUp;
     }
 
