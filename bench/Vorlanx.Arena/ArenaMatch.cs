@@ -12,7 +12,7 @@ public static class ArenaMatch
     /// <summary>A match that has not ended after this much game time is reported unfinished.</summary>
     public const double MaxGameSeconds = 4 * 3600;
 
-    public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall, TextWriter? trace = null)
+    public static MatchResult Play(int index, int seed, int map, int aiType, float frameSeconds, out TimeSpan wall, TextWriter? trace = null, string? replayFolder = null)
     {
         var game = new GameHarness(seed, log: new DebugLog { Capacity = 200 }, frameSeconds: frameSeconds);
         var world = game.World;
@@ -40,6 +40,17 @@ public static class ArenaMatch
         rounds.Close();
         watch.Stop();
         wall = watch.Elapsed;
+        var replayBytes = 0;
+        if (gm.Recorder?.Finished is { } replay)
+        {
+            var bytes = Vorlanx.Replays.ReplayFile.Write(replay);
+            replayBytes = bytes.Length;
+            if (replayFolder is not null)
+            {
+                Directory.CreateDirectory(replayFolder);
+                File.WriteAllBytes(Path.Combine(replayFolder, $"match{index + 1:D3}-battle{map}{Vorlanx.Replays.ReplayFile.Extension}"), bytes);
+            }
+        }
         var kills = new int[4];
         var deaths = new int[4];
         var ai = new int[4];
@@ -57,6 +68,7 @@ public static class ArenaMatch
             LongestStill = still.Longest,
             FightBytes = fightBytes,
             FightFrames = fightFrames,
+            ReplayBytes = replayBytes,
         };
     }
 

@@ -20,6 +20,8 @@ public sealed class ArenaOptions
     public float? VersusFrameSeconds { get; private init; }
     /// <summary>A file to write the course of every timed-out fight to; null for none.</summary>
     public string? TracePath { get; private init; }
+    /// <summary>A folder to write every match's replay file to; null for none (their sizes are printed either way).</summary>
+    public string? ReplayFolder { get; private init; }
 
     /// <summary>
     /// Parses the command line and runs the arena with the options; <c>--help</c> prints the options instead.
@@ -55,9 +57,14 @@ public sealed class ArenaOptions
             HelpName = "FILE",
             Description = "Write every fight that runs to the time-out to FILE: each tank's place, heading, buttons and bot rule every 2 s",
         };
+        var replays = new Option<string?>("--replays")
+        {
+            HelpName = "FOLDER",
+            Description = "Write every match's replay file to FOLDER (the sizes are printed with or without it)",
+        };
         var command = new RootCommand("Plays whole battles headless, all four tanks driven by the bot brain, and prints each match and the totals.")
         {
-            matches, seed, map, ai, frame, versus, trace,
+            matches, seed, map, ai, frame, versus, trace, replays,
         };
         command.SetAction(r => run(new ArenaOptions
         {
@@ -68,6 +75,7 @@ public sealed class ArenaOptions
             FrameSeconds = r.GetValue(frame),
             VersusFrameSeconds = r.GetValue(versus),
             TracePath = r.GetValue(trace),
+            ReplayFolder = r.GetValue(replays),
         }));
 
         // No @file expansion: every argument is an option or its value.

@@ -32,8 +32,13 @@ static int Play(ArenaOptions options)
     var fightFrames = results.Sum(r => r.FightFrames);
     var fightBytes = results.Sum(r => r.FightBytes) / (double)Math.Max(1, fightFrames);
     Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames", fightBytes, fightFrames));
-    var goals = factor >= RealtimeGoal && fightBytes <= 0;
-    Console.WriteLine(string.Format(inv, "goal: realtime factor {0} or more on one core, 0 B per frame while rounds are fought: {1}", RealtimeGoal, goals ? "met" : "MISSED"));
+    // A replay file's goal: 64 KB for a 7-minute match, in proportion to the match's length.
+    var perSevenMinutes = results.Max(r => r.ReplayBytes / Math.Max(1, r.GameSeconds / 420));
+    var sizes = results.Select(r => r.ReplayBytes).Order().ToArray();
+    Console.WriteLine(string.Format(inv, "replay files: median {0} B, largest {1} B; at most {2:F0} B per 7 minutes of match (goal: under 65536)",
+        sizes[sizes.Length / 2], sizes[^1], perSevenMinutes));
+    var goals = factor >= RealtimeGoal && fightBytes <= 0 && perSevenMinutes < 65536;
+    Console.WriteLine(string.Format(inv, "goal: realtime factor {0} or more on one core, 0 B per frame while rounds are fought, replays under 64 KB per 7 minutes: {1}", RealtimeGoal, goals ? "met" : "MISSED"));
     var finished = results.All(r => r.Finished);
     if (options.VersusFrameSeconds is not { } versus) return !finished ? 1 : goals ? 0 : GoalMissedExitCode;
 
@@ -55,7 +60,7 @@ static (List<MatchResult> Results, TimeSpan Wall) PlayAll(ArenaOptions options, 
     for (var i = 0; i < options.Matches; i++)
     {
         var map = options.Map ?? maps.Next(0, 5);
-        var result = ArenaMatch.Play(i, unchecked(options.Seed * 7919 + i), map, options.AiType, frameSeconds, out var took, trace);
+        var result = ArenaMatch.Play(i, unchecked(options.Seed * 7919 + i), map, options.AiType, frameSeconds, out var took, trace, options.ReplayFolder);
         wall += took;
         results.Add(result);
         Console.WriteLine(result.Line());

@@ -79,6 +79,11 @@ public sealed class DesktopHost : IDisposable
             }
             start = scene.BuildIndex;
         }
+        if (options.Replay is { } replay)
+        {
+            Vorlanx.Replays.ReplayViewer.Prepare(world, replay);
+            start = Vorlanx.Replays.ReplayViewer.SceneOf(replay);
+        }
 
         // Without a display Raylib's window library crashes the process instead of failing.
         if (MissingDisplay() is { } why)

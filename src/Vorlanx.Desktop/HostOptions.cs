@@ -35,7 +35,7 @@ public sealed class HostOptions
           quit                      end the program
 
         Exit codes: 0 normal end, 1 the window, a screenshot or the data folder cannot be used,
-        2 bad options, an unknown scene or a bad script.
+        2 bad options, an unknown scene, a bad script or a replay that cannot be played.
         """;
 
     private static readonly Lazy<IReadOnlyList<string>> _sceneNames = new(CatalogSceneNames);
@@ -43,6 +43,10 @@ public sealed class HostOptions
 
     public string? ScriptPath { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>A replay file to play at the start, from <c>--replay FILE</c>.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>The replay read from <see cref="ReplayPath"/> before the window opens.</summary>
+    public Vorlanx.Replays.Replay? Replay { get; set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     /// <summary>True when --width or --height was given: the window takes that size rather than the one it had last time.</summary>
@@ -167,6 +171,7 @@ public sealed class HostOptions
     {
         private readonly Command _command;
         private readonly Option<string?> _scene;
+        private readonly Option<string?> _replay;
         private readonly Option<int> _width;
         private readonly Option<int> _height;
         private readonly Option<int> _fps;
@@ -186,6 +191,7 @@ public sealed class HostOptions
         public Cli()
         {
             _scene = Text("--scene", "NAME", $"start in a scene by name: {string.Join(", ", SceneNames)}", SceneName);
+            _replay = Text("--replay", "FILE", "play the replay FILE (refused with exit code 2 if it cannot be read)", r => r.Tokens[0].Value);
             _width = WholeNumber("--width", "W", "window width in pixels", DefaultWidth, MinSize, MaxSize);
             _height = WholeNumber("--height", "H", "window height in pixels", DefaultHeight, MinSize, MaxSize);
             _fps = WholeNumber("--fps", "N", "frame-rate cap instead of the settings' (0 = uncapped), vertical sync off unless --vsync on", DefaultFps, 0, MaxFps);
@@ -284,7 +290,7 @@ public sealed class HostOptions
 
             _command = new Command("Vorlanx", "Vorlanx: two against two tank battles against bots.")
             {
-                _scene, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, _server, new HelpOption(),
+                _scene, _replay, _width, _height, _fps, _vsync, _timeScale, _script, _stats, _language, _seed, _hide, _drawTest, _profile, _warmUp, _directMap, _server, new HelpOption(),
             };
         }
 
@@ -295,6 +301,7 @@ public sealed class HostOptions
         public void Read(ParseResult result, HostOptions options)
         {
             options.Scene = result.GetValue(_scene);
+            options.ReplayPath = result.GetValue(_replay);
             options.Width = result.GetValue(_width);
             options.Height = result.GetValue(_height);
             options.SizeGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false };

@@ -37,6 +37,17 @@ if (options.ScriptPath is { } scriptPath)
     }
 }
 
+if (options.ReplayPath is { } replayPath)
+{
+    var load = Vorlanx.Replays.ReplayFile.Load(replayPath);
+    if (load.Replay is null)
+    {
+        Console.Error.WriteLine(load.Describe(replayPath));
+        return 2;
+    }
+    options.Replay = load.Replay;
+}
+
 string folder;
 try
 {

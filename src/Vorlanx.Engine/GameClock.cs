@@ -17,4 +17,6 @@ public sealed class GameClock
     /// <summary>Most fixed steps one frame may run to catch up; the rest of the backlog is dropped.</summary>
     public int MaxCatchUpSteps { get; set; } = 8;
     public double FixedAccumulator { get; internal set; }
+    /// <summary>Fixed steps run since the world started; the one running counts while its callbacks run.</summary>
+    public long FixedStepCount { get; internal set; }
 }

@@ -307,6 +307,12 @@ public sealed class World
         UI.ProcessKeys(Input);
         RunStarts();
 
+        if (FastForwardUntil is { } until)
+        {
+            FastForwardUntil = null;
+            FastForward(until);
+        }
+
         // 2. fixed steps
         clock.FixedAccumulator += scaled;
         var steps = 0;
@@ -361,10 +367,31 @@ public sealed class World
         for (var i = 0; i < frames; i++) Frame(frameSeconds);
     }
 
+    /// <summary>
+    /// Set to skip ahead: the next frame first runs physics steps (each with its delayed calls, nothing drawn) until this
+    /// returns true, at most <see cref="FastForwardLimit"/> of them.
+    /// </summary>
+    public Func<bool>? FastForwardUntil { get; set; }
+
+    public int FastForwardLimit { get; set; } = 2_000_000;
+
+    private void FastForward(Func<bool> until)
+    {
+        var clock = Clock;
+        for (var i = 0; i < FastForwardLimit && !until(); i++)
+        {
+            clock.Time += GameClock.FixedStep;
+            FixedStep();
+            RunDelayedCalls();
+            if (i % 50 == 49) ProcessDestroys();
+        }
+    }
+
     private void FixedStep()
     {
         var clock = Clock;
         clock.InFixedStep = true;
+        clock.FixedStepCount++;
         clock.DeltaTime = GameClock.FixedStep;
         var n = _behaviours.Count;
         for (var i = 0; i < n; i++)
@@ -484,6 +511,7 @@ public sealed class World
         foreach (var d in _delayed) if (d.Owner is { IsDestroyed: true }) d.IsDone = true;
         _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        Physics.ResetIfEmpty();
     }
 
     internal void BuildScene(SceneInfo scene)

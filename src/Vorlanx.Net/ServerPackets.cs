@@ -37,4 +37,6 @@ public enum ServerPackets
     searchStatus = 20,
     /// <summary>Matchmaker to player: what became of a party request, and the party as it stands.</summary>
     partyStatus = 21,
+    /// <summary>Game server to player (TCP), before the matchResult: one piece of the match's replay file.</summary>
+    replayChunk = 22,
 }

@@ -266,6 +266,7 @@ public sealed class BattleRoom
         _finished = true;
         var a = Gm.score[0];
         var b = Gm.score[1];
+        SendReplay();
         foreach (var seat in Seats)
         {
             if (seat.Slot == 0) continue;
@@ -274,6 +275,27 @@ public sealed class BattleRoom
             To(seat, new MatchResultMessage(c?.Kills ?? 0, c?.Deaths ?? 0, win, a, b));
         }
         _server.Log.Log($"Match {Match} is over, {a}:{b}");
+    }
+
+    /// <summary>The match's replay to everyone still connected, in pieces, before the results (which end their sessions).</summary>
+    private void SendReplay()
+    {
+        if (Gm.Recorder?.Finished is not { } replay) return;
+        List<ReplayChunkMessage> pieces;
+        try
+        {
+            pieces = ReplayChunkMessage.Split(Vorlanx.Replays.ReplayFile.Write(replay));
+        }
+        catch (ArgumentException e)
+        {
+            _server.Log.LogError($"Match {Match}: the replay is not sent: {e.Message}");
+            return;
+        }
+        foreach (var seat in Seats)
+        {
+            if (seat.Slot == 0) continue;
+            foreach (var piece in pieces) To(seat, piece);
+        }
     }
 
     private static void TakeOver(TankControls tank, Seat seat)

@@ -12,8 +12,9 @@ public class BattleHudWindowTests
         // it fades: a picture every half second catches them together.
         var script = string.Join("\n", shots.SelectMany(p => new[] { "wait 0.5", $"screenshot {p}" }).Prepend("wait 2").Append("quit"));
         File.WriteAllText(tmp.File("hud.txt"), script);
+        // Seed 2 puts the player's tank on the middle pad of its side, where the band below looks for its ring.
         var (code, stdout, stderr) = HostProcess.Run(
-            ["--scene", "battle0", "--seed", "1", "--script", tmp.File("hud.txt")],
+            ["--scene", "battle0", "--seed", "2", "--script", tmp.File("hud.txt")],
             new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = tmp.File("data") },
             TimeSpan.FromMinutes(3));
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");

@@ -26,9 +26,9 @@ public class MatchRoundTripWindowTests
         var data = tmp.File("data");
         var env = new Dictionary<string, string?> { ["VORLANX_DATA_DIR"] = data };
         string before = tmp.File("before.png"), after = tmp.File("after.png");
-        // The end board comes at an unknown moment: its lobby button is tried every few seconds from then on.
+        // The end board comes at an unknown moment: its lobby button (left of WATCH REPLAY) is tried every few seconds from then on.
         var steps = new List<string> { "wait 4.3", "click 960 510", "wait 6", $"screenshot {before}", "click 1686 996", "wait 10", "key F2 press", "wait 16" };
-        for (var i = 0; i < 25; i++) steps.AddRange(["wait 3", "click 960 690"]);
+        for (var i = 0; i < 25; i++) steps.AddRange(["wait 3", "click 735 700"]);
         steps.AddRange(["wait 6", $"screenshot {after}", "quit"]);
         File.WriteAllText(tmp.File("match.txt"), string.Join("\n", steps));
         var (exit, stdout, stderr) = HostProcess.Run(["--time-scale", "16", "--script", tmp.File("match.txt")], env, TimeSpan.FromMinutes(3));

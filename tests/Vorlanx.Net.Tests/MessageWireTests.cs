@@ -78,6 +78,34 @@ public class MessageWireTests
         Assert.Equal([.. I(3), .. BitConverter.GetBytes(-2L), .. Framed(I(3), I(1), [1])], datagram);
     }
 
+    [Fact]
+    public void A_replay_goes_in_pieces_of_16_KB_at_most_each_with_its_place()
+    {
+        AssertFrame(new ReplayChunkMessage(1, 3, [7, 8, 9]), Framed(I(22), I(1), I(3), I(3), [7, 8, 9]));
+        var file = Enumerable.Range(0, 2 * ReplayChunkMessage.MaxBytes + 5).Select(i => (byte)i).ToArray();
+        var pieces = ReplayChunkMessage.Split(file);
+        Assert.Equal([ReplayChunkMessage.MaxBytes, ReplayChunkMessage.MaxBytes, 5], pieces.Select(p => p.Data.Length));
+        Assert.All(pieces, p => Assert.Equal(3, p.Count));
+        Assert.Equal(file, pieces.SelectMany(p => p.Data));
+        Assert.Single(ReplayChunkMessage.Split([]));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)] // no pieces at all
+    [InlineData(3, 3, 1)] // a piece past the last
+    [InlineData(-1, 3, 1)]
+    [InlineData(0, 1, -1)]
+    [InlineData(0, 1, 16 * 1024 + 1)] // bigger than a piece may be
+    [InlineData(0, 1, 50)] // more than the body holds
+    [InlineData(0, 257, 1)] // more pieces than a replay may take
+    public void A_replay_piece_whose_place_or_length_does_not_hold_is_corrupt(int index, int count, int length)
+    {
+        using var packet = new dsPacket([.. I(22), .. I(index), .. I(count), .. I(length), 1, 2, 3]);
+        packet.ReadInt();
+        var error = Assert.Throws<PacketReadException>(() => ReplayChunkMessage.ReadFields(packet));
+        Assert.True(error.CorruptCount);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(1000)]

@@ -132,6 +132,31 @@ public class BattleRoomTests : ServerTestBase
         // The room is gone, and the two sit nowhere.
         Assert.DoesNotContain(room, server.Manager.Rooms);
         Assert.Null(server.GameServer.clients[a.Tcp.SlotId].Room);
+
+        // The replay came to each in order, before the result, and plays back as the room played.
+        foreach (var client in new[] { a, b })
+        {
+            var all = client.Messages.ToList();
+            var pieces = client.All<ReplayChunkMessage>();
+            Assert.NotEmpty(pieces);
+            Assert.Equal(Enumerable.Range(0, pieces[0].Count), pieces.Select(p => p.Index));
+            Assert.True(all.FindLastIndex(m => m.Id == (int)ServerPackets.replayChunk) < all.FindIndex(m => m.Id == (int)ServerPackets.matchResult));
+            var load = Vorlanx.Replays.ReplayFile.Read(pieces.SelectMany(p => p.Data).ToArray());
+            Assert.True(load.Ok, load.Error.ToString());
+            var replay = load.Replay!;
+            Assert.True(replay.Hosted);
+            Assert.Equal((finalScore[0], finalScore[1]), (replay.Ours, replay.Theirs));
+            Assert.Equal(["Alice", "Bob-with-a-far-t"], replay.Seats.Take(2).Select(s => s.Nickname));
+            Assert.Equal([false, false, true, true], replay.Seats.Select(s => s.Bot));
+            if (client != a) continue;
+            var game = new Vorlanx.Scenes.GameHarness(seed: 2, frameSeconds: 1f / 60);
+            Vorlanx.Replays.ReplayViewer.Prepare(game.World, replay);
+            var played = game.StartBattle(replay.Map);
+            while (played.asyncLoad is null && !played.Playback!.Drifted && game.World.Clock.Time < 3 * 3600) game.Frame();
+            Assert.False(played.Playback!.Drifted);
+            Assert.Equal(battle.Gm.Rounds, played.Rounds);
+            Assert.Equal(battle.Gm.client.Select(c => c!.Kills), played.client.Select(c => c!.Kills));
+        }
     }
     private static BattleClient Joined(ServerWorld server, long token, string nickname)
     {

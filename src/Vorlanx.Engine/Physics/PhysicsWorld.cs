@@ -9,7 +9,7 @@ namespace Vorlanx.Engine.Physics;
 /// contacts reported to behaviours after each step.</summary>
 public sealed class PhysicsWorld
 {
-    private readonly AWorld _aether;
+    private AWorld _aether;
     private readonly int[] _collisionMask = new int[32];
     private readonly List<PendingContact> _contacts = new();
     private readonly List<PendingContact> _dispatching = new();
@@ -27,6 +27,19 @@ public sealed class PhysicsWorld
     }
 
     internal AWorld Aether => _aether;
+
+    /// <summary>
+    /// A new scene with no body left from the last one gets a fresh physics world: its pools and trees then start as
+    /// they did in the first scene, so the same scene steps the same way whatever ran before it (replays rely on it).
+    /// </summary>
+    internal void ResetIfEmpty()
+    {
+        ApplyRemovals();
+        if (_aether.BodyList.Count > 0 || _aether.IsLocked) return;
+        _aether = new AWorld(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
+        _aether.ContactManager.BeginContact = OnBeginContact;
+        _contacts.Clear();
+    }
 
     public int BodyCount => _aether.BodyList.Count;
 

@@ -20,7 +20,7 @@ public sealed class Bullet : Behaviour
     /// <summary>Online: the shell's number on the wire (shooter's seat × 10000 + its shot count); 0 in a bot battle.</summary>
     public int NetId;
 
-    private double _bornAt;
+    private long _bornAt;
     private TankControls? _destroyedTank;
 
     /// <summary>True for a shell of a followed battle: its server moves it and says what it hits.</summary>
@@ -30,30 +30,20 @@ public sealed class Bullet : Behaviour
     {
         rb ??= GetComponent<Rigidbody2D>();
         if (rb is not null) rb.Velocity = Transform.Up * speed;
-        _bornAt = StepNow;
+        _bornAt = World.Clock.FixedStepCount;
         gameManager = FindObjectOfType<GameManager>();
         var trail = GetComponent<TrailRenderer>();
         if (trail is not null) trail.Emitting = true;
     }
 
-    /// <summary>The time of the running physics step (the frame's end outside physics), in game seconds.</summary>
-    private double StepNow
-    {
-        get
-        {
-            var c = World.Clock;
-            return c.InFixedStep ? c.Time - c.FixedAccumulator : c.Time;
-        }
-    }
-
     /// <summary>
-    /// The lifetime, counted in physics steps: a shell flies <see cref="destroyAfter"/> seconds of game time at
-    /// any frame rate (a wait resumed at the end of a frame would let it fly on to the end of a long frame).
+    /// The lifetime, counted in physics steps: a shell flies <see cref="destroyAfter"/> seconds of steps at any frame
+    /// rate, even when a long frame drops steps to catch up.
     /// </summary>
     protected override void FixedUpdate()
     {
         if (Shown) return;
-        if (StepNow + 1e-6 >= _bornAt + destroyAfter) DestroyLate();
+        if ((World.Clock.FixedStepCount - _bornAt) * (double)GameClock.FixedStep + 1e-6 >= destroyAfter) DestroyLate();
     }
 
     /// <summary>The lifetime is over.</summary>

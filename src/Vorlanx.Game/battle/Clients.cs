@@ -26,8 +26,13 @@ public sealed class Clients : Behaviour
         Id = id;
     }
 
-    public void InitializeB(int id)
+    private Rng? _rng;
+    private Rng Draws => _rng ?? World.Rng;
+
+    /// <summary>A bot's generated identity, drawn from the given stream (the world's when none).</summary>
+    public void InitializeB(int id, Rng? rng = null)
     {
+        _rng = rng;
         Id = id;
         Nickname = GenerateNickname();
         TankSkin = GenerateSkin();
@@ -37,20 +42,20 @@ public sealed class Clients : Behaviour
 
     public string GenerateNickname()
     {
-        var k = World.Rng.Int(0, 2);
-        if (k == 0) return "PLAYER-" + World.Rng.Int(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var k = Draws.Int(0, 2);
+        if (k == 0) return "PLAYER-" + Draws.Int(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Type12();
     }
 
     public string Type12()
     {
         var names = nicknameList.Split(',');
-        return names[World.Rng.Int(0, names.Length - 1)];
+        return names[Draws.Int(0, names.Length - 1)];
     }
 
     public int GenerateSkin()
     {
-        var rng = World.Rng;
+        var rng = Draws;
         var r = rng.Int(0, 27);
         playerSkinsType = r;
         switch (r)
@@ -87,19 +92,19 @@ public sealed class Clients : Behaviour
 
     public int GenerateSticker() => playerSkinsType switch
     {
-        3 => World.Rng.Int(2000, 2003),
-        4 => World.Rng.Int(2000, 2004),
+        3 => Draws.Int(2000, 2003),
+        4 => Draws.Int(2000, 2004),
         10 => 2004,
         _ => 0,
     };
 
     public int GenerateEffect() => playerSkinsType switch
     {
-        3 or 4 => World.Rng.Int(1, 3),
+        3 or 4 => Draws.Int(1, 3),
         6 => 0,
         10 => 3,
         >= 14 => 0,
-        _ => World.Rng.Int(1, 2),
+        _ => Draws.Int(1, 2),
     };
 
     /// <summary>Spawns this participant's tank at the point and registers it with the match.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlanx.Engine;
@@ -85,6 +84,48 @@ public sealed class GameManager : Behaviour
 
     private bool Hosted => Authority == MatchAuthority.Host;
 
+    /// <summary>The rules of a hosted battle: hosted, or the replay of one.</summary>
+    private bool HostedRules => Hosted || (Replaying && Plan?.Replay?.Hosted == true);
+
+    /// <summary>The battle step the first countdown began in; -1 before it.</summary>
+    public long FirstCountdownStep { get; private set; } = -1;
+
+    /// <summary>True while a recorded battle is played back: every tank follows its recorded buttons.</summary>
+    public bool Replaying => Authority == MatchAuthority.Replay;
+
+    /// <summary>The battle's seed: the rules draw from <see cref="Rules"/>, made from it, and nothing else.</summary>
+    public int Seed { get; private set; }
+
+    /// <summary>What the rules draw (identities, join delays, spawns), apart from the bots' thinking, so a replay with no bots
+    /// draws the same.</summary>
+    public Rng Rules { get; private set; } = new(0);
+
+    /// <summary>Physics steps of this battle so far; the rules count their time in them, whatever the frame length.</summary>
+    public long Step { get; private set; }
+
+    /// <summary>Rounds decided so far, in order.</summary>
+    public IReadOnlyList<RoundResult> Rounds => _rounds;
+
+    /// <summary>Raised when a round is decided (after the score changed).</summary>
+    public event Action<RoundResult>? RoundDecided;
+
+    /// <summary>Raised once when the match is over, before the end board shows (every authority).</summary>
+    public event Action<bool>? MatchOver;
+
+    /// <summary>The recording of this battle's buttons; null where nothing is recorded.</summary>
+    public Replays.ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>A followed battle's replay, as its server sent it at the end; null until then.</summary>
+    public Replays.Replay? ReceivedReplay { get; set; }
+
+    /// <summary>The recording played back; null unless <see cref="Replaying"/>.</summary>
+    public Replays.ReplayPlayback? Playback { get; private set; }
+
+    private readonly List<RoundResult> _rounds = new();
+    private readonly List<(long At, Action Do)> _scheduled = new();
+    private long _nextTickAt = long.MaxValue;
+    public const int StepsPerSecond = 50;
+
     /// <summary>True in a battle whose rules a server elsewhere decides.</summary>
     public bool Following => Authority == MatchAuthority.Follower;
 
@@ -100,18 +141,23 @@ public sealed class GameManager : Behaviour
     {
         Plan = SeatPlan.Take(World);
         Authority = Plan?.Authority ?? MatchAuthority.Local;
+        Seed = Plan?.Seed ?? World.Rng.Int(0, int.MaxValue - 1);
+        Rules = new Rng(Seed);
+        if (Authority is MatchAuthority.Local or MatchAuthority.Host) Recorder = new Replays.ReplayRecorder(this);
+        if (Replaying && Plan?.Replay is { } replay) Playback = new Replays.ReplayPlayback(this, replay);
     }
 
     protected override void Start()
     {
-        if (!Hosted) Reporter.AddDeathsStart();
+        if (!Hosted && !Replaying) Reporter.AddDeathsStart();
         playersCount = 0;
         Stage = MatchStage.Waiting;
         localPlayerId = 0;
-        time = World.Rng.Int(20, 30);
+        time = Rules.Int(20, 30);
         camScript = FindObjectOfType<CameraConstantWidth>();
         sp = FindObjectOfType<Spawnpoints>();
-        Gamemode = PrefKeys.GM.Get(World.Prefs);
+        // A replay plays by the mode it was recorded in, whatever the hangar chose since.
+        Gamemode = Plan?.Replay?.Mode ?? PrefKeys.GM.Get(World.Prefs);
         var hud = FindObjectOfType<GameUIManager>();
         if (hud is null && gameUI is not null) hud = World.Instantiate(gameUI).GetComponent<GameUIManager>();
         uiManager = hud;
@@ -132,13 +178,37 @@ public sealed class GameManager : Behaviour
         mainCam = cam?.GameObject;
         // A followed battle's participants, stages and clock come from its server.
         if (Following) return;
-        if (Hosted) SeatEveryone();
+        if (Replaying) GameObject.AddComponent<Replays.ReplayDirector>();
+        if (HostedRules) SeatEveryone();
         else Connected();
-        row[0] = World.Rng.Int(1, 3);
+        row[0] = Rules.Int(1, 3);
         row[1] = row[0] == 3 ? 1 : row[0] + 1;
         row[2] = row[1] == 3 ? 1 : row[1] + 1;
         Connected();
-        StartCoroutine(TimerSeconds());
+        _nextTickAt = Step + StepsPerSecond;
+    }
+
+    /// <summary>Runs the action after the given seconds of physics steps.</summary>
+    private void AfterSteps(float seconds, Action action) =>
+        _scheduled.Add((Step + (long)Math.Round(seconds * StepsPerSecond), action));
+
+    /// <summary>The rules' clock: stage seconds and scheduled calls, each in its own physics step.</summary>
+    private void RunRules()
+    {
+        Step++;
+        if (Step >= _nextTickAt)
+        {
+            _nextTickAt += StepsPerSecond;
+            time -= 1;
+            ChangeTime();
+        }
+        for (var i = 0; i < _scheduled.Count; i++)
+        {
+            if (_scheduled[i].At > Step) continue;
+            var action = _scheduled[i].Do;
+            _scheduled.RemoveAt(i--);
+            action();
+        }
     }
 
     /// <summary>Hosted: every seat's entry, people as the plan names them and bots generated; seat 0 is announced now.</summary>
@@ -150,13 +220,19 @@ public sealed class GameManager : Behaviour
             var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
             client[id] = entry;
             if (entry is null) continue;
-            if (Plan?.People[id] is { } p)
+            if (Plan?.Replay is { } replay && replay.Seats[id] is { Bot: false } person)
+            {
+                entry.Initialize(person.Nickname, person.TankSkin, person.TankSticker, person.TankEffect, id);
+                entry.aiType = TankBot.DefaultAiType;
+            }
+            else if (Plan?.Replay is null && Plan?.People[id] is { } p)
             {
                 entry.Initialize(p.Nickname, p.TankSkin, p.TankSticker, p.TankEffect, id);
                 // The brain that takes over should the person leave.
                 entry.aiType = TankBot.DefaultAiType;
             }
-            else entry.InitializeB(id);
+            else entry.InitializeB(id, Rules);
+            Plan?.Replay?.Seat(entry, id);
         }
         playersCount = 1;
         SeatAnnounced?.Invoke(0);
@@ -173,6 +249,7 @@ public sealed class GameManager : Behaviour
         entry.TankSticker = skinManager?.stickerId ?? 0;
         entry.TankEffect = skinManager?.effectId ?? 0;
         entry.Id = 0;
+        if (Plan?.Replay is { } replay) replay.Seat(entry, 0);
         killFeed?.SendConnectionToChat(entry.Nickname, true, true);
         SeatAnnounced?.Invoke(0);
     }
@@ -186,24 +263,25 @@ public sealed class GameManager : Behaviour
             return;
         }
         if (clientTemplate is null) return;
-        for (var id = 1; id <= 3 && !Hosted; id++)
+        for (var id = 1; id <= 3 && !HostedRules; id++)
         {
             var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
             client[id] = entry;
-            entry?.InitializeB(id);
+            entry?.InitializeB(id, Rules);
+            if (entry is not null && Plan?.Replay is { } replay) replay.Seat(entry, id);
         }
         playersCount = 4;
-        var rng = World.Rng;
-        DelayedCall(rng.Float(1, 6), () =>
+        var rng = Rules;
+        AfterSteps(rng.Float(1, 6), () =>
         {
             Announce(row[0]);
-            DelayedCall(rng.Float(0, 4), () =>
+            AfterSteps(rng.Float(0, 4), () =>
             {
                 Announce(row[1]);
-                DelayedCall(rng.Float(0, 4), () =>
+                AfterSteps(rng.Float(0, 4), () =>
                 {
                     Announce(row[2]);
-                    DelayedCall(rng.Float(2, 5), Hosted ? StartWhenReady : StartMatch);
+                    AfterSteps(rng.Float(2, 5), HostedRules ? StartWhenReady : StartMatch);
                 });
             });
         });
@@ -217,30 +295,20 @@ public sealed class GameManager : Behaviour
         SeatAnnounced?.Invoke(id);
     }
 
-    private double _readySince = double.NaN;
+    private long _readySince = -1;
 
     // Hosted: the first countdown waits for the people of the match, but not for ever.
     private void StartWhenReady()
     {
-        if (double.IsNaN(_readySince)) _readySince = World.Clock.Time;
-        if (Plan is { } plan && !plan.Ready() && World.Clock.Time - _readySince < plan.WaitSeconds)
+        if (_readySince < 0) _readySince = Step;
+        // A replay's people come when they came.
+        var ready = Plan?.Replay is { } replay ? Step >= replay.ReadyStep : Plan?.Ready() ?? true;
+        if (Plan is { } plan && !ready && (Step - _readySince) < plan.WaitSeconds * StepsPerSecond)
         {
-            DelayedCall(0.25f, StartWhenReady);
+            AfterSteps(0.25f, StartWhenReady);
             return;
         }
         StartMatch();
-    }
-
-    private static readonly WaitForSeconds OneSecond = new(1);
-
-    public IEnumerator TimerSeconds()
-    {
-        while (true)
-        {
-            yield return OneSecond;
-            time -= 1;
-            ChangeTime();
-        }
     }
 
     public void ChangeTime()
@@ -304,6 +372,7 @@ public sealed class GameManager : Behaviour
 
     public void StartMatch()
     {
+        if (FirstCountdownStep < 0) FirstCountdownStep = Step;
         sp?.GenerateSpawns(score[0] + score[1] + 1);
         BeginCountdown(id => sp?.Spawns[id] is { } spawn ? (spawn.Position, spawn.Rotation) : null);
     }
@@ -320,7 +389,7 @@ public sealed class GameManager : Behaviour
             if (place(id) is not { } at || client[id] is not { } c) continue;
             if (c.SpawnPlayer(at.Position, at.Rotation) is { } tank) TankSpawned?.Invoke(tank);
         }
-        if (tanks[0] is { } local && !Hosted) local.isLocalPlayer = true;
+        if (tanks[0] is { } local && !Hosted && !Replaying) local.isLocalPlayer = true;
         foreach (var t in tanks) if (t is not null) t.canPlay = false;
         if (mateNick is not null) mateNick.Text = client[2]?.Nickname ?? "";
         teammateTarget = tanks[2]?.GameObject;
@@ -334,7 +403,7 @@ public sealed class GameManager : Behaviour
         SetStage(MatchStage.Fighting);
         time = 96;
         var roundTanks = (TankControls?[])tanks.Clone();
-        DelayedCall(1f, () =>
+        AfterSteps(1f, () =>
         {
             soundManager?.CallLastSecSound();
             foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.canPlay = true;
@@ -371,6 +440,12 @@ public sealed class GameManager : Behaviour
             uiManager?.settingsTab?.Transform.SetAsLastSibling();
         }
         uiManager?.ChangeScore(score[0], score[1]);
+        if (!Following)
+        {
+            var result = new RoundResult(teamWon, score[0], score[1], Step);
+            _rounds.Add(result);
+            RoundDecided?.Invoke(result);
+        }
         teamWon = -1;
         time = 5;
         SetStage(score[0] > 6 || score[1] > 6 ? MatchStage.MatchOver : MatchStage.RoundBreak);
@@ -384,6 +459,7 @@ public sealed class GameManager : Behaviour
 
     protected override void FixedUpdate()
     {
+        RunRules();
         if (teammateTarget is { Exists: true })
         {
             toPos = teammateTarget.Transform.Position;
@@ -401,6 +477,8 @@ public sealed class GameManager : Behaviour
     {
         if (camScript is null) return;
         camScript.ChangeSize(true);
+        // A replay's camera is the viewer's choice.
+        if (Replaying) return;
         TankControls? follow = null;
         if (Alive(0)) follow = tanks[0];
         else if (Alive(2)) follow = tanks[2];
@@ -416,6 +494,17 @@ public sealed class GameManager : Behaviour
 
     public void MatchEnded(bool isWin)
     {
+        MatchOver?.Invoke(isWin);
+        if (Replaying)
+        {
+            foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();
+            asyncLoad = World.Scenes.LoadSceneAsync(World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex());
+            asyncLoad.AllowSceneActivation = false;
+            time = int.MaxValue;
+            uiManager?.MatchEnded(isWin);
+            uiManager?.DataSaved();
+            return;
+        }
         if (Hosted)
         {
             foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.MatchEnded();

@@ -25,7 +25,7 @@ public sealed class GameUIManager : Behaviour
     public GameObject? mateV;
     public RectTransform? mateVRect;
     public GameObject? NoConnectionPanel;
-    public GameObject? endingBoard, scoreTop, teamWin, teamLost, buttonGoLobby, textLoading;
+    public GameObject? endingBoard, scoreTop, teamWin, teamLost, buttonGoLobby, textLoading, buttonWatchReplay;
     public UIText? scoreTeam1, scoreTeam2;
     public MenuSoundManager? soundManager;
     /// <summary>The on/off label of the readout switch in the overlay's settings tab.</summary>
@@ -93,20 +93,23 @@ public sealed class GameUIManager : Behaviour
         var input = World.Input;
         _match ??= FindObjectOfType<GameManager>();
         var player = _match?.client[0];
-        if (input.GetKeyDown(Key.F2) && player is not null) ToggleAutopilot(player);
+        // A replay's keys are its viewer's.
+        var replaying = _match?.Replaying == true;
+        if (input.GetKeyDown(Key.F2) && player is not null && !replaying) ToggleAutopilot(player);
         if (autopilotBadge is not null)
         {
             // Off while the player's tank lies destroyed; before the first tank it shows the choice already made.
             var tank = _match?.tanks[0];
             if (tank is { GameObject.Exists: true }) _playerTankSeen = true;
             var dead = _playerTankSeen && tank is not { GameObject.Exists: true };
-            var on = player is { aiType: > 0 } && !dead;
+            var on = player is { aiType: > 0 } && !dead && !replaying;
             if (autopilotBadge.ActiveSelf != on) autopilotBadge.SetActive(on);
         }
         var open = settingsTab is { ActiveSelf: true } && !Closing;
         // The arrows and Enter work the menus only while one is open: in play they belong to the tank.
         World.UI.TabNavigation = false;
         World.UI.Navigation = open || battleMenu is { IsOpen: true } || endingBoard is { ActiveSelf: true };
+        if (replaying && !open) return;
         if (input.GetKeyDown(Key.Tab))
         {
             if (!open) OpenSettings(true);
@@ -216,6 +219,7 @@ public sealed class GameUIManager : Behaviour
         endingBoard?.SetActive(true);
         textLoading?.SetActive(true);
         buttonGoLobby?.SetActive(false);
+        buttonWatchReplay?.SetActive(false);
         scoreTop?.SetActive(false);
         teamWin?.SetActive(isWin);
         teamLost?.SetActive(!isWin);
@@ -231,6 +235,19 @@ public sealed class GameUIManager : Behaviour
     {
         buttonGoLobby?.SetActive(true);
         textLoading?.SetActive(false);
+        var gm = _match ?? FindObjectOfType<GameManager>();
+        var watchable = gm?.Recorder?.Finished is not null || gm?.Playback is not null || gm?.ReceivedReplay is not null;
+        buttonWatchReplay?.SetActive(watchable);
+        // Side by side with the replay's button, alone in the middle without it.
+        if (buttonGoLobby?.GetComponent<RectTransform>() is { } lobby) lobby.AnchoredPosition = new System.Numerics.Vector2(watchable ? -225 : 0, lobby.AnchoredPosition.Y);
+    }
+
+    /// <summary>The end board's WATCH REPLAY: the battle just played (or the replay just watched) from its start.</summary>
+    public void WatchReplay()
+    {
+        var gm = _match ?? FindObjectOfType<GameManager>();
+        var replay = gm?.Recorder?.Finished ?? gm?.Playback?.Replay ?? gm?.ReceivedReplay;
+        if (replay is not null) Replays.ReplayViewer.Watch(World, replay);
     }
 
     public void GoToMainMenu() => FindObjectOfType<GameManager>()?.GoToLobby();

@@ -9,4 +9,6 @@ public enum MatchAuthority
     Host,
     /// <summary>A game server elsewhere: this world shows what it decides and predicts the player's own tank.</summary>
     Follower,
+    /// <summary>A recording: this world runs the rules from the recorded seed and drives every tank from the recorded buttons.</summary>
+    Replay,
 }

@@ -20,6 +20,15 @@ public sealed class SeatPlan
     /// <summary>Host: the longest the first countdown waits for people after the join notices.</summary>
     public float WaitSeconds { get; init; } = 15;
 
+    /// <summary>The seed of the battle's rules; null: drawn from the world's generator.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Replay: the recording played back.</summary>
+    public Replays.Replay? Replay { get; init; }
+
+    /// <summary>Replay: the round (1 the first) whose countdown the playback jumps to; 0 plays from the start.</summary>
+    public int StartAtRound { get; init; }
+
     /// <summary>Takes the world's plan, if one is there.</summary>
     public static SeatPlan? Take(World world)
     {

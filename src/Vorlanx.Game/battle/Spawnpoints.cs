@@ -11,7 +11,7 @@ public sealed class Spawnpoints : Behaviour
 
     public void GenerateSpawns(int round)
     {
-        var rng = World.Rng;
+        var rng = FindObjectOfType<GameManager>()?.Rules ?? World.Rng;
         if (startingSpawn == -1) startingSpawn = rng.Int(0, 1);
         var localOnEven = (startingSpawn == 1 && round < 7) || (startingSpawn == 0 && round >= 7);
         var (evenFirst, evenSecond) = localOnEven ? (0, 2) : (1, 3);

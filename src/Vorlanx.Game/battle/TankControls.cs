@@ -86,7 +86,7 @@ public sealed class TankControls : Behaviour
         var effect = me?.TankEffect ?? 0;
         myEffectId = effect > 0 ? effect - 1 : -1;
         ApplySkins();
-        isLocalPlayer = Id == 0 && gameManager?.Authority != MatchAuthority.Host;
+        isLocalPlayer = Id == 0 && gameManager?.Authority is not (MatchAuthority.Host or MatchAuthority.Replay);
         var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
         gameControls?.SetActive(isLocalPlayer);
@@ -108,25 +108,37 @@ public sealed class TankControls : Behaviour
 
     private bool Held(bool flag, Key key) => flag || (isLocalPlayer && Buttons is null && World.Input.GetKey(key));
 
+    /// <summary>Bits of <see cref="StepButtons"/>.</summary>
+    public const int UpBit = 1, DownBit = 2, RightBit = 4, LeftBit = 8, ShootBit = 16;
+
+    /// <summary>The five buttons this tank used in its last physics step, whoever pressed them (keys, bot, network, replay).</summary>
+    public int StepButtons { get; private set; }
+
     protected override void FixedUpdate()
     {
         Buttons?.Press(this);
-        Fire();
-        Drive();
+        var pressed = btShoot | (Buttons is null && ReadSpace());
+        btShoot = false;
+        var mask = (Held(btUp, Key.W) ? UpBit : 0) | (Held(btDown, Key.S) ? DownBit : 0) | (Held(btRight, Key.D) ? RightBit : 0)
+            | (Held(btLeft, Key.A) ? LeftBit : 0) | (pressed ? ShootBit : 0);
+        StepButtons = mask;
+        gameManager?.Recorder?.Press(Id, mask);
+        Fire(pressed);
+        Drive(mask);
         EngineSound();
     }
 
-    private void Drive()
+    private void Drive(int mask)
     {
         rotVel = 0;
         rotationParam = 0.8f;
         if (rb is null) return;
-        if (Held(btUp, Key.W))
+        if ((mask & UpBit) != 0)
         {
             if (canPlay) { rb.AddRelativeForce(new Vector2(0, 1) * moveSpeedUp); rotationParam = 1; }
             else CallAlertMove();
         }
-        if (Held(btDown, Key.S))
+        if ((mask & DownBit) != 0)
         {
             if (canPlay)
             {
@@ -135,7 +147,7 @@ public sealed class TankControls : Behaviour
             }
             else CallAlertMove();
         }
-        if (Held(btRight, Key.D))
+        if ((mask & RightBit) != 0)
         {
             if (canPlay)
             {
@@ -145,7 +157,7 @@ public sealed class TankControls : Behaviour
             }
             else CallAlertMove();
         }
-        if (Held(btLeft, Key.A))
+        if ((mask & LeftBit) != 0)
         {
             if (canPlay)
             {
@@ -178,7 +190,7 @@ public sealed class TankControls : Behaviour
     }
 
     private long _spaceReadFrame = -1;
-    private double _reloadedAt;
+    private long _reloadedAt;
     private bool _reloading;
 
     private bool ReadSpace()
@@ -188,26 +200,15 @@ public sealed class TankControls : Behaviour
         return true;
     }
 
-    /// <summary>The time of the running physics step (steps of a long frame each have their own), in game seconds.</summary>
-    private double StepNow
+    /// <summary>The fire button, read in each physics step: the press the brain made in this step fires in it. The reload
+    /// counts physics steps, so a frame that drops steps to catch up never shortens it.</summary>
+    private void Fire(bool pressed)
     {
-        get
-        {
-            var c = World.Clock;
-            return c.InFixedStep ? c.Time - c.FixedAccumulator : c.Time;
-        }
-    }
-
-    /// <summary>The fire button, read in each physics step: the press the brain made in this step fires in it.</summary>
-    private void Fire()
-    {
-        if (_reloading && StepNow >= _reloadedAt - 1e-6)
+        if (_reloading && World.Clock.FixedStepCount >= _reloadedAt)
         {
             _reloading = false;
             readyToShoot = true;
         }
-        var pressed = btShoot | (Buttons is null && ReadSpace());
-        btShoot = false;
         if (!pressed) return;
         if (!canPlay) CallAlertMove();
         else if (readyToShoot)
@@ -227,7 +228,7 @@ public sealed class TankControls : Behaviour
             }
             Shot();
             _reloading = true;
-            _reloadedAt = StepNow + CooldownTime;
+            _reloadedAt = World.Clock.FixedStepCount + (long)Math.Round(CooldownTime / (double)GameClock.FixedStep);
         }
         else chikSound?.Play();
     }

@@ -311,6 +311,10 @@ public static class BattleHud
         var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -200), new Vector2(420, 110), new Color(60, 140, 230), 52).Translate("EndLobby");
         lobby.Click += hud.GoToMainMenu;
         hud.buttonGoLobby = lobby.GameObject;
+        var watch = UiBuilder.Button(card.GameObject, "ButtonWatchReplay", "WATCH REPLAY", Center, new Vector2(225, -200), new Vector2(420, 110), new Color(70, 90, 120), 44).Translate("EndWatchReplay");
+        watch.Click += hud.WatchReplay;
+        hud.buttonWatchReplay = watch.GameObject;
+        watch.GameObject.SetActive(false);
         hud.endingBoard = board;
         board.SetActive(false);
     }

@@ -282,6 +282,10 @@ public static class HangarScene
         UiBuilder.Label(logout.GameObject, "Label", "HangarSignOut", Center, Vector2.Zero, new Vector2(210, 60), 28, Color.White, TextAlign.Center, true);
         logout.Click += menu.LogoutAccount;
         menu.logoutButton = logout.GameObject;
+        // The replays beside the statistics.
+        var replays = UiBuilder.Image(panel.GameObject, "ReplaysPanel", new Vector2(1, 1), new Vector2(16, 0), new Vector2(640, 560), Panel, ShapeKind.RoundedRect, 22);
+        replays.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        Replays.ReplayListPanel.Build(replays.GameObject);
         return panel.GameObject;
     }
 

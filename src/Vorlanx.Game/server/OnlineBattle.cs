@@ -205,6 +205,9 @@ public sealed class OnlineBattle : Behaviour
             case BulletReachedTeammateMessage t:
                 EndShell(t.BulletId, t.Position);
                 break;
+            case ReplayChunkMessage chunk:
+                TakeReplayChunk(chunk);
+                break;
             case MatchResultMessage r when !_resultTaken:
                 _resultTaken = true;
                 _ended = true;
@@ -223,6 +226,33 @@ public sealed class OnlineBattle : Behaviour
     }
 
     private int Local(int seat) => SeatMap.LocalId(seat, OwnSeat);
+
+    private readonly List<byte> _replayBytes = new();
+    private int _replayPieces;
+
+    /// <summary>The match's replay, piece by piece in order; once whole it is kept like a bot battle's (a bad or foreign
+    /// file is only logged).</summary>
+    private void TakeReplayChunk(ReplayChunkMessage chunk)
+    {
+        if (chunk.Index != _replayPieces || _replayPieces >= chunk.Count)
+        {
+            World.Log.LogWarning($"The replay's piece {chunk.Index} of {chunk.Count} came out of order; the replay is not kept.");
+            _replayPieces = int.MaxValue;
+            return;
+        }
+        _replayPieces++;
+        _replayBytes.AddRange(chunk.Data);
+        if (_replayPieces < chunk.Count) return;
+        var load = Vorlanx.Replays.ReplayFile.Read(_replayBytes.ToArray());
+        if (load.Replay is not { } replay)
+        {
+            World.Log.LogWarning(load.Describe("The match's replay"));
+            return;
+        }
+        var mine = replay.For(OwnSeat);
+        if (_gm is not null) _gm.ReceivedReplay = mine;
+        Vorlanx.Replays.ReplayLibrary.Of(World)?.Add(mine);
+    }
 
     private void OnMatchState(MatchStateMessage m)
     {

@@ -28,6 +28,7 @@ public static class ServerMessages
                 ServerPackets.battleWelcome => Message.Read<BattleWelcomeMessage>(body),
                 ServerPackets.searchStatus => Message.Read<SearchStatusMessage>(body),
                 ServerPackets.partyStatus => Message.Read<PartyStatusMessage>(body),
+                ServerPackets.replayChunk => Message.Read<ReplayChunkMessage>(body),
                 _ => null,
             };
         }

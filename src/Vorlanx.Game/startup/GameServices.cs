@@ -31,6 +31,7 @@ public static class GameServices
         StorageNotice.Ensure(world);
         ConnectivityCheck.Install(world);
         InstallEconomy(world, dataFolder, jobs);
+        if (world.Services.Get<Replays.ReplayLibrary>() is null) world.Services.Set(new Replays.ReplayLibrary(Path.Combine(dataFolder, "replays"), log));
 
         IRealtimeDatabase database;
         IAuthService auth;

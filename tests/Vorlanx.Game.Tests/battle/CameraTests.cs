@@ -34,17 +34,19 @@ public class CameraTests
     public void SpeedWidensTheViewOnlyWhileRoundsRun()
     {
         // The largest map, so the view has room to follow the tank (on a map no wider than the view it stays centred).
-        var f = new BattleFixture(map: 4);
+        // Seed 2 spawns the tank off the map's top edge, where the growing view's clamp would move the centre too.
+        var f = new BattleFixture(seed: 2, map: 4);
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f);
         var cam = Camera.Main(f.World)!;
         var rest = cam.OrthographicSize;
         var t = f.Tank(0);
         t.btUp = true;
+        var from = t.Transform.Position;
         f.Run(2);
-        Assert.True(cam.OrthographicSize > rest + 0.2f);
+        Assert.True(cam.OrthographicSize > rest + 0.2f, $"view {rest} → {cam.OrthographicSize}, tank {from} → {t.Transform.Position}, can play {t.canPlay}");
         var followed = CameraConstantWidth.KeepViewOnMap(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), cam.ViewHalfHeight, cam.Aspect, new Vorlanx.Engine.UI.Rect(-44, -26, 88, 52));
-        Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), followed) < 3);
+        Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), followed) < 3, $"camera {cam.Transform.Position}, followed {followed}, tank {from} → {t.Transform.Position}, target {f.Gm.camScript?.Target?.Name}");
         Assert.Equal(-40, cam.Transform.Position.Z);
         f.Gm.Stage = MatchStage.MatchOver;
         var frozen = cam.OrthographicSize;

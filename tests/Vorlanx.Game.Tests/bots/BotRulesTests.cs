@@ -252,7 +252,16 @@ public class BotRulesTests
         Assert.InRange(stops, trials / 12, trials / 3);
         Assert.InRange(carries, trials / 3, 2 * trials / 3);
 
-        // Chosen once: later decisions of the break change nothing.
+        // Chosen once: later decisions of the break change nothing. A break with no spinner is followed by more, until one spins.
+        for (var more = 0; more < 40 && !bots.Any(b => b.isRotating); more++)
+        {
+            foreach (var b in bots)
+            {
+                BotField.Reset(b);
+                b.choosed = false;
+            }
+            field.World.Frame(0.02f);
+        }
         var spinner = bots.FirstOrDefault(b => b.isRotating);
         var steady = bots.FirstOrDefault(b => !b.isRotating);
         if (steady is not null)

@@ -264,5 +264,57 @@ public sealed class FollowedBattleTests
         Assert.Equal(pad, rb.Position);
         Assert.DoesNotContain(f.Session.Stats.Corrections, c => c > 0.01f);
     }
+
+    private static byte[] LargeReplay()
+    {
+        // Enough button changes to take several pieces.
+        var random = new Random(5);
+        var buttons = new List<Vorlanx.Replays.ButtonChange>[4];
+        for (var seat = 0; seat < 4; seat++)
+        {
+            buttons[seat] = new();
+            long step = 0;
+            for (var i = 0; i < 12000; i++) buttons[seat].Add(new Vorlanx.Replays.ButtonChange(step += random.Next(1, 300), random.Next(32)));
+        }
+        return Vorlanx.Replays.ReplayFile.Write(new Vorlanx.Replays.Replay
+        {
+            Map = 0, Seed = 9, Hosted = true, Ours = 3, Theirs = 7, Date = new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc), Buttons = buttons,
+            Seats = [new("alpha", 0, 0, 0, false, 5), new("me", 0, 0, 0, false, 5), new("gamma", 0, 0, 0, true, 3), new("delta", 0, 0, 0, true, 4)],
+        });
+    }
+
+    public static TheoryData<string> ReplayDeliveries() => new() { "in order", "a piece missing", "a piece twice", "a byte changed" };
+
+    [Theory]
+    [MemberData(nameof(ReplayDeliveries))]
+    public void The_matchs_replay_comes_in_pieces_and_is_kept_for_the_own_seat_only_when_whole(string delivery)
+    {
+        using var f = new Followed();
+        StartRound(f);
+        var file = LargeReplay();
+        var pieces = ReplayChunkMessage.Split(file);
+        Assert.True(pieces.Count >= 3, $"{file.Length} bytes in {pieces.Count} pieces");
+        var sent = delivery switch
+        {
+            "a piece missing" => pieces.Where(p => p.Index != 1).ToList(),
+            "a piece twice" => [pieces[0], pieces[0], .. pieces.Skip(1)],
+            "a byte changed" => [.. pieces.SkipLast(1), pieces[^1] with { Data = [.. pieces[^1].Data[..^1], (byte)(pieces[^1].Data[^1] ^ 1)] }],
+            _ => pieces,
+        };
+        f.Send([.. sent.Cast<object>()]);
+        f.Send(new MatchResultMessage(2, 3, true, 3, 7));
+        var kept = Vorlanx.Replays.ReplayLibrary.Of(f.F.World)!.List();
+        if (delivery != "in order")
+        {
+            Assert.Empty(kept);
+            Assert.Null(f.Gm.ReceivedReplay);
+            return;
+        }
+        var entry = Assert.Single(kept);
+        // Seat 1 is team B's, which won 7 to 3.
+        Assert.True(entry.Won);
+        Assert.Equal(1, f.Gm.ReceivedReplay!.Viewer);
+        Assert.Equal(Vorlanx.Replays.ReplayFile.Read(file).Replay!.Buttons[3], f.Gm.ReceivedReplay.Buttons[3]);
+    }
 }
 
