@@ -56,6 +56,10 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+    /// <summary>A pooled tree was built asleep: make ahead what waking will need.</summary>
+    protected internal virtual void OnPrepared() { }
+    /// <summary>The object went back to its pool (after OnDisable): let go of what lives in the world.</summary>
+    internal virtual void OnParked() { }
 
     public Routine StartCoroutine(IEnumerator routine) => World.StartRoutine(routine, this);
     [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Behaviour API beside StartCoroutine, called on a behaviour.")]

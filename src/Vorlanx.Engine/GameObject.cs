@@ -29,6 +29,10 @@ public sealed class GameObject
     public bool Exists => !IsDestroyed;
     public ListView<Behaviour> Components => new(_components);
     internal int SceneHandle { get; set; }
+    /// <summary>The pooled tree this object belongs to, if its template is pooled.</summary>
+    internal PooledTree? Tree { get; set; }
+    /// <summary>Kept by its pool: out of the world until its tree wakes again.</summary>
+    internal bool Parked { get; set; }
     internal Physics.Rigidbody2D? Body { get; set; }
 
     public bool DontDestroyOnLoad
@@ -127,16 +131,23 @@ public sealed class GameObject
         var now = _activeSelf && parentActive && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        // Callbacks may change the components and children: walk copies, in lists kept for reuse.
+        var components = World.RentComponentList();
+        components.AddRange(_components);
+        var children = World.RentChildList();
+        children.AddRange(Transform.ChildList);
         if (now)
         {
-            foreach (var c in _components.ToArray()) World.OnComponentActivated(c);
-            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+            foreach (var c in components) World.OnComponentActivated(c);
+            foreach (var child in children) child.GameObject.RefreshActive();
         }
         else
         {
-            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
-            foreach (var c in _components.ToArray()) World.OnComponentDeactivated(c);
+            foreach (var child in children) child.GameObject.RefreshActive();
+            foreach (var c in components) World.OnComponentDeactivated(c);
         }
+        World.ReturnComponentList(components);
+        World.ReturnChildList(children);
     }
 
     /// <summary>Objects become live once their construction (template or scene build) is complete.</summary>
@@ -154,6 +165,12 @@ public sealed class GameObject
         RefreshActive();
         OnTransformMoved();
     }
+
+    /// <summary>Leaves the object inactive without callbacks (its behaviours were told already).</summary>
+    internal void ForceInactive() => _activeInHierarchy = false;
+
+    /// <summary>Sets the own active flag without callbacks, for a parked tree about to wake.</summary>
+    internal void RestoreActiveSelf(bool value) => _activeSelf = value;
 
     internal void RemoveComponent(Behaviour c) => _components.Remove(c);
 

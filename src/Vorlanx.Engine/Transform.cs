@@ -15,6 +15,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
+    internal List<Transform> ChildList => _children;
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalScale { get; set; } = Vector3.One;

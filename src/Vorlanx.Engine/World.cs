@@ -28,6 +28,10 @@ public sealed class World
     private readonly Stack<List<Behaviour>> _spareComponentLists = new();
     private readonly List<(GameObject Go, double At)> _timedDestroy = new();
     private readonly List<Behaviour> _pendingAwake = new();
+    /// <summary>Parked trees of the pooled templates, for this scene.</summary>
+    private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
+    /// <summary>Spent fire-and-forget calls, for reuse.</summary>
+    private readonly Stack<DelayedCall> _spareCalls = new();
     private int _constructionDepth;
     private int _sceneHandle;
     private bool _needsCompaction;
@@ -88,6 +92,7 @@ public sealed class World
     /// <summary>Builds a template's object tree; its behaviours are created once the whole tree exists.</summary>
     public GameObject Instantiate(Template template, Vector3? position = null, float? rotation = null, GameObject? parent = null)
     {
+        if (template.Pooled) return Wake(TakeTree(template), position, rotation, parent);
         BeginConstruction();
         GameObject root;
         try
@@ -105,6 +110,162 @@ public sealed class World
     }
 
     public GameObject Instantiate(Template template, Transform at) => Instantiate(template, at.Position, at.Rotation);
+
+    /// <summary>Builds trees of a pooled template ahead, asleep, so the first ones asked for cost no building.</summary>
+    public void Prewarm(Template template, int count)
+    {
+        if (!template.Pooled) throw new ArgumentException($"Template '{template.Name}' is not pooled.", nameof(template));
+        var free = Pool(template);
+        for (var i = free.Count; i < count; i++) free.Push(BuildAsleep(template));
+    }
+
+    /// <summary>Parked trees of the template, waiting for reuse.</summary>
+    public int PooledCount(Template template) => _pools.TryGetValue(template, out var free) ? free.Count : 0;
+
+    private Stack<PooledTree> Pool(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<PooledTree>();
+        return free;
+    }
+
+    private PooledTree TakeTree(Template template) => Pool(template).TryPop(out var tree) ? tree : BuildAsleep(template);
+
+    /// <summary>Builds a tree that never went live: its objects and behaviours leave the world's lists at once.</summary>
+    private PooledTree BuildAsleep(Template template)
+    {
+        var objectsFrom = _objects.Count;
+        var behavioursFrom = _behaviours.Count;
+        var pendingFrom = _pendingLive.Count;
+        _constructionDepth++;
+        GameObject root;
+        try { root = template.Build(this); }
+        finally { _constructionDepth--; }
+        var tree = new PooledTree(template, root);
+        for (var i = objectsFrom; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (!InTree(go, root)) continue;
+            tree.Objects.Add(go);
+            tree.ActiveAsBuilt.Add(go.ActiveSelf);
+        }
+        for (var i = behavioursFrom; i < _behaviours.Count; i++)
+            if (InTree(_behaviours[i].GameObject, root)) tree.Behaviours.Add(_behaviours[i]);
+        foreach (var go in tree.Objects)
+        {
+            _objects.Remove(go);
+            go.Tree = tree;
+        }
+        foreach (var b in tree.Behaviours) _behaviours.Remove(b);
+        for (var i = _pendingLive.Count - 1; i >= pendingFrom; i--)
+            if (_pendingLive[i].Tree == tree) _pendingLive.RemoveAt(i);
+        foreach (var b in tree.Behaviours)
+        {
+            try { b.OnPrepared(); }
+            catch (Exception e) { Log.LogError($"{b.GetType().Name}.OnPrepared failed: {e}"); }
+        }
+        foreach (var go in tree.Objects)
+        {
+            go.Parked = true;
+            go.IsDestroyed = true;
+        }
+        foreach (var b in tree.Behaviours) b.IsDestroyed = true;
+        return tree;
+    }
+
+    private static bool InTree(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
+    /// <summary>Brings a parked tree back into the world as a new one would come: objects and behaviours at the
+    /// ends of the world's lists, then placed, then woken.</summary>
+    private GameObject Wake(PooledTree tree, Vector3? position, float? rotation, GameObject? parent)
+    {
+        BeginConstruction();
+        var root = tree.Root;
+        try
+        {
+            for (var i = 0; i < tree.Objects.Count; i++)
+            {
+                var go = tree.Objects[i];
+                go.IsDestroyed = false;
+                go.Parked = false;
+                go.SceneLive = false;
+                go.SceneHandle = _sceneHandle;
+                go.RestoreActiveSelf(tree.ActiveAsBuilt[i]);
+                _objects.Add(go);
+                _pendingLive.Add(go);
+            }
+            foreach (var b in tree.Behaviours)
+            {
+                b.IsDestroyed = false;
+                b.Awoken = false;
+                b.Started = false;
+                b.EnabledCalled = false;
+                _behaviours.Add(b);
+            }
+            if (parent is not null) root.Transform.SetParent(parent.Transform, false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+        return root;
+    }
+
+    /// <summary>Takes a destroyed object of a pooled tree out of the world, keeping it; the whole tree, once its
+    /// root goes, waits in its pool.</summary>
+    private void Park(GameObject go)
+    {
+        if (go.Parked) return;
+        var children = RentChildList();
+        children.AddRange(go.Transform.ChildList);
+        foreach (var child in children) if (child.GameObject.Tree == go.Tree) Park(child.GameObject); else Remove(child.GameObject);
+        ReturnChildList(children);
+        var components = RentComponentList();
+        components.AddRange(go.Components);
+        foreach (var c in components)
+        {
+            if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
+            c.IsDestroyed = true;
+            StopRoutines(c);
+            c.OnParked();
+        }
+        ReturnComponentList(components);
+        go.Parked = true;
+        go.ForceInactive();
+        _objects.Remove(go);
+        _needsCompaction = true;
+        var tree = go.Tree!;
+        if (go != tree.Root) return;
+        go.Transform.DetachFromParentForDestroy();
+        // What was timed for the tree's last life does not reach its next one.
+        for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+            if (_timedDestroy[i].Go.Tree == tree) _timedDestroy.RemoveAt(i);
+        foreach (var d in _delayed)
+            if (d.Owner?.GameObjectOrNull?.Tree == tree) d.IsDone = true;
+        Pool(tree.Template).Push(tree);
+    }
+
+    internal List<Behaviour> RentComponentList() => _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Behaviour>();
+
+    internal void ReturnComponentList(List<Behaviour> list)
+    {
+        list.Clear();
+        _spareComponentLists.Push(list);
+    }
+
+    internal List<Transform> RentChildList() => _spareChildLists.Count > 0 ? _spareChildLists.Pop() : new List<Transform>();
+
+    internal void ReturnChildList(List<Transform> list)
+    {
+        list.Clear();
+        _spareChildLists.Push(list);
+    }
 
     /// <summary>Defers creation callbacks until the matching EndConstruction, so a tree is complete before it wakes.</summary>
     public void BeginConstruction() => _constructionDepth++;
@@ -199,12 +360,11 @@ public sealed class World
     {
         if (!_objects.Contains(go)) return;
         // Callbacks may change the children and components: walk copies, kept for reuse.
-        var children = _spareChildLists.Count > 0 ? _spareChildLists.Pop() : new List<Transform>();
+        var children = RentChildList();
         children.AddRange(go.Transform.Children);
         foreach (var child in children) Remove(child.GameObject);
-        children.Clear();
-        _spareChildLists.Push(children);
-        var components = _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Behaviour>();
+        ReturnChildList(children);
+        var components = RentComponentList();
         components.AddRange(go.Components);
         foreach (var c in components)
         {
@@ -213,8 +373,7 @@ public sealed class World
             StopRoutines(c);
             if (c.Awoken) Call(c, static b => b.OnDestroy());
         }
-        components.Clear();
-        _spareComponentLists.Push(components);
+        ReturnComponentList(components);
         go.Transform.DetachFromParentForDestroy();
         _objects.Remove(go);
         _needsCompaction = true;
@@ -284,6 +443,19 @@ public sealed class World
         var d = new DelayedCall(due, action, owner, realtime);
         _delayed.Add(d);
         return d;
+    }
+
+    /// <summary>
+    /// Calls the action after a delay, like <see cref="DelayedCall(float, Action, Behaviour?, bool)"/>, with no
+    /// handle to cancel it by: its record is reused, so a battle's many short waits cost nothing.
+    /// </summary>
+    public void Schedule(float seconds, Action action, Behaviour? owner = null, bool realtime = false)
+    {
+        var due = (realtime ? Clock.UnscaledTime : Clock.Time) + Math.Max(0, seconds);
+        DelayedCall d;
+        if (_spareCalls.TryPop(out var spare)) { d = spare; d.Reset(due, action, owner, realtime); }
+        else d = new DelayedCall(due, action, owner, realtime) { Reusable = true };
+        _delayed.Add(d);
     }
 
     public int PendingRoutines => _routines.Count(r => !r.IsDone);
@@ -441,8 +613,18 @@ public sealed class World
             try { d.Action(); }
             catch (Exception e) { Log.LogError($"Delayed call failed: {e}"); }
         }
-        _delayed.RemoveAll(static d => d.IsDone);
+        // In place, keeping the order; the records of fire-and-forget calls go back for reuse.
+        var kept = 0;
+        for (var i = 0; i < _delayed.Count; i++)
+        {
+            var d = _delayed[i];
+            if (!d.IsDone) { _delayed[kept++] = d; continue; }
+            if (d.Reusable) { d.Reset(0, NoAction, null, false); _spareCalls.Push(d); }
+        }
+        _delayed.RemoveRange(kept, _delayed.Count - kept);
     }
+
+    private static readonly Action NoAction = static () => { };
 
     private void ProcessDestroys()
     {
@@ -459,7 +641,11 @@ public sealed class World
         {
             // Objects destroyed by these removals wait for the next frame, in the other list.
             (_toDestroy, _destroying) = (_destroying, _toDestroy);
-            foreach (var go in _destroying) Remove(go);
+            foreach (var go in _destroying)
+            {
+                if (go.Tree is not null) Park(go);
+                else Remove(go);
+            }
             _destroying.Clear();
         }
         if (_needsCompaction)
@@ -483,6 +669,7 @@ public sealed class World
             if (go.Transform.Parent is null && !go.DontDestroyOnLoad) DestroyImmediate(go);
         foreach (var d in _delayed) if (d.Owner is { IsDestroyed: true }) d.IsDone = true;
         _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
+        _pools.Clear();
         _behaviours.RemoveAll(static b => b.IsDestroyed);
     }
 

@@ -75,12 +75,20 @@ public sealed class PhysicsWorld
         batch.Clear();
     }
 
-    private static void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 point, Vector2 relative)
+    private readonly Collision2D _collision = new();
+
+    private void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 point, Vector2 relative)
     {
-        // Most contacts (a tank rubbing a wall) have no listener: no contact record is made for them.
+        // Most contacts (a tank rubbing a wall) have no listener: they are not described at all.
         var body = self.AttachedRigidbody?.GameObject;
         if (!World.ListensForCollisions(self.GameObject) && (body is null || !World.ListensForCollisions(body))) return;
-        var info = new Collision2D { GameObject = other.GameObject, Collider = self, OtherCollider = other, Normal = normal, Point = point, RelativeVelocity = relative };
+        var info = _collision;
+        info.GameObject = other.GameObject;
+        info.Collider = self;
+        info.OtherCollider = other;
+        info.Normal = normal;
+        info.Point = point;
+        info.RelativeVelocity = relative;
         self.World.DeliverCollision(self.GameObject, info);
         var bodyObject = self.AttachedRigidbody?.GameObject;
         if (bodyObject is not null && bodyObject != self.GameObject) self.World.DeliverCollision(bodyObject, info);

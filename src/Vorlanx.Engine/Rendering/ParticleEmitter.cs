@@ -32,12 +32,23 @@ public sealed class ParticleEmitter : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public int Count => _count;
 
+    private int Room => Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4);
+
     protected internal override void Start()
     {
-        // Effects come and go all battle long: their particles live in pooled arrays.
-        _particles = ArrayPool<Particle>.Shared.Rent(Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4));
+        // Effects come and go all battle long: their particles live in pooled arrays (a pooled effect keeps its own).
+        if (_particles.Length < Room)
+        {
+            if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+            _particles = ArrayPool<Particle>.Shared.Rent(Room);
+        }
+        _count = 0;
+        _age = 0;
+        _emitDebt = 0;
         Emit(Burst);
     }
+
+    protected internal override void OnPrepared() => _particles = ArrayPool<Particle>.Shared.Rent(Room);
 
     protected internal override void OnDestroy()
     {

@@ -75,6 +75,7 @@ public sealed class TankControls : Behaviour
     public int ShotCount { get; private set; }
 
     private Action? _alertAgain;
+    private Action? _changeCamera;
 
     private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
 
@@ -175,6 +176,7 @@ public sealed class TankControls : Behaviour
     protected override void Update()
     {
         if (ReadSpace()) btShoot = true;
+        if (_filling) StepCooldownFill();
     }
 
     private long _spaceReadFrame = -1;
@@ -236,12 +238,35 @@ public sealed class TankControls : Behaviour
     {
         if (isLocalPlayer)
         {
-            StartCoroutine(coolDown(1, 0, CooldownTime));
+            StartCooldownFill();
             gameManager?.camScript?.Shake(0.22f);
         }
         if (shotEffect is not null && fireEffectPos is not null) World.Instantiate(shotEffect, fireEffectPos.Position, fireEffectPos.Rotation);
         animator?.SetTrigger("Shoot");
         shotSound?.Play();
+    }
+
+    // The reload shown on the fire button, run from Update rather than as a routine (nothing made per shot).
+    private bool _filling;
+    private float _fillElapsed;
+
+    private void StartCooldownFill()
+    {
+        _filling = true;
+        _fillElapsed = 0;
+        StepCooldownFill();
+    }
+
+    private void StepCooldownFill()
+    {
+        if (_fillElapsed < CooldownTime)
+        {
+            if (shootCooldown is not null) shootCooldown.FillAmount = 1 - _fillElapsed / CooldownTime;
+            _fillElapsed += World.Clock.DeltaTime;
+            return;
+        }
+        if (shootCooldown is not null) shootCooldown.FillAmount = 0;
+        _filling = false;
     }
 
     public IEnumerator coolDown(float vStart, float vEnd, float duration)
@@ -285,7 +310,7 @@ public sealed class TankControls : Behaviour
         if (myEffectId >= 0 && myEffectId < dieEffects.Length && dieEffects[myEffectId] is { } fx)
             World.Instantiate(fx, pos, rot);
         if (Id == 2) gm?.mateV?.SetActive(false);
-        if (gm is not null) World.DelayedCall(3f, gm.ChangeCameraTarget, gm);
+        if (gm is not null) World.Schedule(3f, _changeCamera ??= gm.ChangeCameraTarget, gm);
         var killer = gm?.client[bulletId];
         var dead = gm?.client[Id];
         gm?.killFeed?.SendKillToChat(killer?.Nickname ?? "", richo, dead?.Nickname ?? "", bulletId % 2 == 0, bulletId == 0);

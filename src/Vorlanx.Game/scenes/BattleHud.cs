@@ -340,6 +340,7 @@ public static class BattleHud
         return go;
     });
 
+    /// <summary>A kill notice; pooled, as a fight shows many.</summary>
     public static Template KillNotice() => new("KillNotice", w =>
     {
         var go = UiBuilder.Detached(w, "Kill", new Vector2(0, 1), Vector2.Zero, new Vector2(760, 50), new Vector2(0, 1));
@@ -372,5 +373,5 @@ public static class BattleHud
         look.fadeSeconds = 1f;
         look.popIn = 0;
         return go;
-    });
+    }) { Pooled = true };
 }

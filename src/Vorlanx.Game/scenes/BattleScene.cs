@@ -31,7 +31,10 @@ public static class BattleScene
         cam.BackgroundColor = new Color(24, 28, 34);
         camObject.AddComponent<CameraConstantWidth>();
 
-        var hud = BattleHud.Build(world, BattleHud.KillNotice(), BattleHud.ConnectNotice(true), BattleHud.ConnectNotice(false));
+        var killNotice = BattleHud.KillNotice();
+        var hud = BattleHud.Build(world, killNotice, BattleHud.ConnectNotice(true), BattleHud.ConnectNotice(false));
+        templates.Prewarm(world);
+        world.Prewarm(killNotice, 4);
 
         var gmObject = world.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
