@@ -28,6 +28,8 @@ public sealed class GameObject
     /// <summary>True while the object is alive (not destroyed nor marked for destruction).</summary>
     public bool Exists => !IsDestroyed;
     public ListView<Behaviour> Components => new(_components);
+    /// <summary>The list itself, for copying without boxing the view.</summary>
+    internal List<Behaviour> ComponentList => _components;
     internal int SceneHandle { get; set; }
     /// <summary>The pooled tree this object belongs to, if its template is pooled.</summary>
     internal PooledTree? Tree { get; set; }

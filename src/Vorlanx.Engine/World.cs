@@ -32,6 +32,8 @@ public sealed class World
     private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
     /// <summary>Spent fire-and-forget calls, for reuse.</summary>
     private readonly Stack<DelayedCall> _spareCalls = new();
+    /// <summary>Objects and behaviours of the parked trees: the world's lists keep room for them all to wake.</summary>
+    private int _parkedObjects, _parkedBehaviours;
     private int _constructionDepth;
     private int _sceneHandle;
     private bool _needsCompaction;
@@ -79,6 +81,7 @@ public sealed class World
     {
         var go = new GameObject(this, name) { SceneHandle = _sceneHandle };
         _objects.Add(go);
+        KeepRoomForPools();
         if (parent is not null) go.Transform.SetParent(parent.Transform, false);
         if (_constructionDepth == 0)
         {
@@ -116,7 +119,7 @@ public sealed class World
     {
         if (!template.Pooled) throw new ArgumentException($"Template '{template.Name}' is not pooled.", nameof(template));
         var free = Pool(template);
-        for (var i = free.Count; i < count; i++) free.Push(BuildAsleep(template));
+        for (var i = free.Count; i < count; i++) Shelve(BuildAsleep(template));
     }
 
     /// <summary>Parked trees of the template, waiting for reuse.</summary>
@@ -128,7 +131,31 @@ public sealed class World
         return free;
     }
 
-    private PooledTree TakeTree(Template template) => Pool(template).TryPop(out var tree) ? tree : BuildAsleep(template);
+    private PooledTree TakeTree(Template template)
+    {
+        if (!Pool(template).TryPop(out var tree)) return BuildAsleep(template);
+        _parkedObjects -= tree.Objects.Count;
+        _parkedBehaviours -= tree.Behaviours.Count;
+        return tree;
+    }
+
+    private void Shelve(PooledTree tree)
+    {
+        Pool(tree.Template).Push(tree);
+        _parkedObjects += tree.Objects.Count;
+        _parkedBehaviours += tree.Behaviours.Count;
+        KeepRoomForPools();
+    }
+
+    /// <summary>Grows the world's lists when something else is made, so that waking parked trees never has to.</summary>
+    private void KeepRoomForPools()
+    {
+        if (_parkedObjects == 0) return;
+        if (_objects.Capacity < _objects.Count + _parkedObjects) _objects.EnsureCapacity(_objects.Count + _parkedObjects);
+        if (_behaviours.Capacity < _behaviours.Count + _parkedBehaviours) _behaviours.EnsureCapacity(_behaviours.Count + _parkedBehaviours);
+        if (_startQueue.Capacity < _startQueue.Count + _parkedBehaviours) _startQueue.EnsureCapacity(_startQueue.Count + _parkedBehaviours);
+        if (_pendingLive.Capacity < _pendingLive.Count + _parkedObjects) _pendingLive.EnsureCapacity(_pendingLive.Count + _parkedObjects);
+    }
 
     /// <summary>Builds a tree that never went live: its objects and behaviours leave the world's lists at once.</summary>
     private PooledTree BuildAsleep(Template template)
@@ -224,10 +251,10 @@ public sealed class World
         if (go.Parked) return;
         var children = RentChildList();
         children.AddRange(go.Transform.ChildList);
-        foreach (var child in children) if (child.GameObject.Tree == go.Tree) Park(child.GameObject); else Remove(child.GameObject);
+        foreach (var child in children) Release(child.GameObject);
         ReturnChildList(children);
         var components = RentComponentList();
-        components.AddRange(go.Components);
+        components.AddRange(go.ComponentList);
         foreach (var c in components)
         {
             if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
@@ -248,7 +275,15 @@ public sealed class World
             if (_timedDestroy[i].Go.Tree == tree) _timedDestroy.RemoveAt(i);
         foreach (var d in _delayed)
             if (d.Owner?.GameObjectOrNull?.Tree == tree) d.IsDone = true;
-        Pool(tree.Template).Push(tree);
+        Shelve(tree);
+    }
+
+    /// <summary>Removes a destroyed object, or parks it when a pool keeps it (a pooled notice under a tank goes back
+    /// to its pool with the tank).</summary>
+    private void Release(GameObject go)
+    {
+        if (go.Tree is not null) Park(go);
+        else Remove(go);
     }
 
     internal List<Behaviour> RentComponentList() => _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Behaviour>();
@@ -299,6 +334,7 @@ public sealed class World
     internal void Register(Behaviour c)
     {
         _behaviours.Add(c);
+        KeepRoomForPools();
         if (c.GameObject.SceneLive && _constructionDepth == 0) OnComponentActivated(c);
     }
 
@@ -361,11 +397,11 @@ public sealed class World
         if (!_objects.Contains(go)) return;
         // Callbacks may change the children and components: walk copies, kept for reuse.
         var children = RentChildList();
-        children.AddRange(go.Transform.Children);
-        foreach (var child in children) Remove(child.GameObject);
+        children.AddRange(go.Transform.ChildList);
+        foreach (var child in children) Release(child.GameObject);
         ReturnChildList(children);
         var components = RentComponentList();
-        components.AddRange(go.Components);
+        components.AddRange(go.ComponentList);
         foreach (var c in components)
         {
             if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
@@ -654,7 +690,6 @@ public sealed class World
             _needsCompaction = false;
         }
     }
-
     private void Call(Behaviour b, Action<Behaviour> callback)
     {
         try { callback(b); }
@@ -670,6 +705,7 @@ public sealed class World
         foreach (var d in _delayed) if (d.Owner is { IsDestroyed: true }) d.IsDone = true;
         _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
         _pools.Clear();
+        _parkedObjects = _parkedBehaviours = 0;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
     }
 

@@ -32,7 +32,12 @@ public sealed class ParticleEmitter : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public int Count => _count;
 
-    private int Room => Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4);
+    private int _reserved;
+
+    private int Room => Math.Max(Math.Max(8, _reserved), Burst + Math.Min(64, (int)(Rate * Duration)) + 4);
+
+    /// <summary>Room for this many particles from the start, for an emitter that holds many (marks placed one by one).</summary>
+    public void Reserve(int count) => _reserved = Math.Max(0, count);
 
     protected internal override void Start()
     {

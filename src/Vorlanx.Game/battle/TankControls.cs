@@ -292,12 +292,13 @@ public sealed class TankControls : Behaviour
     {
         if (!mbNew || gameManager is { Stage: MatchStage.MatchOver }) return;
         mbNew = false;
-        if (alertNotStarted is not null && main is not null)
+        // Only over controls on screen: a bot's are hidden, and a notice under them would never show nor end.
+        if (alertNotStarted is not null && main is { ActiveInHierarchy: true })
         {
             rnOur = World.Instantiate(alertNotStarted, parent: main);
             rnOur.Transform.LocalScale = Vector3.One;
         }
-        DelayedCall(1.5f, _alertAgain ??= () => mbNew = true);
+        World.Schedule(1.5f, _alertAgain ??= () => mbNew = true, this);
     }
 
     public void Destroyed(int bulletId, bool richo)

@@ -34,7 +34,8 @@ public static class BattleScene
         var killNotice = BattleHud.KillNotice();
         var hud = BattleHud.Build(world, killNotice, BattleHud.ConnectNotice(true), BattleHud.ConnectNotice(false));
         templates.Prewarm(world);
-        world.Prewarm(killNotice, 4);
+        TreadMarks.For(world);
+        world.Prewarm(killNotice, 6);
 
         var gmObject = world.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();

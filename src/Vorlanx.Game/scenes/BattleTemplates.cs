@@ -44,7 +44,7 @@ public sealed class BattleTemplates
         DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e)) { Pooled = true }).ToArray();
         Stickers = BuildStickerTable(items);
         // The battle's notices go below the middle: the countdown card holds the space above it, the badges the top.
-        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), BattleHud.AlertY));
+        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), BattleHud.AlertY)) { Pooled = true };
         Tank = new Template("Tank", BuildTank);
         Client = new Template("Client", w =>
         {
@@ -62,12 +62,14 @@ public sealed class BattleTemplates
     /// </summary>
     public void Prewarm(World world)
     {
-        world.Prewarm(Bullet, 8);
-        world.Prewarm(ShotEffect, 4);
-        world.Prewarm(BulletExplosion, 8);
-        world.Prewarm(Wreck, 6);
-        world.Prewarm(KillMarker, 3);
+        world.Prewarm(Bullet, 10);
+        world.Prewarm(ShotEffect, 6);
+        world.Prewarm(BulletExplosion, 10);
+        world.Prewarm(Wreck, 8);
+        world.Prewarm(KillMarker, 4);
         foreach (var fx in DeathEffects) world.Prewarm(fx, 4);
+        // A tank that drives before the fight starts is told so, again every 1.5 s while the notice lasts 1.7 s.
+        world.Prewarm(AlertNotStarted, 8);
     }
 
     private static Template[] BuildStickerTable(ItemCatalog items)
