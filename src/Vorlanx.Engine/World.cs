@@ -18,7 +18,7 @@ public sealed class World
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Routine> _routines = new();
-    private readonly List<DelayedCall> _delayed = new();
+    private readonly List<DelayedCall> _delayed = new(64);
     private List<GameObject> _toDestroy = new();
     private List<GameObject> _destroying = new();
     /// <summary>Objects made while a tree was being built, in the order made: they go live when it is complete.</summary>
@@ -26,7 +26,7 @@ public sealed class World
     /// <summary>Reused lists for walking children and components while callbacks may change them.</summary>
     private readonly Stack<List<Transform>> _spareChildLists = new();
     private readonly Stack<List<Behaviour>> _spareComponentLists = new();
-    private readonly List<(GameObject Go, double At)> _timedDestroy = new();
+    private readonly List<(GameObject Go, double At)> _timedDestroy = new(32);
     private readonly List<Behaviour> _pendingAwake = new();
     /// <summary>Parked trees of the pooled templates, for this scene.</summary>
     private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
@@ -40,6 +40,7 @@ public sealed class World
 
     public World(int seed = 0, PrefsStore? prefs = null, DebugLog? log = null)
     {
+        for (var i = 0; i < 16; i++) _spareCalls.Push(new DelayedCall(0, NoAction, null, false) { Reusable = true, IsDone = true });
         Clock = new GameClock();
         Rng = new Rng(seed);
         LookRng = new Rng(unchecked(seed * 31 + 17));

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
         _aether = new AWorld(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
         Array.Fill(_collisionMask, ~0);
         _aether.ContactManager.BeginContact = OnBeginContact;
+        Area = new AreaQuery(this);
     }
 
     internal AWorld Aether => _aether;
@@ -117,9 +118,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A reusable gatherer of the shapes near one area, for many ray casts and point tests in it.</summary>
-    public AreaQuery Area => _area ??= new AreaQuery(this);
-
-    private AreaQuery? _area;
+    public AreaQuery Area { get; }
     private int _rayMask;
     private float _rayDistance;
     private RaycastHit2D? _rayHit;

@@ -75,7 +75,6 @@ public sealed class TankControls : Behaviour
     public int ShotCount { get; private set; }
 
     private Action? _alertAgain;
-    private Action? _changeCamera;
 
     private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
 
@@ -94,6 +93,7 @@ public sealed class TankControls : Behaviour
         if (isLocalPlayer && buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
             (gameControls ?? GameObject).AddComponent<TouchControlsAutoHide>().tank = this;
         if (engine is not null) { engine.Loop = true; engine.Play(); }
+        _alertAgain ??= () => mbNew = true;
     }
 
     // ----- on-screen buttons -----
@@ -311,7 +311,7 @@ public sealed class TankControls : Behaviour
         if (myEffectId >= 0 && myEffectId < dieEffects.Length && dieEffects[myEffectId] is { } fx)
             World.Instantiate(fx, pos, rot);
         if (Id == 2) gm?.mateV?.SetActive(false);
-        if (gm is not null) World.Schedule(3f, _changeCamera ??= gm.ChangeCameraTarget, gm);
+        if (gm is not null) World.Schedule(3f, gm.ChangeCameraTargetCall, gm);
         var killer = gm?.client[bulletId];
         var dead = gm?.client[Id];
         gm?.killFeed?.SendKillToChat(killer?.Nickname ?? "", richo, dead?.Nickname ?? "", bulletId % 2 == 0, bulletId == 0);

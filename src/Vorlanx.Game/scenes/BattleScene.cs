@@ -43,6 +43,7 @@ public static class BattleScene
         gm.alertEndRound[0] = BattleHud.RoundBanner("RoundDraw", "RoundDrawSubtitle", new Color(220, 220, 220));
         gm.alertEndRound[1] = BattleHud.RoundBanner("RoundWon", "RoundWonSubtitle", new Color(120, 190, 255));
         gm.alertEndRound[2] = BattleHud.RoundBanner("RoundLost", "RoundLostSubtitle", TankControls.EnemyTeamColor);
+        foreach (var banner in gm.alertEndRound) if (banner is not null) world.Prewarm(banner, 2);
         gm.uiManager = hud;
     }
 
