@@ -31,7 +31,9 @@ static int Play(ArenaOptions options)
     Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", factor));
     var fightFrames = results.Sum(r => r.FightFrames);
     var fightBytes = results.Sum(r => r.FightBytes) / (double)Math.Max(1, fightFrames);
-    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames", fightBytes, fightFrames));
+    var physicsBytes = results.Sum(r => r.FightPhysicsBytes) / (double)Math.Max(1, fightFrames);
+    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames ({2:F1} B of it inside the physics library's steps, {3:F1} B elsewhere)",
+        fightBytes, fightFrames, physicsBytes, fightBytes - physicsBytes));
     var goals = factor >= RealtimeGoal && fightBytes <= 0;
     Console.WriteLine(string.Format(inv, "goal: realtime factor {0} or more on one core, 0 B per frame while rounds are fought: {1}", RealtimeGoal, goals ? "met" : "MISSED"));
     var finished = results.All(r => r.Finished);

@@ -48,9 +48,17 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         _aether.Step(dt, ref _iterations);
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         ApplyRemovals();
     }
+
+    /// <summary>
+    /// Managed bytes the physics library allocated inside its steps so far, on the stepping thread. Its continuous
+    /// collision makes two small arrays for every swept pair of every step (a shell near a wall or a tank).
+    /// </summary>
+    public long StepAllocatedBytes { get; private set; }
 
     internal void SyncTransforms()
     {
