@@ -28,12 +28,12 @@ public static class ArenaMatch
         {
             var fighting = gm.Stage == MatchStage.Fighting;
             var before = fighting ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            var physicsBefore = world.Physics.StepAllocatedBytes;
+            var physicsBefore = world.Physics.LibraryAllocatedBytes;
             game.Frame();
             if (fighting)
             {
                 fightBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                physicsBytes += world.Physics.StepAllocatedBytes - physicsBefore;
+                physicsBytes += world.Physics.LibraryAllocatedBytes - physicsBefore;
                 fightFrames++;
             }
             still.Observe(gm, world.Clock.Time);

@@ -18,7 +18,7 @@ public sealed record MatchResult(int Index, int Map, string MapName, int ScoreOu
     /// <summary>Managed bytes the main thread allocated in the frames of the fights (from GO to a round's end), and those frames.</summary>
     public long FightBytes { get; init; }
     public long FightFrames { get; init; }
-    /// <summary>Of <see cref="FightBytes"/>, those the physics library allocated inside its steps.</summary>
+    /// <summary>Of <see cref="FightBytes"/>, those the physics library allocated (its steps, bodies moved by hand).</summary>
     public long FightPhysicsBytes { get; init; }
 
     public string Line()

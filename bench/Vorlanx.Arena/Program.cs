@@ -32,8 +32,9 @@ static int Play(ArenaOptions options)
     var fightFrames = results.Sum(r => r.FightFrames);
     var fightBytes = results.Sum(r => r.FightBytes) / (double)Math.Max(1, fightFrames);
     var physicsBytes = results.Sum(r => r.FightPhysicsBytes) / (double)Math.Max(1, fightFrames);
-    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames ({2:F1} B of it inside the physics library's steps, {3:F1} B elsewhere)",
-        fightBytes, fightFrames, physicsBytes, fightBytes - physicsBytes));
+    var elsewhere = results.Sum(r => r.FightBytes - r.FightPhysicsBytes);
+    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames ({2:F1} B of it inside the physics library; elsewhere {3} B in all)",
+        fightBytes, fightFrames, physicsBytes, elsewhere));
     var goals = factor >= RealtimeGoal && fightBytes <= 0;
     Console.WriteLine(string.Format(inv, "goal: realtime factor {0} or more on one core, 0 B per frame while rounds are fought: {1}", RealtimeGoal, goals ? "met" : "MISSED"));
     var finished = results.All(r => r.Finished);

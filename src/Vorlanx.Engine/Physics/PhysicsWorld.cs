@@ -50,15 +50,24 @@ public sealed class PhysicsWorld
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         _aether.Step(dt, ref _iterations);
-        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         ApplyRemovals();
     }
 
     /// <summary>
-    /// Managed bytes the physics library allocated inside its steps so far, on the stepping thread. Its continuous
-    /// collision makes two small arrays for every swept pair of every step (a shell near a wall or a tank).
+    /// Managed bytes the physics library allocated so far on the thread that steps it, inside its steps and when a
+    /// body is moved by hand. Its continuous collision makes two small arrays for every swept pair of every step (a
+    /// shell near a wall or a tank); its contact pool grows when more shapes touch than ever before.
     /// </summary>
-    public long StepAllocatedBytes { get; private set; }
+    public long LibraryAllocatedBytes { get; private set; }
+
+    /// <summary>Moves a body by hand, counting what the library allocates meanwhile (it looks for new contacts).</summary>
+    internal void SetTransform(Body body, nkast.Aether.Physics2D.Common.Vector2 position, float angle)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        body.SetTransform(position, angle);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 
     internal void SyncTransforms()
     {

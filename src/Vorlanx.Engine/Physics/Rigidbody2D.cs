@@ -178,7 +178,7 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (_body?.World is null || _syncing) return;
         var p = Transform.Position;
-        _body.SetTransform(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad);
+        World.Physics.SetTransform(_body, new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad);
         _body.Awake = true;
     }
 
