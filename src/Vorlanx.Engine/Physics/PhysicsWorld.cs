@@ -61,6 +61,22 @@ public sealed class PhysicsWorld
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
 
+    /// <summary>Puts a pooled body back into the world, counting what the library allocates (it looks for new contacts).</summary>
+    internal void AddBody(Body body)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _aether.Add(body);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Takes a pooled body out of the world at once (outside a step), counting what the library allocates.</summary>
+    internal void RemoveBodyNow(Body body)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _aether.Remove(body);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>Moves a body by hand, counting what the library allocates meanwhile (it looks for new contacts).</summary>
     internal void SetTransform(Body body, nkast.Aether.Physics2D.Common.Vector2 position, float angle)
     {

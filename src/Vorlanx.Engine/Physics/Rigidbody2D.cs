@@ -106,7 +106,7 @@ public sealed class Rigidbody2D : Behaviour
         else
         {
             // A pooled body, made ahead or back from its last life: it enters the world as a new one would.
-            physics.Aether.Add(_body);
+            physics.AddBody(_body);
             _body.SetTransformIgnoreContacts(ref at, angle);
             _body.Awake = false; // clears its velocities, forces and time at rest
             _body.Awake = true;
@@ -152,7 +152,7 @@ public sealed class Rigidbody2D : Behaviour
         CollectColliders(GameObject, colliders);
         foreach (var c in colliders) ((Collider2D)c).DetachFrom(_body);
         World.ReturnComponentList(colliders);
-        if (_body.World == physics.Aether) physics.Aether.Remove(_body);
+        if (_body.World == physics.Aether) physics.RemoveBodyNow(_body);
         if (GameObject.Body == this) GameObject.Body = null;
     }
 
