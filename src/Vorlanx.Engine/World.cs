@@ -16,6 +16,9 @@ public sealed class World
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours that have each per-step or per-frame callback, in the order they were added (the frame visits
+    // only these, in that order).
+    private readonly List<Behaviour> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _delayed = new(64);
@@ -153,12 +156,42 @@ public sealed class World
     {
         if (_parkedObjects == 0) return;
         if (_objects.Capacity < _objects.Count + _parkedObjects) _objects.EnsureCapacity(_objects.Count + _parkedObjects);
-        if (_behaviours.Capacity < _behaviours.Count + _parkedBehaviours) _behaviours.EnsureCapacity(_behaviours.Count + _parkedBehaviours);
+        KeepRoom(_behaviours, _parkedBehaviours);
+        KeepRoom(_fixedUpdaters, _parkedBehaviours);
+        KeepRoom(_updaters, _parkedBehaviours);
+        KeepRoom(_lateUpdaters, _parkedBehaviours);
         if (_startQueue.Capacity < _startQueue.Count + _parkedBehaviours) _startQueue.EnsureCapacity(_startQueue.Count + _parkedBehaviours);
         if (_pendingLive.Capacity < _pendingLive.Count + _parkedObjects) _pendingLive.EnsureCapacity(_pendingLive.Count + _parkedObjects);
     }
 
     /// <summary>Builds a tree that never went live: its objects and behaviours leave the world's lists at once.</summary>
+    private static void KeepRoom(List<Behaviour> list, int more)
+    {
+        if (list.Capacity < list.Count + more) list.EnsureCapacity(list.Count + more);
+    }
+
+    private void Track(Behaviour b)
+    {
+        if (b.Hooks.FixedUpdate) _fixedUpdaters.Add(b);
+        if (b.Hooks.Update) _updaters.Add(b);
+        if (b.Hooks.LateUpdate) _lateUpdaters.Add(b);
+    }
+
+    /// <summary>Takes a behaviour added last out of the world's lists (searched from their ends).</summary>
+    private void Untrack(Behaviour b)
+    {
+        RemoveLast(_behaviours, b);
+        if (b.Hooks.FixedUpdate) RemoveLast(_fixedUpdaters, b);
+        if (b.Hooks.Update) RemoveLast(_updaters, b);
+        if (b.Hooks.LateUpdate) RemoveLast(_lateUpdaters, b);
+
+        static void RemoveLast(List<Behaviour> list, Behaviour b)
+        {
+            var i = list.LastIndexOf(b);
+            if (i >= 0) list.RemoveAt(i);
+        }
+    }
+
     private PooledTree BuildAsleep(Template template)
     {
         var objectsFrom = _objects.Count;
@@ -183,7 +216,7 @@ public sealed class World
             _objects.Remove(go);
             go.Tree = tree;
         }
-        foreach (var b in tree.Behaviours) _behaviours.Remove(b);
+        foreach (var b in tree.Behaviours) Untrack(b);
         for (var i = _pendingLive.Count - 1; i >= pendingFrom; i--)
             if (_pendingLive[i].Tree == tree) _pendingLive.RemoveAt(i);
         foreach (var b in tree.Behaviours)
@@ -233,6 +266,7 @@ public sealed class World
                 b.Started = false;
                 b.EnabledCalled = false;
                 _behaviours.Add(b);
+                Track(b);
             }
             if (parent is not null) root.Transform.SetParent(parent.Transform, false);
             if (position is { } p) root.Transform.Position = p;
@@ -335,6 +369,7 @@ public sealed class World
     internal void Register(Behaviour c)
     {
         _behaviours.Add(c);
+        Track(c);
         KeepRoomForPools();
         if (c.GameObject.SceneLive && _constructionDepth == 0) OnComponentActivated(c);
     }
@@ -530,21 +565,25 @@ public sealed class World
 
         // 3. updates, routines, delayed calls
         RunStarts();
-        var n = _behaviours.Count;
+        var n = _updaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b.Hooks.Update && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.Update());
+            var b = _updaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { Failed(b, e); }
         }
         ResumeRoutines(false);
         RunDelayedCalls();
 
         // 4. after updates
-        n = _behaviours.Count;
+        n = _lateUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b.Hooks.LateUpdate && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.LateUpdate());
+            var b = _lateUpdaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Failed(b, e); }
         }
 
         // 5. drawing
@@ -575,11 +614,13 @@ public sealed class World
         var clock = Clock;
         clock.InFixedStep = true;
         clock.DeltaTime = GameClock.FixedStep;
-        var n = _behaviours.Count;
+        var n = _fixedUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b.Hooks.FixedUpdate && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.FixedUpdate());
+            var b = _fixedUpdaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.FixedUpdate(); }
+            catch (Exception e) { Failed(b, e); }
         }
         Physics.Step(GameClock.FixedStep);
         Physics.SyncTransforms();
@@ -661,6 +702,14 @@ public sealed class World
         _delayed.RemoveRange(kept, _delayed.Count - kept);
     }
 
+    private void Compact()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+    }
+
     private static readonly Action NoAction = static () => { };
 
     private void ProcessDestroys()
@@ -687,15 +736,17 @@ public sealed class World
         }
         if (_needsCompaction)
         {
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            Compact();
             _needsCompaction = false;
         }
     }
     private void Call(Behaviour b, Action<Behaviour> callback)
     {
         try { callback(b); }
-        catch (Exception e) { Log.LogError($"{b.GetType().Name} on '{b.GameObjectOrNull?.Name}' failed: {e}"); }
+        catch (Exception e) { Failed(b, e); }
     }
+
+    private void Failed(Behaviour b, Exception e) => Log.LogError($"{b.GetType().Name} on '{b.GameObjectOrNull?.Name}' failed: {e}");
 
     // ---------- scenes ----------
 
@@ -707,7 +758,7 @@ public sealed class World
         _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
         _pools.Clear();
         _parkedObjects = _parkedBehaviours = 0;
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        Compact();
     }
 
     internal void BuildScene(SceneInfo scene)
