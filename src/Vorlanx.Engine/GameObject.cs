@@ -35,7 +35,19 @@ public sealed class GameObject
     internal PooledTree? Tree { get; set; }
     /// <summary>Kept by its pool: out of the world until its tree wakes again.</summary>
     internal bool Parked { get; set; }
-    internal Physics.Rigidbody2D? Body { get; set; }
+    internal Physics.Rigidbody2D? Body
+    {
+        get => _body;
+        set
+        {
+            _body = value;
+            World.HierarchyVersion++;
+        }
+    }
+
+    private Physics.Rigidbody2D? _body;
+    private int _bodiesBelowVersion = -1;
+    private bool _bodiesBelow;
 
     public bool DontDestroyOnLoad
     {
@@ -157,8 +169,32 @@ public sealed class GameObject
 
     internal void OnTransformMoved()
     {
-        Body?.SyncFromTransform();
-        foreach (var child in Transform.Children) child.GameObject.OnTransformMoved();
+        _body?.SyncFromTransform();
+        // Only bodies follow a move: a tree with none below (a tank's controls and parts) is not walked.
+        if (!BodiesBelow) return;
+        foreach (var child in Transform.ChildList) child.GameObject.OnTransformMoved();
+    }
+
+    /// <summary>Whether an object below this one has a body; known again after the world's hierarchy changed.</summary>
+    private bool BodiesBelow
+    {
+        get
+        {
+            var version = World.HierarchyVersion;
+            if (_bodiesBelowVersion != version)
+            {
+                _bodiesBelow = AnyBodyBelow();
+                _bodiesBelowVersion = version;
+            }
+            return _bodiesBelow;
+        }
+    }
+
+    private bool AnyBodyBelow()
+    {
+        foreach (var child in Transform.ChildList)
+            if (child.GameObject._body is not null || child.GameObject.AnyBodyBelow()) return true;
+        return false;
     }
 
     internal void OnParentChanged()

@@ -79,6 +79,9 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>Bumped whenever an object changes parent or gains or loses a body (cached walks of the tree check it).</summary>
+    internal int HierarchyVersion { get; set; }
+
     // ---------- objects ----------
 
     public GameObject CreateObject(string name, GameObject? parent = null)
