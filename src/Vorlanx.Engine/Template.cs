@@ -9,7 +9,8 @@ public sealed class Template(string name, Func<World, GameObject> build)
     /// <summary>
     /// A destroyed tree of a pooled template is kept, and the next Instantiate wakes it again (Awake, OnEnable,
     /// Start, in the order a new tree would) instead of building a new one. Its behaviours set their state when
-    /// they wake; what the template's build set stays as it was left.
+    /// they wake; what the template's build set stays as it was left. Keep no reference to a destroyed tree: once
+    /// woken again it is another object's life.
     /// </summary>
     public bool Pooled { get; init; }
 
