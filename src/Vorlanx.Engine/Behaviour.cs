@@ -44,6 +44,9 @@ public abstract class Behaviour
         }
     }
 
+    /// <summary>Sets the enabled flag without callbacks, for a parked tree about to wake.</summary>
+    internal void RestoreEnabled(bool value) => _enabled = value;
+
     /// <summary>Enabled, on an active object, not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is { ActiveInHierarchy: true };
 

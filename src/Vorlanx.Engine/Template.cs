@@ -9,8 +9,9 @@ public sealed class Template(string name, Func<World, GameObject> build)
     /// <summary>
     /// A destroyed tree of a pooled template is kept, and the next Instantiate wakes it again (Awake, OnEnable,
     /// Start, in the order a new tree would) instead of building a new one. Its behaviours set their state when
-    /// they wake; what the template's build set stays as it was left. Keep no reference to a destroyed tree: once
-    /// woken again it is another object's life.
+    /// they wake: the objects' active flags and the behaviours' enabled flags come back as built, anything else a
+    /// life changed stays as it was left. Keep no reference to a destroyed tree: once woken again it is another
+    /// object's life.
     /// </summary>
     public bool Pooled { get; init; }
 
@@ -24,6 +25,7 @@ internal sealed class PooledTree(Template template, GameObject root)
     public GameObject Root { get; } = root;
     public List<GameObject> Objects { get; } = new();
     public List<Behaviour> Behaviours { get; } = new();
-    /// <summary>Each object's own active flag as built, restored when the tree wakes.</summary>
+    /// <summary>Each object's own active flag and each behaviour's enabled flag as built, restored when the tree wakes.</summary>
     public List<bool> ActiveAsBuilt { get; } = new();
+    public List<bool> EnabledAsBuilt { get; } = new();
 }

@@ -213,7 +213,11 @@ public sealed class World
             tree.ActiveAsBuilt.Add(go.ActiveSelf);
         }
         for (var i = behavioursFrom; i < _behaviours.Count; i++)
-            if (InTree(_behaviours[i].GameObject, root)) tree.Behaviours.Add(_behaviours[i]);
+            if (InTree(_behaviours[i].GameObject, root))
+            {
+                tree.Behaviours.Add(_behaviours[i]);
+                tree.EnabledAsBuilt.Add(_behaviours[i].Enabled);
+            }
         foreach (var go in tree.Objects)
         {
             _objects.Remove(go);
@@ -262,8 +266,10 @@ public sealed class World
                 _objects.Add(go);
                 _pendingLive.Add(go);
             }
-            foreach (var b in tree.Behaviours)
+            for (var i = 0; i < tree.Behaviours.Count; i++)
             {
+                var b = tree.Behaviours[i];
+                b.RestoreEnabled(tree.EnabledAsBuilt[i]);
                 b.IsDestroyed = false;
                 b.Awoken = false;
                 b.Started = false;

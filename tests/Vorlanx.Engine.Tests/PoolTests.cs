@@ -74,6 +74,16 @@ public class PoolTests
         var rb = again.GetComponent<Rigidbody2D>()!;
         Assert.Equal(new Vector2(5, 6), rb.Position);
         Assert.Equal(Vector2.Zero, rb.Velocity);
+
+        // What a life changed of the tree's flags is undone: it wakes as built.
+        again.Transform.GetChild(0).GameObject.SetActive(false);
+        again.GetComponent<Probe>()!.Enabled = false;
+        w.Destroy(again);
+        w.Frame(0.02f);
+        Probe.Log.Clear();
+        w.Instantiate(ball, Vector3.Zero, 0);
+        w.Frame(0.02f);
+        Assert.Equal(fresh, Lifecycle());
     }
 
     [Fact]
