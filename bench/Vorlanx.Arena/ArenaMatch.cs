@@ -23,15 +23,17 @@ public static class ArenaMatch
         var rounds = new RoundLog(gm, world.Clock);
         var still = new StillLog();
         var course = trace is null ? null : new RoundTrace(gm, world.Clock, trace, $"match {index + 1} (map {map})");
-        long fightBytes = 0, fightFrames = 0;
+        long fightBytes = 0, fightFrames = 0, physicsBytes = 0;
         while (gm.asyncLoad is null && world.Clock.Time < MaxGameSeconds)
         {
             var fighting = gm.Stage == MatchStage.Fighting;
             var before = fighting ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var physicsBefore = world.Physics.LibraryAllocatedBytes;
             game.Frame();
             if (fighting)
             {
                 fightBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                physicsBytes += world.Physics.LibraryAllocatedBytes - physicsBefore;
                 fightFrames++;
             }
             still.Observe(gm, world.Clock.Time);
@@ -69,6 +71,7 @@ public static class ArenaMatch
             FightBytes = fightBytes,
             FightFrames = fightFrames,
             ReplayBytes = replayBytes,
+            FightPhysicsBytes = physicsBytes,
         };
     }
 
@@ -94,7 +97,8 @@ public static class ArenaMatch
         public int Rounds { get; private set; }
         public int Draws { get; private set; }
         public int TimeOuts { get; private set; }
-        public List<double> Lengths { get; } = new();
+        // Sized ahead: it grows inside the frames it measures.
+        public List<double> Lengths { get; } = new(64);
 
         private int Total => _gm.score[0] + _gm.score[1];
 

@@ -20,6 +20,8 @@ public sealed record MatchResult(int Index, int Map, string MapName, int ScoreOu
     public long FightFrames { get; init; }
     /// <summary>The size of the match's replay file.</summary>
     public int ReplayBytes { get; init; }
+    /// <summary>Of <see cref="FightBytes"/>, those the physics library allocated (its steps, bodies moved by hand).</summary>
+    public long FightPhysicsBytes { get; init; }
 
     public string Line()
     {

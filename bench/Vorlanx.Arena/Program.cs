@@ -31,7 +31,10 @@ static int Play(ArenaOptions options)
     Console.WriteLine(string.Format(inv, "realtime factor: {0:F0}", factor));
     var fightFrames = results.Sum(r => r.FightFrames);
     var fightBytes = results.Sum(r => r.FightBytes) / (double)Math.Max(1, fightFrames);
-    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames", fightBytes, fightFrames));
+    var physicsBytes = results.Sum(r => r.FightPhysicsBytes) / (double)Math.Max(1, fightFrames);
+    var elsewhere = results.Sum(r => r.FightBytes - r.FightPhysicsBytes);
+    Console.WriteLine(string.Format(inv, "allocated while rounds are fought: {0:F1} B per frame on the main thread, over {1} frames ({2:F1} B of it inside the physics library; elsewhere {3} B in all)",
+        fightBytes, fightFrames, physicsBytes, elsewhere));
     // A replay file's goal: 64 KB for a 7-minute match, in proportion to the match's length.
     var perSevenMinutes = results.Max(r => r.ReplayBytes / Math.Max(1, r.GameSeconds / 420));
     var sizes = results.Select(r => r.ReplayBytes).Order().ToArray();

@@ -3,8 +3,9 @@ namespace Vorlanx.Engine;
 /// <summary>Named triggers and bools that drive an object's animations.</summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, double> _triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Room for a few names from the start: the first trigger of a fight then adds nothing.
+    private readonly Dictionary<string, double> _triggers = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
 
     public event Action<string>? Triggered;
 

@@ -44,6 +44,9 @@ public abstract class Behaviour
         }
     }
 
+    /// <summary>Sets the enabled flag without callbacks, for a parked tree about to wake.</summary>
+    internal void RestoreEnabled(bool value) => _enabled = value;
+
     /// <summary>Enabled, on an active object, not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is { ActiveInHierarchy: true };
 
@@ -56,6 +59,10 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+    /// <summary>A pooled tree was built asleep: make ahead what waking will need.</summary>
+    protected internal virtual void OnPrepared() { }
+    /// <summary>The object went back to its pool (after OnDisable): let go of what lives in the world.</summary>
+    internal virtual void OnParked() { }
 
     public Routine StartCoroutine(IEnumerator routine) => World.StartRoutine(routine, this);
     [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Behaviour API beside StartCoroutine, called on a behaviour.")]

@@ -28,8 +28,26 @@ public sealed class GameObject
     /// <summary>True while the object is alive (not destroyed nor marked for destruction).</summary>
     public bool Exists => !IsDestroyed;
     public ListView<Behaviour> Components => new(_components);
+    /// <summary>The list itself, for copying without boxing the view.</summary>
+    internal List<Behaviour> ComponentList => _components;
     internal int SceneHandle { get; set; }
-    internal Physics.Rigidbody2D? Body { get; set; }
+    /// <summary>The pooled tree this object belongs to, if its template is pooled.</summary>
+    internal PooledTree? Tree { get; set; }
+    /// <summary>Kept by its pool: out of the world until its tree wakes again.</summary>
+    internal bool Parked { get; set; }
+    internal Physics.Rigidbody2D? Body
+    {
+        get => _body;
+        set
+        {
+            _body = value;
+            World.HierarchyVersion++;
+        }
+    }
+
+    private Physics.Rigidbody2D? _body;
+    private int _bodiesBelowVersion = -1;
+    private bool _bodiesBelow;
 
     public bool DontDestroyOnLoad
     {
@@ -127,16 +145,23 @@ public sealed class GameObject
         var now = _activeSelf && parentActive && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        // Callbacks may change the components and children: walk copies, in lists kept for reuse.
+        var components = World.RentComponentList();
+        components.AddRange(_components);
+        var children = World.RentChildList();
+        children.AddRange(Transform.ChildList);
         if (now)
         {
-            foreach (var c in _components.ToArray()) World.OnComponentActivated(c);
-            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+            foreach (var c in components) World.OnComponentActivated(c);
+            foreach (var child in children) child.GameObject.RefreshActive();
         }
         else
         {
-            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
-            foreach (var c in _components.ToArray()) World.OnComponentDeactivated(c);
+            foreach (var child in children) child.GameObject.RefreshActive();
+            foreach (var c in components) World.OnComponentDeactivated(c);
         }
+        World.ReturnComponentList(components);
+        World.ReturnChildList(children);
     }
 
     /// <summary>Objects become live once their construction (template or scene build) is complete.</summary>
@@ -144,8 +169,32 @@ public sealed class GameObject
 
     internal void OnTransformMoved()
     {
-        Body?.SyncFromTransform();
-        foreach (var child in Transform.Children) child.GameObject.OnTransformMoved();
+        _body?.SyncFromTransform();
+        // Only bodies follow a move: a tree with none below (a tank's controls and parts) is not walked.
+        if (!BodiesBelow) return;
+        foreach (var child in Transform.ChildList) child.GameObject.OnTransformMoved();
+    }
+
+    /// <summary>Whether an object below this one has a body; known again after the world's hierarchy changed.</summary>
+    private bool BodiesBelow
+    {
+        get
+        {
+            var version = World.HierarchyVersion;
+            if (_bodiesBelowVersion != version)
+            {
+                _bodiesBelow = AnyBodyBelow();
+                _bodiesBelowVersion = version;
+            }
+            return _bodiesBelow;
+        }
+    }
+
+    private bool AnyBodyBelow()
+    {
+        foreach (var child in Transform.ChildList)
+            if (child.GameObject._body is not null || child.GameObject.AnyBodyBelow()) return true;
+        return false;
     }
 
     internal void OnParentChanged()
@@ -154,6 +203,12 @@ public sealed class GameObject
         RefreshActive();
         OnTransformMoved();
     }
+
+    /// <summary>Leaves the object inactive without callbacks (its behaviours were told already).</summary>
+    internal void ForceInactive() => _activeInHierarchy = false;
+
+    /// <summary>Sets the own active flag without callbacks, for a parked tree about to wake.</summary>
+    internal void RestoreActiveSelf(bool value) => _activeSelf = value;
 
     internal void RemoveComponent(Behaviour c) => _components.Remove(c);
 

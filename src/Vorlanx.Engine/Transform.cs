@@ -15,6 +15,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
+    internal List<Transform> ChildList => _children;
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -82,6 +83,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.World.HierarchyVersion++;
         if (worldPositionStays)
         {
             _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
@@ -110,5 +112,6 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        GameObject.World.HierarchyVersion++;
     }
 }

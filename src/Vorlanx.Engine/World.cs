@@ -16,9 +16,12 @@ public sealed class World
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours that have each per-step or per-frame callback, in the order they were added (the frame visits
+    // only these, in that order).
+    private readonly List<Behaviour> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Routine> _routines = new();
-    private readonly List<DelayedCall> _delayed = new();
+    private readonly List<DelayedCall> _delayed = new(64);
     private List<GameObject> _toDestroy = new();
     private List<GameObject> _destroying = new();
     /// <summary>Objects made while a tree was being built, in the order made: they go live when it is complete.</summary>
@@ -26,14 +29,21 @@ public sealed class World
     /// <summary>Reused lists for walking children and components while callbacks may change them.</summary>
     private readonly Stack<List<Transform>> _spareChildLists = new();
     private readonly Stack<List<Behaviour>> _spareComponentLists = new();
-    private readonly List<(GameObject Go, double At)> _timedDestroy = new();
+    private readonly List<(GameObject Go, double At)> _timedDestroy = new(32);
     private readonly List<Behaviour> _pendingAwake = new();
+    /// <summary>Parked trees of the pooled templates, for this scene.</summary>
+    private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
+    /// <summary>Spent fire-and-forget calls, for reuse.</summary>
+    private readonly Stack<DelayedCall> _spareCalls = new();
+    /// <summary>Objects and behaviours of the parked trees: the world's lists keep room for them all to wake.</summary>
+    private int _parkedObjects, _parkedBehaviours;
     private int _constructionDepth;
     private int _sceneHandle;
     private bool _needsCompaction;
 
     public World(int seed = 0, PrefsStore? prefs = null, DebugLog? log = null)
     {
+        for (var i = 0; i < 16; i++) _spareCalls.Push(new DelayedCall(0, NoAction, null, false) { Reusable = true, IsDone = true });
         Clock = new GameClock();
         Rng = new Rng(seed);
         LookRng = new Rng(unchecked(seed * 31 + 17));
@@ -69,12 +79,16 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>Bumped whenever an object changes parent or gains or loses a body (cached walks of the tree check it).</summary>
+    internal int HierarchyVersion { get; set; }
+
     // ---------- objects ----------
 
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
         var go = new GameObject(this, name) { SceneHandle = _sceneHandle };
         _objects.Add(go);
+        KeepRoomForPools();
         if (parent is not null) go.Transform.SetParent(parent.Transform, false);
         if (_constructionDepth == 0)
         {
@@ -88,6 +102,7 @@ public sealed class World
     /// <summary>Builds a template's object tree; its behaviours are created once the whole tree exists.</summary>
     public GameObject Instantiate(Template template, Vector3? position = null, float? rotation = null, GameObject? parent = null)
     {
+        if (template.Pooled) return Wake(TakeTree(template), position, rotation, parent);
         BeginConstruction();
         GameObject root;
         try
@@ -105,6 +120,231 @@ public sealed class World
     }
 
     public GameObject Instantiate(Template template, Transform at) => Instantiate(template, at.Position, at.Rotation);
+
+    /// <summary>Builds trees of a pooled template ahead, asleep, so the first ones asked for cost no building.</summary>
+    public void Prewarm(Template template, int count)
+    {
+        if (!template.Pooled) throw new ArgumentException($"Template '{template.Name}' is not pooled.", nameof(template));
+        var free = Pool(template);
+        for (var i = free.Count; i < count; i++) Shelve(BuildAsleep(template));
+    }
+
+    /// <summary>Parked trees of the template, waiting for reuse.</summary>
+    public int PooledCount(Template template) => _pools.TryGetValue(template, out var free) ? free.Count : 0;
+
+    private Stack<PooledTree> Pool(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<PooledTree>();
+        return free;
+    }
+
+    private PooledTree TakeTree(Template template)
+    {
+        if (!Pool(template).TryPop(out var tree)) return BuildAsleep(template);
+        _parkedObjects -= tree.Objects.Count;
+        _parkedBehaviours -= tree.Behaviours.Count;
+        return tree;
+    }
+
+    private void Shelve(PooledTree tree)
+    {
+        Pool(tree.Template).Push(tree);
+        _parkedObjects += tree.Objects.Count;
+        _parkedBehaviours += tree.Behaviours.Count;
+        KeepRoomForPools();
+    }
+
+    /// <summary>Grows the world's lists when something else is made, so that waking parked trees never has to.</summary>
+    private void KeepRoomForPools()
+    {
+        if (_parkedObjects == 0) return;
+        if (_objects.Capacity < _objects.Count + _parkedObjects) _objects.EnsureCapacity(_objects.Count + _parkedObjects);
+        KeepRoom(_behaviours, _parkedBehaviours);
+        KeepRoom(_fixedUpdaters, _parkedBehaviours);
+        KeepRoom(_updaters, _parkedBehaviours);
+        KeepRoom(_lateUpdaters, _parkedBehaviours);
+        if (_startQueue.Capacity < _startQueue.Count + _parkedBehaviours) _startQueue.EnsureCapacity(_startQueue.Count + _parkedBehaviours);
+        if (_pendingLive.Capacity < _pendingLive.Count + _parkedObjects) _pendingLive.EnsureCapacity(_pendingLive.Count + _parkedObjects);
+    }
+
+    /// <summary>Builds a tree that never went live: its objects and behaviours leave the world's lists at once.</summary>
+    private static void KeepRoom(List<Behaviour> list, int more)
+    {
+        if (list.Capacity < list.Count + more) list.EnsureCapacity(list.Count + more);
+    }
+
+    private void Track(Behaviour b)
+    {
+        if (b.Hooks.FixedUpdate) _fixedUpdaters.Add(b);
+        if (b.Hooks.Update) _updaters.Add(b);
+        if (b.Hooks.LateUpdate) _lateUpdaters.Add(b);
+    }
+
+    /// <summary>Takes a behaviour added last out of the world's lists (searched from their ends).</summary>
+    private void Untrack(Behaviour b)
+    {
+        RemoveLast(_behaviours, b);
+        if (b.Hooks.FixedUpdate) RemoveLast(_fixedUpdaters, b);
+        if (b.Hooks.Update) RemoveLast(_updaters, b);
+        if (b.Hooks.LateUpdate) RemoveLast(_lateUpdaters, b);
+
+        static void RemoveLast(List<Behaviour> list, Behaviour b)
+        {
+            var i = list.LastIndexOf(b);
+            if (i >= 0) list.RemoveAt(i);
+        }
+    }
+
+    private PooledTree BuildAsleep(Template template)
+    {
+        var objectsFrom = _objects.Count;
+        var behavioursFrom = _behaviours.Count;
+        var pendingFrom = _pendingLive.Count;
+        _constructionDepth++;
+        GameObject root;
+        try { root = template.Build(this); }
+        finally { _constructionDepth--; }
+        var tree = new PooledTree(template, root);
+        for (var i = objectsFrom; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (!InTree(go, root)) continue;
+            tree.Objects.Add(go);
+            tree.ActiveAsBuilt.Add(go.ActiveSelf);
+        }
+        for (var i = behavioursFrom; i < _behaviours.Count; i++)
+            if (InTree(_behaviours[i].GameObject, root))
+            {
+                tree.Behaviours.Add(_behaviours[i]);
+                tree.EnabledAsBuilt.Add(_behaviours[i].Enabled);
+            }
+        foreach (var go in tree.Objects)
+        {
+            _objects.Remove(go);
+            go.Tree = tree;
+        }
+        foreach (var b in tree.Behaviours) Untrack(b);
+        for (var i = _pendingLive.Count - 1; i >= pendingFrom; i--)
+            if (_pendingLive[i].Tree == tree) _pendingLive.RemoveAt(i);
+        foreach (var b in tree.Behaviours)
+        {
+            try { b.OnPrepared(); }
+            catch (Exception e) { Log.LogError($"{b.GetType().Name}.OnPrepared failed: {e}"); }
+        }
+        foreach (var go in tree.Objects)
+        {
+            go.Parked = true;
+            go.IsDestroyed = true;
+        }
+        foreach (var b in tree.Behaviours) b.IsDestroyed = true;
+        return tree;
+    }
+
+    private static bool InTree(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
+    /// <summary>Brings a parked tree back into the world as a new one would come: objects and behaviours at the
+    /// ends of the world's lists, then placed, then woken.</summary>
+    private GameObject Wake(PooledTree tree, Vector3? position, float? rotation, GameObject? parent)
+    {
+        BeginConstruction();
+        var root = tree.Root;
+        try
+        {
+            for (var i = 0; i < tree.Objects.Count; i++)
+            {
+                var go = tree.Objects[i];
+                go.IsDestroyed = false;
+                go.Parked = false;
+                go.SceneLive = false;
+                go.SceneHandle = _sceneHandle;
+                go.RestoreActiveSelf(tree.ActiveAsBuilt[i]);
+                _objects.Add(go);
+                _pendingLive.Add(go);
+            }
+            for (var i = 0; i < tree.Behaviours.Count; i++)
+            {
+                var b = tree.Behaviours[i];
+                b.RestoreEnabled(tree.EnabledAsBuilt[i]);
+                b.IsDestroyed = false;
+                b.Awoken = false;
+                b.Started = false;
+                b.EnabledCalled = false;
+                _behaviours.Add(b);
+                Track(b);
+            }
+            if (parent is not null) root.Transform.SetParent(parent.Transform, false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+        return root;
+    }
+
+    /// <summary>Takes a destroyed object of a pooled tree out of the world, keeping it; the whole tree, once its
+    /// root goes, waits in its pool.</summary>
+    private void Park(GameObject go)
+    {
+        if (go.Parked) return;
+        var children = RentChildList();
+        children.AddRange(go.Transform.ChildList);
+        foreach (var child in children) Release(child.GameObject);
+        ReturnChildList(children);
+        var components = RentComponentList();
+        components.AddRange(go.ComponentList);
+        foreach (var c in components)
+        {
+            if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
+            c.IsDestroyed = true;
+            StopRoutines(c);
+            c.OnParked();
+        }
+        ReturnComponentList(components);
+        go.Parked = true;
+        go.ForceInactive();
+        _objects.Remove(go);
+        _needsCompaction = true;
+        var tree = go.Tree!;
+        if (go != tree.Root) return;
+        go.Transform.DetachFromParentForDestroy();
+        // What was timed for the tree's last life does not reach its next one.
+        for (var i = _timedDestroy.Count - 1; i >= 0; i--)
+            if (_timedDestroy[i].Go.Tree == tree) _timedDestroy.RemoveAt(i);
+        foreach (var d in _delayed)
+            if (d.Owner?.GameObjectOrNull?.Tree == tree) d.IsDone = true;
+        Shelve(tree);
+    }
+
+    /// <summary>Removes a destroyed object, or parks it when a pool keeps it (a pooled notice under a tank goes back
+    /// to its pool with the tank).</summary>
+    private void Release(GameObject go)
+    {
+        if (go.Tree is not null) Park(go);
+        else Remove(go);
+    }
+
+    internal List<Behaviour> RentComponentList() => _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Behaviour>();
+
+    internal void ReturnComponentList(List<Behaviour> list)
+    {
+        list.Clear();
+        _spareComponentLists.Push(list);
+    }
+
+    internal List<Transform> RentChildList() => _spareChildLists.Count > 0 ? _spareChildLists.Pop() : new List<Transform>();
+
+    internal void ReturnChildList(List<Transform> list)
+    {
+        list.Clear();
+        _spareChildLists.Push(list);
+    }
 
     /// <summary>Defers creation callbacks until the matching EndConstruction, so a tree is complete before it wakes.</summary>
     public void BeginConstruction() => _constructionDepth++;
@@ -138,6 +378,8 @@ public sealed class World
     internal void Register(Behaviour c)
     {
         _behaviours.Add(c);
+        Track(c);
+        KeepRoomForPools();
         if (c.GameObject.SceneLive && _constructionDepth == 0) OnComponentActivated(c);
     }
 
@@ -199,13 +441,12 @@ public sealed class World
     {
         if (!_objects.Contains(go)) return;
         // Callbacks may change the children and components: walk copies, kept for reuse.
-        var children = _spareChildLists.Count > 0 ? _spareChildLists.Pop() : new List<Transform>();
-        children.AddRange(go.Transform.Children);
-        foreach (var child in children) Remove(child.GameObject);
-        children.Clear();
-        _spareChildLists.Push(children);
-        var components = _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Behaviour>();
-        components.AddRange(go.Components);
+        var children = RentChildList();
+        children.AddRange(go.Transform.ChildList);
+        foreach (var child in children) Release(child.GameObject);
+        ReturnChildList(children);
+        var components = RentComponentList();
+        components.AddRange(go.ComponentList);
         foreach (var c in components)
         {
             if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
@@ -213,8 +454,7 @@ public sealed class World
             StopRoutines(c);
             if (c.Awoken) Call(c, static b => b.OnDestroy());
         }
-        components.Clear();
-        _spareComponentLists.Push(components);
+        ReturnComponentList(components);
         go.Transform.DetachFromParentForDestroy();
         _objects.Remove(go);
         _needsCompaction = true;
@@ -286,6 +526,19 @@ public sealed class World
         return d;
     }
 
+    /// <summary>
+    /// Calls the action after a delay, like <see cref="DelayedCall(float, Action, Behaviour?, bool)"/>, with no
+    /// handle to cancel it by: its record is reused, so a battle's many short waits cost nothing.
+    /// </summary>
+    public void Schedule(float seconds, Action action, Behaviour? owner = null, bool realtime = false)
+    {
+        var due = (realtime ? Clock.UnscaledTime : Clock.Time) + Math.Max(0, seconds);
+        DelayedCall d;
+        if (_spareCalls.TryPop(out var spare)) { d = spare; d.Reset(due, action, owner, realtime); }
+        else d = new DelayedCall(due, action, owner, realtime) { Reusable = true };
+        _delayed.Add(d);
+    }
+
     public int PendingRoutines => _routines.Count(r => !r.IsDone);
 
     // ---------- frame ----------
@@ -327,21 +580,25 @@ public sealed class World
 
         // 3. updates, routines, delayed calls
         RunStarts();
-        var n = _behaviours.Count;
+        var n = _updaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b.Hooks.Update && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.Update());
+            var b = _updaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { Failed(b, e); }
         }
         ResumeRoutines(false);
         RunDelayedCalls();
 
         // 4. after updates
-        n = _behaviours.Count;
+        n = _lateUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b.Hooks.LateUpdate && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.LateUpdate());
+            var b = _lateUpdaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Failed(b, e); }
         }
 
         // 5. drawing
@@ -393,11 +650,13 @@ public sealed class World
         clock.InFixedStep = true;
         clock.FixedStepCount++;
         clock.DeltaTime = GameClock.FixedStep;
-        var n = _behaviours.Count;
+        var n = _fixedUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b.Hooks.FixedUpdate && b.Started && b.IsActiveAndEnabled) Call(b, static x => x.FixedUpdate());
+            var b = _fixedUpdaters[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.FixedUpdate(); }
+            catch (Exception e) { Failed(b, e); }
         }
         Physics.Step(GameClock.FixedStep);
         Physics.SyncTransforms();
@@ -468,8 +727,26 @@ public sealed class World
             try { d.Action(); }
             catch (Exception e) { Log.LogError($"Delayed call failed: {e}"); }
         }
-        _delayed.RemoveAll(static d => d.IsDone);
+        // In place, keeping the order; the records of fire-and-forget calls go back for reuse.
+        var kept = 0;
+        for (var i = 0; i < _delayed.Count; i++)
+        {
+            var d = _delayed[i];
+            if (!d.IsDone) { _delayed[kept++] = d; continue; }
+            if (d.Reusable) { d.Reset(0, NoAction, null, false); _spareCalls.Push(d); }
+        }
+        _delayed.RemoveRange(kept, _delayed.Count - kept);
     }
+
+    private void Compact()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    private static readonly Action NoAction = static () => { };
 
     private void ProcessDestroys()
     {
@@ -486,21 +763,26 @@ public sealed class World
         {
             // Objects destroyed by these removals wait for the next frame, in the other list.
             (_toDestroy, _destroying) = (_destroying, _toDestroy);
-            foreach (var go in _destroying) Remove(go);
+            foreach (var go in _destroying)
+            {
+                if (go.Tree is not null) Park(go);
+                else Remove(go);
+            }
             _destroying.Clear();
         }
         if (_needsCompaction)
         {
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            Compact();
             _needsCompaction = false;
         }
     }
-
     private void Call(Behaviour b, Action<Behaviour> callback)
     {
         try { callback(b); }
-        catch (Exception e) { Log.LogError($"{b.GetType().Name} on '{b.GameObjectOrNull?.Name}' failed: {e}"); }
+        catch (Exception e) { Failed(b, e); }
     }
+
+    private void Failed(Behaviour b, Exception e) => Log.LogError($"{b.GetType().Name} on '{b.GameObjectOrNull?.Name}' failed: {e}");
 
     // ---------- scenes ----------
 
@@ -510,7 +792,9 @@ public sealed class World
             if (go.Transform.Parent is null && !go.DontDestroyOnLoad) DestroyImmediate(go);
         foreach (var d in _delayed) if (d.Owner is { IsDestroyed: true }) d.IsDone = true;
         _timedDestroy.RemoveAll(t => t.Go.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _pools.Clear();
+        _parkedObjects = _parkedBehaviours = 0;
+        Compact();
         Physics.ResetIfEmpty();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 
@@ -8,7 +9,10 @@ public sealed class Probe : Behaviour
 {
     public static List<string> Log { get; } = new();
     public string Tag { get; set; } = "";
-    public List<Collision2D> Hits { get; } = new();
+    /// <summary>What each contact said, copied: the description handed to a callback is reused for the next one.</summary>
+    public List<Hit> Hits { get; } = new();
+
+    public readonly record struct Hit(GameObject GameObject, Vector2 Normal, Vector2 Point, Vector2 RelativeVelocity);
 
     private void Note(string what) => Log.Add($"{Tag}:{what}");
     protected override void Awake() => Note("awake");
@@ -19,5 +23,5 @@ public sealed class Probe : Behaviour
     protected override void LateUpdate() => Note("late");
     protected override void OnDisable() => Note("disable");
     protected override void OnDestroy() => Note("destroy");
-    protected override void OnCollisionEnter2D(Collision2D collision) { Hits.Add(collision); Note("contact"); }
+    protected override void OnCollisionEnter2D(Collision2D collision) { Hits.Add(new Hit(collision.GameObject, collision.Normal, collision.Point, collision.RelativeVelocity)); Note("contact"); }
 }

@@ -3,7 +3,7 @@ namespace Vorlanx.Engine.Audio;
 /// <summary>Play requests of the frame and the mixer's group volumes, for the host to drain.</summary>
 public sealed class AudioBus
 {
-    private readonly List<AudioRequest> _requests = new();
+    private readonly List<AudioRequest> _requests = new(32);
     private readonly Dictionary<string, float> _groupVolume = new(StringComparer.Ordinal);
 
     public event Action<AudioRequest>? Played;

@@ -15,7 +15,8 @@ namespace Vorlanx.Engine.Physics;
 public sealed class AreaQuery
 {
     private readonly PhysicsWorld _world;
-    private readonly List<Fixture> _near = new(32);
+    // Room for the shapes near a bot's probes on any map, so no gathering in a fight grows it.
+    private readonly List<Fixture> _near = new(256);
     private readonly QueryReportFixtureDelegate _collect;
     private Vector2 _lower, _upper;
 

@@ -39,6 +39,8 @@ public abstract class Collider2D : Behaviour
     internal Fixture? Fixture => _fixture;
 
     internal abstract Fixture CreateFixture(Body body, Vector2 localOffset, float localRotationRadians, Vector2 scale);
+    /// <summary>The shape <see cref="CreateFixture"/> puts on a body, made without one.</summary>
+    internal abstract nkast.Aether.Physics2D.Collision.Shapes.Shape CreateShape(Vector2 localOffset, float localRotationRadians, Vector2 scale);
 
     protected internal override void Awake()
     {
@@ -57,12 +59,54 @@ public abstract class Collider2D : Behaviour
 
     internal void AttachTo(Rigidbody2D rb)
     {
-        if (_fixture is not null || rb.Body is null) return;
+        if (rb.Body is null) return;
+        if (_fixture is not null)
+        {
+            // A pooled shape, kept off its body between lives.
+            if (_fixture.Body is not null) return;
+            _attached = rb;
+            rb.Body.Add(_fixture);
+            SetUp(_fixture);
+            rb.ApplyMass();
+            return;
+        }
         _attached = rb;
         var local = rb.Transform == Transform ? Vector3.Zero : rb.Transform.InverseTransformPoint(Transform.Position);
         var rot = (Transform.Rotation - rb.Transform.Rotation) * Mathx.Deg2Rad;
         Build(rb.Body, new Vector2(local.X, local.Y), rot);
         rb.ApplyMass();
+    }
+
+    /// <summary>Takes the shape off the body, its settings back to a new shape's, to be added again later.</summary>
+    internal void DetachFrom(Body body)
+    {
+        if (_fixture is null || _fixture.Body != body) return;
+        // On the body still: a shape off any body cannot refilter.
+        _fixture.Tag = null;
+        _fixture.IsSensor = false;
+        _fixture.Friction = 0.2f;
+        _fixture.Restitution = 0;
+        _fixture.CollisionCategories = Category.Cat1;
+        _fixture.CollidesWith = Category.All;
+        body.Remove(_fixture);
+    }
+
+    protected internal override void OnPrepared()
+    {
+        // A body made ahead for a pooled tree: the shape is made with it, and added when the tree wakes.
+        var rb = GameObject.GetComponentInParent<Rigidbody2D>();
+        if (rb?.Body is null || _fixture is not null) return;
+        var local = rb.Transform == Transform ? Vector3.Zero : rb.Transform.InverseTransformPoint(Transform.Position);
+        var rot = (Transform.Rotation - rb.Transform.Rotation) * Mathx.Deg2Rad;
+        var (offset, scale) = Placement(new Vector2(local.X, local.Y), rot);
+        _fixture = new Fixture(CreateShape(offset, rot, scale));
+    }
+
+    private (Vector2 Offset, Vector2 Scale) Placement(Vector2 localPos, float localRot)
+    {
+        var s = Transform.LossyScale;
+        var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return (localPos + Mathx.Rotate(Offset * scale, localRot * Mathx.Rad2Deg), scale);
     }
 
     private void Build(Body body, Vector2 localPos, float localRot)
@@ -71,6 +115,12 @@ public abstract class Collider2D : Behaviour
         var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
         var offset = localPos + Mathx.Rotate(Offset * scale, localRot * Mathx.Rad2Deg);
         _fixture = CreateFixture(body, offset, localRot, scale);
+        SetUp(_fixture);
+    }
+
+    private void SetUp(Fixture fixture)
+    {
+        _fixture = fixture;
         _fixture.Tag = this;
         _fixture.IsSensor = IsTrigger;
         _fixture.Friction = Friction;

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
         _aether = new AWorld(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
         Array.Fill(_collisionMask, ~0);
         _aether.ContactManager.BeginContact = OnBeginContact;
+        Area = new AreaQuery(this);
     }
 
     internal AWorld Aether => _aether;
@@ -60,8 +61,41 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         _aether.Step(dt, ref _iterations);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         ApplyRemovals();
+    }
+
+    /// <summary>
+    /// Managed bytes the physics library allocated so far on the thread that steps it, inside its steps and when a
+    /// body is moved by hand. Its continuous collision makes two small arrays for every swept pair of every step (a
+    /// shell near a wall or a tank); its contact pool grows when more shapes touch than ever before.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
+    /// <summary>Puts a pooled body back into the world, counting what the library allocates (it looks for new contacts).</summary>
+    internal void AddBody(Body body)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _aether.Add(body);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Takes a pooled body out of the world at once (outside a step), counting what the library allocates.</summary>
+    internal void RemoveBodyNow(Body body)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _aether.Remove(body);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Moves a body by hand, counting what the library allocates meanwhile (it looks for new contacts).</summary>
+    internal void SetTransform(Body body, nkast.Aether.Physics2D.Common.Vector2 position, float angle)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        body.SetTransform(position, angle);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     internal void SyncTransforms()
@@ -88,12 +122,20 @@ public sealed class PhysicsWorld
         batch.Clear();
     }
 
-    private static void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 point, Vector2 relative)
+    private readonly Collision2D _collision = new();
+
+    private void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 point, Vector2 relative)
     {
-        // Most contacts (a tank rubbing a wall) have no listener: no contact record is made for them.
+        // Most contacts (a tank rubbing a wall) have no listener: they are not described at all.
         var body = self.AttachedRigidbody?.GameObject;
         if (!World.ListensForCollisions(self.GameObject) && (body is null || !World.ListensForCollisions(body))) return;
-        var info = new Collision2D { GameObject = other.GameObject, Collider = self, OtherCollider = other, Normal = normal, Point = point, RelativeVelocity = relative };
+        var info = _collision;
+        info.GameObject = other.GameObject;
+        info.Collider = self;
+        info.OtherCollider = other;
+        info.Normal = normal;
+        info.Point = point;
+        info.RelativeVelocity = relative;
         self.World.DeliverCollision(self.GameObject, info);
         var bodyObject = self.AttachedRigidbody?.GameObject;
         if (bodyObject is not null && bodyObject != self.GameObject) self.World.DeliverCollision(bodyObject, info);
@@ -122,9 +164,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A reusable gatherer of the shapes near one area, for many ray casts and point tests in it.</summary>
-    public AreaQuery Area => _area ??= new AreaQuery(this);
-
-    private AreaQuery? _area;
+    public AreaQuery Area { get; }
     private int _rayMask;
     private float _rayDistance;
     private RaycastHit2D? _rayHit;

@@ -96,16 +96,64 @@ public sealed class Rigidbody2D : Behaviour
     {
         var physics = World.Physics;
         var p = Transform.Position;
-        _body = physics.Aether.CreateBody(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad, ToAether(_type));
-        _body.Tag = this;
-        _body.LinearDamping = _linearDamping;
-        _body.AngularDamping = _angularDamping;
-        _body.FixedRotation = _fixedRotation;
-        _body.IsBullet = _isBullet;
-        _body.SleepingAllowed = true;
+        var at = new Vector2(p.X, p.Y).ToAether();
+        var angle = Transform.Rotation * Mathx.Deg2Rad;
+        if (_body is null)
+        {
+            _body = physics.Aether.CreateBody(at, angle, ToAether(_type));
+            SetUp(_body);
+        }
+        else
+        {
+            // A pooled body, made ahead or back from its last life: it enters the world as a new one would.
+            physics.AddBody(_body);
+            _body.SetTransformIgnoreContacts(ref at, angle);
+            _body.Awake = false; // clears its velocities, forces and time at rest
+            _body.Awake = true;
+        }
         GameObject.Body = this;
-        foreach (var c in GameObject.GetComponentsInChildren<Collider2D>(true)) c.AttachTo(this);
+        var colliders = World.RentComponentList();
+        CollectColliders(GameObject, colliders);
+        foreach (var c in colliders) ((Collider2D)c).AttachTo(this);
+        World.ReturnComponentList(colliders);
         ApplyMass();
+    }
+
+    private void SetUp(Body body)
+    {
+        body.Tag = this;
+        body.LinearDamping = _linearDamping;
+        body.AngularDamping = _angularDamping;
+        body.FixedRotation = _fixedRotation;
+        body.IsBullet = _isBullet;
+        body.SleepingAllowed = true;
+    }
+
+    /// <summary>The colliders of the object and its children, active or not, in the order a search finds them.</summary>
+    private static void CollectColliders(GameObject go, List<Behaviour> into)
+    {
+        foreach (var c in go.Components)
+            if (c is Collider2D && !c.IsDestroyed) into.Add(c);
+        foreach (var child in go.Transform.ChildList) CollectColliders(child.GameObject, into);
+    }
+
+    protected internal override void OnPrepared()
+    {
+        _body = new Body { BodyType = ToAether(_type) };
+        SetUp(_body);
+    }
+
+    internal override void OnParked()
+    {
+        if (_body is null) return;
+        var physics = World.Physics;
+        // The shapes leave the body first, so the next life adds them to it as a new body's are.
+        var colliders = World.RentComponentList();
+        CollectColliders(GameObject, colliders);
+        foreach (var c in colliders) ((Collider2D)c).DetachFrom(_body);
+        World.ReturnComponentList(colliders);
+        if (_body.World == physics.Aether) physics.RemoveBodyNow(_body);
+        if (GameObject.Body == this) GameObject.Body = null;
     }
 
     protected internal override void OnEnable() { if (_body is not null) _body.Enabled = true; }
@@ -128,9 +176,9 @@ public sealed class Rigidbody2D : Behaviour
 
     internal void SyncFromTransform()
     {
-        if (_body is null || _syncing) return;
+        if (_body?.World is null || _syncing) return;
         var p = Transform.Position;
-        _body.SetTransform(new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad);
+        World.Physics.SetTransform(_body, new Vector2(p.X, p.Y).ToAether(), Transform.Rotation * Mathx.Deg2Rad);
         _body.Awake = true;
     }
 

@@ -32,12 +32,28 @@ public sealed class ParticleEmitter : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public int Count => _count;
 
+    private int _reserved;
+
+    private int Room => Math.Max(Math.Max(8, _reserved), Burst + Math.Min(64, (int)(Rate * Duration)) + 4);
+
+    /// <summary>Room for this many particles from the start, for an emitter that holds many (marks placed one by one).</summary>
+    public void Reserve(int count) => _reserved = Math.Max(0, count);
+
     protected internal override void Start()
     {
-        // Effects come and go all battle long: their particles live in pooled arrays.
-        _particles = ArrayPool<Particle>.Shared.Rent(Math.Max(8, Burst + Math.Min(64, (int)(Rate * Duration)) + 4));
+        // Effects come and go all battle long: their particles live in pooled arrays (a pooled effect keeps its own).
+        if (_particles.Length < Room)
+        {
+            if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+            _particles = ArrayPool<Particle>.Shared.Rent(Room);
+        }
+        _count = 0;
+        _age = 0;
+        _emitDebt = 0;
         Emit(Burst);
     }
+
+    protected internal override void OnPrepared() => _particles = ArrayPool<Particle>.Shared.Rent(Room);
 
     protected internal override void OnDestroy()
     {

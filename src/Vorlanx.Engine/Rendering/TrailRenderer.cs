@@ -14,6 +14,13 @@ public sealed class TrailRenderer : Behaviour
     public int SortingOrder { get; set; }
 
     public IEnumerable<(Vector2 Point, double At)> Points => _points;
+
+    /// <summary>A pooled trail starts each life without the last one's points.</summary>
+    protected internal override void Awake() => _points.Clear();
+
+    protected internal override void OnPrepared() => _points.EnsureCapacity(MaxPoints + 1);
+
+    private const int MaxPoints = 64;
     public double Now => World.Clock.Time;
 
     protected internal override void LateUpdate()
@@ -25,7 +32,7 @@ public sealed class TrailRenderer : Behaviour
             _points.Enqueue((new Vector2(p.X, p.Y), now));
         }
         while (_points.Count > 0 && now - _points.Peek().At > Time) _points.Dequeue();
-        while (_points.Count > 64) _points.Dequeue();
+        while (_points.Count > MaxPoints) _points.Dequeue();
     }
 
     public void Clear() => _points.Clear();

@@ -26,8 +26,12 @@ public sealed class Bullet : Behaviour
     /// <summary>True for a shell of a followed battle: its server moves it and says what it hits.</summary>
     private bool Shown => gameManager?.Following == true;
 
+    /// <summary>Each shell's life starts here (pooled shells are woken again for each shot).</summary>
     protected override void Awake()
     {
+        times = 0;
+        NetId = 0;
+        _destroyedTank = null;
         rb ??= GetComponent<Rigidbody2D>();
         if (rb is not null) rb.Velocity = Transform.Up * speed;
         _bornAt = World.Clock.FixedStepCount;

@@ -16,11 +16,24 @@ public sealed class FadingShape : Behaviour
     private byte[] _alphas = [];
     private float _age;
 
-    protected override void Start()
+    /// <summary>The shapes as built, kept once: a pooled effect fades from them again each life.</summary>
+    private void Keep()
     {
-        _shapes = GameObject.GetComponentsInChildren<ShapeRenderer>().ToArray();
+        if (_kept) return;
+        _kept = true;
+        _shapes = GameObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true).ToArray();
         _sizes = _shapes.Select(s => s.Size).ToArray();
         _alphas = _shapes.Select(s => s.Color.A).ToArray();
+    }
+
+    private bool _kept;
+
+    protected override void OnPrepared() => Keep();
+
+    protected override void Start()
+    {
+        Keep();
+        _age = 0;
         Apply(0);
     }
 

@@ -473,6 +473,10 @@ public sealed class GameManager : Behaviour
         else if (mateV is { Exists: true, ActiveSelf: true }) mateV.SetActive(false);
     }
 
+    /// <summary><see cref="ChangeCameraTarget"/> as a delegate made once, for the delayed calls of the fight.</summary>
+    internal Action ChangeCameraTargetCall => _changeCameraTarget ??= ChangeCameraTarget;
+    private Action? _changeCameraTarget;
+
     public void ChangeCameraTarget()
     {
         if (camScript is null) return;

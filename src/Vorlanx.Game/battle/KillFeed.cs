@@ -8,6 +8,7 @@ public sealed class KillFeed : Behaviour
     public GameObject? chatPanel;
     public Template? killPanel, connectPanel, disconnectPanel;
     public string lastDeadNick = "";
+    private Action? _forgetLastDead;
 
     public void SendKillToChat(string killerNickname, bool isRicochetKill, string deadNickname, bool killByMate, bool killByPlayer)
     {
@@ -15,7 +16,7 @@ public sealed class KillFeed : Behaviour
         lastDeadNick = deadNickname;
         if (killPanel is not null && chatPanel is not null)
             World.Instantiate(killPanel, parent: chatPanel).GetComponent<KillPart>()?.Initialize(killerNickname, deadNickname, isRicochetKill, killByMate, killByPlayer);
-        DelayedCall(1f, () => lastDeadNick = "");
+        World.Schedule(1f, _forgetLastDead ??= () => lastDeadNick = "", this);
     }
 
     public void SendConnectionToChat(string nickname, bool teammate, bool playerItSelf)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
@@ -15,10 +14,22 @@ public sealed class KillPart : Behaviour
     public int space1 = 16, space2 = 92;
     public RectTransform? killer, icon1, icon2, dead;
 
+    private bool _colorsKept;
+    private Engine.Rendering.Color _killerColor, _deadColor;
+    private double _shownAt;
+    private bool _fading;
+
     public void Initialize(string killerNickname, string deadNickname, bool ricochet, bool killByMate, bool killByPlayer)
     {
-        if (killerText is not null) killerText.Text = killerNickname;
-        if (deadText is not null) deadText.Text = deadNickname;
+        // A pooled notice is written over: its names start in the colours they were built with.
+        if (!_colorsKept)
+        {
+            _colorsKept = true;
+            _killerColor = killerText?.Color ?? default;
+            _deadColor = deadText?.Color ?? default;
+        }
+        if (killerText is not null) { killerText.Text = killerNickname; killerText.Color = _killerColor; }
+        if (deadText is not null) { deadText.Text = deadNickname; deadText.Color = _deadColor; }
         ricochetIcon?.SetActive(ricochet);
         straightIcon?.SetActive(!ricochet);
         arrowIcon?.SetActive(killByPlayer);
@@ -38,13 +49,26 @@ public sealed class KillPart : Behaviour
         }
     }
 
-    protected override void Start() => StartCoroutine(Lifetime());
-
-    private IEnumerator Lifetime()
+    protected override void Awake()
     {
-        yield return new WaitForSeconds(timeToShowKill);
-        if (anim is not null) anim.Enabled = true;
-        yield return new WaitForSeconds(1);
-        World.Destroy(GameObject);
+        if (anim is not null) anim.Enabled = false;
+    }
+
+    protected override void Start()
+    {
+        _shownAt = World.Clock.Time;
+        _fading = false;
+    }
+
+    /// <summary>Shown for <see cref="timeToShowKill"/> seconds, then fading for one, then gone.</summary>
+    protected override void Update()
+    {
+        var age = World.Clock.Time - _shownAt;
+        if (!_fading && age + 1e-7 >= timeToShowKill)
+        {
+            _fading = true;
+            if (anim is not null) anim.Enabled = true;
+        }
+        if (age + 1e-7 >= timeToShowKill + 1) World.Destroy(GameObject);
     }
 }

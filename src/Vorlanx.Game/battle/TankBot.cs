@@ -112,7 +112,8 @@ public sealed class TankBot : Behaviour
 
     // The delayed calls, in game seconds: resets of the turning time (one per moving decision, in order),
     // the return of the close-range hold and the end of a soft turn. NaN = none pending.
-    private double[] _aimResets = new double[64];
+    // A decision every physics step, each queueing a reset up to 3.5 s on: some 175 at the slowest reaction.
+    private double[] _aimResets = new double[256];
     private int _aimResetHead, _aimResetCount;
     private double _allowShootAt = double.NaN;
     private double _endTurnAt = double.NaN;
@@ -172,6 +173,10 @@ public sealed class TankBot : Behaviour
         }
         _gameManager = FindObjectOfType<GameManager>();
         while (_turnings.Count < 3) _turnings.Push(new Turning(this));
+        // The decisions a fight keeps in flight, and the aiming probes, are made before it starts (a tank lives one round).
+        while (_decisions.Count < 40) _decisions.Push(new Decision(this));
+        _frontPoints ??= [shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR];
+        _frontOrigins ??= new Vector2[_frontPoints.Length];
         whereToRotIfWin = World.Rng.Chance(0.5);
         var id = _tank.Id;
         // A hosted battle has no player of its own: seat 0 is a bot (or a person's) like the rest.
@@ -183,6 +188,7 @@ public sealed class TankBot : Behaviour
         var team = id != 0 ? id % 2 : 0;
         enemyId1 = team ^ 1;
         enemyId2 = team ^ 3;
+        _reactionWait = new WaitForSecondsRealtime(outputDelay);
     }
 
     protected override void FixedUpdate()

@@ -93,6 +93,7 @@ public sealed class TankControls : Behaviour
         if (isLocalPlayer && buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
             (gameControls ?? GameObject).AddComponent<TouchControlsAutoHide>().tank = this;
         if (engine is not null) { engine.Loop = true; engine.Play(); }
+        _alertAgain ??= () => mbNew = true;
     }
 
     // ----- on-screen buttons -----
@@ -187,6 +188,7 @@ public sealed class TankControls : Behaviour
     protected override void Update()
     {
         if (ReadSpace()) btShoot = true;
+        if (_filling) StepCooldownFill();
     }
 
     private long _spaceReadFrame = -1;
@@ -237,7 +239,7 @@ public sealed class TankControls : Behaviour
     {
         if (isLocalPlayer)
         {
-            StartCoroutine(coolDown(1, 0, CooldownTime));
+            StartCooldownFill();
             gameManager?.camScript?.Shake(0.22f);
         }
         if (shotEffect is not null && fireEffectPos is not null) World.Instantiate(shotEffect, fireEffectPos.Position, fireEffectPos.Rotation);
@@ -245,16 +247,27 @@ public sealed class TankControls : Behaviour
         shotSound?.Play();
     }
 
-    public IEnumerator coolDown(float vStart, float vEnd, float duration)
+    // The reload shown on the fire button, run from Update rather than as a routine (nothing made per shot).
+    private bool _filling;
+    private float _fillElapsed;
+
+    private void StartCooldownFill()
     {
-        var elapsed = 0f;
-        while (elapsed < duration)
+        _filling = true;
+        _fillElapsed = 0;
+        StepCooldownFill();
+    }
+
+    private void StepCooldownFill()
+    {
+        if (_fillElapsed < CooldownTime)
         {
-            if (shootCooldown is not null) shootCooldown.FillAmount = vStart + (vEnd - vStart) * elapsed / duration;
-            elapsed += World.Clock.DeltaTime;
-            yield return null;
+            if (shootCooldown is not null) shootCooldown.FillAmount = 1 - _fillElapsed / CooldownTime;
+            _fillElapsed += World.Clock.DeltaTime;
+            return;
         }
-        if (shootCooldown is not null) shootCooldown.FillAmount = vEnd;
+        if (shootCooldown is not null) shootCooldown.FillAmount = 0;
+        _filling = false;
     }
 
     public void ApplySkins()
@@ -268,12 +281,13 @@ public sealed class TankControls : Behaviour
     {
         if (!mbNew || gameManager is { Stage: MatchStage.MatchOver }) return;
         mbNew = false;
-        if (alertNotStarted is not null && main is not null)
+        // Only over controls on screen: a bot's are hidden, and a notice under them would never show nor end.
+        if (alertNotStarted is not null && main is { ActiveInHierarchy: true })
         {
             rnOur = World.Instantiate(alertNotStarted, parent: main);
             rnOur.Transform.LocalScale = Vector3.One;
         }
-        DelayedCall(1.5f, _alertAgain ??= () => mbNew = true);
+        World.Schedule(1.5f, _alertAgain ??= () => mbNew = true, this);
     }
 
     public void Destroyed(int bulletId, bool richo)
@@ -286,7 +300,7 @@ public sealed class TankControls : Behaviour
         if (myEffectId >= 0 && myEffectId < dieEffects.Length && dieEffects[myEffectId] is { } fx)
             World.Instantiate(fx, pos, rot);
         if (Id == 2) gm?.mateV?.SetActive(false);
-        if (gm is not null) World.DelayedCall(3f, gm.ChangeCameraTarget, gm);
+        if (gm is not null) World.Schedule(3f, gm.ChangeCameraTargetCall, gm);
         var killer = gm?.client[bulletId];
         var dead = gm?.client[Id];
         gm?.killFeed?.SendKillToChat(killer?.Nickname ?? "", richo, dead?.Nickname ?? "", bulletId % 2 == 0, bulletId == 0);

@@ -12,12 +12,15 @@ public static class TreadMarks
     public const float Life = 3f;
     public const float TrackOffset = 1.02f;
 
-    /// <summary>The battle's mark emitter, made when first asked for.</summary>
+    /// <summary>Room for the marks of four tanks at full speed over a mark's life.</summary>
+    public const int Room = 512;
+
+    /// <summary>The battle's mark emitter, made when first asked for (the battle asks as it is built).</summary>
     public static ParticleEmitter For(World world)
     {
-        foreach (var e in world.FindObjectsOfType<ParticleEmitter>())
-            if (e.GameObject.Name == "TreadMarks") return e;
+        if (world.Find("TreadMarks")?.GetComponent<ParticleEmitter>() is { } found) return found;
         var emitter = world.CreateObject("TreadMarks").AddComponent<ParticleEmitter>();
+        emitter.Reserve(Room);
         emitter.Burst = 0;
         emitter.Rate = 0;
         emitter.DestroyWhenDone = false;

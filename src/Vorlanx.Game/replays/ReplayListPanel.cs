@@ -37,6 +37,7 @@ public sealed class ReplayListPanel : Behaviour
         var center = new Vector2(0.5f, 0.5f);
         UiBuilder.Label(panel, "Title", "ReplaysTitle", topLeft, new Vector2(24, -16), new Vector2(400, 56), 38, Color.White, TextAlign.Left, true);
         list._empty = UiBuilder.Label(panel, "None", "ReplaysNone", topLeft, new Vector2(24, -90), new Vector2(592, 120), 28, Muted, TextAlign.Left);
+        list._empty.Wrap = true;
         list._rows = new Row[RowsPerPage];
         for (var i = 0; i < RowsPerPage; i++)
         {

@@ -8,7 +8,9 @@ namespace Vorlanx.Replays;
 public sealed class ReplayRecorder
 {
     private readonly GameManager _gm;
-    private readonly List<ButtonChange>[] _changes = [new(), new(), new(), new()];
+    // Room for a long match's changes from the start, so recording makes nothing while rounds are fought.
+    private const int ChangesPerSeat = 4_096;
+    private readonly List<ButtonChange>[] _changes = [new(ChangesPerSeat), new(ChangesPerSeat), new(ChangesPerSeat), new(ChangesPerSeat)];
     private readonly int[] _last = new int[4];
 
     public ReplayRecorder(GameManager gm)

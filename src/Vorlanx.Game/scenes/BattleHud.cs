@@ -17,6 +17,7 @@ public static class BattleHud
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
+    /// <summary>The banner at a round's end; pooled, one shows every round.</summary>
     public static Template RoundBanner(string titleKey, string subtitleKey, Color color) => new($"Banner {titleKey}", w =>
     {
         var go = UiBuilder.Detached(w, "Banner", Center, new Vector2(0, 140), new Vector2(900, 190));
@@ -32,7 +33,7 @@ public static class BattleHud
         UiBuilder.Text(go, "Subtitle", Localisation.Of(w).Text(subtitleKey), Center, new Vector2(0, -52), new Vector2(880, 50), 36, new Color(220, 226, 235)).Translate(subtitleKey);
         Animate(go, group, 2.2f);
         return go;
-    });
+    }) { Pooled = true };
 
     /// <summary>Where the battle's notices stand: below the middle, clear of the countdown card above it and the badges at the top.</summary>
     public const float AlertY = -250;
@@ -347,6 +348,7 @@ public static class BattleHud
         return go;
     });
 
+    /// <summary>A kill notice; pooled, as a fight shows many.</summary>
     public static Template KillNotice() => new("KillNotice", w =>
     {
         var go = UiBuilder.Detached(w, "Kill", new Vector2(0, 1), Vector2.Zero, new Vector2(760, 50), new Vector2(0, 1));
@@ -379,5 +381,5 @@ public static class BattleHud
         look.fadeSeconds = 1f;
         look.popIn = 0;
         return go;
-    });
+    }) { Pooled = true };
 }

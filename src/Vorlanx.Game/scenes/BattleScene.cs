@@ -31,7 +31,11 @@ public static class BattleScene
         cam.BackgroundColor = new Color(24, 28, 34);
         camObject.AddComponent<CameraConstantWidth>();
 
-        var hud = BattleHud.Build(world, BattleHud.KillNotice(), BattleHud.ConnectNotice(true), BattleHud.ConnectNotice(false));
+        var killNotice = BattleHud.KillNotice();
+        var hud = BattleHud.Build(world, killNotice, BattleHud.ConnectNotice(true), BattleHud.ConnectNotice(false));
+        templates.Prewarm(world);
+        TreadMarks.For(world);
+        world.Prewarm(killNotice, 6);
 
         var gmObject = world.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
@@ -39,6 +43,7 @@ public static class BattleScene
         gm.alertEndRound[0] = BattleHud.RoundBanner("RoundDraw", "RoundDrawSubtitle", new Color(220, 220, 220));
         gm.alertEndRound[1] = BattleHud.RoundBanner("RoundWon", "RoundWonSubtitle", new Color(120, 190, 255));
         gm.alertEndRound[2] = BattleHud.RoundBanner("RoundLost", "RoundLostSubtitle", TankControls.EnemyTeamColor);
+        foreach (var banner in gm.alertEndRound) if (banner is not null) world.Prewarm(banner, 2);
         gm.uiManager = hud;
     }
 

@@ -35,15 +35,16 @@ public sealed class BattleTemplates
 
     public BattleTemplates(ItemCatalog items)
     {
-        Bullet = new Template("Bullet", BuildBullet);
-        ShotEffect = new Template("ShotEffect", w => Burst(w, "ShotEffect", 14, [new Color(255, 240, 170), new Color(255, 170, 60)], ParticleShape.Spark, new Vector2(4, 12), new Vector2(0.08f, 0.2f), new Vector2(0.1f, 0.25f), 50f));
-        BulletExplosion = new Template("BulletExplosion", w => Burst(w, "BulletExplosion", 12, [new Color(255, 230, 150), new Color(255, 140, 60), new Color(120, 120, 120)], ParticleShape.Circle, new Vector2(2, 7), new Vector2(0.15f, 0.4f), new Vector2(0.1f, 0.3f), 360f));
-        Wreck = new Template("Wreck", BuildWreck);
-        KillMarker = new Template("KillMarker", BuildKillMarker);
-        DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e))).ToArray();
+        // What a fight makes and ends, shot after shot, is pooled: shells, their flashes and blasts, wrecks, markers.
+        Bullet = new Template("Bullet", BuildBullet) { Pooled = true };
+        ShotEffect = new Template("ShotEffect", w => Burst(w, "ShotEffect", 14, [new Color(255, 240, 170), new Color(255, 170, 60)], ParticleShape.Spark, new Vector2(4, 12), new Vector2(0.08f, 0.2f), new Vector2(0.1f, 0.25f), 50f)) { Pooled = true };
+        BulletExplosion = new Template("BulletExplosion", w => Burst(w, "BulletExplosion", 12, [new Color(255, 230, 150), new Color(255, 140, 60), new Color(120, 120, 120)], ParticleShape.Circle, new Vector2(2, 7), new Vector2(0.15f, 0.4f), new Vector2(0.1f, 0.3f), 360f)) { Pooled = true };
+        Wreck = new Template("Wreck", BuildWreck) { Pooled = true };
+        KillMarker = new Template("KillMarker", BuildKillMarker) { Pooled = true };
+        DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e)) { Pooled = true }).ToArray();
         Stickers = BuildStickerTable(items);
         // The battle's notices go below the middle: the countdown card holds the space above it, the badges the top.
-        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), BattleHud.AlertY));
+        AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), BattleHud.AlertY)) { Pooled = true };
         Tank = new Template("Tank", BuildTank);
         Client = new Template("Client", w =>
         {
@@ -53,6 +54,22 @@ public sealed class BattleTemplates
             c.nicknameList = NicknameList;
             return go;
         });
+    }
+
+    /// <summary>
+    /// Builds the pooled effects ahead, as many as a fight has at once: four tanks, a shell each in flight and
+    /// one more fired as the last lands, wrecks that smoke on into the next round.
+    /// </summary>
+    public void Prewarm(World world)
+    {
+        world.Prewarm(Bullet, 10);
+        world.Prewarm(ShotEffect, 6);
+        world.Prewarm(BulletExplosion, 10);
+        world.Prewarm(Wreck, 8);
+        world.Prewarm(KillMarker, 4);
+        foreach (var fx in DeathEffects) world.Prewarm(fx, 4);
+        // A tank that drives before the fight starts is told so, again every 1.5 s while the notice lasts 1.7 s.
+        world.Prewarm(AlertNotStarted, 8);
     }
 
     private static Template[] BuildStickerTable(ItemCatalog items)

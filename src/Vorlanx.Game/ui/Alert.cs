@@ -1,4 +1,3 @@
-using System.Collections;
 using Vorlanx.Engine;
 
 namespace Vorlanx.Ui;
@@ -8,14 +7,34 @@ public sealed class Alert : Behaviour
 {
     public Animator? anim;
     public float showTime = 1.5f;
+    /// <summary>Seconds of the fade before the notice is removed.</summary>
+    public const float FadeSeconds = 0.5f;
 
-    protected override void Start() => StartCoroutine(Run());
+    private double _shownAt;
+    private double _fadeAt = -1;
 
-    private IEnumerator Run()
+    // A pooled notice keeps its fade switch from the start, so no life of it adds one.
+    protected override void OnPrepared() => anim?.SetBool("FadeOut", false);
+
+    protected override void Start()
     {
-        yield return new WaitForSeconds(showTime);
-        anim?.SetBool("FadeOut", true);
-        yield return new WaitForSeconds(0.5f);
-        World.Destroy(GameObject);
+        _shownAt = World.Clock.Time;
+        _fadeAt = -1;
+        // A pooled notice faded out in its last life.
+        if (anim is not null && anim.GetBool("FadeOut")) anim.SetBool("FadeOut", false);
+    }
+
+    // Timed from Update rather than a routine: a notice shown again and again makes nothing.
+    protected override void Update()
+    {
+        var now = World.Clock.Time;
+        if (_fadeAt < 0)
+        {
+            if (now + 1e-7 < _shownAt + showTime) return;
+            _fadeAt = now;
+            anim?.SetBool("FadeOut", true);
+            return;
+        }
+        if (now + 1e-7 >= _fadeAt + FadeSeconds) World.Destroy(GameObject);
     }
 }

@@ -18,7 +18,13 @@ public sealed class UIAnimation : Behaviour
     private double _bornAt;
     private double _fadeFrom = -1;
 
-    protected override void Start() => _bornAt = World.Clock.Time;
+    protected override void Start()
+    {
+        _bornAt = World.Clock.Time;
+        // A pooled object that faded out last life shows again.
+        if (_fadeFrom >= 0 && group is not null) group.Alpha = 1;
+        _fadeFrom = -1;
+    }
 
     protected override void Update()
     {

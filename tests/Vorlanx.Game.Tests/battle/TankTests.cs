@@ -96,14 +96,15 @@ public class TankTests
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var t = f.Tank(0);
         t.btUp = true; t.btLeft = true; t.btShoot = true;
-        var alerts = new HashSet<GameObject>();
+        // Each alert shown is handed over once (a pooled notice may come back as the same object).
+        var alerts = 0;
         for (var i = 0; i < 155; i++) // 3.1 s
         {
             t.btShoot = true;
             Step(f);
-            if (t.rnOur is not null) alerts.Add(t.rnOur);
+            if (t.rnOur is not null) { alerts++; t.rnOur = null; }
         }
-        Assert.Equal(3, alerts.Count); // at 0, 1.5 and 3.0 s
+        Assert.Equal(3, alerts); // at 0, 1.5 and 3.0 s
 
         f.Gm.Stage = MatchStage.MatchOver;
         t.rnOur = null;

@@ -69,6 +69,55 @@ public class BotAllocationTests
         Assert.True(clean, string.Join("; ", windows));
     }
 
+    [Theory]
+    [InlineData(1, 7)]
+    [InlineData(4, 11)]
+    public void AFightWithShotsKillsAndNoticesAllocatesNothingButThePhysicsLibrarysOwn(int map, int seed)
+    {
+        // Shells, blasts, wrecks, markers, kill notices, banners and delayed calls all come from pools made with the
+        // battle. The physics library allocates on its own (its sweeps of fast shells make two small arrays per
+        // swept pair each step): its bytes are counted apart and left out.
+        var game = Vorlanx.Scenes.GameHarness.Battle(map, seed);
+        var gm = game.Gm!;
+        gm.client[0]!.aiType = TankBot.AutopilotAiType;
+        var physics = game.World.Physics;
+        var shells = 0;
+        gm.ShellFired += (_, _) => shells++;
+        var chat = gm.killFeed!.chatPanel!.Transform;
+        // The first fight lets the JIT settle.
+        Assert.True(game.RunUntil(() => gm.Stage == MatchStage.Fighting, 60));
+        Assert.True(game.RunUntil(() => gm.Stage != MatchStage.Fighting, 200));
+
+        var windows = new List<string>();
+        var cleanWithKills = false;
+        var perWindow = (int)(10 / Vorlanx.Engine.GameClock.FixedStep);
+        for (var w = 0; w < 40 && !cleanWithKills && gm.Stage != MatchStage.MatchOver; w++)
+        {
+            long bytes = 0;
+            int frames = 0, notices = 0;
+            var shellsBefore = shells;
+            var killsBefore = gm.client.Sum(c => c?.Kills ?? 0);
+            var spenders = new List<string>();
+            while (frames < perWindow && gm.Stage != MatchStage.MatchOver)
+            {
+                if (gm.Stage != MatchStage.Fighting) { game.Frame(); continue; }
+                var shown = chat.ChildCount;
+                var library = physics.LibraryAllocatedBytes;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                game.Frame();
+                var spent = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
+                if (chat.ChildCount > shown) notices++;
+                if (spent > 0) spenders.Add($"frame {frames}: {spent} B");
+                bytes += spent;
+                frames++;
+            }
+            var kills = gm.client.Sum(c => c?.Kills ?? 0) - killsBefore;
+            windows.Add($"window {w + 1}: {bytes} B, {shells - shellsBefore} shells, {kills} kills, {notices} notices ({string.Join(", ", spenders)})");
+            cleanWithKills = bytes == 0 && kills > 0 && notices > 0 && shells - shellsBefore > 2;
+        }
+        Assert.True(cleanWithKills, string.Join("; ", windows));
+    }
+
     [Fact]
     public void TheBrainsDecisionsAndTurnsAllocateNothing()
     {

@@ -88,9 +88,11 @@ public sealed class FreeCaseTests
         f.Start(beforeStart: () => f.SetNextFree(-1));
         f.Store(CaseFixture.Profile(0));
         f.Dice.Then(50, 0);
+        var opened = f.Cases.Now;
         f.Cases.TouchedOpenFreeCase();
         f.UntilRevealed();
-        Assert.Equal(f.Cases.Now.AddDays(1), f.NextFree()!.Value, TimeSpan.FromSeconds(2));
+        // A day from the opening; the frames pumped while the write is on its way move the clock on meanwhile.
+        Assert.InRange(f.NextFree()!.Value, opened.AddDays(1).AddSeconds(-2), f.Cases.Now.AddDays(1).AddSeconds(2));
 
         // The hangar is built anew, before or after the lock showed.
         f.Hangar.Services.Game.Start("hangar");

@@ -18,7 +18,7 @@ with open(DIC, encoding="utf-8") as f:
     lines = f.read().splitlines()
 words = sorted({w for w in lines[1:] if THAI.match(w)})
 # Loanwords of the game's texts the dictionary lacks; pieces of the texts still not covered go in whole.
-LOANWORDS = ["บอท", "สกิน", "แพ็ก"]
+LOANWORDS = ["บอท", "สกิน", "แพ็ก", "รีเพลย์"]
 known = set(words) | set(LOANWORDS)
 longest = max(map(len, words))
 
