@@ -29,7 +29,7 @@ namespace Vorlanx.Battle;
 /// and the holds but aim and fire as always, so their turns swing it round as it backs away.
 /// </para>
 /// </summary>
-public sealed class TankBot : Behaviour
+public sealed partial class TankBot : Behaviour
 {
     /// <summary>The profile the player's autopilot (F2) drives with.</summary>
     public const int AutopilotAiType = 5;
@@ -103,10 +103,8 @@ public sealed class TankBot : Behaviour
     // Bumped when a turn is cut short; that turn ends without touching the buttons.
     private int _turnGeneration;
 
-    // Decisions and turns in flight, in the order they were started, and the pools they come from. A reaction
-    // wait of up to 0.7 s keeps some 36 decisions in flight at the normal time scale; a turn cut short, the
-    // turn after it and one asked for meanwhile make three turns.
-    private readonly List<Flight> _flights = new(64);
+    // Decisions and turns in flight, and the pools they come from.
+    private readonly BotRoutineRunner _routines = new();
     private readonly Stack<Decision> _decisions = new(64);
     private readonly Stack<Turning> _turnings = new(4);
 
@@ -143,24 +141,7 @@ public sealed class TankBot : Behaviour
     public BotRule Rule { get; private set; }
 
     /// <summary>Game time of the physics step being run (the frame's end outside physics).</summary>
-    private double GameNow
-    {
-        get
-        {
-            var c = World.Clock;
-            return c.InFixedStep ? c.Time - c.FixedAccumulator : c.Time;
-        }
-    }
-
-    /// <summary>Real time of the physics step being run (the frame's end outside physics).</summary>
-    private double RealNow
-    {
-        get
-        {
-            var c = World.Clock;
-            return c.InFixedStep && c.TimeScale > 0 ? c.UnscaledTime - c.FixedAccumulator / c.TimeScale : c.UnscaledTime;
-        }
-    }
+    private double GameNow => BotRoutineRunner.GameNow(World.Clock);
 
     protected override void Start()
     {
@@ -200,8 +181,8 @@ public sealed class TankBot : Behaviour
         WatchForStuck();
         var decision = _decisions.Count > 0 ? _decisions.Pop() : new Decision(this);
         decision.Begin(_brain);
-        Run(decision);
-        ResumeFlights();
+        _routines.Run(decision, World.Clock);
+        _routines.Resume(World.Clock);
     }
 
     /// <summary>Follows the participant entry: an entry with a bot profile drives the player's tank by itself.</summary>
@@ -224,13 +205,7 @@ public sealed class TankBot : Behaviour
         _brain++;
         _turnGeneration++;
         // Nothing resumes them now: back to their pools.
-        foreach (var f in _flights)
-            switch (f.Routine)
-            {
-                case Decision d: d.Abandon(); break;
-                case Turning turning: turning.Abandon(); break;
-            }
-        _flights.Clear();
+        _routines.AbandonAll();
         isRotating = false;
         _endTurnAt = double.NaN;
         _backingOff = false;
@@ -591,7 +566,7 @@ public sealed class TankBot : Behaviour
     /// <summary>Starts a turn unless one is under way (a turn asked for then would end at once anyway).</summary>
     private void Turn(bool isLeft, float time, bool solidRotation)
     {
-        if (!isRotating) Run(RotateTank(isLeft, time, solidRotation));
+        if (!isRotating) _routines.Run(RotateTank(isLeft, time, solidRotation), World.Clock);
     }
 
     /// <summary>Holds one turn button for twice the given time, in 0.1 s ticks of game time; one turn at a time.</summary>
@@ -600,176 +575,5 @@ public sealed class TankBot : Behaviour
         var turning = _turnings.Count > 0 ? _turnings.Pop() : new Turning(this);
         turning.Begin(isLeft, time, solidRotation);
         return turning;
-    }
-
-    // ----- the brain's own routine runner -----
-
-    private struct Flight
-    {
-        public IEnumerator? Routine;
-        public double DueAt;
-        public bool Realtime;
-    }
-
-    /// <summary>Runs a routine to its first wait now; if it waits, it resumes in the physics step that wait ends in.</summary>
-    private void Run(IEnumerator routine)
-    {
-        if (routine.MoveNext()) _flights.Add(Due(routine));
-    }
-
-    private Flight Due(IEnumerator routine) => routine.Current switch
-    {
-        WaitForSecondsRealtime w => new Flight { Routine = routine, DueAt = RealNow + w.Seconds, Realtime = true },
-        WaitForSeconds w => new Flight { Routine = routine, DueAt = GameNow + w.Seconds },
-        _ => new Flight { Routine = routine, DueAt = GameNow + Eps * 10 },
-    };
-
-    private void ResumeFlights()
-    {
-        var game = GameNow;
-        var real = RealNow;
-        var done = 0;
-        // Routines started while resuming join the end of the list and are looked at in the same pass.
-        for (var i = 0; i < _flights.Count; i++)
-        {
-            var f = _flights[i];
-            if (f.Routine is not { } routine) { done++; continue; }
-            if ((f.Realtime ? real : game) + Eps < f.DueAt) continue;
-            if (routine.MoveNext()) _flights[i] = Due(routine);
-            else
-            {
-                _flights[i] = default;
-                done++;
-            }
-        }
-        if (done > 0) _flights.RemoveAll(static f => f.Routine is null);
-    }
-
-    /// <summary>A decision run as a routine; back to the pool once it has run out.</summary>
-    private sealed class Decision(TankBot bot) : IEnumerator
-    {
-        private int _step = 2;
-        private int _brain;
-
-        public object? Current { get; private set; }
-
-        public void Begin(int brain)
-        {
-            _brain = brain;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    if (bot.BeginDecision(out var wait))
-                    {
-                        Current = wait;
-                        return true;
-                    }
-                    break;
-                case 1:
-                    _step = 2;
-                    bot.FinishDecision(_brain);
-                    break;
-                default:
-                    return false;
-            }
-            _step = 2;
-            Current = null;
-            bot._decisions.Push(this);
-            return false;
-        }
-
-        /// <summary>Ends a decision that will not be resumed.</summary>
-        public void Abandon()
-        {
-            if (_step == 2) return;
-            _step = 2;
-            Current = null;
-            bot._decisions.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
-
-    /// <summary>A turn run as a routine; back to the pool once it has run out.</summary>
-    private sealed class Turning(TankBot bot) : IEnumerator
-    {
-        private int _step = 2;
-        private bool _isLeft, _solid;
-        private float _time, _duration, _elapsed;
-        private int _brain, _generation;
-
-        public object? Current { get; private set; }
-
-        public void Begin(bool isLeft, float time, bool solid)
-        {
-            _isLeft = isLeft;
-            _time = time;
-            _solid = solid;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            var t = bot.Tank;
-            switch (_step)
-            {
-                case 0:
-                    if (bot.isRotating) return Finish();
-                    _brain = bot._brain;
-                    _generation = bot._turnGeneration;
-                    _duration = 2 * _time;
-                    _elapsed = 0;
-                    t.btLeft = t.btRight = false;
-                    _step = 1;
-                    return Tick(t);
-                case 1:
-                    return Tick(t);
-                default:
-                    return false;
-            }
-        }
-
-        private bool Tick(TankControls t)
-        {
-            if (_brain != bot._brain || _generation != bot._turnGeneration) return Finish();
-            if (_elapsed < _duration)
-            {
-                bot.isRotating = true;
-                if (_isLeft) t.btLeft = true;
-                else t.btRight = true;
-                if (bot.stopForAim && bot.stage == InAttackRange) bot.elapsedStopForAimTime += RotateTick;
-                _elapsed += RotateTick;
-                Current = TickWait;
-                return true;
-            }
-            t.btLeft = t.btRight = false;
-            if (_solid) bot.isRotating = false;
-            else bot._endTurnAt = bot.GameNow + RotateTick;
-            return Finish();
-        }
-
-        /// <summary>Ends a turn that will not be resumed.</summary>
-        public void Abandon()
-        {
-            if (_step != 2) Finish();
-        }
-
-        private bool Finish()
-        {
-            _step = 2;
-            Current = null;
-            bot._turnings.Push(this);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 }
