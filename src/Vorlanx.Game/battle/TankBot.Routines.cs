@@ -110,7 +110,7 @@ public sealed partial class TankBot
             }
             t.btLeft = t.btRight = false;
             if (_solid) bot.isRotating = false;
-            else bot._endTurnAt = bot.GameNow + RotateTick;
+            else bot._delayed.EndTurnAt(bot.GameNow + RotateTick);
             return Finish();
         }
 

@@ -108,13 +108,7 @@ public sealed partial class TankBot : Behaviour
     private readonly Stack<Decision> _decisions = new(64);
     private readonly Stack<Turning> _turnings = new(4);
 
-    // The delayed calls, in game seconds: resets of the turning time (one per moving decision, in order),
-    // the return of the close-range hold and the end of a soft turn. NaN = none pending.
-    // A decision every physics step, each queueing a reset up to 3.5 s on: some 175 at the slowest reaction.
-    private double[] _aimResets = new double[256];
-    private int _aimResetHead, _aimResetCount;
-    private double _allowShootAt = double.NaN;
-    private double _endTurnAt = double.NaN;
+    private readonly BotDelayedCalls _delayed = new();
 
     private readonly StillnessWatch _still = new();
     private readonly StillnessWatch _area = new(AreaReach);
@@ -207,7 +201,7 @@ public sealed partial class TankBot : Behaviour
         // Nothing resumes them now: back to their pools.
         _routines.AbandonAll();
         isRotating = false;
-        _endTurnAt = double.NaN;
+        _delayed.CancelEndTurn();
         _backingOff = false;
         _backOffUntil = double.NegativeInfinity;
         _still.Reset();
@@ -295,13 +289,13 @@ public sealed partial class TankBot : Behaviour
             AimTo();
             return;
         }
-        QueueAimReset(GameNow + outputDelay * 5);
+        _delayed.QueueAimReset(GameNow + outputDelay * 5);
         if (distance < eyeRange / 6 && !isFollowEnemy && canShoot)
         {
             canShoot = false;
             Rule = BotRule.CloseRangeHold;
             AimTo();
-            _allowShootAt = GameNow + outputDelay * 5;
+            _delayed.AllowShootAt(GameNow + outputDelay * 5);
             return;
         }
         Rule = BotRule.Moving;
@@ -309,37 +303,11 @@ public sealed partial class TankBot : Behaviour
         AimTo();
     }
 
-    private void QueueAimReset(double at)
-    {
-        if (_aimResetCount == _aimResets.Length)
-        {
-            var grown = new double[_aimResets.Length * 2];
-            for (var i = 0; i < _aimResetCount; i++) grown[i] = _aimResets[(_aimResetHead + i) % _aimResets.Length];
-            _aimResets = grown;
-            _aimResetHead = 0;
-        }
-        _aimResets[(_aimResetHead + _aimResetCount) % _aimResets.Length] = at;
-        _aimResetCount++;
-    }
-
     private void RunDelayedCalls(double now)
     {
-        while (_aimResetCount > 0 && now + Eps >= _aimResets[_aimResetHead])
-        {
-            elapsedStopForAimTime = 0;
-            _aimResetHead = (_aimResetHead + 1) % _aimResets.Length;
-            _aimResetCount--;
-        }
-        if (now + Eps >= _allowShootAt)
-        {
-            canShoot = true;
-            _allowShootAt = double.NaN;
-        }
-        if (now + Eps >= _endTurnAt)
-        {
-            isRotating = false;
-            _endTurnAt = double.NaN;
-        }
+        if (_delayed.TakeAimResets(now)) elapsedStopForAimTime = 0;
+        if (_delayed.TakeAllowShoot(now)) canShoot = true;
+        if (_delayed.TakeEndTurn(now)) isRotating = false;
     }
 
     /// <summary>Backs a fighting bot off once its tank has stayed in one place too long (see the class summary).</summary>
@@ -373,7 +341,7 @@ public sealed partial class TankBot : Behaviour
         elapsedStopForAimTime = 0;
         // Cut any turn short: the aim turns it afresh as it backs away.
         _turnGeneration++;
-        _endTurnAt = double.NaN;
+        _delayed.CancelEndTurn();
         isRotating = false;
         t.btUp = t.btLeft = t.btRight = false;
         t.btDown = true;
