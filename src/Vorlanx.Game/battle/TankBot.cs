@@ -53,7 +53,6 @@ public sealed partial class TankBot : Behaviour
     public const float BackOffSeconds = 1.2f;
 
     private const float RotateTick = 0.1f;
-    private const double Eps = 1e-7;
 
     // ----- profile -----
     public int aiType = -1;
@@ -110,11 +109,7 @@ public sealed partial class TankBot : Behaviour
 
     private readonly BotDelayedCalls _delayed = new();
 
-    private readonly StillnessWatch _still = new();
-    private readonly StillnessWatch _area = new(AreaReach);
-    private double _backOffUntil = double.NegativeInfinity;
-    private bool _backingOff;
-    private int _backOffs;
+    private readonly BotUnsticker _unstick = new();
 
     /// <summary>The tank this brain drives.</summary>
     public TankControls Tank => _tank ??= GetComponent<TankControls>()
@@ -126,10 +121,10 @@ public sealed partial class TankBot : Behaviour
     private bool Driving => !Tank.isLocalPlayer || autopilot;
 
     /// <summary>True while a stuck bot backs off.</summary>
-    public bool BackingOff => _backingOff;
+    public bool BackingOff => _unstick.BackingOff;
 
     /// <summary>How many times this bot has backed off since its tank started.</summary>
-    public int BackOffs => _backOffs;
+    public int BackOffs => _unstick.BackOffs;
 
     /// <summary>The rule the last finished decision followed.</summary>
     public BotRule Rule { get; private set; }
@@ -202,10 +197,7 @@ public sealed partial class TankBot : Behaviour
         _routines.AbandonAll();
         isRotating = false;
         _delayed.CancelEndTurn();
-        _backingOff = false;
-        _backOffUntil = double.NegativeInfinity;
-        _still.Reset();
-        _area.Reset();
+        _unstick.Stop();
         var t = Tank;
         t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
     }
@@ -272,7 +264,7 @@ public sealed partial class TankBot : Behaviour
             Rule = BotRule.None;
             return;
         }
-        if (_backingOff)
+        if (_unstick.BackingOff)
         {
             Rule = BotRule.BackingOff;
             AimTo();
@@ -316,27 +308,20 @@ public sealed partial class TankBot : Behaviour
         var t = Tank;
         var gm = _gameManager!;
         var now = GameNow;
-        if (_backingOff)
+        if (_unstick.BackingOff)
         {
-            if (now + Eps < _backOffUntil) return;
-            _backingOff = false;
+            if (!_unstick.TryFinish(now)) return;
             t.btDown = false;
-            _still.Reset();
-            _area.Reset();
         }
         var fighting = t.canPlay && (gm.Stage < MatchStage.RoundBreak || isFollowEnemy) && NearestEnemy() is not null;
         if (!fighting)
         {
-            _still.Reset();
-            _area.Reset();
+            _unstick.Forget();
             return;
         }
-        var at = Flat(Transform);
-        var onSpot = _still.Observe(at, now) >= StuckSeconds;
-        var inPlace = _area.Observe(at, now) >= AreaSeconds;
-        if (!onSpot && !inPlace) return;
+        if (!_unstick.IsStuck(Flat(Transform), now)) return;
 
-        _backOffs++;
+        _unstick.Begin(now);
         stopForAim = false;
         elapsedStopForAimTime = 0;
         // Cut any turn short: the aim turns it afresh as it backs away.
@@ -345,8 +330,6 @@ public sealed partial class TankBot : Behaviour
         isRotating = false;
         t.btUp = t.btLeft = t.btRight = false;
         t.btDown = true;
-        _backingOff = true;
-        _backOffUntil = now + BackOffSeconds;
     }
 
     /// <summary>The round is over: stop, spin on the spot, or carry on, once per tank.</summary>
