@@ -87,14 +87,12 @@ public sealed partial class TankBot : Behaviour
     public bool autopilot;
 
     private static readonly int MoveMask = Layers.GetMask("Richo", "Thru");
-    private static readonly int AimMask = Layers.GetMask("Richo", "Tank");
     private static readonly WaitForSeconds TickWait = new(RotateTick);
 
     private TankControls? _tank;
     private GameManager? _gameManager;
     private WaitForSecondsRealtime? _reactionWait;
-    private GameObject?[]? _frontPoints;
-    private Vector2[]? _frontOrigins;
+    private BotProbes? _probes;
     private float? _templateAdditionalRange;
     private float _bearingWithoutPointer;
     // Bumped when the brain lets go of a tank; routines of an older generation end without touching the buttons.
@@ -145,8 +143,7 @@ public sealed partial class TankBot : Behaviour
         while (_turnings.Count < 3) _turnings.Push(new Turning(this));
         // The decisions a fight keeps in flight, and the aiming probes, are made before it starts (a tank lives one round).
         while (_decisions.Count < 40) _decisions.Push(new Decision(this));
-        _frontPoints ??= [shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR];
-        _frontOrigins ??= new Vector2[_frontPoints.Length];
+        _probes ??= new BotProbes([shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR]);
         whereToRotIfWin = World.Rng.Chance(0.5);
         var id = _tank.Id;
         // A hosted battle has no player of its own: seat 0 is a bot (or a person's) like the rest.
@@ -366,11 +363,7 @@ public sealed partial class TankBot : Behaviour
     private static TankControls? Living(GameManager gm, int id) =>
         id >= 0 && id < gm.tanks.Length && gm.tanks[id] is { } t && t.GameObject.Exists ? t : null;
 
-    private static Vector2 Flat(Transform t)
-    {
-        var p = t.Position;
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 Flat(Transform t) => BotProbes.Flat(t);
 
     /// <summary>Measures the distance to the nearest enemy and whether it is in attack range; false without one.</summary>
     public bool FindBetterTarget()
@@ -392,7 +385,7 @@ public sealed partial class TankBot : Behaviour
         var forward = Transform.Up;
         var near = eyeRange * 0.5f;
         var far = eyeRange / 3f;
-        GatherProbes(origin, forward, near, far);
+        BotProbes.GatherWalls(World.Physics.Area, origin, forward, near, far);
         var rightFront = Probe(origin, forward, -10, near);
         var leftFront = Probe(origin, forward, 10, near);
 
@@ -427,30 +420,8 @@ public sealed partial class TankBot : Behaviour
         }
     }
 
-    // The probes' directions and lengths, for the area they may reach.
-    private static readonly (float Degrees, bool Near)[] ProbeRays = [(-10, true), (10, true), (-25, false), (25, false), (0, false)];
-
-    /// <summary>Gathers the shapes the probes of <see cref="MoveTo"/> may meet, once for all of them.</summary>
-    private void GatherProbes(Vector2 origin, Vector2 forward, float near, float far)
-    {
-        var lower = origin;
-        var upper = origin;
-        foreach (var (degrees, isNear) in ProbeRays)
-        {
-            var end = RayEnd(origin, Mathx.Rotate(forward, degrees), isNear ? near : far);
-            lower = Vector2.Min(lower, end);
-            upper = Vector2.Max(upper, end);
-        }
-        World.Physics.Area.Gather(lower - AreaMargin, upper + AreaMargin);
-    }
-
-    private static readonly Vector2 AreaMargin = new(0.05f);
-
-    private static Vector2 RayEnd(Vector2 origin, Vector2 direction, float length) =>
-        direction.LengthSquared() < 1e-12f || length <= 0 ? origin : origin + Vector2.Normalize(direction) * length;
-
     private bool Probe(Vector2 origin, Vector2 forward, float degrees, float length) =>
-        World.Physics.Area.RaycastAny(origin, Mathx.Rotate(forward, degrees), length, layer_mask);
+        BotProbes.Probe(World.Physics.Area, origin, forward, degrees, length, layer_mask);
 
     /// <summary>Turns towards the nearest enemy; on target, fires when a front ray meets a tank first.</summary>
     public void AimTo()
@@ -486,32 +457,8 @@ public sealed partial class TankBot : Behaviour
 
     private bool TankInLine()
     {
-        _frontPoints ??= [shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR];
-        _frontOrigins ??= new Vector2[_frontPoints.Length];
-        var forward = Transform.Up;
-        // One gathering of the shapes all five rays may meet.
-        var count = 0;
-        Vector2 lower = new(float.PositiveInfinity), upper = new(float.NegativeInfinity);
-        foreach (var point in _frontPoints)
-        {
-            if (point is null) continue;
-            var origin = Flat(point.Transform);
-            _frontOrigins[count++] = origin;
-            var end = RayEnd(origin, forward, eyeRange);
-            lower = Vector2.Min(lower, Vector2.Min(origin, end));
-            upper = Vector2.Max(upper, Vector2.Max(origin, end));
-        }
-        if (count == 0) return false;
-        var area = World.Physics.Area;
-        area.Gather(lower - AreaMargin, upper + AreaMargin);
-        for (var i = 0; i < count; i++)
-        {
-            var origin = _frontOrigins[i];
-            // A ray that starts inside something meets that first: a tank pressed against the muzzle is in line.
-            var met = area.OverlapPoint(origin, AimMask) ?? area.RaycastFirst(origin, forward, eyeRange, AimMask);
-            if (met is not null && met.GameObject.CompareTag(Tags.Tank)) return true;
-        }
-        return false;
+        _probes ??= new BotProbes([shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR]);
+        return _probes.TankInLine(World.Physics.Area, Transform.Up, eyeRange);
     }
 
     /// <summary>Starts a turn unless one is under way (a turn asked for then would end at once anyway).</summary>
