@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Scenes;
@@ -27,6 +26,12 @@ namespace Vorlanx.Battle;
 /// it never brings into line). A stuck bot drops the hold to aim for good, cuts any turn short and backs off for
 /// <see cref="BackOffSeconds"/>: backward held, forward released. Meanwhile its decisions skip wall avoidance
 /// and the holds but aim and fire as always, so their turns swing it round as it backs away.
+/// </para>
+/// <para>
+/// This file holds its values, its life on the tank, its decisions and the celebration; targeting and aiming
+/// are in TankBot.Aiming, steering and turns in TankBot.Steering, the pooled routines in TankBot.Routines.
+/// Its eyes are <see cref="BotProbes"/>, its routine runner <see cref="BotRoutineRunner"/>, its timers
+/// <see cref="BotDelayedCalls"/> and its stuck watch <see cref="BotUnsticker"/>.
 /// </para>
 /// </summary>
 public sealed partial class TankBot : Behaviour
@@ -345,133 +350,5 @@ public sealed partial class TankBot : Behaviour
             Turn(whereToRotIfWin, 4, true);
         }
         else if (b == 1 && rng.Int(0, 1) == 0) t.btUp = t.btDown = false;
-    }
-
-    /// <summary>The nearer living enemy (the first on a tie), or null when both are dead.</summary>
-    public TankControls? NearestEnemy()
-    {
-        var gm = _gameManager;
-        if (gm is null) return null;
-        var a = Living(gm, enemyId1);
-        var b = Living(gm, enemyId2);
-        if (a is null) return b;
-        if (b is null) return a;
-        var me = Flat(Transform);
-        return Vector2.DistanceSquared(me, Flat(b.Transform)) < Vector2.DistanceSquared(me, Flat(a.Transform)) ? b : a;
-    }
-
-    private static TankControls? Living(GameManager gm, int id) =>
-        id >= 0 && id < gm.tanks.Length && gm.tanks[id] is { } t && t.GameObject.Exists ? t : null;
-
-    private static Vector2 Flat(Transform t) => BotProbes.Flat(t);
-
-    /// <summary>Measures the distance to the nearest enemy and whether it is in attack range; false without one.</summary>
-    public bool FindBetterTarget()
-    {
-        var enemy = NearestEnemy();
-        if (enemy is null) return false;
-        distance = Vector2.Distance(Flat(Transform), Flat(enemy.Transform));
-        stage = distance < eyeRange + additionalRange ? InAttackRange : OutOfRange;
-        return true;
-    }
-
-    /// <summary>Steers around walls with five short probes ahead.</summary>
-    public void MoveTo()
-    {
-        var t = Tank;
-        t.btUp = t.btDown = false;
-        layer_mask = MoveMask;
-        var origin = Flat(Transform);
-        var forward = Transform.Up;
-        var near = eyeRange * 0.5f;
-        var far = eyeRange / 3f;
-        BotProbes.GatherWalls(World.Physics.Area, origin, forward, near, far);
-        var rightFront = Probe(origin, forward, -10, near);
-        var leftFront = Probe(origin, forward, 10, near);
-
-        whereRot = 0;
-        okMove = true;
-        if (rightFront) { okMove = false; whereRot -= 1; }
-        if (leftFront) { okMove = false; whereRot += 1; }
-
-        if (whereRot != 0)
-        {
-            notOk = false;
-            okMove = true;
-            t.btUp = true;
-            Turn(whereRot == -1, outputDelay, true);
-        }
-        else if (okMove)
-        {
-            notOk = false;
-            t.btUp = true;
-            if (Probe(origin, forward, -25, far)) Turn(true, outputDelay * 0.5f, false);
-            else if (Probe(origin, forward, 25, far)) Turn(false, outputDelay * 0.5f, false);
-        }
-        else if (!Probe(origin, forward, 0, far)) t.btUp = true;
-        else
-        {
-            if (!notOk)
-            {
-                notOk = true;
-                leftRotNotOk = World.Rng.Chance(0.5);
-            }
-            Turn(leftRotNotOk, outputDelay, true);
-        }
-    }
-
-    private bool Probe(Vector2 origin, Vector2 forward, float degrees, float length) =>
-        BotProbes.Probe(World.Physics.Area, origin, forward, degrees, length, layer_mask);
-
-    /// <summary>Turns towards the nearest enemy; on target, fires when a front ray meets a tank first.</summary>
-    public void AimTo()
-    {
-        var enemy = NearestEnemy();
-        if (enemy is null) return;
-        ZAxisLookAt(enemy);
-        thisAngle = Bearing() - 90;
-        if (thisAngle > angleAccuracy) Turn(true, outputDelay, true);
-        else if (thisAngle < -angleAccuracy) Turn(false, outputDelay, true);
-        else if (TankInLine()) Tank.btShoot = true;
-    }
-
-    /// <summary>Points the look-at child at the nearest enemy.</summary>
-    public void ZAxisLookAt() { if (NearestEnemy() is { } enemy) ZAxisLookAt(enemy); }
-
-    private void ZAxisLookAt(TankControls enemy)
-    {
-        var from = lookAt?.Transform.Position ?? Transform.Position;
-        var to = enemy.Transform.Position;
-        var angle = MathF.Atan2(to.Y - from.Y, to.X - from.X) * Mathx.Rad2Deg;
-        if (lookAt is not null) lookAt.Transform.Rotation = angle;
-        else _bearingWithoutPointer = angle - Transform.Rotation;
-    }
-
-    /// <summary>The pointer's angle relative to the tank, 0–360; 90 is straight ahead.</summary>
-    private float Bearing()
-    {
-        var local = lookAt?.Transform.LocalRotation ?? _bearingWithoutPointer;
-        local %= 360f;
-        return local < 0 ? local + 360f : local;
-    }
-
-    private bool TankInLine()
-    {
-        _probes ??= new BotProbes([shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR]);
-        return _probes.TankInLine(World.Physics.Area, Transform.Up, eyeRange);
-    }
-
-    /// <summary>Starts a turn unless one is under way (a turn asked for then would end at once anyway).</summary>
-    private void Turn(bool isLeft, float time, bool solidRotation)
-    {
-        if (!isRotating) _routines.Run(RotateTank(isLeft, time, solidRotation), World.Clock);
-    }
-
-    /// <summary>Holds one turn button for twice the given time, in 0.1 s ticks of game time; one turn at a time.</summary>
-    public IEnumerator RotateTank(bool isLeft, float time, bool solidRotation)
-    {
-        var turning = _turnings.Count > 0 ? _turnings.Pop() : new Turning(this);
-        turning.Begin(isLeft, time, solidRotation);
-        return turning;
     }
 }
