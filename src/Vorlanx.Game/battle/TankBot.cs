@@ -110,8 +110,8 @@ public sealed partial class TankBot : Behaviour
     private readonly Stack<Decision> _decisions = new(64);
     private readonly Stack<Turning> _turnings = new(4);
 
+    // Its timers in game seconds, and its stuck watch.
     private readonly BotDelayedCalls _delayed = new();
-
     private readonly BotUnsticker _unstick = new();
 
     /// <summary>The tank this brain drives.</summary>
