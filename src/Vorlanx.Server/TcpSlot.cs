@@ -41,7 +41,7 @@ public abstract class TcpSlot
     protected ServerLog Log { get; }
 
     /// <summary>Slot id.</summary>
-    public readonly int id;
+    public int id { get; }
 
     /// <summary>The accepted connection, or null while the slot is free.</summary>
     public Socket? Socket => Volatile.Read(ref _connection)?.Socket;

@@ -8,13 +8,13 @@ namespace Vorlanx.Server;
 /// <summary>A server bullet: flies straight, bounces once, destroys the tank it touches in the fighting modes.</summary>
 public sealed class dsBullet : Behaviour
 {
-    public int Id;
-    public float destroyAfter = 5f;
-    public Rigidbody2D? rb;
-    public float Speed = 12f;
-    public Collider2D? Col2D;
-    public Vector2 m_dir;
-    public int times;
+    public int Id { get; set; }
+    public float destroyAfter { get; set; } = 5f;
+    public Rigidbody2D? rb { get; set; }
+    public float Speed { get; set; } = 12f;
+    public Collider2D? Col2D { get; set; }
+    public Vector2 m_dir { get; set; }
+    public int times { get; set; }
 
     private bool _removed;
 

@@ -8,17 +8,17 @@ public sealed class dsClient
 {
     public const int DataBufferSize = TcpSlot.DataBufferSize;
 
-    public int room = -1;
-    public readonly int Id;
+    public int room { get; set; } = -1;
+    public int Id { get; }
     /// <summary>The slot's tank once the player has entered the game.</summary>
-    public dsPlayer? PlayerRef;
+    public dsPlayer? PlayerRef { get; set; }
     /// <summary>The token of the match the player came for (joinMatch), until it enters the game. Main thread.</summary>
     internal long? MatchToken;
 
     /// <summary>The room the player sits in once it has entered the game. Main thread.</summary>
     public GameRoom? Room { get; private set; }
-    public readonly TCP tcp;
-    public readonly UDP udp;
+    public TCP tcp { get; }
+    public UDP udp { get; }
 
     private readonly dsServer _server;
     // Connection generation whose player entered the game (0: none yet).
@@ -176,7 +176,7 @@ public sealed class dsClient
             id = _id;
         }
 
-        public readonly int id;
+        public int id { get; }
 
         /// <summary>The client's UDP address, or null until its first datagram.</summary>
         public IPEndPoint? endPoint => _endPoint;

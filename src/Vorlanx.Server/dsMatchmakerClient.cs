@@ -5,11 +5,11 @@ public sealed class dsMatchmakerClient
 {
     public const int DataBufferSize = TcpSlot.DataBufferSize;
 
-    public int room = -1;
-    public readonly int Id;
+    public int room { get; set; } = -1;
+    public int Id { get; }
     /// <summary>Never set for a matchmaker slot.</summary>
-    public dsPlayer? PlayerRef;
-    public readonly TCP tcp;
+    public dsPlayer? PlayerRef { get; set; }
+    public TCP tcp { get; }
 
     private readonly dsMatchmaker _matchmaker;
 

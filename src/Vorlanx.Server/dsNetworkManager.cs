@@ -7,47 +7,47 @@ namespace Vorlanx.Server;
 /// tanks. One per world; it holds the world's main-thread queue and the servers it started.</summary>
 public sealed class dsNetworkManager : Behaviour
 {
-    public Template? playerTemplate;
+    public Template? playerTemplate { get; set; }
     /// <summary>Bullets destroy tanks only in modes 1 and 2.</summary>
-    public int Gamemode = 1;
+    public int Gamemode { get; set; } = 1;
 
-    public bool StartMatchmaker = true;
-    public int MatchmakerPort = 26910;
-    public int MatchmakerSlots = 2000;
+    public bool StartMatchmaker { get; set; } = true;
+    public int MatchmakerPort { get; set; } = 26910;
+    public int MatchmakerSlots { get; set; } = 2000;
     /// <summary>Port of a game server to start beside the matchmaker; none when null.</summary>
-    public int? GameServerPort;
-    public int GameCapacity = 4;
+    public int? GameServerPort { get; set; }
+    public int GameCapacity { get; set; } = 4;
     /// <summary>How long a new connection of either server may take to send its handshake; zero: no limit.</summary>
-    public TimeSpan HandshakeTimeout = dsServer.DefaultHandshakeTimeout;
+    public TimeSpan HandshakeTimeout { get; set; } = dsServer.DefaultHandshakeTimeout;
     /// <summary>How long a handshaken connection of either server may send nothing; zero: no limit.</summary>
-    public TimeSpan IdleTimeout = SlotServer<dsClient>.DefaultIdleTimeout;
+    public TimeSpan IdleTimeout { get; set; } = SlotServer<dsClient>.DefaultIdleTimeout;
     /// <summary>Quiet time before the system probes a handshaken connection; zero: no probes.</summary>
-    public TimeSpan KeepAlive = SlotServer<dsClient>.DefaultKeepAlive;
+    public TimeSpan KeepAlive { get; set; } = SlotServer<dsClient>.DefaultKeepAlive;
     /// <summary>The local address both servers listen on.</summary>
-    public System.Net.IPAddress BindAddress = System.Net.IPAddress.Any;
+    public System.Net.IPAddress BindAddress { get; set; } = System.Net.IPAddress.Any;
     /// <summary>The game server's classic datagrams (no session secret, no room snapshots).</summary>
-    public bool ClassicUdp;
+    public bool ClassicUdp { get; set; }
     /// <summary>What one game-server connection may send.</summary>
-    public PeerLimits GameLimits = PeerLimits.GameServer;
+    public PeerLimits GameLimits { get; set; } = PeerLimits.GameServer;
     /// <summary>Players per room of the game server; 0: one room for every player (each tank's state goes to
     /// every connection, the classic fan-out).</summary>
-    public int RoomSize = 4;
+    public int RoomSize { get; set; } = 4;
     /// <summary>Game-server processes to start beside the matchmaker, each registering with its fleet.</summary>
-    public int GameServers;
+    public int GameServers { get; set; }
     /// <summary>The port game servers of other machines register at; none: only this program's own.</summary>
-    public int? FleetPort;
+    public int? FleetPort { get; set; }
     /// <summary>The key game servers register with.</summary>
-    public string? FleetKey;
+    public string? FleetKey { get; set; }
     /// <summary>The fleet port of the matchmaker this game server registers with; none: no fleet.</summary>
-    public (string Host, int Port)? FleetMatchmaker;
+    public (string Host, int Port)? FleetMatchmaker { get; set; }
     /// <summary>The process whose end ends this game server (the program that started it).</summary>
-    public int? FleetParent;
+    public int? FleetParent { get; set; }
     /// <summary>The Agones sidecar to report the game server's life to; none off Kubernetes. Disposed with this object.</summary>
-    public AgonesSdk? Agones;
+    public AgonesSdk? Agones { get; set; }
     /// <summary>The clock both servers measure their limits and waits on; the system's when null. Set before the object is added.</summary>
-    public TimeProvider? Clock;
+    public TimeProvider? Clock { get; set; }
     /// <summary>Where console lines go; standard output when null. Set before the object is added.</summary>
-    public TextWriter? ConsoleOut;
+    public TextWriter? ConsoleOut { get; set; }
 
     private readonly List<GameRoom> _rooms = new();
     // Match tokens the matchmaker handed out → the room each admits to.
@@ -57,14 +57,14 @@ public sealed class dsNetworkManager : Behaviour
 
     /// <summary>How long a match's unused tokens hold their seats; then they lapse, and a room nobody came
     /// to is free again.</summary>
-    public double HoldSeconds = 60;
+    public double HoldSeconds { get; set; } = 60;
 
     /// <summary>How long a person who left a battle may take its seat back with the same token, in the room's
     /// game seconds.</summary>
-    public double ReconnectSeconds = BattleRoom.DefaultReconnectSeconds;
+    public double ReconnectSeconds { get; set; } = BattleRoom.DefaultReconnectSeconds;
 
     /// <summary>Seeds the choice of each battle's map and the battle's own generator.</summary>
-    public int BattleSeed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+    public int BattleSeed { get; set; } = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
     private Random? _battleRng;
     private int _lastRoomNumber;
 
@@ -72,7 +72,7 @@ public sealed class dsNetworkManager : Behaviour
     public event Action<int>? BattleEnded;
 
     /// <summary>How long the first person searching a region waits before its match is filled with bots.</summary>
-    public double FillSeconds = OnlineSearch.DefaultFillSeconds;
+    public double FillSeconds { get; set; } = OnlineSearch.DefaultFillSeconds;
 
     /// <summary>Game-server slots neither connected nor held for a match's person. Main thread.</summary>
     public int FreeSeats => GameServer is { } server ? server.MaxPlayers - server.clients.Values.Count(c => c.tcp.IsConnected) - HeldSeats : 0;

@@ -8,22 +8,22 @@ namespace Vorlanx.Server;
 /// <summary>A server tank, driven by the input states its client sends; it fires server bullets.</summary>
 public sealed class dsPlayer : Behaviour
 {
-    public int Id;
-    public string Nickname = "";
-    public int TankSkin;
-    public int TankSticker;
-    public int TankEffect;
-    public Rigidbody2D? rb;
-    public float moveSpeedUp = 1000f;
-    public float moveSpeedDown = 800f;
-    public float rotationSpeed = 2f;
-    public bool[] inputs = new bool[5];
-    public bool readyToShoot = true;
-    public int timesShooted;
-    public int CooldownTime = 5;
-    public Template? bulletTemplate;
-    public Transform? shootPos;
-    public float rotationParam;
+    public int Id { get; set; }
+    public string Nickname { get; set; } = "";
+    public int TankSkin { get; set; }
+    public int TankSticker { get; set; }
+    public int TankEffect { get; set; }
+    public Rigidbody2D? rb { get; set; }
+    public float moveSpeedUp { get; set; } = 1000f;
+    public float moveSpeedDown { get; set; } = 800f;
+    public float rotationSpeed { get; set; } = 2f;
+    public bool[] inputs { get; set; } = new bool[5];
+    public bool readyToShoot { get; set; } = true;
+    public int timesShooted { get; set; }
+    public int CooldownTime { get; set; } = 5;
+    public Template? bulletTemplate { get; set; }
+    public Transform? shootPos { get; set; }
+    public float rotationParam { get; set; }
 
     public void Initialize(int _id, string _nickname, int _tankSkin, int _tankSticker, int _tankEffect)
     {
