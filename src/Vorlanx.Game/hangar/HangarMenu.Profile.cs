@@ -141,7 +141,6 @@ public sealed partial class HangarMenu
         if (xpSlider is not null) xpSlider.FillAmount = Math.Clamp((float)into / cost, 0f, 1f);
     }
 
-
     /// <summary>Signs out of Facebook or Google and goes back to the login scene.</summary>
     public void LogoutAccount()
     {

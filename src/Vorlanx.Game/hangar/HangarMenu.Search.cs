@@ -26,7 +26,6 @@ public sealed partial class HangarMenu
         secondsOutput.Text = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
-
     /// <summary>Starts a search, or cancels the running one.</summary>
     public void OnPlayBt(GameObject? searchingTab)
     {

@@ -103,7 +103,6 @@ public sealed partial class LoginSceneScript
         });
     }
 
-
     private static string ProfilePath(string userId) => User.PathOf(userId);
 
     private static bool HasNickname(string json)

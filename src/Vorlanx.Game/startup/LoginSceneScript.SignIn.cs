@@ -136,7 +136,6 @@ public sealed partial class LoginSceneScript
         });
     }
 
-
     private bool BeginSignIn()
     {
         if (_signingIn) return false;
