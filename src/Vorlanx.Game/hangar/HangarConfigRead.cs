@@ -1,0 +1,39 @@
+using Vorlanx.Services.Database;
+using Vorlanx.Startup;
+using Vorlanx.Store;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>The hangar opened straight from the start-up reads the remote configuration itself and tells the screens that show it.</summary>
+public static class HangarConfigRead
+{
+    /// <summary>
+    /// Reads the remote configuration when nothing holds it yet (the login scene reads it otherwise), then
+    /// refreshes the news, links, videos, the sale and the online counts; a failed or unusable read is logged and changes nothing.
+    /// </summary>
+    public static void ReadIfMissing(HangarMenu menu, IRealtimeDatabase database, MainThreadJobs jobs)
+    {
+        var world = menu.World;
+        if (world.FindObjectOfType<Data>(includeInactive: true) is not null) return;
+        var data = Data.Ensure(world);
+        database.GetValue(RemoteConfigSeed.NodePath, result => jobs.AddJob(() =>
+        {
+            if (menu.IsDestroyed || data.IsDestroyed) return;
+            if (!result.IsSucceeded || !data.Overwrite(result.Json, out var problem))
+            {
+                world.Log.LogWarning($"The remote configuration could not be read: {(result.IsSucceeded ? "not an object" : result.Error)}");
+                return;
+            }
+            if (problem.Length > 0) world.Log.LogWarning(problem);
+            world.FindObjectOfType<LinksMenu>(includeInactive: true)?.ConfigArrived(data);
+            world.FindObjectOfType<SocialTabMenu>(includeInactive: true)?.ConfigArrived(data);
+            world.FindObjectOfType<BFTimer>(includeInactive: true)?.ConfigArrived();
+            menu.openCase?.RefreshSale();
+            if (menu.serverChoose is { } serverChoose)
+            {
+                serverChoose.savedData = data;
+                for (var i = 0; i < 3; i++) serverChoose.SetOnline(i);
+            }
+        }));
+    }
+}

@@ -1,0 +1,135 @@
+using Vorlanx.Engine;
+using Vorlanx.Settings;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>The hangar's panels: the menu tabs, the coin store, the nickname change and the region chooser.</summary>
+public sealed partial class HangarMenu
+{
+    public void OnOpenTab(int ctab)
+    {
+        ClearLeftBefore();
+        if (!clickable) return;
+        soundManager?.CallClickSound();
+        if (ctab != choosenpanel)
+        {
+            ClearAll();
+            choosenpanel = ctab;
+        }
+        Panel(ctab)?.SetBool(ActiveBool, true);
+        Tab(choosenpanel)?.SetActive(true);
+        if (ctab == GaragePanel)
+        {
+            hangar?.SetBool(HangarBool, true);
+            Lock();
+        }
+        if (ctab == 1)
+        {
+            var ru = PrefKeys.GameLanguage.Get(World.Prefs) == "ru";
+            vkButton?.SetActive(ru && vkButton.GetComponent<LinkTarget>()?.IsSet != false);
+            instaButton?.SetActive(!ru && instaButton.GetComponent<LinkTarget>()?.IsSet != false);
+        }
+    }
+
+    public void OnCloseTab(int ctab)
+    {
+        if (!clickable) return;
+        soundManager?.CallClickSound();
+        choosenpanel = -1;
+        if (ctab != GaragePanel)
+        {
+            ClearAll();
+            return;
+        }
+        clickable = false;
+        hangar?.SetBool(HangarBool, false);
+        DelayedCall(TabLock, () =>
+        {
+            Tab(GaragePanel)?.SetActive(false);
+            Panel(GaragePanel)?.SetBool(ActiveBool, false);
+            clickable = true;
+            ClearAll();
+        });
+    }
+
+    /// <summary>Closes every panel; the garage's after its animation unless it was opened again meanwhile.</summary>
+    public void ClearAll()
+    {
+        openCase?.ClearCases();
+        links?.CloseAllRankTabs();
+        for (var i = 0; i < Math.Max(panels.Length, tabs.Length); i++)
+        {
+            if (Panel(i) is null && Tab(i) is null) continue;
+            if (i == GaragePanel)
+            {
+                hangar?.SetBool(HangarBool, false);
+                DelayedCall(TabLock, () =>
+                {
+                    if (choosenpanel == GaragePanel) return;
+                    Tab(GaragePanel)?.SetActive(false);
+                    Panel(GaragePanel)?.SetBool(ActiveBool, false);
+                });
+                continue;
+            }
+            Panel(i)?.SetBool(ActiveBool, false);
+            Tab(i)?.SetActive(false);
+        }
+        choosenpanel = -1;
+        NewsTab?.SetActive(false);
+        RankTab?.SetActive(false);
+        serverChoose?.serverChooser?.SetActive(false);
+    }
+
+    public void ClearLeftBefore()
+    {
+        NewsTab?.SetActive(false);
+        RankTab?.SetActive(false);
+    }
+
+    private void Lock()
+    {
+        clickable = false;
+        DelayedCall(TabLock, () => clickable = true);
+    }
+
+    private Animator? Panel(int i) => i >= 0 && i < panels.Length ? panels[i] : null;
+    private GameObject? Tab(int i) => i >= 0 && i < tabs.Length ? tabs[i] : null;
+
+    // Store, nickname and region panels.
+
+    public void OpenCoinStore()
+    {
+        if (!clickable) return;
+        ClearAll();
+        storeTab?.SetActive(true);
+        soundManager?.CallClickSound();
+    }
+
+    public void CloseStore()
+    {
+        storeTab?.SetActive(false);
+        soundManager?.CallClickSound();
+    }
+
+    public void OpenChangeNickname()
+    {
+        ClearAll();
+        for (var i = 0; i < FreeAndPaid.Length; i++) FreeAndPaid[i]?.SetActive(i == (uUser.changedNickname == 0 ? 0 : 1));
+        changeNicknamePanel?.SetActive(true);
+    }
+
+    public void CloseChangeNickname()
+    {
+        changeNicknamePanel?.SetActive(false);
+        soundManager?.CallClickSound();
+        OnOpenTab(0);
+    }
+
+    /// <summary>Toggles the region chooser's panel.</summary>
+    public void OpenChooseServer(ServerChoose chooser)
+    {
+        if (!clickable || chooser.serverChooser is null) return;
+        chooser.serverChooser.SetActive(!chooser.serverChooser.ActiveSelf);
+        soundManager?.CallClickSound();
+    }
+}

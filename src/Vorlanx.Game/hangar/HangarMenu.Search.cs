@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Globalization;
+using Vorlanx.Engine;
+using Vorlanx.Multiplayer;
+using Vorlanx.Scenes;
+using Vorlanx.Services.Net;
+using Vorlanx.Settings;
+
+namespace Vorlanx.Hangar;
+
+/// <summary>The hangar's match search: the bot battle's timer, the online search's panel and the map load that ends both.</summary>
+public sealed partial class HangarMenu
+{
+    private int _secondsShown = int.MaxValue;
+
+    protected override void LateUpdate()
+    {
+        if (OnlineSearch)
+        {
+            FollowLobby();
+            return;
+        }
+        // The text is made only when the count changes, not every frame.
+        if (secondsOutput is null || seconds == _secondsShown) return;
+        _secondsShown = seconds;
+        secondsOutput.Text = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Starts a search, or cancels the running one.</summary>
+    public void OnPlayBt(GameObject? searchingTab)
+    {
+        if (IsSearching)
+        {
+            if (OnlineSearch)
+            {
+                OnlineSearch = false;
+                if (IOnlineLobby.Of(World) is { State: not (OnlineSearchState.Idle or OnlineSearchState.Failed) } lobby) lobby.Cancel();
+                ShowOnlinePanel(false);
+            }
+            neededSearchTime = CancelledSearchTime;
+            seconds = int.MinValue;
+            SearchPlayBt?.SetActive(true);
+            SearchCancelBt?.SetActive(false);
+            IsSearching = false;
+            searchingTab?.SetActive(false);
+            return;
+        }
+        if (MapLoad is not null || loadingScreen is { ActiveSelf: true }) return;
+        if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is { } carrier)
+        {
+            carrier.Nickname = uUser.nickname;
+            carrier.Inventory = skinM?.InventoryReceived ?? [];
+        }
+        IsSearching = true;
+        SearchPlayBt?.SetActive(false);
+        SearchCancelBt?.SetActive(true);
+        if (searchingTab is not null)
+        {
+            searchingTab.SetActive(true);
+            if (searchingTab.Transform.ChildCount > 0) searchingTab.Transform.GetChild(0).GameObject.SetActive(true);
+        }
+        seconds = 0;
+        cachedTab = searchingTab;
+        if (modes is { OnlineChosen: true } && IOnlineLobby.Of(World) is { Configured: true } online)
+        {
+            // The matchmaker finds the match; the timer never ends this search.
+            neededSearchTime = CancelledSearchTime;
+            OnlineSearch = true;
+            _lobbyWatch.Begin();
+            ShowOnlinePanel(true);
+            soundManager?.CallClickSound();
+            online.Search(PrefKeys.Region.Get(World.Prefs), uUser.nickname);
+            FollowLobby();
+            return;
+        }
+        var region = PrefKeys.Region.Get(World.Prefs);
+        var players = RegionCodes.IsRegion(region) && HangarStats.ParseShownCount(serverChoose?.OnlineText(region)) is { } shown
+            ? shown
+            : neededSearchTime;
+        neededSearchTime = HangarStats.SearchTime(players, midTime.Evaluate(World.Rng.Value));
+        soundManager?.CallClickSound();
+    }
+
+    /// <summary>True while the running search is the matchmaker's (an online battle), not a bot battle's.</summary>
+    public bool OnlineSearch { get; private set; }
+
+    private void ShowOnlinePanel(bool online)
+    {
+        searchTitle?.SetActive(!online);
+        onlineTitle?.GameObject.SetActive(online);
+        foundOutput?.GameObject.SetActive(online);
+        // The bot battle's count is written again when it shows next.
+        _secondsShown = int.MaxValue;
+        if (online && secondsOutput is not null) secondsOutput.Text = "";
+    }
+
+    /// <summary>The searching panel follows the lobby: its state, the real wait and the players found; a failure ends the search and says why.</summary>
+    private void FollowLobby()
+    {
+        if (!OnlineSearch || IsDestroyed) return;
+        var lobby = IOnlineLobby.Of(World);
+        var state = lobby?.State;
+        switch (_lobbyWatch.Step(state))
+        {
+            case LobbyStep.Ended:
+                EndOnlineSearch(null);
+                return;
+            case LobbyStep.Failed:
+                EndOnlineSearch(lobby!.FailureKey);
+                return;
+            case LobbyStep.NotBegun:
+                return;
+        }
+        var loc = Localisation.Of(World);
+        if (!_lobbyWatch.ShowsNew(state!.Value, lobby!.WaitSeconds, lobby.Found, loc.LoadedCode)) return;
+        if (onlineTitle is not null) onlineTitle.Text = loc.Text(OnlineSearchText.StateKey(state.Value));
+        var counting = state != OnlineSearchState.Connecting;
+        if (secondsOutput is not null) secondsOutput.Text = counting ? OnlineSearchText.Clock(lobby.WaitSeconds) : "";
+        if (foundOutput is not null) foundOutput.Text = counting ? OnlineSearchText.Found(loc.Text("HangarPlayersFound"), lobby.Found) : "";
+    }
+
+    private void EndOnlineSearch(string? failureKey)
+    {
+        if (!OnlineSearch) return;
+        OnlineSearch = false;
+        ShowOnlinePanel(false);
+        IsSearching = true;
+        OnPlayBt(cachedTab);
+        if (failureKey is not null) notify?.Invoke(failureKey);
+    }
+
+    private IEnumerator SearchTimer()
+    {
+        yield return new WaitForSeconds(1);
+        while (true)
+        {
+            while (neededSearchTime > seconds)
+            {
+                if (IsSearching) seconds++;
+                yield return new WaitForSeconds(1);
+            }
+            if (IsSearching)
+            {
+                StartMatch();
+                yield break;
+            }
+            // Nothing to wait for until the next search.
+            yield return new WaitUntil(() => IsSearching);
+        }
+    }
+
+    private void StartMatch()
+    {
+        IsSearching = false;
+        choosenMap = World.Rng.Int(0, SceneCatalog.MapCount - 1);
+        completed = false;
+        elapsedTime = 0;
+        SearchCancelBt?.SetActive(false);
+        loadingScreen?.SetActive(true);
+        loadingMap?.LoadingStarted(choosenMap);
+        DelayedCall(MapLoadDelay, () => StartCoroutine(LoadMap()));
+    }
+
+    private IEnumerator LoadMap()
+    {
+        var load = World.Scenes.LoadSceneAsync(SceneCatalog.Map(choosenMap));
+        load.AllowSceneActivation = false;
+        MapLoad = load;
+        while (!load.IsDone)
+        {
+            elapsedTime++;
+            World.Log.Log("Not loaded");
+            yield return new WaitForSeconds(1);
+            if (load.Progress >= 0.9f && !completed)
+            {
+                completed = true;
+                loadingMap?.LoadingCompleted(elapsedTime);
+                load.AllowSceneActivation = true;
+            }
+        }
+    }
+}
