@@ -9,8 +9,8 @@ namespace Vorlanx.Battle;
 /// </summary>
 public sealed class BattleMenu : Behaviour
 {
-    public GameObject? panel;
-    public GameUIManager? hud;
+    public GameObject? panel { get; set; }
+    public GameUIManager? hud { get; set; }
 
     public bool IsOpen => panel is { ActiveSelf: true };
 

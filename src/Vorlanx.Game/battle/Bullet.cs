@@ -8,17 +8,17 @@ namespace Vorlanx.Battle;
 /// <summary>A shell: flies straight, bounces once off walls, destroys the first enemy tank it touches.</summary>
 public sealed class Bullet : Behaviour
 {
-    public Template? bulletExplosion;
+    public Template? bulletExplosion { get; set; }
     /// <summary>Heard when the shell glances off a wall.</summary>
-    public Engine.Audio.AudioSource? bounceSound;
-    public float destroyAfter = 5;
-    public Rigidbody2D? rb;
-    public float speed = 24;
-    public int times;
-    public int Id;
-    public GameManager? gameManager;
+    public Engine.Audio.AudioSource? bounceSound { get; set; }
+    public float destroyAfter { get; set; } = 5;
+    public Rigidbody2D? rb { get; set; }
+    public float speed { get; set; } = 24;
+    public int times { get; set; }
+    public int Id { get; set; }
+    public GameManager? gameManager { get; set; }
     /// <summary>Online: the shell's number on the wire (shooter's seat × 10000 + its shot count); 0 in a bot battle.</summary>
-    public int NetId;
+    public int NetId { get; set; }
 
     private long _bornAt;
     private TankControls? _destroyedTank;

@@ -9,31 +9,33 @@ namespace Vorlanx.Battle;
 /// <summary>Follows the chosen tank and keeps about the same play area visible on any screen shape.</summary>
 public sealed class CameraConstantWidth : Behaviour
 {
-    public Vector2 DefaultResolution = new(1920, 1080);
-    public float WidthOrHeight = 0.5f;
-    public Camera? componentCamera;
-    public float targetAspect;
-    public float initialFov = 60;
-    public float horizontalFov = 120;
-    public GameObject? Target;
-    public Rigidbody2D? TargetRB;
-    public Vector3 DesiredPos, SmootherPos;
-    public float SmoothSpeed = 14;
-    public Vector3 velocity;
-    public float camSizeGame = 18;
-    public float magMultiplier = 250;
-    public GameManager? gameManager;
-    public float smoothMagnitude;
-    public float constantWidth;
+    public Vector2 DefaultResolution { get; set; } = new(1920, 1080);
+    public float WidthOrHeight { get; set; } = 0.5f;
+    public Camera? componentCamera { get; set; }
+    public float targetAspect { get; set; }
+    public float initialFov { get; set; } = 60;
+    public float horizontalFov { get; set; } = 120;
+    public GameObject? Target { get; set; }
+    public Rigidbody2D? TargetRB { get; set; }
+    public Vector3 DesiredPos { get; set; }
+    public Vector3 SmootherPos { get; set; }
+    public float SmoothSpeed { get; set; } = 14;
+    private Vector3 _velocity;
+    public Vector3 velocity { get => _velocity; set => _velocity = value; }
+    public float camSizeGame { get; set; } = 18;
+    public float magMultiplier { get; set; } = 250;
+    public GameManager? gameManager { get; set; }
+    public float smoothMagnitude { get; set; }
+    public float constantWidth { get; set; }
     /// <summary>The map's floor in world units; found on the map when not set. The view keeps to it while following.</summary>
-    public Rect? MapBounds;
+    public Rect? MapBounds { get; set; }
     /// <summary>How far the view may rise past the map's top edge, as a share of the view's height: the score
     /// bar's height, so a tank at the top wall is seen below the bar.</summary>
-    public float topReach = 0.1f;
+    public float topReach { get; set; } = 0.1f;
     /// <summary>The farthest a full shake moves the view, in world units.</summary>
-    public float shakeReach = 0.7f;
+    public float shakeReach { get; set; } = 0.7f;
     /// <summary>How much shake is left (0 to 1); it dies away in about half a second.</summary>
-    public float shake;
+    public float shake { get; set; }
 
     private Vector3 _shakeShown, _unshaken;
 
@@ -101,7 +103,7 @@ public sealed class CameraConstantWidth : Behaviour
         DesiredPos = new Vector3(aim.X, aim.Y, -40);
         // The shake is drawn on top of the follow and never feeds back into it.
         var current = Transform.Position == _unshaken + _shakeShown ? _unshaken : Transform.Position - _shakeShown;
-        SmootherPos = Mathx.SmoothDamp(current, DesiredPos, ref velocity, SmoothSpeed * dt, dt);
+        SmootherPos = Mathx.SmoothDamp(current, DesiredPos, ref _velocity, SmoothSpeed * dt, dt);
         if (cam is not null && bounds is { } m)
         {
             // The smoothing must not swing the view past the map's edge either.

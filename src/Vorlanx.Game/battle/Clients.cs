@@ -5,17 +5,17 @@ namespace Vorlanx.Battle;
 /// <summary>A participant of the match: the local player or a bot with a generated identity.</summary>
 public sealed class Clients : Behaviour
 {
-    public string Nickname = "";
-    public int TankSkin;
-    public int TankSticker;
-    public int TankEffect;
-    public int Id;
-    public int Kills;
-    public int Deaths;
-    public int aiType = -1;
-    public Template? Tank;
-    public string nicknameList = "";
-    public int playerSkinsType;
+    public string Nickname { get; set; } = "";
+    public int TankSkin { get; set; }
+    public int TankSticker { get; set; }
+    public int TankEffect { get; set; }
+    public int Id { get; set; }
+    public int Kills { get; set; }
+    public int Deaths { get; set; }
+    public int aiType { get; set; } = -1;
+    public Template? Tank { get; set; }
+    public string nicknameList { get; set; } = "";
+    public int playerSkinsType { get; set; }
 
     public void Initialize(string nickname, int tankSkin, int tankSticker, int tankEffect, int id)
     {

@@ -8,12 +8,14 @@ namespace Vorlanx.Battle;
 /// <summary>One join or leave notice.</summary>
 public sealed class ConnectDisconnect : Behaviour
 {
-    public UIText? nicknameOut, conDisOut;
-    public float timeToShow = 5;
-    public Animator? anim;
-    public GameObject? arrowIcon;
-    public int space1 = 14;
-    public RectTransform? nick, textConDis;
+    public UIText? nicknameOut { get; set; }
+    public UIText? conDisOut { get; set; }
+    public float timeToShow { get; set; } = 5;
+    public Animator? anim { get; set; }
+    public GameObject? arrowIcon { get; set; }
+    public int space1 { get; set; } = 14;
+    public RectTransform? nick { get; set; }
+    public RectTransform? textConDis { get; set; }
 
     public void InitializeConnect(string nickname, bool teammate, bool playerItSelf)
     {

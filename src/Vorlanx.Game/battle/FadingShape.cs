@@ -7,9 +7,10 @@ namespace Vorlanx.Battle;
 /// <summary>A shape that grows and fades out over its life, then removes its object: a blast's flash, a kill marker.</summary>
 public sealed class FadingShape : Behaviour
 {
-    public float life = 0.35f;
+    public float life { get; set; } = 0.35f;
     /// <summary>Size at the start and at the end of the life, as factors of the shape's size.</summary>
-    public float fromScale = 0.6f, toScale = 1.4f;
+    public float fromScale { get; set; } = 0.6f;
+    public float toScale { get; set; } = 1.4f;
 
     private ShapeRenderer[] _shapes = [];
     private Vector2[] _sizes = [];

@@ -6,7 +6,7 @@ namespace Vorlanx.Battle;
 /// <summary>The final round score on the end board.</summary>
 public sealed class FinalScore : Behaviour
 {
-    public UIText? text;
+    public UIText? text { get; set; }
 
     protected override void OnEnable()
     {

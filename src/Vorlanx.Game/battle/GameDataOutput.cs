@@ -11,15 +11,15 @@ public sealed class GameDataOutput : Behaviour
 {
     public const int NoPing = 9999;
 
-    public float updateRate = 0.33f;
-    public int counter;
-    public int ourRate;
-    public UIText? fpsOutput;
-    public bool isHangar;
-    public int lastFps = -1;
+    public float updateRate { get; set; } = 0.33f;
+    public int counter { get; set; }
+    public int ourRate { get; set; }
+    public UIText? fpsOutput { get; set; }
+    public bool isHangar { get; set; }
+    public int lastFps { get; set; } = -1;
 
     /// <summary>The ping shown: the connectivity monitor's, 9999 while there is none or it has measured none.</summary>
-    public Func<int> OutputPing;
+    public Func<int> OutputPing { get; set; }
 
     private ConnectivityCheck? _monitor;
 

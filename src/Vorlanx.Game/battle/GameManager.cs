@@ -16,43 +16,43 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The database node of the player records (the reporter's; the sign-in service reads it here).</summary>
 
-    public int playersCount;
-    public Template? clientTemplate;
-    public Clients?[] client = new Clients?[4];
-    public TankControls?[] tanks = new TankControls?[4];
-    public int[] row = new int[3];
-    public KillFeed? killFeed;
-    public int localPlayerId;
-    public SkinManager? skinManager;
-    public CameraConstantWidth? camScript;
-    public MenuSoundManager? soundManager;
-    public int teamWon = -1;
-    public GameUIManager? uiManager;
-    public int[] score = new int[2];
-    public int time;
-    public int Stage;
-    public int Gamemode;
-    public Template? gameUI;
-    public Spawnpoints? sp;
-    public bool accepted;
-    public string FirebaseLink = "";
+    public int playersCount { get; set; }
+    public Template? clientTemplate { get; set; }
+    public Clients?[] client { get; set; } = new Clients?[4];
+    public TankControls?[] tanks { get; set; } = new TankControls?[4];
+    public int[] row { get; set; } = new int[3];
+    public KillFeed? killFeed { get; set; }
+    public int localPlayerId { get; set; }
+    public SkinManager? skinManager { get; set; }
+    public CameraConstantWidth? camScript { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
+    public int teamWon { get; set; } = -1;
+    public GameUIManager? uiManager { get; set; }
+    public int[] score { get; set; } = new int[2];
+    public int time { get; set; }
+    public int Stage { get; set; }
+    public int Gamemode { get; set; }
+    public Template? gameUI { get; set; }
+    public Spawnpoints? sp { get; set; }
+    public bool accepted { get; set; }
+    public string FirebaseLink { get; set; } = "";
     /// <summary>The signed-in user id, from the profile session; empty when nobody is signed in.</summary>
     public string tokk => Hangar.ProfileSession.Of(World)?.UserId ?? "";
-    public int lastKilled1or3 = 1;
-    public GameObject? teammateTarget;
-    public GameObject? mainCam;
-    public Camera? cam;
-    public Vector3 toPos;
-    public Template?[] alertEndRound = new Template?[3];
-    public GameObject? mainCanvas;
-    public GameObject? rnOur;
-    public UIText? mateNick;
-    public GameObject? mateV;
-    public RectTransform? mateVRect;
-    public SceneLoad? asyncLoad;
+    public int lastKilled1or3 { get; set; } = 1;
+    public GameObject? teammateTarget { get; set; }
+    public GameObject? mainCam { get; set; }
+    public Camera? cam { get; set; }
+    public Vector3 toPos { get; set; }
+    public Template?[] alertEndRound { get; set; } = new Template?[3];
+    public GameObject? mainCanvas { get; set; }
+    public GameObject? rnOur { get; set; }
+    public UIText? mateNick { get; set; }
+    public GameObject? mateV { get; set; }
+    public RectTransform? mateVRect { get; set; }
+    public SceneLoad? asyncLoad { get; set; }
 
     /// <summary>Whether the connectivity monitor reports a connection; present until one exists.</summary>
-    public Func<bool> HaveConnection = () => true;
+    public Func<bool> HaveConnection { get; set; } = () => true;
 
     /// <summary>Raised when a stage begins, with the new stage.</summary>
     public event Action<int>? StageChanged;

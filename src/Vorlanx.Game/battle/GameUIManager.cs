@@ -11,37 +11,46 @@ public sealed class GameUIManager : Behaviour
 {
     public const float ClickLockSeconds = 0.6666f;
 
-    public int choosenpanel = -1;
-    public GameObject?[] panels = [];
-    public GameObject?[] tabs = [];
-    public Animator? fadeinOut;
-    public bool clickable = true;
-    public GameObject? settingsTab;
-    public GameObject? FPSOutput;
-    public GameObject? WaitForPlayers;
-    public UIText? Timer;
-    public UIImage?[] AliveOrDead = new UIImage?[4];
-    public UIText? mateNick;
-    public GameObject? mateV;
-    public RectTransform? mateVRect;
-    public GameObject? NoConnectionPanel;
-    public GameObject? endingBoard, scoreTop, teamWin, teamLost, buttonGoLobby, textLoading, buttonWatchReplay;
-    public UIText? scoreTeam1, scoreTeam2;
-    public MenuSoundManager? soundManager;
+    public int choosenpanel { get; set; } = -1;
+    public GameObject?[] panels { get; set; } = [];
+    public GameObject?[] tabs { get; set; } = [];
+    public Animator? fadeinOut { get; set; }
+    public bool clickable { get; set; } = true;
+    public GameObject? settingsTab { get; set; }
+    public GameObject? FPSOutput { get; set; }
+    public GameObject? WaitForPlayers { get; set; }
+    public UIText? Timer { get; set; }
+    public UIImage?[] AliveOrDead { get; set; } = new UIImage?[4];
+    public UIText? mateNick { get; set; }
+    public GameObject? mateV { get; set; }
+    public RectTransform? mateVRect { get; set; }
+    public GameObject? NoConnectionPanel { get; set; }
+    public GameObject? endingBoard { get; set; }
+    public GameObject? scoreTop { get; set; }
+    public GameObject? teamWin { get; set; }
+    public GameObject? teamLost { get; set; }
+    public GameObject? buttonGoLobby { get; set; }
+    public GameObject? textLoading { get; set; }
+    public GameObject? buttonWatchReplay { get; set; }
+    public UIText? scoreTeam1 { get; set; }
+    public UIText? scoreTeam2 { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
     /// <summary>The on/off label of the readout switch in the overlay's settings tab.</summary>
-    public UIText? fpsSwitchLabel;
+    public UIText? fpsSwitchLabel { get; set; }
     /// <summary>Shown while the bot brain drives the player's tank.</summary>
-    public GameObject? autopilotBadge;
+    public GameObject? autopilotBadge { get; set; }
     /// <summary>The menu Escape opens while no overlay is.</summary>
-    public BattleMenu? battleMenu;
+    public BattleMenu? battleMenu { get; set; }
     /// <summary>Keeps the kill feed and the teammate's nameplate off the score bar.</summary>
-    public HudLayout? layout;
+    public HudLayout? layout { get; set; }
     /// <summary>The player's own kills, deaths and experience of the match on the end board.</summary>
-    public UIText? endKills, endDeaths, endExperience;
+    public UIText? endKills { get; set; }
+    public UIText? endDeaths { get; set; }
+    public UIText? endExperience { get; set; }
     /// <summary>True once the keyboard has hidden the on-screen controls; kept for the tanks of later rounds.</summary>
-    public bool touchControlsHidden;
+    public bool touchControlsHidden { get; set; }
     /// <summary>The player brought the on-screen controls back with the pointer in this match.</summary>
-    public bool touchControlsWanted;
+    public bool touchControlsWanted { get; set; }
     private GameManager? _match;
     private bool _playerTankSeen;
     // The close under way: the overlay fades out and hides when it runs; a reopen cancels it.

@@ -14,8 +14,13 @@ public sealed class HudLayout : Behaviour
     public const float Gap = 12;
     public const float FeedMargin = 24;
 
-    public Canvas? canvas;
-    public RectTransform? scoreBar, autopilotBadge, feed, chat, mate, countdown;
+    public Canvas? canvas { get; set; }
+    public RectTransform? scoreBar { get; set; }
+    public RectTransform? autopilotBadge { get; set; }
+    public RectTransform? feed { get; set; }
+    public RectTransform? chat { get; set; }
+    public RectTransform? mate { get; set; }
+    public RectTransform? countdown { get; set; }
 
     private float? _countdownHome;
 

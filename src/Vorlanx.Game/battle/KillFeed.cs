@@ -5,9 +5,11 @@ namespace Vorlanx.Battle;
 /// <summary>Creates the join, leave and kill notices of the battle.</summary>
 public sealed class KillFeed : Behaviour
 {
-    public GameObject? chatPanel;
-    public Template? killPanel, connectPanel, disconnectPanel;
-    public string lastDeadNick = "";
+    public GameObject? chatPanel { get; set; }
+    public Template? killPanel { get; set; }
+    public Template? connectPanel { get; set; }
+    public Template? disconnectPanel { get; set; }
+    public string lastDeadNick { get; set; } = "";
     private Action? _forgetLastDead;
 
     public void SendKillToChat(string killerNickname, bool isRicochetKill, string deadNickname, bool killByMate, bool killByPlayer)

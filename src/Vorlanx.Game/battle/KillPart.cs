@@ -7,12 +7,19 @@ namespace Vorlanx.Battle;
 /// <summary>One kill notice: killer, how, victim; shown for a while, then faded and removed.</summary>
 public sealed class KillPart : Behaviour
 {
-    public UIText? killerText, deadText;
-    public GameObject? straightIcon, ricochetIcon, arrowIcon;
-    public float timeToShowKill = 5;
-    public Animator? anim;
-    public int space1 = 16, space2 = 92;
-    public RectTransform? killer, icon1, icon2, dead;
+    public UIText? killerText { get; set; }
+    public UIText? deadText { get; set; }
+    public GameObject? straightIcon { get; set; }
+    public GameObject? ricochetIcon { get; set; }
+    public GameObject? arrowIcon { get; set; }
+    public float timeToShowKill { get; set; } = 5;
+    public Animator? anim { get; set; }
+    public int space1 { get; set; } = 16;
+    public int space2 { get; set; } = 92;
+    public RectTransform? killer { get; set; }
+    public RectTransform? icon1 { get; set; }
+    public RectTransform? icon2 { get; set; }
+    public RectTransform? dead { get; set; }
 
     private bool _colorsKept;
     private Engine.Rendering.Color _killerColor, _deadColor;

@@ -5,7 +5,7 @@ namespace Vorlanx.Battle;
 /// <summary>Populates a battle map when its scene starts: every template of the list, in order.</summary>
 public sealed class MapPlayerOrServer : Behaviour
 {
-    public List<Template> playerAtributes = new();
+    public List<Template> playerAtributes { get; set; } = new();
 
     protected override void Start()
     {

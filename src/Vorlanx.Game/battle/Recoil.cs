@@ -6,9 +6,9 @@ namespace Vorlanx.Battle;
 /// <summary>Kicks the barrel back when the tank's animator fires "Shoot".</summary>
 public sealed class Recoil : Behaviour
 {
-    public Transform? barrel;
-    public float kick = 0.35f;
-    public float duration = 0.25f;
+    public Transform? barrel { get; set; }
+    public float kick { get; set; } = 0.35f;
+    public float duration { get; set; } = 0.25f;
     private Animator? _animator;
     private Vector3 _rest;
 

@@ -14,12 +14,12 @@ public sealed class RoundCountdown : Behaviour
     /// <summary>Seconds the "go" stays after the round starts (the tanks are released then).</summary>
     public const float GoSeconds = 1f;
 
-    public GameObject? panel;
-    public UIText? mapName;
+    public GameObject? panel { get; set; }
+    public UIText? mapName { get; set; }
     /// <summary>The digit of the last three seconds.</summary>
-    public UIText? number;
+    public UIText? number { get; set; }
     /// <summary>The translated word shown instead of a digit: get ready, or go.</summary>
-    public UIText? word;
+    public UIText? word { get; set; }
 
     private GameManager? _match;
     private float _goLeft;

@@ -12,14 +12,14 @@ public sealed class ScoreManager : Behaviour
     /// <summary>Vertical positions of the four line slots, top to bottom.</summary>
     public static readonly float[] LineSlots = [74, -36, -146, -256];
 
-    public GameManager? gameManager;
-    public GameObject?[] gameModes = [];
-    public UIText?[] playerNicknames = new UIText?[4];
-    public UIText?[] playerKills = new UIText?[4];
-    public UIText?[] playerDeaths = new UIText?[4];
-    public RectTransform?[] lines = new RectTransform?[4];
-    public UIText?[] teamScores = new UIText?[2];
-    public int[] sum = new int[4];
+    public GameManager? gameManager { get; set; }
+    public GameObject?[] gameModes { get; set; } = [];
+    public UIText?[] playerNicknames { get; set; } = new UIText?[4];
+    public UIText?[] playerKills { get; set; } = new UIText?[4];
+    public UIText?[] playerDeaths { get; set; } = new UIText?[4];
+    public RectTransform?[] lines { get; set; } = new RectTransform?[4];
+    public UIText?[] teamScores { get; set; } = new UIText?[2];
+    public int[] sum { get; set; } = new int[4];
 
     protected override void OnEnable() => Refresh();
 

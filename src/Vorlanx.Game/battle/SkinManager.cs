@@ -7,16 +7,16 @@ namespace Vorlanx.Battle;
 /// tables that turn skin ids into materials and sticker ids into sticker objects.</summary>
 public sealed class SkinManager : Behaviour
 {
-    public Template?[] StickerTemplates = [];
-    public Material?[] T3TanksAll = [];
-    public Material?[] T2TanksAll = [];
-    public Material?[] T1TanksAll = [];
-    public string Nickname = "";
-    public bool confirmed;
-    public int stickerId;
-    public int tankId;
-    public int effectId;
-    public string[] InventoryReceived = [];
+    public Template?[] StickerTemplates { get; set; } = [];
+    public Material?[] T3TanksAll { get; set; } = [];
+    public Material?[] T2TanksAll { get; set; } = [];
+    public Material?[] T1TanksAll { get; set; } = [];
+    public string Nickname { get; set; } = "";
+    public bool confirmed { get; set; }
+    public int stickerId { get; set; }
+    public int tankId { get; set; }
+    public int effectId { get; set; }
+    public string[] InventoryReceived { get; set; } = [];
 
     protected override void Awake() => GameObject.DontDestroyOnLoad = true;
 

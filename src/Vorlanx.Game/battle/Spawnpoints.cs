@@ -5,9 +5,9 @@ namespace Vorlanx.Battle;
 /// <summary>The six spawn points of a map (0, 2, 4 on one side, 1, 3, 5 on the other) and the choice per round.</summary>
 public sealed class Spawnpoints : Behaviour
 {
-    public Transform[] spawnpoints = new Transform[6];
-    public Transform[] Spawns = new Transform[4];
-    public int startingSpawn = -1;
+    public Transform[] spawnpoints { get; set; } = new Transform[6];
+    public Transform[] Spawns { get; set; } = new Transform[4];
+    public int startingSpawn { get; set; } = -1;
 
     public void GenerateSpawns(int round)
     {

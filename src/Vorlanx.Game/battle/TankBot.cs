@@ -60,36 +60,41 @@ public sealed partial class TankBot : Behaviour
     private const float RotateTick = 0.1f;
 
     // ----- profile -----
-    public int aiType = -1;
-    public bool isFollowEnemy;
-    public float outputDelay;
-    public bool stopForAim;
-    public float eyeRange;
-    public float additionalRange;
-    public float angleAccuracy;
-    public bool whereToRotIfWin;
+    public int aiType { get; set; } = -1;
+    public bool isFollowEnemy { get; set; }
+    public float outputDelay { get; set; }
+    public bool stopForAim { get; set; }
+    public float eyeRange { get; set; }
+    public float additionalRange { get; set; }
+    public float angleAccuracy { get; set; }
+    public bool whereToRotIfWin { get; set; }
 
     // ----- references -----
-    public GameObject? lookAt;
-    public GameObject? shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR;
+    public GameObject? lookAt { get; set; }
+    public GameObject? shopCheckL { get; set; }
+    public GameObject? shopCheckLs { get; set; }
+    public GameObject? shopCheckC { get; set; }
+    public GameObject? shopCheckRs { get; set; }
+    public GameObject? shopCheckR { get; set; }
 
     // ----- state -----
-    public int enemyId1, enemyId2;
-    public float distance = 999;
-    public int stage = OutOfRange;
-    public bool choosed;
-    public bool canShoot;
-    public int layer_mask;
-    public bool okMove = true;
-    public int whereRot;
-    public bool notOk;
-    public bool leftRotNotOk;
-    public float thisAngle;
-    public float elapsedStopForAimTime;
-    public bool isRotating;
+    public int enemyId1 { get; set; }
+    public int enemyId2 { get; set; }
+    public float distance { get; set; } = 999;
+    public int stage { get; set; } = OutOfRange;
+    public bool choosed { get; set; }
+    public bool canShoot { get; set; }
+    public int layer_mask { get; set; }
+    public bool okMove { get; set; } = true;
+    public int whereRot { get; set; }
+    public bool notOk { get; set; }
+    public bool leftRotNotOk { get; set; }
+    public float thisAngle { get; set; }
+    public float elapsedStopForAimTime { get; set; }
+    public bool isRotating { get; set; }
 
     /// <summary>True while this brain drives the player's own tank (the HUD's F2 key gives the player's entry a profile).</summary>
-    public bool autopilot;
+    public bool autopilot { get; set; }
 
     private static readonly int MoveMask = Layers.GetMask("Richo", "Thru");
     private static readonly WaitForSeconds TickWait = new(RotateTick);

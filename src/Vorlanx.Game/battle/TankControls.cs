@@ -22,55 +22,62 @@ public sealed class TankControls : Behaviour
     /// <summary>The profile the player's autopilot drives with (kept here for the HUD).</summary>
 
     // ----- settings -----
-    public float moveSpeedUp = 1000;
-    public float moveSpeedDown = 800;
-    public float rotationSpeed = 2.5f;
-    public int CooldownTime = 5;
-    public float engineSmooth = 0.05f;
-    public float minPitch = 1, maxPitch = 2;
-    public float minVolume = 0.1f, maxVolume = 0.3f;
+    public float moveSpeedUp { get; set; } = 1000;
+    public float moveSpeedDown { get; set; } = 800;
+    public float rotationSpeed { get; set; } = 2.5f;
+    public int CooldownTime { get; set; } = 5;
+    public float engineSmooth { get; set; } = 0.05f;
+    public float minPitch { get; set; } = 1;
+    public float maxPitch { get; set; } = 2;
+    public float minVolume { get; set; } = 0.1f;
+    public float maxVolume { get; set; } = 0.3f;
 
     // ----- references -----
-    public Rigidbody2D? rb;
-    public GameManager? gameManager;
-    public Template? bulletTemplate;
-    public GameObject? shootPos;
-    public Transform? fireEffectPos;
-    public Template? shotEffect;
-    public Animator? animator;
-    public AudioSource? shotSound, chikSound;
-    public AudioSource? engine;
-    public UIImage? shootCooldown;
-    public Template?[] dieEffects = [];
-    public Template? ExplosionFx;
+    public Rigidbody2D? rb { get; set; }
+    public GameManager? gameManager { get; set; }
+    public Template? bulletTemplate { get; set; }
+    public GameObject? shootPos { get; set; }
+    public Transform? fireEffectPos { get; set; }
+    public Template? shotEffect { get; set; }
+    public Animator? animator { get; set; }
+    public AudioSource? shotSound { get; set; }
+    public AudioSource? chikSound { get; set; }
+    public AudioSource? engine { get; set; }
+    public UIImage? shootCooldown { get; set; }
+    public Template?[] dieEffects { get; set; } = [];
+    public Template? ExplosionFx { get; set; }
     /// <summary>Shown over this tank when the player's shell destroyed it.</summary>
-    public Template? killMarker;
-    public GameObject? gameControls;
-    public Template? alertNotStarted;
-    public GameObject? main;
-    public GameObject? buttonsLayout;
-    public GameObject?[] tankMenuParts = [];
-    public Animator? tankLightning;
+    public Template? killMarker { get; set; }
+    public GameObject? gameControls { get; set; }
+    public Template? alertNotStarted { get; set; }
+    public GameObject? main { get; set; }
+    public GameObject? buttonsLayout { get; set; }
+    public GameObject?[] tankMenuParts { get; set; } = [];
+    public Animator? tankLightning { get; set; }
 
     // ----- state -----
-    public int Id;
-    public bool isLocalPlayer;
+    public int Id { get; set; }
+    public bool isLocalPlayer { get; set; }
     /// <summary>The five virtual buttons.</summary>
-    public bool btUp, btDown, btRight, btLeft, btShoot;
-    public bool canPlay;
-    public bool readyToShoot = true;
-    public float rotationParam = 0.8f;
-    public int myEffectId = -1;
-    public float velocity;
-    public float rotVel;
-    public float smooth;
-    public bool mbNew = true;
+    public bool btUp { get; set; }
+    public bool btDown { get; set; }
+    public bool btRight { get; set; }
+    public bool btLeft { get; set; }
+    public bool btShoot { get; set; }
+    public bool canPlay { get; set; }
+    public bool readyToShoot { get; set; } = true;
+    public float rotationParam { get; set; } = 0.8f;
+    public int myEffectId { get; set; } = -1;
+    public float velocity { get; set; }
+    public float rotVel { get; set; }
+    public float smooth { get; set; }
+    public bool mbNew { get; set; } = true;
     /// <summary>Set when the match is over; the on-screen controls stay hidden from then on.</summary>
-    public bool matchEnded;
-    public GameObject? rnOur;
-    public GameObject? sticker;
+    public bool matchEnded { get; set; }
+    public GameObject? rnOur { get; set; }
+    public GameObject? sticker { get; set; }
     /// <summary>Sets the buttons before each step instead of the keys (online); null: keys, on-screen buttons and the bot.</summary>
-    public ITankButtons? Buttons;
+    public ITankButtons? Buttons { get; set; }
     /// <summary>Shells fired by this tank so far.</summary>
     public int ShotCount { get; private set; }
 

@@ -14,7 +14,7 @@ public sealed class TouchControlsAutoHide : Behaviour
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
-    public TankControls? tank;
+    public TankControls? tank { get; set; }
     private GameUIManager? _hud;
     private bool _hidden;
     private bool _touchSeen;

@@ -6,7 +6,7 @@ namespace Vorlanx.Battle;
 /// <summary>Leaves track marks behind a moving tank, one pair every <see cref="spacing"/> units it travels.</summary>
 public sealed class TreadTrail : Behaviour
 {
-    public float spacing = 0.6f;
+    public float spacing { get; set; } = 0.6f;
 
     private Vector3 _last;
     private Engine.Rendering.ParticleEmitter? _marks;

@@ -27,26 +27,30 @@ public sealed class CameraMovementHangar : Behaviour
     /// <summary>The most of the screen's height a strip may take from the framing.</summary>
     public const float MaxCovered = 0.6f;
 
-    public Camera3D? maincam;
-    public Transform? targettpos;
-    public Vector3 offset = new(0, 0, -8f);
-    public Vector3 savedOffset;
-    public int speed = 220;
-    public float MinAngle = 6f;
-    public Vector3 previousPosition;
-    public Vector3 direction;
-    public Vector2 Touch1Pos, Touch2Pos;
-    public HangarTouch touch1, touch2;
-    public float prevTouchDeltaMag, touchdeltaMag, deltaMagDif;
-    public bool timeout = true;
+    public Camera3D? maincam { get; set; }
+    public Transform? targettpos { get; set; }
+    public Vector3 offset { get; set; } = new(0, 0, -8f);
+    public Vector3 savedOffset { get; set; }
+    public int speed { get; set; } = 220;
+    public float MinAngle { get; set; } = 6f;
+    public Vector3 previousPosition { get; set; }
+    public Vector3 direction { get; set; }
+    public Vector2 Touch1Pos { get; set; }
+    public Vector2 Touch2Pos { get; set; }
+    public HangarTouch touch1 { get; set; }
+    public HangarTouch touch2 { get; set; }
+    public float prevTouchDeltaMag { get; set; }
+    public float touchdeltaMag { get; set; }
+    public float deltaMagDif { get; set; }
+    public bool timeout { get; set; } = true;
     /// <summary>The screen object the pointer must press to turn the camera; with none, any press not on other UI.</summary>
-    public Engine.GameObject? touchArea;
+    public Engine.GameObject? touchArea { get; set; }
     /// <summary>The model kept whole on screen (the tank); none leaves the distance to the offset alone.</summary>
-    public Model3D? subject;
+    public Model3D? subject { get; set; }
     /// <summary>A panel along the bottom of the screen (the item strip); while it is shown the subject is framed above it.</summary>
-    public RectTransform? coveringStrip;
+    public RectTransform? coveringStrip { get; set; }
     /// <summary>The lowest of the controls down the left edge (the menu's tabs): the zoom keeps the subject as far from either side as they reach.</summary>
-    public RectTransform? sideColumn;
+    public RectTransform? sideColumn { get; set; }
 
     private bool _dragging;
     private float _reframe;
@@ -305,7 +309,7 @@ public sealed class CameraMovementHangar : Behaviour
         prevTouchDeltaMag = (Touch1Pos - Touch2Pos).Length();
         touchdeltaMag = (first.position - second.position).Length();
         deltaMagDif = touchdeltaMag - prevTouchDeltaMag;
-        offset.Z += deltaMagDif / 200f / 450f * speed * (1080f / Math.Max(1, World.Screen.Height));
+        offset += new Vector3(0, 0, deltaMagDif / 200f / 450f * speed * (1080f / Math.Max(1, World.Screen.Height)));
         var nearest = NearestZ;
         if (subject is not null && maincam is { } cam)
         {
@@ -313,8 +317,8 @@ public sealed class CameraMovementHangar : Behaviour
             SubjectCorners(subject, _corners);
             nearest = MathF.Min(nearest, MathF.Max(FarthestZ, -FitDistance(cam, Centre, offset, _corners, World.Screen.Aspect, SideMargin(), FrameMargin)));
         }
-        if (offset.Z > nearest) offset.Z = nearest;
-        else if (offset.Z < FarthestZ) offset.Z = FarthestZ;
+        if (offset.Z > nearest) offset = offset with { Z = nearest };
+        else if (offset.Z < FarthestZ) offset = offset with { Z = FarthestZ };
         else Place();
     }
 

@@ -7,12 +7,12 @@ namespace Vorlanx.Hangar;
 /// <summary>Carries the nickname and equipped ids of the last search across scene changes.</summary>
 public sealed class DummyInventorySave : Behaviour
 {
-    public string Nickname = "";
-    public string[] Inventory = [];
-    public UIImage?[] icons = [];
-    public Color defaultColor = Color.White;
-    public bool paintNext;
-    public bool painted;
+    public string Nickname { get; set; } = "";
+    public string[] Inventory { get; set; } = [];
+    public UIImage?[] icons { get; set; } = [];
+    public Color defaultColor { get; set; } = Color.White;
+    public bool paintNext { get; set; }
+    public bool painted { get; set; }
 
     public static Template Template { get; } = new("DummyInventorySave", w =>
     {

@@ -13,21 +13,23 @@ public sealed class GameModeChooser : Behaviour
 {
     public const float NoticePause = 1.5f;
 
-    public GameObject?[] modeOutputs = [];
-    public GameObject?[] checkMarks = [];
-    public int choosenMode;
-    public GameObject? chooser;
-    public GameObject? searching;
+    public GameObject?[] modeOutputs { get; set; } = [];
+    public GameObject?[] checkMarks { get; set; } = [];
+    public int choosenMode { get; set; }
+    public GameObject? chooser { get; set; }
+    public GameObject? searching { get; set; }
     /// <summary>The arrow of the mode button: down while the list is closed, up while it is open.</summary>
-    public Engine.UI.UIImage? arrow;
-    public HangarMenu? hMenu;
-    public bool mbNew = true;
-    public Template? NotAvailable;
-    public GameObject? mainCanvas;
+    public Engine.UI.UIImage? arrow { get; set; }
+    public HangarMenu? hMenu { get; set; }
+    public bool mbNew { get; set; } = true;
+    public Template? NotAvailable { get; set; }
+    public GameObject? mainCanvas { get; set; }
     /// <summary>The online battle's label on the mode button, its entry in the list and the entry's check mark.</summary>
-    public GameObject? onlineOutput, onlineEntry, onlineCheck;
+    public GameObject? onlineOutput { get; set; }
+    public GameObject? onlineEntry { get; set; }
+    public GameObject? onlineCheck { get; set; }
     /// <summary>Lays the list out with or without the online entry.</summary>
-    public Action<bool>? layoutList;
+    public Action<bool>? layoutList { get; set; }
 
     private bool? _offered;
 

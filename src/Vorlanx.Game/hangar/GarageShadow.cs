@@ -7,7 +7,7 @@ namespace Vorlanx.Hangar;
 /// <summary>Shows the soft contact shadow under the garage's tank while the Shadows setting is above low.</summary>
 public sealed class GarageShadow : Behaviour
 {
-    public MeshPart? shadow;
+    public MeshPart? shadow { get; set; }
 
     protected override void Start() => Follow();
 

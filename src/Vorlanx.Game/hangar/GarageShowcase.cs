@@ -8,8 +8,8 @@ namespace Vorlanx.Hangar;
 /// <summary>In the garage on its own: the arrow keys try on every skin (left, right) and sticker (up, down) of the catalogue.</summary>
 public sealed class GarageShowcase : Behaviour
 {
-    public TankSkinApply? apply;
-    public SkinManager? skins;
+    public TankSkinApply? apply { get; set; }
+    public SkinManager? skins { get; set; }
     private int[] _skinIds = [];
     private int[] _stickerIds = [];
 

@@ -12,13 +12,14 @@ namespace Vorlanx.Hangar;
 public sealed class HangarLayout : Behaviour
 {
     /// <summary>Canvas widths below this count as narrow.</summary>
-    public float narrowWidth = 1500;
-    public RectTransform? strip;
+    public float narrowWidth { get; set; } = 1500;
+    public RectTransform? strip { get; set; }
     /// <summary>The strip's width offset on a wide and on a narrow canvas.</summary>
-    public float wideStripInset = -488, narrowStripInset = -48;
+    public float wideStripInset { get; set; } = -488;
+    public float narrowStripInset { get; set; } = -48;
     /// <summary>How far the play group moves up on a narrow canvas.</summary>
-    public float narrowLift = 320;
-    public RectTransform?[] playGroup = [];
+    public float narrowLift { get; set; } = 320;
+    public RectTransform?[] playGroup { get; set; } = [];
 
     private float[] _baseY = [];
     private bool? _narrow;

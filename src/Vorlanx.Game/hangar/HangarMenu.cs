@@ -28,60 +28,76 @@ public sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
     public const string ActiveBool = "Active";
     public const string HangarBool = "Hangar";
 
-    public int choosenpanel = -1;
-    public Animator?[] panels = [];
-    public GameObject?[] tabs = [];
-    public Animator? hangar;
-    public bool clickable = true;
-    public GameObject? NewsTab, RankTab;
-    public bool IsSearching;
-    public GameObject? SearchPlayBt, SearchCancelBt;
+    public int choosenpanel { get; set; } = -1;
+    public Animator?[] panels { get; set; } = [];
+    public GameObject?[] tabs { get; set; } = [];
+    public Animator? hangar { get; set; }
+    public bool clickable { get; set; } = true;
+    public GameObject? NewsTab { get; set; }
+    public GameObject? RankTab { get; set; }
+    public bool IsSearching { get; set; }
+    public GameObject? SearchPlayBt { get; set; }
+    public GameObject? SearchCancelBt { get; set; }
     /// <summary>The signed-in user id, from the profile session.</summary>
     public string userId => Session?.UserId ?? "";
     /// <summary>The profile as last stored or read, from the profile session.</summary>
     public User uUser => Session?.Profile ?? new User();
-    public UIText? nickname1Output, nickname2Output, goldOutput;
-    public SkinManager? skinM;
-    public string[] InventoryItems = [];
-    public string[] InventoryItemsUsing = [];
-    public UIText? killsOutput, deathsOutput, KdOutput, winsOutput, losesOutput, winrateOutput;
-    public GameObject? facebookMerge, logoutButton, alertLeftTheGame, confirmedUser, editNickname;
-    public GameObject? instaButton, vkButton;
-    public UIImage? xpSlider;
-    public UIText? xpLevel, xpOutput;
-    public UIText? secondsOutput;
-    public float neededSearchTime = InitialSearchTime;
+    public UIText? nickname1Output { get; set; }
+    public UIText? nickname2Output { get; set; }
+    public UIText? goldOutput { get; set; }
+    public SkinManager? skinM { get; set; }
+    public string[] InventoryItems { get; set; } = [];
+    public string[] InventoryItemsUsing { get; set; } = [];
+    public UIText? killsOutput { get; set; }
+    public UIText? deathsOutput { get; set; }
+    public UIText? KdOutput { get; set; }
+    public UIText? winsOutput { get; set; }
+    public UIText? losesOutput { get; set; }
+    public UIText? winrateOutput { get; set; }
+    public GameObject? facebookMerge { get; set; }
+    public GameObject? logoutButton { get; set; }
+    public GameObject? alertLeftTheGame { get; set; }
+    public GameObject? confirmedUser { get; set; }
+    public GameObject? editNickname { get; set; }
+    public GameObject? instaButton { get; set; }
+    public GameObject? vkButton { get; set; }
+    public UIImage? xpSlider { get; set; }
+    public UIText? xpLevel { get; set; }
+    public UIText? xpOutput { get; set; }
+    public UIText? secondsOutput { get; set; }
+    public float neededSearchTime { get; set; } = InitialSearchTime;
     /// <summary>Factor of the search time over a uniform random number in [0, 1].</summary>
-    public Curve midTime = new((0f, 0.5f), (0.5f, 1f), (1f, 2f));
-    public int seconds;
-    public GameObject? loadingScreen;
+    public Curve midTime { get; set; } = new((0f, 0.5f), (0.5f, 1f), (1f, 2f));
+    public int seconds { get; set; }
+    public GameObject? loadingScreen { get; set; }
     /// <summary>The map loading screen; <see cref="loadingScreen"/> is its object.</summary>
-    public LoadingMap? loadingMap;
-    public int choosenMap;
-    public int elapsedTime;
-    public bool completed;
-    public GameObject? cachedTab;
-    public GameObject? errorConnectionPanel;
-    public ServerChoose? serverChoose;
-    public HangarScrolling? scrolling;
-    public MenuSoundManager? soundManager;
+    public LoadingMap? loadingMap { get; set; }
+    public int choosenMap { get; set; }
+    public int elapsedTime { get; set; }
+    public bool completed { get; set; }
+    public GameObject? cachedTab { get; set; }
+    public GameObject? errorConnectionPanel { get; set; }
+    public ServerChoose? serverChoose { get; set; }
+    public HangarScrolling? scrolling { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
     /// <summary>The coin store panel.</summary>
-    public GameObject? storeTab;
+    public GameObject? storeTab { get; set; }
     /// <summary>The nickname change panel; entry 0 of <see cref="FreeAndPaid"/> shows when the next change is free, entry 1 when it costs gold.</summary>
-    public GameObject? changeNicknamePanel;
-    public GameObject?[] FreeAndPaid = [];
+    public GameObject? changeNicknamePanel { get; set; }
+    public GameObject?[] FreeAndPaid { get; set; } = [];
     /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
-    public GameObject? freeCoinsButton;
-    public OpenCase? openCase;
+    public GameObject? freeCoinsButton { get; set; }
+    public OpenCase? openCase { get; set; }
     /// <summary>The news and links controller, which also holds the case tabs.</summary>
-    public LinksMenu? links;
+    public LinksMenu? links { get; set; }
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
-    public Action<string>? notify;
+    public Action<string>? notify { get; set; }
     /// <summary>The mode chooser, which says whether PLAY searches online.</summary>
-    public GameModeChooser? modes;
+    public GameModeChooser? modes { get; set; }
     /// <summary>The searching panel's title of a bot battle's search, and the online search's state, players found and wait.</summary>
-    public GameObject? searchTitle;
-    public UIText? onlineTitle, foundOutput;
+    public GameObject? searchTitle { get; set; }
+    public UIText? onlineTitle { get; set; }
+    public UIText? foundOutput { get; set; }
 
     private IAuthService? _auth;
     private IRealtimeDatabase? _database;

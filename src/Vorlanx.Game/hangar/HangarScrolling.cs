@@ -12,25 +12,35 @@ namespace Vorlanx.Hangar;
 public sealed class HangarScrolling : Behaviour
 {
     public const string AllSpawnedLog = "All items spawned in Hangar Scrolling";
-    public readonly string OutlineTag = "ItemOutline";
+    public string OutlineTag { get; } = "ItemOutline";
 
-    public Vector2 StartPosition;
-    public float SlotWidth = 200, OffsetX = 16, OffsetXAfterInventory = 40;
-    public Template?[] HangarSlot1 = [], HangarSlot2 = [], HangarSlot3 = [], HangarSlot4 = [], HangarSlot5 = [];
-    public int CountAll;
-    public int SpawnedPosCount;
-    public GameObject?[] InstSlots = [];
-    public GameObject? InstSlot;
-    public RectTransform? content;
-    public Template? allSeparator;
-    public Template? EdgeTemplate;
-    public GameObject? Edge;
-    public RectTransform? EdgeRect;
-    public UIScrollView? scrollView;
-    public HangarMenu? hangarCs;
-    public GameObject? UsingButton, UseButton, TankText, StickerText, EffectText;
-    public Template? ItemOutline;
-    public int choosenId;
+    public Vector2 StartPosition { get; set; }
+    public float SlotWidth { get; set; } = 200;
+    public float OffsetX { get; set; } = 16;
+    public float OffsetXAfterInventory { get; set; } = 40;
+    public Template?[] HangarSlot1 { get; set; } = [];
+    public Template?[] HangarSlot2 { get; set; } = [];
+    public Template?[] HangarSlot3 { get; set; } = [];
+    public Template?[] HangarSlot4 { get; set; } = [];
+    public Template?[] HangarSlot5 { get; set; } = [];
+    public int CountAll { get; set; }
+    public int SpawnedPosCount { get; set; }
+    public GameObject?[] InstSlots { get; set; } = [];
+    public GameObject? InstSlot { get; set; }
+    public RectTransform? content { get; set; }
+    public Template? allSeparator { get; set; }
+    public Template? EdgeTemplate { get; set; }
+    public GameObject? Edge { get; set; }
+    public RectTransform? EdgeRect { get; set; }
+    public UIScrollView? scrollView { get; set; }
+    public HangarMenu? hangarCs { get; set; }
+    public GameObject? UsingButton { get; set; }
+    public GameObject? UseButton { get; set; }
+    public GameObject? TankText { get; set; }
+    public GameObject? StickerText { get; set; }
+    public GameObject? EffectText { get; set; }
+    public Template? ItemOutline { get; set; }
+    public int choosenId { get; set; }
 
     /// <summary>Item ids of the slot templates, read once, for the strip order.</summary>
     private readonly Dictionary<Template, string> _ids = new();

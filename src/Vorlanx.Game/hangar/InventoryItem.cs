@@ -11,13 +11,13 @@ public sealed class InventoryItem : Behaviour
     public const string Shop = "shop";
 
     /// <summary>The item id in its four-digit form.</summary>
-    public string ItemId = "";
+    public string ItemId { get; set; } = "";
     /// <summary>"using", "inventory", or the template's own value for catalogue slots, which ignore taps.</summary>
-    public string type = Shop;
-    public GameObject? checkedItem;
-    public HangarScrolling? HangarScr;
-    public bool HangarScrolling;
-    public Animator? animator;
+    public string type { get; set; } = Shop;
+    public GameObject? checkedItem { get; set; }
+    public HangarScrolling? HangarScr { get; set; }
+    public bool HangarScrolling { get; set; }
+    public Animator? animator { get; set; }
 
     protected override void OnEnable()
     {

@@ -8,9 +8,9 @@ namespace Vorlanx.Hangar;
 /// not set (or not for this language) leaves no hole.</summary>
 public sealed class LinkGrid : Behaviour
 {
-    public GameObject?[] buttons = [];
-    public Vector2 first = new(24, -24);
-    public Vector2 step = new(272, -76);
+    public GameObject?[] buttons { get; set; } = [];
+    public Vector2 first { get; set; } = new(24, -24);
+    public Vector2 step { get; set; } = new(272, -76);
 
     private int _shown = -1;
 

@@ -12,25 +12,37 @@ namespace Vorlanx.Hangar;
 /// </summary>
 public sealed class LinksMenu : Behaviour
 {
-    public string email = "", insta = "", discord = "", youtube = "", vk = "";
-    public string newstitle = "", newscontent = "";
-    public int newsver;
-    public GameObject? newstab;
-    public UIText? textcontent, texttitle;
+    public string email { get; set; } = "";
+    public string insta { get; set; } = "";
+    public string discord { get; set; } = "";
+    public string youtube { get; set; } = "";
+    public string vk { get; set; } = "";
+    public string newstitle { get; set; } = "";
+    public string newscontent { get; set; } = "";
+    public int newsver { get; set; }
+    public GameObject? newstab { get; set; }
+    public UIText? textcontent { get; set; }
+    public UIText? texttitle { get; set; }
     /// <summary>The news text's rectangle: it starts under the picture, or right under the title without one.</summary>
-    public RectTransform? textRect;
-    public float textTopWithPicture = -360, textTopWithoutPicture = -120;
-    public string LinkNews = NewsText.None;
-    public GameObject? ButtonLinkNews;
-    public HangarMenu? HMenu;
-    public GameObject? newsImageObj;
-    public UIPicture? newsImage;
-    public bool hasImage;
-    public Data? savedData;
-    public MenuSoundManager? soundManager;
-    public float origSize_texttitle = 70, origSize_textcontent = 60;
+    public RectTransform? textRect { get; set; }
+    public float textTopWithPicture { get; set; } = -360;
+    public float textTopWithoutPicture { get; set; } = -120;
+    public string LinkNews { get; set; } = NewsText.None;
+    public GameObject? ButtonLinkNews { get; set; }
+    public HangarMenu? HMenu { get; set; }
+    public GameObject? newsImageObj { get; set; }
+    public UIPicture? newsImage { get; set; }
+    public bool hasImage { get; set; }
+    public Data? savedData { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
+    public float origSize_texttitle { get; set; } = 70;
+    public float origSize_textcontent { get; set; } = 60;
     /// <summary>Link buttons, hidden while their address is not set.</summary>
-    public LinkTarget? discordButton, youtubeButton, emailButton, instaButton, vkButton;
+    public LinkTarget? discordButton { get; set; }
+    public LinkTarget? youtubeButton { get; set; }
+    public LinkTarget? emailButton { get; set; }
+    public LinkTarget? instaButton { get; set; }
+    public LinkTarget? vkButton { get; set; }
 
     /// <summary>The picture download's outcome, for the log and tests: empty while none finished.</summary>
     public string PictureStatus { get; private set; } = "";
@@ -150,7 +162,7 @@ public sealed class LinksMenu : Behaviour
     }
 
     /// <summary>The case panels, indexed by case id (1 and 2 the gold cases, 3 the free case).</summary>
-    public GameObject?[] CasesTabs = [];
+    public GameObject?[] CasesTabs { get; set; } = [];
 
     /// <summary>Shows the panel of one case, closing the hangar's other panels.</summary>
     public void OpenCaseTab(int caseId)

@@ -19,16 +19,21 @@ public sealed class PartyPanel : Behaviour
     public static readonly Color Good = Theme.Good;
     public static readonly Color Quiet = Theme.Muted;
 
-    public GameObject? partyButton;
+    public GameObject? partyButton { get; set; }
     /// <summary>The mode list, which stands over PARTY while it is open (PARTY hides meanwhile).</summary>
-    public GameObject? modeList;
-    public GameObject? panel;
+    public GameObject? modeList { get; set; }
+    public GameObject? panel { get; set; }
     /// <summary>What shows while the player is in no party, and while in one.</summary>
-    public GameObject? noParty, inParty;
-    public UIText? codeOutput, membersOutput, timeOutput, message;
-    public UITextInput? codeInput;
-    public UIButton? makeButton, leaveButton;
-    public MenuSoundManager? soundManager;
+    public GameObject? noParty { get; set; }
+    public GameObject? inParty { get; set; }
+    public UIText? codeOutput { get; set; }
+    public UIText? membersOutput { get; set; }
+    public UIText? timeOutput { get; set; }
+    public UIText? message { get; set; }
+    public UITextInput? codeInput { get; set; }
+    public UIButton? makeButton { get; set; }
+    public UIButton? leaveButton { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
 
     private PartyView _seenParty;
     private string? _seenFailure;

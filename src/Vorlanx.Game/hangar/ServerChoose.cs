@@ -16,23 +16,29 @@ public sealed class ServerChoose : Behaviour
 {
     public const float MinWait = 3, MaxWait = 10;
 
-    public UIText? plrsOnlineAS, plrsOnlineEU, plrsOnlineNA;
-    public Curve playersPerDay = OnlineCounts.DefaultPerDay;
-    public Curve playersMontly = OnlineCounts.DefaultMonthly;
-    public UIText? serverOutput;
-    public GameObject? serverChooser;
-    public GameObject? searching;
-    public Data? savedData;
-    public GameObject?[] connectionAS = new GameObject?[3], connectionEU = new GameObject?[3], connectionNA = new GameObject?[3];
-    public GameObject?[] connectionAll = new GameObject?[3];
-    public UIText? pingAS, pingEU, pingNA;
-    public ConnectivityCheck? connectivity;
-    public float maxGood = PingDisplay.DefaultMaxGood;
-    public float maxMedium = PingDisplay.DefaultMaxMedium;
-    public HangarMenu? hMenu;
-    public MenuSoundManager? soundManager;
+    public UIText? plrsOnlineAS { get; set; }
+    public UIText? plrsOnlineEU { get; set; }
+    public UIText? plrsOnlineNA { get; set; }
+    public Curve playersPerDay { get; set; } = OnlineCounts.DefaultPerDay;
+    public Curve playersMontly { get; set; } = OnlineCounts.DefaultMonthly;
+    public UIText? serverOutput { get; set; }
+    public GameObject? serverChooser { get; set; }
+    public GameObject? searching { get; set; }
+    public Data? savedData { get; set; }
+    public GameObject?[] connectionAS { get; set; } = new GameObject?[3];
+    public GameObject?[] connectionEU { get; set; } = new GameObject?[3];
+    public GameObject?[] connectionNA { get; set; } = new GameObject?[3];
+    public GameObject?[] connectionAll { get; set; } = new GameObject?[3];
+    public UIText? pingAS { get; set; }
+    public UIText? pingEU { get; set; }
+    public UIText? pingNA { get; set; }
+    public ConnectivityCheck? connectivity { get; set; }
+    public float maxGood { get; set; } = PingDisplay.DefaultMaxGood;
+    public float maxMedium { get; set; } = PingDisplay.DefaultMaxMedium;
+    public HangarMenu? hMenu { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
     /// <summary>The clock the counts follow; the device's UTC time when left empty.</summary>
-    public Func<DateTime>? utcNow;
+    public Func<DateTime>? utcNow { get; set; }
 
     private OnlineCounts? _counts;
 

@@ -5,8 +5,8 @@ namespace Vorlanx.Hangar;
 /// <summary>Shows its object's children only while none of the watched objects is shown: a note for an empty panel.</summary>
 public sealed class ShowWhenAllHidden : Behaviour
 {
-    public GameObject?[] watched = [];
-    public GameObject? note;
+    public GameObject?[] watched { get; set; } = [];
+    public GameObject? note { get; set; }
 
     protected override void LateUpdate()
     {

@@ -7,15 +7,24 @@ namespace Vorlanx.Hangar;
 /// <summary>Two featured videos with title, author and preview picture; tapping a preview opens the video.</summary>
 public sealed class SocialTabMenu : Behaviour
 {
-    public UIPicture? Video1Img, Video2Img;
-    public UIText? Title1, Title2, Author1, Author2;
-    public string Video1Link = "", Video1Title = "", Video1Author = "";
-    public string Video2Link = "", Video2Title = "", Video2Author = "";
+    public UIPicture? Video1Img { get; set; }
+    public UIPicture? Video2Img { get; set; }
+    public UIText? Title1 { get; set; }
+    public UIText? Title2 { get; set; }
+    public UIText? Author1 { get; set; }
+    public UIText? Author2 { get; set; }
+    public string Video1Link { get; set; } = "";
+    public string Video1Title { get; set; } = "";
+    public string Video1Author { get; set; } = "";
+    public string Video2Link { get; set; } = "";
+    public string Video2Title { get; set; } = "";
+    public string Video2Author { get; set; } = "";
     /// <summary>Where previews come from: the base, then the video id and "/mqdefault.jpg".</summary>
-    public string thumbnailBase = Environment.GetEnvironmentVariable("VORLANX_THUMBNAIL_BASE") is { Length: > 0 } b ? b : NewsText.DefaultThumbnailBase;
-    public Data? savedData;
+    public string thumbnailBase { get; set; } = Environment.GetEnvironmentVariable("VORLANX_THUMBNAIL_BASE") is { Length: > 0 } b ? b : NewsText.DefaultThumbnailBase;
+    public Data? savedData { get; set; }
     /// <summary>The two cards, each shown only while its video has a link.</summary>
-    public GameObject? card1, card2;
+    public GameObject? card1 { get; set; }
+    public GameObject? card2 { get; set; }
 
     /// <summary>Each card's preview outcome: empty while pending, "shown" or the reason it is not.</summary>
     public string[] PreviewStatus { get; } = ["", ""];

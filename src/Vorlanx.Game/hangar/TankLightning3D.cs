@@ -12,9 +12,9 @@ public sealed class TankLightning3D : Behaviour
     public const float Step = 0.07f;
     public static readonly Color ArcColor = new(150, 230, 255);
 
-    public Model3D? model;
+    public Model3D? model { get; set; }
     /// <summary>The painted parts the arcs crawl over (their top and sides).</summary>
-    public MeshPart[] surfaces = [];
+    public MeshPart[] surfaces { get; set; } = [];
     private readonly List<MeshPart> _segments = new();
     private readonly Random _random = new(4003);
     private float _next;

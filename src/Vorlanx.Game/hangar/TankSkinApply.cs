@@ -13,17 +13,17 @@ public sealed class TankSkinApply : Behaviour
     public static readonly Vector3 StickerScale = new(2.42f, 0, 2.42f);
 
     /// <summary>The three painted parts: hull, turret and barrel; part 0 also carries the sticker.</summary>
-    public MeshPart[] tankMenuParts = [];
-    public Behaviour? tankLightning;
+    public MeshPart[] tankMenuParts { get; set; } = [];
+    public Behaviour? tankLightning { get; set; }
     /// <summary>The sticker currently attached, if any.</summary>
-    public MeshPart? sticker;
-    public Model3D? model;
-    public SkinManager? skins;
+    public MeshPart? sticker { get; set; }
+    public Model3D? model { get; set; }
+    public SkinManager? skins { get; set; }
     /// <summary>The sticker art by id − 2000, and where a sticker sits on part 0.</summary>
-    public Decal?[] StickerDecals = [];
-    public Pose StickerPose = Pose.Identity;
+    public Decal?[] StickerDecals { get; set; } = [];
+    public Pose StickerPose { get; set; } = Pose.Identity;
     /// <summary>The pool of light under the tank, shown with a glowing skin.</summary>
-    public MeshPart? glowPool;
+    public MeshPart? glowPool { get; set; }
 
     /// <summary>Applies the loadout held by <see cref="skins"/>.</summary>
     public void Apply()

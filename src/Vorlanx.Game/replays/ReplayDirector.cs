@@ -12,9 +12,9 @@ namespace Vorlanx.Replays;
 /// <summary>What the viewer chose, kept across a jump to another round (which plays the battle again from its start).</summary>
 public sealed class ReplayViewState
 {
-    public int SpeedIndex = ReplayDirector.NormalSpeed;
+    public int SpeedIndex { get; set; } = ReplayDirector.NormalSpeed;
     /// <summary>The seat the camera follows, or -1 for the free camera.</summary>
-    public int Follow;
+    public int Follow { get; set; }
 }
 
 /// <summary>

@@ -14,24 +14,32 @@ namespace Vorlanx.Scenes;
 /// </summary>
 public sealed class CaseScreenView : Behaviour
 {
-    public OpenCase? openCase;
-    public HangarMenu? menu;
-    public CaseReveal? reveal;
-    public Func<string, string> itemName = id => id;
+    public OpenCase? openCase { get; set; }
+    public HangarMenu? menu { get; set; }
+    public CaseReveal? reveal { get; set; }
+    public Func<string, string> itemName { get; set; } = id => id;
 
     /// <summary>Item rows of the odds tables: case, item id and the text saying whether it is owned.</summary>
-    public List<(int CaseId, string ItemId, UIText Status)> rows = new();
-    public UIText?[] goldTexts = [], priceTexts = [], ownedCounts = [], countdownCopies = [];
-    public GameObject?[] oldPrices = [], freeLocks = [], freeReady = [];
+    public List<(int CaseId, string ItemId, UIText Status)> rows { get; set; } = new();
+    public UIText?[] goldTexts { get; set; } = [];
+    public UIText?[] priceTexts { get; set; } = [];
+    public UIText?[] ownedCounts { get; set; } = [];
+    public UIText?[] countdownCopies { get; set; } = [];
+    public GameObject?[] oldPrices { get; set; } = [];
+    public GameObject?[] freeLocks { get; set; } = [];
+    public GameObject?[] freeReady { get; set; } = [];
     /// <summary>"Next free case in", hidden when there is no time to count down.</summary>
-    public GameObject?[] nextLabels = [];
-    public UIText? dropName, dropKind, dropResult;
+    public GameObject?[] nextLabels { get; set; } = [];
+    public UIText? dropName { get; set; }
+    public UIText? dropKind { get; set; }
+    public UIText? dropResult { get; set; }
     /// <summary>The pale band behind a duplicate's line.</summary>
-    public GameObject? dropResultBand;
-    public GameObject? skipHint, coinIcon;
-    public GameObject? confirm;
-    public UIText? confirmText;
-    public RectTransform?[] confetti = [];
+    public GameObject? dropResultBand { get; set; }
+    public GameObject? skipHint { get; set; }
+    public GameObject? coinIcon { get; set; }
+    public GameObject? confirm { get; set; }
+    public UIText? confirmText { get; set; }
+    public RectTransform?[] confetti { get; set; } = [];
 
     private int _confirmCase;
     private string _countdown = "";

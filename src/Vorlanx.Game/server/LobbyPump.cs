@@ -5,7 +5,7 @@ namespace Vorlanx.Multiplayer;
 /// <summary>Hands the lobby's socket results to the main thread once a frame; lives across scenes.</summary>
 public sealed class LobbyPump : Behaviour
 {
-    public OnlineLobby? Lobby;
+    public OnlineLobby? Lobby { get; set; }
 
     protected override void Awake() => GameObject.DontDestroyOnLoad = true;
 

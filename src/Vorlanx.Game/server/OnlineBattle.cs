@@ -21,7 +21,7 @@ public sealed class OnlineBattle : Behaviour
     public const double SilenceSeconds = 10;
     public const double StepSeconds = GameClock.FixedStep;
 
-    public OnlineSession? Session;
+    public OnlineSession? Session { get; set; }
 
     private readonly InputHistory _history = new();
     private readonly Reconciler _reconciler = new();

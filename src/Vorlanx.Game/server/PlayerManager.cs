@@ -7,17 +7,21 @@ namespace Vorlanx.Multiplayer;
 /// <summary>A networked player's tank: its identity and items from the server, and the last two position samples.</summary>
 public sealed class PlayerManager : Behaviour
 {
-    public int Id;
-    public string Nickname = "";
-    public int TankSkin, TankSticker, TankEffect;
-    public GameObject?[] tankMenuParts = [];
-    public Animator? tankLightning;
-    public bool isLocalPlayer;
-    public GameObject? touchControls;
-    public Vector3 fromPos, toPos;
-    public float lastTime;
-    public float fromRot, toRot;
-    public Template? ExplosionFx;
+    public int Id { get; set; }
+    public string Nickname { get; set; } = "";
+    public int TankSkin { get; set; }
+    public int TankSticker { get; set; }
+    public int TankEffect { get; set; }
+    public GameObject?[] tankMenuParts { get; set; } = [];
+    public Animator? tankLightning { get; set; }
+    public bool isLocalPlayer { get; set; }
+    public GameObject? touchControls { get; set; }
+    public Vector3 fromPos { get; set; }
+    public Vector3 toPos { get; set; }
+    public float lastTime { get; set; }
+    public float fromRot { get; set; }
+    public float toRot { get; set; }
+    public Template? ExplosionFx { get; set; }
     private GameObject? _sticker;
 
     public GameObject? Sticker => _sticker;

@@ -12,13 +12,13 @@ namespace Vorlanx.Settings;
 public sealed class GetButtonControlsPosition : Behaviour
 {
     /// <summary>The five real controls, by index.</summary>
-    public GameObject?[] Buttons = new GameObject?[PrefKeys.ControlCount];
-    public UIImage? FillReload;
-    public GameObject? ArrowTeammate;
-    public GameObject? MarkerTeammate;
-    public UIText? MarkerTeammateNick;
-    public UIImage? MarkerTeammateMarker;
-    public bool isCanvasGameUI;
+    public GameObject?[] Buttons { get; set; } = new GameObject?[PrefKeys.ControlCount];
+    public UIImage? FillReload { get; set; }
+    public GameObject? ArrowTeammate { get; set; }
+    public GameObject? MarkerTeammate { get; set; }
+    public UIText? MarkerTeammateNick { get; set; }
+    public UIImage? MarkerTeammateMarker { get; set; }
+    public bool isCanvasGameUI { get; set; }
 
     protected override void Start() => ChangeSettingsUI();
 

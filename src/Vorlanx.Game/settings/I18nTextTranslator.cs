@@ -9,11 +9,11 @@ namespace Vorlanx.Settings;
 /// </summary>
 public sealed class I18nTextTranslator : Behaviour
 {
-    public string TextId = "";
+    public string TextId { get; set; } = "";
     /// <summary>The text's font size when the translator was created.</summary>
-    public float origSize;
-    public float arabicKoeff = 0.8f;
-    public float vietKoeff = 0.9f;
+    public float origSize { get; set; }
+    public float arabicKoeff { get; set; } = 0.8f;
+    public float vietKoeff { get; set; } = 0.9f;
     private UIText? _text;
     private bool _sized;
 

@@ -10,10 +10,10 @@ namespace Vorlanx.Settings;
 /// </summary>
 public sealed class KeyboardTextField : Behaviour
 {
-    public UITextInput? input;
-    public UIButton? button;
+    public UITextInput? input { get; set; }
+    public UIButton? button { get; set; }
     /// <summary>Called by Enter in the field, from the keyboard focus or the field's own Enter.</summary>
-    public Action? submit;
+    public Action? submit { get; set; }
 
     private bool _byKeys;
 

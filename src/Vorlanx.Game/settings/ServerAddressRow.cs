@@ -16,9 +16,9 @@ public sealed class ServerAddressRow : Behaviour
     public static readonly Color Wrong = Theme.Bad;
     public static readonly Color Plain = Theme.Help;
 
-    public UITextInput? field;
+    public UITextInput? field { get; set; }
     /// <summary>The line under the row: the state of the address, or what is wrong with the typed one.</summary>
-    public UIText? status;
+    public UIText? status { get; set; }
 
     private string? _problemKey;
     private string _shownLanguage = "";

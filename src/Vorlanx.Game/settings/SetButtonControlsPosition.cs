@@ -17,24 +17,26 @@ public sealed class SetButtonControlsPosition : Behaviour
     public static readonly Color OutlineIdle = new(0, 255, 255, 15);
 
     /// <summary>Editor copies of controls 0 to 4, tagged "Button", each with a child "Outline".</summary>
-    public GameObject?[] Buttons = new GameObject?[PrefKeys.ControlCount];
-    public GameObject? ArrowTeammate;
-    public GameObject? MarkerTeammate;
-    public UIText? MarkerTeammateNick;
-    public UIImage? MarkerTeammateMarker;
-    public GameObject? panelButtonSettings;
-    public UISlider? trSlider, sizeSlider;
-    public UIText? TransparencyOutput, SizeOutput;
-    public GameObject? DarkPanelSave;
-    public MenuSoundManager? menuSound;
-    public int changingValueID;
-    public bool isBeingHeld;
-    public Transform? objectToDrag;
-    public Vector3 offset;
-    public Vector3 relPos;
-    public List<UIElement> hitObjects = new();
+    public GameObject?[] Buttons { get; set; } = new GameObject?[PrefKeys.ControlCount];
+    public GameObject? ArrowTeammate { get; set; }
+    public GameObject? MarkerTeammate { get; set; }
+    public UIText? MarkerTeammateNick { get; set; }
+    public UIImage? MarkerTeammateMarker { get; set; }
+    public GameObject? panelButtonSettings { get; set; }
+    public UISlider? trSlider { get; set; }
+    public UISlider? sizeSlider { get; set; }
+    public UIText? TransparencyOutput { get; set; }
+    public UIText? SizeOutput { get; set; }
+    public GameObject? DarkPanelSave { get; set; }
+    public MenuSoundManager? menuSound { get; set; }
+    public int changingValueID { get; set; }
+    public bool isBeingHeld { get; set; }
+    public Transform? objectToDrag { get; set; }
+    public Vector3 offset { get; set; }
+    public Vector3 relPos { get; set; }
+    public List<UIElement> hitObjects { get; set; } = new();
     /// <summary>The frame Escape closed the editor on, so the screen under it does not close on the same press.</summary>
-    public long escapedFrame = -1;
+    public long escapedFrame { get; set; } = -1;
 
     protected override void Awake()
     {

@@ -19,33 +19,33 @@ public sealed class SettingsMenu : Behaviour
     public const int DefaultMusicVolume = 40;
 
     /// <summary>One indicator per language id; exactly the current one is shown.</summary>
-    public GameObject?[] OutputLanguage = new GameObject?[Localisation.Codes.Count];
-    public int ChoosenLanguageId;
+    public GameObject?[] OutputLanguage { get; set; } = new GameObject?[Localisation.Codes.Count];
+    public int ChoosenLanguageId { get; set; }
     /// <summary>Indicators by shadow value 1 to 3 (entry 0 unused).</summary>
-    public GameObject?[] OutputShadow = new GameObject?[4];
+    public GameObject?[] OutputShadow { get; set; } = new GameObject?[4];
     /// <summary>Indicators by texture value 1 to 3 (entry 0 unused).</summary>
-    public GameObject?[] OutputTextures = new GameObject?[4];
+    public GameObject?[] OutputTextures { get; set; } = new GameObject?[4];
     /// <summary>[0] readout off, [1] readout on.</summary>
-    public GameObject?[] DisplayInfoChecker = new GameObject?[2];
-    public UIText? displayInfoLabel;
+    public GameObject?[] DisplayInfoChecker { get; set; } = new GameObject?[2];
+    public UIText? displayInfoLabel { get; set; }
     /// <summary>[0] vertical sync off, [1] on.</summary>
-    public GameObject?[] VSyncChecker = new GameObject?[2];
-    public UIText? vsyncLabel;
+    public GameObject?[] VSyncChecker { get; set; } = new GameObject?[2];
+    public UIText? vsyncLabel { get; set; }
     /// <summary>The camera shake switch's two looks (the battle's settings only).</summary>
-    public GameObject?[] ShakeChecker = new GameObject?[2];
-    public UIText? shakeLabel;
+    public GameObject?[] ShakeChecker { get; set; } = new GameObject?[2];
+    public UIText? shakeLabel { get; set; }
     /// <summary>Indicators by the index of the frame cap in <see cref="FrameRate.Caps"/>.</summary>
-    public GameObject?[] OutputFrameCap = new GameObject?[FrameRate.Caps.Count];
-    public ShadowManager? Shadows;
-    public UIText? resolutionOutput;
-    public int stepResolution = 10;
-    public UISlider? musicSlider;
-    public UIText? musicOutput;
-    public MenuSoundManager? menuSound;
+    public GameObject?[] OutputFrameCap { get; set; } = new GameObject?[FrameRate.Caps.Count];
+    public ShadowManager? Shadows { get; set; }
+    public UIText? resolutionOutput { get; set; }
+    public int stepResolution { get; set; } = 10;
+    public UISlider? musicSlider { get; set; }
+    public UIText? musicOutput { get; set; }
+    public MenuSoundManager? menuSound { get; set; }
     /// <summary>The control layout editor this screen opens.</summary>
-    public SetButtonControlsPosition? layoutEditor;
+    public SetButtonControlsPosition? layoutEditor { get; set; }
     /// <summary>When set, Escape hides this object (a screen opened on its own, as from the hangar).</summary>
-    public GameObject? closeWithEscape;
+    public GameObject? closeWithEscape { get; set; }
 
     private void ShowLanguage()
     {

@@ -283,9 +283,11 @@ public static class SettingsScreen
 
         var panel = UiBuilder.Image(root, "PanelButtonSettings", Center, new Vector2(0, 170), new Vector2(900, 220), new Color(18, 22, 32, 240), ShapeKind.RoundedRect, 26);
         panel.Outline = new Color(0, 200, 220, 200);
-        editor.trSlider = SliderRow(panel.GameObject, "Opacity", 50, "LayoutOpacity", 0, 20, out editor.TransparencyOutput);
+        editor.trSlider = SliderRow(panel.GameObject, "Opacity", 50, "LayoutOpacity", 0, 20, out var transparencyOutput);
+        editor.TransparencyOutput = transparencyOutput;
         editor.trSlider.ValueChanged += _ => editor.OnValueTransparentChanged();
-        editor.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out editor.SizeOutput);
+        editor.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out var sizeOutput);
+        editor.SizeOutput = sizeOutput;
         editor.sizeSlider.ValueChanged += _ => editor.OnValueSizeChanged();
         var hide = UiBuilder.Button(panel.GameObject, "Hide", "", new Vector2(1, 1), Vector2.Zero, new Vector2(64, 64), StepColor, 30, ShapeKind.Circle);
         hide.GetComponent<RectTransform>()!.Pivot = Center;

@@ -10,9 +10,9 @@ namespace Vorlanx.Settings;
 public sealed class ShadowManager : Behaviour
 {
     /// <summary>Light set-ups by shadow value 1 to 3 (entry 0 may be empty).</summary>
-    public GameObject?[] LightsQualShadows = new GameObject?[4];
+    public GameObject?[] LightsQualShadows { get; set; } = new GameObject?[4];
     /// <summary>True in a menu scene (the hangar), false in a battle.</summary>
-    public bool Hangar;
+    public bool Hangar { get; set; }
 
     protected override void Start() => ChangeShadowQuality();
 

@@ -6,7 +6,7 @@ namespace Vorlanx.Startup;
 /// <summary>Shows one of its screen's background pictures, never the one shown last time ("LastBG").</summary>
 public sealed class BackgroundOnloading : Behaviour
 {
-    public List<GameObject?> outputBg = new();
+    public List<GameObject?> outputBg { get; set; } = new();
 
     /// <summary>Index of the picture shown, or -1 when the list has none.</summary>
     public int Shown { get; private set; } = -1;

@@ -31,19 +31,23 @@ public sealed class ConnectivityCheck : Behaviour, IDisposable
     public const int BattleScene = 2;
 
     /// <summary>Current scene kind: 0 login, 1 hangar, 2 battle. Set on each scene load; scenes may set it too.</summary>
-    public int sceneType;
+    public int sceneType { get; set; }
     /// <summary>Result of the last check of the chosen region.</summary>
-    public bool HaveConnectionFlag;
-    public GameUIManager? uiManager;
-    public float maxLostTime = 10;
-    public float lostTime;
+    public bool HaveConnectionFlag { get; set; }
+    public GameUIManager? uiManager { get; set; }
+    public float maxLostTime { get; set; } = 10;
+    public float lostTime { get; set; }
     /// <summary>Monotonic seconds at which the app was paused during a battle.</summary>
-    public double exitTime;
-    public bool hasConnAS = true, hasConnEU = true, hasConnNA = true;
-    public int pingAS = NoPing, pingEU = NoPing, pingNA = NoPing;
+    public double exitTime { get; set; }
+    public bool hasConnAS { get; set; } = true;
+    public bool hasConnEU { get; set; } = true;
+    public bool hasConnNA { get; set; } = true;
+    public int pingAS { get; set; } = NoPing;
+    public int pingEU { get; set; } = NoPing;
+    public int pingNA { get; set; } = NoPing;
 
     /// <summary>Where checks and pings go.</summary>
-    public IConnectivityService? service;
+    public IConnectivityService? service { get; set; }
 
     private readonly List<(Task<ReachResult> Task, long Order)>[] _checks = [new(), new(), new()];
     private readonly List<(Task<PingResult> Task, long Order)>[] _pings = [new(), new(), new()];

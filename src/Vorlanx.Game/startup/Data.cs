@@ -7,6 +7,7 @@ namespace Vorlanx.Startup;
 /// The remote configuration read from the database node "Data". One instance lives for the whole
 /// run, kept across scenes; each read overwrites the fields whose keys the node holds.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "One field per configuration key, each filled by reference from its key's value.")]
 public sealed class Data : Behaviour
 {
     public int MinVersion;

@@ -15,10 +15,12 @@ public sealed class FirstRegion : Behaviour, IDisposable
     public const float PickDelay = 3f;
     public const string StartLog = "GetBestNewServer()";
 
-    public int pingAS = RegionChoice.NoPing, pingEU = RegionChoice.NoPing, pingNA = RegionChoice.NoPing;
+    public int pingAS { get; set; } = RegionChoice.NoPing;
+    public int pingEU { get; set; } = RegionChoice.NoPing;
+    public int pingNA { get; set; } = RegionChoice.NoPing;
 
     /// <summary>Where pings go; the registered service when left empty.</summary>
-    public IConnectivityService? service;
+    public IConnectivityService? service { get; set; }
 
     private readonly Task<PingResult>?[] _pending = new Task<PingResult>?[3];
     private readonly CancellationTokenSource _cancel = new();

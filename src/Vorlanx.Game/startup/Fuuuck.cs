@@ -5,7 +5,7 @@ namespace Vorlanx.Startup;
 /// <summary>The login scene's connection error panel, shown and hidden by the connectivity monitor.</summary>
 public sealed class Fuuuck : Behaviour
 {
-    public GameObject? fuckError;
+    public GameObject? fuckError { get; set; }
 
     public void Fuuu() => fuckError?.SetActive(true);
 

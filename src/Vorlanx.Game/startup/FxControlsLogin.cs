@@ -16,7 +16,7 @@ public sealed class FxControlsLogin : Behaviour
     public const float SilentDecibels = -80f;
 
     /// <summary>The mixer group whose level carries the music volume.</summary>
-    public string aaudioMixer = MusicGroup;
+    public string aaudioMixer { get; set; } = MusicGroup;
 
     /// <summary>The level set on the group, in decibels (the mixer's "ExpMusic").</summary>
     public float ExpMusic { get; private set; }

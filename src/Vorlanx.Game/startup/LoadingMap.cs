@@ -26,16 +26,16 @@ public sealed class LoadingMap : Behaviour
     public const string TimedOutKey = "LoadingMapTimedOut";
 
     /// <summary>One picture per battle map, by map number.</summary>
-    public GameObject?[] maps = [];
+    public GameObject?[] maps { get; set; } = [];
 
     /// <summary>The name shown for each map, by map number.</summary>
-    public string[] mapNames = [];
+    public string[] mapNames { get; set; } = [];
 
-    public UIText? mapName;
-    public UIImage? progressBar;
+    public UIText? mapName { get; set; }
+    public UIImage? progressBar { get; set; }
 
     /// <summary>Whole seconds the map load took.</summary>
-    public int timeCompleted;
+    public int timeCompleted { get; set; }
 
     /// <summary>The map being loaded, or -1.</summary>
     public int MapId { get; private set; } = -1;

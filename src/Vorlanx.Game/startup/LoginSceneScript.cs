@@ -35,34 +35,34 @@ public sealed partial class LoginSceneScript : Behaviour
     /// <summary>Error lines of the login panel, by number.</summary>
     public const int ErrorNone = 0, ErrorDatabase = 1, ErrorServers = 2, ErrorUnexpected = 3;
 
-    public Template? dataB = Data.Template;
-    public GameObject? loadingPanel;
-    public GameObject? textLoadVersion;
-    public GameObject? textConnecting;
-    public GameObject? textLoading;
-    public GameObject? loginPanel;
-    public GameObject? errorTextOutputDatabase;
-    public GameObject? errorTextOutputServers;
-    public GameObject? errorTextOutputUnexpected;
-    public GameObject? panelNewVersionAvailable;
+    public Template? dataB { get; set; } = Data.Template;
+    public GameObject? loadingPanel { get; set; }
+    public GameObject? textLoadVersion { get; set; }
+    public GameObject? textConnecting { get; set; }
+    public GameObject? textLoading { get; set; }
+    public GameObject? loginPanel { get; set; }
+    public GameObject? errorTextOutputDatabase { get; set; }
+    public GameObject? errorTextOutputServers { get; set; }
+    public GameObject? errorTextOutputUnexpected { get; set; }
+    public GameObject? panelNewVersionAvailable { get; set; }
     /// <summary>Said on the new-version panel when this build has no store page to open.</summary>
-    public GameObject? newVersionNoStore;
-    public GameObject? panelError;
-    public UIText? DebugText;
-    public GameObject? canvas1;
-    public GameObject? canvas2;
-    public int bundleVersion = 1;
-    public IAuthService? auth;
-    public IRealtimeDatabase? reference;
-    public string webClientId = "";
-    public string facebookAppId = "";
-    public string newEmail = " ";
+    public GameObject? newVersionNoStore { get; set; }
+    public GameObject? panelError { get; set; }
+    public UIText? DebugText { get; set; }
+    public GameObject? canvas1 { get; set; }
+    public GameObject? canvas2 { get; set; }
+    public int bundleVersion { get; set; } = 1;
+    public IAuthService? auth { get; set; }
+    public IRealtimeDatabase? reference { get; set; }
+    public string webClientId { get; set; } = "";
+    public string facebookAppId { get; set; } = "";
+    public string newEmail { get; set; } = " ";
 
     /// <summary>The line under the Google and Facebook buttons that says a provider is not set up.</summary>
-    public UIText? noticeText;
+    public UIText? noticeText { get; set; }
 
     /// <summary>The map loading screen, hidden until the battle loads.</summary>
-    public LoadingMap? loadingMap;
+    public LoadingMap? loadingMap { get; set; }
 
     private MainThreadJobs? _jobs;
     private IExternalSignIn? _external;

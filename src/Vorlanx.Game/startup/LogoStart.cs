@@ -14,13 +14,13 @@ public sealed class LogoStart : Behaviour
     /// <summary>Seconds between the logo's "loaded" look and the login scene.</summary>
     public const float HandOverSeconds = 1f;
 
-    public Animator? anim;
-    public float minimum = 1.5f;
-    public bool readytospawn;
-    public bool did;
+    public Animator? anim { get; set; }
+    public float minimum { get; set; } = 1.5f;
+    public bool readytospawn { get; set; }
+    public bool did { get; set; }
 
     /// <summary>The login scene's load, held until the hand-over.</summary>
-    public SceneLoad? asyncLoad;
+    public SceneLoad? asyncLoad { get; set; }
 
     protected override void Awake()
     {

@@ -11,7 +11,7 @@ namespace Vorlanx.Startup;
 public sealed class MainThreadJobs : Behaviour
 {
     /// <summary>The instance serving the current scene; each new instance takes this place.</summary>
-    public static MainThreadJobs? wkr;
+    public static MainThreadJobs? wkr { get; set; }
 
     private readonly MainThreadHandoff _jobs;
 

@@ -30,8 +30,8 @@ public sealed class OnlineCounts
     /// <summary>A small swing over the day of the month ÷ 31.</summary>
     public static Curve DefaultMonthly { get; } = new((0f, 1f), (0.5f, 0.92f), (1f, 1.05f));
 
-    public Curve playersPerDay;
-    public Curve playersMontly;
+    public Curve playersPerDay { get; set; }
+    public Curve playersMontly { get; set; }
 
     /// <summary>The region's base count in the configuration.</summary>
     public static int BaseOf(Data? data, string region) => RegionCodes.IndexOf(region) switch

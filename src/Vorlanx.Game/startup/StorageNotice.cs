@@ -20,8 +20,8 @@ public sealed class StorageNotice : Behaviour
     public const string NotSavingKey = "NoticeNotSaving";
     public const string DamagedKey = "NoticeDatabaseDamaged";
 
-    public UIText? text;
-    public GameObject? panel;
+    public UIText? text { get; set; }
+    public GameObject? panel { get; set; }
 
     private string? _damagedShown;
     private double _damagedUntil = -1;

@@ -14,15 +14,15 @@ namespace Vorlanx.Store;
 /// </summary>
 public sealed class AdvertPresenter : Behaviour, IAdvertPresenter
 {
-    public GameObject? overlay;
-    public UIText? countdownOutput;
-    public UIImage? progress;
+    public GameObject? overlay { get; set; }
+    public UIText? countdownOutput { get; set; }
+    public UIImage? progress { get; set; }
     /// <summary>Shown once the advert has played to its end.</summary>
-    public GameObject? earnedNote;
+    public GameObject? earnedNote { get; set; }
     /// <summary>Moves across the advert while it plays.</summary>
-    public RectTransform? mover;
+    public RectTransform? mover { get; set; }
     /// <summary>"Reward in {0} s", by the language.</summary>
-    public Func<string> countdownFormat = () => "{0}";
+    public Func<string> countdownFormat { get; set; } = () => "{0}";
 
     private readonly object _gate = new();
     private bool _gone;

@@ -15,12 +15,12 @@ public sealed class BFTimer : Behaviour
     public static readonly DateTime End = new(2020, 11, 28, 13, 0, 0, DateTimeKind.Utc);
     public const string Over = "00:00:00";
 
-    public bool canOpenWithSale;
-    public bool work;
-    public UIText?[] timeOutputs = [];
-    public Data? savedData;
+    public bool canOpenWithSale { get; set; }
+    public bool work { get; set; }
+    public UIText?[] timeOutputs { get; set; } = [];
+    public Data? savedData { get; set; }
     /// <summary>This machine's clock, in UTC; tests set their own.</summary>
-    public Func<DateTime> utcNow = () => DateTime.UtcNow;
+    public Func<DateTime> utcNow { get; set; } = () => DateTime.UtcNow;
 
     protected override void Start() => ConfigArrived();
 

@@ -17,22 +17,38 @@ public sealed class CaseReveal : Behaviour
 {
     public const float ItemHeight = 150;
 
-    public OpenCase? openCase;
-    public GameObject? BlackPanel, BlackPanel2;
-    public GameObject? MainCamera, TouchControls;
-    public CameraMovementHangar? CamTouchControls;
-    public GameObject?[] OtherPanelsOff = [];
-    public GameObject? AdditionalCameraTank, TankAnimationObject;
-    public UIImage? DroppedTankPart1, DroppedTankPart2, DroppedTankPart3;
-    public Material?[] T1Tanks = [], T2Tanks = [], T3Tanks = [];
-    public GameObject? RedSplash, PurpleSplash, BlueSplash, Confetti;
-    public GameObject? AdditionalCameraOther, OtherAnimationObject, CanvasOtherDropped, StickerSplash;
-    public Template?[] Stickers = [], Effects = [];
-    public Template? Coins2Slot, Coins3Slot, Coins5Slot;
+    public OpenCase? openCase { get; set; }
+    public GameObject? BlackPanel { get; set; }
+    public GameObject? BlackPanel2 { get; set; }
+    public GameObject? MainCamera { get; set; }
+    public GameObject? TouchControls { get; set; }
+    public CameraMovementHangar? CamTouchControls { get; set; }
+    public GameObject?[] OtherPanelsOff { get; set; } = [];
+    public GameObject? AdditionalCameraTank { get; set; }
+    public GameObject? TankAnimationObject { get; set; }
+    public UIImage? DroppedTankPart1 { get; set; }
+    public UIImage? DroppedTankPart2 { get; set; }
+    public UIImage? DroppedTankPart3 { get; set; }
+    public Material?[] T1Tanks { get; set; } = [];
+    public Material?[] T2Tanks { get; set; } = [];
+    public Material?[] T3Tanks { get; set; } = [];
+    public GameObject? RedSplash { get; set; }
+    public GameObject? PurpleSplash { get; set; }
+    public GameObject? BlueSplash { get; set; }
+    public GameObject? Confetti { get; set; }
+    public GameObject? AdditionalCameraOther { get; set; }
+    public GameObject? OtherAnimationObject { get; set; }
+    public GameObject? CanvasOtherDropped { get; set; }
+    public GameObject? StickerSplash { get; set; }
+    public Template?[] Stickers { get; set; } = [];
+    public Template?[] Effects { get; set; } = [];
+    public Template? Coins2Slot { get; set; }
+    public Template? Coins3Slot { get; set; }
+    public Template? Coins5Slot { get; set; }
     /// <summary>The sticker copy shown last.</summary>
-    public GameObject? Item;
-    public GameObject? ChoosePanel;
-    public MenuSoundManager? menuSound;
+    public GameObject? Item { get; set; }
+    public GameObject? ChoosePanel { get; set; }
+    public MenuSoundManager? menuSound { get; set; }
 
     private readonly List<(DelayedCall Call, Action Step, bool Sound)> _steps = new();
     private readonly List<GameObject> _shown = new();

@@ -13,8 +13,9 @@ namespace Vorlanx.Store;
 /// </summary>
 public sealed class CheckoutPresenter : Behaviour, ICheckoutPresenter
 {
-    public GameObject? overlay;
-    public UIText? productOutput, priceOutput;
+    public GameObject? overlay { get; set; }
+    public UIText? productOutput { get; set; }
+    public UIText? priceOutput { get; set; }
 
     private readonly object _gate = new();
     private bool _gone;

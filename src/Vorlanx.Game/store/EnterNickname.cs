@@ -19,24 +19,28 @@ public sealed class EnterNickname : Behaviour
 {
     public const int MinimumLength = 4;
 
-    public UITextInput? nicknameInput;
+    public UITextInput? nicknameInput { get; set; }
     /// <summary>Blocker over the confirm button, shown while the text is not acceptable.</summary>
-    public GameObject? interactableLogin;
+    public GameObject? interactableLogin { get; set; }
     /// <summary>The hint that the nickname is not acceptable.</summary>
-    public GameObject? invalidNickname;
-    public OpenCase? openCase;
+    public GameObject? invalidNickname { get; set; }
+    public OpenCase? openCase { get; set; }
     /// <summary>"Saved as ...": the name as it will be stored, shown while the text is acceptable.</summary>
-    public UIText? savedAs;
+    public UIText? savedAs { get; set; }
     /// <summary>The question asked before a change that costs gold, and its text.</summary>
-    public GameObject? paidConfirm;
-    public UIText? paidConfirmText;
+    public GameObject? paidConfirm { get; set; }
+    public UIText? paidConfirmText { get; set; }
     /// <summary>True when the next change costs gold (the panel shows the price).</summary>
-    public Func<bool>? changeCosts;
+    public Func<bool>? changeCosts { get; set; }
 
-    public string allowedCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_";
-    public string allowedSymbols = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    public string allowedCharacters { get; set; } = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_";
+    public string allowedSymbols { get; set; } = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
-    public bool illegalCharacter, moreSpaces, edgeSpaces, symbols, okToPushNickname;
+    public bool illegalCharacter { get; set; }
+    public bool moreSpaces { get; set; }
+    public bool edgeSpaces { get; set; }
+    public bool symbols { get; set; }
+    public bool okToPushNickname { get; set; }
 
     /// <summary>True from a confirm until the economy controller has answered; a second confirm meanwhile does nothing.</summary>
     public bool IsSubmitting { get; private set; }

@@ -31,19 +31,19 @@ public sealed partial class GoogleAdsWorker : Behaviour
     /// <summary>Seconds of real time before the first retry of a credit that failed; each failure doubles it, up to <see cref="MaxRetryPause"/>.</summary>
     public const float FirstRetryPause = 1f, MaxRetryPause = 60f;
 
-    public UIText? avaliableOutput;
-    public int availableAds;
-    public IRewardedAd? rewardedAd;
-    public GameObject? darkPanelButtonWatchAd;
-    public float waitedCounter;
-    public GameObject? mainCanvas;
-    public Template? alertCantLoad;
+    public UIText? avaliableOutput { get; set; }
+    public int availableAds { get; set; }
+    public IRewardedAd? rewardedAd { get; set; }
+    public GameObject? darkPanelButtonWatchAd { get; set; }
+    public float waitedCounter { get; set; }
+    public GameObject? mainCanvas { get; set; }
+    public Template? alertCantLoad { get; set; }
     /// <summary>Has a child text named "Text" whose reward number is replaced.</summary>
-    public Template? alertWatched;
-    public OpenCase? openCase;
-    public string unitId = TestUnitId;
+    public Template? alertWatched { get; set; }
+    public OpenCase? openCase { get; set; }
+    public string unitId { get; set; } = TestUnitId;
     /// <summary>The counter's text from the number.</summary>
-    public Func<int, string> counterFormat = n => "\n" + n.ToString(CultureInfo.InvariantCulture) + ")";
+    public Func<int, string> counterFormat { get; set; } = n => "\n" + n.ToString(CultureInfo.InvariantCulture) + ")";
 
     private volatile bool _earned;
     private volatile bool _closed;

@@ -35,24 +35,26 @@ public sealed class InAppPurchases : Behaviour
         [.. CoinProducts.Select(id => new ProductDefinition(id)), new ProductDefinition(LightningPack)];
 
     /// <summary>A purchase was started from this screen since the last failure (kept for the screen; crediting does not depend on it).</summary>
-    public bool giveGold;
-    public UIText? priceOutputLightningPack;
-    public UIText?[] coinPrices = new UIText?[5];
+    public bool giveGold { get; set; }
+    public UIText? priceOutputLightningPack { get; set; }
+    public UIText?[] coinPrices { get; set; } = new UIText?[5];
     /// <summary>The lightning pack's former price: the price of 2000 gold.</summary>
-    public UIText? lightningOldPrice;
-    public int packId;
-    public Template? alertPurchasingError;
-    public GameObject? canvas;
-    public bool mbNew = true;
-    public OpenCase? openCase;
-    public HangarMenu? hMenu;
+    public UIText? lightningOldPrice { get; set; }
+    public int packId { get; set; }
+    public Template? alertPurchasingError { get; set; }
+    public GameObject? canvas { get; set; }
+    public bool mbNew { get; set; } = true;
+    public OpenCase? openCase { get; set; }
+    public HangarMenu? hMenu { get; set; }
 
     /// <summary>Per pack: the waiting cover over its button, its "buy" and its "purchased" labels.</summary>
-    public GameObject?[] panelDark = [], textBuy = [], textPurchased = [];
+    public GameObject?[] panelDark { get; set; } = [];
+    public GameObject?[] textBuy { get; set; } = [];
+    public GameObject?[] textPurchased { get; set; } = [];
     /// <summary>Shows the store's purchases; refreshed when the store changes them.</summary>
-    public Action<IReadOnlyList<PurchaseRecord>>? historyChanged;
+    public Action<IReadOnlyList<PurchaseRecord>>? historyChanged { get; set; }
     /// <summary>Shows a short notice by its text key (restore results).</summary>
-    public Action<string>? notify;
+    public Action<string>? notify { get; set; }
 
     /// <summary>The current UTC time, for the purchase records.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;

@@ -18,32 +18,38 @@ public sealed partial class OpenCase
     public const string SellTextFormat = "(           {0} )";
 
     /// <summary>Price of a gold case, fixed when the scene starts.</summary>
-    public int prc = CasePrice;
+    public int prc { get; set; } = CasePrice;
     /// <summary>The sale price was chosen at start.</summary>
-    public bool fs;
-    public int GotInt = -1;
-    public int CachedCaseID = -1;
-    public int RareTank = -1, RareItem = -1;
-    public int IDTank = -1, IDItem = -1, Param = -1;
-    public string droppedItemId = "";
-    public Data? savedData;
-    public BFTimer? bfTimer;
-    public CaseTables? tables;
+    public bool fs { get; set; }
+    public int GotInt { get; set; } = -1;
+    public int CachedCaseID { get; set; } = -1;
+    public int RareTank { get; set; } = -1;
+    public int RareItem { get; set; } = -1;
+    public int IDTank { get; set; } = -1;
+    public int IDItem { get; set; } = -1;
+    public int Param { get; set; } = -1;
+    public string droppedItemId { get; set; } = "";
+    public Data? savedData { get; set; }
+    public BFTimer? bfTimer { get; set; }
+    public CaseTables? tables { get; set; }
     /// <summary>The generator the cases roll with; the cases' own unless a test puts one in.</summary>
-    public ICaseDice dice = new RngDice();
+    public ICaseDice dice { get; set; } = new RngDice();
     /// <summary>The local time the roll's seed is made from.</summary>
-    public Func<DateTime> localNow = () => DateTime.Now;
+    public Func<DateTime> localNow { get; set; } = () => DateTime.Now;
 
     /// <summary>Covers of gold case 1, gold case 2 and the free case while one opens.</summary>
-    public GameObject?[] darkPanel = new GameObject?[3];
+    public GameObject?[] darkPanel { get; set; } = new GameObject?[3];
     /// <summary>The case tabs; each holds its sale marker at "Content" / "Panel Left" / "Sale".</summary>
-    public GameObject?[] CaseTab = [];
+    public GameObject?[] CaseTab { get; set; } = [];
     /// <summary>Other sale markers (the case list's).</summary>
-    public GameObject?[] saleMarkers = [];
-    public UIText? goldSellOutput, dublicate;
-    public GameObject? sellButton, contButton, BlackPanel;
-    public CaseReveal? reveal;
-    public CameraMovementHangar? CamTouchControls;
+    public GameObject?[] saleMarkers { get; set; } = [];
+    public UIText? goldSellOutput { get; set; }
+    public UIText? dublicate { get; set; }
+    public GameObject? sellButton { get; set; }
+    public GameObject? contButton { get; set; }
+    public GameObject? BlackPanel { get; set; }
+    public CaseReveal? reveal { get; set; }
+    public CameraMovementHangar? CamTouchControls { get; set; }
 
     private bool _opening;
 

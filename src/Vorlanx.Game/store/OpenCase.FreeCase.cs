@@ -14,14 +14,17 @@ public sealed partial class OpenCase
 {
     public const int FreeCaseSeconds = 24 * 60 * 60;
 
-    public GameObject? darkPanelFreeCase, timeOutputObject;
-    public UIText? timeOutput;
+    public GameObject? darkPanelFreeCase { get; set; }
+    public GameObject? timeOutputObject { get; set; }
+    public UIText? timeOutput { get; set; }
     /// <summary>Shown on the hangar while the free case can be opened.</summary>
-    public GameObject?[] freeBadges = [];
+    public GameObject?[] freeBadges { get; set; } = [];
     /// <summary>Seconds until the free case opens; 0 or less, it can open.</summary>
-    public int seconds = FreeCaseSeconds;
-    public int hours, mins, secs;
-    public bool CanOpen;
+    public int seconds { get; set; } = FreeCaseSeconds;
+    public int hours { get; set; }
+    public int mins { get; set; }
+    public int secs { get; set; }
+    public bool CanOpen { get; set; }
 
     private DateTime? _clockRead;
     private DateTime? _until;

@@ -23,11 +23,13 @@ public sealed partial class OpenCase : Behaviour
     /// <summary>The profile as last stored or read, from the profile session.</summary>
     public User uUser => Session?.Profile ?? new User();
 
-    public HangarMenu? hMenu;
-    public GameObject? canvas;
-    public UIText? goldValue;
-    public GameObject? nicknameDarkPanel;
-    public Template? alertNoCoins, alertNicknameChanged, alertPurchasingSucc;
+    public HangarMenu? hMenu { get; set; }
+    public GameObject? canvas { get; set; }
+    public UIText? goldValue { get; set; }
+    public GameObject? nicknameDarkPanel { get; set; }
+    public Template? alertNoCoins { get; set; }
+    public Template? alertNicknameChanged { get; set; }
+    public Template? alertPurchasingSucc { get; set; }
 
     private ProfileSession? _session;
 

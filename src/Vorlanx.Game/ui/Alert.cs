@@ -5,8 +5,8 @@ namespace Vorlanx.Ui;
 /// <summary>A notice that shows for a while, fades out and removes itself.</summary>
 public sealed class Alert : Behaviour
 {
-    public Animator? anim;
-    public float showTime = 1.5f;
+    public Animator? anim { get; set; }
+    public float showTime { get; set; } = 1.5f;
     /// <summary>Seconds of the fade before the notice is removed.</summary>
     public const float FadeSeconds = 0.5f;
 

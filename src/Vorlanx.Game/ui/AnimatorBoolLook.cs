@@ -7,12 +7,13 @@ namespace Vorlanx.Ui;
 /// <summary>The look of an animator bool: fades a group in while it is set and out while it is clear, and tints an image.</summary>
 public sealed class AnimatorBoolLook : Behaviour
 {
-    public Animator? animator;
-    public string parameter = "Active";
-    public CanvasGroup? group;
-    public float fadeSeconds = 0.25f;
-    public UIImage? image;
-    public Color onColor = Color.White, offColor = Color.White;
+    public Animator? animator { get; set; }
+    public string parameter { get; set; } = "Active";
+    public CanvasGroup? group { get; set; }
+    public float fadeSeconds { get; set; } = 0.25f;
+    public UIImage? image { get; set; }
+    public Color onColor { get; set; } = Color.White;
+    public Color offColor { get; set; } = Color.White;
 
     protected override void OnEnable()
     {

@@ -5,7 +5,7 @@ namespace Vorlanx.Ui;
 /// <summary>Destroys its object a while after it starts.</summary>
 public sealed class AutoDestroy : Behaviour
 {
-    public float destroyAfter = 2;
+    public float destroyAfter { get; set; } = 2;
 
     protected override void Start() => World.Destroy(GameObject, destroyAfter);
 }

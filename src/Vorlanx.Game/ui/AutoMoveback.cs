@@ -6,7 +6,7 @@ namespace Vorlanx.Ui;
 /// <summary>A pop-up that slides back after a while and then removes itself.</summary>
 public sealed class AutoMoveback : Behaviour
 {
-    public float DisableAfter = 3;
+    public float DisableAfter { get; set; } = 3;
 
     protected override void Start() => StartCoroutine(Run());
 

@@ -11,8 +11,8 @@ namespace Vorlanx.Ui;
 public sealed class FitPanel : Behaviour
 {
     /// <summary>The bar the panel stays under; none: the parent's top.</summary>
-    public RectTransform? below;
-    public float margin = 16;
+    public RectTransform? below { get; set; }
+    public float margin { get; set; } = 16;
 
     private Vector2 _home;
     private bool _homeTaken;

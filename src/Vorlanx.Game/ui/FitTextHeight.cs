@@ -12,8 +12,8 @@ public sealed class FitTextHeight : Behaviour
     /// <summary>The drawing's distance between lines, as a share of the font size.</summary>
     public const float LineSpacing = 1.12f;
 
-    public float maxSize = 40;
-    public float minSize = 20;
+    public float maxSize { get; set; } = 40;
+    public float minSize { get; set; } = 20;
 
     private UIText? _text;
     private string? _fitted;

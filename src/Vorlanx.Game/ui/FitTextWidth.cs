@@ -6,8 +6,8 @@ namespace Vorlanx.Ui;
 /// <summary>Keeps a one-line text inside its rectangle: a text too wide for it is drawn smaller, never below <see cref="minSize"/>.</summary>
 public sealed class FitTextWidth : Behaviour
 {
-    public float maxSize = 40;
-    public float minSize = 20;
+    public float maxSize { get; set; } = 40;
+    public float minSize { get; set; } = 20;
 
     private UIText? _text;
     private string? _fitted;

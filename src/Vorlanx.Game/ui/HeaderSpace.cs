@@ -7,9 +7,9 @@ namespace Vorlanx.Ui;
 /// <summary>Keeps an icon just after a centred header text of any width.</summary>
 public sealed class HeaderSpace : Behaviour
 {
-    public UIText? HeaderText;
-    public RectTransform? Icon;
-    public int Offset;
+    public UIText? HeaderText { get; set; }
+    public RectTransform? Icon { get; set; }
+    public int Offset { get; set; }
 
     protected override void LateUpdate()
     {

@@ -10,10 +10,10 @@ public sealed class HeaderSpacev2 : Behaviour
 {
     public const float ArabicStoreShift = 135;
 
-    public UIText? HeaderText;
-    public RectTransform? Icon;
-    public int Offset;
-    public bool isStore;
+    public UIText? HeaderText { get; set; }
+    public RectTransform? Icon { get; set; }
+    public int Offset { get; set; }
+    public bool isStore { get; set; }
 
     protected override void LateUpdate()
     {

@@ -6,7 +6,15 @@ namespace Vorlanx.Ui;
 /// <summary>Plays the UI sounds of a scene.</summary>
 public sealed class MenuSoundManager : Behaviour
 {
-    public AudioSource? clickSound, wood1Sound, wood2Sound, bubbles, tada, tadaLong, tankDrop, sec4, secLast;
+    public AudioSource? clickSound { get; set; }
+    public AudioSource? wood1Sound { get; set; }
+    public AudioSource? wood2Sound { get; set; }
+    public AudioSource? bubbles { get; set; }
+    public AudioSource? tada { get; set; }
+    public AudioSource? tadaLong { get; set; }
+    public AudioSource? tankDrop { get; set; }
+    public AudioSource? sec4 { get; set; }
+    public AudioSource? secLast { get; set; }
 
     public void CallClickSound()
     {

@@ -7,11 +7,11 @@ namespace Vorlanx.Ui;
 /// <summary>Sizes a frame around a text of variable width, growing to the right from a fixed left edge.</summary>
 public sealed class TextWrapper : Behaviour
 {
-    public UIText? feedBack;
-    public float xAnchPosition = 93.00198f;
-    public float width = 14.00464f;
-    public RectTransform? myWrapper;
-    public float textLength;
+    public UIText? feedBack { get; set; }
+    public float xAnchPosition { get; set; } = 93.00198f;
+    public float width { get; set; } = 14.00464f;
+    public RectTransform? myWrapper { get; set; }
+    public float textLength { get; set; }
 
     protected override void LateUpdate()
     {

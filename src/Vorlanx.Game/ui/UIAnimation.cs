@@ -10,11 +10,11 @@ namespace Vorlanx.Ui;
 /// </summary>
 public sealed class UIAnimation : Behaviour
 {
-    public Animator? animator;
-    public CanvasGroup? group;
-    public float popIn = 0.18f;
-    public bool fadeWhenEnabled;
-    public float fadeSeconds = 0.5f;
+    public Animator? animator { get; set; }
+    public CanvasGroup? group { get; set; }
+    public float popIn { get; set; } = 0.18f;
+    public bool fadeWhenEnabled { get; set; }
+    public float fadeSeconds { get; set; } = 0.5f;
     private double _bornAt;
     private double _fadeFrom = -1;
 

@@ -7,8 +7,8 @@ namespace Vorlanx.Ui;
 /// <summary>Gives an underline the width of its text.</summary>
 public sealed class UnderlineText : Behaviour
 {
-    public UIText? UnderlinedText;
-    public UIImage? Underline;
+    public UIText? UnderlinedText { get; set; }
+    public UIImage? Underline { get; set; }
 
     protected override void Start()
     {

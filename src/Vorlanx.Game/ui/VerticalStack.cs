@@ -7,7 +7,7 @@ namespace Vorlanx.Ui;
 /// <summary>Stacks the children downwards from the top, oldest first, a fixed step apart.</summary>
 public sealed class VerticalStack : Behaviour
 {
-    public float step = 58;
+    public float step { get; set; } = 58;
 
     protected override void LateUpdate()
     {

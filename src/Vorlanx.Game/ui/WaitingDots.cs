@@ -7,7 +7,7 @@ namespace Vorlanx.Ui;
 public sealed class WaitingDots : Behaviour
 {
     private static readonly string[] Frames = ["", ".", ". .", ". . ."];
-    public UIText? text;
+    public UIText? text { get; set; }
 
     protected override void Update()
     {
