@@ -4,7 +4,7 @@ namespace Vorlanx.Battle;
 /// A bot's delayed calls, in game seconds: the resets of its turning time (one per moving decision, due in the
 /// order they were queued), the return of its close-range hold and the end of a soft turn.
 /// </summary>
-public sealed class BotDelayedCalls
+internal sealed class BotDelayedCalls
 {
     private const double Eps = 1e-7;
 

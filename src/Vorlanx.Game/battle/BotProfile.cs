@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Battle;
 
 /// <summary>One bot behaviour: its two switches and the ranges its reaction delay, sight and aim tolerance are drawn from.</summary>
-public sealed record BotProfile(int AiType, bool IsFollowEnemy, BotProfile.Spread OutputDelay, bool StopForAim,
+internal sealed record BotProfile(int AiType, bool IsFollowEnemy, BotProfile.Spread OutputDelay, bool StopForAim,
     BotProfile.Spread EyeRange, BotProfile.Spread AngleAccuracy)
 {
     /// <summary>The ten profiles, one row per aiType.</summary>

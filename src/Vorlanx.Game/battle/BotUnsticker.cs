@@ -6,7 +6,7 @@ namespace Vorlanx.Battle;
 /// When a fighting bot counts as stuck (on one spot for <see cref="TankBot.StuckSeconds"/>, or in one place for
 /// <see cref="TankBot.AreaSeconds"/>) and how long it backs off then; what the bot does meanwhile is its own.
 /// </summary>
-public sealed class BotUnsticker
+internal sealed class BotUnsticker
 {
     private const double Eps = 1e-7;
 

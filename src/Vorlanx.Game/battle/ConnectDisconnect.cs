@@ -6,7 +6,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Battle;
 
 /// <summary>One join or leave notice.</summary>
-public sealed class ConnectDisconnect : Behaviour
+internal sealed class ConnectDisconnect : Behaviour
 {
     public UIText? nicknameOut { get; set; }
     public UIText? conDisOut { get; set; }

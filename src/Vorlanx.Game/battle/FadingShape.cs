@@ -5,7 +5,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Battle;
 
 /// <summary>A shape that grows and fades out over its life, then removes its object: a blast's flash, a kill marker.</summary>
-public sealed class FadingShape : Behaviour
+internal sealed class FadingShape : Behaviour
 {
     public float life { get; set; } = 0.35f;
     /// <summary>Size at the start and at the end of the life, as factors of the shape's size.</summary>

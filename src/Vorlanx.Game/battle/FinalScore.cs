@@ -4,7 +4,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Battle;
 
 /// <summary>The final round score on the end board.</summary>
-public sealed class FinalScore : Behaviour
+internal sealed class FinalScore : Behaviour
 {
     public UIText? text { get; set; }
 

@@ -7,7 +7,7 @@ using Vorlanx.Startup;
 namespace Vorlanx.Battle;
 
 /// <summary>The frame-rate and ping readout of the battle HUD (frame rate only in the hangar).</summary>
-public sealed class GameDataOutput : Behaviour
+internal sealed class GameDataOutput : Behaviour
 {
     public const int NoPing = 9999;
 

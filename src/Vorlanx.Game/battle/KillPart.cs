@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Battle;
 
 /// <summary>One kill notice: killer, how, victim; shown for a while, then faded and removed.</summary>
-public sealed class KillPart : Behaviour
+internal sealed class KillPart : Behaviour
 {
     public UIText? killerText { get; set; }
     public UIText? deadText { get; set; }

@@ -5,7 +5,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Battle;
 
 /// <summary>Electric arcs crawling over the hull while the tank's lightning animation is on.</summary>
-public sealed class LightningLook : Behaviour
+internal sealed class LightningLook : Behaviour
 {
     private const int Arcs = 3, Segments = 3;
     private readonly ShapeRenderer[] _segments = new ShapeRenderer[Arcs * Segments];

@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Battle;
 
 /// <summary>Populates a battle map when its scene starts: every template of the list, in order.</summary>
-public sealed class MapPlayerOrServer : Behaviour
+internal sealed class MapPlayerOrServer : Behaviour
 {
     public List<Template> playerAtributes { get; set; } = new();
 

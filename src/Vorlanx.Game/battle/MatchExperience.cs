@@ -1,7 +1,7 @@
 namespace Vorlanx.Battle;
 
 /// <summary>The experience a match adds to the profile, as the result write stores it.</summary>
-public static class MatchExperience
+internal static class MatchExperience
 {
     public const int PerKill = 50;
     public const int PerDeath = 10;

@@ -4,7 +4,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Battle;
 
 /// <summary>Kicks the barrel back when the tank's animator fires "Shoot".</summary>
-public sealed class Recoil : Behaviour
+internal sealed class Recoil : Behaviour
 {
     public Transform? barrel { get; set; }
     public float kick { get; set; } = 0.35f;

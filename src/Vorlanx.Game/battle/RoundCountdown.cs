@@ -9,7 +9,7 @@ namespace Vorlanx.Battle;
 /// The big pre-round countdown in the middle of the screen: the map's name, "get ready" while more than three
 /// seconds remain, then 3, 2, 1 and a "go" for the second the tanks are still held after the round starts.
 /// </summary>
-public sealed class RoundCountdown : Behaviour
+internal sealed class RoundCountdown : Behaviour
 {
     /// <summary>Seconds the "go" stays after the round starts (the tanks are released then).</summary>
     public const float GoSeconds = 1f;

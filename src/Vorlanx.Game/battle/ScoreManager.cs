@@ -7,7 +7,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Battle;
 
 /// <summary>The score table: one line per participant, sorted by kills minus deaths each time it is shown.</summary>
-public sealed class ScoreManager : Behaviour
+internal sealed class ScoreManager : Behaviour
 {
     /// <summary>Vertical positions of the four line slots, top to bottom.</summary>
     public static readonly float[] LineSlots = [74, -36, -146, -256];

@@ -3,6 +3,6 @@ using Vorlanx.Engine;
 namespace Vorlanx.Battle;
 
 /// <summary>Marks one spawn point of a map; its up axis is the facing of a tank spawned there.</summary>
-public sealed class Spawnpoint : Behaviour
+internal sealed class Spawnpoint : Behaviour
 {
 }

@@ -7,7 +7,7 @@ namespace Vorlanx.Battle;
 /// around where it settled. Turning on the spot does not count as moving; a tank rocking left and right in
 /// front of a wall is going nowhere.
 /// </summary>
-public sealed class StillnessWatch(float reach = StillnessWatch.SpotReach)
+internal sealed class StillnessWatch(float reach = StillnessWatch.SpotReach)
 {
     /// <summary>The reach of "one spot": a tank must get this far from where it settled to count as moving.</summary>
     public const float SpotReach = 0.75f;

@@ -5,7 +5,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Battle;
 
 /// <summary>Dresses a tank model in a skin, a sticker and the lightning look; shared by battle and networked tanks.</summary>
-public static class TankDressing
+internal static class TankDressing
 {
     /// <summary>Applies the items; returns the sticker object (the previous one when none was made).</summary>
     public static GameObject? Apply(GameObject tank, SkinManager? skins, GameObject?[] parts, Animator? lightning,

@@ -4,7 +4,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Battle;
 
 /// <summary>A soft ring under a tank in its team's colour, so sides read at a glance.</summary>
-public sealed class TeamRing : Behaviour
+internal sealed class TeamRing : Behaviour
 {
     protected override void Start()
     {

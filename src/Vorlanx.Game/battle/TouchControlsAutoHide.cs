@@ -10,7 +10,7 @@ namespace Vorlanx.Battle;
 /// touched, and hidden again once a key is pressed; a touch or click in the area they take shows them. The
 /// "always shown" preference turns this off.
 /// </summary>
-public sealed class TouchControlsAutoHide : Behaviour
+internal sealed class TouchControlsAutoHide : Behaviour
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 

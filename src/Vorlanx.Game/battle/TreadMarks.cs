@@ -6,7 +6,7 @@ namespace Vorlanx.Battle;
 
 /// <summary>The marks the tanks' tracks leave on the ground: still particles of one emitter per battle that fade
 /// over their life, so driving allocates nothing.</summary>
-public static class TreadMarks
+internal static class TreadMarks
 {
     public static readonly Color MarkColor = new(22, 20, 18, 70);
     public const float Life = 3f;

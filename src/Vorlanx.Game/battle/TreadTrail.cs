@@ -4,7 +4,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Battle;
 
 /// <summary>Leaves track marks behind a moving tank, one pair every <see cref="spacing"/> units it travels.</summary>
-public sealed class TreadTrail : Behaviour
+internal sealed class TreadTrail : Behaviour
 {
     public float spacing { get; set; } = 0.6f;
 

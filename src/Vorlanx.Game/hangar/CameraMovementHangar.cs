@@ -11,7 +11,7 @@ namespace Vorlanx.Hangar;
 /// and never so near that <see cref="subject"/> leaves the screen. While <see cref="coveringStrip"/> is shown the
 /// camera eases back and down so the subject stands whole above it, and returns when it closes.
 /// </summary>
-public sealed class CameraMovementHangar : Behaviour
+internal sealed class CameraMovementHangar : Behaviour
 {
     public const float MaxPitch = 100f;
     public const float NearestZ = -5f;

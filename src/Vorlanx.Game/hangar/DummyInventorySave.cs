@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Hangar;
 
 /// <summary>Carries the nickname and equipped ids of the last search across scene changes.</summary>
-public sealed class DummyInventorySave : Behaviour
+internal sealed class DummyInventorySave : Behaviour
 {
     public string Nickname { get; set; } = "";
     public string[] Inventory { get; set; } = [];

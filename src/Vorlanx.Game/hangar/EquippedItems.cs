@@ -6,7 +6,7 @@ namespace Vorlanx.Hangar;
 /// The equipped-items line (`inventoryUsed`): effect id, sticker id and tank skin id joined by "|".
 /// Parts are read as decimal numbers, so "0000|0000|1000" and "0|0|1000" are the same loadout.
 /// </summary>
-public readonly record struct EquippedItems(int Effect, int Sticker, int Skin)
+internal readonly record struct EquippedItems(int Effect, int Sticker, int Skin)
 {
     public const string NewAccountLine = "0000|0000|1000";
 

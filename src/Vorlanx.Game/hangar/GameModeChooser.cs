@@ -9,7 +9,7 @@ namespace Vorlanx.Hangar;
 /// address set (the world's lobby is configured) the list also offers the online battle, remembered in
 /// <see cref="PrefKeys.PlayOnline"/>; "GM" stays the mode of either.
 /// </summary>
-public sealed class GameModeChooser : Behaviour
+internal sealed class GameModeChooser : Behaviour
 {
     public const float NoticePause = 1.5f;
 

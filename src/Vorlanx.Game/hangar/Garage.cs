@@ -11,7 +11,7 @@ namespace Vorlanx.Hangar;
 /// The 3D garage of the hangar: a showroom with a lit turntable, the player's tank dressed in the equipped
 /// items, and the orbit camera. <c>Garage.Build(world)</c> is all a scene needs.
 /// </summary>
-public static class Garage
+internal static class Garage
 {
     public const float PlatformTop = 0.16f;
     public static readonly Vector3 OrbitCentre = new(0, 1.05f, 0.55f);

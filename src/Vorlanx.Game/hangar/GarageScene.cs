@@ -4,7 +4,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Hangar;
 
 /// <summary>The garage on its own, as a scene to look at it, try the catalogue on and measure its drawing.</summary>
-public static class GarageScene
+internal static class GarageScene
 {
     public static void Build(World world)
     {

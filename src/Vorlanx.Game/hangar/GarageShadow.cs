@@ -5,7 +5,7 @@ using Vorlanx.Engine.Rendering3D;
 namespace Vorlanx.Hangar;
 
 /// <summary>Shows the soft contact shadow under the garage's tank while the Shadows setting is above low.</summary>
-public sealed class GarageShadow : Behaviour
+internal sealed class GarageShadow : Behaviour
 {
     public MeshPart? shadow { get; set; }
 

@@ -6,7 +6,7 @@ using Vorlanx.Scenes;
 namespace Vorlanx.Hangar;
 
 /// <summary>In the garage on its own: the arrow keys try on every skin (left, right) and sticker (up, down) of the catalogue.</summary>
-public sealed class GarageShowcase : Behaviour
+internal sealed class GarageShowcase : Behaviour
 {
     public TankSkinApply? apply { get; set; }
     public SkinManager? skins { get; set; }

@@ -8,7 +8,7 @@ using Vorlanx.Scenes;
 namespace Vorlanx.Hangar;
 
 /// <summary>The garage's tank, made of primitives: tracks and wheels, hull, turret and barrel. It faces +z, its tracks on y = 0.</summary>
-public static class GarageTank
+internal static class GarageTank
 {
     public static readonly Material Rubber = new() { Name = "Track", Base = new Color(46, 48, 52), Accent = new Color(28, 29, 32), Pattern = MaterialPattern.Checker, Scale = 22 };
     public static readonly Material Steel = new() { Name = "Steel", Base = new Color(112, 116, 122), Accent = new Color(88, 92, 98), Pattern = MaterialPattern.Carbon, Scale = 8 };

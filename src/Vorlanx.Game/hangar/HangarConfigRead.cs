@@ -5,7 +5,7 @@ using Vorlanx.Store;
 namespace Vorlanx.Hangar;
 
 /// <summary>The hangar opened straight from the start-up reads the remote configuration itself and tells the screens that show it.</summary>
-public static class HangarConfigRead
+internal static class HangarConfigRead
 {
     /// <summary>
     /// Reads the remote configuration when nothing holds it yet (the login scene reads it otherwise), then

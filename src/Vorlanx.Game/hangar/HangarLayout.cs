@@ -9,7 +9,7 @@ namespace Vorlanx.Hangar;
 /// it is open, the play group moves up above it (back down at the bottom when it closes); on a wide
 /// window the strip leaves room beside the play group.
 /// </summary>
-public sealed class HangarLayout : Behaviour
+internal sealed class HangarLayout : Behaviour
 {
     /// <summary>Canvas widths below this count as narrow.</summary>
     public float narrowWidth { get; set; } = 1500;

@@ -4,7 +4,7 @@ using Vorlanx.Store;
 namespace Vorlanx.Hangar;
 
 /// <summary>The hangar's equipping: a loadout shown at once and stored as one change of the profile.</summary>
-public sealed partial class HangarMenu
+internal sealed partial class HangarMenu
 {
     /// <summary>
     /// Equips the loadout line: shown at once, then stored as one change of the profile decided from

@@ -4,7 +4,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Hangar;
 
 /// <summary>The hangar's notices: the lost connection's error panel and the left-the-last-game alert.</summary>
-public sealed partial class HangarMenu
+internal sealed partial class HangarMenu
 {
     /// <summary>The connection was lost: a running search ends and the error panel shows.</summary>
     public void GotConnectionError()

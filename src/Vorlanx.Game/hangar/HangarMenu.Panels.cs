@@ -4,7 +4,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Hangar;
 
 /// <summary>The hangar's panels: the menu tabs, the coin store, the nickname change and the region chooser.</summary>
-public sealed partial class HangarMenu
+internal sealed partial class HangarMenu
 {
     public void OnOpenTab(int ctab)
     {

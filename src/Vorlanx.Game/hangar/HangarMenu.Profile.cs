@@ -9,7 +9,7 @@ using Vorlanx.Store;
 namespace Vorlanx.Hangar;
 
 /// <summary>The hangar's profile: sign-in, reading the profile and filling the screen from it, and signing out.</summary>
-public sealed partial class HangarMenu
+internal sealed partial class HangarMenu
 {
     /// <summary>
     /// The signed-in user, or, when nobody is signed in yet (the hangar opened directly), a guest

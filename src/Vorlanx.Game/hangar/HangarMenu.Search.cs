@@ -9,7 +9,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Hangar;
 
 /// <summary>The hangar's match search: the bot battle's timer, the online search's panel and the map load that ends both.</summary>
-public sealed partial class HangarMenu
+internal sealed partial class HangarMenu
 {
     private int _secondsShown = int.MaxValue;
 

@@ -18,7 +18,7 @@ namespace Vorlanx.Hangar;
 /// the profile (HangarMenu.Profile.cs), equipping (HangarMenu.Equipping.cs), the panels
 /// (HangarMenu.Panels.cs), the match search (HangarMenu.Search.cs) and the notices (HangarMenu.Notices.cs).
 /// </summary>
-public sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
+internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
 {
     public const float TabLock = 0.6666f;
     public const float InitialSearchTime = 1e8f;

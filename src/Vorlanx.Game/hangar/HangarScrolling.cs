@@ -9,7 +9,7 @@ namespace Vorlanx.Hangar;
 /// The inventory strip: every owned item (the equipped ones marked), a separator, the whole
 /// catalogue and an end marker; selecting an owned item offers to use it.
 /// </summary>
-public sealed class HangarScrolling : Behaviour
+internal sealed class HangarScrolling : Behaviour
 {
     public const string AllSpawnedLog = "All items spawned in Hangar Scrolling";
     public string OutlineTag { get; } = "ItemOutline";

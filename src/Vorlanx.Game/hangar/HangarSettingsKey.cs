@@ -7,7 +7,7 @@ namespace Vorlanx.Hangar;
 /// Escape in the hangar with no panel open opens the settings. An Escape that closes a panel (the
 /// settings among them) is taken by that panel and never reaches this.
 /// </summary>
-public sealed class HangarSettingsKey : Behaviour
+internal sealed class HangarSettingsKey : Behaviour
 {
     protected override void Update()
     {

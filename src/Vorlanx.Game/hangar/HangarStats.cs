@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorlanx.Hangar;
 
 /// <summary>The profile figures the hangar shows: statistics texts, level and experience, and the search time.</summary>
-public static class HangarStats
+internal static class HangarStats
 {
     public const string Pad = "   ";
     public const int LevelCost = 1250;

@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Vorlanx.Hangar;
 
 /// <summary>One touch of a pinch: where it is now and how far it moved this frame, in pixels.</summary>
-public readonly record struct HangarTouch(Vector2 position, Vector2 deltaPosition);
+internal readonly record struct HangarTouch(Vector2 position, Vector2 deltaPosition);

@@ -4,7 +4,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Hangar;
 
 /// <summary>One slot of the inventory strip.</summary>
-public sealed class InventoryItem : Behaviour
+internal sealed class InventoryItem : Behaviour
 {
     public const string Using = "using";
     public const string Inventory = "inventory";

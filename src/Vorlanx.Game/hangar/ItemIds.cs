@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorlanx.Hangar;
 
 /// <summary>Item ids: their kinds, their four-digit form and the ids the game fixes.</summary>
-public static class ItemIds
+internal static class ItemIds
 {
     public const int StartingSkin = 1000;
 

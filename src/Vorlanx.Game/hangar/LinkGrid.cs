@@ -6,7 +6,7 @@ namespace Vorlanx.Hangar;
 
 /// <summary>The community panel's link buttons, two to a row in their order, the shown ones only: a link that is
 /// not set (or not for this language) leaves no hole.</summary>
-public sealed class LinkGrid : Behaviour
+internal sealed class LinkGrid : Behaviour
 {
     public GameObject?[] buttons { get; set; } = [];
     public Vector2 first { get; set; } = new(24, -24);

@@ -10,7 +10,7 @@ namespace Vorlanx.Hangar;
 /// The news panel (opened by itself once for every new news version) and the maker's links:
 /// social pages and a pre-filled e-mail. Links that are not set stay hidden.
 /// </summary>
-public sealed class LinksMenu : Behaviour
+internal sealed class LinksMenu : Behaviour
 {
     public string email { get; set; } = "";
     public string insta { get; set; } = "";

@@ -1,7 +1,7 @@
 namespace Vorlanx.Hangar;
 
 /// <summary>Which loadouts a profile may wear: every item owned and each in its own slot.</summary>
-public static class LoadoutOwnership
+internal static class LoadoutOwnership
 {
     /// <summary>The loadout with what the profile does not own taken off: no effect, no sticker, the starting skin.
     /// A stored line naming an item no longer owned then blocks no other item from being equipped.</summary>

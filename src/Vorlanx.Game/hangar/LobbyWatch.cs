@@ -3,7 +3,7 @@ using Vorlanx.Multiplayer;
 namespace Vorlanx.Hangar;
 
 /// <summary>Where an online search stands for the searching panel, by the lobby's state.</summary>
-public enum LobbyStep
+internal enum LobbyStep
 {
     /// <summary>The lobby is still idle: the search has not begun there yet.</summary>
     NotBegun,
@@ -16,7 +16,7 @@ public enum LobbyStep
 }
 
 /// <summary>Follows the lobby through one online search: whether it has begun, ended or failed, and what the panel last showed.</summary>
-public sealed class LobbyWatch
+internal sealed class LobbyWatch
 {
     private bool _begun;
     private (OnlineSearchState, int, int, string) _shown;

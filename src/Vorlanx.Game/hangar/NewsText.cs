@@ -3,7 +3,7 @@ using System.Net;
 namespace Vorlanx.Hangar;
 
 /// <summary>Text rules of the news, the links and the featured videos.</summary>
-public static class NewsText
+internal static class NewsText
 {
     /// <summary>What the configuration writes for "no picture" or "no link".</summary>
     public const string None = "NO";

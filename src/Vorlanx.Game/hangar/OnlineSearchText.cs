@@ -4,7 +4,7 @@ using Vorlanx.Multiplayer;
 namespace Vorlanx.Hangar;
 
 /// <summary>The searching panel's texts for an online search.</summary>
-public static class OnlineSearchText
+internal static class OnlineSearchText
 {
     /// <summary>The text key of the panel's title in a state of the search.</summary>
     public static string StateKey(OnlineSearchState state) => state switch

@@ -4,7 +4,7 @@ namespace Vorlanx.Hangar;
 /// The owned-items string (`inventory`): four-digit ids joined by "|" in the order acquired,
 /// starting with "1000", each id once. Its two membership tests give the same answer.
 /// </summary>
-public static class OwnedItems
+internal static class OwnedItems
 {
     public const string NewAccount = "1000";
     public const char Separator = '|';

@@ -4,7 +4,7 @@ using Vorlanx.Net;
 namespace Vorlanx.Hangar;
 
 /// <summary>Party codes as the player types and reads them: six capital letters and digits.</summary>
-public static class PartyCode
+internal static class PartyCode
 {
     public const int Length = 6;
 

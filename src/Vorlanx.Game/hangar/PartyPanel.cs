@@ -13,7 +13,7 @@ namespace Vorlanx.Hangar;
 /// friend's code, then shows the code large, the players in it and how long it admits, with LEAVE. Every answer
 /// of the matchmaker gets its message. Lives on an object that stays active; the panel is <see cref="panel"/>.
 /// </summary>
-public sealed class PartyPanel : Behaviour
+internal sealed class PartyPanel : Behaviour
 {
     public static readonly Color Bad = Theme.Bad;
     public static readonly Color Good = Theme.Good;

@@ -7,7 +7,7 @@ namespace Vorlanx.Hangar;
 /// Downloads pictures for the news and the video cards with caps on the time, the bytes and the
 /// picture's size. The download runs on a worker; <see cref="Decode"/> is meant for the main thread.
 /// </summary>
-public sealed class PictureLoader
+internal sealed class PictureLoader
 {
     public const int DefaultMaxBytes = 4 * 1024 * 1024;
     public const int DefaultMaxSide = 2048;

@@ -11,7 +11,7 @@ namespace Vorlanx.Hangar;
 /// as the grant itself, so a crash can never leave the prize stored and the free case open, or an
 /// advert credited and still owed.
 /// </summary>
-public sealed record ProfileGrants
+internal sealed record ProfileGrants
 {
     public const string Node = "Grants";
 

@@ -13,7 +13,7 @@ namespace Vorlanx.Hangar;
 /// decided from what is stored at that moment; screens read <see cref="Profile"/> and are told by
 /// <see cref="Changed"/>. One per world, kept in its services across scenes.
 /// </summary>
-public sealed class ProfileSession
+internal sealed class ProfileSession
 {
     private readonly World _world;
     private readonly EconomyQueue _queue;

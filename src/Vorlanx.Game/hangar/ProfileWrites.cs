@@ -8,7 +8,7 @@ namespace Vorlanx.Hangar;
 /// empty, and every field not named is copied. The record read is never changed. Functions that
 /// return null refuse the change (not enough gold, a bad loadout line): nothing is to be written.
 /// </summary>
-public static class ProfileWrites
+internal static class ProfileWrites
 {
     public const int BattlePenaltyDeaths = 7;
     public const int NicknameChangePrice = 150;

@@ -12,7 +12,7 @@ namespace Vorlanx.Hangar;
 /// The region chooser: per region a ping with a three-step quality mark and the players shown
 /// online; choosing a region cancels the search and stores it under "Region".
 /// </summary>
-public sealed class ServerChoose : Behaviour
+internal sealed class ServerChoose : Behaviour
 {
     public const float MinWait = 3, MaxWait = 10;
 

@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Hangar;
 
 /// <summary>Shows its object's children only while none of the watched objects is shown: a note for an empty panel.</summary>
-public sealed class ShowWhenAllHidden : Behaviour
+internal sealed class ShowWhenAllHidden : Behaviour
 {
     public GameObject?[] watched { get; set; } = [];
     public GameObject? note { get; set; }

@@ -5,7 +5,7 @@ using Vorlanx.Startup;
 namespace Vorlanx.Hangar;
 
 /// <summary>Two featured videos with title, author and preview picture; tapping a preview opens the video.</summary>
-public sealed class SocialTabMenu : Behaviour
+internal sealed class SocialTabMenu : Behaviour
 {
     public UIPicture? Video1Img { get; set; }
     public UIPicture? Video2Img { get; set; }

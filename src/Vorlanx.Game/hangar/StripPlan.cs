@@ -6,7 +6,7 @@ namespace Vorlanx.Hangar;
 /// Order and places of the inventory strip: the owned slots, a separator, the whole catalogue and
 /// an end marker. Groups are walked 1 to 5, each from its last template to its first.
 /// </summary>
-public static class StripPlan
+internal static class StripPlan
 {
     /// <summary>The item ids of the owned slots, in strip order.</summary>
     public static List<string> OwnedOrder(IReadOnlyList<IReadOnlyList<string?>> groups, IReadOnlyCollection<string> owned)

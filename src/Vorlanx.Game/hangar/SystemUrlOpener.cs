@@ -6,7 +6,7 @@ namespace Vorlanx.Hangar;
 /// Opens addresses with the desktop's own opener: xdg-open on Linux, open on macOS, the shell's
 /// file association on Windows. The address is passed as one argument, never through a command line.
 /// </summary>
-public sealed class SystemUrlOpener : IUrlOpener
+internal sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly Action<string>? _warn;
 

@@ -6,7 +6,7 @@ using Vorlanx.Engine.Rendering3D;
 namespace Vorlanx.Hangar;
 
 /// <summary>Electric arcs crawling over the garage tank's hull and turret while enabled.</summary>
-public sealed class TankLightning3D : Behaviour
+internal sealed class TankLightning3D : Behaviour
 {
     public const int Arcs = 5, Segments = 4;
     public const float Step = 0.07f;

@@ -7,7 +7,7 @@ using Vorlanx.Engine.Rendering3D;
 namespace Vorlanx.Hangar;
 
 /// <summary>Dresses the garage's tank model in the equipped skin, sticker and lightning look.</summary>
-public sealed class TankSkinApply : Behaviour
+internal sealed class TankSkinApply : Behaviour
 {
     /// <summary>Local scale of a sticker on part 0: flat, its footprint enlarged.</summary>
     public static readonly Vector3 StickerScale = new(2.42f, 0, 2.42f);

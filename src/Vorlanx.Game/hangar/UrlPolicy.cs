@@ -1,7 +1,7 @@
 namespace Vorlanx.Hangar;
 
 /// <summary>Which addresses the game hands to the system: absolute https, http and mailto addresses only.</summary>
-public static class UrlPolicy
+internal static class UrlPolicy
 {
     public static bool IsOpenable(string? url)
     {

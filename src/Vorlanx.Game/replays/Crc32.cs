@@ -1,7 +1,7 @@
 namespace Vorlanx.Replays;
 
 /// <summary>CRC-32 (the zip and PNG polynomial), for the replay file's body.</summary>
-public static class Crc32
+internal static class Crc32
 {
     private static readonly uint[] Table = MakeTable();
 

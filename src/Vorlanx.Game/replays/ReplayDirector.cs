@@ -10,7 +10,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Replays;
 
 /// <summary>What the viewer chose, kept across a jump to another round (which plays the battle again from its start).</summary>
-public sealed class ReplayViewState
+internal sealed class ReplayViewState
 {
     public int SpeedIndex { get; set; } = ReplayDirector.NormalSpeed;
     /// <summary>The seat the camera follows, or -1 for the free camera.</summary>
@@ -21,7 +21,7 @@ public sealed class ReplayViewState
 /// The playback's controls: pause, speed 0.25× to 8×, a jump to any round, the camera following any tank or free, and the
 /// way back to the hangar; by keyboard (Space, Q/E or 1–6, Z/X, Tab, F, arrows, Escape) and by the bar at the bottom.
 /// </summary>
-public sealed class ReplayDirector : Behaviour
+internal sealed class ReplayDirector : Behaviour
 {
     public static readonly float[] Speeds = [0.25f, 0.5f, 1, 2, 4, 8];
     public const int NormalSpeed = 2;

@@ -4,13 +4,13 @@ using Vorlanx.Engine;
 namespace Vorlanx.Replays;
 
 /// <summary>A stored replay as the profile panel lists it.</summary>
-public sealed record ReplayEntry(string Path, bool Saved, DateTime Date, int Map, int Ours, int Theirs, bool Won);
+internal sealed record ReplayEntry(string Path, bool Saved, DateTime Date, int Map, int Ours, int Theirs, bool Won);
 
 /// <summary>
 /// The replays in the data folder: the last <see cref="KeepRecent"/> battles in "recent", and those the player saved in
 /// "saved" (never pruned). A file that cannot be read is left out of the list, never a reason to fail.
 /// </summary>
-public sealed class ReplayLibrary
+internal sealed class ReplayLibrary
 {
     public const int KeepRecent = 20;
     private readonly DebugLog? _log;

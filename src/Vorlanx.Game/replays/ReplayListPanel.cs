@@ -10,7 +10,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Replays;
 
 /// <summary>The profile's replays, recent and saved, newest first: date, map, score and W/L, with WATCH and SAVE; a page at a time.</summary>
-public sealed class ReplayListPanel : Behaviour
+internal sealed class ReplayListPanel : Behaviour
 {
     public const int RowsPerPage = 6;
     private static readonly Color RowColor = new(34, 42, 56, 235);

@@ -9,7 +9,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Scenes;
 
 /// <summary>The battle HUD and its notice and banner templates.</summary>
-public static class BattleHud
+internal static class BattleHud
 {
     private static readonly Color Panel = new(18, 22, 30, 200);
     private static readonly Color Blue = TankControls.LocalTeamColor;

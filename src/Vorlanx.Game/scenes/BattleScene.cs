@@ -7,7 +7,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Scenes;
 
 /// <summary>Builds a battle map scene: map, camera, HUD and the match controller.</summary>
-public static class BattleScene
+internal static class BattleScene
 {
     public const float OverviewSize = 30;
 

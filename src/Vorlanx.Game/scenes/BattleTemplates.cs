@@ -11,7 +11,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Scenes;
 
 /// <summary>The object templates of a battle: participants, tanks, bullets and effects.</summary>
-public sealed class BattleTemplates
+internal sealed class BattleTemplates
 {
     public const string NicknameList = "Viper,Shadow,NoobSlayer,Kraken,xXSniperXx,Tanky,Bolt,Ghost_7,Falcon,IronWolf,Maverick,Rex,Blaze,Nova,Hunter99,Zed,Rambo,Dash,Toxic,Frost,Pixel,Bullseye,Storm,Titan,Ace";
 

@@ -12,7 +12,7 @@ namespace Vorlanx.Scenes;
 /// Keeps the case screens in step with the economy: gold, prices, what the player owns of each
 /// case, the free case's countdown, the confirmation before gold is spent and the texts of a drop.
 /// </summary>
-public sealed class CaseScreenView : Behaviour
+internal sealed class CaseScreenView : Behaviour
 {
     public OpenCase? openCase { get; set; }
     public HangarMenu? menu { get; set; }

@@ -15,7 +15,7 @@ namespace Vorlanx.Scenes;
 /// drop chances and what the player owns of it, the confirmation before gold is spent, and the reveal
 /// of a drop on its own canvas above the hangar.
 /// </summary>
-public static class CaseScreens
+internal static class CaseScreens
 {
     public const int CasesTab = 3;
     private const float PanelLeft = 304;

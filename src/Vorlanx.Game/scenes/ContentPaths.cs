@@ -1,7 +1,7 @@
 namespace Vorlanx.Scenes;
 
 /// <summary>Where the game's data files are: the Content folder next to the program.</summary>
-public static class ContentPaths
+internal static class ContentPaths
 {
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content");
 

@@ -12,7 +12,7 @@ namespace Vorlanx.Scenes;
 /// The party panel over the hangar: MAKE A CODE, or a friend's code typed into the field and JOIN; in a party
 /// the code large, the players and the time the code still admits, and LEAVE; a line for the matchmaker's answers.
 /// </summary>
-public static class HangarPartyScreen
+internal static class HangarPartyScreen
 {
     private static readonly Color Card = Theme.Panel;
     private static readonly Color Field = Theme.Field;

@@ -14,7 +14,7 @@ namespace Vorlanx.Scenes;
 /// the left, play and mode at the bottom right, the inventory strip along the bottom. The middle
 /// of the screen is left to the 3D garage.
 /// </summary>
-public static class HangarScene
+internal static class HangarScene
 {
     private static readonly Color Panel = Theme.PanelOverGarage;
     private static readonly Color PanelLight = Theme.PanelLight;

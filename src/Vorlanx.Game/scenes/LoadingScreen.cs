@@ -9,7 +9,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Scenes;
 
 /// <summary>Builds the battle map loading screen ("Canvas Loading"), hidden: one picture per map, its name and a progress bar.</summary>
-public static class LoadingScreen
+internal static class LoadingScreen
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 

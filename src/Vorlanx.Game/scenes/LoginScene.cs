@@ -13,7 +13,7 @@ namespace Vorlanx.Scenes;
 /// Builds the login scene: a background picture and the game's name, the loading, sign-in, new-version and
 /// error panels, the connection error banner, the music level and its tune, the map loading screen and the controller.
 /// </summary>
-public static class LoginScene
+internal static class LoginScene
 {
     public const string CanvasTag = "LoginCanvas";
 

@@ -9,7 +9,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Scenes;
 
 /// <summary>Builds the logo scene: the game's name over a dark field, fading out when the login scene is ready.</summary>
-public static class LogoScene
+internal static class LogoScene
 {
     /// <summary>Seconds the logo stays on screen at least.</summary>
     public const float MinimumSeconds = 1.5f;

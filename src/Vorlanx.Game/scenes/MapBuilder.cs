@@ -7,7 +7,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Scenes;
 
 /// <summary>Turns map data into floor, walls and spawn points.</summary>
-public static class MapBuilder
+internal static class MapBuilder
 {
     /// <summary>How far the ground runs on beyond the map's edge, in world units.</summary>
     public const float ApronWidth = 8;

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Vorlanx.Scenes;
 
 /// <summary>A battle map as stored in Content/Maps/mapN.json.</summary>
-public sealed class MapData
+internal sealed class MapData
 {
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
 

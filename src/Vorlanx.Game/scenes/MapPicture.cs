@@ -8,7 +8,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Scenes;
 
 /// <summary>A picture of a battle map drawn from its map data: floor, walls, water and spawn points, seen from above.</summary>
-public static class MapPicture
+internal static class MapPicture
 {
     /// <summary>Builds the picture inside <paramref name="parent"/>, as large as fits <paramref name="box"/> at the map's proportions.</summary>
     public static GameObject Build(GameObject parent, string name, MapData map, Vector2 box)

@@ -10,7 +10,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Scenes;
 
 /// <summary>The hangar's change-nickname panel: the name field, its hint, the price of the change, confirm and close.</summary>
-public static class NicknameScreens
+internal static class NicknameScreens
 {
     /// <summary>
     /// Longest nickname the field takes. New accounts are named "PLAYER-" and five digits (12); 16

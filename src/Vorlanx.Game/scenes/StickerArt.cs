@@ -6,7 +6,7 @@ using Vorlanx.Engine.Rendering3D;
 namespace Vorlanx.Scenes;
 
 /// <summary>Sticker decals drawn from simple shapes: as shapes on a battle tank, or as flat art for the garage.</summary>
-public static class StickerArt
+internal static class StickerArt
 {
     public static GameObject Build(World w, ItemCatalog.StickerDef def)
     {

@@ -16,7 +16,7 @@ namespace Vorlanx.Scenes;
 /// history), the test store's checkout and the test advert over everything, the nickname panel, and
 /// the buttons by the gold that open the store and play an advert for free gold.
 /// </summary>
-public static class StoreScreens
+internal static class StoreScreens
 {
     private static readonly Color Panel = Theme.Panel;
     private static readonly Color PanelLight = Theme.PanelLight;

@@ -1,7 +1,7 @@
 namespace Vorlanx.Multiplayer;
 
 /// <summary>The sockets of a followed battle: the game server's stream and its datagrams.</summary>
-public sealed class GameServerLink : IBattleLink
+internal sealed class GameServerLink : IBattleLink
 {
     private readonly TcpLink _tcp;
     private readonly UdpLink _udp;

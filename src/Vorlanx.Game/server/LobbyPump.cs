@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Multiplayer;
 
 /// <summary>Hands the lobby's socket results to the main thread once a frame; lives across scenes.</summary>
-public sealed class LobbyPump : Behaviour
+internal sealed class LobbyPump : Behaviour
 {
     public OnlineLobby? Lobby { get; set; }
 

@@ -16,7 +16,7 @@ namespace Vorlanx.Multiplayer;
 /// results are handed to the main thread by <see cref="Pump"/>, once a frame, and only there does anything here
 /// change or <see cref="Changed"/> fire. Nothing throws into the game: a failure sets <see cref="FailureKey"/>.
 /// </summary>
-public sealed class OnlineLobby : IOnlineLobby, IDisposable
+internal sealed class OnlineLobby : IOnlineLobby, IDisposable
 {
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
 

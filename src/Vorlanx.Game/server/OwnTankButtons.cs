@@ -9,7 +9,7 @@ namespace Vorlanx.Multiplayer;
 /// which already stand in the tank's flags. What the keys add is let go of again at the next step, so a released key
 /// does not stay pressed; the tank then drives on what was taken, and <see cref="Pressed"/> hears it.
 /// </summary>
-public sealed class OwnTankButtons : ITankButtons
+internal sealed class OwnTankButtons : ITankButtons
 {
     public const byte Forward = 1, Backward = 2, Right = 4, Left = 8, Fire = 16;
 

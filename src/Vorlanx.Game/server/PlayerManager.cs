@@ -5,7 +5,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Multiplayer;
 
 /// <summary>A networked player's tank: its identity and items from the server, and the last two position samples.</summary>
-public sealed class PlayerManager : Behaviour
+internal sealed class PlayerManager : Behaviour
 {
     public int Id { get; set; }
     public string Nickname { get; set; } = "";

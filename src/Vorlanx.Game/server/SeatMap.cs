@@ -6,7 +6,7 @@ namespace Vorlanx.Multiplayer;
 /// Seats on the wire (0–3; 0 and 2 team A, 1 and 3 team B) and ids as the client's battle counts them: the player
 /// 0, its teammate 2, the enemies 1 and 3. The shift by the own seat keeps teams together.
 /// </summary>
-public static class SeatMap
+internal static class SeatMap
 {
     public static int LocalId(int seat, int ownSeat) => (((seat - ownSeat) % 4) + 4) % 4;
 

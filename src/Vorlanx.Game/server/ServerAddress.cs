@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorlanx.Multiplayer;
 
 /// <summary>A server's "host:port" as the player types it; an IPv6 address goes in brackets ("[::1]:26910").</summary>
-public readonly record struct ServerAddress(string Host, int Port)
+internal readonly record struct ServerAddress(string Host, int Port)
 {
     /// <summary>The address as the settings' check accepts it (a host name, IPv4, or IPv6 in brackets, and a port
     /// of 1–65535); false for anything else, the empty text included.</summary>

@@ -4,7 +4,7 @@ namespace Vorlanx.Multiplayer;
 /// The client's estimate of the server's time from the snapshots' ticks: the offset of the least delayed snapshot,
 /// let down slowly so that a route that has got slower is followed.
 /// </summary>
-public sealed class ServerClock
+internal sealed class ServerClock
 {
     /// <summary>How much of the gap to a later (more delayed) snapshot the estimate takes, per snapshot.</summary>
     public const double Settle = 0.02;

@@ -3,7 +3,7 @@ using Vorlanx.Net;
 namespace Vorlanx.Multiplayer;
 
 /// <summary>Reads what a matchmaker or game server sends into its message, by id; unknown ids and bad bodies come back null.</summary>
-public static class ServerMessages
+internal static class ServerMessages
 {
     /// <summary>The message of a frame's body (id first); null when the id is not one a player is sent or the body is bad.</summary>
     public static object? Decode(int id, byte[] body)

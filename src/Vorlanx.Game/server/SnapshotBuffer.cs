@@ -7,7 +7,7 @@ namespace Vorlanx.Multiplayer;
 /// samples around the drawing time, or the newest one held when the buffer has run dry. Late samples (older than
 /// the newest) are dropped.
 /// </summary>
-public sealed class SnapshotBuffer
+internal sealed class SnapshotBuffer
 {
     public const int Capacity = 32;
 

@@ -5,7 +5,7 @@ using System.Threading.Channels;
 namespace Vorlanx.Multiplayer;
 
 /// <summary>How reaching a server ended.</summary>
-public enum ConnectOutcome
+internal enum ConnectOutcome
 {
     Connected,
     /// <summary>Nothing answered: no route, no such host, or no answer in time.</summary>
@@ -19,7 +19,7 @@ public enum ConnectOutcome
 /// writing run on worker threads: each whole frame's body goes to <c>received</c> there, and sends are queued to a
 /// writer, so nothing here blocks the caller. The end of the connection is reported once through <c>closed</c>.
 /// </summary>
-public sealed class TcpLink : IDisposable
+internal sealed class TcpLink : IDisposable
 {
     /// <summary>The longest frame taken from a server; a longer length means the stream is corrupt.</summary>
     public const int MaxFrameBytes = 1 << 20;

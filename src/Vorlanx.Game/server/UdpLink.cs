@@ -8,7 +8,7 @@ namespace Vorlanx.Multiplayer;
 /// The datagram side of a game-server session: sends without waiting, receives on a worker thread and hands each
 /// whole frame's body (id and fields) to <c>received</c>. Datagrams from any other address, or cut short, are dropped.
 /// </summary>
-public sealed class UdpLink : IDisposable
+internal sealed class UdpLink : IDisposable
 {
     private readonly Socket _socket;
     private readonly IPEndPoint _server;

@@ -4,7 +4,7 @@ using Vorlanx.Services.Ads;
 namespace Vorlanx.Settings;
 
 /// <summary>Settings that come with a build. Empty values mean "not set up": the features that need them stay quiet.</summary>
-public sealed class BuildSettings
+internal sealed class BuildSettings
 {
     /// <summary>The game's page in the store, opened by the rating prompt.</summary>
     public string StorePage { get; set; } = "";

@@ -9,7 +9,7 @@ namespace Vorlanx.Settings;
 /// The stored layout of the five on-screen battle controls and of the teammate indicator: defaults, colours and
 /// the slider mappings shared by the editor and the battle.
 /// </summary>
-public static class ControlLayout
+internal static class ControlLayout
 {
     /// <summary>Control indices: 0 reverse, 1 forward, 2 turn left, 3 turn right, 4 fire.</summary>
     public const int Down = 0, Up = 1, Left = 2, Right = 3, Fire = 4;

@@ -9,7 +9,7 @@ namespace Vorlanx.Settings;
 /// Applies the stored control layout in a battle: to the five on-screen controls (and the reload indicator), or,
 /// for the instance with <see cref="isCanvasGameUI"/>, to the teammate indicator.
 /// </summary>
-public sealed class GetButtonControlsPosition : Behaviour
+internal sealed class GetButtonControlsPosition : Behaviour
 {
     /// <summary>The five real controls, by index.</summary>
     public GameObject?[] Buttons { get; set; } = new GameObject?[PrefKeys.ControlCount];

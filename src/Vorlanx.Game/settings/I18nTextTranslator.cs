@@ -7,7 +7,7 @@ namespace Vorlanx.Settings;
 /// Puts the current language's text for <see cref="TextId"/> into the object's text, and sizes the font for
 /// scripts that need it smaller (Arabic and Thai, Vietnamese).
 /// </summary>
-public sealed class I18nTextTranslator : Behaviour
+internal sealed class I18nTextTranslator : Behaviour
 {
     public string TextId { get; set; } = "";
     /// <summary>The text's font size when the translator was created.</summary>

@@ -8,7 +8,7 @@ namespace Vorlanx.Settings;
 /// the field takes the typing while the focus is on it, and Enter there submits. With the pointer the
 /// field works as it always does.
 /// </summary>
-public sealed class KeyboardTextField : Behaviour
+internal sealed class KeyboardTextField : Behaviour
 {
     public UITextInput? input { get; set; }
     public UIButton? button { get; set; }

@@ -10,7 +10,7 @@ namespace Vorlanx.Settings;
 /// The settings' server row: the matchmaker's "host:port" field and SET (or Enter). A valid address is stored,
 /// an empty one clears it (bot battles only); anything else is refused with what is wrong and nothing is stored.
 /// </summary>
-public sealed class ServerAddressRow : Behaviour
+internal sealed class ServerAddressRow : Behaviour
 {
     public static readonly Color Fine = Theme.Good;
     public static readonly Color Wrong = Theme.Bad;

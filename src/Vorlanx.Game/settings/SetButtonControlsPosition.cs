@@ -10,7 +10,7 @@ namespace Vorlanx.Settings;
 /// The control layout editor: copies of the five battle controls that the player drags into place, the teammate
 /// indicator, an opacity and a size slider for the selected element, and save, reset and leave buttons.
 /// </summary>
-public sealed class SetButtonControlsPosition : Behaviour
+internal sealed class SetButtonControlsPosition : Behaviour
 {
     public const string ButtonTag = "Button";
     public static readonly Color OutlineSelected = new(0, 255, 255, 255);

@@ -11,7 +11,7 @@ namespace Vorlanx.Settings;
 /// The settings screen: language, shadow and texture quality, resolution, vertical sync and the frame cap, the FPS
 /// and ping readout and the music level. Every change is stored at once and applied at once.
 /// </summary>
-public sealed class SettingsMenu : Behaviour
+internal sealed class SettingsMenu : Behaviour
 {
     public const string MusicGroup = "Music";
     public const float SilentDecibels = -80;

@@ -7,7 +7,7 @@ using Vorlanx.Ui;
 namespace Vorlanx.Settings;
 
 /// <summary>Builds the settings panel and the control layout editor, for the battle overlay or a screen of their own.</summary>
-public static class SettingsScreen
+internal static class SettingsScreen
 {
     /// <summary>Names of the languages in their own words, by language id.</summary>
     public static IReadOnlyList<string> LanguageNames { get; } =

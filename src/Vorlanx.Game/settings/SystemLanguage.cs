@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorlanx.Settings;
 
 /// <summary>The language the system runs in, as one of the game's language codes.</summary>
-public static class SystemLanguage
+internal static class SystemLanguage
 {
     // The locale variables in the order POSIX programs honour them.
     private static readonly string[] Variables = ["LC_ALL", "LC_MESSAGES", "LANG"];

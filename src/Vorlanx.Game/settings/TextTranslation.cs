@@ -3,7 +3,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Settings;
 
 /// <summary>Builder helpers that hand a text to a translator.</summary>
-public static class TextTranslation
+internal static class TextTranslation
 {
     /// <summary>
     /// Gives the text's object a translator for key (or re-keys the one it has), shows the key's text at once and

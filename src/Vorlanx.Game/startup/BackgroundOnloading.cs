@@ -4,7 +4,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Startup;
 
 /// <summary>Shows one of its screen's background pictures, never the one shown last time ("LastBG").</summary>
-public sealed class BackgroundOnloading : Behaviour
+internal sealed class BackgroundOnloading : Behaviour
 {
     public List<GameObject?> outputBg { get; set; } = new();
 

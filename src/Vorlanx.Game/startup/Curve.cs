@@ -1,7 +1,7 @@
 namespace Vorlanx.Startup;
 
 /// <summary>A function of one float given by keys, straight lines between them and flat beyond the ends.</summary>
-public sealed class Curve
+internal sealed class Curve
 {
     private readonly (float Time, float Value)[] _keys;
 

@@ -8,7 +8,7 @@ namespace Vorlanx.Startup;
 /// run, kept across scenes; each read overwrites the fields whose keys the node holds.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "One field per configuration key, each filled by reference from its key's value.")]
-public sealed class Data : Behaviour
+internal sealed class Data : Behaviour
 {
     public int MinVersion;
     public int Price75;

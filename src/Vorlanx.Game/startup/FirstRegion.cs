@@ -10,7 +10,7 @@ namespace Vorlanx.Startup;
 /// once a frame, and 3 s after they started the lowest ping wins (<see cref="RegionChoice.Pick"/>)
 /// and is stored under "Region".
 /// </summary>
-public sealed class FirstRegion : Behaviour, IDisposable
+internal sealed class FirstRegion : Behaviour, IDisposable
 {
     public const float PickDelay = 3f;
     public const string StartLog = "GetBestNewServer()";

@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Startup;
 
 /// <summary>The login scene's connection error panel, shown and hidden by the connectivity monitor.</summary>
-public sealed class Fuuuck : Behaviour
+internal sealed class Fuuuck : Behaviour
 {
     public GameObject? fuckError { get; set; }
 

@@ -4,7 +4,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Startup;
 
 /// <summary>Sets the music level of the mixer from the stored music volume when the login scene starts.</summary>
-public sealed class FxControlsLogin : Behaviour
+internal sealed class FxControlsLogin : Behaviour
 {
     /// <summary>The mixer group of the music.</summary>
     public const string MusicGroup = "Music";

@@ -1,7 +1,7 @@
 namespace Vorlanx.Startup;
 
 /// <summary>A scene controller (the hangar's) that reacts itself when the chosen region is lost.</summary>
-public interface IConnectionErrorHandler
+internal interface IConnectionErrorHandler
 {
     void GotConnectionError();
 }

@@ -11,7 +11,7 @@ namespace Vorlanx.Startup;
 /// the change to the map scene and leaves a fifth of the load's time (real time) after the map may activate.
 /// A load that has not brought the map on screen within <see cref="TimeoutSeconds"/> goes back to the login scene.
 /// </summary>
-public sealed class LoadingMap : Behaviour
+internal sealed class LoadingMap : Behaviour
 {
     /// <summary>The name of the loading screen's root object.</summary>
     public const string CanvasName = "Canvas Loading";

@@ -6,7 +6,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Startup;
 
 /// <summary>The login scene's first step: the remote configuration, the version gate and the automatic sign-in.</summary>
-public sealed partial class LoginSceneScript
+internal sealed partial class LoginSceneScript
 {
     public void CheckForMinVersion()
     {

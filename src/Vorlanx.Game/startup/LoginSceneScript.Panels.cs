@@ -5,7 +5,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Startup;
 
 /// <summary>The login scene's panels and buttons: the sign-in panel with its error lines and notice, the links and the store page.</summary>
-public sealed partial class LoginSceneScript
+internal sealed partial class LoginSceneScript
 {
     public void GoToLoginPanel(int errorID)
     {

@@ -5,7 +5,7 @@ using Vorlanx.Services.Database;
 namespace Vorlanx.Startup;
 
 /// <summary>The login scene's profile step: the signed-in player's record is read, or created when there is none.</summary>
-public sealed partial class LoginSceneScript
+internal sealed partial class LoginSceneScript
 {
     /// <summary>
     /// Reads the player's record. A record with any value is kept as it is (also one without a nickname, so its

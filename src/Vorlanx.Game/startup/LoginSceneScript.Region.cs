@@ -6,7 +6,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Startup;
 
 /// <summary>The login scene's way on: the region step, then the hangar (or a battle) behind the loading screen.</summary>
-public sealed partial class LoginSceneScript
+internal sealed partial class LoginSceneScript
 {
     public void ConnectToServers()
     {

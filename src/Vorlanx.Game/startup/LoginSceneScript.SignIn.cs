@@ -6,7 +6,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Startup;
 
 /// <summary>The login scene's sign-in: as a guest, with Google or with Facebook.</summary>
-public sealed partial class LoginSceneScript
+internal sealed partial class LoginSceneScript
 {
     public void ClickLoginGuest()
     {

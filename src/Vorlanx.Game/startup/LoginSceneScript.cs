@@ -16,7 +16,7 @@ namespace Vorlanx.Startup;
 /// (LoginSceneScript.Configuration.cs), the sign-in (.SignIn), the profile (.Profile), the region and the way on
 /// (.Region) and the panels and buttons (.Panels).
 /// </summary>
-public sealed partial class LoginSceneScript : Behaviour
+internal sealed partial class LoginSceneScript : Behaviour
 {
     /// <summary>Seconds of real time a service call may take before it counts as cancelled.</summary>
     public const float CallTimeoutSeconds = 20f;

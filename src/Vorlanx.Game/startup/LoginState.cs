@@ -1,7 +1,7 @@
 namespace Vorlanx.Startup;
 
 /// <summary>Where the login screen stands.</summary>
-public enum LoginState
+internal enum LoginState
 {
     /// <summary>The loading panel while the remote configuration is read.</summary>
     ReadingConfiguration,

@@ -9,7 +9,7 @@ namespace Vorlanx.Startup;
 /// The logo scene: remembers the screen size of this launch, loads the login scene in the background and
 /// shows it no sooner than <see cref="minimum"/> + 1 s after the logo appeared, and only once it has loaded.
 /// </summary>
-public sealed class LogoStart : Behaviour
+internal sealed class LogoStart : Behaviour
 {
     /// <summary>Seconds between the logo's "loaded" look and the login scene.</summary>
     public const float HandOverSeconds = 1f;

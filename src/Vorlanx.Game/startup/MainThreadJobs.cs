@@ -8,7 +8,7 @@ namespace Vorlanx.Startup;
 /// run in the order they were added, with jobs added while they run up to <see cref="MaxLateJobsPerFrame"/>
 /// of those: a job that keeps queueing itself cannot hold a frame forever, its copies past the cap run next frame.
 /// </summary>
-public sealed class MainThreadJobs : Behaviour
+internal sealed class MainThreadJobs : Behaviour
 {
     /// <summary>The instance serving the current scene; each new instance takes this place.</summary>
     public static MainThreadJobs? wkr { get; set; }

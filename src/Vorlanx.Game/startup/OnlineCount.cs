@@ -9,7 +9,7 @@ namespace Vorlanx.Startup;
 /// configuration, a factor over the region's time of day, a factor over the day of the month and a
 /// random jitter, all on UTC time. Nothing is measured.
 /// </summary>
-public static class OnlineCount
+internal static class OnlineCount
 {
     /// <summary>Hours added to the UTC hour for a region's time of day: as +5, eu 0, na +19 (that is, -5).</summary>
     public static int HourShift(string region) => RegionCodes.IndexOf(region) switch

@@ -7,7 +7,7 @@ namespace Vorlanx.Startup;
 /// The online counts the hangar shows, one text per region, from the remote configuration's
 /// StdPlrsAS, StdPlrsEU and StdPlrsNA, the two curves and the world's random generator.
 /// </summary>
-public sealed class OnlineCounts
+internal sealed class OnlineCounts
 {
     private readonly Func<Data?> _data;
     private readonly Rng _rng;

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorlanx.Startup;
 
 /// <summary>How the region chooser shows a ping: its text and a three-step quality indicator.</summary>
-public static class PingDisplay
+internal static class PingDisplay
 {
     public const float DefaultMaxGood = 100;
     public const float DefaultMaxMedium = 200;

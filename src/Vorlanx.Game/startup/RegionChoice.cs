@@ -3,7 +3,7 @@ using Vorlanx.Services.Net;
 namespace Vorlanx.Startup;
 
 /// <summary>Which region a first sign-in starts on: the one with the lowest ping.</summary>
-public static class RegionChoice
+internal static class RegionChoice
 {
     public const int NoPing = 9999;
     /// <summary>The pick when no ping finished at all.</summary>

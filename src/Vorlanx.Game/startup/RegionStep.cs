@@ -7,4 +7,4 @@ namespace Vorlanx.Startup;
 /// then calls <paramref name="done"/> on the main thread. A game installs its own in <see cref="World.Services"/>;
 /// without one the login scene keeps the stored region, else takes "eu".
 /// </summary>
-public delegate void RegionStep(World world, Action done);
+internal delegate void RegionStep(World world, Action done);

@@ -14,7 +14,7 @@ namespace Vorlanx.Startup;
 /// saved (a data folder that cannot be written, a database that can only be read), and once, for
 /// <see cref="DamagedSeconds"/>, where a damaged profile database was set aside.
 /// </summary>
-public sealed class StorageNotice : Behaviour
+internal sealed class StorageNotice : Behaviour
 {
     public const float DamagedSeconds = 12f;
     public const string NotSavingKey = "NoticeNotSaving";

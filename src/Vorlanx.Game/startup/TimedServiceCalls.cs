@@ -6,7 +6,7 @@ namespace Vorlanx.Startup;
 /// Service calls of one behaviour whose completions reach the main thread once: a call that has not completed in
 /// time ends as cancelled and its late completion is dropped; nothing reaches a destroyed behaviour.
 /// </summary>
-public sealed class TimedServiceCalls(Behaviour owner, MainThreadJobs jobs)
+internal sealed class TimedServiceCalls(Behaviour owner, MainThreadJobs jobs)
 {
     private int _pending;
 

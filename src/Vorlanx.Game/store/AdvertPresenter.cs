@@ -12,7 +12,7 @@ namespace Vorlanx.Store;
 /// the reward; at the end the playback is finished and the player closes it. Registered in the
 /// world's services while the hangar lives; a hangar that goes closes what it plays.
 /// </summary>
-public sealed class AdvertPresenter : Behaviour, IAdvertPresenter
+internal sealed class AdvertPresenter : Behaviour, IAdvertPresenter
 {
     public GameObject? overlay { get; set; }
     public UIText? countdownOutput { get; set; }

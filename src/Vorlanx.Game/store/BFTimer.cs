@@ -10,7 +10,7 @@ namespace Vorlanx.Store;
 /// The countdown of the case sale: while the remote configuration switches the sale on and its end
 /// has not passed on this machine's clock, cases sell at the sale price and the labels show the time left.
 /// </summary>
-public sealed class BFTimer : Behaviour
+internal sealed class BFTimer : Behaviour
 {
     public static readonly DateTime End = new(2020, 11, 28, 13, 0, 0, DateTimeKind.Utc);
     public const string Over = "00:00:00";

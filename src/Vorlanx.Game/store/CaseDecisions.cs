@@ -6,7 +6,7 @@ namespace Vorlanx.Store;
 /// The whole of a case opening as one change of the record: the price, the drop added or sold, and
 /// for the free case its prize. Pure, so it can run inside the database's update.
 /// </summary>
-public static class CaseDecisions
+internal static class CaseDecisions
 {
     /// <summary>A gold case at <paramref name="price"/>; null (nothing written) when the gold does not cover it.</summary>
     public static CaseSettlement? GoldCase(User read, int price, CaseDrop drop)

@@ -7,7 +7,7 @@ namespace Vorlanx.Store;
 /// One rolled drop: the case it came from, the roll, what it is, its index in its content table and
 /// its index within the case's group (for a gold prize, 0, 1 or 2 for 2, 3 or 5 gold).
 /// </summary>
-public sealed record CaseDrop(int CaseId, int Roll, DropKind Kind, int Index, int Param, string ItemId)
+internal sealed record CaseDrop(int CaseId, int Roll, DropKind Kind, int Index, int Param, string ItemId)
 {
     /// <summary>Tier of a skin (1 to 3), -1 for anything else.</summary>
     public int RareTank => Kind switch

@@ -13,7 +13,7 @@ namespace Vorlanx.Store;
 /// panel with the sell or continue button. It only presents: the profile was settled before it starts.
 /// A click, Space or Enter during the sequence jumps to the panel.
 /// </summary>
-public sealed class CaseReveal : Behaviour
+internal sealed class CaseReveal : Behaviour
 {
     public const float ItemHeight = 150;
 

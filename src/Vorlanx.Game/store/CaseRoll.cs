@@ -4,7 +4,7 @@ using Vorlanx.Hangar;
 namespace Vorlanx.Store;
 
 /// <summary>The roll of a case: r from 0 to 100, then a uniform index into the drop's group.</summary>
-public static class CaseRoll
+internal static class CaseRoll
 {
     public const int T3Tank = 1;
     public const int T2Tank = 5;

@@ -3,4 +3,4 @@ using Vorlanx.Hangar;
 namespace Vorlanx.Store;
 
 /// <summary>What opening a case writes: the new record, whether the drop was already owned, and the gold it paid out.</summary>
-public sealed record CaseSettlement(User Profile, bool Owned, int GoldPaid);
+internal sealed record CaseSettlement(User Profile, bool Owned, int GoldPaid);

@@ -11,7 +11,7 @@ namespace Vorlanx.Store;
 /// the hangar lives; each checkout is answered exactly once, with Cancel when the hangar goes first
 /// or another checkout is already open.
 /// </summary>
-public sealed class CheckoutPresenter : Behaviour, ICheckoutPresenter
+internal sealed class CheckoutPresenter : Behaviour, ICheckoutPresenter
 {
     public GameObject? overlay { get; set; }
     public UIText? productOutput { get; set; }

@@ -12,7 +12,7 @@ namespace Vorlanx.Store;
 /// carried out one at a time, in the order they were asked for. The decision runs on the database's
 /// worker thread and must be pure; its outcome reaches the main thread through the job queue.
 /// </summary>
-public sealed class EconomyQueue(Func<IRealtimeDatabase?> database, Func<MainThreadJobs?> jobs)
+internal sealed class EconomyQueue(Func<IRealtimeDatabase?> database, Func<MainThreadJobs?> jobs)
 {
     /// <summary>A decision: from the stored profile, its grants and the extra nodes' JSON, the step to write, or null to refuse.</summary>
     public delegate EconomyStep? Decide(User profile, ProfileGrants grants, IReadOnlyList<string> extras);

@@ -2,7 +2,7 @@ using Vorlanx.Hangar;
 
 namespace Vorlanx.Store;
 
-public enum EconomyOutcome
+internal enum EconomyOutcome
 {
     /// <summary>The change was stored; <see cref="EconomyResult.Profile"/> is the record as stored.</summary>
     Stored,
@@ -17,7 +17,7 @@ public enum EconomyOutcome
 }
 
 /// <summary>How one profile change or read ended, handed to the main thread.</summary>
-public sealed record EconomyResult(EconomyOutcome Outcome, User? Profile, string Error, ProfileGrants? Grants = null)
+internal sealed record EconomyResult(EconomyOutcome Outcome, User? Profile, string Error, ProfileGrants? Grants = null)
 {
     public bool IsStored => Outcome == EconomyOutcome.Stored;
 }

@@ -6,7 +6,7 @@ namespace Vorlanx.Store;
 /// What one profile change writes: the new profile, the new grants (null leaves them as they are) and,
 /// for each extra node of the change, its new JSON (null leaves that node as it is).
 /// </summary>
-public sealed record EconomyStep(User Profile, IReadOnlyList<string?> Extras, ProfileGrants? Grants = null)
+internal sealed record EconomyStep(User Profile, IReadOnlyList<string?> Extras, ProfileGrants? Grants = null)
 {
     public static EconomyStep Of(User profile) => new(profile, []);
 

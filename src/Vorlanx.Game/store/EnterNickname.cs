@@ -15,7 +15,7 @@ namespace Vorlanx.Store;
 /// I, and the panel shows the name exactly as it will be stored. A change that costs gold is asked about
 /// first.
 /// </summary>
-public sealed class EnterNickname : Behaviour
+internal sealed class EnterNickname : Behaviour
 {
     public const int MinimumLength = 4;
 

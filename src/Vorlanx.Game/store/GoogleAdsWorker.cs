@@ -18,7 +18,7 @@ namespace Vorlanx.Store;
 /// and is tried again, with a growing pause, until it is stored, in this visit or the next.
 /// The advert's events may come on any thread: they only set a flag that the frame picks up.
 /// </summary>
-public sealed partial class GoogleAdsWorker : Behaviour
+internal sealed partial class GoogleAdsWorker : Behaviour
 {
     public const string TestUnitId = "test-rewarded";
     /// <summary>Gold earned from adverts and not yet stored, as older versions kept it: read once and moved to <see cref="CreditsKey"/>.</summary>

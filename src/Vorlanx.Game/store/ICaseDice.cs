@@ -1,7 +1,7 @@
 namespace Vorlanx.Store;
 
 /// <summary>The uniform generator the cases roll with; tests put in fixed rolls.</summary>
-public interface ICaseDice
+internal interface ICaseDice
 {
     void Reseed(int seed);
 

@@ -17,7 +17,7 @@ namespace Vorlanx.Store;
 /// left unfinished, is delivered again and credited then: it is never consumed without its reward.
 /// It also holds the pack button's states (waiting, purchased, released after a failure).
 /// </summary>
-public sealed class InAppPurchases : Behaviour
+internal sealed class InAppPurchases : Behaviour
 {
     public const string Product0100coins = "100_coins";
     public const string Product0500coins = "500_coins";

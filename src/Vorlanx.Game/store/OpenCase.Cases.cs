@@ -11,7 +11,7 @@ using Vorlanx.Startup;
 namespace Vorlanx.Store;
 
 // The cases: the two gold cases, the free case and what they drop.
-public sealed partial class OpenCase
+internal sealed partial class OpenCase
 {
     public const int CasePrice = 100;
     public const int SalePrice = 75;

@@ -10,7 +10,7 @@ namespace Vorlanx.Store;
 // The free case's timer: the next moment it opens is stored with the profile's grants, in the same
 // write as the prize, and "now" is the network clock's reading plus the unscaled seconds since it was
 // read, so neither frame rate nor time scale moves it.
-public sealed partial class OpenCase
+internal sealed partial class OpenCase
 {
     public const int FreeCaseSeconds = 24 * 60 * 60;
 

@@ -13,7 +13,7 @@ namespace Vorlanx.Store;
 /// case is one such change: the price, the drop (rolled at the tap) and its result are written
 /// together, and the reveal starts only once they are stored.
 /// </summary>
-public sealed partial class OpenCase : Behaviour
+internal sealed partial class OpenCase : Behaviour
 {
     public const string PurchaseNode = "IAPData";
 

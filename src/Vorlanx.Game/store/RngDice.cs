@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Store;
 
 /// <summary>The cases' own generator, so reseeding it before a roll leaves the world's generator alone.</summary>
-public sealed class RngDice : ICaseDice
+internal sealed class RngDice : ICaseDice
 {
     private readonly Rng _rng = new(0);
 

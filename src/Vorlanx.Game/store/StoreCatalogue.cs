@@ -3,7 +3,7 @@ using Vorlanx.Services.Billing;
 namespace Vorlanx.Store;
 
 /// <summary>The game's products as the offline test store lists them, at made-up prices.</summary>
-public static class StoreCatalogue
+internal static class StoreCatalogue
 {
     public static IReadOnlyList<Product> Products { get; } =
     [

@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Ui;
 
 /// <summary>A notice that shows for a while, fades out and removes itself.</summary>
-public sealed class Alert : Behaviour
+internal sealed class Alert : Behaviour
 {
     public Animator? anim { get; set; }
     public float showTime { get; set; } = 1.5f;

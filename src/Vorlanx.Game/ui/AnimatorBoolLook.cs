@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>The look of an animator bool: fades a group in while it is set and out while it is clear, and tints an image.</summary>
-public sealed class AnimatorBoolLook : Behaviour
+internal sealed class AnimatorBoolLook : Behaviour
 {
     public Animator? animator { get; set; }
     public string parameter { get; set; } = "Active";

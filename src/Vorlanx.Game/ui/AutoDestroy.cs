@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Ui;
 
 /// <summary>Destroys its object a while after it starts.</summary>
-public sealed class AutoDestroy : Behaviour
+internal sealed class AutoDestroy : Behaviour
 {
     public float destroyAfter { get; set; } = 2;
 

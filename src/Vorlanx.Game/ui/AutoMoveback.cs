@@ -4,7 +4,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Ui;
 
 /// <summary>A pop-up that slides back after a while and then removes itself.</summary>
-public sealed class AutoMoveback : Behaviour
+internal sealed class AutoMoveback : Behaviour
 {
     public float DisableAfter { get; set; } = 3;
 

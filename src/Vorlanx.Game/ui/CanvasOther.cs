@@ -3,7 +3,7 @@ using Vorlanx.Engine;
 namespace Vorlanx.Ui;
 
 /// <summary>A canvas that must start empty: each time it is enabled it removes every child not tagged "DontDelete".</summary>
-public sealed class CanvasOther : Behaviour
+internal sealed class CanvasOther : Behaviour
 {
     public const string KeepTag = Tags.DontDelete;
 

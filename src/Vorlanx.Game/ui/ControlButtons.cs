@@ -7,7 +7,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Ui;
 
 /// <summary>The look of the five on-screen battle controls, shared by the battle and the layout editor.</summary>
-public static class ControlButtons
+internal static class ControlButtons
 {
     private static readonly string[] Names = ["Down", "Up", "Left", "Right", "Fire"];
     private static readonly string[] Icons = [IconNames.Down, IconNames.Up, IconNames.Left, IconNames.Right, IconNames.Fire];

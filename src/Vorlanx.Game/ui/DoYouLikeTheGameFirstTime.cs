@@ -4,7 +4,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Ui;
 
 /// <summary>The rating prompt: a happy answer opens the store page, either answer is remembered.</summary>
-public sealed class DoYouLikeTheGameFirstTime : Behaviour
+internal sealed class DoYouLikeTheGameFirstTime : Behaviour
 {
     public void ClickedHappy()
     {

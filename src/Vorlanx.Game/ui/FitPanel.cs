@@ -8,7 +8,7 @@ namespace Vorlanx.Ui;
 /// Keeps a panel inside its parent (the window) and below a bar over it: where the room is short the panel is
 /// drawn smaller, and it moves from its place only as far as it must.
 /// </summary>
-public sealed class FitPanel : Behaviour
+internal sealed class FitPanel : Behaviour
 {
     /// <summary>The bar the panel stays under; none: the parent's top.</summary>
     public RectTransform? below { get; set; }

@@ -7,7 +7,7 @@ namespace Vorlanx.Ui;
 /// Keeps a wrapped text inside its rectangle: a text whose lines would run past the bottom is drawn smaller,
 /// never below <see cref="minSize"/>. Lines break where the drawing breaks them (the world's text measurer).
 /// </summary>
-public sealed class FitTextHeight : Behaviour
+internal sealed class FitTextHeight : Behaviour
 {
     /// <summary>The drawing's distance between lines, as a share of the font size.</summary>
     public const float LineSpacing = 1.12f;

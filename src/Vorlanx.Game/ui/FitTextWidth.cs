@@ -4,7 +4,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>Keeps a one-line text inside its rectangle: a text too wide for it is drawn smaller, never below <see cref="minSize"/>.</summary>
-public sealed class FitTextWidth : Behaviour
+internal sealed class FitTextWidth : Behaviour
 {
     public float maxSize { get; set; } = 40;
     public float minSize { get; set; } = 20;

@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>Keeps an icon just after a centred header text of any width.</summary>
-public sealed class HeaderSpace : Behaviour
+internal sealed class HeaderSpace : Behaviour
 {
     public UIText? HeaderText { get; set; }
     public RectTransform? Icon { get; set; }

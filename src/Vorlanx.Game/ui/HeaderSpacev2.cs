@@ -6,7 +6,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Ui;
 
 /// <summary>Keeps an icon after a left-aligned header text; the store header sits further left in Arabic.</summary>
-public sealed class HeaderSpacev2 : Behaviour
+internal sealed class HeaderSpacev2 : Behaviour
 {
     public const float ArabicStoreShift = 135;
 

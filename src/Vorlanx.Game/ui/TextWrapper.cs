@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>Sizes a frame around a text of variable width, growing to the right from a fixed left edge.</summary>
-public sealed class TextWrapper : Behaviour
+internal sealed class TextWrapper : Behaviour
 {
     public UIText? feedBack { get; set; }
     public float xAnchPosition { get; set; } = 93.00198f;

@@ -4,7 +4,7 @@ using Vorlanx.Engine.Rendering;
 namespace Vorlanx.Ui;
 
 /// <summary>The colours and sizes the screens share, so a panel or a button of one kind looks the same on every screen.</summary>
-public static class Theme
+internal static class Theme
 {
     /// <summary>A screen's card or panel.</summary>
     public static readonly Color Panel = new(18, 22, 30, 240);

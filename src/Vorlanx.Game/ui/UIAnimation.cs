@@ -8,7 +8,7 @@ namespace Vorlanx.Ui;
 /// The look of a UI element's animator: pops in when it appears, fades while the animator's "FadeOut" bool is set
 /// (or once the animator is enabled, for fade-only animators), and slides with "GoBack".
 /// </summary>
-public sealed class UIAnimation : Behaviour
+internal sealed class UIAnimation : Behaviour
 {
     public Animator? animator { get; set; }
     public CanvasGroup? group { get; set; }

@@ -7,7 +7,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Ui;
 
 /// <summary>Small helpers that build UI objects in code.</summary>
-public static class UiBuilder
+internal static class UiBuilder
 {
     public static GameObject Canvas(World world, string name, int sortingOrder = 0)
     {

@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>Gives an underline the width of its text.</summary>
-public sealed class UnderlineText : Behaviour
+internal sealed class UnderlineText : Behaviour
 {
     public UIText? UnderlinedText { get; set; }
     public UIImage? Underline { get; set; }

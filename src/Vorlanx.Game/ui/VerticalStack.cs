@@ -5,7 +5,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>Stacks the children downwards from the top, oldest first, a fixed step apart.</summary>
-public sealed class VerticalStack : Behaviour
+internal sealed class VerticalStack : Behaviour
 {
     public float step { get; set; } = 58;
 

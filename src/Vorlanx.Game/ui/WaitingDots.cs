@@ -4,7 +4,7 @@ using Vorlanx.Engine.UI;
 namespace Vorlanx.Ui;
 
 /// <summary>Animated "..." under a waiting message.</summary>
-public sealed class WaitingDots : Behaviour
+internal sealed class WaitingDots : Behaviour
 {
     private static readonly string[] Frames = ["", ".", ". .", ". . ."];
     public UIText? text { get; set; }
