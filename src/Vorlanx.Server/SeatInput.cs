@@ -31,6 +31,9 @@ public sealed class SeatInput : ITankButtons
     /// <summary>The last step applied to the tank or passed over (0: none yet).</summary>
     public int LastApplied { get; private set; }
 
+    /// <summary>The first step left waiting by the last cut of a backlog (0: never cut).</summary>
+    public int CutResumesAt { get; private set; }
+
     /// <summary>The newest step received.</summary>
     public int LastReceived { get; private set; }
 
@@ -58,14 +61,18 @@ public sealed class SeatInput : ITankButtons
             _buttons[at] = buttons[step - first];
         }
         if (lastStep > LastReceived) LastReceived = lastStep;
-        if (LastReceived - LastApplied > MaxBacklog) LastApplied = LastReceived - KeptAfterCut;
+        if (LastReceived - LastApplied > MaxBacklog)
+        {
+            LastApplied = LastReceived - KeptAfterCut;
+            CutResumesAt = LastApplied + 1;
+        }
     }
 
     /// <summary>A new connection of the same person: its steps count from 1 again.</summary>
     public void Restart(double now)
     {
         Array.Clear(_stepOf);
-        LastApplied = LastReceived = 0;
+        LastApplied = LastReceived = CutResumesAt = 0;
         Current = 0;
         _heardAt = now;
     }

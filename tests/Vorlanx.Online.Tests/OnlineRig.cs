@@ -110,8 +110,9 @@ internal sealed class ServerBattle
                 var tank = battle.Gm.tanks[seat.Index];
                 if (steps.Count > 0 && step > steps[^1] + 1 && ReferenceEquals(tank, lastTank))
                 {
-                    // A backlog the jitter buffer cut resumes just short of the newest step; anything else was lost.
-                    var cut = step == seat.Input.LastReceived - SeatInput.KeptAfterCut + 1;
+                    // A jump over the place a backlog was cut is the jitter buffer's (more steps may have come in
+                    // since the cut); anything else was lost.
+                    var cut = steps[^1] < seat.Input.CutResumesAt && step >= seat.Input.CutResumesAt;
                     (cut ? Cut : Skipped)[seat.Index].Add($"{steps[^1]}->{step} (received {seat.Input.LastReceived}, room time {battle.World.Clock.Time:F2})");
                 }
                 steps.Add(step);

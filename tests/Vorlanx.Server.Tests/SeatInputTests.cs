@@ -51,6 +51,7 @@ public class SeatInputTests
         // The oldest were dropped, never applied: what is left is the newest few, in order, up to the last.
         Assert.InRange(applied.Count, 1, SeatInput.MaxBacklog);
         Assert.Equal(Enumerable.Range(21 - applied.Count, applied.Count), applied);
+        Assert.Equal(applied[0], input.CutResumesAt);
 
         input.Receive(int.MaxValue, [Fire], 0.02);
         Assert.Equal(20, input.LastReceived);
