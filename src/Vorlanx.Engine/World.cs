@@ -293,20 +293,7 @@ public sealed class World
     private void Park(GameObject go)
     {
         if (go.Parked) return;
-        var children = RentChildList();
-        children.AddRange(go.Transform.ChildList);
-        foreach (var child in children) Release(child.GameObject);
-        ReturnChildList(children);
-        var components = RentComponentList();
-        components.AddRange(go.ComponentList);
-        foreach (var c in components)
-        {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
-            c.IsDestroyed = true;
-            StopRoutines(c);
-            c.OnParked();
-        }
-        ReturnComponentList(components);
+        TakeDown(go, parking: true);
         go.Parked = true;
         go.ForceInactive();
         _objects.Remove(go);
@@ -320,6 +307,28 @@ public sealed class World
         foreach (var d in _delayed)
             if (d.Owner?.GameObjectOrNull?.Tree == tree) d.IsDone = true;
         Shelve(tree);
+    }
+
+    /// <summary>The children released, then every behaviour disabled, marked destroyed and its routines stopped; a parked
+    /// behaviour hears it is parked, a removed one that it is destroyed. Callbacks may change the children and
+    /// components: the walks go over copies, kept for reuse.</summary>
+    private void TakeDown(GameObject go, bool parking)
+    {
+        var children = RentChildList();
+        children.AddRange(go.Transform.ChildList);
+        foreach (var child in children) Release(child.GameObject);
+        ReturnChildList(children);
+        var components = RentComponentList();
+        components.AddRange(go.ComponentList);
+        foreach (var c in components)
+        {
+            if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
+            c.IsDestroyed = true;
+            StopRoutines(c);
+            if (parking) c.OnParked();
+            else if (c.Awoken) Call(c, static b => b.OnDestroy());
+        }
+        ReturnComponentList(components);
     }
 
     /// <summary>Removes a destroyed object, or parks it when a pool keeps it (a pooled notice under a tank goes back
@@ -440,21 +449,7 @@ public sealed class World
     private void Remove(GameObject go)
     {
         if (!_objects.Contains(go)) return;
-        // Callbacks may change the children and components: walk copies, kept for reuse.
-        var children = RentChildList();
-        children.AddRange(go.Transform.ChildList);
-        foreach (var child in children) Release(child.GameObject);
-        ReturnChildList(children);
-        var components = RentComponentList();
-        components.AddRange(go.ComponentList);
-        foreach (var c in components)
-        {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Call(c, static b => b.OnDisable()); }
-            c.IsDestroyed = true;
-            StopRoutines(c);
-            if (c.Awoken) Call(c, static b => b.OnDestroy());
-        }
-        ReturnComponentList(components);
+        TakeDown(go, parking: false);
         go.Transform.DetachFromParentForDestroy();
         _objects.Remove(go);
         _needsCompaction = true;

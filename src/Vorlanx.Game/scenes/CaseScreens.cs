@@ -7,6 +7,7 @@ using Vorlanx.Hangar;
 using Vorlanx.Settings;
 using Vorlanx.Store;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Scenes;
 
@@ -19,13 +20,6 @@ internal static class CaseScreens
 {
     public const int CasesTab = 3;
     private const float PanelLeft = 304;
-    private static readonly Color Panel = Theme.Panel;
-    private static readonly Color PanelLight = Theme.PanelLight;
-    private static readonly Color Gold = Theme.Gold;
-    private static readonly Color Muted = Theme.Muted;
-    private static readonly Color Green = Theme.Green;
-    private static readonly Color Blue = Theme.Blue;
-    private static readonly Color Red = Theme.Red;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);

@@ -5,6 +5,7 @@ using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Settings;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Scenes;
 
@@ -15,12 +16,6 @@ namespace Vorlanx.Scenes;
 internal static class HangarPartyScreen
 {
     private static readonly Color Card = Theme.Panel;
-    private static readonly Color Field = Theme.Field;
-    private static readonly Color Green = Theme.Green;
-    private static readonly Color Blue = Theme.Blue;
-    private static readonly Color Red = Theme.Red;
-    private static readonly Color Gold = Theme.Gold;
-    private static readonly Color Muted = Theme.Muted;
     private static readonly Color Close = Theme.PanelLight;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1);

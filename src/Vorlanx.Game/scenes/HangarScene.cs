@@ -6,6 +6,7 @@ using Vorlanx.Hangar;
 using Vorlanx.Services.Net;
 using Vorlanx.Settings;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Scenes;
 
@@ -17,13 +18,9 @@ namespace Vorlanx.Scenes;
 internal static class HangarScene
 {
     private static readonly Color Panel = Theme.PanelOverGarage;
-    private static readonly Color PanelLight = Theme.PanelLight;
     private static readonly Color TabOff = new(40, 48, 62, 235);
     private static readonly Color TabOn = Theme.Blue;
-    private static readonly Color Green = Theme.Green;
     private static readonly Color RedButton = Theme.Red;
-    private static readonly Color Gold = Theme.Gold;
-    private static readonly Color Muted = Theme.Muted;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopRight = new(1, 1);

@@ -6,6 +6,7 @@ using Vorlanx.Engine.UI;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Scenes;
 
@@ -34,7 +35,6 @@ internal static class LoginScene
     private static readonly Color CardOutline = new(80, 96, 130);
     private static readonly Color Grey = Theme.Help;
     private static readonly Color ErrorRed = Theme.Bad;
-    private static readonly Color Blue = Theme.Blue;
     private static readonly Color Off = new(62, 68, 82);
 
     public static void Build(World world)

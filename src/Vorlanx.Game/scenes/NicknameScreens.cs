@@ -6,6 +6,7 @@ using Vorlanx.Hangar;
 using Vorlanx.Settings;
 using Vorlanx.Store;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Scenes;
 
@@ -19,11 +20,6 @@ internal static class NicknameScreens
     /// </summary>
     public const int NicknameLimit = 16;
 
-    private static readonly Color Panel = Theme.Panel;
-    private static readonly Color Field = Theme.Field;
-    private static readonly Color Green = Theme.Green;
-    private static readonly Color Gold = Theme.Gold;
-    private static readonly Color Muted = Theme.Muted;
     private static readonly Color Hint = Theme.Bad;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopRight = new(1, 1);

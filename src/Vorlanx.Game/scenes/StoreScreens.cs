@@ -8,6 +8,7 @@ using Vorlanx.Services.Billing;
 using Vorlanx.Settings;
 using Vorlanx.Store;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Scenes;
 
@@ -18,13 +19,6 @@ namespace Vorlanx.Scenes;
 /// </summary>
 internal static class StoreScreens
 {
-    private static readonly Color Panel = Theme.Panel;
-    private static readonly Color PanelLight = Theme.PanelLight;
-    private static readonly Color Green = Theme.Green;
-    private static readonly Color Blue = Theme.Blue;
-    private static readonly Color Red = Theme.Red;
-    private static readonly Color Gold = Theme.Gold;
-    private static readonly Color Muted = Theme.Muted;
     private static readonly Color Lightning = new(92, 58, 170, 250);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);

@@ -3,6 +3,7 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
+using static Vorlanx.Ui.Theme;
 
 namespace Vorlanx.Settings;
 
@@ -22,7 +23,6 @@ internal static class SettingsScreen
     private static readonly Color RowColor = new(30, 38, 54, 230);
     private static readonly Color Accent = Theme.Blue;
     private static readonly Color StepColor = new(48, 60, 84);
-    private static readonly Color Help = Theme.Help;
 
     /// <summary>
     /// Opens the settings as a screen of its own over the current scene (the hangar's settings button and
