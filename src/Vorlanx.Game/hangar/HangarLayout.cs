@@ -7,7 +7,8 @@ namespace Vorlanx.Hangar;
 /// <summary>
 /// Fits the hangar to a narrow (portrait) window: the inventory strip takes the whole width and, while
 /// it is open, the play group moves up above it (back down at the bottom when it closes); on a wide
-/// window the strip leaves room beside the play group.
+/// window the strip leaves room beside the play group. The profile's replays stand beside its statistics on a
+/// wide window and below them on a narrow one.
 /// </summary>
 internal sealed class HangarLayout : Behaviour
 {
@@ -20,6 +21,9 @@ internal sealed class HangarLayout : Behaviour
     /// <summary>How far the play group moves up on a narrow canvas.</summary>
     public float narrowLift { get; set; } = 320;
     public RectTransform?[] playGroup { get; set; } = [];
+    /// <summary>The replays panel, a child of the statistics panel (pivot at its top left).</summary>
+    public RectTransform? replays { get; set; }
+    public float replaysGap { get; set; } = 16;
 
     private float[] _baseY = [];
     private bool? _narrow;
@@ -38,6 +42,12 @@ internal sealed class HangarLayout : Behaviour
             _narrow = narrow;
             strip!.SizeDelta = strip.SizeDelta with { X = narrow ? narrowStripInset : wideStripInset };
             if (strip.GameObject.GetComponent<HangarScrolling>()?.scrollView is { } view) view.Clamp();
+            if (replays is not null)
+            {
+                var anchor = narrow ? new Vector2(0, 0) : new Vector2(1, 1);
+                replays.AnchorMin = replays.AnchorMax = anchor;
+                replays.AnchoredPosition = narrow ? new Vector2(0, -replaysGap) : new Vector2(replaysGap, 0);
+            }
         }
         if (lifted == _lifted) return;
         _lifted = lifted;

@@ -62,6 +62,7 @@ internal static class HangarScene
 
         var layout = canvas.AddComponent<HangarLayout>();
         layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
+        layout.replays = menu.tabs[0]!.Transform.Find("ReplaysPanel")?.GameObject.GetComponent<RectTransform>();
         // The open strip covers the bottom of the screen: the camera frames the tank above it.
         garage.Orbit.coveringStrip = layout.strip;
         // Zoomed in, the tank keeps clear of the tabs down the left side.
