@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Multiplayer;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Engine.Rendering;
@@ -81,8 +82,8 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.Replay is { } replay)
         {
-            Vorlanx.Replays.ReplayViewer.Prepare(world, replay);
-            start = Vorlanx.Replays.ReplayViewer.SceneOf(replay);
+            Vorlanx.Battle.ReplayViewer.Prepare(world, replay);
+            start = Vorlanx.Battle.ReplayViewer.SceneOf(replay);
         }
 
         // Without a display Raylib's window library crashes the process instead of failing.

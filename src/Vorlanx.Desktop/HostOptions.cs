@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;
@@ -152,7 +153,7 @@ public sealed class HostOptions
     private static string[] CatalogSceneNames()
     {
         var world = new World();
-        SceneCatalog.Register(world);
+        SceneBuilders.Register(world);
         return world.Scenes.Scenes.OrderBy(s => s.BuildIndex).Select(s => s.Name).ToArray();
     }
 

@@ -1,4 +1,5 @@
 using Vorlanx.Desktop;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Settings;

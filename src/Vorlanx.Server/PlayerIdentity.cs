@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 

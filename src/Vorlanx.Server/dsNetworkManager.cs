@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 
 namespace Vorlanx.Server;
@@ -225,7 +226,7 @@ public sealed class dsNetworkManager : Behaviour
     {
         var server = GameServer ?? throw new InvalidOperationException("No game server runs here.");
         var rng = _battleRng ??= new Random(BattleSeed);
-        var map = rng.Next(0, Scenes.SceneCatalog.MapCount);
+        var map = rng.Next(0, SceneCatalog.MapCount);
         var battle = new BattleRoom(server, match, tokens, map, rng.Next(1, int.MaxValue), World.Log) { ReconnectSeconds = ReconnectSeconds };
         var room = new GameRoom(++_lastRoomNumber, battle.World, ownsWorld: true) { Match = match, Battle = battle };
         _rooms.Add(room);

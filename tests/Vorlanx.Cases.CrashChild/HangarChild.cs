@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Hangar;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;

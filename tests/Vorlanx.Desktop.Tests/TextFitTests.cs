@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Engine.UI;

@@ -150,7 +150,7 @@ public class BattleRoomTests : ServerTestBase
             Assert.Equal([false, false, true, true], replay.Seats.Select(s => s.Bot));
             if (client != a) continue;
             var game = new Vorlanx.Scenes.GameHarness(seed: 2, frameSeconds: 1f / 60);
-            Vorlanx.Replays.ReplayViewer.Prepare(game.World, replay);
+            Vorlanx.Battle.ReplayViewer.Prepare(game.World, replay);
             var played = game.StartBattle(replay.Map);
             while (played.asyncLoad is null && !played.Playback!.Drifted && game.World.Clock.Time < 3 * 3600) game.Frame();
             Assert.False(played.Playback!.Drifted);

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
@@ -33,7 +34,7 @@ public class ProfileDatabaseBenchmark : IDisposable
         var root = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
         if (string.IsNullOrWhiteSpace(root)) root = System.IO.Path.GetTempPath();
         _folder = System.IO.Path.Combine(root, "vorlanx-bench-" + Guid.NewGuid().ToString("N"));
-        _database = new EmbeddedRealtimeDatabase(_folder, Vorlanx.Startup.RemoteConfigSeed.Seed());
+        _database = new EmbeddedRealtimeDatabase(_folder, RemoteConfigSeed.Seed());
         _record = new User("PLAYER-48213", 1350, 0, 48210, "1000|2004|3001|0003|4003|1002", "3|2004|4003",
             412, 388, 61, 57, 1, " ");
         Check(_database.SetRawJsonValueAsync(Path, _record.ToJson()).GetAwaiter().GetResult());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
@@ -43,7 +44,7 @@ public sealed class CameraConstantWidth : Behaviour
     public void Shake(float strength)
     {
         // Read each time: the switch in the battle's settings takes effect at once.
-        if (Settings.PrefKeys.CameraShakeOn(World.Prefs)) shake = Math.Clamp(shake + strength, 0, 1);
+        if (PrefKeys.CameraShakeOn(World.Prefs)) shake = Math.Clamp(shake + strength, 0, 1);
     }
 
     /// <summary>Shakes the view by how near a blast at the point is to what the camera follows.</summary>

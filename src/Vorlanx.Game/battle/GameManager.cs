@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
@@ -37,7 +39,7 @@ public sealed class GameManager : Behaviour
     public bool accepted { get; set; }
     public string FirebaseLink { get; set; } = "";
     /// <summary>The signed-in user id, from the profile session; empty when nobody is signed in.</summary>
-    public string tokk => Hangar.ProfileSession.Of(World)?.UserId ?? "";
+    public string tokk => ProfileSession.Of(World)?.UserId ?? "";
     public int lastKilled1or3 { get; set; } = 1;
     public GameObject? teammateTarget { get; set; }
     public GameObject? mainCam { get; set; }
@@ -113,13 +115,13 @@ public sealed class GameManager : Behaviour
     public event Action<bool>? MatchOver;
 
     /// <summary>The recording of this battle's buttons; null where nothing is recorded.</summary>
-    public Replays.ReplayRecorder? Recorder { get; private set; }
+    public ReplayRecorder? Recorder { get; private set; }
 
     /// <summary>A followed battle's replay, as its server sent it at the end; null until then.</summary>
     public Replays.Replay? ReceivedReplay { get; set; }
 
     /// <summary>The recording played back; null unless <see cref="Replaying"/>.</summary>
-    public Replays.ReplayPlayback? Playback { get; private set; }
+    public ReplayPlayback? Playback { get; private set; }
 
     private readonly List<RoundResult> _rounds = new();
     private readonly List<(long At, Action Do)> _scheduled = new();
@@ -143,8 +145,8 @@ public sealed class GameManager : Behaviour
         Authority = Plan?.Authority ?? MatchAuthority.Local;
         Seed = Plan?.Seed ?? World.Rng.Int(0, int.MaxValue - 1);
         Rules = new Rng(Seed);
-        if (Authority is MatchAuthority.Local or MatchAuthority.Host) Recorder = new Replays.ReplayRecorder(this);
-        if (Replaying && Plan?.Replay is { } replay) Playback = new Replays.ReplayPlayback(this, replay);
+        if (Authority is MatchAuthority.Local or MatchAuthority.Host) Recorder = new ReplayRecorder(this);
+        if (Replaying && Plan?.Replay is { } replay) Playback = new ReplayPlayback(this, replay);
     }
 
     protected override void Start()
@@ -178,7 +180,7 @@ public sealed class GameManager : Behaviour
         mainCam = cam?.GameObject;
         // A followed battle's participants, stages and clock come from its server.
         if (Following) return;
-        if (Replaying) GameObject.AddComponent<Replays.ReplayDirector>();
+        if (Replaying) GameObject.AddComponent<ReplayDirector>();
         if (HostedRules) SeatEveryone();
         else Connected();
         row[0] = Rules.Int(1, 3);

@@ -1,3 +1,5 @@
+using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
@@ -256,7 +258,7 @@ public sealed class GameUIManager : Behaviour
     {
         var gm = _match ?? FindObjectOfType<GameManager>();
         var replay = gm?.Recorder?.Finished ?? gm?.Playback?.Replay ?? gm?.ReceivedReplay;
-        if (replay is not null) Replays.ReplayViewer.Watch(World, replay);
+        if (replay is not null) Vorlanx.Battle.ReplayViewer.Watch(World, replay);
     }
 
     public void GoToMainMenu() => FindObjectOfType<GameManager>()?.GoToLobby();

@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 
@@ -57,4 +58,29 @@ public sealed class SkinManager : Behaviour
 
     private static T? At<T>(T?[] table, int index) where T : class =>
         index >= 0 && index < table.Length ? table[index] : null;
+
+    /// <summary>The one loadout of the process, made with the starting items when there is none yet.</summary>
+    public static SkinManager Ensure(World world)
+    {
+        var items = ItemCatalog.Load();
+        return Ensure(world, items, StickerArt.Templates(items));
+    }
+
+    public static SkinManager Ensure(World world, ItemCatalog items, Template[] stickers)
+    {
+        var existing = world.FindObjectOfType<SkinManager>(true);
+        if (existing is not null) return existing;
+        var go = world.CreateObject("SkinManager");
+        var sm = go.AddComponent<SkinManager>();
+        sm.T1TanksAll = items.Tier(1000);
+        sm.T2TanksAll = items.Tier(3000);
+        sm.T3TanksAll = items.Tier(4000);
+        sm.StickerTemplates = stickers;
+        sm.Nickname = "PLAYER-" + world.Rng.Int(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sm.tankId = 1000;
+        sm.stickerId = 0;
+        sm.effectId = 0;
+        sm.InventoryReceived = ["0000", "0000", "1000"];
+        return sm;
+    }
 }

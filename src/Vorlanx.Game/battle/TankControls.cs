@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Audio;
 using Vorlanx.Engine.Physics;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 
@@ -7,6 +8,12 @@ namespace Vorlanx.Battle;
 /// <summary>Dresses a tank model in a skin, a sticker and the lightning look; shared by battle and networked tanks.</summary>
 internal static class TankDressing
 {
+    /// <summary>The tank's own look when no skin is equipped.</summary>
+    public static readonly Material FactoryLook = new()
+    {
+        Name = "Factory", Base = new Color(122, 128, 120), Accent = new Color(104, 110, 102), Pattern = MaterialPattern.Carbon, Scale = 3,
+    };
+
     /// <summary>Applies the items; returns the sticker object (the previous one when none was made).</summary>
     public static GameObject? Apply(GameObject tank, SkinManager? skins, GameObject?[] parts, Animator? lightning,
         int skin, int stickerId, GameObject? previousSticker, int skinnedParts = 2)

@@ -27,7 +27,7 @@ internal static class Garage
     /// <summary>Builds the room, the tank (dressed from the loadout holder, made with the default loadout if none exists) and the camera.</summary>
     public static GarageObjects Build(World world)
     {
-        var skins = world.FindObjectOfType<SkinManager>(true) ?? BattleScene.EnsureSkinManager(world);
+        var skins = world.FindObjectOfType<SkinManager>(true) ?? SkinManager.Ensure(world);
         var root = world.CreateObject("Garage");
 
         var room = BuildRoom(world, root);

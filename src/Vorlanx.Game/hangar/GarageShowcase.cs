@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.Rendering3D;
@@ -70,7 +71,7 @@ internal static class GarageTank
 
         // The factory look until a skin is applied.
         foreach (var p in model.Parts)
-            if (p.Painted) p.Material = BattleTemplates.FactoryLook;
+            if (p.Painted) p.Material = TankDressing.FactoryLook;
 
         // Wider and longer than the tracks, so its dark core reaches past them and fades out on the turntable.
         var shadow = model.Add(new MeshPart("Shadow", MeshShape.Plane, ShadowSize) { Shading = PartShading.SoftShadow, Tint = new Color(0, 0, 0, 230), Pose = Pose.At(new Vector3(0, ShadowHeight, 0.1f)) });

@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Services.Database;
 using Vorlanx.Startup;
 using Vorlanx.Store;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
@@ -101,7 +102,7 @@ internal sealed partial class HangarMenu
         InventoryItems = uUser.inventory.Split(OwnedItems.Separator);
         SetXp(uUser.valueXP);
         InventoryItemsUsing = uUser.inventoryUsed.Split(OwnedItems.Separator);
-        skinM = World.FindObjectOfType<SkinManager>(includeInactive: true) ?? BattleScene.EnsureSkinManager(World);
+        skinM = World.FindObjectOfType<SkinManager>(includeInactive: true) ?? SkinManager.Ensure(World);
         skinM.LoadMenuSkins(InventoryItemsUsing, uUser.nickname);
         LoadoutChanged?.Invoke();
         if (killsOutput is not null) killsOutput.Text = HangarStats.CountText(uUser.kills);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Multiplayer;
 using Vorlanx.Scenes;

@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Multiplayer;
@@ -132,7 +133,7 @@ internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
             World.Log.Log("No Dummy, Instantiating!");
         }
         else World.Log.Log("Dummy detected!");
-        skinM = BattleScene.EnsureSkinManager(World);
+        skinM = SkinManager.Ensure(World);
         _auth = World.Services.Get<IAuthService>();
         _database = World.Services.Get<IRealtimeDatabase>();
         _jobs = World.Services.Get<MainThreadJobs>();

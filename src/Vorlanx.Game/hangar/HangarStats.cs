@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vorlanx.Domain;
 
 namespace Vorlanx.Hangar;
 

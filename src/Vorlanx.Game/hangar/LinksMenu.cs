@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Settings;
@@ -197,40 +198,5 @@ internal sealed class LinksMenu : Behaviour
     public void OpenConstantLink(string cusLink) => Open(cusLink);
 
     /// <summary>Hands an https, http or mailto address to the system; anything else is refused and logged.</summary>
-    public bool Open(string url) => Opener(World).Open(url);
-
-    /// <summary>The registered opener, or the desktop's own, registered the first time.</summary>
-    public static IUrlOpener Opener(World world)
-    {
-        var opener = world.Services.Get<IUrlOpener>();
-        if (opener is null)
-        {
-            var log = world.Log;
-            opener = new SystemUrlOpener(log.LogWarning);
-            world.Services.Set(opener);
-        }
-        return new CheckedOpener(opener, world.Log);
-    }
-
-    private sealed class CheckedOpener(IUrlOpener inner, DebugLog log) : IUrlOpener
-    {
-        public bool Open(string url)
-        {
-            if (!UrlPolicy.IsOpenable(url))
-            {
-                log.LogWarning($"Not opened: '{url}' is not an https, http or mailto address.");
-                return false;
-            }
-            try
-            {
-                return inner.Open(url);
-            }
-            catch (Exception e)
-            {
-                // A missing or broken browser is told, and the game goes on.
-                log.LogError($"Opening '{url}' failed: {e.Message}");
-                return false;
-            }
-        }
-    }
+    public bool Open(string url) => UrlOpener.Of(World).Open(url);
 }

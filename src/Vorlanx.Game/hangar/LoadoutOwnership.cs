@@ -1,3 +1,5 @@
+using Vorlanx.Domain;
+
 namespace Vorlanx.Hangar;
 
 /// <summary>Which loadouts a profile may wear: every item owned and each in its own slot.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using StbImageSharp;
+using Vorlanx.Domain;
 
 namespace Vorlanx.Hangar;
 

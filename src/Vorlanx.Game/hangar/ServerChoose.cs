@@ -1,4 +1,5 @@
 using System.Collections;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Net;

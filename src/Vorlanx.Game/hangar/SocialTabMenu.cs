@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Startup;
@@ -104,6 +105,6 @@ internal sealed class SocialTabMenu : Behaviour
         }), TaskScheduler.Default);
     }
 
-    public void OpenVideo1() => LinksMenu.Opener(World).Open(Video1Link);
-    public void OpenVideo2() => LinksMenu.Opener(World).Open(Video2Link);
+    public void OpenVideo1() => UrlOpener.Of(World).Open(Video1Link);
+    public void OpenVideo2() => UrlOpener.Of(World).Open(Video2Link);
 }

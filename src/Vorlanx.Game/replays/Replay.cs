@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 
 namespace Vorlanx.Replays;
 
@@ -47,12 +48,4 @@ public sealed class Replay
         GameVersion = GameVersion, Map = Map, Seed = Seed, Date = Date, Seats = Seats, Buttons = Buttons, Rounds = Rounds, Hosted = Hosted,
         ReadyStep = ReadyStep, Mode = Mode, Ours = Ours, Theirs = Theirs, Steps = Steps, Viewer = Math.Clamp(viewer, 0, 3),
     };
-
-    /// <summary>Gives a participant entry this recording's identity for the seat.</summary>
-    public void Seat(Clients entry, int seat)
-    {
-        if (seat < 0 || seat >= Seats.Length || Seats[seat] is not { } s) return;
-        entry.Initialize(s.Nickname, s.TankSkin, s.TankSticker, s.TankEffect, seat);
-        entry.aiType = s.AiType;
-    }
 }

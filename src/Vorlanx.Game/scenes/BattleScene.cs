@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
@@ -15,7 +16,7 @@ internal static class BattleScene
     {
         var items = ItemCatalog.Load();
         var templates = new BattleTemplates(items);
-        EnsureSkinManager(world, items, templates);
+        SkinManager.Ensure(world, items, templates.Stickers);
 
         var data = MapData.Load(map);
         var population = world.CreateObject("MapPlayerOrServer").AddComponent<MapPlayerOrServer>();
@@ -48,27 +49,4 @@ internal static class BattleScene
     }
 
     /// <summary>The loadout holder lives across scenes; made on first need with the default loadout.</summary>
-    public static SkinManager EnsureSkinManager(World world)
-    {
-        var items = ItemCatalog.Load();
-        return EnsureSkinManager(world, items, new BattleTemplates(items));
-    }
-
-    public static SkinManager EnsureSkinManager(World world, ItemCatalog items, BattleTemplates templates)
-    {
-        var existing = world.FindObjectOfType<SkinManager>(true);
-        if (existing is not null) return existing;
-        var go = world.CreateObject("SkinManager");
-        var sm = go.AddComponent<SkinManager>();
-        sm.T1TanksAll = items.Tier(1000);
-        sm.T2TanksAll = items.Tier(3000);
-        sm.T3TanksAll = items.Tier(4000);
-        sm.StickerTemplates = templates.Stickers;
-        sm.Nickname = "PLAYER-" + world.Rng.Int(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        sm.tankId = 1000;
-        sm.stickerId = 0;
-        sm.effectId = 0;
-        sm.InventoryReceived = ["0000", "0000", "1000"];
-        return sm;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Audio;
 using Vorlanx.Engine.Physics;
@@ -14,12 +15,6 @@ namespace Vorlanx.Scenes;
 internal sealed class BattleTemplates
 {
     public const string NicknameList = "Viper,Shadow,NoobSlayer,Kraken,xXSniperXx,Tanky,Bolt,Ghost_7,Falcon,IronWolf,Maverick,Rex,Blaze,Nova,Hunter99,Zed,Rambo,Dash,Toxic,Frost,Pixel,Bullseye,Storm,Titan,Ace";
-
-    /// <summary>The tank's own look when no skin is equipped.</summary>
-    public static readonly Material FactoryLook = new()
-    {
-        Name = "Factory", Base = new Color(122, 128, 120), Accent = new Color(104, 110, 102), Pattern = MaterialPattern.Carbon, Scale = 3,
-    };
 
     public Template Client { get; }
     public Template Tank { get; }
@@ -42,7 +37,7 @@ internal sealed class BattleTemplates
         Wreck = new Template("Wreck", BuildWreck) { Pooled = true };
         KillMarker = new Template("KillMarker", BuildKillMarker) { Pooled = true };
         DeathEffects = items.Effects.OrderBy(e => e.Id).Select(e => new Template($"DeathEffect{e.Id}", w => BuildDeathEffect(w, e)) { Pooled = true }).ToArray();
-        Stickers = BuildStickerTable(items);
+        Stickers = StickerArt.Templates(items);
         // The battle's notices go below the middle: the countdown card holds the space above it, the badges the top.
         AlertNotStarted = new Template("AlertNotStarted", w => BattleHud.BuildAlert(w, "AlertNotStarted", new Color(40, 44, 56, 230), BattleHud.AlertY)) { Pooled = true };
         Tank = new Template("Tank", BuildTank);
@@ -70,15 +65,6 @@ internal sealed class BattleTemplates
         foreach (var fx in DeathEffects) world.Prewarm(fx, 4);
         // A tank that drives before the fight starts is told so, again every 1.5 s while the notice lasts 1.7 s.
         world.Prewarm(AlertNotStarted, 8);
-    }
-
-    private static Template[] BuildStickerTable(ItemCatalog items)
-    {
-        var max = items.Stickers.Count == 0 ? -1 : items.Stickers.Max(s => s.Id - 2000);
-        var table = new Template[max + 1];
-        foreach (var s in items.Stickers) table[s.Id - 2000] = new Template($"Sticker{s.Id}", w => StickerArt.Build(w, s));
-        for (var i = 0; i < table.Length; i++) table[i] ??= new Template("Sticker", w => w.CreateObject("Sticker"));
-        return table;
     }
 
     private GameObject BuildTank(World w)
@@ -117,7 +103,7 @@ internal sealed class BattleTemplates
         hullShape.Size = new Vector2(1.8f, 2.7f);
         hullShape.CornerRadius = 0.3f;
         hullShape.Color = Color.White;
-        hullShape.Material = FactoryLook;
+        hullShape.Material = TankDressing.FactoryLook;
         hullShape.Outline = new Color(20, 22, 26, 200);
         hullShape.SortingOrder = 2;
 
@@ -129,13 +115,13 @@ internal sealed class BattleTemplates
         barrelShape.Size = new Vector2(0.34f, 1.6f);
         barrelShape.Outline = new Color(20, 22, 26, 200);
         barrelShape.SortingOrder = 3;
-        barrelShape.Material = FactoryLook;
+        barrelShape.Material = TankDressing.FactoryLook;
         var dome = turret.AddComponent<ShapeRenderer>();
         dome.Shape = ShapeKind.Circle;
         dome.Size = new Vector2(1.35f, 1.35f);
         dome.Outline = new Color(20, 22, 26, 220);
         dome.SortingOrder = 4;
-        dome.Material = FactoryLook;
+        dome.Material = TankDressing.FactoryLook;
         turret.AddComponent<Recoil>().barrel = barrel.Transform;
 
         var lightning = w.CreateObject("Lightning", go);

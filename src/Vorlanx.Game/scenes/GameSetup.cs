@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Prefs;
@@ -18,7 +19,7 @@ public static class GameSetup
         world.Physics.SetLayerCollision(Layers.Effects, Layers.Effects, false);
         // The login scene writes the other first-launch defaults once the version gate has passed.
         EnsureLanguage(world.Prefs);
-        SceneCatalog.Register(world);
+        SceneBuilders.Register(world);
         Multiplayer.OnlineLobby.Install(world);
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
@@ -32,7 +34,7 @@ internal static class HangarScene
     public static void Build(World world)
     {
         var items = ItemCatalog.Load();
-        BattleScene.EnsureSkinManager(world);
+        SkinManager.Ensure(world);
 
         // The 3D garage owns the middle of the screen; the menus stay at its edges.
         var garage = Garage.Build(world);
@@ -283,7 +285,7 @@ internal static class HangarScene
         // The replays beside the statistics.
         var replays = UiBuilder.Image(panel.GameObject, "ReplaysPanel", new Vector2(1, 1), new Vector2(16, 0), new Vector2(640, 560), Panel, ShapeKind.RoundedRect, 22);
         replays.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
-        Replays.ReplayListPanel.Build(replays.GameObject);
+        ReplayListPanel.Build(replays.GameObject);
         return panel.GameObject;
     }
 

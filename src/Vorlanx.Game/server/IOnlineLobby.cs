@@ -25,7 +25,7 @@ public enum OnlineSearchState
 public readonly record struct PartyView(string Code, int Members, double ExpiresAt, Net.PartyResult Result);
 
 /// <summary>
-/// The hangar's way to online battles: the search of the matchmaker at <see cref="Settings.PrefKeys.ServerAddress"/> and
+/// The hangar's way to online battles: the search of the matchmaker at <see cref="PrefKeys.ServerAddress"/> and
 /// the party. A world service (<see cref="Of"/>); every member is used on the main thread and <see cref="Changed"/> is
 /// raised there. When a match is found the lobby itself reaches the game server and loads the battle.
 /// </summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;

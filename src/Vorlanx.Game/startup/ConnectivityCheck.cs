@@ -1,5 +1,6 @@
 using System.Collections;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Net;

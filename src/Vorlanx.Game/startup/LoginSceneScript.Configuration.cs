@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
@@ -64,7 +65,7 @@ internal sealed partial class LoginSceneScript
         var prefs = World.Prefs;
         if (PrefKeys.FirstJoin.Get(prefs) != 1) GameSetup.ApplyFirstLaunchDefaults(prefs);
         // Nobody counts as signed in until this scene has found their profile.
-        if (Hangar.ProfileSession.Of(World) is { } session) session.SignOut();
+        if (ProfileSession.Of(World) is { } session) session.SignOut();
         else PrefKeys.BackgroundAnimation.Set(prefs, "");
         if (PrefKeys.LoginT.Get(prefs) > LoginNone && !_holdForNotice)
         {

@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
@@ -78,7 +79,7 @@ internal sealed partial class LoginSceneScript
         var json = account.ToJson();
         World.Log.Log(json);
         var path = ProfilePath(userId);
-        if (Hangar.ProfileSession.Of(World) is not { } session)
+        if (ProfileSession.Of(World) is not { } session)
         {
             World.Log.LogError($"The new profile at {path} could not be stored: there is no database");
             loadingPanel?.SetActive(false);
@@ -87,10 +88,10 @@ internal sealed partial class LoginSceneScript
         }
         session.SignIn(userId);
         // Stored only if no profile is there by now; one that is (another start got there first) is kept.
-        Call(session.Create(account), () => new Store.EconomyResult(Store.EconomyOutcome.Failed, null, "The call was cancelled."), result =>
+        Call(session.Create(account), () => new EconomyResult(EconomyOutcome.Failed, null, "The call was cancelled."), result =>
         {
             // A write that was cancelled stored nothing: it is a failure like any other.
-            if (result.Outcome is not (Store.EconomyOutcome.Stored or Store.EconomyOutcome.Unchanged) || result.Profile is null)
+            if (result.Outcome is not (EconomyOutcome.Stored or EconomyOutcome.Unchanged) || result.Profile is null)
             {
                 World.Log.LogError($"The new profile at {path} could not be stored: {result.Error}");
                 session.SignOut();

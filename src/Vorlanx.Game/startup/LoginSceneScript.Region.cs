@@ -1,3 +1,5 @@
+using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Services.Net;
 using Vorlanx.Scenes;
@@ -54,11 +56,11 @@ internal sealed partial class LoginSceneScript
     {
         State = LoginState.Loading;
         // The profile is found: this is who is signed in, for the hangar and the battles.
-        if (Hangar.ProfileSession.Of(World) is { } session) session.SignIn(_userId);
+        if (ProfileSession.Of(World) is { } session) session.SignIn(_userId);
         else PrefKeys.BackgroundAnimation.Set(World.Prefs, _userId);
         if (_profile is { } profile)
         {
-            var loadout = BattleScene.EnsureSkinManager(World);
+            var loadout = SkinManager.Ensure(World);
             loadout.LoadMenuSkins(profile.inventoryUsed.Split('|'), profile.nickname.Length > 0 ? profile.nickname : loadout.Nickname);
         }
         textLoading?.SetActive(true);

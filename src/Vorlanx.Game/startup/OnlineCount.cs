@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Services.Net;
 

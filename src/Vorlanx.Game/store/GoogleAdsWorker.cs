@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Ads;
@@ -255,7 +256,7 @@ internal sealed partial class GoogleAdsWorker : Behaviour
     {
         if (_crediting || _retry is { IsDone: false }) return;
         if (Credits(World.Prefs) is not [var (id, amount), ..]) return;
-        if (Hangar.ProfileSession.Of(World) is not { IsSignedIn: true } session)
+        if (ProfileSession.Of(World) is not { IsSignedIn: true } session)
         {
             RetryLater(amount, "nobody is signed in yet");
             return;
@@ -263,7 +264,7 @@ internal sealed partial class GoogleAdsWorker : Behaviour
         _crediting = true;
         session.Change([], (profile, grants, _) => grants.HasAdvert(id)
             ? null
-            : EconomyStep.Of(Hangar.ProfileWrites.GoldCredit(profile, amount), grants.WithAdvert(id)), result =>
+            : EconomyStep.Of(ProfileWrites.GoldCredit(profile, amount), grants.WithAdvert(id)), result =>
         {
             if (IsDestroyed) return;
             _crediting = false;

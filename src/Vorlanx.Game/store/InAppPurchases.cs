@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;

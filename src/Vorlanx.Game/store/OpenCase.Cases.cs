@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;

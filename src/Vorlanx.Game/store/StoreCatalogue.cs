@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Services.Billing;
 
 namespace Vorlanx.Store;

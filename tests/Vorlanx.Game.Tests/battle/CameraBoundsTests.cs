@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
@@ -54,7 +55,7 @@ public class CameraBoundsTests
         var f = new BattleFixture(seed: 4, map: mapIndex);
         f.World.Screen.Width = width;
         f.World.Screen.Height = height;
-        var data = Vorlanx.Scenes.MapData.Load(mapIndex);
+        var data = MapData.Load(mapIndex);
         var cam = Camera.Main(f.World)!;
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown && f.Gm.tanks[0] is not null, 40));
         var t = f.Tank(0);

@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Game.Tests.Reporting;
 using Vorlanx.Hangar;
 using Xunit;

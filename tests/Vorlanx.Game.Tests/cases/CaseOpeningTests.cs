@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Game.Tests.Hangar;
 using Vorlanx.Store;
@@ -168,7 +169,7 @@ public sealed class CaseOpeningTests
     public void With_the_free_case_ready_the_case_screens_show_the_stored_gold_and_items_from_the_start()
     {
         using var f = new CaseFixture();
-        var tables = Vorlanx.Store.CaseTables.FromCatalog(Vorlanx.Scenes.ItemCatalog.Load());
+        var tables = Vorlanx.Store.CaseTables.FromCatalog(ItemCatalog.Load());
         string[] mine = [tables.strStickers[0], tables.strT3Tanks[0], tables.strT2Tanks[0]];
         f.Store(CaseFixture.Profile(514, "1000|" + string.Join("|", mine)));
         f.Start(beforeStart: () => f.SetNextFree(-60));

@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Game.Tests.Hangar;
 using Vorlanx.Settings;
 using Vorlanx.Store;

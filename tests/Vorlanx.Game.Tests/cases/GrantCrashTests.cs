@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
@@ -102,7 +103,7 @@ public sealed class GrantCrashTests(ITestOutputHelper log) : IDisposable
     /// <summary>Stores the profile this run starts from: 100 gold and either every item a free case drops or the first skin only.</summary>
     private async Task<User> Stored(string user, bool everyItem, DateTime freeCaseAt)
     {
-        var tables = Vorlanx.Store.CaseTables.FromCatalog(Vorlanx.Scenes.ItemCatalog.Load());
+        var tables = Vorlanx.Store.CaseTables.FromCatalog(ItemCatalog.Load());
         var items = everyItem
             ? string.Join("|", new[] { tables.strT1Tanks, tables.strT2Tanks, tables.strT3Tanks, tables.strStickers, tables.strEffects }.SelectMany(t => t).Distinct())
             : "1000";

@@ -1,5 +1,7 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Scenes;
 using Vorlanx.Startup;
 using Vorlanx.Store;
 using Xunit;
@@ -77,9 +79,9 @@ public sealed class SaleCountdownTests
             var game = new Vorlanx.Scenes.GameHarness(1);
             Assert.True(GameServices.Install(game.World, folder));
             var db = game.World.Services.Get<Vorlanx.Services.Database.IRealtimeDatabase>()!;
-            var config = System.Text.Json.Nodes.JsonNode.Parse(Vorlanx.Startup.RemoteConfigSeed.ToJson())!;
+            var config = System.Text.Json.Nodes.JsonNode.Parse(RemoteConfigSeed.ToJson())!;
             config["Price75"] = 1;
-            Assert.True((await db.SetRawJsonValueAsync(Vorlanx.Startup.RemoteConfigSeed.NodePath, config.ToJsonString())).IsSucceeded);
+            Assert.True((await db.SetRawJsonValueAsync(RemoteConfigSeed.NodePath, config.ToJsonString())).IsSucceeded);
             game.Start("hangar");
             var cases = game.World.FindObjectOfType<OpenCase>(includeInactive: true)!;
             var timer = game.World.FindObjectOfType<BFTimer>(includeInactive: true)!;

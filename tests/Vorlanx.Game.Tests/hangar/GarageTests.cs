@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering3D;
 using Vorlanx.Hangar;

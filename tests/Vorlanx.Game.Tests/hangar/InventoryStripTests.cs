@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;

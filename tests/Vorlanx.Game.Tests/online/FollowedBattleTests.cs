@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Game.Tests.Reporting;
 using Vorlanx.Hangar;
@@ -196,7 +197,7 @@ public sealed class FollowedBattleTests
         Assert.True(f.Link.Closed);
         Assert.Equal(OnlineLobby.ConnectionLostKey, f.F.World.Services.Get<Vorlanx.Startup.LoginNotice>()?.TextKey);
         f.F.Game.Frame();
-        Assert.Equal(Vorlanx.Scenes.SceneCatalog.Login, f.F.World.Scenes.ActiveBuildIndex);
+        Assert.Equal(SceneCatalog.Login, f.F.World.Scenes.ActiveBuildIndex);
     }
 
     private static BattleSnapshotMessage Snapshot(int tick, int applied, params BattleSnapshotMessage.Tank[] tanks) =>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Multiplayer;
 using Vorlanx.Net;
 using Vorlanx.Scenes;
@@ -135,7 +136,7 @@ public sealed class LobbySocketTests
         Assert.Equal(0x7777_0000_1111L, gs.Read<JoinMatchMessage>().Token);
         var hello = gs.Read<WelcomeReceivedMessage>();
         Assert.Equal((4, "TANKER"), (hello.ClaimedId, hello.Username));
-        Assert.Equal(OnlineLobby.Loadout(game.World), new Vorlanx.Hangar.EquippedItems(hello.TankEffect, hello.TankSticker, hello.TankSkin));
+        Assert.Equal(OnlineLobby.Loadout(game.World), new EquippedItems(hello.TankEffect, hello.TankSticker, hello.TankSkin));
         gs.Send(new BattleWelcomeMessage(2, 1, 9));
         gs.Send(new SeatJoinedMessage(2, "TANKER", 1000, 0, 0));
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Replays;
 using Xunit;

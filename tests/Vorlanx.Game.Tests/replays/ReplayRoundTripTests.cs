@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Replays;
 using Vorlanx.Scenes;
@@ -120,7 +121,7 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
         var game = new GameHarness(seed: 8, frameSeconds: 1f / 60);
         game.World.Clock.MaxCatchUpSteps = 64;
         // The hangar's mode changed since (in mode 0 shells destroy no tank): the replays keep their own.
-        Vorlanx.Settings.PrefKeys.GM.Set(game.World.Prefs, 0);
+        PrefKeys.GM.Set(game.World.Prefs, 0);
         foreach (var r in new[] { other, replay, replay })
         {
             ReplayViewer.Prepare(game.World, r);

@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Hangar;
 using Xunit;
 

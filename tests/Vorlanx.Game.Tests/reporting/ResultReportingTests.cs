@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Scenes;
 using Vorlanx.Battle;
 using Vorlanx.Engine;

@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine.UI;
 using Vorlanx.Scenes;
 using Xunit;
@@ -70,10 +71,10 @@ public sealed class GameHarnessTests
     public void A_scene_started_without_the_login_still_gets_the_first_launch_defaults(string scene)
     {
         var game = new GameHarness();
-        Assert.NotEqual(1, Vorlanx.Settings.PrefKeys.FirstJoin.Get(game.World.Prefs));
+        Assert.NotEqual(1, PrefKeys.FirstJoin.Get(game.World.Prefs));
         game.Start(scene);
-        Assert.Equal(1, Vorlanx.Settings.PrefKeys.FirstJoin.Get(game.World.Prefs));
-        Assert.Equal(1, Vorlanx.Settings.PrefKeys.GM.Get(game.World.Prefs));
-        Assert.Equal(70, Vorlanx.Settings.PrefKeys.Resolution.Get(game.World.Prefs));
+        Assert.Equal(1, PrefKeys.FirstJoin.Get(game.World.Prefs));
+        Assert.Equal(1, PrefKeys.GM.Get(game.World.Prefs));
+        Assert.Equal(70, PrefKeys.Resolution.Get(game.World.Prefs));
     }
 }

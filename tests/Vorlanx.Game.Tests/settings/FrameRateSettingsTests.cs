@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Game.Tests.Battle;
 using Vorlanx.Settings;
 using Xunit;

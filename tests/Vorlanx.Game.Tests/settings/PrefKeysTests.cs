@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Settings;
 using Xunit;

@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Engine.Rendering;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;

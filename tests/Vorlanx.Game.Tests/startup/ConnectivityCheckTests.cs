@@ -1,4 +1,5 @@
 using Vorlanx.Battle;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Reporting;
 using Vorlanx.Scenes;

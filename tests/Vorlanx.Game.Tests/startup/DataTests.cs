@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Scenes;
 using System.Reflection;
 using System.Text.Json;

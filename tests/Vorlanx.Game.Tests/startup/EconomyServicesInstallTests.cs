@@ -1,5 +1,7 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Reporting;
+using Vorlanx.Scenes;
 using Vorlanx.Services.Ads;
 using Vorlanx.Services.Billing;
 using Vorlanx.Services.Time;

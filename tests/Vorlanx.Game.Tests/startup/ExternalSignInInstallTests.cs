@@ -1,5 +1,7 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Reporting;
+using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
 using Vorlanx.Settings;
 using Vorlanx.Startup;

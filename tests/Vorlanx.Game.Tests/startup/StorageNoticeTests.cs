@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Xunit;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Scenes;

@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Services.Ads;
 using Vorlanx.Settings;
 using Vorlanx.Store;

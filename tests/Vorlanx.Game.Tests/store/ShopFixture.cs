@@ -1,3 +1,4 @@
+using Vorlanx.Domain;
 using Vorlanx.Engine.UI;
 using Vorlanx.Game.Tests.Hangar;
 using Vorlanx.Hangar;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Settings;
@@ -117,7 +118,7 @@ public class SmallUiTests
         var opened = new List<string>();
         var settings = BuildSettings.For(w);
         var opener = new RecordingOpener(opened);
-        w.Services.Set<Vorlanx.Hangar.IUrlOpener>(opener);
+        w.Services.Set<IUrlOpener>(opener);
         var prompt = UiBuilder.Rect(canvas, "Prompt", Vector2.Zero, Vector2.Zero, Vector2.One).AddComponent<DoYouLikeTheGameFirstTime>();
 
         prompt.ClickedHappy(); // no store page set up: nothing opens
@@ -161,7 +162,7 @@ public class SmallUiTests
         Assert.Equal((1.3f, 0.5f), (sounds.clickSound.Pitch, sounds.clickSound.Volume));
     }
 
-    private sealed class RecordingOpener(List<string> opened) : Vorlanx.Hangar.IUrlOpener
+    private sealed class RecordingOpener(List<string> opened) : IUrlOpener
     {
         public bool Fails { get; set; }
 

@@ -1,9 +1,0 @@
-namespace Vorlanx.Settings;
-
-/// <summary>The one type a preference key holds.</summary>
-public enum PrefType
-{
-    Int,
-    Float,
-    String,
-}
