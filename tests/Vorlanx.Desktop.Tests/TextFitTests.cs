@@ -11,6 +11,7 @@ using Vorlanx.Net;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
 using Vorlanx.Settings;
+using Vorlanx.Store;
 using Vorlanx.Startup;
 using Vorlanx.Ui;
 
@@ -117,7 +118,7 @@ public class TextFitTests
             game.Run(1);
             menu.links.OpenCaseTab(1);
             game.Run(1);
-            var cases = menu.openCase!;
+            var cases = (OpenCase)menu.openCase!;
             cases.TouchedOpenCase(1);
             Assert.True(Settle(() => cases.LastDrop is not null), $"{where}: the case never opened");
             Look("case reveal", 3);

@@ -21,13 +21,13 @@ internal sealed class GameDataOutput : Behaviour
     /// <summary>The ping shown: the connectivity monitor's, 9999 while there is none or it has measured none.</summary>
     public Func<int> OutputPing { get; set; }
 
-    private ConnectivityCheck? _monitor;
+    private IPingMonitor? _monitor;
 
     public GameDataOutput() => OutputPing = MonitorPing;
 
     private int MonitorPing()
     {
-        if (_monitor is null || _monitor.IsDestroyed) _monitor = World.FindObjectOfType<ConnectivityCheck>(includeInactive: true);
+        if (_monitor is null || _monitor.IsDestroyed) _monitor = World.FindObjectOfType<IPingMonitor>(includeInactive: true);
         return _monitor?.OutputPing() ?? NoPing;
     }
 

@@ -9,7 +9,7 @@ using Vorlanx.Settings;
 namespace Vorlanx.Battle;
 
 /// <summary>The battle HUD: countdown, score, alive indicators, teammate marker, overlay tabs and end board.</summary>
-public sealed class GameUIManager : Behaviour
+public sealed class GameUIManager : Behaviour, IBattleReadout
 {
     public const float ClickLockSeconds = 0.6666f;
 

@@ -1,6 +1,4 @@
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Domain;
 

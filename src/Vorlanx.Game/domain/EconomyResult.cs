@@ -1,4 +1,3 @@
-using Vorlanx.Hangar;
 
 namespace Vorlanx.Domain;
 

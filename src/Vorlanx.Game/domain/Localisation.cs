@@ -1,7 +1,6 @@
-using Vorlanx.Domain;
+using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Domain;
 
@@ -58,6 +57,15 @@ public sealed class Localisation
     public bool TryGet(string key, out string text) => _texts.TryGetValue(key, out text!);
 
     /// <summary>The text of a key, or the key itself when the dictionary lacks it.</summary>
+    /// <summary>Puts the values in a translated text: {0}, {1} and so on; a translation without them is shown as it is.</summary>
+    public static string Fill(string format, params object[] values)
+    {
+        var text = format;
+        for (var i = 0; i < values.Length; i++)
+            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", Convert.ToString(values[i], CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        return text;
+    }
+
     public string Text(string key) => _texts.TryGetValue(key, out var t) ? t : key;
 
     /// <summary>Empties the dictionary and fills it from the stored language's file, or the English one.</summary>

@@ -1,8 +1,5 @@
 using Vorlanx.Engine;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
-using Vorlanx.Store;
 
 namespace Vorlanx.Domain;
 

@@ -1,7 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Services.Database;
 using Vorlanx.Startup;
-using Vorlanx.Store;
 
 namespace Vorlanx.Hangar;
 
@@ -28,7 +27,7 @@ internal static class HangarConfigRead
             if (problem.Length > 0) world.Log.LogWarning(problem);
             world.FindObjectOfType<LinksMenu>(includeInactive: true)?.ConfigArrived(data);
             world.FindObjectOfType<SocialTabMenu>(includeInactive: true)?.ConfigArrived(data);
-            world.FindObjectOfType<BFTimer>(includeInactive: true)?.ConfigArrived();
+            world.FindObjectOfType<ISaleCountdown>(includeInactive: true)?.ConfigArrived();
             menu.openCase?.RefreshSale();
             if (menu.serverChoose is { } serverChoose)
             {

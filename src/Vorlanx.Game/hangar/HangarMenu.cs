@@ -8,7 +8,6 @@ using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
 using Vorlanx.Settings;
 using Vorlanx.Startup;
-using Vorlanx.Store;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Hangar;
@@ -88,7 +87,7 @@ internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
     public GameObject?[] FreeAndPaid { get; set; } = [];
     /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
     public GameObject? freeCoinsButton { get; set; }
-    public OpenCase? openCase { get; set; }
+    public ICaseShelf? openCase { get; set; }
     /// <summary>The news and links controller, which also holds the case tabs.</summary>
     public LinksMenu? links { get; set; }
     /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
@@ -124,7 +123,7 @@ internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
     protected override void Start()
     {
         choosenpanel = -1;
-        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
+        openCase ??= World.FindObjectOfType<ICaseShelf>(includeInactive: true);
         links ??= World.FindObjectOfType<LinksMenu>(includeInactive: true);
         freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is null)

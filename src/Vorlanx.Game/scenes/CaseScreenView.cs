@@ -63,15 +63,6 @@ internal sealed class CaseScreenView : Behaviour
 
     private Localisation Loc => Localisation.Of(World);
 
-    /// <summary>Puts the values in a translated text: {0}, {1} and so on; a translation without them is shown as it is.</summary>
-    public static string Fill(string format, params object[] values)
-    {
-        var text = format;
-        for (var i = 0; i < values.Length; i++)
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", Convert.ToString(values[i], CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        return text;
-    }
-
     public static string CaseNameKey(int caseId) => caseId switch { 1 => "CaseGold1", 2 => "CaseGold2", _ => "CaseFree" };
 
     /// <summary>Asks before gold is spent on gold case 1 or 2.</summary>
@@ -79,7 +70,7 @@ internal sealed class CaseScreenView : Behaviour
     {
         if (openCase is null || openCase.Opening) return;
         _confirmCase = caseId;
-        if (confirmText is not null) confirmText.Text = Fill(Loc.Text("CaseConfirm"), Loc.Text(CaseNameKey(caseId)), openCase.prc);
+        if (confirmText is not null) confirmText.Text = Localisation.Fill(Loc.Text("CaseConfirm"), Loc.Text(CaseNameKey(caseId)), openCase.prc);
         confirm?.SetActive(true);
         menu?.soundManager?.CallClickSound();
     }
@@ -118,7 +109,7 @@ internal sealed class CaseScreenView : Behaviour
             status.Color = has ? new Engine.Rendering.Color(120, 220, 140) : new Engine.Rendering.Color(176, 188, 204);
         }
         for (var i = 0; i < ownedCounts.Length; i++)
-            if (ownedCounts[i] is { } t && i + 1 < owned.Length) t.Text = Fill(Loc.Text("CaseOwnedCount"), owned[i + 1], items[i + 1]);
+            if (ownedCounts[i] is { } t && i + 1 < owned.Length) t.Text = Localisation.Fill(Loc.Text("CaseOwnedCount"), owned[i + 1], items[i + 1]);
         var ready = openCase.CanOpen && openCase.HasClock;
         foreach (var l in freeLocks) l?.SetActive(!ready);
         foreach (var r in freeReady) r?.SetActive(ready);
@@ -130,7 +121,7 @@ internal sealed class CaseScreenView : Behaviour
     {
         if (openCase?.LastDrop is not { } drop || openCase.LastSettlement is not { } settled) return;
         if (dropName is not null)
-            dropName.Text = drop.Kind == DropKind.GoldPrize ? Fill(Loc.Text("CaseGoldAmount"), drop.PrizeGold) : itemName(drop.ItemId);
+            dropName.Text = drop.Kind == DropKind.GoldPrize ? Localisation.Fill(Loc.Text("CaseGoldAmount"), drop.PrizeGold) : itemName(drop.ItemId);
         if (dropKind is not null)
         {
             dropKind.Text = Loc.Text(TierKey(drop.Kind));
@@ -138,7 +129,7 @@ internal sealed class CaseScreenView : Behaviour
         }
         if (dropResult is not null)
         {
-            dropResult.Text = settled.Owned ? Fill(Loc.Text("CaseSoldFor"), settled.GoldPaid)
+            dropResult.Text = settled.Owned ? Localisation.Fill(Loc.Text("CaseSoldFor"), settled.GoldPaid)
                 : Loc.Text(drop.Kind == DropKind.GoldPrize ? "CaseGoldPrize" : "CaseNewItem");
             dropResult.Color = settled.Owned ? drop.DuplicateColour : new Engine.Rendering.Color(120, 220, 140);
         }

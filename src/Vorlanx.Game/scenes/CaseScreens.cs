@@ -296,7 +296,7 @@ internal static class CaseScreens
                 if (group.Kind == DropKind.GoldPrize)
                 {
                     UiBuilder.Icon(row, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(32, 0), 24, Gold, Center);
-                    UiBuilder.Text(row, "Name", CaseScreenView.Fill(Localisation.Of(parent.World).Text("CaseGoldAmount"), CaseRoll.GoldPrizes[k]),
+                    UiBuilder.Text(row, "Name", Localisation.Fill(Localisation.Of(parent.World).Text("CaseGoldAmount"), CaseRoll.GoldPrizes[k]),
                         new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(230, rowH), 22, Color.White, TextAlign.Left);
                 }
                 else

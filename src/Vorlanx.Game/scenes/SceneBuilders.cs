@@ -22,7 +22,7 @@ public static class SceneBuilders
     /// <summary>A scene that can be started without the login scene before it still gets the first-launch defaults.</summary>
     private static Action<World> StartedDirectly(Action<World> build) => w =>
     {
-        GameSetup.ApplyDefaultsOnDirectStart(w);
+        FirstLaunch.ApplyOnDirectStart(w);
         build(w);
     };
 }

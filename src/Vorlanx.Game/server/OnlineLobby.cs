@@ -8,6 +8,7 @@ using Vorlanx.Hangar;
 using Vorlanx.Net;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;
+using Vorlanx.Startup;
 
 namespace Vorlanx.Multiplayer;
 
@@ -45,17 +46,21 @@ internal sealed class OnlineLobby : IOnlineLobby, IDisposable
     private string _nickname = "";
     private double _lastSent;
 
-    public OnlineLobby(World world)
+    private readonly Func<World, LoadingMap> _loadingScreen;
+
+    /// <param name="loadingScreen">Builds the map loading screen a joined battle is loaded behind.</param>
+    public OnlineLobby(World world, Func<World, LoadingMap> loadingScreen)
     {
         _world = world;
+        _loadingScreen = loadingScreen;
         world.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     /// <summary>Registers the world's lobby, unless it has one.</summary>
-    public static IOnlineLobby Install(World world)
+    public static IOnlineLobby Install(World world, Func<World, LoadingMap> loadingScreen)
     {
         if (world.Services.Get<IOnlineLobby>() is { } existing) return existing;
-        var lobby = new OnlineLobby(world);
+        var lobby = new OnlineLobby(world, loadingScreen);
         world.Services.Set<IOnlineLobby>(lobby);
         return lobby;
     }
@@ -392,7 +397,7 @@ internal sealed class OnlineLobby : IOnlineLobby, IDisposable
         if (!InParty) CloseMatchmaker();
         _world.Services.Set(new SeatPlan { Authority = MatchAuthority.Follower });
         _world.Services.Set(session);
-        var loading = LoadingScreen.Build(_world);
+        var loading = _loadingScreen(_world);
         loading.GameObject.SetActive(true);
         loading.LoadMap(session.Map);
     }

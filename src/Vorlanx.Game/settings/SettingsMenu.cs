@@ -141,7 +141,7 @@ internal sealed class SettingsMenu : Behaviour
     {
         Shadows ??= FindObjectOfType<ShadowManager>();
         if (Shadows is not null) Shadows.ChangeShadowQuality();
-        else ShadowManager.Apply(World, hangar: FindObjectOfType<GameManager>() is null);
+        else ShadowManager.Apply(World, hangar: FindObjectOfType<IBattleReadout>() is null);
     }
 
     // ----- resolution -----
@@ -190,7 +190,7 @@ internal sealed class SettingsMenu : Behaviour
             World.Log.Log("GameUIManager.ChangeSettingsUI called");
             SetButtonControlsPosition.ApplyEverywhere(World);
         }
-        if (FindObjectOfType<GameUIManager>() is { } hud)
+        if (FindObjectOfType<IBattleReadout>() is { } hud)
         {
             World.Log.Log("GameUIManager.ChangeFPSSett called");
             hud.ChangeFpsSett();

@@ -18,7 +18,7 @@ namespace Vorlanx.Startup;
 /// Service calls complete on workers; their tasks are polled here once a frame, after the updates,
 /// so every effect happens on the main thread and no frame ever waits for the network.
 /// </summary>
-internal sealed class ConnectivityCheck : Behaviour, IDisposable
+internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
 {
     public const int NoPing = 9999;
     public const float CheckInterval = 2f;

@@ -63,7 +63,7 @@ internal sealed partial class LoginSceneScript
         loginPanel?.SetActive(true);
         textLoadVersion?.SetActive(false);
         var prefs = World.Prefs;
-        if (PrefKeys.FirstJoin.Get(prefs) != 1) GameSetup.ApplyFirstLaunchDefaults(prefs);
+        if (PrefKeys.FirstJoin.Get(prefs) != 1) FirstLaunch.ApplyDefaults(prefs);
         // Nobody counts as signed in until this scene has found their profile.
         if (ProfileSession.Of(World) is { } session) session.SignOut();
         else PrefKeys.BackgroundAnimation.Set(prefs, "");

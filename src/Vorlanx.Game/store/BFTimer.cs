@@ -3,6 +3,7 @@ using System.Globalization;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
+using Vorlanx.Hangar;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
@@ -11,7 +12,7 @@ namespace Vorlanx.Store;
 /// The countdown of the case sale: while the remote configuration switches the sale on and its end
 /// has not passed on this machine's clock, cases sell at the sale price and the labels show the time left.
 /// </summary>
-internal sealed class BFTimer : Behaviour
+internal sealed class BFTimer : Behaviour, ISaleCountdown
 {
     public static readonly DateTime End = new(2020, 11, 28, 13, 0, 0, DateTimeKind.Utc);
     public const string Over = "00:00:00";

@@ -130,7 +130,7 @@ internal sealed class EnterNickname : Behaviour
         if (savedAs is not null)
         {
             savedAs.GameObject.SetActive(okToPushNickname);
-            if (okToPushNickname) savedAs.Text = CaseScreenView.Fill(Localisation.Of(World).Text("NickSavedAs"), Nickname);
+            if (okToPushNickname) savedAs.Text = Localisation.Fill(Localisation.Of(World).Text("NickSavedAs"), Nickname);
         }
     }
 
@@ -151,7 +151,7 @@ internal sealed class EnterNickname : Behaviour
         {
             _asked = Nickname;
             if (paidConfirmText is not null)
-                paidConfirmText.Text = CaseScreenView.Fill(Localisation.Of(World).Text("NickPaidConfirm"), _asked, ProfileWrites.NicknameChangePrice);
+                paidConfirmText.Text = Localisation.Fill(Localisation.Of(World).Text("NickPaidConfirm"), _asked, ProfileWrites.NicknameChangePrice);
             paidConfirm.SetActive(true);
             return;
         }

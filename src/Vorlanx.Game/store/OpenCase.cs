@@ -14,7 +14,7 @@ namespace Vorlanx.Store;
 /// case is one such change: the price, the drop (rolled at the tap) and its result are written
 /// together, and the reveal starts only once they are stored.
 /// </summary>
-internal sealed partial class OpenCase : Behaviour
+internal sealed partial class OpenCase : Behaviour, ICaseShelf
 {
     public const string PurchaseNode = "IAPData";
 

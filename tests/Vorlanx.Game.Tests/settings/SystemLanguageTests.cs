@@ -39,7 +39,7 @@ public sealed class SystemLanguageTests
     public void The_first_launch_stores_the_system_language_after_the_other_defaults()
     {
         var prefs = new PrefsStore();
-        GameSetup.ApplyFirstLaunchDefaults(prefs, Env(null, null, "th_TH.UTF-8"));
+        FirstLaunch.ApplyDefaults(prefs, Env(null, null, "th_TH.UTF-8"));
         Assert.Equal("th", prefs.GetString("GameLanguage"));
         Assert.Equal(1, prefs.GetInt("FirstJoin"));
         Assert.Equal(70, prefs.GetInt("Resolution"));
@@ -54,7 +54,7 @@ public sealed class SystemLanguageTests
         var prefs = new PrefsStore();
         prefs.SetInt("FirstJoin", 1);
         if (stored.Length > 0) prefs.SetString("GameLanguage", stored);
-        GameSetup.ApplyFirstLaunchDefaults(prefs, Env(null, null, "es_ES.UTF-8"));
+        FirstLaunch.ApplyDefaults(prefs, Env(null, null, "es_ES.UTF-8"));
         Assert.Equal(code, prefs.GetString("GameLanguage"));
         Assert.Equal(0, prefs.GetInt("Resolution")); // the other defaults are not written again
     }

@@ -14,8 +14,6 @@ internal static class NamespaceGraph
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);
 
-    public static readonly SortedSet<string> TypeUses = new(StringComparer.Ordinal);
-
     /// <summary>For each namespace, the namespaces it uses, each with one example of a use.</summary>
     public static SortedDictionary<string, SortedDictionary<string, string>> Build(Assembly assembly)
     {
@@ -25,15 +23,15 @@ internal static class NamespaceGraph
         catch (ReflectionTypeLoadException e) { types = e.Types; }
         foreach (var type in types)
         {
-            if (type is null || Owner(type, assembly) is not { } from) continue;
+            // The regular-expression generator's own types hold no game code.
+            if (type is null || Owner(type, assembly) is not { } from || !from.StartsWith("Vorlanx.", StringComparison.Ordinal)) continue;
             if (!graph.ContainsKey(from)) graph[from] = new(StringComparer.Ordinal);
             void Use(Type? used, string where)
             {
                 foreach (var t in Expand(used))
                 {
-                    if (Owner(t, assembly) is not { } to || to == from) continue;
+                    if (Owner(t, assembly) is not { } to || to == from || !to.StartsWith("Vorlanx.", StringComparison.Ordinal)) continue;
                     graph[from].TryAdd(to, $"{Outer(type).Name} uses {Outer(t).Name} ({where})");
-                    TypeUses.Add($"{from} -> {to}: {Outer(type).Name} -> {Outer(t).Name}");
                 }
             }
             Use(type.BaseType, "base");
@@ -58,15 +56,32 @@ internal static class NamespaceGraph
         return graph;
     }
 
-    /// <summary>Pairs of namespaces that use each other.</summary>
-    public static List<string> MutualPairs(SortedDictionary<string, SortedDictionary<string, string>> graph)
+    /// <summary>A chain of namespaces that leads back to its start, with the use behind each step; null when there is none.</summary>
+    public static string? FindCycle(SortedDictionary<string, SortedDictionary<string, string>> graph)
     {
-        var pairs = new List<string>();
-        foreach (var (a, uses) in graph)
-            foreach (var (b, why) in uses)
-                if (string.CompareOrdinal(a, b) < 0 && graph.TryGetValue(b, out var back) && back.TryGetValue(a, out var whyBack))
-                    pairs.Add($"{a} <-> {b}: {why}; {whyBack}");
-        return pairs;
+        var state = new Dictionary<string, int>(StringComparer.Ordinal);
+        var path = new List<string>();
+        string? Visit(string node)
+        {
+            state[node] = 1;
+            path.Add(node);
+            if (graph.TryGetValue(node, out var uses))
+                foreach (var next in uses.Keys)
+                {
+                    if (state.GetValueOrDefault(next) == 1)
+                    {
+                        var loop = path.Skip(path.IndexOf(next)).Append(next).ToList();
+                        return string.Join(" -> ", loop) + ": " + string.Join("; ", loop.Zip(loop.Skip(1), (a, b) => graph[a][b]));
+                    }
+                    if (state.GetValueOrDefault(next) == 0 && Visit(next) is { } found) return found;
+                }
+            path.RemoveAt(path.Count - 1);
+            state[node] = 2;
+            return null;
+        }
+        foreach (var node in graph.Keys)
+            if (state.GetValueOrDefault(node) == 0 && Visit(node) is { } cycle) return cycle;
+        return null;
     }
 
     private static Type Outer(Type t)

@@ -1,20 +1,58 @@
+using System.Reflection;
+using Vorlanx.Battle;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Vorlanx.Game.Tests.Shape;
 
-public class NamespaceTests(ITestOutputHelper output)
+/// <summary>
+/// The game's namespaces stand in layers: the shared domain at the bottom, the widgets, then the features, each
+/// using only those below it, and the scene builders on top. Read from the compiled code, so no use slips past.
+/// </summary>
+public class NamespaceTests
 {
+    private static readonly string[] Layers =
+    [
+        "Vorlanx.Domain", "Vorlanx.Ui", "Vorlanx.Settings", "Vorlanx.Replays", "Vorlanx.Battle", "Vorlanx.Startup",
+        "Vorlanx.Multiplayer", "Vorlanx.Hangar", "Vorlanx.Store", "Vorlanx.Scenes",
+    ];
+
+    private static readonly Assembly GameAssembly = typeof(GameManager).Assembly;
+
     [Fact]
-    public void Print_graph()
+    public void Each_namespace_uses_only_those_below_it()
     {
-        var graph = NamespaceGraph.Build(typeof(Vorlanx.Battle.GameManager).Assembly);
-        foreach (var (a, uses) in graph)
-        {
-            output.WriteLine($"{a} -> {string.Join(", ", uses.Keys)}");
-            foreach (var (b, why) in uses) output.WriteLine($"    {b}: {why}");
-        }
-        foreach (var u in NamespaceGraph.TypeUses) output.WriteLine("USE " + u);
-        foreach (var p in NamespaceGraph.MutualPairs(graph)) output.WriteLine("MUTUAL " + p);
+        var graph = NamespaceGraph.Build(GameAssembly);
+        Assert.Equal(Layers.Order(StringComparer.Ordinal), graph.Keys);
+        var wrong = new List<string>();
+        foreach (var (from, uses) in graph)
+            foreach (var (to, why) in uses)
+                if (Array.IndexOf(Layers, to) > Array.IndexOf(Layers, from)) wrong.Add($"{from} uses {to}: {why}");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Null(NamespaceGraph.FindCycle(graph));
+    }
+
+    [Theory]
+    [InlineData("ByLambda")]
+    [InlineData("ByLocal")]
+    [InlineData("ByGenericArgument")]
+    [InlineData("ByFieldRead")]
+    [InlineData("ByStaticCall")]
+    public void The_reading_finds_a_use_made_only_one_way(string way)
+    {
+        const string fixture = "Vorlanx.Game.Tests.Shape.Fixture.";
+        var graph = NamespaceGraph.Build(typeof(NamespaceTests).Assembly);
+        Assert.Equal([fixture + "Target"], graph[fixture + way].Keys);
+        Assert.Null(NamespaceGraph.FindCycle(Only(graph, fixture + "By")));
+        Assert.StartsWith(fixture + "Loop.A -> " + fixture + "Loop.B -> " + fixture + "Loop.A:", NamespaceGraph.FindCycle(Only(graph, fixture + "Loop")));
+    }
+
+    private static SortedDictionary<string, SortedDictionary<string, string>> Only(
+        SortedDictionary<string, SortedDictionary<string, string>> graph, string prefix)
+    {
+        var only = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var (k, v) in graph)
+            if (k.StartsWith(prefix, StringComparison.Ordinal))
+                only[k] = new(v.Where(e => e.Key.StartsWith(prefix, StringComparison.Ordinal)).ToDictionary(), StringComparer.Ordinal);
+        return only;
     }
 }
