@@ -162,14 +162,22 @@ public sealed class NetRelayTests : IDisposable
         const int Count = 3000;
         var received = new HashSet<int>();
         using var cancel = new CancellationTokenSource(Timeout);
-        var reader = Task.Run(async () =>
+        // A thread of its own reads the server's socket: on a busy machine a pooled reader can wait long enough for
+        // the socket's buffer to overflow, and a datagram dropped there is not the relay's loss.
+        server.Client.ReceiveTimeout = 100;
+        var reader = Task.Factory.StartNew(() =>
         {
-            while (true)
+            var buffer = new byte[16];
+            while (!cancel.IsCancellationRequested)
             {
-                var got = await server.ReceiveAsync(cancel.Token);
-                lock (received) received.Add(BinaryPrimitives.ReadInt32LittleEndian(got.Buffer));
+                try
+                {
+                    var n = server.Client.Receive(buffer);
+                    if (n == 4) lock (received) received.Add(BinaryPrimitives.ReadInt32LittleEndian(buffer));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { }
             }
-        }, cancel.Token);
+        }, TaskCreationOptions.LongRunning);
         var to = new IPEndPoint(IPAddress.Loopback, port);
         for (var i = 0; i < Count; i++)
         {

@@ -100,12 +100,16 @@ internal sealed class BattleClient : IDisposable
 
     private void ReadUdp()
     {
+        // The socket itself, read once: the client's wrapper forgets it when disposed, and its Receive then throws
+        // a null reference on this thread instead of saying the socket closed.
+        var socket = _udp.Client;
+        var buffer = new byte[65536];
         try
         {
             while (true)
             {
-                IPEndPoint? from = null;
-                var datagram = _udp.Receive(ref from);
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                var datagram = buffer.AsSpan(0, socket.ReceiveFrom(buffer, ref from)).ToArray();
                 // A socket closed under the receive hands back nothing.
                 if (datagram.Length == 0) continue;
                 try

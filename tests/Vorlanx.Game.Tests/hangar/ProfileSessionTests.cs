@@ -22,7 +22,7 @@ public sealed partial class ProfileSessionTests
             .Select(l => $"{l.File.Replace('\\', '/')}:{l.Line}")
             .ToList();
         Assert.NotEmpty(writers);
-        Assert.All(writers, w => Assert.StartsWith("store/EconomyQueue.cs:", w, StringComparison.Ordinal));
+        Assert.All(writers, w => Assert.StartsWith("domain/EconomyQueue.cs:", w, StringComparison.Ordinal));
     }
 
     [GeneratedRegex(@"\b(SetRawJsonValue(Async)?|UpdateAsync|\.Update)\s*\(")]
