@@ -389,8 +389,8 @@ public sealed class GameManager : Behaviour
             if (place(id) is not { } at || client[id] is not { } c) continue;
             if (c.SpawnPlayer(at.Position, at.Rotation) is { } tank) TankSpawned?.Invoke(tank);
         }
-        if (tanks[0] is { } local && !Hosted && !Replaying) local.isLocalPlayer = true;
-        foreach (var t in tanks) if (t is not null) t.canPlay = false;
+        if (tanks[0] is { } local && !Hosted && !Replaying) local.BecomeLocalPlayer();
+        foreach (var t in tanks) if (t is not null) t.StopFighting();
         if (mateNick is not null) mateNick.Text = client[2]?.Nickname ?? "";
         teammateTarget = tanks[2]?.GameObject;
         mateV?.SetActive(true);
@@ -406,7 +406,7 @@ public sealed class GameManager : Behaviour
         AfterSteps(1f, () =>
         {
             soundManager?.CallLastSecSound();
-            foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.canPlay = true;
+            foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.StartFighting();
         });
     }
 
@@ -521,7 +521,7 @@ public sealed class GameManager : Behaviour
         var next = World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex();
         asyncLoad = World.Scenes.LoadSceneAsync(next);
         asyncLoad.AllowSceneActivation = false;
-        foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.canPlay = false;
+        foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.StopFighting();
         Reporter.ReturnAndAddKills(isWin);
         time = int.MaxValue;
         uiManager?.MatchEnded(isWin);

@@ -43,7 +43,7 @@ public sealed partial class TankBot
         thisAngle = Bearing() - 90;
         if (thisAngle > angleAccuracy) Turn(true, outputDelay, true);
         else if (thisAngle < -angleAccuracy) Turn(false, outputDelay, true);
-        else if (TankInLine()) Tank.btShoot = true;
+        else if (TankInLine()) Tank.Hold(TankControls.ShootBit);
     }
 
     /// <summary>Points the look-at child at the nearest enemy.</summary>

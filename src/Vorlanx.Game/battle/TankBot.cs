@@ -206,7 +206,7 @@ public sealed partial class TankBot : Behaviour
         _delayed.CancelEndTurn();
         _unstick.Stop();
         var t = Tank;
-        t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
+        t.Press(0);
     }
 
     /// <summary>Draws this bot's values from its profile, then adds the range bonuses and scales them to the map.</summary>
@@ -318,7 +318,7 @@ public sealed partial class TankBot : Behaviour
         if (_unstick.BackingOff)
         {
             if (!_unstick.TryFinish(now)) return;
-            t.btDown = false;
+            t.Release(TankControls.DownBit);
         }
         var fighting = t.canPlay && (gm.Stage < MatchStage.RoundBreak || isFollowEnemy) && NearestEnemy() is not null;
         if (!fighting)
@@ -335,8 +335,8 @@ public sealed partial class TankBot : Behaviour
         _turnGeneration++;
         _delayed.CancelEndTurn();
         isRotating = false;
-        t.btUp = t.btLeft = t.btRight = false;
-        t.btDown = true;
+        t.Release(TankControls.UpBit | TankControls.LeftBit | TankControls.RightBit);
+        t.Hold(TankControls.DownBit);
     }
 
     /// <summary>The round is over: stop, spin on the spot, or carry on, once per tank.</summary>
@@ -351,9 +351,9 @@ public sealed partial class TankBot : Behaviour
         var b = rng.Int(0, 1);
         if (a == 0)
         {
-            if (b == 0) t.btUp = t.btDown = false;
+            if (b == 0) t.Release(TankControls.UpBit | TankControls.DownBit);
             Turn(whereToRotIfWin, 4, true);
         }
-        else if (b == 1 && rng.Int(0, 1) == 0) t.btUp = t.btDown = false;
+        else if (b == 1 && rng.Int(0, 1) == 0) t.Release(TankControls.UpBit | TankControls.DownBit);
     }
 }

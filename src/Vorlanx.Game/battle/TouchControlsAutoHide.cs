@@ -58,7 +58,7 @@ internal sealed class TouchControlsAutoHide : Behaviour
     /// <summary>The smallest screen rectangle holding every on-screen control, in screen pixels; null with none.</summary>
     public Rect? ButtonArea()
     {
-        if (tank?.buttonsLayout is not { } layout) return null;
+        if (tank?.View.buttonsLayout is not { } layout) return null;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         Canvas? canvas = null;
         foreach (var child in layout.Transform.Children)
@@ -93,7 +93,7 @@ internal sealed class TouchControlsAutoHide : Behaviour
 
     private void Apply()
     {
-        if (tank?.buttonsLayout is not { } layout || tank.matchEnded) return;
+        if (tank?.View.buttonsLayout is not { } layout || tank.matchEnded) return;
         var shown = !Hidden || PrefKeys.TouchControlsAlwaysShown.Get(World.Prefs) == 1;
         if (layout.ActiveSelf != shown) layout.SetActive(shown);
     }

@@ -41,7 +41,7 @@ public class CameraTests
         var cam = Camera.Main(f.World)!;
         var rest = cam.OrthographicSize;
         var t = f.Tank(0);
-        t.btUp = true;
+        t.Hold(TankControls.UpBit);
         var from = t.Transform.Position;
         f.Run(2);
         Assert.True(cam.OrthographicSize > rest + 0.2f, $"view {rest} → {cam.OrthographicSize}, tank {from} → {t.Transform.Position}, can play {t.canPlay}");

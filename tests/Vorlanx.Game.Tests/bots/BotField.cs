@@ -63,6 +63,6 @@ internal sealed class BotField
         bot.StopAllCoroutines();
         t.StopAllCoroutines();
         bot.isRotating = false;
-        t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
+        t.Release(TankControls.UpBit | TankControls.DownBit | TankControls.LeftBit | TankControls.RightBit | TankControls.ShootBit);
     }
 }

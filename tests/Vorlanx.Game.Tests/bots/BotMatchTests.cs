@@ -151,7 +151,7 @@ public class BotMatchTests
             {
                 BotField.Reset(b);
                 b.isFollowEnemy = false;
-                b.Tank.canPlay = true;
+                b.Tank.StartFighting();
             }
             field.Gm.Stage = MatchStage.RoundBreak;
             var before = bots.Select(b => b.Tank.rb!.Rotation).ToArray();

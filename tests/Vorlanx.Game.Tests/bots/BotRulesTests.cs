@@ -221,7 +221,7 @@ public class BotRulesTests
             {
                 BotField.Reset(b);
                 b.choosed = false;
-                b.Tank.btUp = b.Tank.btDown = true;
+                b.Tank.Hold(TankControls.UpBit | TankControls.DownBit);
             }
             field.World.Frame(0.02f);
             foreach (var b in bots)

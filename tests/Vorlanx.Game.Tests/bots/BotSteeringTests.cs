@@ -50,10 +50,10 @@ public class BotSteeringTests
             gm.tanks[id] = null;
         }
         field.F.Run(2); // turns already under way run out
-        tank.btUp = true;
-        tank.btLeft = true;
-        tank.btDown = false;
-        tank.btRight = false;
+        tank.Hold(TankControls.UpBit);
+        tank.Hold(TankControls.LeftBit);
+        tank.Release(TankControls.DownBit);
+        tank.Release(TankControls.RightBit);
         field.F.Run(3);
         Assert.Equal((true, false, true, false), (tank.btUp, tank.btDown, tank.btLeft, tank.btRight));
         Assert.False(bot.isRotating);
@@ -66,7 +66,7 @@ public class BotSteeringTests
         var b = field.Bot(0);
         var t = b.Tank;
         BotField.Reset(b);
-        t.btLeft = true;
+        t.Hold(TankControls.LeftBit);
         b.StartCoroutine(b.RotateTank(true, 0, true));
         Assert.False(t.btLeft);
         Assert.False(b.isRotating);

@@ -24,8 +24,8 @@ public class BotUnstickTests
         field.Wall("Richo", new Vector2(0, 2.2f), new Vector2(8, 1));
         field.World.Frame(0.02f);
         BotField.Reset(b);
-        b.Tank.canPlay = true;
-        b.Tank.btUp = true; // left pressed by the last move, as the hold keeps it
+        b.Tank.StartFighting();
+        b.Tank.Hold(TankControls.UpBit); // left pressed by the last move, as the hold keeps it
         return (field, b);
     }
 
@@ -73,7 +73,7 @@ public class BotUnstickTests
         field.Place(2, new Vector2(-30, -18));
         field.Place(3, new Vector2(30, -18));
         BotField.Reset(b);
-        b.Tank.canPlay = true;
+        b.Tank.StartFighting();
         var started = -1.0;
         var t0 = field.World.Clock.Time;
         for (var i = 0; i < 600 && started < 0; i++) // 12 s
@@ -98,12 +98,12 @@ public class BotUnstickTests
     {
         var (field, b) = NoseOnAWall();
         var t = b.Tank;
-        t.canPlay = false;
+        t.StopFighting();
         field.F.Run(6);
         Assert.False(b.BackingOff);
         Assert.Equal(0, b.BackOffs);
 
-        t.canPlay = true;
+        t.StartFighting();
         b.isFollowEnemy = false;
         field.Gm.Stage = MatchStage.RoundBreak; // a celebration is no place to back off
         field.F.Run(6);
