@@ -119,7 +119,7 @@ public sealed class Clients : Behaviour
         if (tank is null) { World.Log.LogError("The tank template has no TankControls."); return null; }
         tank.TakeSeat(Id);
         var gm = World.FindObjectOfType<GameManager>();
-        if (gm is not null) gm.tanks[Id] = tank;
+        gm?.PlaceTank(Id, tank);
         return tank;
     }
 }

@@ -350,7 +350,7 @@ public sealed class TankControls : Behaviour
         // The player sees at once that the shot was theirs.
         if (bulletId == 0 && Id != 0 && View.killMarker is not null) World.Instantiate(View.killMarker, pos, 0);
         gm?.DeadPlayer(Id);
-        if (bulletId == 1 || bulletId == 3) { if (gm is not null) gm.lastKilled1or3 = bulletId; }
+        gm?.NoteKill(bulletId);
         if (killer is not null) killer.Kills += 1;
         World.Destroy(GameObject);
     }

@@ -250,7 +250,7 @@ public sealed class OnlineBattle : Behaviour
             return;
         }
         var mine = replay.For(OwnSeat);
-        if (_gm is not null) _gm.ReceivedReplay = mine;
+        _gm?.ReplayReceived(mine);
         Vorlanx.Replays.ReplayLibrary.Of(World)?.Add(mine);
     }
 
@@ -263,12 +263,7 @@ public sealed class OnlineBattle : Behaviour
             gm.FollowRoundEnd(SeatMap.RoundWinner(m.RoundWinner, OwnSeat), ours, theirs);
         else
         {
-            if (gm.score[0] != ours || gm.score[1] != theirs)
-            {
-                gm.score[0] = ours;
-                gm.score[1] = theirs;
-                gm.uiManager?.ChangeScore(ours, theirs);
-            }
+            gm.FollowScore(ours, theirs);
             if (changed && m.Stage == MatchStage.Countdown) PlaceTanks();
             else if (changed && m.Stage == MatchStage.Fighting)
             {

@@ -48,7 +48,7 @@ public class CameraTests
         var followed = CameraConstantWidth.KeepViewOnMap(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), cam.ViewHalfHeight, cam.Aspect, new Vorlanx.Engine.UI.Rect(-44, -26, 88, 52));
         Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), followed) < 3, $"camera {cam.Transform.Position}, followed {followed}, tank {from} → {t.Transform.Position}, target {f.Gm.camScript?.Target?.Name}");
         Assert.Equal(-40, cam.Transform.Position.Z);
-        f.Gm.Stage = MatchStage.MatchOver;
+        f.Gm.SetStageForTest(MatchStage.MatchOver);
         var frozen = cam.OrthographicSize;
         f.Run(1);
         Assert.Equal(frozen, cam.OrthographicSize);
@@ -122,7 +122,7 @@ public class CameraTests
                 f.World.Destroy(tanks[id]!.GameObject);
                 gm.tanks[id] = null;
             }
-        gm.lastKilled1or3 = lastKiller;
+        gm.NoteKill(lastKiller);
         gm.ChangeCameraTarget();
         var cam = f.World.FindObjectOfType<CameraConstantWidth>()!;
         Assert.Same(tanks[followed]!.GameObject, cam.Target);

@@ -19,8 +19,8 @@ public class MatchFlowTests
         };
         foreach (var (stage, time, text, red) in cases)
         {
-            gm.Stage = stage;
-            gm.time = time;
+            gm.SetStageForTest(stage);
+            gm.SetTimeForTest(time);
             gm.ChangeTime();
             Assert.Equal(text, timer.Text);
             Assert.Equal(red ? Color.Red : Color.White, timer.Color);
@@ -53,7 +53,7 @@ public class MatchFlowTests
         var gm = f.Gm;
         var sec4 = gm.soundManager!.sec4!;
         var before = sec4.PlayCount;
-        gm.time = -7; // seconds taken off by a resume
+        gm.SetTimeForTest(-7); // seconds taken off by a resume
         gm.ChangeTime();
         Assert.Equal(MatchStage.Fighting, gm.Stage);
         Assert.Equal(96, gm.time);
@@ -76,7 +76,7 @@ public class MatchFlowTests
         var f = new BattleFixture(seed);
         var gm = f.Gm;
         Assert.Contains(string.Join(",", gm.row), RotatedRows);
-        gm.time = 20; // the shortest waiting countdown
+        gm.SetTimeForTest(20); // the shortest waiting countdown
         var elapsed = 0f;
         var lowestWaiting = gm.time;
         var notices = new List<float>(); // when each bot's join notice appears
@@ -108,7 +108,7 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         var gm = f.Gm;
         var sp = gm.sp!;
-        gm.time = 1;
+        gm.SetTimeForTest(1);
         f.Run(1.01f); // the 96 s round runs out
         Assert.Equal(MatchStage.RoundBreak, gm.Stage);
         Assert.Equal([0, 0], gm.score);
@@ -132,17 +132,17 @@ public class MatchFlowTests
         var firstSide = SideOf(sp, gm, 0);
         void PlayRound(bool draw)
         {
-            gm.time = 1;
+            gm.SetTimeForTest(1);
             Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 3));
             f.Run(1.1f); // the tanks may play
-            if (draw) gm.time = 1;
+            if (draw) gm.SetTimeForTest(1);
             else
             {
                 f.Tank(1).Destroyed(0, false);
                 f.Tank(3).Destroyed(0, false);
             }
             Assert.True(f.RunUntil(() => gm.Stage == MatchStage.RoundBreak, 3));
-            gm.time = 1;
+            gm.SetTimeForTest(1);
             Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 3));
         }
         for (var round = 0; round < 5; round++)
@@ -218,10 +218,10 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 40));
         gm.score[0] = 6;
         gm.score[1] = 6;
-        gm.teamWon = 1;
+        gm.SetTeamWonForTest(1);
         gm.AllTeamDead();
         Assert.Equal(MatchStage.MatchOver, gm.Stage);
-        gm.time = 0;
+        gm.SetTimeForTest(0);
         gm.ChangeTime();
         Assert.True(gm.uiManager!.teamWin!.ActiveSelf);
         Assert.Equal(3, f.World.Prefs.GetInt("Mech"));
@@ -234,7 +234,7 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         var hud = f.Gm.uiManager!;
         hud.OpenSettings(true);
-        f.Gm.teamWon = 2;
+        f.Gm.SetTeamWonForTest(2);
         f.Gm.AllTeamDead();
         f.World.Frame(0.02f);
         var order = f.World.UI.Elements.Select(e => e.RectTransform.GameObject).ToList();

@@ -106,7 +106,7 @@ public class TankTests
         }
         Assert.Equal(3, alerts); // at 0, 1.5 and 3.0 s
 
-        f.Gm.Stage = MatchStage.MatchOver;
+        f.Gm.SetStageForTest(MatchStage.MatchOver);
         t.ForgetAlert();
         f.Run(2);
         Assert.Null(t.rnOur);

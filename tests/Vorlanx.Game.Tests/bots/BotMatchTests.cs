@@ -84,11 +84,11 @@ public class BotMatchTests
         // Switched on again, the next round's tank drives itself from its start.
         input.TapKey(Key.F2);
         field.World.Frame(0.02f);
-        field.Gm.time = 0;
+        field.Gm.SetTimeForTest(0);
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Fighting, 3));
-        field.Gm.time = 0;
+        field.Gm.SetTimeForTest(0);
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.RoundBreak, 3));
-        field.Gm.time = 0;
+        field.Gm.SetTimeForTest(0);
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Countdown, 3));
         field.F.Run(0.1f);
         Assert.NotSame(t, field.Tank(0));
@@ -119,7 +119,7 @@ public class BotMatchTests
         var calm = field.Bot(3);
         chaser.isFollowEnemy = true;
         calm.isFollowEnemy = false;
-        gm.Stage = MatchStage.RoundBreak;
+        gm.SetStageForTest(MatchStage.RoundBreak);
         field.F.Run(0.1f);
         Assert.True(calm.choosed);
         Assert.False(chaser.choosed);
@@ -153,7 +153,7 @@ public class BotMatchTests
                 b.isFollowEnemy = false;
                 b.Tank.StartFighting();
             }
-            field.Gm.Stage = MatchStage.RoundBreak;
+            field.Gm.SetStageForTest(MatchStage.RoundBreak);
             var before = bots.Select(b => b.Tank.rb!.Rotation).ToArray();
             field.World.Frame(0.02f);
             for (var i = 0; i < bots.Length; i++)

@@ -213,7 +213,7 @@ public class BotRulesTests
         var gm = field.Gm;
         var bots = BotIds.Select(field.Bot).ToArray();
         foreach (var b in bots) b.isFollowEnemy = false;
-        gm.Stage = MatchStage.RoundBreak;
+        gm.SetStageForTest(MatchStage.RoundBreak);
         int spins = 0, spinsStopped = 0, stops = 0, carries = 0, trials = 0;
         for (var round = 0; round < 60; round++)
         {

@@ -105,7 +105,7 @@ public class BotUnstickTests
 
         t.StartFighting();
         b.isFollowEnemy = false;
-        field.Gm.Stage = MatchStage.RoundBreak; // a celebration is no place to back off
+        field.Gm.SetStageForTest(MatchStage.RoundBreak); // a celebration is no place to back off
         field.F.Run(6);
         Assert.Equal(0, b.BackOffs);
     }

@@ -33,7 +33,7 @@ public class HudLayoutTests
         // The teammate stands right under the score bar.
         var cam = Camera.Main(f.World)!;
         var spot = f.World.CreateObject("Under the bar");
-        f.Gm.teammateTarget = spot;
+        f.Gm.SetTeammateTargetForTest(spot);
         for (var i = 0; i < 3; i++)
         {
             var p = cam.ScreenToWorldPoint(new Vector2(width / 2f, height - 30));
