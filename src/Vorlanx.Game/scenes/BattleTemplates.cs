@@ -149,20 +149,19 @@ internal sealed class BattleTemplates
         tank.View.fireEffectPos = shoot.Transform;
 
         // Bot senses: a pointer towards the enemy and five aiming points just ahead of the hull.
-        bot.lookAt = w.CreateObject("LookAt", go);
-        bot.additionalRange = 3;
-        bot.canShoot = true;
+        bot.View.lookAt = w.CreateObject("LookAt", go);
+        bot.Tuning = bot.Tuning with { additionalRange = 3 };
         GameObject Front(string name, float x)
         {
             var p = w.CreateObject(name, go);
             p.Transform.LocalPosition = new Vector3(x, 1.6f, 0);
             return p;
         }
-        bot.shopCheckL = Front("ShopCheckL", -0.95f);
-        bot.shopCheckLs = Front("ShopCheckLs", -0.5f);
-        bot.shopCheckC = Front("ShopCheckC", 0);
-        bot.shopCheckRs = Front("ShopCheckRs", 0.5f);
-        bot.shopCheckR = Front("ShopCheckR", 0.95f);
+        bot.View.shopCheckL = Front("ShopCheckL", -0.95f);
+        bot.View.shopCheckLs = Front("ShopCheckLs", -0.5f);
+        bot.View.shopCheckC = Front("ShopCheckC", 0);
+        bot.View.shopCheckRs = Front("ShopCheckRs", 0.5f);
+        bot.View.shopCheckR = Front("ShopCheckR", 0.95f);
         tank.View.animator = turret.AddComponent<Animator>();
         tank.View.tankMenuParts = [hull, turret];
 

@@ -123,9 +123,8 @@ public class BotAllocationTests
     {
         var field = new BotField(seed: 4, map: 2, clearWalls: false);
         var b = field.Bot(0); // decisions by hand
-        b.aiType = 3;
-        b.SetAIValues();
-        b.outputDelay = 0.1f;
+        b.UseProfile(3);
+        b.SetForTest(outputDelay: 0.1f);
         var drove = false;
         var run = () =>
         {

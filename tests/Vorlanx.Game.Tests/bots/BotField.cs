@@ -62,7 +62,7 @@ internal sealed class BotField
         bot.LetGo(); // decisions and turns the brain runs itself
         bot.StopAllCoroutines();
         t.StopAllCoroutines();
-        bot.isRotating = false;
+        bot.SetForTest(isRotating: false);
         t.Release(TankControls.UpBit | TankControls.DownBit | TankControls.LeftBit | TankControls.RightBit | TankControls.ShootBit);
     }
 }

@@ -117,8 +117,8 @@ public class BotMatchTests
         var gm = field.Gm;
         var chaser = field.Bot(1);
         var calm = field.Bot(3);
-        chaser.isFollowEnemy = true;
-        calm.isFollowEnemy = false;
+        chaser.SetForTest(isFollowEnemy: true);
+        calm.SetForTest(isFollowEnemy: false);
         gm.SetStageForTest(MatchStage.RoundBreak);
         field.F.Run(0.1f);
         Assert.True(calm.choosed);
@@ -150,7 +150,7 @@ public class BotMatchTests
             foreach (var b in bots)
             {
                 BotField.Reset(b);
-                b.isFollowEnemy = false;
+                b.SetForTest(isFollowEnemy: false);
                 b.Tank.StartFighting();
             }
             field.Gm.SetStageForTest(MatchStage.RoundBreak);

@@ -11,12 +11,8 @@ public class BotUnstickTests
     {
         var field = new BotField(seed: 6);
         var b = field.Bot(1);
-        b.aiType = 3; // holds to aim
-        b.SetAIValues();
-        b.eyeRange = 12;
-        b.additionalRange = 3;
-        b.angleAccuracy = 10;
-        b.outputDelay = 0.2f;
+        b.UseProfile(3); // holds to aim
+        b.SetForTest(eyeRange: 12, additionalRange: 3, angleAccuracy: 10, outputDelay: 0.2f);
         field.Place(1, Vector2.Zero, 0);
         field.Place(0, new Vector2(0, 8));
         field.Place(2, new Vector2(-30, -18));
@@ -68,7 +64,7 @@ public class BotUnstickTests
     {
         var field = new BotField(seed: 6);
         var b = field.Bot(1);
-        b.stopForAim = false;
+        b.SetForTest(stopForAim: false);
         field.Place(0, new Vector2(30, 18));
         field.Place(2, new Vector2(-30, -18));
         field.Place(3, new Vector2(30, -18));
@@ -104,7 +100,7 @@ public class BotUnstickTests
         Assert.Equal(0, b.BackOffs);
 
         t.StartFighting();
-        b.isFollowEnemy = false;
+        b.SetForTest(isFollowEnemy: false);
         field.Gm.SetStageForTest(MatchStage.RoundBreak); // a celebration is no place to back off
         field.F.Run(6);
         Assert.Equal(0, b.BackOffs);
