@@ -193,13 +193,13 @@ public sealed class GameManager : Behaviour
         skinManager = FindObjectOfType<SkinManager>();
         if (hud is not null)
         {
-            mateV = hud.mateV;
-            mateNick = hud.mateNick;
-            mateVRect = hud.mateVRect;
+            mateV = hud.View.mateV;
+            mateNick = hud.View.mateNick;
+            mateVRect = hud.View.mateVRect;
         }
         mateV?.SetActive(true);
         ChangeTime();
-        hud?.WaitForPlayers?.SetActive(true);
+        hud?.View.WaitForPlayers?.SetActive(true);
         cam = Camera.Main(World);
         mainCam = cam?.GameObject;
         // A followed battle's participants, stages and clock come from its server.
@@ -340,7 +340,7 @@ public sealed class GameManager : Behaviour
     public void ChangeTime()
     {
         var t = time;
-        if (uiManager?.Timer is { } timer) timer.Color = t <= 5 && Stage == MatchStage.Fighting ? Color.Red : Color.White;
+        if (uiManager?.View.Timer is { } timer) timer.Color = t <= 5 && Stage == MatchStage.Fighting ? Color.Red : Color.White;
         if (time >= 0 && time <= 3 && Stage == MatchStage.Countdown) soundManager?.Call4SecSound();
         if (time <= 0 && !Following)
         {
@@ -354,7 +354,7 @@ public sealed class GameManager : Behaviour
             // Stage 0 has no transition of its own; the join schedule ends it.
             if (Stage != MatchStage.Waiting) ChangeTime();
         }
-        if (uiManager?.Timer is { } text) text.Text = FormatTime(t);
+        if (uiManager?.View.Timer is { } text) text.Text = FormatTime(t);
     }
 
     // The texts of every value a stage counts down from (96 at most), made once, so the ticks allocate nothing.
@@ -407,7 +407,7 @@ public sealed class GameManager : Behaviour
     private void BeginCountdown(Func<int, (Vector3 Position, float Rotation)?> place)
     {
         ClearWrecks();
-        uiManager?.WaitForPlayers?.SetActive(false);
+        uiManager?.View.WaitForPlayers?.SetActive(false);
         SetStage(MatchStage.Countdown);
         time = 5;
         for (var id = 0; id < 4; id++)
@@ -463,7 +463,7 @@ public sealed class GameManager : Behaviour
             rnOur = World.Instantiate(banner, parent: mainCanvas);
             rnOur.Transform.LocalScale = Vector3.One;
             // An open overlay stays above the banner.
-            uiManager?.settingsTab?.Transform.SetAsLastSibling();
+            uiManager?.View.settingsTab?.Transform.SetAsLastSibling();
         }
         uiManager?.ChangeScore(score[0], score[1]);
         if (!Following)

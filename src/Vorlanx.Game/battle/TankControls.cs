@@ -120,7 +120,7 @@ public sealed class TankControls : Behaviour
         myEffectId = effect > 0 ? effect - 1 : -1;
         ApplySkins();
         isLocalPlayer = Id == 0 && gameManager?.Authority is not (MatchAuthority.Host or MatchAuthority.Replay);
-        var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
+        var indicator = gameManager?.uiManager?.View.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
         View.gameControls?.SetActive(isLocalPlayer);
         if (isLocalPlayer && View.buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
@@ -337,7 +337,7 @@ public sealed class TankControls : Behaviour
         var killer = gm?.client[bulletId];
         var dead = gm?.client[Id];
         gm?.killFeed?.SendKillToChat(killer?.Nickname ?? "", richo, dead?.Nickname ?? "", bulletId % 2 == 0, bulletId == 0);
-        var indicator = gm?.uiManager?.AliveOrDead is { } alive && Id < alive.Length ? alive[Id] : null;
+        var indicator = gm?.uiManager?.View.AliveOrDead is { } alive && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = DeadColor;
         if (View.ExplosionFx is not null)
         {

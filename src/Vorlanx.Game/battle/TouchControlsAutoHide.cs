@@ -45,12 +45,12 @@ internal sealed class TouchControlsAutoHide : Behaviour
         else if (AnyKeyPressed(input))
         {
             SetHidden(true);
-            if (_hud is not null) _hud.touchControlsWanted = false;
+            _hud?.WantTouchControls(false);
         }
         else if (input.PointerPressed && Hidden && InButtonArea(input.PointerPosition))
         {
             SetHidden(false);
-            if (_hud is not null) _hud.touchControlsWanted = true;
+            _hud?.WantTouchControls(true);
         }
         Apply();
     }
@@ -87,7 +87,7 @@ internal sealed class TouchControlsAutoHide : Behaviour
     private void SetHidden(bool hidden)
     {
         if (hidden && !Hidden) tank?.ReleaseDriveButtons();
-        if (_hud is not null) _hud.touchControlsHidden = hidden;
+        _hud?.KeepTouchControlsHidden(hidden);
         _hidden = hidden;
     }
 

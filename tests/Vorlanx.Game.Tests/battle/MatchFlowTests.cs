@@ -11,7 +11,7 @@ public class MatchFlowTests
     {
         var f = new BattleFixture();
         var gm = f.Gm;
-        var timer = gm.uiManager!.Timer!;
+        var timer = gm.uiManager!.View.Timer!;
         var cases = new (int stage, int time, string text, bool red)[]
         {
             (2, 96, "1:36", false), (2, 6, "0:06", false), (2, 5, "0:05", true), (2, 1, "0:01", true),
@@ -33,7 +33,7 @@ public class MatchFlowTests
         var f = new BattleFixture();
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var gm = f.Gm;
-        var timer = gm.uiManager!.Timer!;
+        var timer = gm.uiManager!.View.Timer!;
         var sec4 = gm.soundManager!.sec4!;
         var before = sec4.PlayCount;
         // stage 1 counts 5 → 0; the sound plays at 3, 2, 1 and 0
@@ -197,14 +197,14 @@ public class MatchFlowTests
         Assert.Equal([0, 7], gm.score);
         f.Run(6);
         Assert.True(gm.time > int.MaxValue - 10); // no further transition
-        Assert.True(gm.uiManager!.teamLost!.ActiveSelf);
-        Assert.False(gm.uiManager.teamWin!.ActiveSelf);
+        Assert.True(gm.uiManager!.View.teamLost!.ActiveSelf);
+        Assert.False(gm.uiManager.View.teamWin!.ActiveSelf);
         Assert.NotNull(gm.asyncLoad);
         Assert.False(gm.asyncLoad!.AllowSceneActivation);
         Assert.Equal(7, gm.client[0]!.Deaths);
         Assert.Equal(1, f.World.Prefs.GetInt("Mech")); // a lost match credits one advert view
         // the lobby button appears once the result is stored and then leaves the battle
-        Assert.True(gm.uiManager.buttonGoLobby!.ActiveSelf);
+        Assert.True(gm.uiManager.View.buttonGoLobby!.ActiveSelf);
         gm.uiManager.GoToMainMenu();
         f.Run(0.1f);
         Assert.NotSame(gm, f.World.FindObjectOfType<GameManager>());
@@ -223,7 +223,7 @@ public class MatchFlowTests
         Assert.Equal(MatchStage.MatchOver, gm.Stage);
         gm.SetTimeForTest(0);
         gm.ChangeTime();
-        Assert.True(gm.uiManager!.teamWin!.ActiveSelf);
+        Assert.True(gm.uiManager!.View.teamWin!.ActiveSelf);
         Assert.Equal(3, f.World.Prefs.GetInt("Mech"));
     }
 
@@ -239,7 +239,7 @@ public class MatchFlowTests
         f.World.Frame(0.02f);
         var order = f.World.UI.Elements.Select(e => e.RectTransform.GameObject).ToList();
         var banner = order.FindIndex(g => g.Name == "Banner");
-        var overlay = order.IndexOf(hud.settingsTab!);
+        var overlay = order.IndexOf(hud.View.settingsTab!);
         Assert.True(banner >= 0 && overlay > banner, $"banner at {banner}, overlay at {overlay}");
     }
 

@@ -168,7 +168,7 @@ public class TankTests
         Assert.Equal(TankControls.EnemyTeamColor, second.killerText!.Color);
         Assert.True(second.ricochetIcon!.ActiveSelf);
         Assert.Equal(3, f.Gm.lastKilled1or3);
-        Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.AliveOrDead[2]!.Color);
+        Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.View.AliveOrDead[2]!.Color);
     }
 
     [Theory]
