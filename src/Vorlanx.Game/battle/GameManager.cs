@@ -76,6 +76,8 @@ public sealed class GameManager : Behaviour
     internal void SetTimeForTest(int seconds) => time = seconds;
     internal void SetTeamWonForTest(int team) => teamWon = team;
     internal void SetTeammateTargetForTest(GameObject? target) => teammateTarget = target;
+    internal void SetScoreForTest(int ours, int theirs) => (score[0], score[1]) = (ours, theirs);
+    internal void ForgetTankForTest(int id) => tanks[id] = null;
 
     /// <summary>Raised when a stage begins, with the new stage.</summary>
     public event Action<int>? StageChanged;

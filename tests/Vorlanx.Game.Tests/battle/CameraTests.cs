@@ -120,7 +120,7 @@ public class CameraTests
             if (!alive.Contains(id))
             {
                 f.World.Destroy(tanks[id]!.GameObject);
-                gm.tanks[id] = null;
+                gm.ForgetTankForTest(id);
             }
         gm.NoteKill(lastKiller);
         gm.ChangeCameraTarget();

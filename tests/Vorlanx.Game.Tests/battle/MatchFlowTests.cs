@@ -216,8 +216,7 @@ public class MatchFlowTests
         var f = new BattleFixture();
         var gm = f.Gm;
         Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 40));
-        gm.score[0] = 6;
-        gm.score[1] = 6;
+        gm.SetScoreForTest(6, 6);
         gm.SetTeamWonForTest(1);
         gm.AllTeamDead();
         Assert.Equal(MatchStage.MatchOver, gm.Stage);

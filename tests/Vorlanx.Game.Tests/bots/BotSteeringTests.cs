@@ -30,8 +30,8 @@ public class BotSteeringTests
         Assert.Equal(bot.distance < bot.eyeRange + bot.additionalRange ? 1 : 0, bot.stage);
 
         field.World.Destroy(field.Tank(0).GameObject);
-        gm.tanks[0] = null;
-        gm.tanks[2] = null;
+        gm.ForgetTankForTest(0);
+        gm.ForgetTankForTest(2);
         Assert.Null(bot.NearestEnemy());
         Assert.False(bot.FindBetterTarget());
     }
@@ -47,7 +47,7 @@ public class BotSteeringTests
         foreach (var id in new[] { 0, 2 })
         {
             field.World.Destroy(field.Tank(id).GameObject);
-            gm.tanks[id] = null;
+            gm.ForgetTankForTest(id);
         }
         field.F.Run(2); // turns already under way run out
         tank.Hold(TankControls.UpBit);

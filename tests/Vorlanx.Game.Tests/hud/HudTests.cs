@@ -21,8 +21,7 @@ public class HudTests
         var f = new BattleFixture(seed: 2);
         var gm = f.Gm;
         for (var i = 0; i < 4; i++) { gm.client[i]!.Kills = kills[i]; gm.client[i]!.Deaths = deaths[i]; }
-        gm.score[0] = 3;
-        gm.score[1] = 5;
+        gm.SetScoreForTest(3, 5);
         var table = Table(f);
         table.Refresh();
         for (var i = 0; i < 4; i++)
