@@ -306,13 +306,13 @@ public sealed class BattleRoom
             bot.LetGo();
             bot.Enabled = false;
         }
-        tank.Buttons = seat.Input;
+        tank.DriveWith(seat.Input);
     }
 
     private static void HandToBot(TankControls tank)
     {
-        tank.Buttons = null;
-        tank.btUp = tank.btDown = tank.btLeft = tank.btRight = tank.btShoot = false;
+        tank.DriveWith(null);
+        tank.Press(0);
         if (tank.GetComponent<TankBot>() is { } bot) bot.Enabled = true;
     }
 

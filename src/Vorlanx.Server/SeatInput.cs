@@ -81,11 +81,7 @@ public sealed class SeatInput : ITankButtons
     public void Press(TankControls tank)
     {
         Step(StepNow(tank.World.Clock));
-        tank.btUp = (Current & Forward) != 0;
-        tank.btDown = (Current & Backward) != 0;
-        tank.btRight = (Current & TurnRight) != 0;
-        tank.btLeft = (Current & TurnLeft) != 0;
-        tank.btShoot = (Current & Fire) != 0;
+        tank.Press(Current);
     }
 
     /// <summary>One physics step of the seat's tank at <paramref name="now"/>: the buttons it drives with.</summary>

@@ -51,7 +51,7 @@ public sealed class PadOnlyTests : IDisposable
         var battle = game.Gm!;
         Press(game, GamepadButtons.North);
         Assert.True(battle.client[0]!.aiType > 0);
-        Assert.True(Until(game, () => battle.uiManager!.buttonGoLobby is { ActiveInHierarchy: true }, 4 * 3600));
+        Assert.True(Until(game, () => battle.uiManager!.View.buttonGoLobby is { ActiveInHierarchy: true }, 4 * 3600));
         Assert.True(FocusOn(game, "ButtonGoLobby"), Where(world));
         Press(game, GamepadButtons.South);
 

@@ -118,9 +118,9 @@ public sealed class Clients : Behaviour
         var go = World.Instantiate(Tank, position, rotation);
         var tank = go.GetComponent<TankControls>();
         if (tank is null) { World.Log.LogError("The tank template has no TankControls."); return null; }
-        tank.Id = Id;
+        tank.TakeSeat(Id);
         var gm = World.FindObjectOfType<GameManager>();
-        if (gm is not null) gm.tanks[Id] = tank;
+        gm?.PlaceTank(Id, tank);
         return tank;
     }
 }

@@ -16,45 +16,70 @@ public sealed class GameManager : Behaviour
 {
     public const int LoginSceneIndex = SceneCatalog.Login;
 
-    /// <summary>The database node of the player records (the reporter's; the sign-in service reads it here).</summary>
+    /// <summary>The battle's settings.</summary>
+    public GameManagerTuning Tuning { get; init; } = GameManagerTuning.Default;
+    /// <summary>The templates the battle scene hands over.</summary>
+    public GameManagerView View { get; } = new();
 
-    public int playersCount { get; set; }
-    public Template? clientTemplate { get; set; }
-    public Clients?[] client { get; set; } = new Clients?[4];
-    public TankControls?[] tanks { get; set; } = new TankControls?[4];
-    public int[] row { get; set; } = new int[3];
-    public KillFeed? killFeed { get; set; }
-    public int localPlayerId { get; set; }
-    public SkinManager? skinManager { get; set; }
-    public CameraConstantWidth? camScript { get; set; }
-    public MenuSoundManager? soundManager { get; set; }
-    public int teamWon { get; set; } = -1;
-    public GameUIManager? uiManager { get; set; }
-    public int[] score { get; set; } = new int[2];
-    public int time { get; set; }
-    public int Stage { get; set; }
-    public int Gamemode { get; set; }
-    public Template? gameUI { get; set; }
-    public Spawnpoints? sp { get; set; }
-    public bool accepted { get; set; }
-    public string FirebaseLink { get; set; } = "";
+    // ----- found when the battle starts -----
+    public KillFeed? killFeed { get; private set; }
+    public CameraConstantWidth? camScript { get; private set; }
+    public MenuSoundManager? soundManager { get; private set; }
+    public GameUIManager? uiManager { get; private set; }
+    public Spawnpoints? sp { get; private set; }
+    public Camera? cam { get; private set; }
+    public GameObject? mainCanvas { get; private set; }
+    public UIText? mateNick { get; private set; }
+    public GameObject? mateV { get; private set; }
+    public RectTransform? mateVRect { get; private set; }
+    private SkinManager? skinManager;
+    private GameObject? mainCam;
+
+    // ----- state -----
+    public int playersCount { get; private set; }
+    public Clients?[] client { get; } = new Clients?[4];
+    public TankControls?[] tanks { get; } = new TankControls?[4];
+    public int[] row { get; } = new int[3];
+    public int localPlayerId { get; private set; }
+    public int teamWon { get; private set; } = -1;
+    public int[] score { get; } = new int[2];
+    public int time { get; private set; }
+    public int Stage { get; private set; }
+    public int Gamemode { get; private set; }
+    private bool accepted;
     /// <summary>The signed-in user id, from the profile session; empty when nobody is signed in.</summary>
     public string tokk => ProfileSession.Of(World)?.UserId ?? "";
-    public int lastKilled1or3 { get; set; } = 1;
-    public GameObject? teammateTarget { get; set; }
-    public GameObject? mainCam { get; set; }
-    public Camera? cam { get; set; }
-    public Vector3 toPos { get; set; }
-    public Template?[] alertEndRound { get; set; } = new Template?[3];
-    public GameObject? mainCanvas { get; set; }
-    public GameObject? rnOur { get; set; }
-    public UIText? mateNick { get; set; }
-    public GameObject? mateV { get; set; }
-    public RectTransform? mateVRect { get; set; }
-    public SceneLoad? asyncLoad { get; set; }
+    public int lastKilled1or3 { get; private set; } = 1;
+    public GameObject? teammateTarget { get; private set; }
+    private Vector3 toPos;
+    private GameObject? rnOur;
+    public SceneLoad? asyncLoad { get; private set; }
 
     /// <summary>Whether the connectivity monitor reports a connection; present until one exists.</summary>
-    public Func<bool> HaveConnection { get; set; } = () => true;
+    public Func<bool> HaveConnection { get; private set; } = () => true;
+
+    /// <summary>The connectivity monitor tells the battle whether it has a connection (the end-of-round banner shows only with one).</summary>
+    public void WatchConnection(Func<bool> haveConnection) => HaveConnection = haveConnection;
+
+    /// <summary>A participant's tank is on its spawn point: the match counts it in <see cref="tanks"/>.</summary>
+    public void PlaceTank(int id, TankControls tank) => tanks[id] = tank;
+
+    /// <summary>A shell of <paramref name="shooter"/> destroyed a tank: an enemy's kill (1 or 3) is where the camera turns once the player's team is gone.</summary>
+    public void NoteKill(int shooter)
+    {
+        if (shooter == 1 || shooter == 3) lastKilled1or3 = shooter;
+    }
+
+    /// <summary>The player was away from a running battle for <paramref name="seconds"/> the countdown did not see: they count as played.</summary>
+    public void TimeAway(int seconds) => time -= seconds;
+
+    // Fixtures of tests: a stage, a clock or a score set as they stand, with nothing raised.
+    internal void SetStageForTest(int stage) => Stage = stage;
+    internal void SetTimeForTest(int seconds) => time = seconds;
+    internal void SetTeamWonForTest(int team) => teamWon = team;
+    internal void SetTeammateTargetForTest(GameObject? target) => teammateTarget = target;
+    internal void SetScoreForTest(int ours, int theirs) => (score[0], score[1]) = (ours, theirs);
+    internal void ForgetTankForTest(int id) => tanks[id] = null;
 
     /// <summary>Raised when a stage begins, with the new stage.</summary>
     public event Action<int>? StageChanged;
@@ -118,7 +143,10 @@ public sealed class GameManager : Behaviour
     public ReplayRecorder? Recorder { get; private set; }
 
     /// <summary>A followed battle's replay, as its server sent it at the end; null until then.</summary>
-    public Replays.Replay? ReceivedReplay { get; set; }
+    public Replays.Replay? ReceivedReplay { get; private set; }
+
+    /// <summary>The server sent the followed battle's replay at its end.</summary>
+    public void ReplayReceived(Replays.Replay replay) => ReceivedReplay = replay;
 
     /// <summary>The recording played back; null unless <see cref="Replaying"/>.</summary>
     public ReplayPlayback? Playback { get; private set; }
@@ -161,7 +189,7 @@ public sealed class GameManager : Behaviour
         // A replay plays by the mode it was recorded in, whatever the hangar chose since.
         Gamemode = Plan?.Replay?.Mode ?? PrefKeys.GM.Get(World.Prefs);
         var hud = FindObjectOfType<GameUIManager>();
-        if (hud is null && gameUI is not null) hud = World.Instantiate(gameUI).GetComponent<GameUIManager>();
+        if (hud is null && View.gameUI is not null) hud = World.Instantiate(View.gameUI).GetComponent<GameUIManager>();
         uiManager = hud;
         mainCanvas = hud?.GameObject.GetComponentInParent<Canvas>()?.GameObject ?? hud?.GameObject;
         soundManager = FindObjectOfType<MenuSoundManager>();
@@ -169,13 +197,13 @@ public sealed class GameManager : Behaviour
         skinManager = FindObjectOfType<SkinManager>();
         if (hud is not null)
         {
-            mateV = hud.mateV;
-            mateNick = hud.mateNick;
-            mateVRect = hud.mateVRect;
+            mateV = hud.View.mateV;
+            mateNick = hud.View.mateNick;
+            mateVRect = hud.View.mateVRect;
         }
         mateV?.SetActive(true);
         ChangeTime();
-        hud?.WaitForPlayers?.SetActive(true);
+        hud?.View.WaitForPlayers?.SetActive(true);
         cam = Camera.Main(World);
         mainCam = cam?.GameObject;
         // A followed battle's participants, stages and clock come from its server.
@@ -216,10 +244,10 @@ public sealed class GameManager : Behaviour
     /// <summary>Hosted: every seat's entry, people as the plan names them and bots generated; seat 0 is announced now.</summary>
     private void SeatEveryone()
     {
-        if (clientTemplate is null) return;
+        if (View.clientTemplate is null) return;
         for (var id = 0; id < 4; id++)
         {
-            var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
+            var entry = World.Instantiate(View.clientTemplate).GetComponent<Clients>();
             client[id] = entry;
             if (entry is null) continue;
             if (Plan?.Replay is { } replay && replay.Seats[id] is { Bot: false } person)
@@ -242,8 +270,8 @@ public sealed class GameManager : Behaviour
 
     public void SendConnection()
     {
-        if (clientTemplate is null) return;
-        var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
+        if (View.clientTemplate is null) return;
+        var entry = World.Instantiate(View.clientTemplate).GetComponent<Clients>();
         if (entry is null) return;
         client[0] = entry;
         entry.Nickname = skinManager?.Nickname ?? "";
@@ -264,10 +292,10 @@ public sealed class GameManager : Behaviour
             playersCount = 1;
             return;
         }
-        if (clientTemplate is null) return;
+        if (View.clientTemplate is null) return;
         for (var id = 1; id <= 3 && !HostedRules; id++)
         {
-            var entry = World.Instantiate(clientTemplate).GetComponent<Clients>();
+            var entry = World.Instantiate(View.clientTemplate).GetComponent<Clients>();
             client[id] = entry;
             entry?.InitializeB(id, Rules);
             if (entry is not null && Plan?.Replay is { } replay) replay.Seat(entry, id);
@@ -316,7 +344,7 @@ public sealed class GameManager : Behaviour
     public void ChangeTime()
     {
         var t = time;
-        if (uiManager?.Timer is { } timer) timer.Color = t <= 5 && Stage == MatchStage.Fighting ? Color.Red : Color.White;
+        if (uiManager?.View.Timer is { } timer) timer.Color = t <= 5 && Stage == MatchStage.Fighting ? Color.Red : Color.White;
         if (time >= 0 && time <= 3 && Stage == MatchStage.Countdown) soundManager?.Call4SecSound();
         if (time <= 0 && !Following)
         {
@@ -330,7 +358,7 @@ public sealed class GameManager : Behaviour
             // Stage 0 has no transition of its own; the join schedule ends it.
             if (Stage != MatchStage.Waiting) ChangeTime();
         }
-        if (uiManager?.Timer is { } text) text.Text = FormatTime(t);
+        if (uiManager?.View.Timer is { } text) text.Text = FormatTime(t);
     }
 
     // The texts of every value a stage counts down from (96 at most), made once, so the ticks allocate nothing.
@@ -383,7 +411,7 @@ public sealed class GameManager : Behaviour
     private void BeginCountdown(Func<int, (Vector3 Position, float Rotation)?> place)
     {
         ClearWrecks();
-        uiManager?.WaitForPlayers?.SetActive(false);
+        uiManager?.View.WaitForPlayers?.SetActive(false);
         SetStage(MatchStage.Countdown);
         time = 5;
         for (var id = 0; id < 4; id++)
@@ -391,8 +419,8 @@ public sealed class GameManager : Behaviour
             if (place(id) is not { } at || client[id] is not { } c) continue;
             if (c.SpawnPlayer(at.Position, at.Rotation) is { } tank) TankSpawned?.Invoke(tank);
         }
-        if (tanks[0] is { } local && !Hosted && !Replaying) local.isLocalPlayer = true;
-        foreach (var t in tanks) if (t is not null) t.canPlay = false;
+        if (tanks[0] is { } local && !Hosted && !Replaying) local.BecomeLocalPlayer();
+        foreach (var t in tanks) if (t is not null) t.StopFighting();
         if (mateNick is not null) mateNick.Text = client[2]?.Nickname ?? "";
         teammateTarget = tanks[2]?.GameObject;
         mateV?.SetActive(true);
@@ -408,7 +436,7 @@ public sealed class GameManager : Behaviour
         AfterSteps(1f, () =>
         {
             soundManager?.CallLastSecSound();
-            foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.canPlay = true;
+            foreach (var t in roundTanks) if (t is not null && t.GameObject.Exists) t.StartFighting();
         });
     }
 
@@ -430,16 +458,16 @@ public sealed class GameManager : Behaviour
         Template? banner = null;
         switch (teamWon)
         {
-            case 2: score[1] += 1; banner = alertEndRound[2]; break;
-            case 1: score[0] += 1; banner = alertEndRound[1]; break;
-            case 0: banner = alertEndRound[0]; break;
+            case 2: score[1] += 1; banner = View.alertEndRound[2]; break;
+            case 1: score[0] += 1; banner = View.alertEndRound[1]; break;
+            case 0: banner = View.alertEndRound[0]; break;
         }
         if (banner is not null && HaveConnection())
         {
             rnOur = World.Instantiate(banner, parent: mainCanvas);
             rnOur.Transform.LocalScale = Vector3.One;
             // An open overlay stays above the banner.
-            uiManager?.settingsTab?.Transform.SetAsLastSibling();
+            uiManager?.View.settingsTab?.Transform.SetAsLastSibling();
         }
         uiManager?.ChangeScore(score[0], score[1]);
         if (!Following)
@@ -523,7 +551,7 @@ public sealed class GameManager : Behaviour
         var next = World.Scenes.Scenes.Any(s => s.BuildIndex == LoginSceneIndex) ? LoginSceneIndex : NextBattleIndex();
         asyncLoad = World.Scenes.LoadSceneAsync(next);
         asyncLoad.AllowSceneActivation = false;
-        foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.canPlay = false;
+        foreach (var t in tanks) if (t is not null && t.GameObject.Exists) t.StopFighting();
         Reporter.ReturnAndAddKills(isWin);
         time = int.MaxValue;
         uiManager?.MatchEnded(isWin);
@@ -542,8 +570,8 @@ public sealed class GameManager : Behaviour
     /// <summary>A participant has joined: its entry (id as this battle counts them: the player 0, the teammate 2) and its join notice.</summary>
     public void FollowSeat(int id, string nickname, int tankSkin, int tankSticker, int tankEffect)
     {
-        if (id < 0 || id >= client.Length || clientTemplate is null) return;
-        var entry = client[id] ??= World.Instantiate(clientTemplate).GetComponent<Clients>();
+        if (id < 0 || id >= client.Length || View.clientTemplate is null) return;
+        var entry = client[id] ??= World.Instantiate(View.clientTemplate).GetComponent<Clients>();
         if (entry is null) return;
         entry.Initialize(nickname, tankSkin, tankSticker, tankEffect, id);
         playersCount = client.Count(c => c is not null);
@@ -556,6 +584,15 @@ public sealed class GameManager : Behaviour
     {
         RemoveTanks();
         BeginCountdown(id => id < places.Count ? places[id] : null);
+    }
+
+    /// <summary>The score as the server counts it, between rounds' ends (ours first).</summary>
+    public void FollowScore(int ours, int theirs)
+    {
+        if (score[0] == ours && score[1] == theirs) return;
+        score[0] = ours;
+        score[1] = theirs;
+        uiManager?.ChangeScore(ours, theirs);
     }
 
     /// <summary>The seconds left in the stage, as the server counts them.</summary>
@@ -591,4 +628,22 @@ public sealed class GameManager : Behaviour
         }
         MatchEnded(isWin);
     }
+}
+
+/// <summary>The settings of a battle.</summary>
+public sealed record GameManagerTuning
+{
+    public static GameManagerTuning Default { get; } = new();
+
+    /// <summary>The cloud database's address; the embedded database needs none.</summary>
+    public string FirebaseLink { get; init; } = "";
+}
+
+/// <summary>What the battle scene hands its <see cref="GameManager"/>: the participant template, the HUD template and the round banners.</summary>
+public sealed class GameManagerView
+{
+    public Template? clientTemplate { get; set; }
+    public Template? gameUI { get; set; }
+    /// <summary>The end-of-round banners: 0 a draw, 1 won, 2 lost.</summary>
+    public Template?[] alertEndRound { get; } = new Template?[3];
 }

@@ -129,8 +129,8 @@ public sealed class MatchReporter
     private void OfferLobbyAfterFailure()
     {
         if (_match.uiManager is not { IsDestroyed: false } hud) return;
-        if (hud.textLoading?.GetComponent<Engine.UI.UIText>() is { } text) text.Translate("EndNotSaved");
-        hud.DelayedCall(LeaveWithoutSavingAfter, () => hud.buttonGoLobby?.SetActive(true));
+        if (hud.View.textLoading?.GetComponent<Engine.UI.UIText>() is { } text) text.Translate("EndNotSaved");
+        hud.DelayedCall(LeaveWithoutSavingAfter, () => hud.View.buttonGoLobby?.SetActive(true));
     }
 
     private void LogFailure(string reason)

@@ -159,7 +159,7 @@ internal sealed class ReplayDirector : Behaviour
         if (input.GetKeyDown(Key.X)) NextRound();
         if (input.GetKeyDown(Key.Tab)) CycleFollow(shift ? -1 : 1);
         if (input.GetKeyDown(Key.F)) FreeCamera();
-        if (input.GetKeyDown(Key.Escape) && !(_gm.uiManager?.settingsTab is { ActiveSelf: true })) { Leave(); return; }
+        if (input.GetKeyDown(Key.Escape) && !(_gm.uiManager?.View.settingsTab is { ActiveSelf: true })) { Leave(); return; }
         MoveCamera(input);
         LayOut();
         Refresh();

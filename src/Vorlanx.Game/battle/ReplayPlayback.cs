@@ -49,7 +49,7 @@ public sealed class ReplayPlayback
     private void OnSpawned(TankControls tank)
     {
         if (tank.Id is < 0 or >= 4) return;
-        tank.Buttons = _seats[tank.Id];
+        tank.DriveWith(_seats[tank.Id]);
         var bot = tank.GetComponent<TankBot>();
         if (bot is not null) bot.Enabled = false;
     }
@@ -84,11 +84,7 @@ public sealed class ReplayPlayback
         {
             var now = gm.Step;
             while (_next < changes.Count && changes[_next].Step <= now) _mask = changes[_next++].Mask;
-            tank.btUp = (_mask & TankControls.UpBit) != 0;
-            tank.btDown = (_mask & TankControls.DownBit) != 0;
-            tank.btRight = (_mask & TankControls.RightBit) != 0;
-            tank.btLeft = (_mask & TankControls.LeftBit) != 0;
-            tank.btShoot = (_mask & TankControls.ShootBit) != 0;
+            tank.Press(_mask);
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed partial class TankBot
         thisAngle = Bearing() - 90;
         if (thisAngle > angleAccuracy) Turn(true, outputDelay, true);
         else if (thisAngle < -angleAccuracy) Turn(false, outputDelay, true);
-        else if (TankInLine()) Tank.btShoot = true;
+        else if (TankInLine()) Tank.Hold(TankControls.ShootBit);
     }
 
     /// <summary>Points the look-at child at the nearest enemy.</summary>
@@ -51,24 +51,24 @@ public sealed partial class TankBot
 
     private void ZAxisLookAt(TankControls enemy)
     {
-        var from = lookAt?.Transform.Position ?? Transform.Position;
+        var from = View.lookAt?.Transform.Position ?? Transform.Position;
         var to = enemy.Transform.Position;
         var angle = MathF.Atan2(to.Y - from.Y, to.X - from.X) * Mathx.Rad2Deg;
-        if (lookAt is not null) lookAt.Transform.Rotation = angle;
+        if (View.lookAt is not null) View.lookAt.Transform.Rotation = angle;
         else _bearingWithoutPointer = angle - Transform.Rotation;
     }
 
     /// <summary>The pointer's angle relative to the tank, 0–360; 90 is straight ahead.</summary>
     private float Bearing()
     {
-        var local = lookAt?.Transform.LocalRotation ?? _bearingWithoutPointer;
+        var local = View.lookAt?.Transform.LocalRotation ?? _bearingWithoutPointer;
         local %= 360f;
         return local < 0 ? local + 360f : local;
     }
 
     private bool TankInLine()
     {
-        _probes ??= new BotProbes([shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR]);
+        _probes ??= View.Probes();
         return _probes.TankInLine(World.Physics.Area, Transform.Up, eyeRange);
     }
 }

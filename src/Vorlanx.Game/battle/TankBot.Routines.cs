@@ -85,7 +85,7 @@ public sealed partial class TankBot
                     _generation = bot._turnGeneration;
                     _duration = 2 * _time;
                     _elapsed = 0;
-                    t.btLeft = t.btRight = false;
+                    t.Release(TankControls.LeftBit | TankControls.RightBit);
                     _step = 1;
                     return Tick(t);
                 case 1:
@@ -101,14 +101,14 @@ public sealed partial class TankBot
             if (_elapsed < _duration)
             {
                 bot.isRotating = true;
-                if (_isLeft) t.btLeft = true;
-                else t.btRight = true;
+                if (_isLeft) t.Hold(TankControls.LeftBit);
+                else t.Hold(TankControls.RightBit);
                 if (bot.stopForAim && bot.stage == InAttackRange) bot.elapsedStopForAimTime += RotateTick;
                 _elapsed += RotateTick;
                 Current = TickWait;
                 return true;
             }
-            t.btLeft = t.btRight = false;
+            t.Release(TankControls.LeftBit | TankControls.RightBit);
             if (_solid) bot.isRotating = false;
             else bot._delayed.EndTurnAt(bot.GameNow + RotateTick);
             return Finish();

@@ -10,7 +10,7 @@ public sealed partial class TankBot
     public void MoveTo()
     {
         var t = Tank;
-        t.btUp = t.btDown = false;
+        t.Release(TankControls.UpBit | TankControls.DownBit);
         layer_mask = MoveMask;
         var origin = Flat(Transform);
         var forward = Transform.Up;
@@ -29,17 +29,17 @@ public sealed partial class TankBot
         {
             notOk = false;
             okMove = true;
-            t.btUp = true;
+            t.Hold(TankControls.UpBit);
             Turn(whereRot == -1, outputDelay, true);
         }
         else if (okMove)
         {
             notOk = false;
-            t.btUp = true;
+            t.Hold(TankControls.UpBit);
             if (Probe(origin, forward, -25, far)) Turn(true, outputDelay * 0.5f, false);
             else if (Probe(origin, forward, 25, far)) Turn(false, outputDelay * 0.5f, false);
         }
-        else if (!Probe(origin, forward, 0, far)) t.btUp = true;
+        else if (!Probe(origin, forward, 0, far)) t.Hold(TankControls.UpBit);
         else
         {
             if (!notOk)

@@ -60,42 +60,65 @@ public sealed partial class TankBot : Behaviour
 
     private const float RotateTick = 0.1f;
 
-    // ----- profile -----
-    public int aiType { get; set; } = -1;
-    public bool isFollowEnemy { get; set; }
-    public float outputDelay { get; set; }
-    public bool stopForAim { get; set; }
-    public float eyeRange { get; set; }
-    public float additionalRange { get; set; }
-    public float angleAccuracy { get; set; }
-    public bool whereToRotIfWin { get; set; }
+    /// <summary>The bot's template values.</summary>
+    public TankBotTuning Tuning { get; set; } = TankBotTuning.Default;
+    /// <summary>The pointer and the five aiming points the tank's template hands over.</summary>
+    public TankBotView View { get; } = new();
 
-    // ----- references -----
-    public GameObject? lookAt { get; set; }
-    public GameObject? shopCheckL { get; set; }
-    public GameObject? shopCheckLs { get; set; }
-    public GameObject? shopCheckC { get; set; }
-    public GameObject? shopCheckRs { get; set; }
-    public GameObject? shopCheckR { get; set; }
+    // ----- profile, drawn by SetAIValues -----
+    public int aiType { get; private set; } = -1;
+    public bool isFollowEnemy { get; private set; }
+    public float outputDelay { get; private set; }
+    public bool stopForAim { get; private set; }
+    public float eyeRange { get; private set; }
+    /// <summary>The attack range beyond <see cref="eyeRange"/>: the template's, plus its drawn bonus once a profile is drawn.</summary>
+    public float additionalRange => _additionalRange ?? Tuning.additionalRange;
+    public float angleAccuracy { get; private set; }
+    public bool whereToRotIfWin { get; private set; }
+    private float? _additionalRange;
 
     // ----- state -----
-    public int enemyId1 { get; set; }
-    public int enemyId2 { get; set; }
-    public float distance { get; set; } = 999;
-    public int stage { get; set; } = OutOfRange;
-    public bool choosed { get; set; }
-    public bool canShoot { get; set; }
-    public int layer_mask { get; set; }
-    public bool okMove { get; set; } = true;
-    public int whereRot { get; set; }
-    public bool notOk { get; set; }
-    public bool leftRotNotOk { get; set; }
-    public float thisAngle { get; set; }
-    public float elapsedStopForAimTime { get; set; }
-    public bool isRotating { get; set; }
+    public int enemyId1 { get; private set; }
+    public int enemyId2 { get; private set; }
+    public float distance { get; private set; } = 999;
+    public int stage { get; private set; } = OutOfRange;
+    public bool choosed { get; private set; }
+    public bool canShoot { get; private set; } = true;
+    private int layer_mask;
+    public bool okMove { get; private set; } = true;
+    public int whereRot { get; private set; }
+    public bool notOk { get; private set; }
+    public bool leftRotNotOk { get; private set; }
+    public float thisAngle { get; private set; }
+    public float elapsedStopForAimTime { get; private set; }
+    public bool isRotating { get; private set; }
 
     /// <summary>True while this brain drives the player's own tank (the HUD's F2 key gives the player's entry a profile).</summary>
-    public bool autopilot { get; set; }
+    public bool autopilot { get; private set; }
+
+    /// <summary>Draws this bot's values from profile <paramref name="profile"/> (see <see cref="SetAIValues"/>).</summary>
+    public void UseProfile(int profile)
+    {
+        aiType = profile;
+        SetAIValues();
+    }
+
+    /// <summary>Sets drawn values and flags as a test's fixture wants them; what is left out stays.</summary>
+    internal void SetForTest(float? eyeRange = null, float? additionalRange = null, float? angleAccuracy = null, float? outputDelay = null,
+        bool? isFollowEnemy = null, bool? stopForAim = null, bool? canShoot = null, float? elapsedStopForAimTime = null,
+        bool? isRotating = null, bool? choosed = null)
+    {
+        if (eyeRange is { } e) this.eyeRange = e;
+        if (additionalRange is { } a) _additionalRange = a;
+        if (angleAccuracy is { } acc) this.angleAccuracy = acc;
+        if (outputDelay is { } d) this.outputDelay = d;
+        if (isFollowEnemy is { } f) this.isFollowEnemy = f;
+        if (stopForAim is { } h) this.stopForAim = h;
+        if (canShoot is { } c) this.canShoot = c;
+        if (elapsedStopForAimTime is { } el) this.elapsedStopForAimTime = el;
+        if (isRotating is { } r) this.isRotating = r;
+        if (choosed is { } ch) this.choosed = ch;
+    }
 
     private static readonly int MoveMask = Layers.GetMask("Richo", "Thru");
     private static readonly WaitForSeconds TickWait = new(RotateTick);
@@ -104,7 +127,6 @@ public sealed partial class TankBot : Behaviour
     private GameManager? _gameManager;
     private WaitForSecondsRealtime? _reactionWait;
     private BotProbes? _probes;
-    private float? _templateAdditionalRange;
     private float _bearingWithoutPointer;
     // Bumped when the brain lets go of a tank; routines of an older generation end without touching the buttons.
     private int _brain;
@@ -154,7 +176,7 @@ public sealed partial class TankBot : Behaviour
         while (_turnings.Count < 3) _turnings.Push(new Turning(this));
         // The decisions a fight keeps in flight, and the aiming probes, are made before it starts (a tank lives one round).
         while (_decisions.Count < 40) _decisions.Push(new Decision(this));
-        _probes ??= new BotProbes([shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR]);
+        _probes ??= View.Probes();
         whereToRotIfWin = World.Rng.Chance(0.5);
         var id = _tank.Id;
         // A hosted battle has no player of its own: seat 0 is a bot (or a person's) like the rest.
@@ -207,15 +229,14 @@ public sealed partial class TankBot : Behaviour
         _delayed.CancelEndTurn();
         _unstick.Stop();
         var t = Tank;
-        t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
+        t.Press(0);
     }
 
     /// <summary>Draws this bot's values from its profile, then adds the range bonuses and scales them to the map.</summary>
     public void SetAIValues()
     {
         // A brain switched on again starts from the template's range.
-        if (_templateAdditionalRange is { } baseRange) additionalRange = baseRange;
-        else _templateAdditionalRange = additionalRange;
+        var range = Tuning.additionalRange;
         var rng = World.Rng;
         if (BotProfile.For(aiType) is { } p)
         {
@@ -225,12 +246,12 @@ public sealed partial class TankBot : Behaviour
             eyeRange = p.EyeRange.Draw(rng);
             angleAccuracy = p.AngleAccuracy.Draw(rng);
         }
-        additionalRange += BotProfile.AdditionalRangeBonus.Draw(rng);
+        range += BotProfile.AdditionalRangeBonus.Draw(rng);
         eyeRange += BotProfile.EyeRangeBonus.Draw(rng);
         var map = World.Scenes.ActiveBuildIndex;
         var factor = map == SceneCatalog.Map(1) ? 1.6f : map == SceneCatalog.Map(0) ? 1.8f : 1f;
         eyeRange /= factor;
-        additionalRange /= factor;
+        _additionalRange = range / factor;
         if (Tank.Id == 2) World.Log.Log("eyeRange=" + eyeRange.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -319,7 +340,7 @@ public sealed partial class TankBot : Behaviour
         if (_unstick.BackingOff)
         {
             if (!_unstick.TryFinish(now)) return;
-            t.btDown = false;
+            t.Release(TankControls.DownBit);
         }
         var fighting = t.canPlay && (gm.Stage < MatchStage.RoundBreak || isFollowEnemy) && NearestEnemy() is not null;
         if (!fighting)
@@ -336,8 +357,8 @@ public sealed partial class TankBot : Behaviour
         _turnGeneration++;
         _delayed.CancelEndTurn();
         isRotating = false;
-        t.btUp = t.btLeft = t.btRight = false;
-        t.btDown = true;
+        t.Release(TankControls.UpBit | TankControls.LeftBit | TankControls.RightBit);
+        t.Hold(TankControls.DownBit);
     }
 
     /// <summary>The round is over: stop, spin on the spot, or carry on, once per tank.</summary>
@@ -352,9 +373,31 @@ public sealed partial class TankBot : Behaviour
         var b = rng.Int(0, 1);
         if (a == 0)
         {
-            if (b == 0) t.btUp = t.btDown = false;
+            if (b == 0) t.Release(TankControls.UpBit | TankControls.DownBit);
             Turn(whereToRotIfWin, 4, true);
         }
-        else if (b == 1 && rng.Int(0, 1) == 0) t.btUp = t.btDown = false;
+        else if (b == 1 && rng.Int(0, 1) == 0) t.Release(TankControls.UpBit | TankControls.DownBit);
     }
+}
+
+/// <summary>A bot's template values.</summary>
+public sealed record TankBotTuning
+{
+    public static TankBotTuning Default { get; } = new();
+
+    /// <summary>The attack range beyond the sight range, before the drawn bonus and the map's scale.</summary>
+    public float additionalRange { get; init; }
+}
+
+/// <summary>What a tank's template hands its bot: the pointer towards the enemy and the five aiming points ahead of the hull.</summary>
+public sealed class TankBotView
+{
+    public GameObject? lookAt { get; set; }
+    public GameObject? shopCheckL { get; set; }
+    public GameObject? shopCheckLs { get; set; }
+    public GameObject? shopCheckC { get; set; }
+    public GameObject? shopCheckRs { get; set; }
+    public GameObject? shopCheckR { get; set; }
+
+    internal BotProbes Probes() => new([shopCheckL, shopCheckLs, shopCheckC, shopCheckRs, shopCheckR]);
 }

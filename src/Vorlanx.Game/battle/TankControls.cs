@@ -20,69 +20,95 @@ public sealed class TankControls : Behaviour
     public static readonly Color EnemyTeamColor = new(255, 100, 100, 255);
     public static readonly Color DeadColor = new(128, 128, 128, 255);
 
-    /// <summary>The profile the player's autopilot drives with (kept here for the HUD).</summary>
+    /// <summary>How the tank drives, reloads and sounds.</summary>
+    public TankControlsTuning Tuning { get; set; } = TankControlsTuning.Default;
+    /// <summary>The parts, templates and sounds the tank's template hands over.</summary>
+    public TankControlsView View { get; } = new();
 
-    // ----- settings -----
-    public float moveSpeedUp { get; set; } = 1000;
-    public float moveSpeedDown { get; set; } = 800;
-    public float rotationSpeed { get; set; } = 2.5f;
-    public int CooldownTime { get; set; } = 5;
-    public float engineSmooth { get; set; } = 0.05f;
-    public float minPitch { get; set; } = 1;
-    public float maxPitch { get; set; } = 2;
-    public float minVolume { get; set; } = 0.1f;
-    public float maxVolume { get; set; } = 0.3f;
-
-    // ----- references -----
-    public Rigidbody2D? rb { get; set; }
-    public GameManager? gameManager { get; set; }
-    public Template? bulletTemplate { get; set; }
-    public GameObject? shootPos { get; set; }
-    public Transform? fireEffectPos { get; set; }
-    public Template? shotEffect { get; set; }
-    public Animator? animator { get; set; }
-    public AudioSource? shotSound { get; set; }
-    public AudioSource? chikSound { get; set; }
-    public AudioSource? engine { get; set; }
-    public UIImage? shootCooldown { get; set; }
-    public Template?[] dieEffects { get; set; } = [];
-    public Template? ExplosionFx { get; set; }
-    /// <summary>Shown over this tank when the player's shell destroyed it.</summary>
-    public Template? killMarker { get; set; }
-    public GameObject? gameControls { get; set; }
-    public Template? alertNotStarted { get; set; }
-    public GameObject? main { get; set; }
-    public GameObject? buttonsLayout { get; set; }
-    public GameObject?[] tankMenuParts { get; set; } = [];
-    public Animator? tankLightning { get; set; }
+    // ----- found when the tank starts -----
+    public Rigidbody2D? rb { get; private set; }
+    public GameManager? gameManager { get; private set; }
 
     // ----- state -----
-    public int Id { get; set; }
-    public bool isLocalPlayer { get; set; }
+    public int Id { get; private set; }
+    public bool isLocalPlayer { get; private set; }
     /// <summary>The five virtual buttons.</summary>
-    public bool btUp { get; set; }
-    public bool btDown { get; set; }
-    public bool btRight { get; set; }
-    public bool btLeft { get; set; }
-    public bool btShoot { get; set; }
-    public bool canPlay { get; set; }
-    public bool readyToShoot { get; set; } = true;
-    public float rotationParam { get; set; } = 0.8f;
-    public int myEffectId { get; set; } = -1;
-    public float velocity { get; set; }
-    public float rotVel { get; set; }
-    public float smooth { get; set; }
-    public bool mbNew { get; set; } = true;
+    public bool btUp { get; private set; }
+    public bool btDown { get; private set; }
+    public bool btRight { get; private set; }
+    public bool btLeft { get; private set; }
+    public bool btShoot { get; private set; }
+    public bool canPlay { get; private set; }
+    public bool readyToShoot { get; private set; } = true;
+    public int myEffectId { get; private set; } = -1;
+    public float rotVel { get; private set; }
     /// <summary>Set when the match is over; the on-screen controls stay hidden from then on.</summary>
-    public bool matchEnded { get; set; }
-    public GameObject? rnOur { get; set; }
-    public GameObject? sticker { get; set; }
+    public bool matchEnded { get; private set; }
+    /// <summary>The last alert shown over the controls.</summary>
+    public GameObject? rnOur { get; private set; }
+    public GameObject? sticker { get; private set; }
     /// <summary>Sets the buttons before each step instead of the keys (online); null: keys, on-screen buttons and the bot.</summary>
-    public ITankButtons? Buttons { get; set; }
+    public ITankButtons? Buttons { get; private set; }
     /// <summary>Shells fired by this tank so far.</summary>
     public int ShotCount { get; private set; }
 
+    private float rotationParam = 0.8f;
+    private float velocity;
+    private float smooth;
+    private bool mbNew = true;
     private Action? _alertAgain;
+
+    /// <summary>Takes the seat of participant <paramref name="id"/> (0 the player, 2 the mate, 1 and 3 the enemies).</summary>
+    public void TakeSeat(int id) => Id = id;
+
+    /// <summary>The player drives this tank: keys and on-screen buttons reach it.</summary>
+    public void BecomeLocalPlayer() => isLocalPlayer = true;
+
+    /// <summary>Hands the buttons over to <paramref name="source"/> before each step (a person online, a replay); null gives them back to the keys, the on-screen buttons and the bot.</summary>
+    public void DriveWith(ITankButtons? source) => Buttons = source;
+
+    /// <summary>The round is on: the tank may move, fire and be destroyed.</summary>
+    public void StartFighting() => canPlay = true;
+
+    /// <summary>The tank stands still and cannot be destroyed (countdown, match over).</summary>
+    public void StopFighting() => canPlay = false;
+
+    /// <summary>Sets all five buttons to <paramref name="buttons"/> (<see cref="UpBit"/> ... <see cref="ShootBit"/>).</summary>
+    public void Press(int buttons)
+    {
+        btUp = (buttons & UpBit) != 0;
+        btDown = (buttons & DownBit) != 0;
+        btRight = (buttons & RightBit) != 0;
+        btLeft = (buttons & LeftBit) != 0;
+        btShoot = (buttons & ShootBit) != 0;
+    }
+
+    /// <summary>Presses the buttons of <paramref name="buttons"/>, leaving the others as they are.</summary>
+    public void Hold(int buttons) => Press(HeldButtons | buttons);
+
+    /// <summary>Lets go of the buttons of <paramref name="buttons"/>, leaving the others as they are.</summary>
+    public void Release(int buttons) => Press(HeldButtons & ~buttons);
+
+    /// <summary>Holds the buttons of <paramref name="buttons"/> when <paramref name="held"/>, lets go of them otherwise.</summary>
+    public void Hold(int buttons, bool held)
+    {
+        if (held) Hold(buttons);
+        else Release(buttons);
+    }
+
+    /// <summary>The five buttons as they stand now, as <see cref="UpBit"/> ... <see cref="ShootBit"/>.</summary>
+    public int HeldButtons =>
+        (btUp ? UpBit : 0) | (btDown ? DownBit : 0) | (btRight ? RightBit : 0) | (btLeft ? LeftBit : 0) | (btShoot ? ShootBit : 0);
+
+    /// <summary>Leaves the gun empty with no reload under way, so the tank fires no more (tests that want no shells).</summary>
+    internal void Unload()
+    {
+        readyToShoot = false;
+        _reloading = false;
+    }
+
+    /// <summary>Forgets the last alert shown, so the next one can be told from it even when the pool hands back the same object.</summary>
+    internal void ForgetAlert() => rnOur = null;
 
     private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
 
@@ -95,12 +121,12 @@ public sealed class TankControls : Behaviour
         myEffectId = effect > 0 ? effect - 1 : -1;
         ApplySkins();
         isLocalPlayer = Id == 0 && gameManager?.Authority is not (MatchAuthority.Host or MatchAuthority.Replay);
-        var indicator = gameManager?.uiManager?.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
+        var indicator = gameManager?.uiManager?.View.AliveOrDead is { } alive && Id >= 0 && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = Id % 2 == 0 ? LocalTeamColor : EnemyTeamColor;
-        gameControls?.SetActive(isLocalPlayer);
-        if (isLocalPlayer && buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
-            (gameControls ?? GameObject).AddComponent<TouchControlsAutoHide>().tank = this;
-        if (engine is not null) { engine.Loop = true; engine.Play(); }
+        View.gameControls?.SetActive(isLocalPlayer);
+        if (isLocalPlayer && View.buttonsLayout is not null && GameObject.GetComponentInChildren<TouchControlsAutoHide>(includeInactive: true) is null)
+            (View.gameControls ?? GameObject).AddComponent<TouchControlsAutoHide>().tank = this;
+        if (View.engine is not null) { View.engine.Loop = true; View.engine.Play(); }
         _alertAgain ??= () => mbNew = true;
     }
 
@@ -144,14 +170,14 @@ public sealed class TankControls : Behaviour
         if (rb is null) return;
         if ((mask & UpBit) != 0)
         {
-            if (canPlay) { rb.AddRelativeForce(new Vector2(0, 1) * moveSpeedUp); rotationParam = 1; }
+            if (canPlay) { rb.AddRelativeForce(new Vector2(0, 1) * Tuning.moveSpeedUp); rotationParam = 1; }
             else CallAlertMove();
         }
         if ((mask & DownBit) != 0)
         {
             if (canPlay)
             {
-                rb.AddRelativeForce(new Vector2(0, -1) * moveSpeedDown);
+                rb.AddRelativeForce(new Vector2(0, -1) * Tuning.moveSpeedDown);
                 rotationParam = rotationParam == 1 ? 0.8f : 1;
             }
             else CallAlertMove();
@@ -160,7 +186,7 @@ public sealed class TankControls : Behaviour
         {
             if (canPlay)
             {
-                rb.Rotation -= rotationParam * rotationSpeed;
+                rb.Rotation -= rotationParam * Tuning.rotationSpeed;
                 rb.AddRelativeForce(new Vector2(1, 0) * rb.Velocity.Length());
                 rotVel = 0.9f;
             }
@@ -170,7 +196,7 @@ public sealed class TankControls : Behaviour
         {
             if (canPlay)
             {
-                rb.Rotation += rotationParam * rotationSpeed;
+                rb.Rotation += rotationParam * Tuning.rotationSpeed;
                 rb.AddRelativeForce(new Vector2(-1, 0) * rb.Velocity.Length());
                 rotVel = rotVel == 0.9f ? 0 : 0.9f;
             }
@@ -183,11 +209,11 @@ public sealed class TankControls : Behaviour
         if (rb is null) return;
         var local = rb.GetRelativeVector(rb.Velocity);
         velocity = MathF.Abs(local.Y) / 10f;
-        smooth = Mathx.MoveTowards(smooth, MathF.Max(velocity, rotVel), engineSmooth);
+        smooth = Mathx.MoveTowards(smooth, MathF.Max(velocity, rotVel), Tuning.engineSmooth);
         var s = Mathx.Clamp01(smooth);
-        if (engine is null) return;
-        engine.Pitch = minPitch + (maxPitch - minPitch) * s;
-        engine.Volume = minVolume + (maxVolume - minVolume) * s;
+        if (View.engine is null) return;
+        View.engine.Pitch = Tuning.minPitch + (Tuning.maxPitch - Tuning.minPitch) * s;
+        View.engine.Volume = Tuning.minVolume + (Tuning.maxVolume - Tuning.minVolume) * s;
     }
 
     /// <summary>
@@ -226,9 +252,9 @@ public sealed class TankControls : Behaviour
             readyToShoot = false;
             ShotCount++;
             // A followed battle's shells come from its server.
-            if (bulletTemplate is not null && shootPos is not null && gameManager?.Following != true)
+            if (View.bulletTemplate is not null && View.shootPos is not null && gameManager?.Following != true)
             {
-                var b = World.Instantiate(bulletTemplate, shootPos.Transform.Position, shootPos.Transform.Rotation);
+                var b = World.Instantiate(View.bulletTemplate, View.shootPos.Transform.Position, View.shootPos.Transform.Rotation);
                 var bullet = b.GetComponent<Bullet>();
                 if (bullet is not null)
                 {
@@ -238,9 +264,9 @@ public sealed class TankControls : Behaviour
             }
             Shot();
             _reloading = true;
-            _reloadedAt = World.Clock.FixedStepCount + (long)Math.Round(CooldownTime / (double)GameClock.FixedStep);
+            _reloadedAt = World.Clock.FixedStepCount + (long)Math.Round(Tuning.CooldownTime / (double)GameClock.FixedStep);
         }
-        else chikSound?.Play();
+        else View.chikSound?.Play();
     }
 
     public void Shot()
@@ -250,9 +276,9 @@ public sealed class TankControls : Behaviour
             StartCooldownFill();
             gameManager?.camScript?.Shake(0.22f);
         }
-        if (shotEffect is not null && fireEffectPos is not null) World.Instantiate(shotEffect, fireEffectPos.Position, fireEffectPos.Rotation);
-        animator?.SetTrigger("Shoot");
-        shotSound?.Play();
+        if (View.shotEffect is not null && View.fireEffectPos is not null) World.Instantiate(View.shotEffect, View.fireEffectPos.Position, View.fireEffectPos.Rotation);
+        View.animator?.SetTrigger("Shoot");
+        View.shotSound?.Play();
     }
 
     // The reload shown on the fire button, run from Update rather than as a routine (nothing made per shot).
@@ -268,13 +294,13 @@ public sealed class TankControls : Behaviour
 
     private void StepCooldownFill()
     {
-        if (_fillElapsed < CooldownTime)
+        if (_fillElapsed < Tuning.CooldownTime)
         {
-            if (shootCooldown is not null) shootCooldown.FillAmount = 1 - _fillElapsed / CooldownTime;
+            if (View.shootCooldown is not null) View.shootCooldown.FillAmount = 1 - _fillElapsed / Tuning.CooldownTime;
             _fillElapsed += World.Clock.DeltaTime;
             return;
         }
-        if (shootCooldown is not null) shootCooldown.FillAmount = 0;
+        if (View.shootCooldown is not null) View.shootCooldown.FillAmount = 0;
         _filling = false;
     }
 
@@ -282,7 +308,7 @@ public sealed class TankControls : Behaviour
     {
         var me = Participant;
         if (me is null) return;
-        sticker = TankDressing.Apply(GameObject, FindObjectOfType<SkinManager>(), tankMenuParts, tankLightning, me.TankSkin, me.TankSticker, sticker);
+        sticker = TankDressing.Apply(GameObject, FindObjectOfType<SkinManager>(), View.tankMenuParts, View.tankLightning, me.TankSkin, me.TankSticker, sticker);
     }
 
     public void CallAlertMove()
@@ -290,9 +316,9 @@ public sealed class TankControls : Behaviour
         if (!mbNew || gameManager is { Stage: MatchStage.MatchOver }) return;
         mbNew = false;
         // Only over controls on screen: a bot's are hidden, and a notice under them would never show nor end.
-        if (alertNotStarted is not null && main is { ActiveInHierarchy: true })
+        if (View.alertNotStarted is not null && View.main is { ActiveInHierarchy: true })
         {
-            rnOur = World.Instantiate(alertNotStarted, parent: main);
+            rnOur = World.Instantiate(View.alertNotStarted, parent: View.main);
             rnOur.Transform.LocalScale = Vector3.One;
         }
         World.Schedule(1.5f, _alertAgain ??= () => mbNew = true, this);
@@ -305,27 +331,27 @@ public sealed class TankControls : Behaviour
         var gm = gameManager;
         var pos = Transform.Position;
         var rot = Transform.Rotation;
-        if (myEffectId >= 0 && myEffectId < dieEffects.Length && dieEffects[myEffectId] is { } fx)
+        if (myEffectId >= 0 && myEffectId < View.dieEffects.Length && View.dieEffects[myEffectId] is { } fx)
             World.Instantiate(fx, pos, rot);
         if (Id == 2) gm?.mateV?.SetActive(false);
         if (gm is not null) World.Schedule(3f, gm.ChangeCameraTargetCall, gm);
         var killer = gm?.client[bulletId];
         var dead = gm?.client[Id];
         gm?.killFeed?.SendKillToChat(killer?.Nickname ?? "", richo, dead?.Nickname ?? "", bulletId % 2 == 0, bulletId == 0);
-        var indicator = gm?.uiManager?.AliveOrDead is { } alive && Id < alive.Length ? alive[Id] : null;
+        var indicator = gm?.uiManager?.View.AliveOrDead is { } alive && Id < alive.Length ? alive[Id] : null;
         if (indicator is not null) indicator.Color = DeadColor;
-        if (ExplosionFx is not null)
+        if (View.ExplosionFx is not null)
         {
-            var wreck = World.Instantiate(ExplosionFx, pos, rot);
+            var wreck = World.Instantiate(View.ExplosionFx, pos, rot);
             var renderer = wreck.GetComponentInChildren<ShapeRenderer>();
-            var part0 = tankMenuParts.Length > 0 ? tankMenuParts[0]?.GetComponentInChildren<ShapeRenderer>() : null;
+            var part0 = View.tankMenuParts.Length > 0 ? View.tankMenuParts[0]?.GetComponentInChildren<ShapeRenderer>() : null;
             if (renderer is not null && part0 is not null) renderer.Material = part0.Material;
         }
         gm?.camScript?.ShakeFrom(pos, 0.75f);
         // The player sees at once that the shot was theirs.
-        if (bulletId == 0 && Id != 0 && killMarker is not null) World.Instantiate(killMarker, pos, 0);
+        if (bulletId == 0 && Id != 0 && View.killMarker is not null) World.Instantiate(View.killMarker, pos, 0);
         gm?.DeadPlayer(Id);
-        if (bulletId == 1 || bulletId == 3) { if (gm is not null) gm.lastKilled1or3 = bulletId; }
+        gm?.NoteKill(bulletId);
         if (killer is not null) killer.Kills += 1;
         World.Destroy(GameObject);
     }
@@ -337,6 +363,47 @@ public sealed class TankControls : Behaviour
     {
         matchEnded = true;
         canPlay = false;
-        buttonsLayout?.SetActive(false);
+        View.buttonsLayout?.SetActive(false);
     }
+}
+
+/// <summary>How a tank drives, reloads and sounds; a template swaps it with <c>with { ... }</c>.</summary>
+public sealed record TankControlsTuning
+{
+    public static TankControlsTuning Default { get; } = new();
+
+    public float moveSpeedUp { get; init; } = 1000;
+    public float moveSpeedDown { get; init; } = 800;
+    public float rotationSpeed { get; init; } = 2.5f;
+    /// <summary>Seconds from a shot until the gun is loaded again.</summary>
+    public int CooldownTime { get; init; } = 5;
+    public float engineSmooth { get; init; } = 0.05f;
+    public float minPitch { get; init; } = 1;
+    public float maxPitch { get; init; } = 2;
+    public float minVolume { get; init; } = 0.1f;
+    public float maxVolume { get; init; } = 0.3f;
+}
+
+/// <summary>What a tank's template hands its <see cref="TankControls"/>: its parts, templates, sounds and on-screen controls.</summary>
+public sealed class TankControlsView
+{
+    public Template? bulletTemplate { get; set; }
+    public GameObject? shootPos { get; set; }
+    public Transform? fireEffectPos { get; set; }
+    public Template? shotEffect { get; set; }
+    public Animator? animator { get; set; }
+    public AudioSource? shotSound { get; set; }
+    public AudioSource? chikSound { get; set; }
+    public AudioSource? engine { get; set; }
+    public UIImage? shootCooldown { get; set; }
+    public Template?[] dieEffects { get; set; } = [];
+    public Template? ExplosionFx { get; set; }
+    /// <summary>Shown over this tank when the player's shell destroyed it.</summary>
+    public Template? killMarker { get; set; }
+    public GameObject? gameControls { get; set; }
+    public Template? alertNotStarted { get; set; }
+    public GameObject? main { get; set; }
+    public GameObject? buttonsLayout { get; set; }
+    public GameObject?[] tankMenuParts { get; set; } = [];
+    public Animator? tankLightning { get; set; }
 }

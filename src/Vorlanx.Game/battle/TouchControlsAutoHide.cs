@@ -46,12 +46,12 @@ internal sealed class TouchControlsAutoHide : Behaviour
         else if (AnyKeyPressed(input))
         {
             SetHidden(true);
-            if (_hud is not null) _hud.touchControlsWanted = false;
+            _hud?.WantTouchControls(false);
         }
         else if (input.PointerPressed && Hidden && InButtonArea(input.PointerPosition))
         {
             SetHidden(false);
-            if (_hud is not null) _hud.touchControlsWanted = true;
+            _hud?.WantTouchControls(true);
         }
         Apply();
     }
@@ -59,7 +59,7 @@ internal sealed class TouchControlsAutoHide : Behaviour
     /// <summary>The smallest screen rectangle holding every on-screen control, in screen pixels; null with none.</summary>
     public Rect? ButtonArea()
     {
-        if (tank?.buttonsLayout is not { } layout) return null;
+        if (tank?.View.buttonsLayout is not { } layout) return null;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         Canvas? canvas = null;
         foreach (var child in layout.Transform.Children)
@@ -88,13 +88,13 @@ internal sealed class TouchControlsAutoHide : Behaviour
     private void SetHidden(bool hidden)
     {
         if (hidden && !Hidden) tank?.ReleaseDriveButtons();
-        if (_hud is not null) _hud.touchControlsHidden = hidden;
+        _hud?.KeepTouchControlsHidden(hidden);
         _hidden = hidden;
     }
 
     private void Apply()
     {
-        if (tank?.buttonsLayout is not { } layout || tank.matchEnded) return;
+        if (tank?.View.buttonsLayout is not { } layout || tank.matchEnded) return;
         var shown = !Hidden || PrefKeys.TouchControlsAlwaysShown.Get(World.Prefs) == 1;
         if (layout.ActiveSelf != shown) layout.SetActive(shown);
     }

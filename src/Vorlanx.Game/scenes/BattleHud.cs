@@ -68,31 +68,31 @@ internal static class BattleHud
     {
         var canvas = UiBuilder.Canvas(w, "HUD", 10);
         var hud = canvas.AddComponent<GameUIManager>();
-        var sound = MenuSoundManager.Create(canvas);
-        hud.soundManager = sound;
+        // Its click sounds; the HUD finds them when it starts.
+        MenuSoundManager.Create(canvas);
 
         // Score bar
         var bar = UiBuilder.Image(canvas, "ScoreBar", Top, new Vector2(0, -18), new Vector2(520, 104), Panel, ShapeKind.RoundedRect, 22);
         bar.RaycastTarget = false;
-        hud.scoreTeam1 = UiBuilder.Text(bar.GameObject, "ScoreTeam1", "0", Center, new Vector2(-190, 0), new Vector2(110, 96), 70, Blue, TextAlign.Center, true);
-        hud.scoreTeam2 = UiBuilder.Text(bar.GameObject, "ScoreTeam2", "0", Center, new Vector2(190, 0), new Vector2(110, 96), 70, RedTeam, TextAlign.Center, true);
-        hud.Timer = UiBuilder.Text(bar.GameObject, "Timer", "0:00", Center, new Vector2(0, 4), new Vector2(220, 90), 64, Color.White, TextAlign.Center, true);
-        hud.AliveOrDead[0] = UiBuilder.Icon(bar.GameObject, "Alive0", IconNames.Tank, Center, new Vector2(-104, 24), 40, TankControls.DeadColor);
-        hud.AliveOrDead[2] = UiBuilder.Icon(bar.GameObject, "Alive2", IconNames.Tank, Center, new Vector2(-104, -24), 40, TankControls.DeadColor);
-        hud.AliveOrDead[1] = UiBuilder.Icon(bar.GameObject, "Alive1", IconNames.Tank, Center, new Vector2(104, 24), 40, TankControls.DeadColor);
-        hud.AliveOrDead[3] = UiBuilder.Icon(bar.GameObject, "Alive3", IconNames.Tank, Center, new Vector2(104, -24), 40, TankControls.DeadColor);
+        hud.View.scoreTeam1 = UiBuilder.Text(bar.GameObject, "ScoreTeam1", "0", Center, new Vector2(-190, 0), new Vector2(110, 96), 70, Blue, TextAlign.Center, true);
+        hud.View.scoreTeam2 = UiBuilder.Text(bar.GameObject, "ScoreTeam2", "0", Center, new Vector2(190, 0), new Vector2(110, 96), 70, RedTeam, TextAlign.Center, true);
+        hud.View.Timer = UiBuilder.Text(bar.GameObject, "Timer", "0:00", Center, new Vector2(0, 4), new Vector2(220, 90), 64, Color.White, TextAlign.Center, true);
+        hud.View.AliveOrDead[0] = UiBuilder.Icon(bar.GameObject, "Alive0", IconNames.Tank, Center, new Vector2(-104, 24), 40, TankControls.DeadColor);
+        hud.View.AliveOrDead[2] = UiBuilder.Icon(bar.GameObject, "Alive2", IconNames.Tank, Center, new Vector2(-104, -24), 40, TankControls.DeadColor);
+        hud.View.AliveOrDead[1] = UiBuilder.Icon(bar.GameObject, "Alive1", IconNames.Tank, Center, new Vector2(104, 24), 40, TankControls.DeadColor);
+        hud.View.AliveOrDead[3] = UiBuilder.Icon(bar.GameObject, "Alive3", IconNames.Tank, Center, new Vector2(104, -24), 40, TankControls.DeadColor);
 
         // Autopilot badge under the score bar
         var badge = UiBuilder.Image(canvas, "Autopilot", Top, new Vector2(0, -132), new Vector2(330, 52), new Color(40, 90, 60, 220), ShapeKind.RoundedRect, 16);
         badge.RaycastTarget = false;
         UiBuilder.Text(badge.GameObject, "Label", "AUTOPILOT  ·  F2", Center, Vector2.Zero, new Vector2(320, 48), 30, new Color(190, 255, 200), TextAlign.Center, true).Translate("HudAutopilot");
-        hud.autopilotBadge = badge.GameObject;
+        hud.View.autopilotBadge = badge.GameObject;
         badge.GameObject.SetActive(false);
 
         // FPS and ping readout
         var fps = UiBuilder.Text(canvas, "FPSOutput", "", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(420, 44), 30, new Color(220, 230, 240), TextAlign.Right);
         fps.GameObject.AddComponent<GameDataOutput>().fpsOutput = fps;
-        hud.FPSOutput = fps.GameObject;
+        hud.View.FPSOutput = fps.GameObject;
 
         // Waiting for players
         var wait = UiBuilder.Image(canvas, "WaitForPlayers", Center, new Vector2(0, 40), new Vector2(820, 200), Panel, ShapeKind.RoundedRect, 28);
@@ -100,15 +100,15 @@ internal static class BattleHud
         UiBuilder.Text(wait.GameObject, "Title", "Waiting for players", Center, new Vector2(0, 34), new Vector2(800, 80), 58, Color.White, TextAlign.Center, true).Translate("HudWaitingForPlayers");
         var dots = UiBuilder.Text(wait.GameObject, "Dots", "", Center, new Vector2(0, -44), new Vector2(800, 60), 44, new Color(180, 200, 230));
         dots.GameObject.AddComponent<WaitingDots>().text = dots;
-        hud.WaitForPlayers = wait.GameObject;
+        hud.View.WaitForPlayers = wait.GameObject;
         wait.GameObject.SetActive(false);
 
         // Teammate marker
         var mate = UiBuilder.Rect(canvas, "MateMarker", Vector2.Zero, Vector2.Zero, new Vector2(300, 110), new Vector2(0.5f, 0f));
-        hud.mateV = mate;
-        hud.mateVRect = mate.GetComponent<RectTransform>();
+        hud.View.mateV = mate;
+        hud.View.mateVRect = mate.GetComponent<RectTransform>();
         var label = UiBuilder.Text(mate, "Nick", "", new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30, Blue, TextAlign.Center, true);
-        hud.mateNick = label;
+        hud.View.mateNick = label;
         var mateArrow = UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, Blue);
         var mateLayout = canvas.AddComponent<GetButtonControlsPosition>();
         mateLayout.isCanvasGameUI = true;
@@ -132,13 +132,13 @@ internal static class BattleHud
         layout.autopilotBadge = badge.GetComponent<RectTransform>();
         layout.feed = feed.GetComponent<RectTransform>();
         layout.chat = chat.GetComponent<RectTransform>();
-        layout.mate = hud.mateVRect;
-        hud.layout = layout;
+        layout.mate = hud.View.mateVRect;
+        hud.View.layout = layout;
 
         // No connection
         var noConn = UiBuilder.Image(canvas, "NoConnection", Center, new Vector2(0, 240), new Vector2(700, 90), new Color(150, 30, 30, 220));
         UiBuilder.Text(noConn.GameObject, "Text", "No connection", Center, Vector2.Zero, new Vector2(680, 80), 44, Color.White, TextAlign.Center, true).Translate("HudNoConnection");
-        hud.NoConnectionPanel = noConn.GameObject;
+        hud.View.NoConnectionPanel = noConn.GameObject;
         noConn.GameObject.SetActive(false);
 
         // Score and settings buttons
@@ -182,7 +182,7 @@ internal static class BattleHud
         var menu = canvas.AddComponent<BattleMenu>();
         menu.panel = shade;
         menu.hud = hud;
-        hud.battleMenu = menu;
+        hud.View.battleMenu = menu;
         var card = UiBuilder.Image(shade, "Card", Center, Vector2.Zero, new Vector2(600, 520), new Color(22, 28, 40, 245), ShapeKind.RoundedRect, 30);
         card.Outline = new Color(90, 110, 150);
         UiBuilder.Text(card.GameObject, "Title", "BATTLE MENU", Center, new Vector2(0, 200), new Vector2(560, 70), 50, Color.White, TextAlign.Center, true).Translate("MenuTitle");
@@ -212,12 +212,12 @@ internal static class BattleHud
         look.parameter = "Settings";
         look.group = group;
         look.fadeSeconds = 0.3f;
-        hud.settingsTab = overlay;
-        hud.fadeinOut = fade;
+        hud.View.settingsTab = overlay;
+        hud.View.fadeinOut = fade;
 
         var bar = UiBuilder.Rect(overlay, "Tabs", Top, new Vector2(0, -60), new Vector2(1000, 110));
-        hud.panels = new GameObject?[3];
-        hud.tabs = new GameObject?[3];
+        hud.View.panels = new GameObject?[3];
+        hud.View.tabs = new GameObject?[3];
         (string Icon, string Label, float X, float Width)[] tabs = [(IconNames.Close, "", -400, 110), (IconNames.Trophy, "SCORE", -60, 360), (IconNames.Gear, "SETTINGS", 330, 360)];
         string[] tabKeys = ["", "TabScore", "TabSettings"];
         for (var i = 0; i < tabs.Length; i++)
@@ -236,13 +236,13 @@ internal static class BattleHud
             UiBuilder.Icon(button.GameObject, "Icon", icon, Center, new Vector2(iconX, 0), 52, Color.White);
             if (label.Length > 0)
                 UiBuilder.Text(button.GameObject, "Label", label, Center, new Vector2(30, 0), new Vector2(width - 110, 90), 44, Color.White, TextAlign.Center, true).Translate(tabKeys[i]);
-            hud.panels[i] = button.GameObject;
+            hud.View.panels[i] = button.GameObject;
         }
-        hud.tabs[1] = BuildScoreTable(overlay);
-        hud.tabs[2] = BuildSettingsTab(overlay, hud);
+        hud.View.tabs[1] = BuildScoreTable(overlay);
+        hud.View.tabs[2] = BuildSettingsTab(overlay, hud);
         // Both stand below the tabs and inside the window, smaller where a short window has no room.
         var barRect = bar.GetComponent<RectTransform>();
-        foreach (var tab in new[] { hud.tabs[1]!, hud.tabs[2]! }) tab.AddComponent<FitPanel>().below = barRect;
+        foreach (var tab in new[] { hud.View.tabs[1]!, hud.View.tabs[2]! }) tab.AddComponent<FitPanel>().below = barRect;
         overlay.SetActive(false);
     }
 
@@ -280,7 +280,7 @@ internal static class BattleHud
     private static GameObject BuildSettingsTab(GameObject overlay, GameUIManager hud)
     {
         var menu = SettingsScreen.Build(overlay, new Vector2(0, -40));
-        hud.fpsSwitchLabel = menu.displayInfoLabel;
+        hud.View.fpsSwitchLabel = menu.displayInfoLabel;
         menu.GameObject.SetActive(false);
         return menu.GameObject;
     }
@@ -294,11 +294,11 @@ internal static class BattleHud
         card.Outline = new Color(90, 110, 150);
         var win = UiBuilder.Text(card.GameObject, "TeamWin", "VICTORY", Center, new Vector2(0, 210), new Vector2(860, 140), 120, new Color(120, 200, 255), TextAlign.Center, true).Translate("EndVictory");
         var lost = UiBuilder.Text(card.GameObject, "TeamLost", "DEFEAT", Center, new Vector2(0, 210), new Vector2(860, 140), 120, RedTeam, TextAlign.Center, true).Translate("EndDefeat");
-        hud.teamWin = win.GameObject;
-        hud.teamLost = lost.GameObject;
+        hud.View.teamWin = win.GameObject;
+        hud.View.teamLost = lost.GameObject;
         var final = UiBuilder.Text(card.GameObject, "FinalScore", "", Center, new Vector2(0, 80), new Vector2(860, 100), 80, Color.White, TextAlign.Center, true);
         final.GameObject.AddComponent<FinalScore>().text = final;
-        hud.scoreTop = UiBuilder.Text(card.GameObject, "ScoreTop", "", Center, new Vector2(0, 80), new Vector2(860, 60), 40).GameObject;
+        hud.View.scoreTop = UiBuilder.Text(card.GameObject, "ScoreTop", "", Center, new Vector2(0, 80), new Vector2(860, 60), 40).GameObject;
         var grey = new Color(150, 160, 178);
         (string Name, string Key, float X)[] stats = [("Kills", "EndYourKills", -280), ("Deaths", "EndYourDeaths", 0), ("Experience", "EndExperience", 280)];
         var values = new UIText[stats.Length];
@@ -308,16 +308,16 @@ internal static class BattleHud
             UiBuilder.Text(card.GameObject, $"{name}Label", "", Center, new Vector2(x, -10), new Vector2(270, 40), 28, grey, TextAlign.Center, true).Translate(key);
             values[i] = UiBuilder.Text(card.GameObject, $"{name}Value", "0", Center, new Vector2(x, -56), new Vector2(270, 56), 48, i == 2 ? new Color(255, 214, 110) : Color.White, TextAlign.Center, true);
         }
-        (hud.endKills, hud.endDeaths, hud.endExperience) = (values[0], values[1], values[2]);
-        hud.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -200), new Vector2(860, 60), 40, new Color(190, 200, 215)).Translate("EndSaving").GameObject;
+        (hud.View.endKills, hud.View.endDeaths, hud.View.endExperience) = (values[0], values[1], values[2]);
+        hud.View.textLoading = UiBuilder.Text(card.GameObject, "Saving", "Saving the result...", Center, new Vector2(0, -200), new Vector2(860, 60), 40, new Color(190, 200, 215)).Translate("EndSaving").GameObject;
         var lobby = UiBuilder.Button(card.GameObject, "ButtonGoLobby", "LOBBY", Center, new Vector2(0, -200), new Vector2(420, 110), new Color(60, 140, 230), 52).Translate("EndLobby");
         lobby.Click += hud.GoToMainMenu;
-        hud.buttonGoLobby = lobby.GameObject;
+        hud.View.buttonGoLobby = lobby.GameObject;
         var watch = UiBuilder.Button(card.GameObject, "ButtonWatchReplay", "WATCH REPLAY", Center, new Vector2(225, -200), new Vector2(420, 110), new Color(70, 90, 120), 44).Translate("EndWatchReplay");
         watch.Click += hud.WatchReplay;
-        hud.buttonWatchReplay = watch.GameObject;
+        hud.View.buttonWatchReplay = watch.GameObject;
         watch.GameObject.SetActive(false);
-        hud.endingBoard = board;
+        hud.View.endingBoard = board;
         board.SetActive(false);
     }
 

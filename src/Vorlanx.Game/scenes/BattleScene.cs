@@ -40,12 +40,11 @@ internal static class BattleScene
 
         var gmObject = world.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
-        gm.clientTemplate = templates.Client;
-        gm.alertEndRound[0] = BattleHud.RoundBanner("RoundDraw", "RoundDrawSubtitle", new Color(220, 220, 220));
-        gm.alertEndRound[1] = BattleHud.RoundBanner("RoundWon", "RoundWonSubtitle", new Color(120, 190, 255));
-        gm.alertEndRound[2] = BattleHud.RoundBanner("RoundLost", "RoundLostSubtitle", TankControls.EnemyTeamColor);
-        foreach (var banner in gm.alertEndRound) if (banner is not null) world.Prewarm(banner, 2);
-        gm.uiManager = hud;
+        gm.View.clientTemplate = templates.Client;
+        gm.View.alertEndRound[0] = BattleHud.RoundBanner("RoundDraw", "RoundDrawSubtitle", new Color(220, 220, 220));
+        gm.View.alertEndRound[1] = BattleHud.RoundBanner("RoundWon", "RoundWonSubtitle", new Color(120, 190, 255));
+        gm.View.alertEndRound[2] = BattleHud.RoundBanner("RoundLost", "RoundLostSubtitle", TankControls.EnemyTeamColor);
+        foreach (var banner in gm.View.alertEndRound) if (banner is not null) world.Prewarm(banner, 2);
     }
 
     /// <summary>The loadout holder lives across scenes; made on first need with the default loadout.</summary>

@@ -83,13 +83,13 @@ internal sealed class BattleTemplates
         // The brain comes first: in every physics step it decides before the tank drives.
         var bot = go.AddComponent<TankBot>();
         var tank = go.AddComponent<TankControls>();
-        tank.bulletTemplate = Bullet;
-        tank.shotEffect = ShotEffect;
-        tank.ExplosionFx = Wreck;
-        tank.killMarker = KillMarker;
-        tank.dieEffects = DeathEffects;
-        tank.alertNotStarted = AlertNotStarted;
-        tank.engineSmooth = 0.05f;
+        tank.View.bulletTemplate = Bullet;
+        tank.View.shotEffect = ShotEffect;
+        tank.View.ExplosionFx = Wreck;
+        tank.View.killMarker = KillMarker;
+        tank.View.dieEffects = DeathEffects;
+        tank.View.alertNotStarted = AlertNotStarted;
+        tank.Tuning = tank.Tuning with { engineSmooth = 0.05f };
         go.AddComponent<TreadTrail>();
 
         var ring = Part(w, go, "TeamRing", ShapeKind.Circle, new Vector2(3.7f, 3.7f), new Color(255, 255, 255, 0), -2);
@@ -125,36 +125,35 @@ internal sealed class BattleTemplates
         turret.AddComponent<Recoil>().barrel = barrel.Transform;
 
         var lightning = w.CreateObject("Lightning", go);
-        tank.tankLightning = lightning.AddComponent<Animator>();
+        tank.View.tankLightning = lightning.AddComponent<Animator>();
         lightning.AddComponent<LightningLook>();
-        tank.tankLightning.Enabled = false;
+        tank.View.tankLightning.Enabled = false;
 
         var shoot = w.CreateObject("ShootPos", go);
         shoot.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
-        tank.shootPos = shoot;
-        tank.fireEffectPos = shoot.Transform;
+        tank.View.shootPos = shoot;
+        tank.View.fireEffectPos = shoot.Transform;
 
         // Bot senses: a pointer towards the enemy and five aiming points just ahead of the hull.
-        bot.lookAt = w.CreateObject("LookAt", go);
-        bot.additionalRange = 3;
-        bot.canShoot = true;
+        bot.View.lookAt = w.CreateObject("LookAt", go);
+        bot.Tuning = bot.Tuning with { additionalRange = 3 };
         GameObject Front(string name, float x)
         {
             var p = w.CreateObject(name, go);
             p.Transform.LocalPosition = new Vector3(x, 1.6f, 0);
             return p;
         }
-        bot.shopCheckL = Front("ShopCheckL", -0.95f);
-        bot.shopCheckLs = Front("ShopCheckLs", -0.5f);
-        bot.shopCheckC = Front("ShopCheckC", 0);
-        bot.shopCheckRs = Front("ShopCheckRs", 0.5f);
-        bot.shopCheckR = Front("ShopCheckR", 0.95f);
-        tank.animator = turret.AddComponent<Animator>();
-        tank.tankMenuParts = [hull, turret];
+        bot.View.shopCheckL = Front("ShopCheckL", -0.95f);
+        bot.View.shopCheckLs = Front("ShopCheckLs", -0.5f);
+        bot.View.shopCheckC = Front("ShopCheckC", 0);
+        bot.View.shopCheckRs = Front("ShopCheckRs", 0.5f);
+        bot.View.shopCheckR = Front("ShopCheckR", 0.95f);
+        tank.View.animator = turret.AddComponent<Animator>();
+        tank.View.tankMenuParts = [hull, turret];
 
-        tank.engine = Sound(w, go, "engine", 0.2f);
-        tank.shotSound = Sound(w, go, "shot", 0.9f);
-        tank.chikSound = Sound(w, go, "chik", 0.8f);
+        tank.View.engine = Sound(w, go, "engine", 0.2f);
+        tank.View.shotSound = Sound(w, go, "shot", 0.9f);
+        tank.View.chikSound = Sound(w, go, "chik", 0.8f);
 
         BuildControls(w, go, tank);
         return go;
@@ -186,10 +185,10 @@ internal sealed class BattleTemplates
     {
         var canvas = UiBuilder.Canvas(w, "GameControls", 5);
         canvas.Transform.SetParent(tankObject.Transform, false);
-        tank.gameControls = canvas;
-        tank.main = canvas;
+        tank.View.gameControls = canvas;
+        tank.View.main = canvas;
         var layout = UiBuilder.Stretch(canvas, "ButtonsLayout");
-        tank.buttonsLayout = layout;
+        tank.View.buttonsLayout = layout;
         var controls = new UIButton[PrefKeys.ControlCount];
         for (var i = 0; i < controls.Length; i++) controls[i] = ControlButtons.Build(layout, i);
         var fire = controls[ControlLayout.Fire];
@@ -198,7 +197,7 @@ internal sealed class BattleTemplates
         cooldown.Fill = ImageFill.Radial;
         cooldown.FillAmount = 0;
         cooldown.RaycastTarget = false;
-        tank.shootCooldown = cooldown;
+        tank.View.shootCooldown = cooldown;
 
         var placed = canvas.AddComponent<GetButtonControlsPosition>();
         placed.Buttons = controls.Select(c => (GameObject?)c.GameObject).ToArray();

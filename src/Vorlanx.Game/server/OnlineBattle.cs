@@ -251,7 +251,7 @@ public sealed class OnlineBattle : Behaviour
             return;
         }
         var mine = replay.For(OwnSeat);
-        if (_gm is not null) _gm.ReceivedReplay = mine;
+        _gm?.ReplayReceived(mine);
         Vorlanx.Replays.ReplayLibrary.Of(World)?.Add(mine);
     }
 
@@ -264,12 +264,7 @@ public sealed class OnlineBattle : Behaviour
             gm.FollowRoundEnd(SeatMap.RoundWinner(m.RoundWinner, OwnSeat), ours, theirs);
         else
         {
-            if (gm.score[0] != ours || gm.score[1] != theirs)
-            {
-                gm.score[0] = ours;
-                gm.score[1] = theirs;
-                gm.uiManager?.ChangeScore(ours, theirs);
-            }
+            gm.FollowScore(ours, theirs);
             if (changed && m.Stage == MatchStage.Countdown) PlaceTanks();
             else if (changed && m.Stage == MatchStage.Fighting)
             {
@@ -307,7 +302,7 @@ public sealed class OnlineBattle : Behaviour
     {
         if (tank.Id == 0)
         {
-            tank.Buttons = _buttons;
+            tank.DriveWith(_buttons);
             // The steps predicted so far were of another tank (or none): nothing to compare this one with.
             foreach (var record in _history.Records) record.State = null;
             _reconciler.Reset();
@@ -454,7 +449,7 @@ public sealed class OnlineBattle : Behaviour
         var gm = _gm!;
         var shooter = Local(SeatMap.ShooterSeat(b.BulletId));
         var tank = shooter is >= 0 and < 4 ? gm.tanks[shooter] : null;
-        var template = tank?.bulletTemplate ?? gm.tanks.FirstOrDefault(t => t?.bulletTemplate is not null)?.bulletTemplate;
+        var template = tank?.View.bulletTemplate ?? gm.tanks.FirstOrDefault(t => t?.View.bulletTemplate is not null)?.View.bulletTemplate;
         if (template is null) return;
         var go = World.Instantiate(template, b.Position, b.Angle);
         var shell = go.GetComponent<Bullet>();

@@ -20,10 +20,7 @@ internal sealed class OwnTankButtons : ITankButtons
 
     public void Press(TankControls tank)
     {
-        if ((_fromKeys & Forward) != 0) tank.btUp = false;
-        if ((_fromKeys & Backward) != 0) tank.btDown = false;
-        if ((_fromKeys & Right) != 0) tank.btRight = false;
-        if ((_fromKeys & Left) != 0) tank.btLeft = false;
+        tank.Release(_fromKeys & (Forward | Backward | Right | Left));
         var flags = Of(tank);
         byte keys = 0;
         if (tank.isLocalPlayer)
@@ -36,10 +33,8 @@ internal sealed class OwnTankButtons : ITankButtons
         }
         _fromKeys = (byte)(keys & ~flags);
         var buttons = (byte)(flags | keys);
-        tank.btUp = (buttons & Forward) != 0;
-        tank.btDown = (buttons & Backward) != 0;
-        tank.btRight = (buttons & Right) != 0;
-        tank.btLeft = (buttons & Left) != 0;
+        // Fire stands in the flags already; keys never add it.
+        tank.Hold(buttons);
         Pressed?.Invoke(buttons);
     }
 

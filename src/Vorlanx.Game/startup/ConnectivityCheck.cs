@@ -346,7 +346,7 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
         // the countdown has already counted it; only what it missed is taken off.
         var ran = (int)Math.Floor(Math.Max(0, World.Clock.Time - _gameTimeAtPause) + 1e-3);
         var missed = away - ran;
-        if (missed > 0 && World.FindObjectOfType<GameManager>() is { } match) match.time -= missed;
+        if (missed > 0 && World.FindObjectOfType<GameManager>() is { } match) match.TimeAway(missed);
     }
 
     /// <summary>Ends the battle without recording it: back to the login scene, or, in a build without one, a fresh start of this scene.</summary>
@@ -373,6 +373,6 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
         if (kind >= 0) sceneType = kind;
         if (sceneType != BattleScene) return;
         var match = World.FindObjectOfType<GameManager>(includeInactive: true);
-        if (match is not null) match.HaveConnection = () => ConnectedForBattle;
+        if (match is not null) match.WatchConnection(() => ConnectedForBattle);
     }
 }

@@ -29,7 +29,7 @@ public class BulletTests
 
     private static Bullet Fire(BattleFixture f, int shooterId, Vector2 at, float rotation)
     {
-        var template = f.Tank(0).bulletTemplate!;
+        var template = f.Tank(0).View.bulletTemplate!;
         var go = f.World.Instantiate(template, new Vector3(at, 0), rotation);
         var b = go.GetComponent<Bullet>()!;
         b.Id = shooterId;
@@ -142,7 +142,7 @@ public class BulletTests
     {
         var f = Fighting();
         var enemy = f.Tank(3);
-        enemy.canPlay = false;
+        enemy.StopFighting();
         Place(enemy, Origin + new Vector2(0, 6));
         f.World.Frame(0.02f);
         var b = Fire(f, 0, Origin, 0);
@@ -211,7 +211,7 @@ public class BulletTests
         var t = f.Tank(0);
         Place(t, Origin + new Vector2(0, 1));
         t.Transform.Rotation = 0;
-        t.btUp = true;
+        t.Hold(TankControls.UpBit);
         f.Run(3);
         Assert.True(t.Transform.Position.Y < Origin.Y + 6 - 1, $"tank at {t.Transform.Position.Y}");
     }

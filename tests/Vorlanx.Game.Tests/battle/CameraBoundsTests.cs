@@ -62,7 +62,7 @@ public class CameraBoundsTests
         var checkedFrames = 0;
         for (var i = 0; i < 400; i++)
         {
-            if (f.Gm.Stage == MatchStage.Fighting && t.GameObject.Exists) { t.btUp = true; t.btRight = i % 100 < 40; }
+            if (f.Gm.Stage == MatchStage.Fighting && t.GameObject.Exists) { t.Hold(TankControls.UpBit); t.Hold(TankControls.RightBit, i % 100 < 40); }
             f.Frame();
             if (f.Gm.Stage is not (MatchStage.Countdown or MatchStage.Fighting)) continue;
             var half = new Vector2(cam.ViewHalfHeight * cam.Aspect, cam.ViewHalfHeight);

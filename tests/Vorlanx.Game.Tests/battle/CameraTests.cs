@@ -41,14 +41,14 @@ public class CameraTests
         var cam = Camera.Main(f.World)!;
         var rest = cam.OrthographicSize;
         var t = f.Tank(0);
-        t.btUp = true;
+        t.Hold(TankControls.UpBit);
         var from = t.Transform.Position;
         f.Run(2);
         Assert.True(cam.OrthographicSize > rest + 0.2f, $"view {rest} → {cam.OrthographicSize}, tank {from} → {t.Transform.Position}, can play {t.canPlay}");
         var followed = CameraConstantWidth.KeepViewOnMap(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), cam.ViewHalfHeight, cam.Aspect, new Vorlanx.Engine.UI.Rect(-44, -26, 88, 52));
         Assert.True(Vector2.Distance(new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y), followed) < 3, $"camera {cam.Transform.Position}, followed {followed}, tank {from} → {t.Transform.Position}, target {f.Gm.camScript?.Target?.Name}");
         Assert.Equal(-40, cam.Transform.Position.Z);
-        f.Gm.Stage = MatchStage.MatchOver;
+        f.Gm.SetStageForTest(MatchStage.MatchOver);
         var frozen = cam.OrthographicSize;
         f.Run(1);
         Assert.Equal(frozen, cam.OrthographicSize);
@@ -120,9 +120,9 @@ public class CameraTests
             if (!alive.Contains(id))
             {
                 f.World.Destroy(tanks[id]!.GameObject);
-                gm.tanks[id] = null;
+                gm.ForgetTankForTest(id);
             }
-        gm.lastKilled1or3 = lastKiller;
+        gm.NoteKill(lastKiller);
         gm.ChangeCameraTarget();
         var cam = f.World.FindObjectOfType<CameraConstantWidth>()!;
         Assert.Same(tanks[followed]!.GameObject, cam.Target);

@@ -19,13 +19,13 @@ public class FireStepTests
         protected override void FixedUpdate()
         {
             if (tank is null) return;
-            if (tank.shotSound!.PlayCount != _played)
+            if (tank.View.shotSound!.PlayCount != _played)
             {
-                _played = tank.shotSound.PlayCount;
+                _played = tank.View.shotSound.PlayCount;
                 shots.Add((step, World.Clock.FrameCount));
             }
             step++;
-            if (press(step)) tank.btShoot = true;
+            if (press(step)) tank.Hold(TankControls.ShootBit);
         }
     }
 
@@ -38,7 +38,7 @@ public class FireStepTests
         var tank = gm.tanks[0]!;
         Assert.True(tank.canPlay && tank.readyToShoot);
         // The others may not shoot back while the gun is timed.
-        foreach (var t in gm.tanks) if (t is not null && t != tank) t.canPlay = false;
+        foreach (var t in gm.tanks) if (t is not null && t != tank) t.StopFighting();
         var trigger = tank.GameObject.AddComponent<Trigger>();
         trigger.tank = tank;
         game.Frame(); // the trigger starts

@@ -14,8 +14,8 @@ public class HostedBattleTests
         public void Press(TankControls tank)
         {
             Presses++;
-            tank.btUp = true;
-            tank.btShoot = Presses % 50 == 0;
+            tank.Hold(TankControls.UpBit);
+            tank.Hold(TankControls.ShootBit, Presses % 50 == 0);
         }
     }
 
@@ -33,7 +33,7 @@ public class HostedBattleTests
         {
             if (tank.Id > 1) return;
             tank.GetComponent<TankBot>()!.Enabled = false;
-            tank.Buttons = people[tank.Id];
+            tank.DriveWith(people[tank.Id]);
         };
         return (game, gm, people);
     }

@@ -11,7 +11,7 @@ public class MatchFlowTests
     {
         var f = new BattleFixture();
         var gm = f.Gm;
-        var timer = gm.uiManager!.Timer!;
+        var timer = gm.uiManager!.View.Timer!;
         var cases = new (int stage, int time, string text, bool red)[]
         {
             (2, 96, "1:36", false), (2, 6, "0:06", false), (2, 5, "0:05", true), (2, 1, "0:01", true),
@@ -19,8 +19,8 @@ public class MatchFlowTests
         };
         foreach (var (stage, time, text, red) in cases)
         {
-            gm.Stage = stage;
-            gm.time = time;
+            gm.SetStageForTest(stage);
+            gm.SetTimeForTest(time);
             gm.ChangeTime();
             Assert.Equal(text, timer.Text);
             Assert.Equal(red ? Color.Red : Color.White, timer.Color);
@@ -33,7 +33,7 @@ public class MatchFlowTests
         var f = new BattleFixture();
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var gm = f.Gm;
-        var timer = gm.uiManager!.Timer!;
+        var timer = gm.uiManager!.View.Timer!;
         var sec4 = gm.soundManager!.sec4!;
         var before = sec4.PlayCount;
         // stage 1 counts 5 → 0; the sound plays at 3, 2, 1 and 0
@@ -53,7 +53,7 @@ public class MatchFlowTests
         var gm = f.Gm;
         var sec4 = gm.soundManager!.sec4!;
         var before = sec4.PlayCount;
-        gm.time = -7; // seconds taken off by a resume
+        gm.SetTimeForTest(-7); // seconds taken off by a resume
         gm.ChangeTime();
         Assert.Equal(MatchStage.Fighting, gm.Stage);
         Assert.Equal(96, gm.time);
@@ -76,7 +76,7 @@ public class MatchFlowTests
         var f = new BattleFixture(seed);
         var gm = f.Gm;
         Assert.Contains(string.Join(",", gm.row), RotatedRows);
-        gm.time = 20; // the shortest waiting countdown
+        gm.SetTimeForTest(20); // the shortest waiting countdown
         var elapsed = 0f;
         var lowestWaiting = gm.time;
         var notices = new List<float>(); // when each bot's join notice appears
@@ -108,7 +108,7 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         var gm = f.Gm;
         var sp = gm.sp!;
-        gm.time = 1;
+        gm.SetTimeForTest(1);
         f.Run(1.01f); // the 96 s round runs out
         Assert.Equal(MatchStage.RoundBreak, gm.Stage);
         Assert.Equal([0, 0], gm.score);
@@ -132,17 +132,17 @@ public class MatchFlowTests
         var firstSide = SideOf(sp, gm, 0);
         void PlayRound(bool draw)
         {
-            gm.time = 1;
+            gm.SetTimeForTest(1);
             Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 3));
             f.Run(1.1f); // the tanks may play
-            if (draw) gm.time = 1;
+            if (draw) gm.SetTimeForTest(1);
             else
             {
                 f.Tank(1).Destroyed(0, false);
                 f.Tank(3).Destroyed(0, false);
             }
             Assert.True(f.RunUntil(() => gm.Stage == MatchStage.RoundBreak, 3));
-            gm.time = 1;
+            gm.SetTimeForTest(1);
             Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Countdown, 3));
         }
         for (var round = 0; round < 5; round++)
@@ -197,14 +197,14 @@ public class MatchFlowTests
         Assert.Equal([0, 7], gm.score);
         f.Run(6);
         Assert.True(gm.time > int.MaxValue - 10); // no further transition
-        Assert.True(gm.uiManager!.teamLost!.ActiveSelf);
-        Assert.False(gm.uiManager.teamWin!.ActiveSelf);
+        Assert.True(gm.uiManager!.View.teamLost!.ActiveSelf);
+        Assert.False(gm.uiManager.View.teamWin!.ActiveSelf);
         Assert.NotNull(gm.asyncLoad);
         Assert.False(gm.asyncLoad!.AllowSceneActivation);
         Assert.Equal(7, gm.client[0]!.Deaths);
         Assert.Equal(1, f.World.Prefs.GetInt("Mech")); // a lost match credits one advert view
         // the lobby button appears once the result is stored and then leaves the battle
-        Assert.True(gm.uiManager.buttonGoLobby!.ActiveSelf);
+        Assert.True(gm.uiManager.View.buttonGoLobby!.ActiveSelf);
         gm.uiManager.GoToMainMenu();
         f.Run(0.1f);
         Assert.NotSame(gm, f.World.FindObjectOfType<GameManager>());
@@ -216,14 +216,13 @@ public class MatchFlowTests
         var f = new BattleFixture();
         var gm = f.Gm;
         Assert.True(f.RunUntil(() => gm.Stage == MatchStage.Fighting, 40));
-        gm.score[0] = 6;
-        gm.score[1] = 6;
-        gm.teamWon = 1;
+        gm.SetScoreForTest(6, 6);
+        gm.SetTeamWonForTest(1);
         gm.AllTeamDead();
         Assert.Equal(MatchStage.MatchOver, gm.Stage);
-        gm.time = 0;
+        gm.SetTimeForTest(0);
         gm.ChangeTime();
-        Assert.True(gm.uiManager!.teamWin!.ActiveSelf);
+        Assert.True(gm.uiManager!.View.teamWin!.ActiveSelf);
         Assert.Equal(3, f.World.Prefs.GetInt("Mech"));
     }
 
@@ -234,12 +233,12 @@ public class MatchFlowTests
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         var hud = f.Gm.uiManager!;
         hud.OpenSettings(true);
-        f.Gm.teamWon = 2;
+        f.Gm.SetTeamWonForTest(2);
         f.Gm.AllTeamDead();
         f.World.Frame(0.02f);
         var order = f.World.UI.Elements.Select(e => e.RectTransform.GameObject).ToList();
         var banner = order.FindIndex(g => g.Name == "Banner");
-        var overlay = order.IndexOf(hud.settingsTab!);
+        var overlay = order.IndexOf(hud.View.settingsTab!);
         Assert.True(banner >= 0 && overlay > banner, $"banner at {banner}, overlay at {overlay}");
     }
 

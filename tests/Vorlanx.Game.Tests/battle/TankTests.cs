@@ -34,7 +34,7 @@ public class TankTests
     public void TurnRateFollowsTheDrivingButtons(bool up, bool down, bool right, bool left, float degreesRight)
     {
         var (f, t) = Fighting();
-        t.btUp = up; t.btDown = down; t.btRight = right; t.btLeft = left;
+        t.Hold(TankControls.UpBit, up); t.Hold(TankControls.DownBit, down); t.Hold(TankControls.RightBit, right); t.Hold(TankControls.LeftBit, left);
         var before = t.rb!.Rotation;
         Step(f);
         Assert.Equal(-degreesRight, t.rb.Rotation - before, 3);
@@ -45,10 +45,10 @@ public class TankTests
     public void ForwardAndBackwardTogetherPushByTheSumOfBothForces()
     {
         var (f, t) = Fighting();
-        t.btUp = true; t.btDown = true;
+        t.Hold(TankControls.UpBit); t.Hold(TankControls.DownBit);
         Step(f);
         var local = t.rb!.GetRelativeVector(t.rb.Velocity);
-        var expected = (t.moveSpeedUp - t.moveSpeedDown) / t.rb.Mass * 0.02f * (1 - 0.02f * t.rb.LinearDamping);
+        var expected = (t.Tuning.moveSpeedUp - t.Tuning.moveSpeedDown) / t.rb.Mass * 0.02f * (1 - 0.02f * t.rb.LinearDamping);
         Assert.Equal(expected, local.Y, 4);
     }
 
@@ -56,10 +56,10 @@ public class TankTests
     public void TurningPushesTheTankTowardsTheTurnWithItsSpeed()
     {
         var (f, t) = Fighting();
-        t.btUp = true;
+        t.Hold(TankControls.UpBit);
         f.Run(1);
-        t.btUp = false;
-        t.btRight = true;
+        t.Release(TankControls.UpBit);
+        t.Hold(TankControls.RightBit);
         var v0 = t.rb!.Velocity;
         Step(f);
         var right = t.Transform.Right;
@@ -73,20 +73,20 @@ public class TankTests
     {
         var (f, t) = Fighting();
         var bullets = () => f.World.FindObjectsOfType<Bullet>().Count;
-        t.btShoot = true;
+        t.Hold(TankControls.ShootBit);
         Step(f);
         Assert.False(t.readyToShoot);
         Assert.Equal(1, bullets());
-        Assert.Equal(1, t.shotSound!.PlayCount);
+        Assert.Equal(1, t.View.shotSound!.PlayCount);
         f.Run(3);
-        t.btShoot = true;
+        t.Hold(TankControls.ShootBit);
         Step(f);
-        Assert.Equal(1, t.chikSound!.PlayCount);
-        Assert.Equal(1, t.shotSound.PlayCount);
+        Assert.Equal(1, t.View.chikSound!.PlayCount);
+        Assert.Equal(1, t.View.shotSound.PlayCount);
         Assert.False(t.btShoot); // cleared after it is read
         f.Run(2.1f); // 5 s after the shot, not 5 s after the click
         Assert.True(t.readyToShoot);
-        Assert.Equal(0f, t.shootCooldown!.FillAmount);
+        Assert.Equal(0f, t.View.shootCooldown!.FillAmount);
     }
 
     [Fact]
@@ -95,19 +95,19 @@ public class TankTests
         var f = new BattleFixture();
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         var t = f.Tank(0);
-        t.btUp = true; t.btLeft = true; t.btShoot = true;
+        t.Hold(TankControls.UpBit); t.Hold(TankControls.LeftBit); t.Hold(TankControls.ShootBit);
         // Each alert shown is handed over once (a pooled notice may come back as the same object).
         var alerts = 0;
         for (var i = 0; i < 155; i++) // 3.1 s
         {
-            t.btShoot = true;
+            t.Hold(TankControls.ShootBit);
             Step(f);
-            if (t.rnOur is not null) { alerts++; t.rnOur = null; }
+            if (t.rnOur is not null) { alerts++; t.ForgetAlert(); }
         }
         Assert.Equal(3, alerts); // at 0, 1.5 and 3.0 s
 
-        f.Gm.Stage = MatchStage.MatchOver;
-        t.rnOur = null;
+        f.Gm.SetStageForTest(MatchStage.MatchOver);
+        t.ForgetAlert();
         f.Run(2);
         Assert.Null(t.rnOur);
     }
@@ -136,18 +136,18 @@ public class TankTests
         Step(f);
         var tank = gm.tanks[3]!;
         Assert.Equal(2, tank.myEffectId);
-        Assert.True(tank.tankLightning!.Enabled);
+        Assert.True(tank.View.tankLightning!.Enabled);
         Assert.Equal("Sticker2004", tank.sticker!.Name);
-        Assert.Same(tank.tankMenuParts[0]!.Transform, tank.sticker.Transform.Parent);
-        var hull = tank.tankMenuParts[0]!.GetComponent<Vorlanx.Engine.Rendering.ShapeRenderer>()!;
+        Assert.Same(tank.View.tankMenuParts[0]!.Transform, tank.sticker.Transform.Parent);
+        var hull = tank.View.tankMenuParts[0]!.GetComponent<Vorlanx.Engine.Rendering.ShapeRenderer>()!;
         Assert.Equal("Lightning", hull.Material!.Name);
         var plain = gm.client[1]!;
         plain.TankSkin = 1002; plain.TankSticker = 0; plain.TankEffect = 0;
         plain.SpawnPlayer(gm.sp.spawnpoints[3]);
         Step(f);
         Assert.Equal(-1, gm.tanks[1]!.myEffectId);
-        Assert.False(gm.tanks[1]!.tankLightning!.Enabled);
-        Assert.Equal("Arctic Camo", gm.tanks[1]!.tankMenuParts[0]!.GetComponent<Vorlanx.Engine.Rendering.ShapeRenderer>()!.Material!.Name);
+        Assert.False(gm.tanks[1]!.View.tankLightning!.Enabled);
+        Assert.Equal("Arctic Camo", gm.tanks[1]!.View.tankMenuParts[0]!.GetComponent<Vorlanx.Engine.Rendering.ShapeRenderer>()!.Material!.Name);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class TankTests
         Assert.Equal(TankControls.EnemyTeamColor, second.killerText!.Color);
         Assert.True(second.ricochetIcon!.ActiveSelf);
         Assert.Equal(3, f.Gm.lastKilled1or3);
-        Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.AliveOrDead[2]!.Color);
+        Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.View.AliveOrDead[2]!.Color);
     }
 
     [Theory]

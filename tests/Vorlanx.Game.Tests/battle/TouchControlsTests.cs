@@ -48,14 +48,14 @@ public class TouchControlsTests
     {
         var (f, tank, watch) = Ready(touchScreen: false);
         Assert.True(watch.Hidden);
-        Assert.False(tank.buttonsLayout!.ActiveSelf);
+        Assert.False(tank.View.buttonsLayout!.ActiveSelf);
         f.World.Input.TouchScreen = true;
         f.Frame();
         Assert.False(watch.Hidden);
-        Assert.True(tank.buttonsLayout.ActiveSelf);
+        Assert.True(tank.View.buttonsLayout.ActiveSelf);
 
         var (_, kept, _) = Ready(alwaysShown: true, touchScreen: false);
-        Assert.True(kept.buttonsLayout!.ActiveSelf);
+        Assert.True(kept.View.buttonsLayout!.ActiveSelf);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class TouchControlsTests
     public void A_key_hides_the_controls_and_a_tap_on_their_area_brings_them_back(Key key)
     {
         var (f, tank, watch) = Ready();
-        var layout = tank.buttonsLayout!;
+        var layout = tank.View.buttonsLayout!;
         Assert.True(layout.ActiveSelf);
         var controls = layout.GetComponentsInChildren<UIButton>(includeInactive: true).Select(b => b.GameObject).ToArray();
         var area = watch.ButtonArea()!.Value;
@@ -89,7 +89,7 @@ public class TouchControlsTests
         var (f, tank, _) = Ready();
         tank.OnBtDown_Up();
         Press(f, Key.Tab);
-        Assert.False(tank.buttonsLayout!.ActiveSelf);
+        Assert.False(tank.View.buttonsLayout!.ActiveSelf);
         Assert.False(tank.btUp);
     }
 
@@ -99,7 +99,7 @@ public class TouchControlsTests
         var (f, tank, _) = Ready(alwaysShown: true);
         Press(f, Key.W);
         Press(f, Key.Space);
-        Assert.True(tank.buttonsLayout!.ActiveSelf);
+        Assert.True(tank.View.buttonsLayout!.ActiveSelf);
     }
 
     [Fact]
@@ -111,10 +111,10 @@ public class TouchControlsTests
         Assert.True(f.RunUntil(() => f.Gm.tanks[0] is { } t && t != tank && t.GameObject.Exists, 60));
         f.Frame();
         var next = f.Tank(0);
-        Assert.False(next.buttonsLayout!.ActiveSelf);
+        Assert.False(next.View.buttonsLayout!.ActiveSelf);
 
         next.MatchEnded();
         Tap(f, new Vector2(200, 200));
-        Assert.False(next.buttonsLayout.ActiveSelf);
+        Assert.False(next.View.buttonsLayout.ActiveSelf);
     }
 }

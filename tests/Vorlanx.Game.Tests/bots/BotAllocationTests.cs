@@ -17,7 +17,7 @@ public class BotAllocationTests
         Assert.True(game.RunUntil(() => gm.Stage == MatchStage.Fighting, 60));
         game.Run(3); // every tank can play; pools, lists and the JIT have settled
         // Guns stay empty, so no shell or effect is made: the frames left are the steady ones.
-        foreach (var t in gm.tanks) if (t is not null) t.readyToShoot = false;
+        foreach (var t in gm.tanks) if (t is not null) t.Unload();
         // A first stretch of steady frames lets the pools (the brain's and the physics' contacts) reach their size.
         var physics = game.World.Physics;
         var contacts = 0;
@@ -123,9 +123,8 @@ public class BotAllocationTests
     {
         var field = new BotField(seed: 4, map: 2, clearWalls: false);
         var b = field.Bot(0); // decisions by hand
-        b.aiType = 3;
-        b.SetAIValues();
-        b.outputDelay = 0.1f;
+        b.UseProfile(3);
+        b.SetForTest(outputDelay: 0.1f);
         var drove = false;
         var run = () =>
         {

@@ -17,7 +17,7 @@ internal sealed class BotField
     {
         F = new BattleFixture(seed, map);
         if (!F.RunUntil(() => F.Gm.Stage == MatchStage.Countdown, 40)) throw new InvalidOperationException("The round did not start.");
-        Gm.time = 100_000;
+        Gm.SetTimeForTest(100_000);
         if (clearWalls)
             foreach (var go in World.Objects.ToArray())
                 if (go.Layer is Layers.Richo or Layers.Thru && go.GetComponent<BoxCollider2D>() is not null) World.Destroy(go);
@@ -62,7 +62,7 @@ internal sealed class BotField
         bot.LetGo(); // decisions and turns the brain runs itself
         bot.StopAllCoroutines();
         t.StopAllCoroutines();
-        bot.isRotating = false;
-        t.btUp = t.btDown = t.btLeft = t.btRight = t.btShoot = false;
+        bot.SetForTest(isRotating: false);
+        t.Release(TankControls.UpBit | TankControls.DownBit | TankControls.LeftBit | TankControls.RightBit | TankControls.ShootBit);
     }
 }

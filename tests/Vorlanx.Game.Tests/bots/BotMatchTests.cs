@@ -44,11 +44,11 @@ public class BotMatchTests
         Assert.True(c[0].Kills > 0, "the autopilot hits something");
 
         var hud = gm.uiManager!;
-        Assert.True(hud.endingBoard!.ActiveSelf);
-        Assert.Equal(gm.score[0] > 6, hud.teamWin!.ActiveSelf);
-        Assert.True(hud.buttonGoLobby!.ActiveSelf);
-        Assert.Equal($"{gm.score[0]}", hud.scoreTeam1!.Text);
-        Assert.Equal($"{gm.score[1]}", hud.scoreTeam2!.Text);
+        Assert.True(hud.View.endingBoard!.ActiveSelf);
+        Assert.Equal(gm.score[0] > 6, hud.View.teamWin!.ActiveSelf);
+        Assert.True(hud.View.buttonGoLobby!.ActiveSelf);
+        Assert.Equal($"{gm.score[0]}", hud.View.scoreTeam1!.Text);
+        Assert.Equal($"{gm.score[1]}", hud.View.scoreTeam2!.Text);
         Assert.False(f.World.Log.Contains("failed", LogLevel.Error));
     }
 
@@ -71,7 +71,7 @@ public class BotMatchTests
         Assert.InRange(bot.eyeRange, 20 / 1.8f, 35 / 1.8f);
         field.F.Run(1);
         Assert.True(t.btUp || t.btLeft || t.btRight, "the brain drives");
-        Assert.True(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
+        Assert.True(field.Gm.uiManager!.View.autopilotBadge!.ActiveSelf);
 
         input.TapKey(Key.F2);
         field.F.Run(0.04f);
@@ -79,16 +79,16 @@ public class BotMatchTests
         Assert.Equal(-1, field.Gm.client[0]!.aiType);
         field.F.Run(1);
         Assert.False(t.btUp || t.btDown || t.btLeft || t.btRight || t.btShoot, "the old brain lets go of every button");
-        Assert.False(field.Gm.uiManager!.autopilotBadge!.ActiveSelf);
+        Assert.False(field.Gm.uiManager!.View.autopilotBadge!.ActiveSelf);
 
         // Switched on again, the next round's tank drives itself from its start.
         input.TapKey(Key.F2);
         field.World.Frame(0.02f);
-        field.Gm.time = 0;
+        field.Gm.SetTimeForTest(0);
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Fighting, 3));
-        field.Gm.time = 0;
+        field.Gm.SetTimeForTest(0);
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.RoundBreak, 3));
-        field.Gm.time = 0;
+        field.Gm.SetTimeForTest(0);
         Assert.True(field.F.RunUntil(() => field.Gm.Stage == MatchStage.Countdown, 3));
         field.F.Run(0.1f);
         Assert.NotSame(t, field.Tank(0));
@@ -102,7 +102,7 @@ public class BotMatchTests
         Assert.Equal(MatchStage.Waiting, f.Gm.Stage);
         f.World.Input.TapKey(Key.F2);
         f.World.Frame(0.02f);
-        Assert.True(f.Gm.uiManager!.autopilotBadge!.ActiveSelf);
+        Assert.True(f.Gm.uiManager!.View.autopilotBadge!.ActiveSelf);
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Countdown, 40));
         f.Run(0.1f);
         var bot = BotField.Brain(f.Tank(0));
@@ -117,9 +117,9 @@ public class BotMatchTests
         var gm = field.Gm;
         var chaser = field.Bot(1);
         var calm = field.Bot(3);
-        chaser.isFollowEnemy = true;
-        calm.isFollowEnemy = false;
-        gm.Stage = MatchStage.RoundBreak;
+        chaser.SetForTest(isFollowEnemy: true);
+        calm.SetForTest(isFollowEnemy: false);
+        gm.SetStageForTest(MatchStage.RoundBreak);
         field.F.Run(0.1f);
         Assert.True(calm.choosed);
         Assert.False(chaser.choosed);
@@ -150,10 +150,10 @@ public class BotMatchTests
             foreach (var b in bots)
             {
                 BotField.Reset(b);
-                b.isFollowEnemy = false;
-                b.Tank.canPlay = true;
+                b.SetForTest(isFollowEnemy: false);
+                b.Tank.StartFighting();
             }
-            field.Gm.Stage = MatchStage.RoundBreak;
+            field.Gm.SetStageForTest(MatchStage.RoundBreak);
             var before = bots.Select(b => b.Tank.rb!.Rotation).ToArray();
             field.World.Frame(0.02f);
             for (var i = 0; i < bots.Length; i++)

@@ -38,8 +38,7 @@ public class BotProfileTests
             float eyeLo = float.MaxValue, eyeHi = float.MinValue, delayLo = float.MaxValue, delayHi = float.MinValue;
             for (var n = 0; n < 400; n++)
             {
-                tank.aiType = p.AiType;
-                tank.SetAIValues();
+                tank.UseProfile(p.AiType);
                 Assert.Equal(p.Follow, tank.isFollowEnemy);
                 Assert.Equal(p.Aim, tank.stopForAim);
                 Assert.InRange(tank.outputDelay, p.DelayMin - eps, p.DelayMax + eps);
@@ -62,8 +61,7 @@ public class BotProfileTests
         var field = new BotField(seed: 2, map: 2, clearWalls: false);
         var tank = field.Bot(0);
         var template = tank.additionalRange;
-        tank.aiType = 0;
-        tank.SetAIValues();
+        tank.UseProfile(0);
         Assert.False(tank.isFollowEnemy);
         Assert.False(tank.stopForAim);
         Assert.Equal(0, tank.outputDelay);

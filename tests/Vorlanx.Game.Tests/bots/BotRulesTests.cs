@@ -17,10 +17,8 @@ public class BotRulesTests
     {
         var field = new BotField(seed);
         var b = field.Bot(0);
-        b.aiType = 5;
-        b.SetAIValues();
-        b.eyeRange = 12;
-        b.outputDelay = 0.2f;
+        b.UseProfile(5);
+        b.SetForTest(eyeRange: 12, outputDelay: 0.2f);
         field.Place(0, Vector2.Zero, 0);
         field.Place(1, new Vector2(-25, -15));
         field.Place(2, new Vector2(25, -15));
@@ -36,8 +34,7 @@ public class BotRulesTests
     public void AttackRangeIsSightPlusTheExtraRange(float distance, int stage)
     {
         var (field, b) = Lone();
-        b.eyeRange = 10;
-        b.additionalRange = 4;
+        b.SetForTest(eyeRange: 10, additionalRange: 4);
         field.Place(1, new Vector2(0, distance));
         Assert.True(b.FindBetterTarget());
         Assert.Equal(stage, b.stage);
@@ -102,10 +99,7 @@ public class BotRulesTests
     public void ADecisionReportsTheRuleItFollowed(float distance, bool chaser, bool holds, BotRule rule)
     {
         var (field, b) = Lone();
-        b.eyeRange = 30;
-        b.isFollowEnemy = chaser;
-        b.stopForAim = holds;
-        b.canShoot = true;
+        b.SetForTest(eyeRange: 30, isFollowEnemy: chaser, stopForAim: holds, canShoot: true);
         field.Place(0, Vector2.Zero, 180);
         field.Place(1, new Vector2(0, -distance));
         field.Place(3, new Vector2(90, 90));
@@ -120,9 +114,7 @@ public class BotRulesTests
     {
         var (field, b) = Lone();
         var t = b.Tank;
-        b.eyeRange = 30;
-        b.isFollowEnemy = chaser;
-        b.canShoot = true;
+        b.SetForTest(eyeRange: 30, isFollowEnemy: chaser, canShoot: true);
         field.Place(0, Vector2.Zero, 180);
         field.Place(1, new Vector2(0, -4.5f)); // closer than eyeRange / 6
         Decide(b);
@@ -134,8 +126,7 @@ public class BotRulesTests
     public void AMovingDecisionResetsTheTurningTimeFiveReactionDelaysLater()
     {
         var (field, b) = Lone();
-        b.stopForAim = true;
-        b.elapsedStopForAimTime = 3;
+        b.SetForTest(stopForAim: true, elapsedStopForAimTime: 3);
         Decide(b); // out of attack range: a moving decision
         Assert.Equal(3, b.elapsedStopForAimTime);
         field.F.Run(0.9f);
@@ -152,9 +143,7 @@ public class BotRulesTests
         var field = new BotField(seed: 3);
         var b = field.Bot(1);
         var t = b.Tank;
-        b.stopForAim = false;
-        b.isFollowEnemy = false;
-        b.outputDelay = 0.3f;
+        b.SetForTest(stopForAim: false, isFollowEnemy: false, outputDelay: 0.3f);
         field.Place(1, Vector2.Zero, 0);
         field.Place(0, new Vector2(-30, -18));
         field.Place(2, new Vector2(30, -18));
@@ -177,15 +166,12 @@ public class BotRulesTests
         var field = new BotField(seed: 3);
         var b = field.Bot(1);
         var t = b.Tank;
-        b.stopForAim = false;
-        b.outputDelay = 0.25f;
-        b.angleAccuracy = 5;
+        b.SetForTest(stopForAim: false, outputDelay: 0.25f, angleAccuracy: 5);
         field.Place(1, Vector2.Zero, 0);
         field.Place(0, new Vector2(-20, -0.5f)); // on the left, out of attack range: every decision turns left
         field.Place(2, new Vector2(30, -18));
         field.Place(3, new Vector2(30, 18));
-        b.eyeRange = 8;
-        b.additionalRange = 2;
+        b.SetForTest(eyeRange: 8, additionalRange: 2);
         BotField.Reset(b);
         var game = field.F.Game;
         game.FrameSeconds = frameSeconds;
@@ -212,16 +198,16 @@ public class BotRulesTests
         var field = new BotField(seed: 5);
         var gm = field.Gm;
         var bots = BotIds.Select(field.Bot).ToArray();
-        foreach (var b in bots) b.isFollowEnemy = false;
-        gm.Stage = MatchStage.RoundBreak;
+        foreach (var b in bots) b.SetForTest(isFollowEnemy: false);
+        gm.SetStageForTest(MatchStage.RoundBreak);
         int spins = 0, spinsStopped = 0, stops = 0, carries = 0, trials = 0;
         for (var round = 0; round < 60; round++)
         {
             foreach (var b in bots)
             {
                 BotField.Reset(b);
-                b.choosed = false;
-                b.Tank.btUp = b.Tank.btDown = true;
+                b.SetForTest(choosed: false);
+                b.Tank.Hold(TankControls.UpBit | TankControls.DownBit);
             }
             field.World.Frame(0.02f);
             foreach (var b in bots)
@@ -258,7 +244,7 @@ public class BotRulesTests
             foreach (var b in bots)
             {
                 BotField.Reset(b);
-                b.choosed = false;
+                b.SetForTest(choosed: false);
             }
             field.World.Frame(0.02f);
         }

@@ -30,8 +30,8 @@ public class BotSteeringTests
         Assert.Equal(bot.distance < bot.eyeRange + bot.additionalRange ? 1 : 0, bot.stage);
 
         field.World.Destroy(field.Tank(0).GameObject);
-        gm.tanks[0] = null;
-        gm.tanks[2] = null;
+        gm.ForgetTankForTest(0);
+        gm.ForgetTankForTest(2);
         Assert.Null(bot.NearestEnemy());
         Assert.False(bot.FindBetterTarget());
     }
@@ -43,17 +43,17 @@ public class BotSteeringTests
         var gm = field.Gm;
         var bot = field.Bot(1);
         var tank = bot.Tank;
-        bot.isFollowEnemy = true;
+        bot.SetForTest(isFollowEnemy: true);
         foreach (var id in new[] { 0, 2 })
         {
             field.World.Destroy(field.Tank(id).GameObject);
-            gm.tanks[id] = null;
+            gm.ForgetTankForTest(id);
         }
         field.F.Run(2); // turns already under way run out
-        tank.btUp = true;
-        tank.btLeft = true;
-        tank.btDown = false;
-        tank.btRight = false;
+        tank.Hold(TankControls.UpBit);
+        tank.Hold(TankControls.LeftBit);
+        tank.Release(TankControls.DownBit);
+        tank.Release(TankControls.RightBit);
         field.F.Run(3);
         Assert.Equal((true, false, true, false), (tank.btUp, tank.btDown, tank.btLeft, tank.btRight));
         Assert.False(bot.isRotating);
@@ -66,7 +66,7 @@ public class BotSteeringTests
         var b = field.Bot(0);
         var t = b.Tank;
         BotField.Reset(b);
-        t.btLeft = true;
+        t.Hold(TankControls.LeftBit);
         b.StartCoroutine(b.RotateTank(true, 0, true));
         Assert.False(t.btLeft);
         Assert.False(b.isRotating);
@@ -136,10 +136,8 @@ public class BotSteeringTests
         var field = new BotField();
         var b = field.Bot(0);
         var t = b.Tank;
-        b.aiType = 5;
-        b.SetAIValues();
-        b.angleAccuracy = 10;
-        b.outputDelay = 0.3f;
+        b.UseProfile(5);
+        b.SetForTest(angleAccuracy: 10, outputDelay: 0.3f);
         var at = new Vector2(0, 0);
         field.Place(0, at, tankRotation);
         field.Place(3, new Vector2(0, -30));
@@ -171,9 +169,8 @@ public class BotSteeringTests
         var field = new BotField();
         var b = field.Bot(0);
         var t = b.Tank;
-        b.aiType = 5;
-        b.SetAIValues();
-        b.angleAccuracy = 5;
+        b.UseProfile(5);
+        b.SetForTest(angleAccuracy: 5);
         field.Place(0, new Vector2(0, 0));
         field.Place(1, new Vector2(0, 9));
         field.Place(3, new Vector2(25, -20));
@@ -192,9 +189,8 @@ public class BotSteeringTests
         var field = new BotField();
         var b = field.Bot(0);
         var t = b.Tank;
-        b.aiType = 5;
-        b.SetAIValues();
-        b.angleAccuracy = 5;
+        b.UseProfile(5);
+        b.SetForTest(angleAccuracy: 5);
         field.Place(0, new Vector2(0, 0));
         field.Place(1, new Vector2(0, 2.9f)); // its hull covers the aiming points
         field.Place(2, new Vector2(-25, -20));
@@ -209,11 +205,8 @@ public class BotSteeringTests
     {
         var field = new BotField(seed: 3);
         var bot = field.Bot(1);
-        bot.aiType = 4; // holds to aim
-        bot.SetAIValues();
-        bot.outputDelay = 0.05f;
-        bot.angleAccuracy = 2;
-        bot.elapsedStopForAimTime = 0;
+        bot.UseProfile(4); // holds to aim
+        bot.SetForTest(outputDelay: 0.05f, angleAccuracy: 2, elapsedStopForAimTime: 0);
         // Its tank cannot turn before the round starts, so the enemy stays behind it and every decision turns.
         field.Place(1, new Vector2(0, 0), 0);
         field.Place(0, new Vector2(0, -6));
@@ -234,11 +227,8 @@ public class BotSteeringTests
         var field = new BotField(seed: 8);
         var b = field.Bot(0); // decisions stepped by hand
         var t = b.Tank;
-        b.aiType = 5;          // neither a chaser nor holding to aim
-        b.SetAIValues();
-        b.outputDelay = 0.2f;
-        b.eyeRange = 30;
-        b.canShoot = true;
+        b.UseProfile(5); // neither a chaser nor holding to aim
+        b.SetForTest(outputDelay: 0.2f, eyeRange: 30, canShoot: true);
         field.Place(0, new Vector2(0, 0), 180);
         field.Place(1, new Vector2(0, -4.5f)); // closer than eyeRange / 6
         field.Place(2, new Vector2(-25, 15));
@@ -268,10 +258,8 @@ public class BotSteeringTests
         var field = new BotField(seed: 2);
         var b = field.Bot(0);
         var t = b.Tank;
-        b.aiType = 5;
-        b.SetAIValues();
-        b.eyeRange = 12; // near probes 6, far probes 4
-        b.outputDelay = 0.3f;
+        b.UseProfile(5);
+        b.SetForTest(eyeRange: 12, outputDelay: 0.3f); // near probes 6, far probes 4
         field.Place(0, new Vector2(0, 0), 0);
         field.Place(1, new Vector2(-25, -15));
         field.Place(2, new Vector2(25, -15));

@@ -11,12 +11,8 @@ public class BotUnstickTests
     {
         var field = new BotField(seed: 6);
         var b = field.Bot(1);
-        b.aiType = 3; // holds to aim
-        b.SetAIValues();
-        b.eyeRange = 12;
-        b.additionalRange = 3;
-        b.angleAccuracy = 10;
-        b.outputDelay = 0.2f;
+        b.UseProfile(3); // holds to aim
+        b.SetForTest(eyeRange: 12, additionalRange: 3, angleAccuracy: 10, outputDelay: 0.2f);
         field.Place(1, Vector2.Zero, 0);
         field.Place(0, new Vector2(0, 8));
         field.Place(2, new Vector2(-30, -18));
@@ -24,8 +20,8 @@ public class BotUnstickTests
         field.Wall("Richo", new Vector2(0, 2.2f), new Vector2(8, 1));
         field.World.Frame(0.02f);
         BotField.Reset(b);
-        b.Tank.canPlay = true;
-        b.Tank.btUp = true; // left pressed by the last move, as the hold keeps it
+        b.Tank.StartFighting();
+        b.Tank.Hold(TankControls.UpBit); // left pressed by the last move, as the hold keeps it
         return (field, b);
     }
 
@@ -68,12 +64,12 @@ public class BotUnstickTests
     {
         var field = new BotField(seed: 6);
         var b = field.Bot(1);
-        b.stopForAim = false;
+        b.SetForTest(stopForAim: false);
         field.Place(0, new Vector2(30, 18));
         field.Place(2, new Vector2(-30, -18));
         field.Place(3, new Vector2(30, -18));
         BotField.Reset(b);
-        b.Tank.canPlay = true;
+        b.Tank.StartFighting();
         var started = -1.0;
         var t0 = field.World.Clock.Time;
         for (var i = 0; i < 600 && started < 0; i++) // 12 s
@@ -98,14 +94,14 @@ public class BotUnstickTests
     {
         var (field, b) = NoseOnAWall();
         var t = b.Tank;
-        t.canPlay = false;
+        t.StopFighting();
         field.F.Run(6);
         Assert.False(b.BackingOff);
         Assert.Equal(0, b.BackOffs);
 
-        t.canPlay = true;
-        b.isFollowEnemy = false;
-        field.Gm.Stage = MatchStage.RoundBreak; // a celebration is no place to back off
+        t.StartFighting();
+        b.SetForTest(isFollowEnemy: false);
+        field.Gm.SetStageForTest(MatchStage.RoundBreak); // a celebration is no place to back off
         field.F.Run(6);
         Assert.Equal(0, b.BackOffs);
     }

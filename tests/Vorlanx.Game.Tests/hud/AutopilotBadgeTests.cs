@@ -11,7 +11,7 @@ public class AutopilotBadgeTests
     public void TheBadgeLeavesWithThePlayersTankAndReturnsWithTheNextRoundsTank()
     {
         var f = new BattleFixture(seed: 5);
-        var badge = f.Gm.uiManager!.autopilotBadge!;
+        var badge = f.Gm.uiManager!.View.autopilotBadge!;
         f.World.Input.TapKey(Key.F2);
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
         f.Run(1.1f); // the tanks are let go a second into the round

@@ -23,11 +23,11 @@ public class BattleMenuTests
     public void Escape_opens_the_menu_the_match_goes_on_and_escape_or_resume_closes_it()
     {
         var f = new BattleFixture(seed: 4);
-        var menu = f.Gm.uiManager!.battleMenu!;
+        var menu = f.Gm.uiManager!.View.battleMenu!;
         Assert.False(menu.IsOpen);
         Escape(f);
         Assert.True(menu.IsOpen);
-        Assert.False(f.Gm.uiManager.settingsTab!.ActiveSelf);
+        Assert.False(f.Gm.uiManager.View.settingsTab!.ActiveSelf);
         // The battle does not pause behind the menu.
         var time = f.Gm.time;
         f.Run(3);
@@ -46,17 +46,17 @@ public class BattleMenuTests
     {
         var f = new BattleFixture(seed: 4);
         var hud = f.Gm.uiManager!;
-        var menu = hud.battleMenu!;
+        var menu = hud.View.battleMenu!;
         Escape(f);
         Button(menu, "Settings").OnClick();
         Assert.False(menu.IsOpen);
         f.Run(0.8f);
-        Assert.True(hud.settingsTab!.ActiveSelf);
+        Assert.True(hud.View.settingsTab!.ActiveSelf);
         Assert.Equal(2, hud.choosenpanel);
-        Assert.True(hud.tabs[2]!.ActiveSelf);
+        Assert.True(hud.View.tabs[2]!.ActiveSelf);
         Escape(f);
         f.Run(0.8f);
-        Assert.False(hud.settingsTab.ActiveSelf);
+        Assert.False(hud.View.settingsTab.ActiveSelf);
         Assert.False(menu.IsOpen);
 
         // The next Escape opens the menu again, even while the overlay is still fading out.
@@ -75,7 +75,7 @@ public class BattleMenuTests
         var f = new BattleFixture(seed: 4);
         f.World.Prefs.SetInt("Leaved", 1); // the start write's mark of a battle under way
         Escape(f);
-        Button(f.Gm.uiManager!.battleMenu!, "Leave").OnClick();
+        Button(f.Gm.uiManager!.View.battleMenu!, "Leave").OnClick();
         f.Frame();
         Assert.Equal(SceneCatalog.Login, f.World.Scenes.ActiveBuildIndex);
         Assert.Null(f.World.FindObjectOfType<GameManager>());
@@ -89,8 +89,8 @@ public class BattleMenuTests
         var hud = f.Gm.uiManager!;
         Escape(f);
         hud.MatchEnded(true);
-        Assert.False(hud.battleMenu!.IsOpen);
+        Assert.False(hud.View.battleMenu!.IsOpen);
         Escape(f);
-        Assert.False(hud.battleMenu.IsOpen);
+        Assert.False(hud.View.battleMenu.IsOpen);
     }
 }

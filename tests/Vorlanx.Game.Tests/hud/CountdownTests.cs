@@ -68,7 +68,7 @@ public class CountdownTests
         var f = new BattleFixture(seed: 5);
         var cd = f.World.FindObjectOfType<RoundCountdown>()!;
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
-        f.Gm.teamWon = 1;
+        f.Gm.SetTeamWonForTest(1);
         f.Gm.AllTeamDead();
         f.Frame();
         Assert.Equal(MatchStage.RoundBreak, f.Gm.Stage);

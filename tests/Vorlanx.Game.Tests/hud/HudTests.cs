@@ -21,8 +21,7 @@ public class HudTests
         var f = new BattleFixture(seed: 2);
         var gm = f.Gm;
         for (var i = 0; i < 4; i++) { gm.client[i]!.Kills = kills[i]; gm.client[i]!.Deaths = deaths[i]; }
-        gm.score[0] = 3;
-        gm.score[1] = 5;
+        gm.SetScoreForTest(3, 5);
         var table = Table(f);
         table.Refresh();
         for (var i = 0; i < 4; i++)
@@ -61,36 +60,36 @@ public class HudTests
         var hud = f.Gm.uiManager!;
         var clicks = hud.soundManager!.clickSound!;
         hud.OpenSettings(false);
-        Assert.True(hud.settingsTab!.ActiveSelf);
-        Assert.True(hud.fadeinOut!.GetBool("Settings"));
+        Assert.True(hud.View.settingsTab!.ActiveSelf);
+        Assert.True(hud.View.fadeinOut!.GetBool("Settings"));
         var before = clicks.PlayCount;
         hud.OnOpenTab(1);
-        Assert.False(hud.tabs[1]!.ActiveSelf);
+        Assert.False(hud.View.tabs[1]!.ActiveSelf);
         Assert.Equal(before, clicks.PlayCount);
         f.Run(0.64f);
         hud.OnOpenTab(1);
-        Assert.False(hud.tabs[1]!.ActiveSelf);
+        Assert.False(hud.View.tabs[1]!.ActiveSelf);
         f.Run(0.04f);
         hud.OnOpenTab(1);
-        Assert.True(hud.tabs[1]!.ActiveSelf);
-        Assert.True(hud.panels[1]!.GetComponent<Animator>()!.GetBool("Active"));
+        Assert.True(hud.View.tabs[1]!.ActiveSelf);
+        Assert.True(hud.View.panels[1]!.GetComponent<Animator>()!.GetBool("Active"));
         Assert.Equal(before + 1, clicks.PlayCount);
 
         hud.OnOpenTab(2); // another tab replaces the first
-        Assert.False(hud.tabs[1]!.ActiveSelf);
-        Assert.False(hud.panels[1]!.GetComponent<Animator>()!.GetBool("Active"));
-        Assert.True(hud.tabs[2]!.ActiveSelf);
+        Assert.False(hud.View.tabs[1]!.ActiveSelf);
+        Assert.False(hud.View.panels[1]!.GetComponent<Animator>()!.GetBool("Active"));
+        Assert.True(hud.View.tabs[2]!.ActiveSelf);
 
         hud.OnOpenTab(0); // close
-        Assert.False(hud.fadeinOut.GetBool("Settings"));
+        Assert.False(hud.View.fadeinOut.GetBool("Settings"));
         hud.OnOpenTab(1);
-        Assert.False(hud.tabs[1]!.ActiveSelf);
+        Assert.False(hud.View.tabs[1]!.ActiveSelf);
         f.Run(0.6f);
-        Assert.True(hud.settingsTab.ActiveSelf);
+        Assert.True(hud.View.settingsTab.ActiveSelf);
         f.Run(0.1f);
-        Assert.False(hud.settingsTab.ActiveSelf);
+        Assert.False(hud.View.settingsTab.ActiveSelf);
         Assert.True(hud.clickable);
-        Assert.True(hud.fadeinOut.GetBool("Settings"));
+        Assert.True(hud.View.fadeinOut.GetBool("Settings"));
     }
 
     [Theory]
@@ -113,11 +112,11 @@ public class HudTests
         else hud.OpenSettings(true);
         Assert.False(hud.Closing);
         Assert.Equal(1, hud.choosenpanel);
-        Assert.True(hud.tabs[1]!.ActiveSelf);
-        Assert.True(hud.fadeinOut!.GetBool("Settings"));
+        Assert.True(hud.View.tabs[1]!.ActiveSelf);
+        Assert.True(hud.View.fadeinOut!.GetBool("Settings"));
         f.Run(1.5f); // well past the cancelled close
-        Assert.True(hud.settingsTab!.ActiveSelf);
-        Assert.True(hud.tabs[1]!.ActiveSelf);
+        Assert.True(hud.View.settingsTab!.ActiveSelf);
+        Assert.True(hud.View.tabs[1]!.ActiveSelf);
         Assert.True(hud.clickable);
     }
 
@@ -128,14 +127,14 @@ public class HudTests
         var hud = f.Gm.uiManager!;
         f.World.Input.TapKey(Key.Tab);
         f.World.Frame(0.02f);
-        Assert.True(hud.settingsTab!.ActiveSelf);
+        Assert.True(hud.View.settingsTab!.ActiveSelf);
         Assert.Equal(1, hud.choosenpanel);
-        Assert.True(hud.tabs[1]!.ActiveSelf);
+        Assert.True(hud.View.tabs[1]!.ActiveSelf);
         f.Run(0.7f);
         f.World.Input.TapKey(Key.Escape);
         f.World.Frame(0.02f);
         f.Run(0.7f);
-        Assert.False(hud.settingsTab.ActiveSelf);
+        Assert.False(hud.View.settingsTab.ActiveSelf);
     }
 
     [Fact]
@@ -144,18 +143,18 @@ public class HudTests
         var f = new BattleFixture(seed: 5);
         var hud = f.Gm.uiManager!;
         hud.MatchEnded(false);
-        Assert.True(hud.endingBoard!.ActiveSelf);
-        Assert.True(hud.textLoading!.ActiveSelf);
-        Assert.False(hud.buttonGoLobby!.ActiveSelf);
-        Assert.False(hud.scoreTop!.ActiveSelf);
-        Assert.True(hud.teamLost!.ActiveSelf);
-        Assert.False(hud.teamWin!.ActiveSelf);
-        Assert.False(hud.Timer!.GameObject.ActiveSelf);
+        Assert.True(hud.View.endingBoard!.ActiveSelf);
+        Assert.True(hud.View.textLoading!.ActiveSelf);
+        Assert.False(hud.View.buttonGoLobby!.ActiveSelf);
+        Assert.False(hud.View.scoreTop!.ActiveSelf);
+        Assert.True(hud.View.teamLost!.ActiveSelf);
+        Assert.False(hud.View.teamWin!.ActiveSelf);
+        Assert.False(hud.View.Timer!.GameObject.ActiveSelf);
         f.Run(5);
-        Assert.False(hud.buttonGoLobby.ActiveSelf);
+        Assert.False(hud.View.buttonGoLobby.ActiveSelf);
         hud.DataSaved();
-        Assert.True(hud.buttonGoLobby.ActiveSelf);
-        Assert.False(hud.textLoading.ActiveSelf);
+        Assert.True(hud.View.buttonGoLobby.ActiveSelf);
+        Assert.False(hud.View.textLoading.ActiveSelf);
     }
 
     [Fact]
@@ -163,20 +162,20 @@ public class HudTests
     {
         var f = new BattleFixture(seed: 5);
         var hud = f.Gm.uiManager!;
-        Assert.False(hud.FPSOutput!.ActiveSelf); // first launch: 0
+        Assert.False(hud.View.FPSOutput!.ActiveSelf); // first launch: 0
         f.World.Prefs.SetInt("DisplayInfo", 1);
         hud.ChangeFpsSett();
-        Assert.True(hud.FPSOutput.ActiveSelf);
+        Assert.True(hud.View.FPSOutput.ActiveSelf);
         f.World.Prefs.SetInt("DisplayInfo", 2);
         hud.ChangeFpsSett();
-        Assert.False(hud.FPSOutput.ActiveSelf);
+        Assert.False(hud.View.FPSOutput.ActiveSelf);
         hud.ToggleFpsReadout();
         Assert.Equal(1, f.World.Prefs.GetInt("DisplayInfo"));
-        Assert.True(hud.FPSOutput.ActiveSelf);
-        Assert.Equal("ON", hud.fpsSwitchLabel!.Text);
+        Assert.True(hud.View.FPSOutput.ActiveSelf);
+        Assert.Equal("ON", hud.View.fpsSwitchLabel!.Text);
         hud.ToggleFpsReadout();
         Assert.Equal(0, f.World.Prefs.GetInt("DisplayInfo"));
-        Assert.Equal("OFF", hud.fpsSwitchLabel.Text);
+        Assert.Equal("OFF", hud.View.fpsSwitchLabel.Text);
     }
 
     [Fact]
@@ -184,16 +183,16 @@ public class HudTests
     {
         var f = new BattleFixture(seed: 6);
         var hud = f.Gm.uiManager!;
-        Assert.All(hud.AliveOrDead, a => Assert.Equal(TankControls.DeadColor, a!.Color));
+        Assert.All(hud.View.AliveOrDead, a => Assert.Equal(TankControls.DeadColor, a!.Color));
         Assert.True(f.RunUntil(() => f.Gm.Stage == MatchStage.Fighting, 40));
-        Assert.Equal(TankControls.LocalTeamColor, hud.AliveOrDead[0]!.Color);
-        Assert.Equal(TankControls.LocalTeamColor, hud.AliveOrDead[2]!.Color);
-        Assert.Equal(TankControls.EnemyTeamColor, hud.AliveOrDead[1]!.Color);
-        Assert.Equal(TankControls.EnemyTeamColor, hud.AliveOrDead[3]!.Color);
+        Assert.Equal(TankControls.LocalTeamColor, hud.View.AliveOrDead[0]!.Color);
+        Assert.Equal(TankControls.LocalTeamColor, hud.View.AliveOrDead[2]!.Color);
+        Assert.Equal(TankControls.EnemyTeamColor, hud.View.AliveOrDead[1]!.Color);
+        Assert.Equal(TankControls.EnemyTeamColor, hud.View.AliveOrDead[3]!.Color);
         f.Run(1.1f);
         var victim = f.Tank(3);
         victim.Destroyed(0, false);
-        Assert.Equal(TankControls.DeadColor, hud.AliveOrDead[3]!.Color);
+        Assert.Equal(TankControls.DeadColor, hud.View.AliveOrDead[3]!.Color);
         Assert.Equal(1, f.Gm.client[0]!.Kills);
     }
 

@@ -39,7 +39,7 @@ public class SettingsTabSwitchTests
         Assert.Equal(0, PrefKeys.DisplayInfo.Get(f.World.Prefs));
         hud.OpenSettingsTab();
         f.Run(after);
-        var tab = hud.tabs[2]!;
+        var tab = hud.View.tabs[2]!;
         Assert.True(tab.ActiveInHierarchy, "the settings tab shows as the overlay opens");
         var toggle = Find(tab, "ReadoutSwitch");
         var menu = tab.GetComponentInChildren<SettingsMenu>(includeInactive: true) ?? tab.GetComponent<SettingsMenu>()!;
@@ -47,14 +47,14 @@ public class SettingsTabSwitchTests
         Assert.False(menu.DisplayInfoChecker[1]!.ActiveSelf);
         Assert.True(menu.DisplayInfoChecker[0]!.ActiveSelf);
         Assert.Equal("OFF", menu.displayInfoLabel!.Text);
-        Assert.False(hud.FPSOutput!.ActiveSelf);
+        Assert.False(hud.View.FPSOutput!.ActiveSelf);
 
         Click(f, ScreenCentre(toggle));
         Assert.Equal(1, PrefKeys.DisplayInfo.Get(f.World.Prefs));
         Assert.True(menu.DisplayInfoChecker[1]!.ActiveSelf);
         Assert.False(menu.DisplayInfoChecker[0]!.ActiveSelf);
         Assert.Equal("ON", menu.displayInfoLabel.Text);
-        Assert.True(hud.FPSOutput.ActiveSelf);
+        Assert.True(hud.View.FPSOutput.ActiveSelf);
 
         Click(f, ScreenCentre(toggle));
         Assert.Equal(0, PrefKeys.DisplayInfo.Get(f.World.Prefs));

@@ -115,9 +115,9 @@ public class ReplayDirectorTests
         Assert.False(gm.Playback!.Drifted);
         Assert.Null(gm.Recorder);
         var hud = gm.uiManager!;
-        Assert.True(hud.endingBoard!.ActiveSelf);
-        Assert.True(hud.buttonGoLobby!.ActiveSelf);
-        Assert.True(hud.buttonWatchReplay!.ActiveSelf);
+        Assert.True(hud.View.endingBoard!.ActiveSelf);
+        Assert.True(hud.View.buttonGoLobby!.ActiveSelf);
+        Assert.True(hud.View.buttonWatchReplay!.ActiveSelf);
         hud.WatchReplay();
         game.Frame();
         Assert.NotSame(gm, game.Gm);
@@ -132,7 +132,7 @@ public class ReplayDirectorTests
         gm.client[0]!.aiType = 5;
         while (gm.asyncLoad is null && game.World.Clock.Time < 3600) game.Frame();
         gm.uiManager!.DataSaved();
-        Assert.True(gm.uiManager.buttonWatchReplay!.ActiveSelf);
+        Assert.True(gm.uiManager.View.buttonWatchReplay!.ActiveSelf);
         gm.uiManager.WatchReplay();
         game.Frame();
         var watched = game.Gm!;

@@ -140,10 +140,11 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
         public void Press(TankControls tank)
         {
             _presses++;
-            tank.btUp = _presses % 300 < 240;
-            tank.btDown = !tank.btUp;
-            tank.btLeft = _presses % 170 < 40;
-            tank.btShoot = _presses % 50 == 0;
+            var forward = _presses % 300 < 240;
+            tank.Hold(TankControls.UpBit, forward);
+            tank.Hold(TankControls.DownBit, !forward);
+            tank.Hold(TankControls.LeftBit, _presses % 170 < 40);
+            tank.Hold(TankControls.ShootBit, _presses % 50 == 0);
         }
     }
 
@@ -162,7 +163,7 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
         {
             if (tank.Id is not (0 or 3)) return;
             tank.GetComponent<TankBot>()!.Enabled = false;
-            tank.Buttons = new Person();
+            tank.DriveWith(new Person());
         };
         var over = false;
         gm.MatchFinished += () => over = true;

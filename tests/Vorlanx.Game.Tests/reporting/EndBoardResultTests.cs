@@ -30,12 +30,12 @@ public sealed class EndBoardResultTests
         Assert.True(f.Settle(() => f.LobbyButtonShown));
 
         var gained = f.ReadProfile().valueXP - Player.valueXP;
-        Assert.Equal($"{kills}", f.Hud.endKills!.Text);
-        Assert.Equal($"{deaths}", f.Hud.endDeaths!.Text);
-        Assert.Equal($"+{gained}", f.Hud.endExperience!.Text);
-        Assert.True(f.Hud.endExperience.GameObject.ActiveInHierarchy);
+        Assert.Equal($"{kills}", f.Hud.View.endKills!.Text);
+        Assert.Equal($"{deaths}", f.Hud.View.endDeaths!.Text);
+        Assert.Equal($"+{gained}", f.Hud.View.endExperience!.Text);
+        Assert.True(f.Hud.View.endExperience.GameObject.ActiveInHierarchy);
         var labels = LabelNames
-            .Select(n => f.Hud.endExperience.GameObject.Transform.Parent!.Find(n)!.GameObject.GetComponent<Engine.UI.UIText>()!.Text);
+            .Select(n => f.Hud.View.endExperience.GameObject.Transform.Parent!.Find(n)!.GameObject.GetComponent<Engine.UI.UIText>()!.Text);
         Assert.Equal(["Kills", "Deaths", "Experience earned"], labels);
     }
 

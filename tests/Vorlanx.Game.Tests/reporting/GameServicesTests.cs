@@ -129,7 +129,7 @@ public sealed class GameServicesTests
             gm.MatchEnded(false);
             world.Frame(0.02f);
             world.Frame(0.02f);
-            Assert.True(gm.uiManager!.buttonGoLobby!.ActiveSelf);
+            Assert.True(gm.uiManager!.View.buttonGoLobby!.ActiveSelf);
             GameServices.Shutdown(world);
         }
         finally

@@ -55,7 +55,7 @@ internal sealed class ReportingFixture : IDisposable
     public IRealtimeDatabase Database => World.Services.Get<IRealtimeDatabase>()!;
     public GameManager Gm => Game.Gm!;
     public GameUIManager Hud => Gm.uiManager!;
-    public bool LobbyButtonShown => Hud.buttonGoLobby!.ActiveSelf;
+    public bool LobbyButtonShown => Hud.View.buttonGoLobby!.ActiveSelf;
     public int Leaved => PrefKeys.Leaved.Get(World.Prefs);
     /// <summary>No profile change is in flight and no completion waits for the main thread.</summary>
     public bool Idle => (ProfileSession.Of(World)?.Queue.Pending ?? 0) == 0 && Jobs.PendingJobs == 0;

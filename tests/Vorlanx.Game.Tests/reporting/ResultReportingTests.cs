@@ -46,7 +46,7 @@ public sealed class ResultReportingTests
         Assert.Equal(Veteran with { valueXP = 1570, kills = 46, deaths = 32, wins = 6, loses = 4, caseTime = "" }, f.ReadProfile());
         Assert.Equal(0, f.Leaved);
         Assert.Equal(1, PrefKeys.PlayedOneMatch.Get(f.World.Prefs));
-        Assert.False(f.Hud.textLoading!.ActiveSelf);
+        Assert.False(f.Hud.View.textLoading!.ActiveSelf);
         Assert.False(f.World.Log.Contains(User.GettingFailed));
     }
 
@@ -116,7 +116,7 @@ public sealed class ResultReportingTests
             f.World.Frame(0.02f);
             Assert.False(f.LobbyButtonShown);
         }
-        Assert.True(f.Hud.textLoading!.ActiveSelf);
+        Assert.True(f.Hud.View.textLoading!.ActiveSelf);
         Assert.Equal(1, f.Leaved);
 
         hold.SetResult();
@@ -151,7 +151,7 @@ public sealed class ResultReportingTests
         Assert.Equal(1, f.World.Log.Count(User.GettingFailed, LogLevel.Error));
         if (saved) return;
         // Not saved: the board says so, and a while later the player may leave without the result.
-        Assert.Equal("The result could not be saved", gm.uiManager!.textLoading!.GetComponent<Vorlanx.Engine.UI.UIText>()!.Text);
+        Assert.Equal("The result could not be saved", gm.uiManager!.View.textLoading!.GetComponent<Vorlanx.Engine.UI.UIText>()!.Text);
         f.World.Advance(MatchReporter.LeaveWithoutSavingAfter);
         Assert.True(f.LobbyButtonShown);
         Assert.Equal(1, f.Leaved);

@@ -139,7 +139,7 @@ public class ControlLayoutTests
         var controls = PlayerControls(f);
         Assert.Equal(alpha, controls.FillReload!.Color.A);
         Assert.Equal((0, 0, 0), (controls.FillReload.Color.R, controls.FillReload.Color.G, controls.FillReload.Color.B));
-        Assert.Same(f.Gm!.tanks[0]!.shootCooldown, controls.FillReload);
+        Assert.Same(f.Gm!.tanks[0]!.View.shootCooldown, controls.FillReload);
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public class SettingsMenuTests
         Assert.True(menu.DisplayInfoChecker[0]!.ActiveSelf);
         menu.DisplayStatsBool();
         Assert.Equal(1, f.World.Prefs.GetInt("DisplayInfo"));
-        Assert.True(hud.FPSOutput!.ActiveSelf);
+        Assert.True(hud.View.FPSOutput!.ActiveSelf);
         Assert.False(menu.DisplayInfoChecker[0]!.ActiveSelf);
         Assert.True(menu.DisplayInfoChecker[1]!.ActiveSelf);
         Assert.Equal("ON", menu.displayInfoLabel!.Text);
@@ -175,7 +175,7 @@ public class SettingsMenuTests
         Assert.Contains(f.World.Log.Entries, e => e.Message == "GameUIManager.ChangeSettingsUI called");
         menu.DisplayStatsBool();
         Assert.Equal(0, f.World.Prefs.GetInt("DisplayInfo"));
-        Assert.False(hud.FPSOutput.ActiveSelf);
+        Assert.False(hud.View.FPSOutput.ActiveSelf);
         Assert.True(menu.DisplayInfoChecker[0]!.ActiveSelf);
     }
 

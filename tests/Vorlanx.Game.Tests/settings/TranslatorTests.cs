@@ -92,19 +92,19 @@ public sealed class TranslatorTests : IDisposable
         var hud = f.Gm.uiManager!;
         var loc = Localisation.Of(f.World);
         Assert.Equal("en", loc.LoadedCode);
-        Assert.Equal("OFF", hud.fpsSwitchLabel!.Text);
+        Assert.Equal("OFF", hud.View.fpsSwitchLabel!.Text);
 
         loc.ChangeLanguage(f.World, Localisation.IdOf("de"));
         var texts = f.World.FindObjectsOfType<UIText>(includeInactive: true);
         Assert.Contains(texts, t => t.Text == "Warte auf Spieler");
         Assert.Contains(texts, t => t.Text == "EINSTELLUNGEN");
-        Assert.Equal("AUS", hud.fpsSwitchLabel.Text);
+        Assert.Equal("AUS", hud.View.fpsSwitchLabel.Text);
         hud.ToggleFpsReadout();
-        Assert.Equal("AN", hud.fpsSwitchLabel.Text);
+        Assert.Equal("AN", hud.View.fpsSwitchLabel.Text);
 
         loc.ChangeLanguage(f.World, Localisation.IdOf("ar"));
-        Assert.Equal("تشغيل", hud.fpsSwitchLabel.Text);
-        Assert.Equal(32f, hud.fpsSwitchLabel.FontSize); // 40 × 0.8
+        Assert.Equal("تشغيل", hud.View.fpsSwitchLabel.Text);
+        Assert.Equal(32f, hud.View.fpsSwitchLabel.FontSize); // 40 × 0.8
         // A notice made after the change speaks the new language.
         f.World.FindObjectOfType<KillFeed>()!.SendConnectionToChat("Ace", true, false);
         var notice = f.World.FindObjectsOfType<ConnectDisconnect>().Last();

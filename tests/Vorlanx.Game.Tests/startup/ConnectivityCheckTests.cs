@@ -30,7 +30,7 @@ public sealed class ConnectivityCheckTests
         public ScriptedConnectivity Net { get; } = new();
         public ConnectivityCheck Monitor { get; }
         public GameManager Gm => Game.Gm!;
-        public GameObject NoConnectionPanel => Gm.uiManager!.NoConnectionPanel!;
+        public GameObject NoConnectionPanel => Gm.uiManager!.View.NoConnectionPanel!;
         public int Scene => World.Scenes.ActiveBuildIndex;
         public bool Muted => World.Audio.MasterVolume == 0f;
 
@@ -59,7 +59,7 @@ public sealed class ConnectivityCheckTests
         Assert.True(gm.HaveConnection());
         Assert.Equal((true, true, true), (monitor.hasConnAS, monitor.hasConnEU, monitor.hasConnNA));
         Assert.Equal(ConnectivityCheck.NoPing, monitor.OutputPing());
-        Assert.False(gm.uiManager!.NoConnectionPanel!.ActiveSelf);
+        Assert.False(gm.uiManager!.View.NoConnectionPanel!.ActiveSelf);
 
         f.Game.StartBattle(1);
         Assert.Same(monitor, f.World.FindObjectOfType<ConnectivityCheck>());

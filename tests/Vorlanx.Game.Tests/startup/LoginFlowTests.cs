@@ -374,8 +374,8 @@ public sealed class LoginFlowTests
         // the result is stored through worker completions; wait for each before the next frame
         Assert.True(f.Game.RunUntil(() =>
         {
-            if (!hud.buttonGoLobby!.ActiveSelf) SpinWait.SpinUntil(() => f.Jobs.PendingJobs > 0, 50);
-            return hud.buttonGoLobby.ActiveSelf;
+            if (!hud.View.buttonGoLobby!.ActiveSelf) SpinWait.SpinUntil(() => f.Jobs.PendingJobs > 0, 50);
+            return hud.View.buttonGoLobby.ActiveSelf;
         }, 30));
         hud.GoToMainMenu();
         var sawButtons = false;

@@ -62,7 +62,7 @@ public sealed class KeyboardOnlyTests(ITestOutputHelper log) : IDisposable
         Press(game, Key.F2);
         Assert.True(battle.client[0]!.aiType > 0);
         Assert.False(world.UI.Navigation);
-        Assert.True(Until(game, () => battle.uiManager!.buttonGoLobby is { ActiveInHierarchy: true }, 4 * 3600));
+        Assert.True(Until(game, () => battle.uiManager!.View.buttonGoLobby is { ActiveInHierarchy: true }, 4 * 3600));
         steps.Add($"match over {battle.score[0]}:{battle.score[1]}");
         Assert.True(world.UI.Navigation);
         Assert.True(FocusOn(game, "ButtonGoLobby"), Where(world));
