@@ -101,14 +101,14 @@ public sealed class TankControls : Behaviour
         (btUp ? UpBit : 0) | (btDown ? DownBit : 0) | (btRight ? RightBit : 0) | (btLeft ? LeftBit : 0) | (btShoot ? ShootBit : 0);
 
     /// <summary>Leaves the gun empty with no reload under way, so the tank fires no more (tests that want no shells).</summary>
-    internal void Unload()
+    internal void UnloadForTest()
     {
         readyToShoot = false;
         _reloading = false;
     }
 
     /// <summary>Forgets the last alert shown, so the next one can be told from it even when the pool hands back the same object.</summary>
-    internal void ForgetAlert() => rnOur = null;
+    internal void ForgetAlertForTest() => rnOur = null;
 
     private Clients? Participant => gameManager is { } gm && Id >= 0 && Id < gm.client.Length ? gm.client[Id] : null;
 

@@ -102,12 +102,12 @@ public class TankTests
         {
             t.Hold(TankControls.ShootBit);
             Step(f);
-            if (t.rnOur is not null) { alerts++; t.ForgetAlert(); }
+            if (t.rnOur is not null) { alerts++; t.ForgetAlertForTest(); }
         }
         Assert.Equal(3, alerts); // at 0, 1.5 and 3.0 s
 
         f.Gm.SetStageForTest(MatchStage.MatchOver);
-        t.ForgetAlert();
+        t.ForgetAlertForTest();
         f.Run(2);
         Assert.Null(t.rnOur);
     }

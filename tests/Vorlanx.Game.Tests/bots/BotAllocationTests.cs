@@ -17,7 +17,7 @@ public class BotAllocationTests
         Assert.True(game.RunUntil(() => gm.Stage == MatchStage.Fighting, 60));
         game.Run(3); // every tank can play; pools, lists and the JIT have settled
         // Guns stay empty, so no shell or effect is made: the frames left are the steady ones.
-        foreach (var t in gm.tanks) if (t is not null) t.Unload();
+        foreach (var t in gm.tanks) if (t is not null) t.UnloadForTest();
         // A first stretch of steady frames lets the pools (the brain's and the physics' contacts) reach their size.
         var physics = game.World.Physics;
         var contacts = 0;
