@@ -122,7 +122,7 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                 Assert.Equal((w, h), (list.Width, list.Height));
                 Assert.True(TextShown(world, "09:0"), "the free case's countdown is not shown");
 
-                menu.links!.OpenCaseTab(1);
+                menu.View.links!.OpenCaseTab(1);
                 Frames(20);
                 Shot("case_odds");
                 Assert.True(TextShown(world, "You own 2 of 12"));

@@ -42,6 +42,6 @@ internal sealed class InventoryItem : Behaviour
         World.Destroy(World.FindWithTag(HangarScr.OutlineTag));
         if (HangarScr.ItemOutline is { } outline) World.Instantiate(outline, parent: GameObject);
         HangarScr.ClickedItem(id, type);
-        HangarScr.hangarCs?.soundManager?.CallClickSound();
+        HangarScr.hangarCs?.View.soundManager?.CallClickSound();
     }
 }

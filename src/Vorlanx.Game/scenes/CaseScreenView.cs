@@ -80,7 +80,7 @@ internal sealed class CaseScreenView : Behaviour
         _confirmCase = caseId;
         if (confirmText is not null) confirmText.Text = Fill(Loc.Text("CaseConfirm"), Loc.Text(CaseNameKey(caseId)), openCase.prc);
         confirm?.SetActive(true);
-        menu?.soundManager?.CallClickSound();
+        menu?.View.soundManager?.CallClickSound();
     }
 
     public void Confirmed()
@@ -95,7 +95,7 @@ internal sealed class CaseScreenView : Behaviour
     {
         confirm?.SetActive(false);
         _confirmCase = 0;
-        menu?.soundManager?.CallClickSound();
+        menu?.View.soundManager?.CallClickSound();
     }
 
     public void Refresh()

@@ -34,13 +34,13 @@ internal static class CaseScreens
         var cases = OpenCase.Ensure(canvas);
         cases.hMenu = menu;
         cases.canvas ??= canvas;
-        menu.openCase = cases;
+        menu.View.openCase = cases;
         var tables = CaseTables.FromCatalog(items);
         cases.tables = tables;
         cases.bfTimer = canvas.AddComponent<BFTimer>();
         cases.alertNoCoins ??= HangarScene.Notice("CaseNoCoins", new Color(150, 40, 40, 230));
-        var links = menu.links ?? world.FindObjectOfType<LinksMenu>(includeInactive: true);
-        menu.links = links;
+        var links = menu.View.links ?? world.FindObjectOfType<LinksMenu>(includeInactive: true);
+        menu.View.links = links;
 
         var view = canvas.AddComponent<CaseScreenView>();
         view.openCase = cases;
@@ -48,7 +48,7 @@ internal static class CaseScreens
         view.itemName = id => ItemName(world, items, id);
 
         var list = CaseList(canvas, menu, links, cases, view);
-        if (menu.tabs.Length > CasesTab) menu.tabs[CasesTab] = list;
+        if (menu.View.tabs.Length > CasesTab) menu.View.tabs[CasesTab] = list;
         list.SetActive(false);
 
         var panels = new GameObject?[3];
@@ -376,7 +376,7 @@ internal static class CaseScreens
         var canvas = UiBuilder.Canvas(world, "CaseRevealCanvas", 40);
         var reveal = canvas.AddComponent<CaseReveal>();
         reveal.openCase = cases;
-        reveal.menuSound = cases.hMenu?.soundManager;
+        reveal.menuSound = cases.hMenu?.View.soundManager;
         cases.reveal = reveal;
 
         var tankBack = Shade(canvas, "AdditionalCameraTank", new Color(10, 14, 26));

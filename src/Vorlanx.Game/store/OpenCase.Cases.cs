@@ -199,11 +199,11 @@ internal sealed partial class OpenCase
         _opening = false;
         cover?.SetActive(false);
         OpeningFailed?.Invoke(error);
-        hMenu?.notify?.Invoke("CaseOpenFailed");
+        hMenu?.View.notify?.Invoke("CaseOpenFailed");
         CasesChanged?.Invoke();
     }
 
-    private int Seed() => CaseRoll.Seed(localNow(), hMenu?.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
+    private int Seed() => CaseRoll.Seed(localNow(), hMenu?.View.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
 
     /// <summary>The drop, stored already, is shown: the fields the reveal reads, its sell or continue button and the reveal itself.</summary>
     private void Reveal(CaseDrop drop, CaseSettlement settled)

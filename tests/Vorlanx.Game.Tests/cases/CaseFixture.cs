@@ -35,7 +35,7 @@ internal sealed class CaseFixture : IDisposable
         Cases.dice = Dice;
         StoreTab = World.CreateObject("StoreTab");
         StoreTab.SetActive(false);
-        Menu.storeTab = StoreTab;
+        Menu.View.storeTab = StoreTab;
         Hangar.Pump(() => Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting");
         // Frames only as answers arrive, so the clock moves on as little as it can.
         Hangar.Settle(() => Settled);

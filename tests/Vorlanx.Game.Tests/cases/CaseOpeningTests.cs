@@ -33,7 +33,7 @@ public sealed class CaseOpeningTests
         Assert.False(f.Cases.darkPanel[0]!.ActiveSelf);
         f.Finish();
         // The hangar shows what was stored.
-        Assert.True(f.Pump(() => f.Menu.uUser.inventory == "1000|1001" && f.Menu.goldOutput!.Text == "0"));
+        Assert.True(f.Pump(() => f.Menu.uUser.inventory == "1000|1001" && f.Menu.View.goldOutput!.Text == "0"));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class CaseOpeningTests
         links.CloseCaseTab(3);
         Assert.False(f.Cases.CaseTab[2]!.ActiveSelf);
         Assert.Equal(3, f.Menu.choosenpanel);
-        Assert.True(f.Menu.tabs[3]!.ActiveSelf);
+        Assert.True(f.Menu.View.tabs[3]!.ActiveSelf);
         links.OpenCaseTab(2);
         f.Menu.OnOpenTab(0);
         Assert.All(f.Cases.CaseTab, t => Assert.False(t!.ActiveSelf));

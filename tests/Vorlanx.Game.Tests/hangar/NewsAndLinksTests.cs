@@ -78,8 +78,8 @@ public sealed class NewsAndLinksTests
 
         // The social tab shows Instagram, or VK in Russian, and only when it is set.
         menu.OnOpenTab(1);
-        Assert.True(menu.instaButton!.ActiveSelf);
-        Assert.False(menu.vkButton!.ActiveSelf);
+        Assert.True(menu.View.instaButton!.ActiveSelf);
+        Assert.False(menu.View.vkButton!.ActiveSelf);
         // YouTube's and VK's places are not left empty: the shown buttons close up, two to a row.
         h.Run(0.02f);
         static Vector2 At(LinkTarget t) => t.GetComponent<RectTransform>()!.AnchoredPosition;
