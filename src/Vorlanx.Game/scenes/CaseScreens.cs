@@ -54,7 +54,7 @@ internal static class CaseScreens
         var panels = new GameObject?[3];
         for (var c = 1; c <= 3; c++) panels[c - 1] = CasePanel(canvas, links, cases, view, tables, items, c);
         cases.CaseTab = panels;
-        if (links is not null) links.CasesTabs = [null, .. panels];
+        if (links is not null) links.View.CasesTabs = [null, .. panels];
         foreach (var p in panels) p?.SetActive(false);
 
         Confirm(canvas, view);

@@ -234,9 +234,9 @@ internal static class HangarScene
         }
         menu.View.tabs[0] = Stats(canvas, menu);
         var links = canvas.AddComponent<LinksMenu>();
-        links.HMenu = menu;
+        links.View.HMenu = menu;
         menu.View.links = links;
-        links.soundManager = menu.View.soundManager;
+        links.View.soundManager = menu.View.soundManager;
         menu.View.tabs[1] = Community(canvas, menu, links);
         menu.View.tabs[2] = Strip(canvas, menu, world, items);
         News(canvas, menu, links);
@@ -308,11 +308,11 @@ internal static class HangarScene
             b.Click += tap;
             targets[i] = b.GameObject.AddComponent<LinkTarget>();
         }
-        links.discordButton = targets[0];
-        links.youtubeButton = targets[1];
-        links.instaButton = targets[2];
-        links.vkButton = targets[3];
-        links.emailButton = targets[4];
+        links.View.discordButton = targets[0];
+        links.View.youtubeButton = targets[1];
+        links.View.instaButton = targets[2];
+        links.View.vkButton = targets[3];
+        links.View.emailButton = targets[4];
         menu.View.instaButton = targets[2].GameObject;
         menu.View.vkButton = targets[3].GameObject;
         panel.GameObject.AddComponent<LinkGrid>().buttons = targets.Select(t => (GameObject?)t.GameObject).ToArray();
@@ -352,29 +352,29 @@ internal static class HangarScene
     private static void News(GameObject canvas, HangarMenu menu, LinksMenu links)
     {
         var panel = UiBuilder.Image(canvas, "NewsTab", TopLeft, new Vector2(PanelLeft, -200), new Vector2(820, 700), Panel, ShapeKind.RoundedRect, 22);
-        links.newstab = panel.GameObject;
+        links.View.newstab = panel.GameObject;
         menu.View.NewsTab = panel.GameObject;
         // The title ends before the close button; a long one is drawn smaller.
-        links.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(690, 90), 70, Gold, TextAlign.Left, true);
-        var titleFit = links.texttitle.GameObject.AddComponent<FitTextWidth>();
+        links.View.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(690, 90), 70, Gold, TextAlign.Left, true);
+        var titleFit = links.View.texttitle.GameObject.AddComponent<FitTextWidth>();
         (titleFit.maxSize, titleFit.minSize) = (70, 36);
         var pictureFrame = UiBuilder.Rect(panel.GameObject, "Picture", TopLeft, new Vector2(28, -120), new Vector2(400, 225));
-        links.newsImage = pictureFrame.AddComponent<UIPicture>();
-        links.newsImageObj = pictureFrame;
-        links.textcontent = UiBuilder.Text(panel.GameObject, "Text", "", TopLeft, new Vector2(28, -120), new Vector2(764, 400), 60, Color.White, TextAlign.Left);
-        links.textcontent.Wrap = true;
-        links.textcontent.VerticalAlign = 1;
+        links.View.newsImage = pictureFrame.AddComponent<UIPicture>();
+        links.View.newsImageObj = pictureFrame;
+        links.View.textcontent = UiBuilder.Text(panel.GameObject, "Text", "", TopLeft, new Vector2(28, -120), new Vector2(764, 400), 60, Color.White, TextAlign.Left);
+        links.View.textcontent.Wrap = true;
+        links.View.textcontent.VerticalAlign = 1;
         // Under a picture the text has less room: it is drawn smaller rather than run under OPEN LINK.
-        var textFit = links.textcontent.GameObject.AddComponent<FitTextHeight>();
+        var textFit = links.View.textcontent.GameObject.AddComponent<FitTextHeight>();
         (textFit.maxSize, textFit.minSize) = (60, 28);
-        links.textRect = links.textcontent.GetComponent<RectTransform>();
+        links.View.textRect = links.View.textcontent.GetComponent<RectTransform>();
         var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, PanelLight, 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += links.CloseNews;
         var link = UiBuilder.Button(panel.GameObject, "LinkNews", "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 72), TabOn, 30);
         UiBuilder.Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);
         link.Click += links.OpenLinkNews;
-        links.ButtonLinkNews = link.GameObject;
+        links.View.ButtonLinkNews = link.GameObject;
         panel.GameObject.SetActive(false);
     }
 
