@@ -401,19 +401,17 @@ internal static class HangarScene
         scroll.Content = content.GetComponent<RectTransform>();
 
         var strip = panel.GameObject.AddComponent<HangarScrolling>();
-        strip.hangarCs = menu;
-        strip.scrollView = scroll;
-        strip.content = scroll.Content;
-        strip.SlotWidth = 180;
-        strip.OffsetX = 14;
-        strip.OffsetXAfterInventory = 30;
-        strip.StartPosition = new Vector2(strip.SlotWidth / 2 + 8, 0);
-        strip.HangarSlot1 = SkinSlots(items, 1000);
-        strip.HangarSlot2 = SkinSlots(items, 3000);
-        strip.HangarSlot3 = items.Stickers.Select(s => (Template?)StickerSlot(s)).ToArray();
-        strip.HangarSlot4 = SkinSlots(items, 4000);
-        strip.HangarSlot5 = items.Effects.Select(e => (Template?)EffectSlot(e)).ToArray();
-        strip.allSeparator = new Template("Separator", w =>
+        strip.View.hangarCs = menu;
+        strip.View.scrollView = scroll;
+        strip.View.content = scroll.Content;
+        const float slotWidth = 180;
+        strip.Tuning = new HangarScrollingTuning { SlotWidth = slotWidth, OffsetX = 14, OffsetXAfterInventory = 30, StartPosition = new Vector2(slotWidth / 2 + 8, 0) };
+        strip.View.HangarSlot1 = SkinSlots(items, 1000);
+        strip.View.HangarSlot2 = SkinSlots(items, 3000);
+        strip.View.HangarSlot3 = items.Stickers.Select(s => (Template?)StickerSlot(s)).ToArray();
+        strip.View.HangarSlot4 = SkinSlots(items, 4000);
+        strip.View.HangarSlot5 = items.Effects.Select(e => (Template?)EffectSlot(e)).ToArray();
+        strip.View.allSeparator = new Template("Separator", w =>
         {
             var go = UiBuilder.Detached(w, "Separator", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 190), Center);
             var img = go.AddComponent<UIImage>();
@@ -423,8 +421,8 @@ internal static class HangarScene
             img.RaycastTarget = false;
             return go;
         });
-        strip.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190), Center));
-        strip.ItemOutline = new Template("ItemOutline", w =>
+        strip.View.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190), Center));
+        strip.View.ItemOutline = new Template("ItemOutline", w =>
         {
             var go = UiBuilder.Detached(w, "Outline", Center, Vector2.Zero, Vector2.Zero);
             go.Tag = strip.OutlineTag;
@@ -442,17 +440,17 @@ internal static class HangarScene
 
         // Selection bar above the strip: the kind of the selected item and its button.
         var bar = UiBuilder.Rect(panel.GameObject, "Selection", TopLeft, new Vector2(20, -8), new Vector2(800, 60));
-        strip.TankText = UiBuilder.Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
-        strip.StickerText = UiBuilder.Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
-        strip.EffectText = UiBuilder.Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.View.TankText = UiBuilder.Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.View.StickerText = UiBuilder.Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.View.EffectText = UiBuilder.Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
         var use = UiBuilder.Button(bar, "UseButton", "", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(200, 56), Green, 30);
         UiBuilder.Label(use.GameObject, "Label", "HangarUse", Center, Vector2.Zero, new Vector2(190, 52), 30, Color.White, TextAlign.Center, true);
         use.Click += strip.UseItem;
-        strip.UseButton = use.GameObject;
+        strip.View.UseButton = use.GameObject;
         var usingBadge = UiBuilder.Image(bar, "UsingButton", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(200, 56), new Color(60, 70, 86), ShapeKind.RoundedRect, 18);
         usingBadge.RaycastTarget = false;
         UiBuilder.Label(usingBadge.GameObject, "Label", "HangarInUse", Center, Vector2.Zero, new Vector2(190, 52), 30, new Color(150, 230, 160), TextAlign.Center, true);
-        strip.UsingButton = usingBadge.GameObject;
+        strip.View.UsingButton = usingBadge.GameObject;
         strip.ClearButtons();
         return panel.GameObject;
     }
