@@ -19,7 +19,11 @@ internal sealed class HangarScrolling : Behaviour
     /// <summary>What the hangar scene hands over: the slot templates, the strip's content and its buttons.</summary>
     public HangarScrollingView View { get; } = new();
 
+    private int _countAll;
     private int _spawnedPosCount;
+    private GameObject?[] _instSlots = [];
+    private GameObject? _instSlot;
+    private GameObject? _edge;
     private int _choosenId;
     private RectTransform? _edgeRect;
 
@@ -42,6 +46,7 @@ internal sealed class HangarScrolling : Behaviour
             if (child.GameObject.Name != "Inventory") World.Destroy(child.GameObject);
         ClearButtons();
         var groups = Groups;
+        _countAll = groups.Sum(g => g.Length);
         var owned = new HashSet<string>(View.hangarCs?.InventoryItems ?? [], StringComparer.Ordinal);
         var skins = World.FindObjectOfType<SkinManager>(includeInactive: true);
 
@@ -67,20 +72,22 @@ internal sealed class HangarScrolling : Behaviour
         var n = _spawnedPosCount;
         if (View.allSeparator is not null) Place(World.Instantiate(View.allSeparator, parent: View.content.GameObject), StripPlan.Separator(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, n));
 
+        _instSlots = new GameObject?[_countAll];
+        var k = 0;
         foreach (var group in groups)
         {
             for (var i = group.Length - 1; i >= 0; i--)
             {
                 if (group[i] is not { } template) continue;
-                Spawn(template, StripPlan.Catalogue(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount));
+                _instSlots[k++] = Spawn(template, StripPlan.Catalogue(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount));
                 _spawnedPosCount++;
             }
         }
         if (View.EdgeTemplate is not null)
         {
-            var edge = World.Instantiate(View.EdgeTemplate, parent: View.content.GameObject);
-            _edgeRect = edge.GetComponent<RectTransform>();
-            Place(edge, StripPlan.Edge(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount));
+            _edge = World.Instantiate(View.EdgeTemplate, parent: View.content.GameObject);
+            _edgeRect = _edge.GetComponent<RectTransform>();
+            Place(_edge, StripPlan.Edge(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount));
         }
         if (View.scrollView is not null)
         {
@@ -99,6 +106,7 @@ internal sealed class HangarScrolling : Behaviour
         var item = slot.GetComponent<InventoryItem>();
         if (item is not null) item.HangarScrolling = true;
         Place(slot, at);
+        _instSlot = slot;
         return slot;
     }
 
