@@ -106,7 +106,7 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                     (width, height) = (w, h);
                     Frames(10);
                 }
-                var tables = cases.tables!;
+                var tables = cases.View.tables!;
                 var profile = ProfileWrites.NewAccount("PLAYER-24680", " ") with
                 {
                     goldValue = 200, inventory = "1000|" + tables.strStickers[1] + "|" + tables.strT1Tanks[0],
@@ -132,13 +132,13 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                 Frames(10);
                 Shot("case_confirm");
                 view.Confirmed();
-                var reveal = cases.reveal!;
-                Assert.True(Until(() => reveal.RedSplash!.ActiveSelf), "the tier-3 splash never showed");
+                var reveal = cases.View.reveal!;
+                Assert.True(Until(() => reveal.View.RedSplash!.ActiveSelf), "the tier-3 splash never showed");
                 Frames(20);
                 var splash = PngImage.Read(Shot("case_reveal_t3"));
                 var red = splash.Pixels.Count(p => (p >> 24) > 150 && (p >> 16 & 0xFF) < 110 && (p >> 8 & 0xFF) < 110);
                 Assert.True(red > splash.Pixels.Length / 20, $"only {red} red pixels: the red splash is not drawn");
-                Assert.True(Until(() => reveal.ChoosePanel!.ActiveSelf));
+                Assert.True(Until(() => reveal.View.ChoosePanel!.ActiveSelf));
                 Frames(20);
                 Shot("case_choose");
                 reveal.ButtonContinue();
@@ -148,11 +148,11 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                 dice.Then(5, 1);
                 view.AskOpen(1);
                 view.Confirmed();
-                Assert.True(Until(() => reveal.ChoosePanel!.ActiveSelf));
+                Assert.True(Until(() => reveal.View.ChoosePanel!.ActiveSelf));
                 Frames(20);
                 Shot("case_sold");
                 Assert.True(TextShown(world, "ALREADY OWNED: SOLD FOR 110"));
-                Assert.True(cases.sellButton!.ActiveSelf);
+                Assert.True(cases.View.sellButton!.ActiveSelf);
                 reveal.ButtonContinue();
                 Assert.True(Until(() => !cases.Opening && menu.uUser.goldValue == 110));
             }

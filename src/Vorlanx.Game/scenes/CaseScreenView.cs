@@ -157,7 +157,7 @@ internal sealed class CaseScreenView : Behaviour
 
     protected override void Update()
     {
-        if (openCase?.timeOutput is { } source && source.Text != _countdown)
+        if (openCase?.View.timeOutput is { } source && source.Text != _countdown)
         {
             _countdown = source.Text;
             foreach (var t in countdownCopies) if (t is not null) t.Text = _countdown;

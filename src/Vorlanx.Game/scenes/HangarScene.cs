@@ -89,10 +89,10 @@ internal static class HangarScene
         Closes(chooser.serverChooser, () => chooser.serverChooser!.SetActive(false));
         if (canvas.GetComponent<GameModeChooser>() is { chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
         if (canvas.GetComponent<Store.OpenCase>() is { } cases)
-            for (var i = 0; i < cases.CaseTab.Length; i++)
+            for (var i = 0; i < cases.View.CaseTab.Length; i++)
             {
                 var caseId = i + 1;
-                Closes(cases.CaseTab[i], () => menu.View.links?.CloseCaseTab(caseId));
+                Closes(cases.View.CaseTab[i], () => menu.View.links?.CloseCaseTab(caseId));
             }
         Closes(menu.View.storeTab, menu.CloseStore);
         Closes(party.panel, party.Close);
@@ -247,7 +247,7 @@ internal static class HangarScene
         badge.RaycastTarget = false;
         UiBuilder.Text(badge.GameObject, "Mark", "!", Center, Vector2.Zero, new Vector2(34, 34), 26, Color.White, TextAlign.Center, true);
         badge.GameObject.SetActive(false);
-        Store.OpenCase.Ensure(canvas).freeBadges = [badge.GameObject];
+        Store.OpenCase.Ensure(canvas).View.freeBadges = [badge.GameObject];
 
         var newsButton = UiBuilder.Button(canvas, "TabNews", "", TopLeft, new Vector2(24, -200 - 4 * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
         UiBuilder.Label(newsButton.GameObject, "Label", "HangarNews", Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);

@@ -90,7 +90,7 @@ internal static class NicknameScreens
         input.Submitted += _ => entry.ClickSetNickname();
 
         // The economy controller hides the confirm button while a change is stored.
-        openCase.nicknameDarkPanel ??= confirm.GameObject;
+        openCase.View.nicknameDarkPanel ??= confirm.GameObject;
 
         menu.View.changeNicknamePanel = shade.GameObject;
         shade.GameObject.SetActive(false);

@@ -48,12 +48,12 @@ internal static class StoreScreens
         var world = canvas.World;
         var openCase = world.FindObjectOfType<OpenCase>(includeInactive: true)
             ?? world.CreateObject("OpenCase", canvas).AddComponent<OpenCase>();
-        openCase.hMenu ??= menu;
-        openCase.canvas ??= canvas;
-        openCase.goldValue ??= menu.View.goldOutput;
-        openCase.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", Theme.NoticeFailed);
-        openCase.alertNicknameChanged ??= HangarScene.Notice("NickChanged", Theme.NoticeDone);
-        openCase.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", Theme.NoticeDone);
+        openCase.View.hMenu ??= menu;
+        openCase.View.canvas ??= canvas;
+        openCase.View.goldValue ??= menu.View.goldOutput;
+        openCase.View.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", Theme.NoticeFailed);
+        openCase.View.alertNicknameChanged ??= HangarScene.Notice("NickChanged", Theme.NoticeDone);
+        openCase.View.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", Theme.NoticeDone);
         menu.View.openCase ??= openCase;
         return openCase;
     }

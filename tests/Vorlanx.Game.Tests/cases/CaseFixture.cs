@@ -21,7 +21,7 @@ internal sealed class CaseFixture : IDisposable
     public FakeClock Clock { get; } = new();
     public FixedDice Dice { get; } = new();
     public OpenCase Cases => World.FindObjectOfType<OpenCase>(includeInactive: true)!;
-    public CaseReveal Reveal => Cases.reveal!;
+    public CaseReveal Reveal => Cases.View.reveal!;
     public HangarMenu Menu => Hangar.Menu;
     public GameObject StoreTab { get; private set; } = null!;
 
