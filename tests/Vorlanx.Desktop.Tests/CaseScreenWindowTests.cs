@@ -95,7 +95,7 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
             var cases = world.FindObjectOfType<OpenCase>()!;
             var view = world.FindObjectOfType<CaseScreenView>()!;
             var dice = new Dice();
-            cases.dice = dice;
+            cases.RollWith(dice);
             Assert.True(Until(() => cases.HasClock));
 
             foreach (var (w, h) in new[] { (1280, 720), (800, 1200) })

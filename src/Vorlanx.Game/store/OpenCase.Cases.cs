@@ -29,10 +29,8 @@ internal sealed partial class OpenCase
     public string droppedItemId { get; private set; } = "";
     /// <summary>The remote configuration the sale is read from.</summary>
     public Data? savedData { get; private set; }
-    /// <summary>The generator the cases roll with; the cases' own unless a test puts one in.</summary>
-    public ICaseDice dice { get; set; } = new RngDice();
-    /// <summary>The local time the roll's seed is made from.</summary>
-    public Func<DateTime> localNow { get; set; } = () => DateTime.Now;
+    // The generator the cases roll with; the seed is made from the local time.
+    private ICaseDice _dice = new RngDice();
 
     private int _rareTank = -1;
     private int _rareItem = -1;
@@ -105,7 +103,7 @@ internal sealed partial class OpenCase
         var price = prc;
         var cover = View.darkPanel.ElementAtOrDefault(CaseID - 1);
         cover?.SetActive(true);
-        var drop = CaseRoll.Roll(View.tables, CaseID, dice, Seed());
+        var drop = CaseRoll.Roll(View.tables, CaseID, _dice, Seed());
         CaseSettlement? settled = null;
         Change([], (profile, _, _) => (settled = CaseDecisions.GoldCase(profile, price, drop)) is { } s ? EconomyStep.Of(s.Profile) : null, result =>
         {
@@ -147,7 +145,7 @@ internal sealed partial class OpenCase
         cover?.SetActive(true);
         var tapped = Now;
         var until = tapped + TimeSpan.FromSeconds(1) + TimeSpan.FromDays(1);
-        var drop = CaseRoll.Roll(View.tables, CaseRoll.FreeCaseId, dice, Seed());
+        var drop = CaseRoll.Roll(View.tables, CaseRoll.FreeCaseId, _dice, Seed());
         var locked = false;
         // The case shows as locked a second after the tap, whatever the database does meanwhile.
         var lockCall = DelayedCall(1, () =>
@@ -192,7 +190,7 @@ internal sealed partial class OpenCase
         CasesChanged?.Invoke();
     }
 
-    private int Seed() => CaseRoll.Seed(localNow(), View.hMenu?.View.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
+    private int Seed() => CaseRoll.Seed(DateTime.Now, View.hMenu?.View.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
 
     /// <summary>The drop, stored already, is shown: the fields the reveal reads, its sell or continue button and the reveal itself.</summary>
     private void Reveal(CaseDrop drop, CaseSettlement settled)
@@ -239,6 +237,9 @@ internal sealed partial class OpenCase
 
     /// <summary>The gold paid out, with room after the parenthesis for the coin icon.</summary>
     public static string SellText(int value) => string.Format(CultureInfo.InvariantCulture, SellFormat, value);
+
+    /// <summary>Rolls the cases with <paramref name="dice"/> instead of their own generator, for tests that choose the drop.</summary>
+    internal void RollWith(ICaseDice dice) => _dice = dice;
 
     /// <summary>The reveal closes: no case is open any more.</summary>
     internal void RevealClosing() => GotInt = -1;

@@ -32,7 +32,7 @@ internal sealed class CaseFixture : IDisposable
         else if (World.Services.Get<INetworkClock>() is { } clock) World.Services.Remove(clock);
         beforeStart?.Invoke();
         Hangar.Start();
-        Cases.dice = Dice;
+        Cases.RollWith(Dice);
         StoreTab = World.CreateObject("StoreTab");
         StoreTab.SetActive(false);
         Menu.View.storeTab = StoreTab;
