@@ -96,7 +96,7 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
             var cases = world.FindObjectOfType<OpenCase>()!;
             var view = world.FindObjectOfType<CaseScreenView>()!;
             var dice = new Dice();
-            cases.dice = dice;
+            cases.RollWith(dice);
             Assert.True(Until(() => cases.HasClock));
 
             foreach (var (w, h) in new[] { (1280, 720), (800, 1200) })
@@ -107,7 +107,7 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                     (width, height) = (w, h);
                     Frames(10);
                 }
-                var tables = cases.tables!;
+                var tables = cases.View.tables!;
                 var profile = ProfileWrites.NewAccount("PLAYER-24680", " ") with
                 {
                     goldValue = 200, inventory = "1000|" + tables.strStickers[1] + "|" + tables.strT1Tanks[0],
@@ -123,7 +123,7 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                 Assert.Equal((w, h), (list.Width, list.Height));
                 Assert.True(TextShown(world, "09:0"), "the free case's countdown is not shown");
 
-                menu.links!.OpenCaseTab(1);
+                menu.View.links!.OpenCaseTab(1);
                 Frames(20);
                 Shot("case_odds");
                 Assert.True(TextShown(world, "You own 2 of 12"));
@@ -133,13 +133,13 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                 Frames(10);
                 Shot("case_confirm");
                 view.Confirmed();
-                var reveal = cases.reveal!;
-                Assert.True(Until(() => reveal.RedSplash!.ActiveSelf), "the tier-3 splash never showed");
+                var reveal = cases.View.reveal!;
+                Assert.True(Until(() => reveal.View.RedSplash!.ActiveSelf), "the tier-3 splash never showed");
                 Frames(20);
                 var splash = PngImage.Read(Shot("case_reveal_t3"));
                 var red = splash.Pixels.Count(p => (p >> 24) > 150 && (p >> 16 & 0xFF) < 110 && (p >> 8 & 0xFF) < 110);
                 Assert.True(red > splash.Pixels.Length / 20, $"only {red} red pixels: the red splash is not drawn");
-                Assert.True(Until(() => reveal.ChoosePanel!.ActiveSelf));
+                Assert.True(Until(() => reveal.View.ChoosePanel!.ActiveSelf));
                 Frames(20);
                 Shot("case_choose");
                 reveal.ButtonContinue();
@@ -149,11 +149,11 @@ public sealed class CaseScreenWindowTests(ITestOutputHelper output)
                 dice.Then(5, 1);
                 view.AskOpen(1);
                 view.Confirmed();
-                Assert.True(Until(() => reveal.ChoosePanel!.ActiveSelf));
+                Assert.True(Until(() => reveal.View.ChoosePanel!.ActiveSelf));
                 Frames(20);
                 Shot("case_sold");
                 Assert.True(TextShown(world, "ALREADY OWNED: SOLD FOR 110"));
-                Assert.True(cases.sellButton!.ActiveSelf);
+                Assert.True(cases.View.sellButton!.ActiveSelf);
                 reveal.ButtonContinue();
                 Assert.True(Until(() => !cases.Opening && menu.uUser.goldValue == 110));
             }

@@ -38,10 +38,10 @@ public sealed class PadOnlyTests : IDisposable
 
         Assert.True(Until(game, () => world.FindObjectOfType<HangarMenu>() is { ProfileShown: true }, 60));
         var menu = world.FindObjectOfType<HangarMenu>()!;
-        if (Until(game, () => menu.NewsTab is { ActiveSelf: true }, 3))
+        if (Until(game, () => menu.View.NewsTab is { ActiveSelf: true }, 3))
         {
             Press(game, GamepadButtons.East);
-            Assert.False(menu.NewsTab!.ActiveSelf);
+            Assert.False(menu.View.NewsTab!.ActiveSelf);
         }
         Assert.True(FocusOn(game, "PlayButton"), Where(world));
         Press(game, GamepadButtons.South);

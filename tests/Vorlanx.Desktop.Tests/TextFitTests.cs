@@ -94,21 +94,21 @@ public class TextFitTests
             var menu = world.FindObjectOfType<HangarMenu>()!;
             Assert.True(Settle(() => menu.ProfileShown), $"{where}: the hangar never showed the profile");
             Look("hangar");
-            for (var tab = 0; tab < menu.tabs.Length; tab++)
+            for (var tab = 0; tab < menu.View.tabs.Length; tab++)
             {
                 menu.OnOpenTab(tab);
                 Look($"hangar tab {tab}");
                 menu.ClearAll();
                 game.Run(1);
             }
-            menu.links!.OpenNews();
+            menu.View.links!.OpenNews();
             Look("news");
-            menu.links.CloseNews();
+            menu.View.links.CloseNews();
             for (var caseId = 1; caseId <= 3; caseId++)
             {
                 menu.OnOpenTab(3);
                 game.Run(1);
-                menu.links.OpenCaseTab(caseId);
+                menu.View.links.OpenCaseTab(caseId);
                 Look($"case {caseId}");
                 menu.ClearAll();
                 game.Run(1);
@@ -116,9 +116,9 @@ public class TextFitTests
             // A gold case opened: the reveal names the item won.
             menu.OnOpenTab(3);
             game.Run(1);
-            menu.links.OpenCaseTab(1);
+            menu.View.links.OpenCaseTab(1);
             game.Run(1);
-            var cases = (OpenCase)menu.openCase!;
+            var cases = (OpenCase)menu.View.openCase!;
             cases.TouchedOpenCase(1);
             Assert.True(Settle(() => cases.LastDrop is not null), $"{where}: the case never opened");
             Look("case reveal", 3);
@@ -134,7 +134,7 @@ public class TextFitTests
             menu.CloseChangeNickname();
             menu.ClearAll();
             game.Run(1);
-            if (menu.serverChoose is { } regions)
+            if (menu.View.serverChoose is { } regions)
             {
                 menu.OpenChooseServer(regions);
                 Look("regions");

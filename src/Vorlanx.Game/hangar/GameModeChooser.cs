@@ -118,10 +118,6 @@ internal sealed class GameModeChooser : Behaviour
     {
         CloseTab();
         Changeoutput();
-        if (hMenu is { IsSearching: true })
-        {
-            hMenu.IsSearching = true;
-            hMenu.OnPlayBt(searching);
-        }
+        if (hMenu is { IsSearching: true }) hMenu.CancelSearch(searching);
     }
 }

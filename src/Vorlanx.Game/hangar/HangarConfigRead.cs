@@ -28,8 +28,8 @@ internal static class HangarConfigRead
             world.FindObjectOfType<LinksMenu>(includeInactive: true)?.ConfigArrived(data);
             world.FindObjectOfType<SocialTabMenu>(includeInactive: true)?.ConfigArrived(data);
             world.FindObjectOfType<ISaleCountdown>(includeInactive: true)?.ConfigArrived();
-            menu.openCase?.RefreshSale();
-            if (menu.serverChoose is { } serverChoose)
+            menu.View.openCase?.RefreshSale();
+            if (menu.View.serverChoose is { } serverChoose)
             {
                 serverChoose.savedData = data;
                 for (var i = 0; i < 3; i++) serverChoose.SetOnline(i);

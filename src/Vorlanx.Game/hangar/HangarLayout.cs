@@ -41,7 +41,7 @@ internal sealed class HangarLayout : Behaviour
         {
             _narrow = narrow;
             strip!.SizeDelta = strip.SizeDelta with { X = narrow ? narrowStripInset : wideStripInset };
-            if (strip.GameObject.GetComponent<HangarScrolling>()?.scrollView is { } view) view.Clamp();
+            if (strip.GameObject.GetComponent<HangarScrolling>()?.View.scrollView is { } view) view.Clamp();
             if (replays is not null)
             {
                 var anchor = narrow ? new Vector2(0, 0) : new Vector2(1, 1);

@@ -18,7 +18,7 @@ internal sealed partial class HangarMenu
         if (!EquippedItems.TryParse(line, out var wanted) || !Owns(uUser, wanted))
         {
             World.Log.LogWarning($"Not equipped: '{line}' names an item this profile does not own.");
-            notify?.Invoke("HangarEquipFailed");
+            View.notify?.Invoke("HangarEquipFailed");
             return;
         }
         if (Session is not { IsSignedIn: true } session) return;
@@ -33,7 +33,7 @@ internal sealed partial class HangarMenu
                 World.Log.LogWarning(result.Outcome == EconomyOutcome.Refused
                     ? $"Not equipped: the stored profile does not own every item of '{line}'."
                     : $"Equipping failed: {result.Error}");
-                notify?.Invoke("HangarEquipFailed");
+                View.notify?.Invoke("HangarEquipFailed");
             }
             // What is stored now, the new loadout or the one before.
             RlyUpdate();
@@ -45,9 +45,9 @@ internal sealed partial class HangarMenu
 
     private void Show(string[] loadout, string nickname)
     {
-        skinM!.LoadMenuSkins(loadout, nickname);
+        _skinM!.LoadMenuSkins(loadout, nickname);
         LoadoutChanged?.Invoke();
-        if (scrolling is { IsActiveAndEnabled: true }) scrolling.LoadInventory();
+        if (View.scrolling is { IsActiveAndEnabled: true }) View.scrolling.LoadInventory();
     }
 
     /// <summary>The loadout with what the profile does not own taken off: no effect, no sticker, the starting skin.

@@ -10,17 +10,17 @@ internal sealed partial class HangarMenu
     /// <summary>The connection was lost: a running search ends and the error panel shows.</summary>
     public void GotConnectionError()
     {
-        if (IsSearching) OnPlayBt(cachedTab);
-        errorConnectionPanel?.SetActive(true);
+        if (IsSearching) OnPlayBt(_cachedTab);
+        View.errorConnectionPanel?.SetActive(true);
     }
 
-    public void ReloadGame() => errorConnectionPanel?.SetActive(false);
+    public void ReloadGame() => View.errorConnectionPanel?.SetActive(false);
 
     public void LeavedLastGame()
     {
         PrefKeys.Leaved.Set(World.Prefs, 0);
-        alertLeftTheGame?.SetActive(true);
+        View.alertLeftTheGame?.SetActive(true);
     }
 
-    public void StfuIKR() => alertLeftTheGame?.SetActive(false);
+    public void StfuIKR() => View.alertLeftTheGame?.SetActive(false);
 }

@@ -11,7 +11,7 @@ internal sealed partial class HangarMenu
     {
         ClearLeftBefore();
         if (!clickable) return;
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
         if (ctab != choosenpanel)
         {
             ClearAll();
@@ -21,21 +21,21 @@ internal sealed partial class HangarMenu
         Tab(choosenpanel)?.SetActive(true);
         if (ctab == GaragePanel)
         {
-            hangar?.SetBool(HangarBool, true);
+            View.hangar?.SetBool(HangarBool, true);
             Lock();
         }
         if (ctab == 1)
         {
             var ru = PrefKeys.GameLanguage.Get(World.Prefs) == "ru";
-            vkButton?.SetActive(ru && vkButton.GetComponent<LinkTarget>()?.IsSet != false);
-            instaButton?.SetActive(!ru && instaButton.GetComponent<LinkTarget>()?.IsSet != false);
+            View.vkButton?.SetActive(ru && View.vkButton.GetComponent<LinkTarget>()?.IsSet != false);
+            View.instaButton?.SetActive(!ru && View.instaButton.GetComponent<LinkTarget>()?.IsSet != false);
         }
     }
 
     public void OnCloseTab(int ctab)
     {
         if (!clickable) return;
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
         choosenpanel = -1;
         if (ctab != GaragePanel)
         {
@@ -43,7 +43,7 @@ internal sealed partial class HangarMenu
             return;
         }
         clickable = false;
-        hangar?.SetBool(HangarBool, false);
+        View.hangar?.SetBool(HangarBool, false);
         DelayedCall(TabLock, () =>
         {
             Tab(GaragePanel)?.SetActive(false);
@@ -56,14 +56,14 @@ internal sealed partial class HangarMenu
     /// <summary>Closes every panel; the garage's after its animation unless it was opened again meanwhile.</summary>
     public void ClearAll()
     {
-        openCase?.ClearCases();
-        links?.CloseAllRankTabs();
-        for (var i = 0; i < Math.Max(panels.Length, tabs.Length); i++)
+        View.openCase?.ClearCases();
+        View.links?.CloseAllRankTabs();
+        for (var i = 0; i < Math.Max(View.panels.Length, View.tabs.Length); i++)
         {
             if (Panel(i) is null && Tab(i) is null) continue;
             if (i == GaragePanel)
             {
-                hangar?.SetBool(HangarBool, false);
+                View.hangar?.SetBool(HangarBool, false);
                 DelayedCall(TabLock, () =>
                 {
                     if (choosenpanel == GaragePanel) return;
@@ -76,15 +76,15 @@ internal sealed partial class HangarMenu
             Tab(i)?.SetActive(false);
         }
         choosenpanel = -1;
-        NewsTab?.SetActive(false);
-        RankTab?.SetActive(false);
-        serverChoose?.serverChooser?.SetActive(false);
+        View.NewsTab?.SetActive(false);
+        View.RankTab?.SetActive(false);
+        View.serverChoose?.serverChooser?.SetActive(false);
     }
 
     public void ClearLeftBefore()
     {
-        NewsTab?.SetActive(false);
-        RankTab?.SetActive(false);
+        View.NewsTab?.SetActive(false);
+        View.RankTab?.SetActive(false);
     }
 
     private void Lock()
@@ -93,8 +93,8 @@ internal sealed partial class HangarMenu
         DelayedCall(TabLock, () => clickable = true);
     }
 
-    private Animator? Panel(int i) => i >= 0 && i < panels.Length ? panels[i] : null;
-    private GameObject? Tab(int i) => i >= 0 && i < tabs.Length ? tabs[i] : null;
+    private Animator? Panel(int i) => i >= 0 && i < View.panels.Length ? View.panels[i] : null;
+    private GameObject? Tab(int i) => i >= 0 && i < View.tabs.Length ? View.tabs[i] : null;
 
     // Store, nickname and region panels.
 
@@ -102,27 +102,27 @@ internal sealed partial class HangarMenu
     {
         if (!clickable) return;
         ClearAll();
-        storeTab?.SetActive(true);
-        soundManager?.CallClickSound();
+        View.storeTab?.SetActive(true);
+        View.soundManager?.CallClickSound();
     }
 
     public void CloseStore()
     {
-        storeTab?.SetActive(false);
-        soundManager?.CallClickSound();
+        View.storeTab?.SetActive(false);
+        View.soundManager?.CallClickSound();
     }
 
     public void OpenChangeNickname()
     {
         ClearAll();
-        for (var i = 0; i < FreeAndPaid.Length; i++) FreeAndPaid[i]?.SetActive(i == (uUser.changedNickname == 0 ? 0 : 1));
-        changeNicknamePanel?.SetActive(true);
+        for (var i = 0; i < View.FreeAndPaid.Length; i++) View.FreeAndPaid[i]?.SetActive(i == (uUser.changedNickname == 0 ? 0 : 1));
+        View.changeNicknamePanel?.SetActive(true);
     }
 
     public void CloseChangeNickname()
     {
-        changeNicknamePanel?.SetActive(false);
-        soundManager?.CallClickSound();
+        View.changeNicknamePanel?.SetActive(false);
+        View.soundManager?.CallClickSound();
         OnOpenTab(0);
     }
 
@@ -131,6 +131,6 @@ internal sealed partial class HangarMenu
     {
         if (!clickable || chooser.serverChooser is null) return;
         chooser.serverChooser.SetActive(!chooser.serverChooser.ActiveSelf);
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
     }
 }

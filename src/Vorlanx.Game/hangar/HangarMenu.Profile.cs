@@ -20,7 +20,7 @@ internal sealed partial class HangarMenu
     {
         if (_auth is null || _database is null || _jobs is null)
         {
-            World.Log.LogWarning("The hangar has no sign-in or database service; the profile is not shown.");
+            World.Log.LogWarning("The View.hangar has no sign-in or database service; the profile is not shown.");
             return;
         }
         if (_auth.CurrentUser is { } user)
@@ -45,7 +45,7 @@ internal sealed partial class HangarMenu
             return;
         }
         PrefKeys.LoginT.Set(World.Prefs, 1);
-        logoutButton?.SetActive(false);
+        View.logoutButton?.SetActive(false);
         Adopt(result.User.UserId);
         var account = ProfileWrites.NewAccount(ProfileWrites.NewAccountNickname(World.Rng.Int(10000, 99999)), ProfileWrites.GuestOrFacebookEmail);
         // Stored only when the guest has no profile yet; either way the profile is then known.
@@ -96,25 +96,25 @@ internal sealed partial class HangarMenu
     private void RlyUpdate(bool strip)
     {
         _shown = Session?.Profile;
-        if (nickname1Output is not null) nickname1Output.Text = uUser.nickname;
-        if (nickname2Output is not null) nickname2Output.Text = uUser.nickname;
-        if (goldOutput is not null) goldOutput.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
+        if (View.nickname1Output is not null) View.nickname1Output.Text = uUser.nickname;
+        if (View.nickname2Output is not null) View.nickname2Output.Text = uUser.nickname;
+        if (View.goldOutput is not null) View.goldOutput.Text = uUser.goldValue.ToString(CultureInfo.InvariantCulture);
         InventoryItems = uUser.inventory.Split(OwnedItems.Separator);
         SetXp(uUser.valueXP);
-        InventoryItemsUsing = uUser.inventoryUsed.Split(OwnedItems.Separator);
-        skinM = World.FindObjectOfType<SkinManager>(includeInactive: true) ?? SkinManager.Ensure(World);
-        skinM.LoadMenuSkins(InventoryItemsUsing, uUser.nickname);
+        _inventoryItemsUsing = uUser.inventoryUsed.Split(OwnedItems.Separator);
+        _skinM = World.FindObjectOfType<SkinManager>(includeInactive: true) ?? SkinManager.Ensure(World);
+        _skinM.LoadMenuSkins(_inventoryItemsUsing, uUser.nickname);
         LoadoutChanged?.Invoke();
-        if (killsOutput is not null) killsOutput.Text = HangarStats.CountText(uUser.kills);
-        if (deathsOutput is not null) deathsOutput.Text = HangarStats.CountText(uUser.deaths);
-        if (winsOutput is not null) winsOutput.Text = HangarStats.CountText(uUser.wins);
-        if (losesOutput is not null) losesOutput.Text = HangarStats.CountText(uUser.loses);
-        if (KdOutput is not null) KdOutput.Text = HangarStats.KdText(uUser.kills, uUser.deaths);
-        if (winrateOutput is not null) winrateOutput.Text = HangarStats.WinRateText(uUser.wins, uUser.loses);
-        facebookMerge?.SetActive(PrefKeys.LoginT.Get(World.Prefs) == 1);
-        confirmedUser?.SetActive(false);
-        editNickname?.SetActive(true);
-        if (strip && scrolling is { IsActiveAndEnabled: true }) scrolling.LoadInventory();
+        if (View.killsOutput is not null) View.killsOutput.Text = HangarStats.CountText(uUser.kills);
+        if (View.deathsOutput is not null) View.deathsOutput.Text = HangarStats.CountText(uUser.deaths);
+        if (View.winsOutput is not null) View.winsOutput.Text = HangarStats.CountText(uUser.wins);
+        if (View.losesOutput is not null) View.losesOutput.Text = HangarStats.CountText(uUser.loses);
+        if (View.KdOutput is not null) View.KdOutput.Text = HangarStats.KdText(uUser.kills, uUser.deaths);
+        if (View.winrateOutput is not null) View.winrateOutput.Text = HangarStats.WinRateText(uUser.wins, uUser.loses);
+        View.facebookMerge?.SetActive(PrefKeys.LoginT.Get(World.Prefs) == 1);
+        View.confirmedUser?.SetActive(false);
+        View.editNickname?.SetActive(true);
+        if (strip && View.scrolling is { IsActiveAndEnabled: true }) View.scrolling.LoadInventory();
         ProfileShown = true;
         World.Log.Log("All parameters updated!");
         DestroyLoginCanvases();
@@ -137,16 +137,15 @@ internal sealed partial class HangarMenu
     public void SetXp(int xp)
     {
         var (level, into, cost) = HangarStats.Level(xp);
-        if (xpLevel is not null) xpLevel.Text = level.ToString(CultureInfo.InvariantCulture);
-        if (xpOutput is not null) xpOutput.Text = HangarStats.XpText(into, cost);
-        if (xpSlider is not null) xpSlider.FillAmount = Math.Clamp((float)into / cost, 0f, 1f);
+        if (View.xpLevel is not null) View.xpLevel.Text = level.ToString(CultureInfo.InvariantCulture);
+        if (View.xpOutput is not null) View.xpOutput.Text = HangarStats.XpText(into, cost);
+        if (View.xpSlider is not null) View.xpSlider.FillAmount = Math.Clamp((float)into / cost, 0f, 1f);
     }
 
     /// <summary>Signs out of Facebook or Google and goes back to the login scene.</summary>
     public void LogoutAccount()
     {
-        IsSearching = true;
-        OnPlayBt(null);
+        CancelSearch(null);
         var method = PrefKeys.LoginT.Get(World.Prefs);
         if (method is 2 or 3) _auth?.SignOut();
         PrefKeys.LoginT.Set(World.Prefs, 0);

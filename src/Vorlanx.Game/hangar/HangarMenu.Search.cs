@@ -22,9 +22,9 @@ internal sealed partial class HangarMenu
             return;
         }
         // The text is made only when the count changes, not every frame.
-        if (secondsOutput is null || seconds == _secondsShown) return;
+        if (View.secondsOutput is null || seconds == _secondsShown) return;
         _secondsShown = seconds;
-        secondsOutput.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        View.secondsOutput.Text = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Starts a search, or cancels the running one.</summary>
@@ -40,59 +40,69 @@ internal sealed partial class HangarMenu
             }
             neededSearchTime = CancelledSearchTime;
             seconds = int.MinValue;
-            SearchPlayBt?.SetActive(true);
-            SearchCancelBt?.SetActive(false);
+            View.SearchPlayBt?.SetActive(true);
+            View.SearchCancelBt?.SetActive(false);
             IsSearching = false;
             searchingTab?.SetActive(false);
             return;
         }
-        if (MapLoad is not null || loadingScreen is { ActiveSelf: true }) return;
+        if (MapLoad is not null || View.loadingScreen is { ActiveSelf: true }) return;
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is { } carrier)
         {
             carrier.Nickname = uUser.nickname;
-            carrier.Inventory = skinM?.InventoryReceived ?? [];
+            carrier.Inventory = _skinM?.InventoryReceived ?? [];
         }
         IsSearching = true;
-        SearchPlayBt?.SetActive(false);
-        SearchCancelBt?.SetActive(true);
+        View.SearchPlayBt?.SetActive(false);
+        View.SearchCancelBt?.SetActive(true);
         if (searchingTab is not null)
         {
             searchingTab.SetActive(true);
             if (searchingTab.Transform.ChildCount > 0) searchingTab.Transform.GetChild(0).GameObject.SetActive(true);
         }
         seconds = 0;
-        cachedTab = searchingTab;
-        if (modes is { OnlineChosen: true } && IOnlineLobby.Of(World) is { Configured: true } online)
+        _cachedTab = searchingTab;
+        if (View.modes is { OnlineChosen: true } && IOnlineLobby.Of(World) is { Configured: true } online)
         {
             // The matchmaker finds the match; the timer never ends this search.
             neededSearchTime = CancelledSearchTime;
             OnlineSearch = true;
             _lobbyWatch.Begin();
             ShowOnlinePanel(true);
-            soundManager?.CallClickSound();
+            View.soundManager?.CallClickSound();
             online.Search(PrefKeys.Region.Get(World.Prefs), uUser.nickname);
             FollowLobby();
             return;
         }
         var region = PrefKeys.Region.Get(World.Prefs);
-        var players = RegionCodes.IsRegion(region) && HangarStats.ParseShownCount(serverChoose?.OnlineText(region)) is { } shown
+        var players = RegionCodes.IsRegion(region) && HangarStats.ParseShownCount(View.serverChoose?.OnlineText(region)) is { } shown
             ? shown
             : neededSearchTime;
-        neededSearchTime = HangarStats.SearchTime(players, midTime.Evaluate(World.Rng.Value));
-        soundManager?.CallClickSound();
+        neededSearchTime = HangarStats.SearchTime(players, Tuning.midTime.Evaluate(World.Rng.Value));
+        View.soundManager?.CallClickSound();
     }
+
+    /// <summary>Ends the running search, if any, and hides its searching tab: the region or the kind of battle changed.</summary>
+    public void CancelSearch(GameObject? searchingTab)
+    {
+        IsSearching = true;
+        OnPlayBt(searchingTab);
+    }
+
+    /// <summary>Sets the search time a previous search left behind, for tests of the next one.</summary>
+    internal void LeaveSearchTime(float searchTime) => neededSearchTime = searchTime;
 
     /// <summary>True while the running search is the matchmaker's (an online battle), not a bot battle's.</summary>
     public bool OnlineSearch { get; private set; }
 
     private void ShowOnlinePanel(bool online)
     {
-        searchTitle?.SetActive(!online);
-        onlineTitle?.GameObject.SetActive(online);
-        foundOutput?.GameObject.SetActive(online);
+        View.searchTitle?.SetActive(!online);
+        View.onlineTitle?.GameObject.SetActive(online);
+        View.foundOutput?.GameObject.SetActive(online);
         // The bot battle's count is written again when it shows next.
         _secondsShown = int.MaxValue;
-        if (online && secondsOutput is not null) secondsOutput.Text = "";
+        if (online && View.secondsOutput is not null) View.secondsOutput.Text = "";
     }
 
     /// <summary>The searching panel follows the lobby: its state, the real wait and the players found; a failure ends the search and says why.</summary>
@@ -114,10 +124,10 @@ internal sealed partial class HangarMenu
         }
         var loc = Localisation.Of(World);
         if (!_lobbyWatch.ShowsNew(state!.Value, lobby!.WaitSeconds, lobby.Found, loc.LoadedCode)) return;
-        if (onlineTitle is not null) onlineTitle.Text = loc.Text(OnlineSearchText.StateKey(state.Value));
+        if (View.onlineTitle is not null) View.onlineTitle.Text = loc.Text(OnlineSearchText.StateKey(state.Value));
         var counting = state != OnlineSearchState.Connecting;
-        if (secondsOutput is not null) secondsOutput.Text = counting ? OnlineSearchText.Clock(lobby.WaitSeconds) : "";
-        if (foundOutput is not null) foundOutput.Text = counting ? OnlineSearchText.Found(loc.Text("HangarPlayersFound"), lobby.Found) : "";
+        if (View.secondsOutput is not null) View.secondsOutput.Text = counting ? OnlineSearchText.Clock(lobby.WaitSeconds) : "";
+        if (View.foundOutput is not null) View.foundOutput.Text = counting ? OnlineSearchText.Found(loc.Text("HangarPlayersFound"), lobby.Found) : "";
     }
 
     private void EndOnlineSearch(string? failureKey)
@@ -125,9 +135,8 @@ internal sealed partial class HangarMenu
         if (!OnlineSearch) return;
         OnlineSearch = false;
         ShowOnlinePanel(false);
-        IsSearching = true;
-        OnPlayBt(cachedTab);
-        if (failureKey is not null) notify?.Invoke(failureKey);
+        CancelSearch(_cachedTab);
+        if (failureKey is not null) View.notify?.Invoke(failureKey);
     }
 
     private IEnumerator SearchTimer()
@@ -154,11 +163,11 @@ internal sealed partial class HangarMenu
     {
         IsSearching = false;
         choosenMap = World.Rng.Int(0, SceneCatalog.MapCount - 1);
-        completed = false;
-        elapsedTime = 0;
-        SearchCancelBt?.SetActive(false);
-        loadingScreen?.SetActive(true);
-        loadingMap?.LoadingStarted(choosenMap);
+        _completed = false;
+        _elapsedTime = 0;
+        View.SearchCancelBt?.SetActive(false);
+        View.loadingScreen?.SetActive(true);
+        View.loadingMap?.LoadingStarted(choosenMap);
         DelayedCall(MapLoadDelay, () => StartCoroutine(LoadMap()));
     }
 
@@ -169,13 +178,13 @@ internal sealed partial class HangarMenu
         MapLoad = load;
         while (!load.IsDone)
         {
-            elapsedTime++;
+            _elapsedTime++;
             World.Log.Log("Not loaded");
             yield return new WaitForSeconds(1);
-            if (load.Progress >= 0.9f && !completed)
+            if (load.Progress >= 0.9f && !_completed)
             {
-                completed = true;
-                loadingMap?.LoadingCompleted(elapsedTime);
+                _completed = true;
+                View.loadingMap?.LoadingCompleted(_elapsedTime);
                 load.AllowSceneActivation = true;
             }
         }

@@ -28,76 +28,35 @@ internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
     public const string ActiveBool = "Active";
     public const string HangarBool = "Hangar";
 
-    public int choosenpanel { get; set; } = -1;
-    public Animator?[] panels { get; set; } = [];
-    public GameObject?[] tabs { get; set; } = [];
-    public Animator? hangar { get; set; }
-    public bool clickable { get; set; } = true;
-    public GameObject? NewsTab { get; set; }
-    public GameObject? RankTab { get; set; }
-    public bool IsSearching { get; set; }
-    public GameObject? SearchPlayBt { get; set; }
-    public GameObject? SearchCancelBt { get; set; }
+    /// <summary>The search's tuning.</summary>
+    public HangarMenuTuning Tuning { get; set; } = HangarMenuTuning.Default;
+    /// <summary>What the hangar scene hands over: panels, texts, buttons and the other controllers.</summary>
+    public HangarMenuView View { get; } = new();
+
+    /// <summary>The open panel, -1 when none is.</summary>
+    public int choosenpanel { get; private set; } = -1;
+    /// <summary>True while a search runs, a bot battle's or the matchmaker's.</summary>
+    public bool IsSearching { get; private set; }
+    /// <summary>False while a panel animates; the menu's buttons wait for it.</summary>
+    public bool clickable { get; private set; } = true;
     /// <summary>The signed-in user id, from the profile session.</summary>
     public string userId => Session?.UserId ?? "";
     /// <summary>The profile as last stored or read, from the profile session.</summary>
     public User uUser => Session?.Profile ?? new User();
-    public UIText? nickname1Output { get; set; }
-    public UIText? nickname2Output { get; set; }
-    public UIText? goldOutput { get; set; }
-    public SkinManager? skinM { get; set; }
-    public string[] InventoryItems { get; set; } = [];
-    public string[] InventoryItemsUsing { get; set; } = [];
-    public UIText? killsOutput { get; set; }
-    public UIText? deathsOutput { get; set; }
-    public UIText? KdOutput { get; set; }
-    public UIText? winsOutput { get; set; }
-    public UIText? losesOutput { get; set; }
-    public UIText? winrateOutput { get; set; }
-    public GameObject? facebookMerge { get; set; }
-    public GameObject? logoutButton { get; set; }
-    public GameObject? alertLeftTheGame { get; set; }
-    public GameObject? confirmedUser { get; set; }
-    public GameObject? editNickname { get; set; }
-    public GameObject? instaButton { get; set; }
-    public GameObject? vkButton { get; set; }
-    public UIImage? xpSlider { get; set; }
-    public UIText? xpLevel { get; set; }
-    public UIText? xpOutput { get; set; }
-    public UIText? secondsOutput { get; set; }
-    public float neededSearchTime { get; set; } = InitialSearchTime;
-    /// <summary>Factor of the search time over a uniform random number in [0, 1].</summary>
-    public Curve midTime { get; set; } = new((0f, 0.5f), (0.5f, 1f), (1f, 2f));
-    public int seconds { get; set; }
-    public GameObject? loadingScreen { get; set; }
-    /// <summary>The map loading screen; <see cref="loadingScreen"/> is its object.</summary>
-    public LoadingMap? loadingMap { get; set; }
-    public int choosenMap { get; set; }
-    public int elapsedTime { get; set; }
-    public bool completed { get; set; }
-    public GameObject? cachedTab { get; set; }
-    public GameObject? errorConnectionPanel { get; set; }
-    public ServerChoose? serverChoose { get; set; }
-    public HangarScrolling? scrolling { get; set; }
-    public MenuSoundManager? soundManager { get; set; }
-    /// <summary>The coin store panel.</summary>
-    public GameObject? storeTab { get; set; }
-    /// <summary>The nickname change panel; entry 0 of <see cref="FreeAndPaid"/> shows when the next change is free, entry 1 when it costs gold.</summary>
-    public GameObject? changeNicknamePanel { get; set; }
-    public GameObject?[] FreeAndPaid { get; set; } = [];
-    /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
-    public GameObject? freeCoinsButton { get; set; }
-    public ICaseShelf? openCase { get; set; }
-    /// <summary>The news and links controller, which also holds the case tabs.</summary>
-    public LinksMenu? links { get; set; }
-    /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
-    public Action<string>? notify { get; set; }
-    /// <summary>The mode chooser, which says whether PLAY searches online.</summary>
-    public GameModeChooser? modes { get; set; }
-    /// <summary>The searching panel's title of a bot battle's search, and the online search's state, players found and wait.</summary>
-    public GameObject? searchTitle { get; set; }
-    public UIText? onlineTitle { get; set; }
-    public UIText? foundOutput { get; set; }
+    /// <summary>The items the shown profile owns.</summary>
+    public string[] InventoryItems { get; private set; } = [];
+    /// <summary>The seconds the running bot battle's search lasts.</summary>
+    public float neededSearchTime { get; private set; } = InitialSearchTime;
+    /// <summary>The seconds the bot battle's search has run.</summary>
+    public int seconds { get; private set; }
+    /// <summary>The map the found match loads.</summary>
+    public int choosenMap { get; private set; }
+
+    private SkinManager? _skinM;
+    private string[] _inventoryItemsUsing = [];
+    private int _elapsedTime;
+    private bool _completed;
+    private GameObject? _cachedTab;
 
     private IAuthService? _auth;
     private IRealtimeDatabase? _database;
@@ -123,28 +82,28 @@ internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
     protected override void Start()
     {
         choosenpanel = -1;
-        openCase ??= World.FindObjectOfType<ICaseShelf>(includeInactive: true);
-        links ??= World.FindObjectOfType<LinksMenu>(includeInactive: true);
-        freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
+        View.openCase ??= World.FindObjectOfType<ICaseShelf>(includeInactive: true);
+        View.links ??= World.FindObjectOfType<LinksMenu>(includeInactive: true);
+        View.freeCoinsButton?.SetActive(PrefKeys.Mech.Get(World.Prefs) > 0);
         if (World.FindObjectOfType<DummyInventorySave>(includeInactive: true) is null)
         {
             World.Instantiate(DummyInventorySave.Template);
             World.Log.Log("No Dummy, Instantiating!");
         }
         else World.Log.Log("Dummy detected!");
-        skinM = SkinManager.Ensure(World);
+        _skinM = SkinManager.Ensure(World);
         _auth = World.Services.Get<IAuthService>();
         _database = World.Services.Get<IRealtimeDatabase>();
         _jobs = World.Services.Get<MainThreadJobs>();
         if (Session is { } session) session.Changed += SessionChanged;
-        modes ??= World.FindObjectOfType<GameModeChooser>();
+        View.modes ??= World.FindObjectOfType<GameModeChooser>();
         _lobby = IOnlineLobby.Of(World);
         if (_lobby is not null) _lobby.Changed += FollowLobby;
         _timer = StartCoroutine(SearchTimer());
         if (_database is not null && _jobs is not null) HangarConfigRead.ReadIfMissing(this, _database, _jobs);
         SignInThen(GetUserData);
         if (PrefKeys.Leaved.Get(World.Prefs) == 1) LeavedLastGame();
-        if (PrefKeys.LoginT.Get(World.Prefs) == 1) logoutButton?.SetActive(false);
+        if (PrefKeys.LoginT.Get(World.Prefs) == 1) View.logoutButton?.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -163,4 +122,71 @@ internal sealed partial class HangarMenu : Behaviour, IConnectionErrorHandler
     }
 
     private User? _shown;
+}
+
+/// <summary>The hangar's tuning.</summary>
+internal sealed record HangarMenuTuning
+{
+    public static HangarMenuTuning Default { get; } = new();
+
+    /// <summary>Factor of the search time over a uniform random number in [0, 1].</summary>
+    public Curve midTime { get; init; } = new((0f, 0.5f), (0.5f, 1f), (1f, 2f));
+}
+
+/// <summary>The hangar scene's links the menu works on, set once by the scene builder.</summary>
+internal sealed class HangarMenuView
+{
+    public Animator?[] panels { get; set; } = [];
+    public GameObject?[] tabs { get; set; } = [];
+    public Animator? hangar { get; set; }
+    public GameObject? NewsTab { get; set; }
+    public GameObject? RankTab { get; set; }
+    public GameObject? SearchPlayBt { get; set; }
+    public GameObject? SearchCancelBt { get; set; }
+    public UIText? nickname1Output { get; set; }
+    public UIText? nickname2Output { get; set; }
+    public UIText? goldOutput { get; set; }
+    public UIText? killsOutput { get; set; }
+    public UIText? deathsOutput { get; set; }
+    public UIText? KdOutput { get; set; }
+    public UIText? winsOutput { get; set; }
+    public UIText? losesOutput { get; set; }
+    public UIText? winrateOutput { get; set; }
+    public GameObject? facebookMerge { get; set; }
+    public GameObject? logoutButton { get; set; }
+    public GameObject? alertLeftTheGame { get; set; }
+    public GameObject? confirmedUser { get; set; }
+    public GameObject? editNickname { get; set; }
+    public GameObject? instaButton { get; set; }
+    public GameObject? vkButton { get; set; }
+    public UIImage? xpSlider { get; set; }
+    public UIText? xpLevel { get; set; }
+    public UIText? xpOutput { get; set; }
+    public UIText? secondsOutput { get; set; }
+    public GameObject? loadingScreen { get; set; }
+    /// <summary>The map loading screen; <see cref="loadingScreen"/> is its object.</summary>
+    public LoadingMap? loadingMap { get; set; }
+    public GameObject? errorConnectionPanel { get; set; }
+    public ServerChoose? serverChoose { get; set; }
+    public HangarScrolling? scrolling { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
+    /// <summary>The coin store panel.</summary>
+    public GameObject? storeTab { get; set; }
+    /// <summary>The nickname change panel; entry 0 of <see cref="FreeAndPaid"/> shows when the next change is free, entry 1 when it costs gold.</summary>
+    public GameObject? changeNicknamePanel { get; set; }
+    public GameObject?[] FreeAndPaid { get; set; } = [];
+    /// <summary>The button for rewarded adverts, shown while any may be watched.</summary>
+    public GameObject? freeCoinsButton { get; set; }
+    /// <summary>The case screens' controller; found in the scene when the builder left it unset.</summary>
+    public ICaseShelf? openCase { get; set; }
+    /// <summary>The news and links controller, which also holds the case tabs; found in the scene when unset.</summary>
+    public LinksMenu? links { get; set; }
+    /// <summary>Shows a short notice to the player (the scene sets it up).</summary>
+    public Action<string>? notify { get; set; }
+    /// <summary>The mode chooser, which says whether PLAY searches online; found in the scene when unset.</summary>
+    public GameModeChooser? modes { get; set; }
+    /// <summary>The searching panel's title of a bot battle's search, and the online search's state, players found and wait.</summary>
+    public GameObject? searchTitle { get; set; }
+    public UIText? onlineTitle { get; set; }
+    public UIText? foundOutput { get; set; }
 }

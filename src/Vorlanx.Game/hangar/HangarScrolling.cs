@@ -15,55 +15,40 @@ internal sealed class HangarScrolling : Behaviour
     public const string AllSpawnedLog = "All items spawned in Hangar Scrolling";
     public string OutlineTag { get; } = "ItemOutline";
 
-    public Vector2 StartPosition { get; set; }
-    public float SlotWidth { get; set; } = 200;
-    public float OffsetX { get; set; } = 16;
-    public float OffsetXAfterInventory { get; set; } = 40;
-    public Template?[] HangarSlot1 { get; set; } = [];
-    public Template?[] HangarSlot2 { get; set; } = [];
-    public Template?[] HangarSlot3 { get; set; } = [];
-    public Template?[] HangarSlot4 { get; set; } = [];
-    public Template?[] HangarSlot5 { get; set; } = [];
-    public int CountAll { get; set; }
-    public int SpawnedPosCount { get; set; }
-    public GameObject?[] InstSlots { get; set; } = [];
-    public GameObject? InstSlot { get; set; }
-    public RectTransform? content { get; set; }
-    public Template? allSeparator { get; set; }
-    public Template? EdgeTemplate { get; set; }
-    public GameObject? Edge { get; set; }
-    public RectTransform? EdgeRect { get; set; }
-    public UIScrollView? scrollView { get; set; }
-    public HangarMenu? hangarCs { get; set; }
-    public GameObject? UsingButton { get; set; }
-    public GameObject? UseButton { get; set; }
-    public GameObject? TankText { get; set; }
-    public GameObject? StickerText { get; set; }
-    public GameObject? EffectText { get; set; }
-    public Template? ItemOutline { get; set; }
-    public int choosenId { get; set; }
+    /// <summary>Where the strip's slots go; the scene's builder sets its own.</summary>
+    public HangarScrollingTuning Tuning { get; set; } = HangarScrollingTuning.Default;
+    /// <summary>What the hangar scene hands over: the slot templates, the strip's content and its buttons.</summary>
+    public HangarScrollingView View { get; } = new();
+
+    private int _countAll;
+    private int _spawnedPosCount;
+    private GameObject?[] _instSlots = [];
+    private GameObject? _instSlot;
+    private GameObject? _edge;
+    private int _choosenId;
+    private RectTransform? _edgeRect;
 
     /// <summary>Item ids of the slot templates, read once, for the strip order.</summary>
     private readonly Dictionary<Template, string> _ids = new();
 
-    private Template?[][] Groups => [HangarSlot1, HangarSlot2, HangarSlot3, HangarSlot4, HangarSlot5];
+    private Template?[][] Groups => [View.HangarSlot1, View.HangarSlot2, View.HangarSlot3, View.HangarSlot4, View.HangarSlot5];
 
     protected override void OnEnable()
     {
-        if (content is not null) content.AnchoredPosition = content.AnchoredPosition with { X = 0 };
+        if (View.content is not null) View.content.AnchoredPosition = View.content.AnchoredPosition with { X = 0 };
         LoadInventory();
     }
 
     /// <summary>Rebuilds the strip from the hangar's owned items and the loadout.</summary>
     public void LoadInventory()
     {
-        if (content is null) return;
-        foreach (var child in content.Transform.Children.ToArray())
+        if (View.content is null) return;
+        foreach (var child in View.content.Transform.Children.ToArray())
             if (child.GameObject.Name != "Inventory") World.Destroy(child.GameObject);
         ClearButtons();
         var groups = Groups;
-        CountAll = groups.Sum(g => g.Length);
-        var owned = new HashSet<string>(hangarCs?.InventoryItems ?? [], StringComparer.Ordinal);
+        _countAll = groups.Sum(g => g.Length);
+        var owned = new HashSet<string>(View.hangarCs?.InventoryItems ?? [], StringComparer.Ordinal);
         var skins = World.FindObjectOfType<SkinManager>(includeInactive: true);
 
         for (var g = 0; g < groups.Length; g++)
@@ -74,7 +59,7 @@ internal sealed class HangarScrolling : Behaviour
                 if (group[i] is not { } template) continue;
                 var id = IdOf(template);
                 if (!owned.Contains(id)) continue;
-                var slot = Spawn(template, StripPlan.Owned(StartPosition, SlotWidth, OffsetX, SpawnedPosCount));
+                var slot = Spawn(template, StripPlan.Owned(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, _spawnedPosCount));
                 var item = slot.GetComponent<InventoryItem>();
                 if (item is not null)
                 {
@@ -82,47 +67,47 @@ internal sealed class HangarScrolling : Behaviour
                     if (IsEquipped(g, id, skins)) item.CheckedItemInv();
                     else item.type = InventoryItem.Inventory;
                 }
-                SpawnedPosCount++;
+                _spawnedPosCount++;
             }
         }
-        var n = SpawnedPosCount;
-        if (allSeparator is not null) Place(World.Instantiate(allSeparator, parent: content.GameObject), StripPlan.Separator(StartPosition, SlotWidth, OffsetX, OffsetXAfterInventory, n));
+        var n = _spawnedPosCount;
+        if (View.allSeparator is not null) Place(World.Instantiate(View.allSeparator, parent: View.content.GameObject), StripPlan.Separator(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, n));
 
-        InstSlots = new GameObject?[CountAll];
+        _instSlots = new GameObject?[_countAll];
         var k = 0;
         foreach (var group in groups)
         {
             for (var i = group.Length - 1; i >= 0; i--)
             {
                 if (group[i] is not { } template) continue;
-                InstSlots[k++] = Spawn(template, StripPlan.Catalogue(StartPosition, SlotWidth, OffsetX, OffsetXAfterInventory, SpawnedPosCount));
-                SpawnedPosCount++;
+                _instSlots[k++] = Spawn(template, StripPlan.Catalogue(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount));
+                _spawnedPosCount++;
             }
         }
-        if (EdgeTemplate is not null)
+        if (View.EdgeTemplate is not null)
         {
-            Edge = World.Instantiate(EdgeTemplate, parent: content.GameObject);
-            EdgeRect = Edge.GetComponent<RectTransform>();
-            Place(Edge, StripPlan.Edge(StartPosition, SlotWidth, OffsetX, OffsetXAfterInventory, SpawnedPosCount));
+            _edge = World.Instantiate(View.EdgeTemplate, parent: View.content.GameObject);
+            _edgeRect = _edge.GetComponent<RectTransform>();
+            Place(_edge, StripPlan.Edge(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount));
         }
-        if (scrollView is not null)
+        if (View.scrollView is not null)
         {
-            var end = EdgeRect is null ? StripPlan.Edge(StartPosition, SlotWidth, OffsetX, OffsetXAfterInventory, SpawnedPosCount).X
-                : EdgeRect.AnchoredPosition.X + EdgeRect.SizeDelta.X * (1 - EdgeRect.Pivot.X);
-            scrollView.ContentSize = new Vector2(end, 0);
-            scrollView.Clamp();
+            var end = _edgeRect is null ? StripPlan.Edge(Tuning.StartPosition, Tuning.SlotWidth, Tuning.OffsetX, Tuning.OffsetXAfterInventory, _spawnedPosCount).X
+                : _edgeRect.AnchoredPosition.X + _edgeRect.SizeDelta.X * (1 - _edgeRect.Pivot.X);
+            View.scrollView.ContentSize = new Vector2(end, 0);
+            View.scrollView.Clamp();
         }
         World.Log.Log(AllSpawnedLog);
-        SpawnedPosCount = 0;
+        _spawnedPosCount = 0;
     }
 
     private GameObject Spawn(Template template, Vector2 at)
     {
-        var slot = World.Instantiate(template, parent: content!.GameObject);
+        var slot = World.Instantiate(template, parent: View.content!.GameObject);
         var item = slot.GetComponent<InventoryItem>();
         if (item is not null) item.HangarScrolling = true;
         Place(slot, at);
-        InstSlot = slot;
+        _instSlot = slot;
         return slot;
     }
 
@@ -160,18 +145,18 @@ internal sealed class HangarScrolling : Behaviour
         ClearButtons();
         if (type == InventoryItem.Using)
         {
-            UsingButton?.SetActive(true);
+            View.UsingButton?.SetActive(true);
             return;
         }
-        choosenId = itemId;
+        _choosenId = itemId;
         if (type != InventoryItem.Inventory) return;
-        UseButton?.SetActive(true);
+        View.UseButton?.SetActive(true);
         var caption = itemId switch
         {
             < 0 => null,
-            <= 999 => EffectText,
-            >= 2000 and <= 2999 => StickerText,
-            _ => TankText,
+            <= 999 => View.EffectText,
+            >= 2000 and <= 2999 => View.StickerText,
+            _ => View.TankText,
         };
         caption?.SetActive(true);
     }
@@ -180,24 +165,56 @@ internal sealed class HangarScrolling : Behaviour
     public void UseItem()
     {
         var skins = World.FindObjectOfType<SkinManager>(includeInactive: true);
-        var id = choosenId;
-        if (skins is null || hangarCs is null || !ItemIds.IsItem(id) || id == 0)
+        var id = _choosenId;
+        if (skins is null || View.hangarCs is null || !ItemIds.IsItem(id) || id == 0)
         {
             ClearButtons();
             return;
         }
-        var loadout = HangarMenu.OwnedPart(hangarCs.uUser, new EquippedItems(skins.effectId, skins.stickerId, skins.tankId)).With(id);
-        hangarCs.UseItem(loadout.ToLine());
+        var loadout = HangarMenu.OwnedPart(View.hangarCs.uUser, new EquippedItems(skins.effectId, skins.stickerId, skins.tankId)).With(id);
+        View.hangarCs.UseItem(loadout.ToLine());
         ClearButtons();
     }
 
     public void ClearButtons()
     {
-        choosenId = 0;
-        UsingButton?.SetActive(false);
-        UseButton?.SetActive(false);
-        TankText?.SetActive(false);
-        StickerText?.SetActive(false);
-        EffectText?.SetActive(false);
+        _choosenId = 0;
+        View.UsingButton?.SetActive(false);
+        View.UseButton?.SetActive(false);
+        View.TankText?.SetActive(false);
+        View.StickerText?.SetActive(false);
+        View.EffectText?.SetActive(false);
     }
+}
+
+/// <summary>Where the inventory strip's slots go.</summary>
+internal sealed record HangarScrollingTuning
+{
+    public static HangarScrollingTuning Default { get; } = new();
+
+    public Vector2 StartPosition { get; init; }
+    public float SlotWidth { get; init; } = 200;
+    public float OffsetX { get; init; } = 16;
+    public float OffsetXAfterInventory { get; init; } = 40;
+}
+
+/// <summary>The inventory strip's templates, content and buttons, set once by the hangar scene's builder.</summary>
+internal sealed class HangarScrollingView
+{
+    public Template?[] HangarSlot1 { get; set; } = [];
+    public Template?[] HangarSlot2 { get; set; } = [];
+    public Template?[] HangarSlot3 { get; set; } = [];
+    public Template?[] HangarSlot4 { get; set; } = [];
+    public Template?[] HangarSlot5 { get; set; } = [];
+    public RectTransform? content { get; set; }
+    public Template? allSeparator { get; set; }
+    public Template? EdgeTemplate { get; set; }
+    public UIScrollView? scrollView { get; set; }
+    public HangarMenu? hangarCs { get; set; }
+    public GameObject? UsingButton { get; set; }
+    public GameObject? UseButton { get; set; }
+    public GameObject? TankText { get; set; }
+    public GameObject? StickerText { get; set; }
+    public GameObject? EffectText { get; set; }
+    public Template? ItemOutline { get; set; }
 }

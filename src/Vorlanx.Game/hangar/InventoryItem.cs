@@ -36,13 +36,13 @@ internal sealed class InventoryItem : Behaviour
     public void ClickedToMe()
     {
         if (type is not (Using or Inventory) || HangarScr is null) return;
-        if (HangarScr.hangarCs is { clickable: false }) return;
+        if (HangarScr.View.hangarCs is { clickable: false }) return;
         // A drag of the strip, or a tap on the part of a slot scrolled out of view, is no selection.
-        if (HangarScr.scrollView is { } view && (view.WasDragged || !view.Contains(World.Input.PointerPosition))) return;
+        if (HangarScr.View.scrollView is { } view && (view.WasDragged || !view.Contains(World.Input.PointerPosition))) return;
         if (!ItemIds.TryParse(ItemId, out var id)) return;
         World.Destroy(World.FindWithTag(HangarScr.OutlineTag));
-        if (HangarScr.ItemOutline is { } outline) World.Instantiate(outline, parent: GameObject);
+        if (HangarScr.View.ItemOutline is { } outline) World.Instantiate(outline, parent: GameObject);
         HangarScr.ClickedItem(id, type);
-        HangarScr.hangarCs?.soundManager?.CallClickSound();
+        HangarScr.View.hangarCs?.View.soundManager?.CallClickSound();
     }
 }

@@ -13,45 +13,33 @@ namespace Vorlanx.Hangar;
 /// </summary>
 internal sealed class LinksMenu : Behaviour
 {
-    public string email { get; set; } = "";
-    public string insta { get; set; } = "";
-    public string discord { get; set; } = "";
-    public string youtube { get; set; } = "";
-    public string vk { get; set; } = "";
-    public string newstitle { get; set; } = "";
-    public string newscontent { get; set; } = "";
-    public int newsver { get; set; }
-    public GameObject? newstab { get; set; }
-    public UIText? textcontent { get; set; }
-    public UIText? texttitle { get; set; }
-    /// <summary>The news text's rectangle: it starts under the picture, or right under the title without one.</summary>
-    public RectTransform? textRect { get; set; }
-    public float textTopWithPicture { get; set; } = -360;
-    public float textTopWithoutPicture { get; set; } = -120;
-    public string LinkNews { get; set; } = NewsText.None;
-    public GameObject? ButtonLinkNews { get; set; }
-    public HangarMenu? HMenu { get; set; }
-    public GameObject? newsImageObj { get; set; }
-    public UIPicture? newsImage { get; set; }
-    public bool hasImage { get; set; }
-    public Data? savedData { get; set; }
-    public MenuSoundManager? soundManager { get; set; }
-    public float origSize_texttitle { get; set; } = 70;
-    public float origSize_textcontent { get; set; } = 60;
-    /// <summary>Link buttons, hidden while their address is not set.</summary>
-    public LinkTarget? discordButton { get; set; }
-    public LinkTarget? youtubeButton { get; set; }
-    public LinkTarget? emailButton { get; set; }
-    public LinkTarget? instaButton { get; set; }
-    public LinkTarget? vkButton { get; set; }
+    /// <summary>The news panel's text placement and sizes.</summary>
+    public LinksMenuTuning Tuning { get; init; } = LinksMenuTuning.Default;
+    /// <summary>What the hangar scene hands over: the news panel's parts and the link buttons.</summary>
+    public LinksMenuView View { get; } = new();
+
+    /// <summary>The news version of the configuration last taken.</summary>
+    public int newsver { get; private set; }
+    /// <summary>True while the news has a picture to show.</summary>
+    public bool hasImage { get; private set; }
+
+    private string _email = "";
+    private string _insta = "";
+    private string _discord = "";
+    private string _youtube = "";
+    private string _vk = "";
+    private string _newstitle = "";
+    private string _newscontent = "";
+    private string _linkNews = NewsText.None;
+    private Data? _savedData;
 
     /// <summary>The picture download's outcome, for the log and tests: empty while none finished.</summary>
     public string PictureStatus { get; private set; } = "";
 
     protected override void Start()
     {
-        HMenu ??= World.FindObjectOfType<HangarMenu>();
-        savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
+        View.HMenu ??= World.FindObjectOfType<HangarMenu>();
+        _savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
         Refresh();
         OpenIfNew();
     }
@@ -59,7 +47,7 @@ internal sealed class LinksMenu : Behaviour
     /// <summary>The configuration arrived after the start: links and news again, and the news if it is new.</summary>
     public void ConfigArrived(Data data)
     {
-        savedData = data;
+        _savedData = data;
         Refresh();
         OpenIfNew();
     }
@@ -67,7 +55,7 @@ internal sealed class LinksMenu : Behaviour
     /// <summary>Opens the news once for every new news version.</summary>
     private void OpenIfNew()
     {
-        if (savedData is null || PrefKeys.ReadVerNews.Get(World.Prefs) >= newsver) return;
+        if (_savedData is null || PrefKeys.ReadVerNews.Get(World.Prefs) >= newsver) return;
         PrefKeys.ReadVerNews.Set(World.Prefs, newsver);
         OpenNews();
     }
@@ -75,21 +63,21 @@ internal sealed class LinksMenu : Behaviour
     /// <summary>Takes the links and the news from the configuration and starts the picture's download.</summary>
     public void Refresh()
     {
-        var data = savedData;
+        var data = _savedData;
         if (data is null) return;
-        email = data.EmailTS;
-        insta = data.InstagramTS;
-        discord = data.DiscordVLX;
-        youtube = data.YouTubeTS;
-        vk = data.VKTS;
+        _email = data.EmailTS;
+        _insta = data.InstagramTS;
+        _discord = data.DiscordVLX;
+        _youtube = data.YouTubeTS;
+        _vk = data.VKTS;
         newsver = data.NewsVLXVersion;
-        LinkNews = data.NewsVLXLinkAll;
+        _linkNews = data.NewsVLXLinkAll;
         hasImage = NewsText.IsSet(data.NewsVLXImage);
-        Link(discordButton, discord);
-        Link(youtubeButton, youtube);
-        Link(instaButton, insta);
-        Link(vkButton, vk);
-        Link(emailButton, string.IsNullOrWhiteSpace(email) ? "" : NewsText.EmailAddress(email));
+        Link(View.discordButton, _discord);
+        Link(View.youtubeButton, _youtube);
+        Link(View.instaButton, _insta);
+        Link(View.vkButton, _vk);
+        Link(View.emailButton, string.IsNullOrWhiteSpace(_email) ? "" : NewsText.EmailAddress(_email));
         PictureStatus = "";
         if (hasImage) DownloadPicture(data.NewsVLXImage);
     }
@@ -115,88 +103,121 @@ internal sealed class LinksMenu : Behaviour
             {
                 PictureStatus = error;
                 hasImage = false;
-                newsImageObj?.SetActive(false);
+                View.newsImageObj?.SetActive(false);
                 World.Log.LogWarning($"The news picture was not shown: {error}");
                 return;
             }
             PictureStatus = "shown";
-            if (newsImage is not null)
+            if (View.newsImage is not null)
             {
-                newsImage.Picture = picture;
-                newsImage.Color = Engine.Rendering.Color.White;
+                View.newsImage.Picture = picture;
+                View.newsImage.Color = Engine.Rendering.Color.White;
             }
         }), TaskScheduler.Default);
     }
 
     private void NewsLang()
     {
-        if (texttitle is not null) texttitle.FontSize = origSize_texttitle;
-        if (textcontent is not null) textcontent.FontSize = origSize_textcontent;
-        var data = savedData;
+        if (View.texttitle is not null) View.texttitle.FontSize = Tuning.origSize_texttitle;
+        if (View.textcontent is not null) View.textcontent.FontSize = Tuning.origSize_textcontent;
+        var data = _savedData;
         var ru = PrefKeys.GameLanguage.Get(World.Prefs) == "ru";
-        newstitle = ru ? data?.NewsVLX_ru_Title ?? "" : data?.NewsVLX_en_Title ?? "";
-        newscontent = ru ? data?.NewsVLX_ru_Text ?? "" : data?.NewsVLX_en_Text ?? "";
+        _newstitle = ru ? data?.NewsVLX_ru_Title ?? "" : data?.NewsVLX_en_Title ?? "";
+        _newscontent = ru ? data?.NewsVLX_ru_Text ?? "" : data?.NewsVLX_en_Text ?? "";
     }
 
     public void OpenNews()
     {
-        if (HMenu is { clickable: false }) return;
+        if (View.HMenu is { clickable: false }) return;
         NewsLang();
-        HMenu?.ClearAll();
-        newstab?.SetActive(true);
-        if (texttitle is not null) texttitle.Text = newstitle;
-        if (textcontent is not null) textcontent.Text = NewsText.WithBullets(newscontent);
-        ButtonLinkNews?.SetActive(NewsText.IsSet(LinkNews));
-        newsImageObj?.SetActive(hasImage);
-        if (textRect is not null)
+        View.HMenu?.ClearAll();
+        View.newstab?.SetActive(true);
+        if (View.texttitle is not null) View.texttitle.Text = _newstitle;
+        if (View.textcontent is not null) View.textcontent.Text = NewsText.WithBullets(_newscontent);
+        View.ButtonLinkNews?.SetActive(NewsText.IsSet(_linkNews));
+        View.newsImageObj?.SetActive(hasImage);
+        if (View.textRect is not null)
         {
-            textRect.AnchoredPosition = textRect.AnchoredPosition with { Y = hasImage ? textTopWithPicture : textTopWithoutPicture };
-            textRect.SizeDelta = textRect.SizeDelta with { Y = hasImage ? 240 : 400 };
+            View.textRect.AnchoredPosition = View.textRect.AnchoredPosition with { Y = hasImage ? Tuning.textTopWithPicture : Tuning.textTopWithoutPicture };
+            View.textRect.SizeDelta = View.textRect.SizeDelta with { Y = hasImage ? 240 : 400 };
         }
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
     }
 
     public void CloseNews()
     {
-        newstab?.SetActive(false);
-        soundManager?.CallClickSound();
+        View.newstab?.SetActive(false);
+        View.soundManager?.CallClickSound();
     }
-
-    /// <summary>The case panels, indexed by case id (1 and 2 the gold cases, 3 the free case).</summary>
-    public GameObject?[] CasesTabs { get; set; } = [];
 
     /// <summary>Shows the panel of one case, closing the hangar's other panels.</summary>
     public void OpenCaseTab(int caseId)
     {
-        if (HMenu is { clickable: false }) return;
-        HMenu?.ClearAll();
+        if (View.HMenu is { clickable: false }) return;
+        View.HMenu?.ClearAll();
         CaseTabAt(caseId)?.SetActive(true);
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
     }
 
     /// <summary>Hides the panel of one case and goes back to the case list (hangar tab 3).</summary>
     public void CloseCaseTab(int caseId)
     {
         CaseTabAt(caseId)?.SetActive(false);
-        HMenu?.OnOpenTab(3);
+        View.HMenu?.OnOpenTab(3);
     }
 
     /// <summary>Hides every case panel.</summary>
     public void CloseAllRankTabs()
     {
-        foreach (var tab in CasesTabs) tab?.SetActive(false);
+        foreach (var tab in View.CasesTabs) tab?.SetActive(false);
     }
 
-    private GameObject? CaseTabAt(int caseId) => caseId >= 0 && caseId < CasesTabs.Length ? CasesTabs[caseId] : null;
+    private GameObject? CaseTabAt(int caseId) => caseId >= 0 && caseId < View.CasesTabs.Length ? View.CasesTabs[caseId] : null;
 
-    public void OpenLinkNews() => Open(LinkNews);
-    public void TapDiscord() => Open(discord);
-    public void TapInst() => Open(insta);
-    public void TapYT() => Open(youtube);
-    public void TapVK() => Open(vk);
-    public void TapEmail() => Open(NewsText.EmailAddress(email));
+    public void OpenLinkNews() => Open(_linkNews);
+    public void TapDiscord() => Open(_discord);
+    public void TapInst() => Open(_insta);
+    public void TapYT() => Open(_youtube);
+    public void TapVK() => Open(_vk);
+    public void TapEmail() => Open(NewsText.EmailAddress(_email));
     public void OpenConstantLink(string cusLink) => Open(cusLink);
 
     /// <summary>Hands an https, http or mailto address to the system; anything else is refused and logged.</summary>
     public bool Open(string url) => UrlOpener.Of(World).Open(url);
+}
+
+/// <summary>The news panel's text placement and sizes.</summary>
+internal sealed record LinksMenuTuning
+{
+    public static LinksMenuTuning Default { get; } = new();
+
+    /// <summary>The news text's top under the picture, and right under the title without one.</summary>
+    public float textTopWithPicture { get; init; } = -360;
+    public float textTopWithoutPicture { get; init; } = -120;
+    public float origSize_texttitle { get; init; } = 70;
+    public float origSize_textcontent { get; init; } = 60;
+}
+
+/// <summary>The news panel's parts and the link buttons, set once by the hangar scene's builder.</summary>
+internal sealed class LinksMenuView
+{
+    public GameObject? newstab { get; set; }
+    public UIText? textcontent { get; set; }
+    public UIText? texttitle { get; set; }
+    /// <summary>The news text's rectangle: it starts under the picture, or right under the title without one.</summary>
+    public RectTransform? textRect { get; set; }
+    public GameObject? ButtonLinkNews { get; set; }
+    /// <summary>The hangar's menu; found in the scene when the builder left it unset.</summary>
+    public HangarMenu? HMenu { get; set; }
+    public GameObject? newsImageObj { get; set; }
+    public UIPicture? newsImage { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
+    /// <summary>Link buttons, hidden while their address is not set.</summary>
+    public LinkTarget? discordButton { get; set; }
+    public LinkTarget? youtubeButton { get; set; }
+    public LinkTarget? emailButton { get; set; }
+    public LinkTarget? instaButton { get; set; }
+    public LinkTarget? vkButton { get; set; }
+    /// <summary>The case panels, indexed by case id (1 and 2 the gold cases, 3 the free case).</summary>
+    public GameObject?[] CasesTabs { get; set; } = [];
 }

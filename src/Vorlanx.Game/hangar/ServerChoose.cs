@@ -118,8 +118,7 @@ internal sealed class ServerChoose : Behaviour
         }
         if (hMenu is not null)
         {
-            hMenu.IsSearching = true;
-            hMenu.OnPlayBt(searching);
+            hMenu.CancelSearch(searching);
         }
         SetServer(region);
         RefreshPing(RegionCodes.IndexOf(region));

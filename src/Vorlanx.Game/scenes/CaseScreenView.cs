@@ -72,7 +72,7 @@ internal sealed class CaseScreenView : Behaviour
         _confirmCase = caseId;
         if (confirmText is not null) confirmText.Text = Localisation.Fill(Loc.Text("CaseConfirm"), Loc.Text(CaseNameKey(caseId)), openCase.prc);
         confirm?.SetActive(true);
-        menu?.soundManager?.CallClickSound();
+        menu?.View.soundManager?.CallClickSound();
     }
 
     public void Confirmed()
@@ -87,7 +87,7 @@ internal sealed class CaseScreenView : Behaviour
     {
         confirm?.SetActive(false);
         _confirmCase = 0;
-        menu?.soundManager?.CallClickSound();
+        menu?.View.soundManager?.CallClickSound();
     }
 
     public void Refresh()
@@ -149,7 +149,7 @@ internal sealed class CaseScreenView : Behaviour
 
     protected override void Update()
     {
-        if (openCase?.timeOutput is { } source && source.Text != _countdown)
+        if (openCase?.View.timeOutput is { } source && source.Text != _countdown)
         {
             _countdown = source.Text;
             foreach (var t in countdownCopies) if (t is not null) t.Text = _countdown;

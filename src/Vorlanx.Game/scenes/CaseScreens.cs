@@ -33,15 +33,15 @@ internal static class CaseScreens
     {
         var world = canvas.World;
         var cases = OpenCase.Ensure(canvas);
-        cases.hMenu = menu;
-        cases.canvas ??= canvas;
-        menu.openCase = cases;
+        cases.View.hMenu = menu;
+        cases.View.canvas ??= canvas;
+        menu.View.openCase = cases;
         var tables = CaseTables.FromCatalog(items);
-        cases.tables = tables;
-        cases.bfTimer = canvas.AddComponent<BFTimer>();
-        cases.alertNoCoins ??= HangarScene.Notice("CaseNoCoins", new Color(150, 40, 40, 230));
-        var links = menu.links ?? world.FindObjectOfType<LinksMenu>(includeInactive: true);
-        menu.links = links;
+        cases.View.tables = tables;
+        cases.View.bfTimer = canvas.AddComponent<BFTimer>();
+        cases.View.alertNoCoins ??= HangarScene.Notice("CaseNoCoins", new Color(150, 40, 40, 230));
+        var links = menu.View.links ?? world.FindObjectOfType<LinksMenu>(includeInactive: true);
+        menu.View.links = links;
 
         var view = canvas.AddComponent<CaseScreenView>();
         view.openCase = cases;
@@ -49,24 +49,24 @@ internal static class CaseScreens
         view.itemName = id => ItemName(world, items, id);
 
         var list = CaseList(canvas, menu, links, cases, view);
-        if (menu.tabs.Length > CasesTab) menu.tabs[CasesTab] = list;
+        if (menu.View.tabs.Length > CasesTab) menu.View.tabs[CasesTab] = list;
         list.SetActive(false);
 
         var panels = new GameObject?[3];
         for (var c = 1; c <= 3; c++) panels[c - 1] = CasePanel(canvas, links, cases, view, tables, items, c);
-        cases.CaseTab = panels;
-        if (links is not null) links.CasesTabs = [null, .. panels];
+        cases.View.CaseTab = panels;
+        if (links is not null) links.View.CasesTabs = [null, .. panels];
         foreach (var p in panels) p?.SetActive(false);
 
         Confirm(canvas, view);
         view.reveal = Reveal(world, cases, view, tables, items);
         var camera = world.FindObjectOfType<CameraMovementHangar>(includeInactive: true);
-        cases.CamTouchControls = camera;
-        view.reveal.CamTouchControls = camera;
-        cases.sellButton?.SetActive(false);
-        cases.contButton?.SetActive(false);
+        cases.View.CamTouchControls = camera;
+        view.reveal.View.CamTouchControls = camera;
+        cases.View.sellButton?.SetActive(false);
+        cases.View.contButton?.SetActive(false);
 
-        var bf = cases.bfTimer;
+        var bf = cases.View.bfTimer;
         bf.timeOutputs = [.. panels.Take(2).Select(p => p!.Transform.Find("Content")!.Find("Panel Left")!.Find("Sale")!.Find("Time")!.GameObject.GetComponent<UIText>())];
         return cases;
     }
@@ -151,7 +151,7 @@ internal static class CaseScreens
         view.countdownCopies = [.. view.countdownCopies, .. countdowns];
         view.freeLocks = [.. view.freeLocks, .. locks];
         view.freeReady = [.. view.freeReady, .. readies];
-        cases.saleMarkers = [.. sales];
+        cases.View.saleMarkers = [.. sales];
         return panel.GameObject;
     }
 
@@ -248,12 +248,12 @@ internal static class CaseScreens
             open.Click += cases.TouchedOpenFreeCase;
             var cover = UiBuilder.Image(left, "Locked", Bottom, new Vector2(0, 28), new Vector2(268, 150), new Color(14, 17, 24), ShapeKind.RoundedRect, 18);
             cover.Outline = new Color(60, 70, 86);
-            cases.darkPanelFreeCase = cover.GameObject;
+            cases.View.darkPanelFreeCase = cover.GameObject;
             var time = UiBuilder.Rect(cover.GameObject, "Countdown", Center, Vector2.Zero, new Vector2(260, 140));
-            cases.timeOutputObject = time;
+            cases.View.timeOutputObject = time;
             UiBuilder.Icon(time, "Lock", IconNames.Lock, Top, new Vector2(0, -8), 36, Muted);
             view.nextLabels = [.. view.nextLabels, UiBuilder.Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true).GameObject];
-            cases.timeOutput = UiBuilder.Text(time, "Time", "--:--:--", Bottom, new Vector2(0, 10), new Vector2(250, 50), 40, Color.White, TextAlign.Center, true);
+            cases.View.timeOutput = UiBuilder.Text(time, "Time", "--:--:--", Bottom, new Vector2(0, 10), new Vector2(250, 50), 40, Color.White, TextAlign.Center, true);
         }
 
         Odds(content, view, tables, items, caseId);
@@ -267,7 +267,7 @@ internal static class CaseScreens
         busy.CornerRadius = 22;
         busy.Shape = ShapeKind.RoundedRect;
         busy.GameObject.SetActive(false);
-        cases.darkPanel[caseId - 1] = busy.GameObject;
+        cases.View.darkPanel[caseId - 1] = busy.GameObject;
         return panel.GameObject;
     }
 
@@ -376,31 +376,31 @@ internal static class CaseScreens
     {
         var canvas = UiBuilder.Canvas(world, "CaseRevealCanvas", 40);
         var reveal = canvas.AddComponent<CaseReveal>();
-        reveal.openCase = cases;
-        reveal.menuSound = cases.hMenu?.soundManager;
-        cases.reveal = reveal;
+        reveal.View.openCase = cases;
+        reveal.View.menuSound = cases.View.hMenu?.View.soundManager;
+        cases.View.reveal = reveal;
 
         var tankBack = Shade(canvas, "AdditionalCameraTank", new Color(10, 14, 26));
-        reveal.AdditionalCameraTank = tankBack.GameObject;
+        reveal.View.AdditionalCameraTank = tankBack.GameObject;
         var otherBack = Shade(canvas, "AdditionalCameraOther", new Color(24, 18, 14));
-        reveal.AdditionalCameraOther = otherBack.GameObject;
+        reveal.View.AdditionalCameraOther = otherBack.GameObject;
 
         // The skin: a tank drawn in three painted parts over its rarity splash.
         var tank = UiBuilder.Stretch(canvas, "TankAnimationObject");
         Shade(tank, "Dim", new Color(6, 8, 14, 200)).RaycastTarget = true;
-        reveal.RedSplash = Splash(tank, "RedSplash", new Color(220, 50, 50, 150), new Vector2(0, 90));
-        reveal.PurpleSplash = Splash(tank, "PurpleSplash", new Color(176, 60, 210, 150), new Vector2(0, 90));
-        reveal.BlueSplash = Splash(tank, "BlueSplash", new Color(60, 150, 230, 150), new Vector2(0, 90));
+        reveal.View.RedSplash = Splash(tank, "RedSplash", new Color(220, 50, 50, 150), new Vector2(0, 90));
+        reveal.View.PurpleSplash = Splash(tank, "PurpleSplash", new Color(176, 60, 210, 150), new Vector2(0, 90));
+        reveal.View.BlueSplash = Splash(tank, "BlueSplash", new Color(60, 150, 230, 150), new Vector2(0, 90));
         var body = UiBuilder.Rect(tank, "Tank", Center, new Vector2(0, 90), new Vector2(520, 300));
         var tracks = UiBuilder.Image(body, "Tracks", Center, new Vector2(0, -70), new Vector2(500, 70), new Color(30, 32, 36), ShapeKind.RoundedRect, 30);
         tracks.RaycastTarget = false;
-        reveal.DroppedTankPart1 = Painted(body, "Hull", new Vector2(0, -20), new Vector2(440, 120), 26);
-        reveal.DroppedTankPart3 = Painted(body, "Barrel", new Vector2(150, 70), new Vector2(260, 36), 12);
-        reveal.DroppedTankPart2 = Painted(body, "Turret", new Vector2(0, 62), new Vector2(200, 110), 50);
-        reveal.TankAnimationObject = tank;
+        reveal.View.DroppedTankPart1 = Painted(body, "Hull", new Vector2(0, -20), new Vector2(440, 120), 26);
+        reveal.View.DroppedTankPart3 = Painted(body, "Barrel", new Vector2(150, 70), new Vector2(260, 36), 12);
+        reveal.View.DroppedTankPart2 = Painted(body, "Turret", new Vector2(0, 62), new Vector2(200, 110), 50);
+        reveal.View.TankAnimationObject = tank;
 
         // Stickers, effects and gold: a crate opens and the item rises above it, over the sticker splash.
-        reveal.StickerSplash = Splash(canvas, "StickerSplash", new Color(230, 90, 160, 150), new Vector2(0, CaseReveal.ItemHeight));
+        reveal.View.StickerSplash = Splash(canvas, "StickerSplash", new Color(230, 90, 160, 150), new Vector2(0, CaseReveal.ItemHeight));
         var other = UiBuilder.Stretch(canvas, "OtherAnimationObject");
         var crate = UiBuilder.Image(other, "Crate", Center, new Vector2(0, -170), new Vector2(360, 180), new Color(150, 98, 52), ShapeKind.RoundedRect, 12);
         crate.Outline = new Color(80, 50, 24);
@@ -413,38 +413,38 @@ internal static class CaseScreens
         lid.Outline = new Color(80, 50, 24);
         lid.OutlineWidth = 5;
         lid.RaycastTarget = false;
-        reveal.OtherAnimationObject = other;
-        reveal.CanvasOtherDropped = UiBuilder.Stretch(canvas, "CanvasOtherDropped");
+        reveal.View.OtherAnimationObject = other;
+        reveal.View.CanvasOtherDropped = UiBuilder.Stretch(canvas, "CanvasOtherDropped");
 
-        reveal.Stickers = [.. tables.strStickers.Select(id => (Template?)StickerShown(items, id))];
-        reveal.Effects = [.. tables.strEffects.Select(id => (Template?)EffectShown(items, id))];
-        reveal.Coins2Slot = CoinsShown(2);
-        reveal.Coins3Slot = CoinsShown(3);
-        reveal.Coins5Slot = CoinsShown(5);
-        reveal.T1Tanks = [.. tables.strT1Tanks.Select(id => items.Material(int.Parse(id, CultureInfo.InvariantCulture)))];
-        reveal.T2Tanks = [.. tables.strT2Tanks.Select(id => items.Material(int.Parse(id, CultureInfo.InvariantCulture)))];
-        reveal.T3Tanks = [.. tables.strT3Tanks.Select(id => items.Material(int.Parse(id, CultureInfo.InvariantCulture)))];
+        reveal.View.Stickers = [.. tables.strStickers.Select(id => (Template?)StickerShown(items, id))];
+        reveal.View.Effects = [.. tables.strEffects.Select(id => (Template?)EffectShown(items, id))];
+        reveal.View.Coins2Slot = CoinsShown(2);
+        reveal.View.Coins3Slot = CoinsShown(3);
+        reveal.View.Coins5Slot = CoinsShown(5);
+        reveal.View.T1Tanks = [.. tables.strT1Tanks.Select(id => items.Material(int.Parse(id, CultureInfo.InvariantCulture)))];
+        reveal.View.T2Tanks = [.. tables.strT2Tanks.Select(id => items.Material(int.Parse(id, CultureInfo.InvariantCulture)))];
+        reveal.View.T3Tanks = [.. tables.strT3Tanks.Select(id => items.Material(int.Parse(id, CultureInfo.InvariantCulture)))];
 
-        reveal.Confetti = Confetti(canvas, view);
-        reveal.ChoosePanel = Choose(canvas, cases, view, reveal);
+        reveal.View.Confetti = Confetti(canvas, view);
+        reveal.View.ChoosePanel = Choose(canvas, cases, view, reveal);
 
         var skip = UiBuilder.Label(canvas, "Skip", "CaseSkip", Bottom, new Vector2(0, 24), new Vector2(600, 40), 24, Muted, TextAlign.Center, false);
         view.skipHint = skip.GameObject;
         skip.GameObject.SetActive(false);
 
         var black2 = Shade(canvas, "BlackPanel2", Color.Black);
-        reveal.BlackPanel2 = black2.GameObject;
+        reveal.View.BlackPanel2 = black2.GameObject;
         var black = Shade(canvas, "BlackPanel", Color.Black);
-        reveal.BlackPanel = black.GameObject;
+        reveal.View.BlackPanel = black.GameObject;
         // Escape skips a reveal to its end; the panel it ends on closes with its own buttons.
         black.GameObject.AddComponent<EscapeCloses>().Close = () =>
         {
             if (reveal.Revealing) reveal.Skip();
         };
-        cases.BlackPanel = black.GameObject;
+        cases.View.BlackPanel = black.GameObject;
 
-        foreach (var go in new[] { tankBack.GameObject, otherBack.GameObject, tank, other, reveal.RedSplash, reveal.PurpleSplash, reveal.BlueSplash,
-                     reveal.StickerSplash, reveal.CanvasOtherDropped, reveal.Confetti, reveal.ChoosePanel, black2.GameObject, black.GameObject })
+        foreach (var go in new[] { tankBack.GameObject, otherBack.GameObject, tank, other, reveal.View.RedSplash, reveal.View.PurpleSplash, reveal.View.BlueSplash,
+                     reveal.View.StickerSplash, reveal.View.CanvasOtherDropped, reveal.View.Confetti, reveal.View.ChoosePanel, black2.GameObject, black.GameObject })
             go?.SetActive(false);
         return reveal;
     }
@@ -553,21 +553,21 @@ internal static class CaseScreens
         view.dropResultBand = band.GameObject;
         var result = UiBuilder.Text(panel.GameObject, "Dublicate", "", Top, new Vector2(0, -112), new Vector2(700, 40), 28, Color.White, TextAlign.Center, true);
         result.Shadow = null;
-        cases.dublicate = result;
+        cases.View.dublicate = result;
         view.dropResult = result;
         var paid = UiBuilder.Text(panel.GameObject, "GoldSell", "", Top, new Vector2(-60, -150), new Vector2(300, 44), 34, Gold, TextAlign.Left, true, new Vector2(0, 1));
-        cases.goldSellOutput = paid;
+        cases.View.goldSellOutput = paid;
         // The text leaves room after its parenthesis for this coin.
         view.coinIcon = UiBuilder.Icon(panel.GameObject, "Coin", IconNames.Coin, Top, new Vector2(-60 + 14 + 34 / 2f, -150 - 22 + 18), 34, Gold, new Vector2(0.5f, 0.5f)).GameObject;
         view.coinIcon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-60 + 34, -172);
         var sell = UiBuilder.Button(panel.GameObject, "Sell", "", Bottom, new Vector2(0, 20), new Vector2(320, 80), new Color(214, 150, 30), 36);
         UiBuilder.Label(sell.GameObject, "Label", "CaseSell", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
         sell.Click += reveal.ButtonContinue;
-        cases.sellButton = sell.GameObject;
+        cases.View.sellButton = sell.GameObject;
         var cont = UiBuilder.Button(panel.GameObject, "Continue", "", Bottom, new Vector2(0, 20), new Vector2(320, 80), Green, 36);
         UiBuilder.Label(cont.GameObject, "Label", "CaseContinue", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
         cont.Click += reveal.ButtonContinue;
-        cases.contButton = cont.GameObject;
+        cases.View.contButton = cont.GameObject;
         return panel.GameObject;
     }
 }

@@ -42,13 +42,13 @@ internal static class HangarScene
         var canvas = UiBuilder.Canvas(world, "HangarCanvas");
         var menu = canvas.AddComponent<HangarMenu>();
         var sound = MenuSoundManager.Create(canvas);
-        menu.soundManager = sound;
-        menu.hangar = canvas.AddComponent<Animator>();
-        menu.notify = key => world.Instantiate(Notice(key, new Color(150, 40, 40, 230)), parent: canvas);
+        menu.View.soundManager = sound;
+        menu.View.hangar = canvas.AddComponent<Animator>();
+        menu.View.notify = key => world.Instantiate(Notice(key, new Color(150, 40, 40, 230)), parent: canvas);
 
         Profile(canvas, menu);
         var chooser = Region(canvas, menu, sound);
-        menu.serverChoose = chooser;
+        menu.View.serverChoose = chooser;
         Tabs(canvas, menu, world, items);
         var party = Play(canvas, menu, chooser);
         RegionList(canvas, chooser);
@@ -63,8 +63,8 @@ internal static class HangarScene
         canvas.AddComponent<ShadowManager>().Hangar = true;
 
         var layout = canvas.AddComponent<HangarLayout>();
-        layout.strip = menu.tabs[2]!.GetComponent<RectTransform>();
-        layout.replays = menu.tabs[0]!.Transform.Find("ReplaysPanel")?.GameObject.GetComponent<RectTransform>();
+        layout.strip = menu.View.tabs[2]!.GetComponent<RectTransform>();
+        layout.replays = menu.View.tabs[0]!.Transform.Find("ReplaysPanel")?.GameObject.GetComponent<RectTransform>();
         // The open strip covers the bottom of the screen: the camera frames the tank above it.
         garage.Orbit.coveringStrip = layout.strip;
         // Zoomed in, the tank keeps clear of the tabs down the left side.
@@ -82,23 +82,23 @@ internal static class HangarScene
         {
             if (panel is not null) panel.AddComponent<EscapeCloses>().Close = close;
         }
-        for (var i = 0; i < menu.tabs.Length; i++)
+        for (var i = 0; i < menu.View.tabs.Length; i++)
         {
             var index = i;
-            Closes(menu.tabs[i], () => menu.OnCloseTab(index));
+            Closes(menu.View.tabs[i], () => menu.OnCloseTab(index));
         }
-        Closes(menu.NewsTab, () => menu.links?.CloseNews());
+        Closes(menu.View.NewsTab, () => menu.View.links?.CloseNews());
         Closes(chooser.serverChooser, () => chooser.serverChooser!.SetActive(false));
         if (canvas.GetComponent<GameModeChooser>() is { chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
         if (canvas.GetComponent<Store.OpenCase>() is { } cases)
-            for (var i = 0; i < cases.CaseTab.Length; i++)
+            for (var i = 0; i < cases.View.CaseTab.Length; i++)
             {
                 var caseId = i + 1;
-                Closes(cases.CaseTab[i], () => menu.links?.CloseCaseTab(caseId));
+                Closes(cases.View.CaseTab[i], () => menu.View.links?.CloseCaseTab(caseId));
             }
-        Closes(menu.storeTab, menu.CloseStore);
+        Closes(menu.View.storeTab, menu.CloseStore);
         Closes(party.panel, party.Close);
-        Closes(menu.changeNicknamePanel, menu.CloseChangeNickname);
+        Closes(menu.View.changeNicknamePanel, menu.CloseChangeNickname);
     }
 
     // ---------- top left: nickname, level, experience ----------
@@ -111,9 +111,9 @@ internal static class HangarScene
         badge.Outline = Gold;
         badge.OutlineWidth = 5;
         badge.RaycastTarget = false;
-        menu.xpLevel = UiBuilder.Text(badge.GameObject, "Level", "1", Center, Vector2.Zero, new Vector2(110, 110), 52, Color.White, TextAlign.Center, true);
-        menu.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(372, 60), 40, Color.White, TextAlign.Left, true);
-        menu.nickname1Output.GameObject.AddComponent<FitTextWidth>().maxSize = 40;
+        menu.View.xpLevel = UiBuilder.Text(badge.GameObject, "Level", "1", Center, Vector2.Zero, new Vector2(110, 110), 52, Color.White, TextAlign.Center, true);
+        menu.View.nickname1Output = UiBuilder.Text(card.GameObject, "Nickname", "", TopLeft, new Vector2(150, -18), new Vector2(372, 60), 40, Color.White, TextAlign.Left, true);
+        menu.View.nickname1Output.GameObject.AddComponent<FitTextWidth>().maxSize = 40;
         NicknameScreens.EditButton(card.GameObject, menu);
         var bar = UiBuilder.Image(card.GameObject, "XpBar", TopLeft, new Vector2(150, -92), new Vector2(430, 36), new Color(10, 12, 18, 230), ShapeKind.RoundedRect, 18);
         bar.RaycastTarget = false;
@@ -121,8 +121,8 @@ internal static class HangarScene
         fill.Fill = ImageFill.Horizontal;
         fill.FillAmount = 0;
         fill.RaycastTarget = false;
-        menu.xpSlider = fill;
-        menu.xpOutput = UiBuilder.Text(bar.GameObject, "Xp", "0 / 1250", Center, Vector2.Zero, new Vector2(430, 36), 26, Color.White, TextAlign.Center, true);
+        menu.View.xpSlider = fill;
+        menu.View.xpOutput = UiBuilder.Text(bar.GameObject, "Xp", "0 / 1250", Center, Vector2.Zero, new Vector2(430, 36), 26, Color.White, TextAlign.Center, true);
     }
 
     // ---------- top right: gold and region ----------
@@ -132,7 +132,7 @@ internal static class HangarScene
         var gold = UiBuilder.Image(canvas, "Gold", TopRight, new Vector2(-24, -24), new Vector2(380, 84), Panel, ShapeKind.RoundedRect, 22);
         gold.RaycastTarget = false;
         UiBuilder.Icon(gold.GameObject, "Coin", IconNames.Coin, new Vector2(0, 0.5f), new Vector2(18, 0), 56, Gold);
-        menu.goldOutput = UiBuilder.Text(gold.GameObject, "GoldValue", "0", new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(210, 70), 44, Gold, TextAlign.Right, true);
+        menu.View.goldOutput = UiBuilder.Text(gold.GameObject, "GoldValue", "0", new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(210, 70), 44, Gold, TextAlign.Right, true);
         StoreScreens.GoldButtons(canvas, gold.GameObject, menu);
 
         var settings = UiBuilder.Button(canvas, "SettingsButton", "", TopRight, new Vector2(-424, -24), new Vector2(84, 84), Panel, 30);
@@ -212,9 +212,9 @@ internal static class HangarScene
     private static void Tabs(GameObject canvas, HangarMenu menu, World world, ItemCatalog items)
     {
         string[] keys = ["HangarProfile", "HangarCommunity", "HangarGarage", "CaseTab"];
-        menu.panels = new Animator?[keys.Length];
+        menu.View.panels = new Animator?[keys.Length];
         // Tab 3's panel, the case list, is built with the case screens.
-        menu.tabs = new GameObject?[keys.Length];
+        menu.View.tabs = new GameObject?[keys.Length];
         for (var i = 0; i < keys.Length; i++)
         {
             var index = i;
@@ -226,7 +226,7 @@ internal static class HangarScene
             look.image = button.GetComponent<UIImage>();
             look.onColor = TabOn;
             look.offColor = TabOff;
-            menu.panels[i] = anim;
+            menu.View.panels[i] = anim;
             // A tab toggles: pressed again, it closes its panel.
             button.Click += () =>
             {
@@ -234,33 +234,33 @@ internal static class HangarScene
                 else menu.OnOpenTab(index);
             };
         }
-        menu.tabs[0] = Stats(canvas, menu);
+        menu.View.tabs[0] = Stats(canvas, menu);
         var links = canvas.AddComponent<LinksMenu>();
-        links.HMenu = menu;
-        menu.links = links;
-        links.soundManager = menu.soundManager;
-        menu.tabs[1] = Community(canvas, menu, links);
-        menu.tabs[2] = Strip(canvas, menu, world, items);
+        links.View.HMenu = menu;
+        menu.View.links = links;
+        links.View.soundManager = menu.View.soundManager;
+        menu.View.tabs[1] = Community(canvas, menu, links);
+        menu.View.tabs[2] = Strip(canvas, menu, world, items);
         News(canvas, menu, links);
 
         // The free case is ready: a mark on the cases tab.
-        var badge = UiBuilder.Image(menu.panels[3]!.GameObject, "FreeCaseReady", TopRight, new Vector2(8, 8), new Vector2(34, 34), RedButton, ShapeKind.Circle, 0, new Vector2(0.5f, 0.5f));
+        var badge = UiBuilder.Image(menu.View.panels[3]!.GameObject, "FreeCaseReady", TopRight, new Vector2(8, 8), new Vector2(34, 34), RedButton, ShapeKind.Circle, 0, new Vector2(0.5f, 0.5f));
         badge.Outline = Color.White;
         badge.RaycastTarget = false;
         UiBuilder.Text(badge.GameObject, "Mark", "!", Center, Vector2.Zero, new Vector2(34, 34), 26, Color.White, TextAlign.Center, true);
         badge.GameObject.SetActive(false);
-        Store.OpenCase.Ensure(canvas).freeBadges = [badge.GameObject];
+        Store.OpenCase.Ensure(canvas).View.freeBadges = [badge.GameObject];
 
         var newsButton = UiBuilder.Button(canvas, "TabNews", "", TopLeft, new Vector2(24, -200 - 4 * 96), new Vector2(TabColumnWidth, 80), TabOff, 32);
         UiBuilder.Label(newsButton.GameObject, "Label", "HangarNews", Center, Vector2.Zero, new Vector2(TabColumnWidth - 20, 70), 32, Color.White, TextAlign.Center, true);
         newsButton.Click += links.OpenNews;
-        foreach (var t in menu.tabs) t?.SetActive(false);
+        foreach (var t in menu.View.tabs) t?.SetActive(false);
     }
 
     private static GameObject Stats(GameObject canvas, HangarMenu menu)
     {
         var panel = UiBuilder.Image(canvas, "StatsPanel", TopLeft, new Vector2(PanelLeft, -200), new Vector2(580, 560), Panel, ShapeKind.RoundedRect, 22);
-        menu.nickname2Output = UiBuilder.Text(panel.GameObject, "Nickname", "", TopLeft, new Vector2(28, -20), new Vector2(524, 64), 44, Color.White, TextAlign.Left, true);
+        menu.View.nickname2Output = UiBuilder.Text(panel.GameObject, "Nickname", "", TopLeft, new Vector2(28, -20), new Vector2(524, 64), 44, Color.White, TextAlign.Left, true);
         string[] keys = ["HangarKills", "HangarDeaths", "HangarKd", "HangarWins", "HangarLoses", "HangarWinRate"];
         var values = new UIText[keys.Length];
         for (var i = 0; i < keys.Length; i++)
@@ -269,19 +269,19 @@ internal static class HangarScene
             UiBuilder.Label(panel.GameObject, keys[i], keys[i], TopLeft, new Vector2(28, y), new Vector2(320, 52), 34, Muted, TextAlign.Left);
             values[i] = UiBuilder.Text(panel.GameObject, keys[i] + "Value", "0", new Vector2(1, 1), new Vector2(-28, y), new Vector2(220, 52), 36, Color.White, TextAlign.Right, true);
         }
-        menu.killsOutput = values[0];
-        menu.deathsOutput = values[1];
-        menu.KdOutput = values[2];
-        menu.winsOutput = values[3];
-        menu.losesOutput = values[4];
-        menu.winrateOutput = values[5];
+        menu.View.killsOutput = values[0];
+        menu.View.deathsOutput = values[1];
+        menu.View.KdOutput = values[2];
+        menu.View.winsOutput = values[3];
+        menu.View.losesOutput = values[4];
+        menu.View.winrateOutput = values[5];
         var guest = UiBuilder.Label(panel.GameObject, "Guest", "HangarGuest", new Vector2(0, 0), new Vector2(28, 28), new Vector2(300, 44), 28, Gold, TextAlign.Left, false, new Vector2(0, 0));
-        menu.facebookMerge = guest.GameObject;
+        menu.View.facebookMerge = guest.GameObject;
         guest.GameObject.SetActive(false);
         var logout = UiBuilder.Button(panel.GameObject, "Logout", "", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(220, 64), RedButton, 28);
         UiBuilder.Label(logout.GameObject, "Label", "HangarSignOut", Center, Vector2.Zero, new Vector2(210, 60), 28, Color.White, TextAlign.Center, true);
         logout.Click += menu.LogoutAccount;
-        menu.logoutButton = logout.GameObject;
+        menu.View.logoutButton = logout.GameObject;
         // The replays beside the statistics.
         var replays = UiBuilder.Image(panel.GameObject, "ReplaysPanel", new Vector2(1, 1), new Vector2(16, 0), new Vector2(640, 560), Panel, ShapeKind.RoundedRect, 22);
         replays.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
@@ -310,13 +310,13 @@ internal static class HangarScene
             b.Click += tap;
             targets[i] = b.GameObject.AddComponent<LinkTarget>();
         }
-        links.discordButton = targets[0];
-        links.youtubeButton = targets[1];
-        links.instaButton = targets[2];
-        links.vkButton = targets[3];
-        links.emailButton = targets[4];
-        menu.instaButton = targets[2].GameObject;
-        menu.vkButton = targets[3].GameObject;
+        links.View.discordButton = targets[0];
+        links.View.youtubeButton = targets[1];
+        links.View.instaButton = targets[2];
+        links.View.vkButton = targets[3];
+        links.View.emailButton = targets[4];
+        menu.View.instaButton = targets[2].GameObject;
+        menu.View.vkButton = targets[3].GameObject;
         panel.GameObject.AddComponent<LinkGrid>().buttons = targets.Select(t => (GameObject?)t.GameObject).ToArray();
 
         var social = panel.GameObject.AddComponent<SocialTabMenu>();
@@ -354,29 +354,29 @@ internal static class HangarScene
     private static void News(GameObject canvas, HangarMenu menu, LinksMenu links)
     {
         var panel = UiBuilder.Image(canvas, "NewsTab", TopLeft, new Vector2(PanelLeft, -200), new Vector2(820, 700), Panel, ShapeKind.RoundedRect, 22);
-        links.newstab = panel.GameObject;
-        menu.NewsTab = panel.GameObject;
+        links.View.newstab = panel.GameObject;
+        menu.View.NewsTab = panel.GameObject;
         // The title ends before the close button; a long one is drawn smaller.
-        links.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(690, 90), 70, Gold, TextAlign.Left, true);
-        var titleFit = links.texttitle.GameObject.AddComponent<FitTextWidth>();
+        links.View.texttitle = UiBuilder.Text(panel.GameObject, "Title", "", TopLeft, new Vector2(28, -20), new Vector2(690, 90), 70, Gold, TextAlign.Left, true);
+        var titleFit = links.View.texttitle.GameObject.AddComponent<FitTextWidth>();
         (titleFit.maxSize, titleFit.minSize) = (70, 36);
         var pictureFrame = UiBuilder.Rect(panel.GameObject, "Picture", TopLeft, new Vector2(28, -120), new Vector2(400, 225));
-        links.newsImage = pictureFrame.AddComponent<UIPicture>();
-        links.newsImageObj = pictureFrame;
-        links.textcontent = UiBuilder.Text(panel.GameObject, "Text", "", TopLeft, new Vector2(28, -120), new Vector2(764, 400), 60, Color.White, TextAlign.Left);
-        links.textcontent.Wrap = true;
-        links.textcontent.VerticalAlign = 1;
+        links.View.newsImage = pictureFrame.AddComponent<UIPicture>();
+        links.View.newsImageObj = pictureFrame;
+        links.View.textcontent = UiBuilder.Text(panel.GameObject, "Text", "", TopLeft, new Vector2(28, -120), new Vector2(764, 400), 60, Color.White, TextAlign.Left);
+        links.View.textcontent.Wrap = true;
+        links.View.textcontent.VerticalAlign = 1;
         // Under a picture the text has less room: it is drawn smaller rather than run under OPEN LINK.
-        var textFit = links.textcontent.GameObject.AddComponent<FitTextHeight>();
+        var textFit = links.View.textcontent.GameObject.AddComponent<FitTextHeight>();
         (textFit.maxSize, textFit.minSize) = (60, 28);
-        links.textRect = links.textcontent.GetComponent<RectTransform>();
+        links.View.textRect = links.View.textcontent.GetComponent<RectTransform>();
         var close = UiBuilder.Button(panel.GameObject, "Close", "", TopRight, Theme.CloseInset, Theme.CloseSize, PanelLight, 30);
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, Theme.CloseIconSize, Color.White);
         close.Click += links.CloseNews;
         var link = UiBuilder.Button(panel.GameObject, "LinkNews", "", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 72), TabOn, 30);
         UiBuilder.Label(link.GameObject, "Label", "HangarOpenLink", Center, Vector2.Zero, new Vector2(290, 66), 30, Color.White, TextAlign.Center, true);
         link.Click += links.OpenLinkNews;
-        links.ButtonLinkNews = link.GameObject;
+        links.View.ButtonLinkNews = link.GameObject;
         panel.GameObject.SetActive(false);
     }
 
@@ -403,19 +403,17 @@ internal static class HangarScene
         scroll.Content = content.GetComponent<RectTransform>();
 
         var strip = panel.GameObject.AddComponent<HangarScrolling>();
-        strip.hangarCs = menu;
-        strip.scrollView = scroll;
-        strip.content = scroll.Content;
-        strip.SlotWidth = 180;
-        strip.OffsetX = 14;
-        strip.OffsetXAfterInventory = 30;
-        strip.StartPosition = new Vector2(strip.SlotWidth / 2 + 8, 0);
-        strip.HangarSlot1 = SkinSlots(items, 1000);
-        strip.HangarSlot2 = SkinSlots(items, 3000);
-        strip.HangarSlot3 = items.Stickers.Select(s => (Template?)StickerSlot(s)).ToArray();
-        strip.HangarSlot4 = SkinSlots(items, 4000);
-        strip.HangarSlot5 = items.Effects.Select(e => (Template?)EffectSlot(e)).ToArray();
-        strip.allSeparator = new Template("Separator", w =>
+        strip.View.hangarCs = menu;
+        strip.View.scrollView = scroll;
+        strip.View.content = scroll.Content;
+        const float slotWidth = 180;
+        strip.Tuning = new HangarScrollingTuning { SlotWidth = slotWidth, OffsetX = 14, OffsetXAfterInventory = 30, StartPosition = new Vector2(slotWidth / 2 + 8, 0) };
+        strip.View.HangarSlot1 = SkinSlots(items, 1000);
+        strip.View.HangarSlot2 = SkinSlots(items, 3000);
+        strip.View.HangarSlot3 = items.Stickers.Select(s => (Template?)StickerSlot(s)).ToArray();
+        strip.View.HangarSlot4 = SkinSlots(items, 4000);
+        strip.View.HangarSlot5 = items.Effects.Select(e => (Template?)EffectSlot(e)).ToArray();
+        strip.View.allSeparator = new Template("Separator", w =>
         {
             var go = UiBuilder.Detached(w, "Separator", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 190), Center);
             var img = go.AddComponent<UIImage>();
@@ -425,8 +423,8 @@ internal static class HangarScene
             img.RaycastTarget = false;
             return go;
         });
-        strip.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190), Center));
-        strip.ItemOutline = new Template("ItemOutline", w =>
+        strip.View.EdgeTemplate = new Template("Edge", w => UiBuilder.Detached(w, "Edge", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20, 190), Center));
+        strip.View.ItemOutline = new Template("ItemOutline", w =>
         {
             var go = UiBuilder.Detached(w, "Outline", Center, Vector2.Zero, Vector2.Zero);
             go.Tag = strip.OutlineTag;
@@ -440,21 +438,21 @@ internal static class HangarScene
             img.RaycastTarget = false;
             return go;
         });
-        menu.scrolling = strip;
+        menu.View.scrolling = strip;
 
         // Selection bar above the strip: the kind of the selected item and its button.
         var bar = UiBuilder.Rect(panel.GameObject, "Selection", TopLeft, new Vector2(20, -8), new Vector2(800, 60));
-        strip.TankText = UiBuilder.Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
-        strip.StickerText = UiBuilder.Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
-        strip.EffectText = UiBuilder.Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.View.TankText = UiBuilder.Label(bar, "TankText", "HangarTankSkin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.View.StickerText = UiBuilder.Label(bar, "StickerText", "HangarSticker", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
+        strip.View.EffectText = UiBuilder.Label(bar, "EffectText", "HangarEffect", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 56), 32, Muted, TextAlign.Left, true).GameObject;
         var use = UiBuilder.Button(bar, "UseButton", "", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(200, 56), Green, 30);
         UiBuilder.Label(use.GameObject, "Label", "HangarUse", Center, Vector2.Zero, new Vector2(190, 52), 30, Color.White, TextAlign.Center, true);
         use.Click += strip.UseItem;
-        strip.UseButton = use.GameObject;
+        strip.View.UseButton = use.GameObject;
         var usingBadge = UiBuilder.Image(bar, "UsingButton", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(200, 56), new Color(60, 70, 86), ShapeKind.RoundedRect, 18);
         usingBadge.RaycastTarget = false;
         UiBuilder.Label(usingBadge.GameObject, "Label", "HangarInUse", Center, Vector2.Zero, new Vector2(190, 52), 30, new Color(150, 230, 160), TextAlign.Center, true);
-        strip.UsingButton = usingBadge.GameObject;
+        strip.View.UsingButton = usingBadge.GameObject;
         strip.ClearButtons();
         return panel.GameObject;
     }
@@ -529,18 +527,18 @@ internal static class HangarScene
         inner.RaycastTarget = false;
         var title = UiBuilder.Label(inner.GameObject, "Title", "HangarSearching", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(300, 90), 28, Color.White, TextAlign.Left, true);
         title.Wrap = true;
-        menu.searchTitle = title.GameObject;
+        menu.View.searchTitle = title.GameObject;
         // An online search: its state over the players found, the real wait at the right.
-        menu.onlineTitle = UiBuilder.Text(inner.GameObject, "OnlineTitle", "", new Vector2(0, 0.5f), new Vector2(20, 22), new Vector2(280, 44), 28, Color.White, TextAlign.Left, true);
-        var titleFit = menu.onlineTitle.GameObject.AddComponent<FitTextWidth>();
+        menu.View.onlineTitle = UiBuilder.Text(inner.GameObject, "OnlineTitle", "", new Vector2(0, 0.5f), new Vector2(20, 22), new Vector2(280, 44), 28, Color.White, TextAlign.Left, true);
+        var titleFit = menu.View.onlineTitle.GameObject.AddComponent<FitTextWidth>();
         (titleFit.maxSize, titleFit.minSize) = (28, 16);
-        menu.foundOutput = UiBuilder.Text(inner.GameObject, "Found", "", new Vector2(0, 0.5f), new Vector2(20, -24), new Vector2(280, 38), 24, Muted, TextAlign.Left);
-        var foundFit = menu.foundOutput.GameObject.AddComponent<FitTextWidth>();
+        menu.View.foundOutput = UiBuilder.Text(inner.GameObject, "Found", "", new Vector2(0, 0.5f), new Vector2(20, -24), new Vector2(280, 38), 24, Muted, TextAlign.Left);
+        var foundFit = menu.View.foundOutput.GameObject.AddComponent<FitTextWidth>();
         (foundFit.maxSize, foundFit.minSize) = (24, 14);
-        menu.onlineTitle.GameObject.SetActive(false);
-        menu.foundOutput.GameObject.SetActive(false);
-        menu.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(100, 90), 48, Gold, TextAlign.Right, true);
-        var secondsFit = menu.secondsOutput.GameObject.AddComponent<FitTextWidth>();
+        menu.View.onlineTitle.GameObject.SetActive(false);
+        menu.View.foundOutput.GameObject.SetActive(false);
+        menu.View.secondsOutput = UiBuilder.Text(inner.GameObject, "Seconds", "0", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(100, 90), 48, Gold, TextAlign.Right, true);
+        var secondsFit = menu.View.secondsOutput.GameObject.AddComponent<FitTextWidth>();
         (secondsFit.maxSize, secondsFit.minSize) = (48, 24);
         searching.SetActive(false);
         chooser.searching = searching;
@@ -548,11 +546,11 @@ internal static class HangarScene
         var play = UiBuilder.Button(canvas, "PlayButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), Green, 56);
         UiBuilder.Label(play.GameObject, "Label", "HangarPlay", Center, Vector2.Zero, new Vector2(400, 110), 56, Color.White, TextAlign.Center, true);
         play.Click += () => menu.OnPlayBt(searching);
-        menu.SearchPlayBt = play.GameObject;
+        menu.View.SearchPlayBt = play.GameObject;
         var cancel = UiBuilder.Button(canvas, "CancelButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), RedButton, 56);
         UiBuilder.Label(cancel.GameObject, "Label", "HangarCancel", Center, Vector2.Zero, new Vector2(400, 110), 48, Color.White, TextAlign.Center, true);
         cancel.Click += () => menu.OnPlayBt(searching);
-        menu.SearchCancelBt = cancel.GameObject;
+        menu.View.SearchCancelBt = cancel.GameObject;
         cancel.GameObject.SetActive(false);
 
         var modes = canvas.AddComponent<GameModeChooser>();
@@ -560,7 +558,7 @@ internal static class HangarScene
         modes.searching = searching;
         modes.mainCanvas = canvas;
         modes.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
-        menu.modes = modes;
+        menu.View.modes = modes;
         var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
         modeButton.Click += modes.ClickCCOpenTab;
         string[] modeKeys = ["HangarModeTeam", "HangarModeFree"];
@@ -587,7 +585,7 @@ internal static class HangarScene
         var partyHost = canvas.World.CreateObject("Party", canvas);
         var party = partyHost.AddComponent<PartyPanel>();
         party.partyButton = partyButton.GameObject;
-        party.soundManager = menu.soundManager;
+        party.soundManager = menu.View.soundManager;
         partyButton.Click += party.Open;
 
         var list = UiBuilder.Image(canvas, "ModeList", BottomRight, new Vector2(-24, 246), new Vector2(420, 176), Panel, ShapeKind.RoundedRect, 22);
@@ -637,13 +635,13 @@ internal static class HangarScene
 
     private static void Overlays(GameObject canvas, HangarMenu menu)
     {
-        menu.alertLeftTheGame = Dialog(canvas, "AlertLeftTheGame", "HangarLeftBattle", menu.StfuIKR);
-        menu.errorConnectionPanel = Dialog(canvas, "ErrorConnection", "HangarNoConnection", menu.ReloadGame);
+        menu.View.alertLeftTheGame = Dialog(canvas, "AlertLeftTheGame", "HangarLeftBattle", menu.StfuIKR);
+        menu.View.errorConnectionPanel = Dialog(canvas, "ErrorConnection", "HangarNoConnection", menu.ReloadGame);
 
         // The search ends behind the map loading screen the login scene uses too.
         var loading = LoadingScreen.Build(canvas.World);
-        menu.loadingMap = loading;
-        menu.loadingScreen = loading.GameObject;
+        menu.View.loadingMap = loading;
+        menu.View.loadingScreen = loading.GameObject;
     }
 
     private static GameObject Dialog(GameObject canvas, string name, string key, Action ok)

@@ -80,21 +80,21 @@ internal static class LoginScene
         var canvas2 = UiBuilder.Canvas(world, "LoginCanvasPanels", 1);
         canvas2.Tag = CanvasTag;
         var script = world.CreateObject("LoginSceneScript").AddComponent<LoginSceneScript>();
-        script.canvas1 = canvas1;
-        script.canvas2 = canvas2;
+        script.View.canvas1 = canvas1;
+        script.View.canvas2 = canvas2;
 
         var loading = Panel(canvas2, "LoadingPanel", new Vector2(960, 260));
-        script.loadingPanel = loading;
-        script.textLoadVersion = Line(loading, "TextLoadVersion", "LoginCheckingVersion", loc, 30, 46, Color.White).GameObject;
-        script.textConnecting = Line(loading, "TextConnecting", "LoginConnecting", loc, 30, 46, Color.White).GameObject;
-        script.textLoading = Line(loading, "TextLoading", "LoginLoading", loc, 30, 46, Color.White).GameObject;
-        script.textConnecting.SetActive(false);
-        script.textLoading.SetActive(false);
+        script.View.loadingPanel = loading;
+        script.View.textLoadVersion = Line(loading, "TextLoadVersion", "LoginCheckingVersion", loc, 30, 46, Color.White).GameObject;
+        script.View.textConnecting = Line(loading, "TextConnecting", "LoginConnecting", loc, 30, 46, Color.White).GameObject;
+        script.View.textLoading = Line(loading, "TextLoading", "LoginLoading", loc, 30, 46, Color.White).GameObject;
+        script.View.textConnecting.SetActive(false);
+        script.View.textLoading.SetActive(false);
         var dots = UiBuilder.Text(loading, "Dots", "", Center, new Vector2(0, -50), new Vector2(900, 60), 44, Grey);
         dots.GameObject.AddComponent<WaitingDots>().text = dots;
 
         var login = Panel(canvas2, "LoginPanel", new Vector2(960, 600));
-        script.loginPanel = login;
+        script.View.loginPanel = login;
         Line(login, "Title", "LoginTitle", loc, 222, 56, Color.White, bold: true);
         var guest = UiBuilder.Button(login, "ButtonGuest", loc.Text("LoginGuest"), Center, GuestButtonPosition, new Vector2(860, 104), Blue, 44).Translate("LoginGuest");
         guest.Click += script.ClickLoginGuest;
@@ -102,17 +102,17 @@ internal static class LoginScene
         google.Click += script.ClickLoginGoogle;
         var facebook = ProviderButton(login, "ButtonFacebook", FacebookButtonPosition, settings.FacebookConfigured, "LoginFacebook", "LoginFacebookOff", new Color(58, 90, 168), loc);
         facebook.Click += script.ClickLoginFacebook;
-        script.errorTextOutputDatabase = Line(login, "ErrorDatabase", "LoginErrorDatabase", loc, -198, 32, ErrorRed, wrap: true).GameObject;
-        script.errorTextOutputServers = Line(login, "ErrorServers", "LoginErrorServers", loc, -198, 32, ErrorRed, wrap: true).GameObject;
-        script.errorTextOutputUnexpected = Line(login, "ErrorUnexpected", "LoginErrorUnexpected", loc, -198, 32, ErrorRed, wrap: true).GameObject;
-        script.errorTextOutputDatabase.SetActive(false);
-        script.errorTextOutputServers.SetActive(false);
-        script.errorTextOutputUnexpected.SetActive(false);
-        script.noticeText = UiBuilder.Text(login, "Notice", "", Center, new Vector2(0, -238), new Vector2(900, 44), 28, new Color(255, 214, 110));
-        script.noticeText.GameObject.SetActive(false);
-        script.DebugText = UiBuilder.Text(login, "DebugText", "", Center, new Vector2(0, -274), new Vector2(900, 30), 22, Grey);
+        script.View.errorTextOutputDatabase = Line(login, "ErrorDatabase", "LoginErrorDatabase", loc, -198, 32, ErrorRed, wrap: true).GameObject;
+        script.View.errorTextOutputServers = Line(login, "ErrorServers", "LoginErrorServers", loc, -198, 32, ErrorRed, wrap: true).GameObject;
+        script.View.errorTextOutputUnexpected = Line(login, "ErrorUnexpected", "LoginErrorUnexpected", loc, -198, 32, ErrorRed, wrap: true).GameObject;
+        script.View.errorTextOutputDatabase.SetActive(false);
+        script.View.errorTextOutputServers.SetActive(false);
+        script.View.errorTextOutputUnexpected.SetActive(false);
+        script.View.noticeText = UiBuilder.Text(login, "Notice", "", Center, new Vector2(0, -238), new Vector2(900, 44), 28, new Color(255, 214, 110));
+        script.View.noticeText.GameObject.SetActive(false);
+        script.View.DebugText = UiBuilder.Text(login, "DebugText", "", Center, new Vector2(0, -274), new Vector2(900, 30), 22, Grey);
         // The sign-in's step codes are for the log, not for players.
-        script.DebugText.GameObject.SetActive(false);
+        script.View.DebugText.GameObject.SetActive(false);
         login.SetActive(false);
 
         var newVersion = Panel(canvas2, "PanelNewVersionAvailable", new Vector2(960, 480));
@@ -120,9 +120,9 @@ internal static class LoginScene
         Line(newVersion, "Text", "NewVersionText", loc, 30, 38, Grey, wrap: true);
         var store = UiBuilder.Button(newVersion, "ButtonStore", loc.Text("NewVersionStore"), Center, new Vector2(0, -90), new Vector2(560, 104), Blue, 44).Translate("NewVersionStore");
         store.Click += script.OpenStorePage;
-        script.newVersionNoStore = Line(newVersion, "NoStore", "NewVersionNoStore", loc, -184, 30, new Color(255, 214, 110), wrap: true).GameObject;
-        script.newVersionNoStore.SetActive(false);
-        script.panelNewVersionAvailable = newVersion;
+        script.View.newVersionNoStore = Line(newVersion, "NoStore", "NewVersionNoStore", loc, -184, 30, new Color(255, 214, 110), wrap: true).GameObject;
+        script.View.newVersionNoStore.SetActive(false);
+        script.View.panelNewVersionAvailable = newVersion;
         newVersion.SetActive(false);
 
         var error = Panel(canvas2, "PanelError", new Vector2(960, 480));
@@ -130,7 +130,7 @@ internal static class LoginScene
         Line(error, "Text", "ErrorText", loc, 30, 38, Grey, wrap: true);
         var retry = UiBuilder.Button(error, "ButtonRetry", loc.Text("ErrorRetry"), Center, new Vector2(0, -130), new Vector2(560, 104), Blue, 44).Translate("ErrorRetry");
         retry.Click += script.Retry;
-        script.panelError = error;
+        script.View.panelError = error;
         error.SetActive(false);
 
         // The connectivity monitor's banner
@@ -148,7 +148,7 @@ internal static class LoginScene
         music.Group = FxControlsLogin.MusicGroup;
         music.Loop = true;
         music.Play();
-        script.loadingMap = LoadingScreen.Build(world);
+        script.View.loadingMap = LoadingScreen.Build(world);
     }
 
     private static GameObject Panel(GameObject canvas, string name, Vector2 size)

@@ -70,7 +70,7 @@ internal static class NicknameScreens
         UiBuilder.Icon(paid, "Coin", IconNames.Coin, Center, new Vector2(250, 0), 44, Gold);
         UiBuilder.Text(paid, "Amount", ProfileWrites.NicknameChangePrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Center, new Vector2(322, 0), new Vector2(100, 50), 38, Gold, TextAlign.Left, true);
-        menu.FreeAndPaid = [free.GameObject, paid];
+        menu.View.FreeAndPaid = [free.GameObject, paid];
         paid.SetActive(false);
 
         var confirm = UiBuilder.Button(c, "Confirm", "", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(360, 96), Green, 40);
@@ -91,9 +91,9 @@ internal static class NicknameScreens
         input.Submitted += _ => entry.ClickSetNickname();
 
         // The economy controller hides the confirm button while a change is stored.
-        openCase.nicknameDarkPanel ??= confirm.GameObject;
+        openCase.View.nicknameDarkPanel ??= confirm.GameObject;
 
-        menu.changeNicknamePanel = shade.GameObject;
+        menu.View.changeNicknamePanel = shade.GameObject;
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
@@ -126,10 +126,10 @@ internal static class NicknameScreens
         Pencil(edit.GameObject);
         edit.Click += () =>
         {
-            menu.soundManager?.CallClickSound();
+            menu.View.soundManager?.CallClickSound();
             menu.OpenChangeNickname();
         };
-        menu.editNickname = edit.GameObject;
+        menu.View.editNickname = edit.GameObject;
         return edit;
     }
 

@@ -49,13 +49,13 @@ internal static class StoreScreens
         var world = canvas.World;
         var openCase = world.FindObjectOfType<OpenCase>(includeInactive: true)
             ?? world.CreateObject("OpenCase", canvas).AddComponent<OpenCase>();
-        openCase.hMenu ??= menu;
-        openCase.canvas ??= canvas;
-        openCase.goldValue ??= menu.goldOutput;
-        openCase.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", Theme.NoticeFailed);
-        openCase.alertNicknameChanged ??= HangarScene.Notice("NickChanged", Theme.NoticeDone);
-        openCase.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", Theme.NoticeDone);
-        menu.openCase ??= openCase;
+        openCase.View.hMenu ??= menu;
+        openCase.View.canvas ??= canvas;
+        openCase.View.goldValue ??= menu.View.goldOutput;
+        openCase.View.alertNoCoins ??= HangarScene.Notice("StoreNoCoins", Theme.NoticeFailed);
+        openCase.View.alertNicknameChanged ??= HangarScene.Notice("NickChanged", Theme.NoticeDone);
+        openCase.View.alertPurchasingSucc ??= HangarScene.Notice("StorePurchaseDone", Theme.NoticeDone);
+        menu.View.openCase ??= openCase;
         return openCase;
     }
 
@@ -77,7 +77,7 @@ internal static class StoreScreens
         count.Shadow = null;
         // Covers the button while no advert may be watched; it takes the press.
         var dark = UiBuilder.Image(button.GameObject, "DarkPanel", Center, Vector2.Zero, new Vector2(260, 84), new Color(8, 10, 14, 180), ShapeKind.RoundedRect, 18);
-        menu.freeCoinsButton = button.GameObject;
+        menu.View.freeCoinsButton = button.GameObject;
 
         var ads = canvas.World.CreateObject("Adverts", canvas).AddComponent<GoogleAdsWorker>();
         ads.avaliableOutput = count;
@@ -160,7 +160,7 @@ internal static class StoreScreens
         note.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         note.Wrap = true;
 
-        menu.storeTab = shade.GameObject;
+        menu.View.storeTab = shade.GameObject;
         shade.GameObject.SetActive(false);
     }
 

@@ -13,13 +13,13 @@ internal sealed partial class LoginSceneScript
     {
         State = LoginState.ReadingConfiguration;
         _jobs!.AddJob(() => World.Log.Log("Trying to get from database"));
-        if (reference is null)
+        if (_reference is null)
         {
             World.Log.LogError("No database is installed; the configuration cannot be read.");
             ErrorConnecting();
             return;
         }
-        Call(reference.GetValueAsync(DataNode), DbResult.Cancelled, result =>
+        Call(_reference.GetValueAsync(DataNode), DbResult.Cancelled, result =>
         {
             if (result.IsFaulted)
             {
@@ -45,23 +45,23 @@ internal sealed partial class LoginSceneScript
     public void ErrorConnecting()
     {
         State = LoginState.ConfigurationError;
-        loadingPanel?.SetActive(false);
-        panelError?.SetActive(true);
+        View.loadingPanel?.SetActive(false);
+        View.panelError?.SetActive(true);
         World.Log.LogError("Error connecting");
     }
 
     public void GoNext(int minVer)
     {
-        loadingPanel?.SetActive(false);
+        View.loadingPanel?.SetActive(false);
         if (bundleVersion < minVer)
         {
             State = LoginState.BuildTooOld;
-            panelNewVersionAvailable?.SetActive(true);
+            View.panelNewVersionAvailable?.SetActive(true);
             return;
         }
         State = LoginState.Choosing;
-        loginPanel?.SetActive(true);
-        textLoadVersion?.SetActive(false);
+        View.loginPanel?.SetActive(true);
+        View.textLoadVersion?.SetActive(false);
         var prefs = World.Prefs;
         if (PrefKeys.FirstJoin.Get(prefs) != 1) FirstLaunch.ApplyDefaults(prefs);
         // Nobody counts as signed in until this scene has found their profile.
@@ -69,8 +69,8 @@ internal sealed partial class LoginSceneScript
         else PrefKeys.BackgroundAnimation.Set(prefs, "");
         if (PrefKeys.LoginT.Get(prefs) > LoginNone && !_holdForNotice)
         {
-            loginPanel?.SetActive(false);
-            loadingPanel?.SetActive(true);
+            View.loginPanel?.SetActive(false);
+            View.loadingPanel?.SetActive(true);
             TryAutoLogin();
         }
         if (PrefKeys.Mech.Get(prefs) > 10) PrefKeys.Mech.Set(prefs, 0);
@@ -78,8 +78,8 @@ internal sealed partial class LoginSceneScript
 
     public void TryAutoLogin()
     {
-        loadingPanel?.SetActive(true);
-        loginPanel?.SetActive(false);
+        View.loadingPanel?.SetActive(true);
+        View.loginPanel?.SetActive(false);
         switch (PrefKeys.LoginT.Get(World.Prefs))
         {
             case LoginGuest: ClickLoginGuest(); break;
@@ -87,7 +87,7 @@ internal sealed partial class LoginSceneScript
             case LoginGoogle: ClickLoginGoogle(); break;
             default: return;
         }
-        textLoading?.SetActive(false);
-        textConnecting?.SetActive(true);
+        View.textLoading?.SetActive(false);
+        View.textConnecting?.SetActive(true);
     }
 }

@@ -12,11 +12,11 @@ internal sealed partial class LoginSceneScript
     {
         _signingIn = false;
         State = LoginState.Choosing;
-        loadingPanel?.SetActive(false);
-        loginPanel?.SetActive(true);
-        errorTextOutputDatabase?.SetActive(errorID == ErrorDatabase);
-        errorTextOutputServers?.SetActive(errorID == ErrorServers);
-        errorTextOutputUnexpected?.SetActive(errorID == ErrorUnexpected);
+        View.loadingPanel?.SetActive(false);
+        View.loginPanel?.SetActive(true);
+        View.errorTextOutputDatabase?.SetActive(errorID == ErrorDatabase);
+        View.errorTextOutputServers?.SetActive(errorID == ErrorServers);
+        View.errorTextOutputUnexpected?.SetActive(errorID == ErrorUnexpected);
     }
 
     /// <summary>The error panel's button: starts this scene again.</summary>
@@ -30,20 +30,20 @@ internal sealed partial class LoginSceneScript
     public void OpenStorePage()
     {
         var opened = BuildSettings.For(World).OpenStorePage(World);
-        newVersionNoStore?.SetActive(!opened);
+        View.newVersionNoStore?.SetActive(!opened);
     }
 
     private void HideErrors()
     {
-        errorTextOutputDatabase?.SetActive(false);
-        errorTextOutputServers?.SetActive(false);
-        errorTextOutputUnexpected?.SetActive(false);
+        View.errorTextOutputDatabase?.SetActive(false);
+        View.errorTextOutputServers?.SetActive(false);
+        View.errorTextOutputUnexpected?.SetActive(false);
     }
 
     private void ShowNotice(string textKey)
     {
-        if (noticeText is null) return;
-        noticeText.GameObject.SetActive(true);
-        noticeText.Translate(textKey);
+        if (View.noticeText is null) return;
+        View.noticeText.GameObject.SetActive(true);
+        View.noticeText.Translate(textKey);
     }
 }

@@ -17,13 +17,13 @@ internal sealed partial class LoginSceneScript
         _userId = userId;
         World.Log.Log("Checking");
         var path = ProfilePath(userId);
-        if (reference is null || !DbPath.IsValidKey(userId, out _))
+        if (_reference is null || !DbPath.IsValidKey(userId, out _))
         {
             World.Log.LogError(User.GettingFailed);
             GoToLoginPanel(ErrorDatabase);
             return;
         }
-        Call(reference.GetValueAsync(path), DbResult.Cancelled, result =>
+        Call(_reference.GetValueAsync(path), DbResult.Cancelled, result =>
         {
             if (result.IsFaulted)
             {
@@ -43,7 +43,7 @@ internal sealed partial class LoginSceneScript
             if (!result.Exists)
             {
                 writeNewUser(userId);
-                loginPanel?.SetActive(false);
+                View.loginPanel?.SetActive(false);
                 return;
             }
             if (!User.TryParse(result.Json, out var profile, out var why))
@@ -67,22 +67,22 @@ internal sealed partial class LoginSceneScript
         var nickname = ProfileWrites.NewAccountNickname(World.Rng.Int(10000, 99999));
         _jobs!.AddJob(() =>
         {
-            textLoadVersion?.SetActive(false);
-            textConnecting?.SetActive(false);
-            loadingPanel?.SetActive(true);
-            loginPanel?.SetActive(false);
-            textLoading?.SetActive(false);
-            textConnecting?.SetActive(true);
+            View.textLoadVersion?.SetActive(false);
+            View.textConnecting?.SetActive(false);
+            View.loadingPanel?.SetActive(true);
+            View.loginPanel?.SetActive(false);
+            View.textLoading?.SetActive(false);
+            View.textConnecting?.SetActive(true);
         });
         State = LoginState.CreatingProfile;
-        var account = ProfileWrites.NewAccount(nickname, newEmail);
+        var account = ProfileWrites.NewAccount(nickname, _newEmail);
         var json = account.ToJson();
         World.Log.Log(json);
         var path = ProfilePath(userId);
         if (ProfileSession.Of(World) is not { } session)
         {
             World.Log.LogError($"The new profile at {path} could not be stored: there is no database");
-            loadingPanel?.SetActive(false);
+            View.loadingPanel?.SetActive(false);
             GoToLoginPanel(ErrorDatabase);
             return;
         }
@@ -95,7 +95,7 @@ internal sealed partial class LoginSceneScript
             {
                 World.Log.LogError($"The new profile at {path} could not be stored: {result.Error}");
                 session.SignOut();
-                loadingPanel?.SetActive(false);
+                View.loadingPanel?.SetActive(false);
                 GoToLoginPanel(ErrorDatabase);
                 return;
             }

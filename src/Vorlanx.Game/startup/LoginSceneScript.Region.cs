@@ -63,8 +63,8 @@ internal sealed partial class LoginSceneScript
             var loadout = SkinManager.Ensure(World);
             loadout.LoadMenuSkins(profile.inventoryUsed.Split('|'), profile.nickname.Length > 0 ? profile.nickname : loadout.Nickname);
         }
-        textLoading?.SetActive(true);
-        textConnecting?.SetActive(false);
+        View.textLoading?.SetActive(true);
+        View.textConnecting?.SetActive(false);
         DelayedCall(LoadDelaySeconds, GoToHangar);
     }
 
@@ -85,12 +85,12 @@ internal sealed partial class LoginSceneScript
     public void GoToBattle()
     {
         var map = World.Rng.Int(0, SceneCatalog.MapCount - 1);
-        if (loadingMap is null)
+        if (View.loadingMap is null)
         {
             World.Scenes.LoadScene(SceneCatalog.Map(map));
             return;
         }
-        loadingMap.GameObject.SetActive(true);
-        loadingMap.LoadMap(map);
+        View.loadingMap.GameObject.SetActive(true);
+        View.loadingMap.LoadMap(map);
     }
 }

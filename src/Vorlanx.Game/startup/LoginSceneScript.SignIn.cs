@@ -17,20 +17,20 @@ internal sealed partial class LoginSceneScript
             ShowSigningIn();
             World.Log.Log("Guest clicked");
         });
-        if (auth is null)
+        if (_auth is null)
         {
             World.Log.LogError("GuestLogin encountered an error: no sign-in service is installed");
             GoToLoginPanel(ErrorUnexpected);
             return;
         }
-        Call(auth.SignInAnonymouslyAsync(), AuthResult.Cancelled, result =>
+        Call(_auth.SignInAnonymouslyAsync(), AuthResult.Cancelled, result =>
         {
             World.Log.Log("As a guest");
             if (result.IsFaulted)
             {
                 World.Log.LogError("GuestLogin encountered an error: " + result.Error);
                 GoToLoginPanel(ErrorServers);
-                if (DebugText is not null) DebugText.Text = result.Error;
+                if (View.DebugText is not null) View.DebugText.Text = result.Error;
                 return;
             }
             if (result.IsCanceled || result.User is null)
@@ -49,13 +49,13 @@ internal sealed partial class LoginSceneScript
     public void ClickLoginFacebook()
     {
         if (!BeginSignIn()) return;
-        if (!ProviderReady(facebookAppId, "Facebook", out var why))
+        if (!ProviderReady(_facebookAppId, "Facebook", out var why))
         {
             NotConfigured("LoginFacebookNotConfigured", why);
             return;
         }
         _jobs!.AddJob(ShowSigningIn);
-        Call(_external!.SignInWithFacebookAsync(facebookAppId), ExternalSignInResult.Cancelled, AuthCallback, BrowserSignInTimeoutSeconds);
+        Call(_external!.SignInWithFacebookAsync(_facebookAppId), ExternalSignInResult.Cancelled, AuthCallback, BrowserSignInTimeoutSeconds);
     }
 
     /// <summary>Facebook's answer: a token signs in to the game's accounts; anything else goes back to the buttons.</summary>
@@ -66,7 +66,7 @@ internal sealed partial class LoginSceneScript
             SignInFirebase(result.Token, 2);
             return;
         }
-        if (result.IsFaulted && DebugText is not null) DebugText.Text = result.Errors.Count > 0 ? result.Errors[0] : "";
+        if (result.IsFaulted && View.DebugText is not null) View.DebugText.Text = result.Errors.Count > 0 ? result.Errors[0] : "";
         GoToLoginPanel(result.IsFaulted ? ErrorServers : ErrorNone);
         World.Log.Log("User cancelled login FB");
     }
@@ -75,7 +75,7 @@ internal sealed partial class LoginSceneScript
     {
         if (!BeginSignIn()) return;
         SetDebug("Code 0");
-        if (!ProviderReady(webClientId, "Google", out var why))
+        if (!ProviderReady(_webClientId, "Google", out var why))
         {
             NotConfigured("LoginGoogleNotConfigured", why);
             return;
@@ -84,7 +84,7 @@ internal sealed partial class LoginSceneScript
         SetDebug("Code 1");
         SetDebug("Code 2");
         SetDebug("Code 3");
-        Call(_external!.SignInWithGoogleAsync(webClientId), ExternalSignInResult.Cancelled, result =>
+        Call(_external!.SignInWithGoogleAsync(_webClientId), ExternalSignInResult.Cancelled, result =>
         {
             SetDebug("Code 4");
             if (result.IsFaulted)
@@ -100,7 +100,7 @@ internal sealed partial class LoginSceneScript
                 return;
             }
             SetDebug("Code 5");
-            newEmail = result.Email.Length > 0 ? result.Email : ProfileWrites.GuestOrFacebookEmail;
+            _newEmail = result.Email.Length > 0 ? result.Email : ProfileWrites.GuestOrFacebookEmail;
             SignInFirebase(result.Token, 1);
         }, BrowserSignInTimeoutSeconds);
     }
@@ -109,14 +109,14 @@ internal sealed partial class LoginSceneScript
     public void SignInFirebase(string credential, int Google1orFacebook2)
     {
         SetDebug("");
-        if (auth is null)
+        if (_auth is null)
         {
             World.Log.LogError("Error: no sign-in service is installed");
             GoToLoginPanel(ErrorUnexpected);
             return;
         }
         var google = Google1orFacebook2 == 1;
-        var task = google ? auth.SignInWithGoogleIdTokenAsync(credential) : auth.SignInWithFacebookAccessTokenAsync(credential);
+        var task = google ? _auth.SignInWithGoogleIdTokenAsync(credential) : _auth.SignInWithFacebookAccessTokenAsync(credential);
         Call(task, AuthResult.Cancelled, result =>
         {
             if (result.IsFaulted)
@@ -143,17 +143,17 @@ internal sealed partial class LoginSceneScript
         _signingIn = true;
         State = LoginState.SigningIn;
         HideErrors();
-        noticeText?.GameObject.SetActive(false);
+        View.noticeText?.GameObject.SetActive(false);
         return true;
     }
 
     private void ShowSigningIn()
     {
         if (!_signingIn) return;
-        loginPanel?.SetActive(false);
-        loadingPanel?.SetActive(true);
-        textLoading?.SetActive(false);
-        textConnecting?.SetActive(true);
+        View.loginPanel?.SetActive(false);
+        View.loadingPanel?.SetActive(true);
+        View.textLoading?.SetActive(false);
+        View.textConnecting?.SetActive(true);
     }
 
     private bool ProviderReady(string clientId, string provider, out string why)
@@ -173,7 +173,7 @@ internal sealed partial class LoginSceneScript
 
     private void SetDebug(string text)
     {
-        if (DebugText is not null) DebugText.Text = text;
+        if (View.DebugText is not null) View.DebugText.Text = text;
         World.Log.Log($"Sign-in: {text}");
     }
 }

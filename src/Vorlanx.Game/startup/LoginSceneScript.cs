@@ -36,35 +36,17 @@ internal sealed partial class LoginSceneScript : Behaviour
     /// <summary>Error lines of the login panel, by number.</summary>
     public const int ErrorNone = 0, ErrorDatabase = 1, ErrorServers = 2, ErrorUnexpected = 3;
 
-    public Template? dataB { get; set; } = Data.Template;
-    public GameObject? loadingPanel { get; set; }
-    public GameObject? textLoadVersion { get; set; }
-    public GameObject? textConnecting { get; set; }
-    public GameObject? textLoading { get; set; }
-    public GameObject? loginPanel { get; set; }
-    public GameObject? errorTextOutputDatabase { get; set; }
-    public GameObject? errorTextOutputServers { get; set; }
-    public GameObject? errorTextOutputUnexpected { get; set; }
-    public GameObject? panelNewVersionAvailable { get; set; }
-    /// <summary>Said on the new-version panel when this build has no store page to open.</summary>
-    public GameObject? newVersionNoStore { get; set; }
-    public GameObject? panelError { get; set; }
-    public UIText? DebugText { get; set; }
-    public GameObject? canvas1 { get; set; }
-    public GameObject? canvas2 { get; set; }
-    public int bundleVersion { get; set; } = 1;
-    public IAuthService? auth { get; set; }
-    public IRealtimeDatabase? reference { get; set; }
-    public string webClientId { get; set; } = "";
-    public string facebookAppId { get; set; } = "";
-    public string newEmail { get; set; } = " ";
+    /// <summary>What the login scene hands over: the panels, texts and the map loading screen.</summary>
+    public LoginSceneScriptView View { get; } = new();
 
-    /// <summary>The line under the Google and Facebook buttons that says a provider is not set up.</summary>
-    public UIText? noticeText { get; set; }
+    /// <summary>This build's version, from the build settings at start.</summary>
+    public int bundleVersion { get; private set; } = 1;
 
-    /// <summary>The map loading screen, hidden until the battle loads.</summary>
-    public LoadingMap? loadingMap { get; set; }
-
+    private IAuthService? _auth;
+    private IRealtimeDatabase? _reference;
+    private string _webClientId = "";
+    private string _facebookAppId = "";
+    private string _newEmail = " ";
     private MainThreadJobs? _jobs;
     private IExternalSignIn? _external;
     private Data? _data;
@@ -93,15 +75,15 @@ internal sealed partial class LoginSceneScript : Behaviour
     protected override void Awake()
     {
         _data = World.FindObjectOfType<Data>(includeInactive: true);
-        if (_data is null && dataB is not null) _data = World.Instantiate(dataB).GetComponent<Data>();
+        if (_data is null && View.dataB is not null) _data = World.Instantiate(View.dataB).GetComponent<Data>();
         // The first launch's language is chosen when the game is configured; a language given to the program is kept.
     }
 
     protected override void Start()
     {
         var services = World.Services;
-        auth = services.Get<IAuthService>();
-        reference = services.Get<IRealtimeDatabase>();
+        _auth = services.Get<IAuthService>();
+        _reference = services.Get<IRealtimeDatabase>();
         _external = services.Get<IExternalSignIn>();
         _jobs = services.Get<MainThreadJobs>() is { IsDestroyed: false } jobs ? jobs : FindObjectOfType<MainThreadJobs>();
         if (_jobs is null)
@@ -112,8 +94,8 @@ internal sealed partial class LoginSceneScript : Behaviour
         _calls = new TimedServiceCalls(this, _jobs);
         var settings = BuildSettings.For(World);
         bundleVersion = settings.BundleVersion;
-        webClientId = settings.GoogleWebClientId;
-        facebookAppId = settings.FacebookAppId;
+        _webClientId = settings.GoogleWebClientId;
+        _facebookAppId = settings.FacebookAppId;
 
         var prefs = World.Prefs;
         var method = PrefKeys.LoginT.Get(prefs);
@@ -122,7 +104,7 @@ internal sealed partial class LoginSceneScript : Behaviour
             World.Log.LogWarning($"The stored sign-in method {method} is not one the game knows; the player chooses again.");
             PrefKeys.LoginT.Set(prefs, LoginNone);
         }
-        if (PrefKeys.LoginT.Get(prefs) == LoginNone) auth?.SignOut();
+        if (PrefKeys.LoginT.Get(prefs) == LoginNone) _auth?.SignOut();
         if (services.Get<LoginNotice>() is { } notice)
         {
             services.Set(new LoginNotice(""));
@@ -138,4 +120,31 @@ internal sealed partial class LoginSceneScript : Behaviour
     /// </summary>
     private void Call<T>(Task<T> task, Func<T> cancelled, Action<T> completed, float timeoutSeconds = CallTimeoutSeconds) =>
         _calls!.Call(task, cancelled, completed, timeoutSeconds);
+}
+
+/// <summary>The login scene's panels, texts and map loading screen, set once by the scene's builder.</summary>
+internal sealed class LoginSceneScriptView
+{
+    public Template? dataB { get; set; } = Data.Template;
+    public GameObject? loadingPanel { get; set; }
+    public GameObject? textLoadVersion { get; set; }
+    public GameObject? textConnecting { get; set; }
+    public GameObject? textLoading { get; set; }
+    public GameObject? loginPanel { get; set; }
+    public GameObject? errorTextOutputDatabase { get; set; }
+    public GameObject? errorTextOutputServers { get; set; }
+    public GameObject? errorTextOutputUnexpected { get; set; }
+    public GameObject? panelNewVersionAvailable { get; set; }
+    /// <summary>Said on the new-version panel when this build has no store page to open.</summary>
+    public GameObject? newVersionNoStore { get; set; }
+    public GameObject? panelError { get; set; }
+    public UIText? DebugText { get; set; }
+    public GameObject? canvas1 { get; set; }
+    public GameObject? canvas2 { get; set; }
+
+    /// <summary>The line under the Google and Facebook buttons that says a provider is not set up.</summary>
+    public UIText? noticeText { get; set; }
+
+    /// <summary>The map loading screen, hidden until the battle loads.</summary>
+    public LoadingMap? loadingMap { get; set; }
 }

@@ -17,38 +17,11 @@ internal sealed class CaseReveal : Behaviour
 {
     public const float ItemHeight = 150;
 
-    public OpenCase? openCase { get; set; }
-    public GameObject? BlackPanel { get; set; }
-    public GameObject? BlackPanel2 { get; set; }
-    public GameObject? MainCamera { get; set; }
-    public GameObject? TouchControls { get; set; }
-    public CameraMovementHangar? CamTouchControls { get; set; }
-    public GameObject?[] OtherPanelsOff { get; set; } = [];
-    public GameObject? AdditionalCameraTank { get; set; }
-    public GameObject? TankAnimationObject { get; set; }
-    public UIImage? DroppedTankPart1 { get; set; }
-    public UIImage? DroppedTankPart2 { get; set; }
-    public UIImage? DroppedTankPart3 { get; set; }
-    public Material?[] T1Tanks { get; set; } = [];
-    public Material?[] T2Tanks { get; set; } = [];
-    public Material?[] T3Tanks { get; set; } = [];
-    public GameObject? RedSplash { get; set; }
-    public GameObject? PurpleSplash { get; set; }
-    public GameObject? BlueSplash { get; set; }
-    public GameObject? Confetti { get; set; }
-    public GameObject? AdditionalCameraOther { get; set; }
-    public GameObject? OtherAnimationObject { get; set; }
-    public GameObject? CanvasOtherDropped { get; set; }
-    public GameObject? StickerSplash { get; set; }
-    public Template?[] Stickers { get; set; } = [];
-    public Template?[] Effects { get; set; } = [];
-    public Template? Coins2Slot { get; set; }
-    public Template? Coins3Slot { get; set; }
-    public Template? Coins5Slot { get; set; }
+    /// <summary>What the case screens hand over: cameras, covers, splashes, item templates and the panel.</summary>
+    public CaseRevealView View { get; } = new();
+
     /// <summary>The sticker copy shown last.</summary>
-    public GameObject? Item { get; set; }
-    public GameObject? ChoosePanel { get; set; }
-    public MenuSoundManager? menuSound { get; set; }
+    public GameObject? Item { get; private set; }
 
     private readonly List<(DelayedCall Call, Action Step, bool Sound)> _steps = new();
     private readonly List<GameObject> _shown = new();
@@ -59,26 +32,26 @@ internal sealed class CaseReveal : Behaviour
     public bool Revealing => _steps.Any(s => !s.Call.IsDone);
 
     /// <summary>True from the start of a reveal until the hangar is back.</summary>
-    public bool Busy => Revealing || _returning || ChoosePanel is { ActiveSelf: true };
+    public bool Busy => Revealing || _returning || View.ChoosePanel is { ActiveSelf: true };
 
     /// <summary>The item copies on the drop canvas now.</summary>
     public IReadOnlyList<GameObject> Shown => _shown;
 
-    private int CaseIndex => (openCase?.CachedCaseID ?? 0) - 1;
+    private int CaseIndex => (View.openCase?.CachedCaseID ?? 0) - 1;
 
     public void TurnOffOther()
     {
-        foreach (var panel in OtherPanelsOff) panel?.SetActive(false);
+        foreach (var panel in View.OtherPanelsOff) panel?.SetActive(false);
         CaseTab(CaseIndex)?.SetActive(false);
     }
 
     public void TurnOnOther()
     {
-        foreach (var panel in OtherPanelsOff) panel?.SetActive(true);
+        foreach (var panel in View.OtherPanelsOff) panel?.SetActive(true);
         CaseTab(CaseIndex)?.SetActive(true);
     }
 
-    private GameObject? CaseTab(int i) => openCase is { } oc && i >= 0 && i < oc.CaseTab.Length ? oc.CaseTab[i] : null;
+    private GameObject? CaseTab(int i) => View.openCase is { } oc && i >= 0 && i < oc.View.CaseTab.Length ? oc.View.CaseTab[i] : null;
 
     /// <summary>The reveal of a skin of tier <paramref name="rareTier"/> (1 to 3); <paramref name="count"/> indexes the tier's materials.</summary>
     public void RecievedTankAnim(int rareTier, int count)
@@ -87,47 +60,47 @@ internal sealed class CaseReveal : Behaviour
         At(1.0f, () =>
         {
             TurnOffOther();
-            TouchControls?.SetActive(false);
-            MainCamera?.SetActive(false);
-            AdditionalCameraTank?.SetActive(true);
-            var table = rareTier switch { 3 => T3Tanks, 2 => T2Tanks, _ => T1Tanks };
+            View.TouchControls?.SetActive(false);
+            View.MainCamera?.SetActive(false);
+            View.AdditionalCameraTank?.SetActive(true);
+            var table = rareTier switch { 3 => View.T3Tanks, 2 => View.T2Tanks, _ => View.T1Tanks };
             var material = count >= 0 && count < table.Length ? table[count] : null;
-            foreach (var part in new[] { DroppedTankPart1, DroppedTankPart2, DroppedTankPart3 })
+            foreach (var part in new[] { View.DroppedTankPart1, View.DroppedTankPart2, View.DroppedTankPart3 })
                 if (part is not null) part.Material = material;
         });
         At(2.0f, () =>
         {
-            TankAnimationObject?.SetActive(true);
-            BlackPanel?.SetActive(false);
+            View.TankAnimationObject?.SetActive(true);
+            View.BlackPanel?.SetActive(false);
         });
-        At(2.6f, () => menuSound?.CallTankDrop(), sound: true);
-        if (rareTier == 1) At(3.4f, () => menuSound?.CallBubbles(), sound: true);
+        At(2.6f, () => View.menuSound?.CallTankDrop(), sound: true);
+        if (rareTier == 1) At(3.4f, () => View.menuSound?.CallBubbles(), sound: true);
         At(3.5f, () =>
         {
             switch (rareTier)
             {
                 case 3:
-                    RedSplash?.SetActive(true);
-                    Confetti?.SetActive(true);
+                    View.RedSplash?.SetActive(true);
+                    View.Confetti?.SetActive(true);
                     break;
                 case 2:
-                    PurpleSplash?.SetActive(true);
-                    Confetti?.SetActive(true);
+                    View.PurpleSplash?.SetActive(true);
+                    View.Confetti?.SetActive(true);
                     break;
                 default:
-                    BlueSplash?.SetActive(true);
+                    View.BlueSplash?.SetActive(true);
                     break;
             }
         });
-        if (rareTier == 3) At(3.6f, () => menuSound?.CallTadaLong(), sound: true);
-        if (rareTier == 2) At(3.7f, () => menuSound?.CallTadaShort(), sound: true);
+        if (rareTier == 3) At(3.6f, () => View.menuSound?.CallTadaLong(), sound: true);
+        if (rareTier == 2) At(3.7f, () => View.menuSound?.CallTadaShort(), sound: true);
         At(4.0f, () =>
         {
-            TouchControls?.SetActive(true);
-            MainCamera?.SetActive(true);
-            AdditionalCameraTank?.SetActive(false);
+            View.TouchControls?.SetActive(true);
+            View.MainCamera?.SetActive(true);
+            View.AdditionalCameraTank?.SetActive(false);
         });
-        At(4.5f, () => ChoosePanel?.SetActive(true));
+        At(4.5f, () => View.ChoosePanel?.SetActive(true));
     }
 
     /// <summary>The reveal of an effect (0), sticker (1) or gold prize (2); <paramref name="count"/> indexes the effects or stickers, or is 0, 1, 2 for 2, 3, 5 gold.</summary>
@@ -138,42 +111,42 @@ internal sealed class CaseReveal : Behaviour
         At(1.0f, () =>
         {
             TurnOffOther();
-            TouchControls?.SetActive(false);
-            MainCamera?.SetActive(false);
-            AdditionalCameraOther?.SetActive(true);
+            View.TouchControls?.SetActive(false);
+            View.MainCamera?.SetActive(false);
+            View.AdditionalCameraOther?.SetActive(true);
         });
         At(2.0f, () =>
         {
-            OtherAnimationObject?.SetActive(true);
-            BlackPanel?.SetActive(false);
+            View.OtherAnimationObject?.SetActive(true);
+            View.BlackPanel?.SetActive(false);
         });
-        At(2.75f, () => menuSound?.CallWoodSound1(), sound: true);
-        At(3.15f, () => menuSound?.CallWoodSound2(), sound: true);
+        At(2.75f, () => View.menuSound?.CallWoodSound1(), sound: true);
+        At(3.15f, () => View.menuSound?.CallWoodSound2(), sound: true);
         if (rareTier == 1)
         {
-            At(3.5f, () => StickerSplash?.SetActive(true));
-            At(3.55f, () => menuSound?.CallBubbles(), sound: true);
+            At(3.5f, () => View.StickerSplash?.SetActive(true));
+            At(3.55f, () => View.menuSound?.CallBubbles(), sound: true);
         }
         At(4.5f, () => ShowItem(rareTier, count));
-        At(5.5f, () => ChoosePanel?.SetActive(true));
+        At(5.5f, () => View.ChoosePanel?.SetActive(true));
     }
 
     private void ShowItem(int rareTier, int count)
     {
-        CanvasOtherDropped?.SetActive(true);
+        View.CanvasOtherDropped?.SetActive(true);
         Template? template = rareTier switch
         {
-            0 => count >= 0 && count < Effects.Length ? Effects[count] : null,
-            1 => count >= 0 && count < Stickers.Length ? Stickers[count] : null,
-            _ => count switch { 0 => Coins2Slot, 1 => Coins3Slot, 2 => Coins5Slot, _ => null },
+            0 => count >= 0 && count < View.Effects.Length ? View.Effects[count] : null,
+            1 => count >= 0 && count < View.Stickers.Length ? View.Stickers[count] : null,
+            _ => count switch { 0 => View.Coins2Slot, 1 => View.Coins3Slot, 2 => View.Coins5Slot, _ => null },
         };
         if (rareTier == 2 && count is not (0 or 1 or 2))
         {
             World.Log.LogError("Count = " + count);
             return;
         }
-        if (template is null || CanvasOtherDropped is null) return;
-        var copy = World.Instantiate(template, parent: CanvasOtherDropped);
+        if (template is null || View.CanvasOtherDropped is null) return;
+        var copy = World.Instantiate(template, parent: View.CanvasOtherDropped);
         if (copy.GetComponent<RectTransform>() is { } rt)
         {
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -205,38 +178,38 @@ internal sealed class CaseReveal : Behaviour
         if (_returning) return;
         Skip();
         _returning = true;
-        if (openCase is not null) openCase.GotInt = -1;
-        BlackPanel?.SetActive(true);
-        BlackPanel2?.SetActive(true);
+        View.openCase?.RevealClosing();
+        View.BlackPanel?.SetActive(true);
+        View.BlackPanel2?.SetActive(true);
         DelayedCall(1, () =>
         {
-            Confetti?.SetActive(false);
-            OtherAnimationObject?.SetActive(false);
-            TankAnimationObject?.SetActive(false);
-            TouchControls?.SetActive(true);
-            CamTouchControls?.Reset();
-            MainCamera?.SetActive(true);
-            AdditionalCameraOther?.SetActive(false);
-            CanvasOtherDropped?.SetActive(false);
+            View.Confetti?.SetActive(false);
+            View.OtherAnimationObject?.SetActive(false);
+            View.TankAnimationObject?.SetActive(false);
+            View.TouchControls?.SetActive(true);
+            View.CamTouchControls?.Reset();
+            View.MainCamera?.SetActive(true);
+            View.AdditionalCameraOther?.SetActive(false);
+            View.CanvasOtherDropped?.SetActive(false);
             // The copies are removed, so a later reveal on the same canvas shows only its own item.
             foreach (var copy in _shown) World.Destroy(copy);
             _shown.Clear();
             Item = null;
             TurnOnOther();
-            ChoosePanel?.SetActive(false);
+            View.ChoosePanel?.SetActive(false);
             DelayedCall(1, () =>
             {
-                openCase?.sellButton?.SetActive(false);
-                openCase?.contButton?.SetActive(false);
-                StickerSplash?.SetActive(false);
-                BlueSplash?.SetActive(false);
-                PurpleSplash?.SetActive(false);
-                RedSplash?.SetActive(false);
-                BlackPanel?.SetActive(false);
-                BlackPanel2?.SetActive(false);
+                View.openCase?.View.sellButton?.SetActive(false);
+                View.openCase?.View.contButton?.SetActive(false);
+                View.StickerSplash?.SetActive(false);
+                View.BlueSplash?.SetActive(false);
+                View.PurpleSplash?.SetActive(false);
+                View.RedSplash?.SetActive(false);
+                View.BlackPanel?.SetActive(false);
+                View.BlackPanel2?.SetActive(false);
                 _returning = false;
                 if (_escape is not null) _escape.Enabled = true;
-                openCase?.RevealEnded();
+                View.openCase?.RevealEnded();
             });
         });
     }
@@ -258,4 +231,39 @@ internal sealed class CaseReveal : Behaviour
         // Escape skips it too, through the panel's own Escape.
         if (input.PointerPressed || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) Skip();
     }
+}
+
+/// <summary>The reveal's cameras, covers, splashes, item templates and panel, set once by the case screens' builder.</summary>
+internal sealed class CaseRevealView
+{
+    public OpenCase? openCase { get; set; }
+    public GameObject? BlackPanel { get; set; }
+    public GameObject? BlackPanel2 { get; set; }
+    public GameObject? MainCamera { get; set; }
+    public GameObject? TouchControls { get; set; }
+    public CameraMovementHangar? CamTouchControls { get; set; }
+    public GameObject?[] OtherPanelsOff { get; set; } = [];
+    public GameObject? AdditionalCameraTank { get; set; }
+    public GameObject? TankAnimationObject { get; set; }
+    public UIImage? DroppedTankPart1 { get; set; }
+    public UIImage? DroppedTankPart2 { get; set; }
+    public UIImage? DroppedTankPart3 { get; set; }
+    public Material?[] T1Tanks { get; set; } = [];
+    public Material?[] T2Tanks { get; set; } = [];
+    public Material?[] T3Tanks { get; set; } = [];
+    public GameObject? RedSplash { get; set; }
+    public GameObject? PurpleSplash { get; set; }
+    public GameObject? BlueSplash { get; set; }
+    public GameObject? Confetti { get; set; }
+    public GameObject? AdditionalCameraOther { get; set; }
+    public GameObject? OtherAnimationObject { get; set; }
+    public GameObject? CanvasOtherDropped { get; set; }
+    public GameObject? StickerSplash { get; set; }
+    public Template?[] Stickers { get; set; } = [];
+    public Template?[] Effects { get; set; } = [];
+    public Template? Coins2Slot { get; set; }
+    public Template? Coins3Slot { get; set; }
+    public Template? Coins5Slot { get; set; }
+    public GameObject? ChoosePanel { get; set; }
+    public MenuSoundManager? menuSound { get; set; }
 }

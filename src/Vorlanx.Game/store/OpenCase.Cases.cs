@@ -19,38 +19,25 @@ internal sealed partial class OpenCase
     public const string SellTextFormat = "(           {0} )";
 
     /// <summary>Price of a gold case, fixed when the scene starts.</summary>
-    public int prc { get; set; } = CasePrice;
+    public int prc { get; private set; } = CasePrice;
     /// <summary>The sale price was chosen at start.</summary>
-    public bool fs { get; set; }
-    public int GotInt { get; set; } = -1;
-    public int CachedCaseID { get; set; } = -1;
-    public int RareTank { get; set; } = -1;
-    public int RareItem { get; set; } = -1;
-    public int IDTank { get; set; } = -1;
-    public int IDItem { get; set; } = -1;
-    public int Param { get; set; } = -1;
-    public string droppedItemId { get; set; } = "";
-    public Data? savedData { get; set; }
-    public BFTimer? bfTimer { get; set; }
-    public CaseTables? tables { get; set; }
-    /// <summary>The generator the cases roll with; the cases' own unless a test puts one in.</summary>
-    public ICaseDice dice { get; set; } = new RngDice();
-    /// <summary>The local time the roll's seed is made from.</summary>
-    public Func<DateTime> localNow { get; set; } = () => DateTime.Now;
+    public bool fs { get; private set; }
+    /// <summary>The last roll, 0 to 100; -1 when no case is open.</summary>
+    public int GotInt { get; private set; } = -1;
+    /// <summary>The case being opened: 1 or 2 for the gold cases, 3 for the free case.</summary>
+    public int CachedCaseID { get; private set; } = -1;
+    /// <summary>The id of the last drop.</summary>
+    public string droppedItemId { get; private set; } = "";
+    /// <summary>The remote configuration the sale is read from.</summary>
+    public Data? savedData { get; private set; }
+    // The generator the cases roll with; the seed is made from the local time.
+    private ICaseDice _dice = new RngDice();
 
-    /// <summary>Covers of gold case 1, gold case 2 and the free case while one opens.</summary>
-    public GameObject?[] darkPanel { get; set; } = new GameObject?[3];
-    /// <summary>The case tabs; each holds its sale marker at "Content" / "Panel Left" / "Sale".</summary>
-    public GameObject?[] CaseTab { get; set; } = [];
-    /// <summary>Other sale markers (the case list's).</summary>
-    public GameObject?[] saleMarkers { get; set; } = [];
-    public UIText? goldSellOutput { get; set; }
-    public UIText? dublicate { get; set; }
-    public GameObject? sellButton { get; set; }
-    public GameObject? contButton { get; set; }
-    public GameObject? BlackPanel { get; set; }
-    public CaseReveal? reveal { get; set; }
-    public CameraMovementHangar? CamTouchControls { get; set; }
+    private int _rareTank = -1;
+    private int _rareItem = -1;
+    private int _iDTank = -1;
+    private int _iDItem = -1;
+    private int _param = -1;
 
     private bool _opening;
 
@@ -69,10 +56,10 @@ internal sealed partial class OpenCase
 
     private void StartCases()
     {
-        tables ??= CaseTables.FromCatalog(ItemCatalog.Load());
+        View.tables ??= CaseTables.FromCatalog(ItemCatalog.Load());
         RefreshSale();
-        darkPanelFreeCase?.SetActive(true);
-        timeOutputObject?.SetActive(true);
+        View.darkPanelFreeCase?.SetActive(true);
+        View.timeOutputObject?.SetActive(true);
     }
 
     /// <summary>
@@ -82,14 +69,14 @@ internal sealed partial class OpenCase
     public void RefreshSale()
     {
         savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
-        bfTimer ??= World.FindObjectOfType<BFTimer>(includeInactive: true);
-        bfTimer?.GetTime();
-        var sale = savedData?.Price75 == 1 && bfTimer is { canOpenWithSale: true };
+        View.bfTimer ??= World.FindObjectOfType<BFTimer>(includeInactive: true);
+        View.bfTimer?.GetTime();
+        var sale = savedData?.Price75 == 1 && View.bfTimer is { canOpenWithSale: true };
         var changed = sale != fs;
         fs = sale;
         prc = fs ? SalePrice : CasePrice;
-        foreach (var tab in CaseTab) SaleMarker(tab)?.SetActive(fs);
-        foreach (var marker in saleMarkers) marker?.SetActive(fs);
+        foreach (var tab in View.CaseTab) SaleMarker(tab)?.SetActive(fs);
+        foreach (var marker in View.saleMarkers) marker?.SetActive(fs);
         if (changed) CasesChanged?.Invoke();
     }
 
@@ -99,7 +86,7 @@ internal sealed partial class OpenCase
     /// <summary>Hides every case tab.</summary>
     public void ClearCases()
     {
-        foreach (var tab in CaseTab) tab?.SetActive(false);
+        foreach (var tab in View.CaseTab) tab?.SetActive(false);
     }
 
     /// <summary>Opens gold case 1 or 2 at the price in force now.</summary>
@@ -110,14 +97,14 @@ internal sealed partial class OpenCase
             World.Log.LogWarning($"There is no gold case {CaseID}.");
             return;
         }
-        if (_opening || tables is null) return;
+        if (_opening || View.tables is null) return;
         _opening = true;
         // The sale may have ended since the screen was drawn.
         RefreshSale();
         var price = prc;
-        var cover = darkPanel.ElementAtOrDefault(CaseID - 1);
+        var cover = View.darkPanel.ElementAtOrDefault(CaseID - 1);
         cover?.SetActive(true);
-        var drop = CaseRoll.Roll(tables, CaseID, dice, Seed());
+        var drop = CaseRoll.Roll(View.tables, CaseID, _dice, Seed());
         CaseSettlement? settled = null;
         Change([], (profile, _, _) => (settled = CaseDecisions.GoldCase(profile, price, drop)) is { } s ? EconomyStep.Of(s.Profile) : null, result =>
         {
@@ -132,8 +119,8 @@ internal sealed partial class OpenCase
                     World.Log.Log("Not enough gold for a case");
                     _opening = false;
                     cover?.SetActive(false);
-                    hMenu?.OpenCoinStore();
-                    Notice(alertNoCoins);
+                    View.hMenu?.OpenCoinStore();
+                    Notice(View.alertNoCoins);
                     CasesChanged?.Invoke();
                     break;
                 default:
@@ -147,7 +134,7 @@ internal sealed partial class OpenCase
     /// <summary>Opens the free case when it may open now.</summary>
     public void TouchedOpenFreeCase()
     {
-        if (_opening || tables is null) return;
+        if (_opening || View.tables is null) return;
         var couldOpen = CanOpen && _clockRead is not null;
         if (!couldOpen)
         {
@@ -155,11 +142,11 @@ internal sealed partial class OpenCase
             return;
         }
         _opening = true;
-        var cover = darkPanel.ElementAtOrDefault(2);
+        var cover = View.darkPanel.ElementAtOrDefault(2);
         cover?.SetActive(true);
         var tapped = Now;
         var until = tapped + TimeSpan.FromSeconds(1) + TimeSpan.FromDays(1);
-        var drop = CaseRoll.Roll(tables, CaseRoll.FreeCaseId, dice, Seed());
+        var drop = CaseRoll.Roll(View.tables, CaseRoll.FreeCaseId, _dice, Seed());
         var locked = false;
         // The case shows as locked a second after the tap, whatever the database does meanwhile.
         var lockCall = DelayedCall(1, () =>
@@ -200,11 +187,11 @@ internal sealed partial class OpenCase
         _opening = false;
         cover?.SetActive(false);
         OpeningFailed?.Invoke(error);
-        hMenu?.notify?.Invoke("CaseOpenFailed");
+        View.hMenu?.View.notify?.Invoke("CaseOpenFailed");
         CasesChanged?.Invoke();
     }
 
-    private int Seed() => CaseRoll.Seed(localNow(), hMenu?.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
+    private int Seed() => CaseRoll.Seed(DateTime.Now, View.hMenu?.View.serverChoose?.ShownOnline(RegionCodes.All[1]) ?? 0);
 
     /// <summary>The drop, stored already, is shown: the fields the reveal reads, its sell or continue button and the reveal itself.</summary>
     private void Reveal(CaseDrop drop, CaseSettlement settled)
@@ -212,37 +199,37 @@ internal sealed partial class OpenCase
         LastDrop = drop;
         LastSettlement = settled;
         GotInt = drop.Roll;
-        BlackPanel?.SetActive(true);
-        Param = IDTank = RareTank = RareItem = -1;
+        View.BlackPanel?.SetActive(true);
+        _param = _iDTank = _rareTank = _rareItem = -1;
         CachedCaseID = drop.CaseId;
         World.Log.Log($"Debug Stage 1: {drop.Roll}");
-        CamTouchControls?.Reset();
-        RareTank = drop.RareTank;
-        RareItem = drop.RareItem;
+        View.CamTouchControls?.Reset();
+        _rareTank = drop.RareTank;
+        _rareItem = drop.RareItem;
         droppedItemId = drop.ItemId;
-        if (drop.IsSkin) IDTank = drop.Index;
-        else IDItem = drop.Index;
-        Param = drop.Param;
+        if (drop.IsSkin) _iDTank = drop.Index;
+        else _iDItem = drop.Index;
+        _param = drop.Param;
         World.Log.Log("Before Anim");
-        if (drop.IsSkin) reveal?.RecievedTankAnim(drop.RareTank, drop.Index);
-        else reveal?.RecievedOtherAnim(drop.RareItem, drop.Index);
-        if (reveal is null) _opening = false;
+        if (drop.IsSkin) View.reveal?.RecievedTankAnim(drop.RareTank, drop.Index);
+        else View.reveal?.RecievedOtherAnim(drop.RareItem, drop.Index);
+        if (View.reveal is null) _opening = false;
 
         if (settled.Owned)
         {
             World.Log.Log("Skin already in inventory");
             World.Log.Log("Selling!");
-            sellButton?.SetActive(true);
-            contButton?.SetActive(false);
-            if (dublicate is not null) dublicate.Color = drop.DuplicateColour;
+            View.sellButton?.SetActive(true);
+            View.contButton?.SetActive(false);
+            if (View.dublicate is not null) View.dublicate.Color = drop.DuplicateColour;
         }
         else
         {
             World.Log.Log("Adding!");
-            contButton?.SetActive(true);
-            sellButton?.SetActive(false);
+            View.contButton?.SetActive(true);
+            View.sellButton?.SetActive(false);
         }
-        if (goldSellOutput is not null) goldSellOutput.Text = settled.GoldPaid > 0 ? SellText(settled.GoldPaid) : "";
+        if (View.goldSellOutput is not null) View.goldSellOutput.Text = settled.GoldPaid > 0 ? SellText(settled.GoldPaid) : "";
         World.Log.Log("Debug Stage 3");
         CasesChanged?.Invoke();
     }
@@ -252,6 +239,12 @@ internal sealed partial class OpenCase
     /// <summary>The gold paid out, with room after the parenthesis for the coin icon.</summary>
     public static string SellText(int value) => string.Format(CultureInfo.InvariantCulture, SellFormat, value);
 
+    /// <summary>Rolls the cases with <paramref name="dice"/> instead of their own generator, for tests that choose the drop.</summary>
+    internal void RollWith(ICaseDice dice) => _dice = dice;
+
+    /// <summary>The reveal closes: no case is open any more.</summary>
+    internal void RevealClosing() => GotInt = -1;
+
     /// <summary>The reveal is over and the hangar back: cases may open again.</summary>
     internal void RevealEnded()
     {
@@ -259,8 +252,8 @@ internal sealed partial class OpenCase
         CasesChanged?.Invoke();
     }
 
-    public void ButtonContinue() => reveal?.ButtonContinue();
-    public void MainMenu() => reveal?.MainMenu();
-    public void TurnOffOther() => reveal?.TurnOffOther();
-    public void TurnOnOther() => reveal?.TurnOnOther();
+    public void ButtonContinue() => View.reveal?.ButtonContinue();
+    public void MainMenu() => View.reveal?.MainMenu();
+    public void TurnOffOther() => View.reveal?.TurnOffOther();
+    public void TurnOnOther() => View.reveal?.TurnOnOther();
 }

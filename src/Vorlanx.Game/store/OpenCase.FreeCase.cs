@@ -15,17 +15,13 @@ internal sealed partial class OpenCase
 {
     public const int FreeCaseSeconds = 24 * 60 * 60;
 
-    public GameObject? darkPanelFreeCase { get; set; }
-    public GameObject? timeOutputObject { get; set; }
-    public UIText? timeOutput { get; set; }
-    /// <summary>Shown on the hangar while the free case can be opened.</summary>
-    public GameObject?[] freeBadges { get; set; } = [];
     /// <summary>Seconds until the free case opens; 0 or less, it can open.</summary>
-    public int seconds { get; set; } = FreeCaseSeconds;
-    public int hours { get; set; }
-    public int mins { get; set; }
-    public int secs { get; set; }
-    public bool CanOpen { get; set; }
+    public int seconds { get; private set; } = FreeCaseSeconds;
+    public int hours { get; private set; }
+    public int mins { get; private set; }
+    public int secs { get; private set; }
+    /// <summary>True while the free case can be opened.</summary>
+    public bool CanOpen { get; private set; }
 
     private DateTime? _clockRead;
     private DateTime? _until;
@@ -80,9 +76,9 @@ internal sealed partial class OpenCase
         _clockProblem = error;
         World.Log.LogWarning($"The time could not be read ({error}); the free case stays locked for this visit.");
         CanOpen = false;
-        darkPanelFreeCase?.SetActive(true);
-        timeOutputObject?.SetActive(true);
-        if (timeOutput is not null) timeOutput.Text = Localisation.Of(World).Text("CaseNoClock");
+        View.darkPanelFreeCase?.SetActive(true);
+        View.timeOutputObject?.SetActive(true);
+        if (View.timeOutput is not null) View.timeOutput.Text = Localisation.Of(World).Text("CaseNoClock");
         Badges();
         CasesChanged?.Invoke();
     }
@@ -147,8 +143,8 @@ internal sealed partial class OpenCase
         seconds = SecondsUntil(saved.Value);
         World.Log.Log($"webTime: {Now:O}, savedTime: {saved:O}, difference: {seconds}");
         CanOpen = seconds <= 0;
-        darkPanelFreeCase?.SetActive(seconds > 0);
-        timeOutputObject?.SetActive(!CanOpen);
+        View.darkPanelFreeCase?.SetActive(seconds > 0);
+        View.timeOutputObject?.SetActive(!CanOpen);
         Split();
         World.Log.Log("ControlCheck ended");
         Badges();
@@ -170,8 +166,8 @@ internal sealed partial class OpenCase
         seconds = SecondsUntil(until);
         World.Log.Log($"webTime: {Now:O}, savedTime: {until:O}, difference: {seconds}");
         CanOpen = false;
-        darkPanelFreeCase?.SetActive(true);
-        timeOutputObject?.SetActive(true);
+        View.darkPanelFreeCase?.SetActive(true);
+        View.timeOutputObject?.SetActive(true);
         Split();
         Badges();
         CasesChanged?.Invoke();
@@ -198,7 +194,7 @@ internal sealed partial class OpenCase
 
     public void OutputTime(int h, int m, int s)
     {
-        if (timeOutput is not null) timeOutput.Text = TimeText(h, m, s);
+        if (View.timeOutput is not null) View.timeOutput.Text = TimeText(h, m, s);
     }
 
     /// <summary>Hours, minutes and seconds, each with a leading "0" below 10, joined by ":".</summary>
@@ -206,6 +202,6 @@ internal sealed partial class OpenCase
 
     private void Badges()
     {
-        foreach (var badge in freeBadges) badge?.SetActive(CanOpen && !_opening);
+        foreach (var badge in View.freeBadges) badge?.SetActive(CanOpen && !_opening);
     }
 }

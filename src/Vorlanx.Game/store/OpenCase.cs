@@ -24,13 +24,8 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
     /// <summary>The profile as last stored or read, from the profile session.</summary>
     public User uUser => Session?.Profile ?? new User();
 
-    public HangarMenu? hMenu { get; set; }
-    public GameObject? canvas { get; set; }
-    public UIText? goldValue { get; set; }
-    public GameObject? nicknameDarkPanel { get; set; }
-    public Template? alertNoCoins { get; set; }
-    public Template? alertNicknameChanged { get; set; }
-    public Template? alertPurchasingSucc { get; set; }
+    /// <summary>What the case and store screens hand over: the panels, texts, notices and controllers the cases work on.</summary>
+    public OpenCaseView View { get; } = new();
 
     private ProfileSession? _session;
 
@@ -39,7 +34,7 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
 
     protected override void Start()
     {
-        hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
+        View.hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
         StartCases();
         if (Session is { } session) session.Changed += SessionChanged;
         ReadClock();
@@ -53,7 +48,7 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
     private void SessionChanged()
     {
         if (IsDestroyed) return;
-        if (goldValue is not null && Session?.Profile is { } profile) goldValue.Text = profile.goldValue.ToString(CultureInfo.InvariantCulture);
+        if (View.goldValue is not null && Session?.Profile is { } profile) View.goldValue.Text = profile.goldValue.ToString(CultureInfo.InvariantCulture);
         FreeCaseStateChanged();
         CasesChanged?.Invoke();
     }
@@ -86,7 +81,7 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
     {
         Change([], (profile, _, _) => EconomyStep.Of(ProfileWrites.GoldCredit(profile, value)), result =>
         {
-            if (result.IsStored && isPurchase) Notice(alertPurchasingSucc);
+            if (result.IsStored && isPurchase) Notice(View.alertPurchasingSucc);
             done?.Invoke(result);
         });
     }
@@ -117,13 +112,13 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
         }, result =>
         {
             if (result.Outcome == EconomyOutcome.Refused && alreadyStored) result = result with { Outcome = EconomyOutcome.Stored };
-            else if (result.IsStored) Notice(alertPurchasingSucc);
+            else if (result.IsStored) Notice(View.alertPurchasingSucc);
             done(result);
         });
     }
 
     /// <summary>Equipping goes through the hangar's own path, which checks ownership and puts the old loadout back on a failure.</summary>
-    public void UseItem(string lineOfInventoryValues) => hMenu?.UseItem(lineOfInventoryValues);
+    public void UseItem(string lineOfInventoryValues) => View.hMenu?.UseItem(lineOfInventoryValues);
 
     /// <summary>The lightning pack (pack 0) added to the owned items.</summary>
     public void SetUserPack(int packId) => SetUserPack(packId, null);
@@ -137,7 +132,7 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
         }
         Change([], (profile, _, _) => EconomyStep.Of(ProfileWrites.LightningPack(profile)), result =>
         {
-            if (result.IsStored) Notice(alertPurchasingSucc);
+            if (result.IsStored) Notice(View.alertPurchasingSucc);
             done?.Invoke(result);
         });
     }
@@ -150,21 +145,21 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
 
     public void ChangeNickname(string newNickname, Action<EconomyResult>? done)
     {
-        nicknameDarkPanel?.SetActive(false);
+        View.nicknameDarkPanel?.SetActive(false);
         Change([], (profile, _, _) => ProfileWrites.NicknameChange(profile, newNickname) is { } next ? EconomyStep.Of(next) : null, result =>
         {
-            nicknameDarkPanel?.SetActive(true);
+            View.nicknameDarkPanel?.SetActive(true);
             switch (result.Outcome)
             {
                 case EconomyOutcome.Stored:
                     World.Log.Log("Nickname changed");
-                    hMenu?.CloseChangeNickname();
-                    Notice(alertNicknameChanged);
+                    View.hMenu?.CloseChangeNickname();
+                    Notice(View.alertNicknameChanged);
                     break;
                 case EconomyOutcome.Refused:
-                    hMenu?.CloseChangeNickname();
-                    hMenu?.OpenCoinStore();
-                    Notice(alertNoCoins);
+                    View.hMenu?.CloseChangeNickname();
+                    View.hMenu?.OpenCoinStore();
+                    Notice(View.alertNoCoins);
                     break;
                 default:
                     World.Log.LogError("User nickname saving failed");
@@ -177,7 +172,43 @@ internal sealed partial class OpenCase : Behaviour, ICaseShelf
     /// <summary>Shows a notice on the canvas; it removes itself.</summary>
     public void Notice(Template? template)
     {
-        if (template is null || canvas is null) return;
-        World.Instantiate(template, parent: canvas);
+        if (template is null || View.canvas is null) return;
+        World.Instantiate(template, parent: View.canvas);
     }
+}
+
+/// <summary>The panels, texts, notices and controllers the cases work on, set once by the case and store screens' builders.</summary>
+internal sealed class OpenCaseView
+{
+    public HangarMenu? hMenu { get; set; }
+    public GameObject? canvas { get; set; }
+    public UIText? goldValue { get; set; }
+    public GameObject? nicknameDarkPanel { get; set; }
+    public Template? alertNoCoins { get; set; }
+    public Template? alertNicknameChanged { get; set; }
+    public Template? alertPurchasingSucc { get; set; }
+
+    /// <summary>The sale's clock; found in the scene when the builder left it unset.</summary>
+    public BFTimer? bfTimer { get; set; }
+    /// <summary>The drop tables; the item catalogue's when the builder left them unset.</summary>
+    public CaseTables? tables { get; set; }
+    /// <summary>Covers of gold case 1, gold case 2 and the free case while one opens.</summary>
+    public GameObject?[] darkPanel { get; set; } = new GameObject?[3];
+    /// <summary>The case tabs; each holds its sale marker at "Content" / "Panel Left" / "Sale".</summary>
+    public GameObject?[] CaseTab { get; set; } = [];
+    /// <summary>Other sale markers (the case list's).</summary>
+    public GameObject?[] saleMarkers { get; set; } = [];
+    public UIText? goldSellOutput { get; set; }
+    public UIText? dublicate { get; set; }
+    public GameObject? sellButton { get; set; }
+    public GameObject? contButton { get; set; }
+    public GameObject? BlackPanel { get; set; }
+    public CaseReveal? reveal { get; set; }
+    public CameraMovementHangar? CamTouchControls { get; set; }
+
+    public GameObject? darkPanelFreeCase { get; set; }
+    public GameObject? timeOutputObject { get; set; }
+    public UIText? timeOutput { get; set; }
+    /// <summary>Shown on the hangar while the free case can be opened.</summary>
+    public GameObject?[] freeBadges { get; set; } = [];
 }

@@ -22,7 +22,7 @@ internal sealed class CaseFixture : IDisposable
     public FakeClock Clock { get; } = new();
     public FixedDice Dice { get; } = new();
     public OpenCase Cases => World.FindObjectOfType<OpenCase>(includeInactive: true)!;
-    public CaseReveal Reveal => Cases.reveal!;
+    public CaseReveal Reveal => Cases.View.reveal!;
     public HangarMenu Menu => Hangar.Menu;
     public GameObject StoreTab { get; private set; } = null!;
 
@@ -33,10 +33,10 @@ internal sealed class CaseFixture : IDisposable
         else if (World.Services.Get<INetworkClock>() is { } clock) World.Services.Remove(clock);
         beforeStart?.Invoke();
         Hangar.Start();
-        Cases.dice = Dice;
+        Cases.RollWith(Dice);
         StoreTab = World.CreateObject("StoreTab");
         StoreTab.SetActive(false);
-        Menu.storeTab = StoreTab;
+        Menu.View.storeTab = StoreTab;
         Hangar.Pump(() => Cases.HasClock || Cases.ClockProblem is { Length: > 0 } and not "waiting");
         // Frames only as answers arrive, so the clock moves on as little as it can.
         Hangar.Settle(() => Settled);

@@ -27,14 +27,14 @@ public sealed class CaseOpeningTests
         Assert.Equal(0, stored.goldValue);
         Assert.Equal("1000|1001", stored.inventory);
         Assert.Single(f.Dice.Seeds);
-        Assert.True(f.Cases.contButton!.ActiveSelf);
-        Assert.False(f.Cases.sellButton!.ActiveSelf);
-        Assert.True(f.Cases.darkPanel[0]!.ActiveSelf);
+        Assert.True(f.Cases.View.contButton!.ActiveSelf);
+        Assert.False(f.Cases.View.sellButton!.ActiveSelf);
+        Assert.True(f.Cases.View.darkPanel[0]!.ActiveSelf);
         f.Run(4);
-        Assert.False(f.Cases.darkPanel[0]!.ActiveSelf);
+        Assert.False(f.Cases.View.darkPanel[0]!.ActiveSelf);
         f.Finish();
         // The hangar shows what was stored.
-        Assert.True(f.Pump(() => f.Menu.uUser.inventory == "1000|1001" && f.Menu.goldOutput!.Text == "0"));
+        Assert.True(f.Pump(() => f.Menu.uUser.inventory == "1000|1001" && f.Menu.View.goldOutput!.Text == "0"));
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class CaseOpeningTests
     {
         using var f = new CaseFixture();
         f.Start();
-        var t3 = f.Cases.tables!.strT3Tanks[1];
+        var t3 = f.Cases.View.tables!.strT3Tanks[1];
         f.Store(CaseFixture.Profile(100, "1000|" + t3));
         f.Dice.Then(0, 0);
         f.Cases.TouchedOpenCase(2);
@@ -50,11 +50,11 @@ public sealed class CaseOpeningTests
 
         Assert.Equal(2500, f.Stored().goldValue);
         Assert.Equal("1000|" + t3, f.Stored().inventory);
-        Assert.True(f.Cases.sellButton!.ActiveSelf);
-        Assert.False(f.Cases.contButton!.ActiveSelf);
-        Assert.Equal(new Color(183, 54, 53), f.Cases.dublicate!.Color);
-        Assert.Equal("(           2500 )", f.Cases.goldSellOutput!.Text);
-        Assert.Equal("ALREADY OWNED: SOLD FOR 2500", f.Cases.dublicate.Text);
+        Assert.True(f.Cases.View.sellButton!.ActiveSelf);
+        Assert.False(f.Cases.View.contButton!.ActiveSelf);
+        Assert.Equal(new Color(183, 54, 53), f.Cases.View.dublicate!.Color);
+        Assert.Equal("(           2500 )", f.Cases.View.goldSellOutput!.Text);
+        Assert.Equal("ALREADY OWNED: SOLD FOR 2500", f.Cases.View.dublicate.Text);
     }
 
     [Fact]
@@ -63,14 +63,14 @@ public sealed class CaseOpeningTests
         using var f = new CaseFixture();
         f.Start();
         f.Cases.savedData!.Price75 = 1;
-        f.Cases.bfTimer!.utcNow = () => BFTimer.End.AddHours(-1);
+        f.Cases.View.bfTimer!.utcNow = () => BFTimer.End.AddHours(-1);
         f.Store(CaseFixture.Profile(74));
         var before = f.StoredJson();
         f.Cases.TouchedOpenCase(1);
         Assert.True(f.Pump(() => f.StoreTab.ActiveSelf));
 
         Assert.Equal(before, f.StoredJson());
-        Assert.False(f.Cases.darkPanel[0]!.ActiveSelf);
+        Assert.False(f.Cases.View.darkPanel[0]!.ActiveSelf);
         Assert.False(f.Cases.Opening);
         Assert.Null(f.Cases.LastDrop);
         Assert.True(f.Hangar.TextShown("NOT ENOUGH GOLD"));
@@ -83,7 +83,7 @@ public sealed class CaseOpeningTests
         f.Finish();
 
         // The sale ends while the screen still shows its price: the tap charges the full price.
-        f.Cases.bfTimer.utcNow = () => BFTimer.End.AddSeconds(1);
+        f.Cases.View.bfTimer.utcNow = () => BFTimer.End.AddSeconds(1);
         f.Store(CaseFixture.Profile(130));
         f.Dice.Then(50, 0);
         f.Cases.TouchedOpenCase(1);
@@ -108,7 +108,7 @@ public sealed class CaseOpeningTests
         Assert.Equal(300, f.Stored().goldValue);
         Assert.Null(f.Cases.LastDrop);
         Assert.False(f.Cases.Opening);
-        Assert.False(f.Cases.darkPanel[0]!.ActiveSelf);
+        Assert.False(f.Cases.View.darkPanel[0]!.ActiveSelf);
         Assert.False(f.Reveal.Busy);
         Assert.Equal(1, failing.FailedWrites);
     }
@@ -120,17 +120,17 @@ public sealed class CaseOpeningTests
         f.Start();
         var links = f.Hangar.Links;
         links.OpenCaseTab(1);
-        Assert.True(f.Cases.CaseTab[0]!.ActiveSelf);
+        Assert.True(f.Cases.View.CaseTab[0]!.ActiveSelf);
         links.OpenCaseTab(3);
-        Assert.False(f.Cases.CaseTab[0]!.ActiveSelf);
-        Assert.True(f.Cases.CaseTab[2]!.ActiveSelf);
+        Assert.False(f.Cases.View.CaseTab[0]!.ActiveSelf);
+        Assert.True(f.Cases.View.CaseTab[2]!.ActiveSelf);
         links.CloseCaseTab(3);
-        Assert.False(f.Cases.CaseTab[2]!.ActiveSelf);
+        Assert.False(f.Cases.View.CaseTab[2]!.ActiveSelf);
         Assert.Equal(3, f.Menu.choosenpanel);
-        Assert.True(f.Menu.tabs[3]!.ActiveSelf);
+        Assert.True(f.Menu.View.tabs[3]!.ActiveSelf);
         links.OpenCaseTab(2);
         f.Menu.OnOpenTab(0);
-        Assert.All(f.Cases.CaseTab, t => Assert.False(t!.ActiveSelf));
+        Assert.All(f.Cases.View.CaseTab, t => Assert.False(t!.ActiveSelf));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class CaseOpeningTests
     {
         using var f = new CaseFixture();
         f.Start();
-        var tables = f.Cases.tables!;
+        var tables = f.Cases.View.tables!;
         f.Store(CaseFixture.Profile(500, "1000|" + tables.strStickers[0] + "|" + tables.strT3Tanks[0]));
         f.Menu.UpdateAllData();
         Assert.True(f.Pump(() => f.Menu.uUser.goldValue == 500));

@@ -15,9 +15,9 @@ public sealed class FreeCaseTests
         f.Start();
         Assert.False(f.Cases.CanOpen);
         Assert.InRange(f.Cases.seconds, 86_390, 86_400);
-        Assert.Matches("^(24:00:00|23:59:[0-5][0-9])$", f.Cases.timeOutput!.Text);
-        Assert.True(f.Cases.darkPanelFreeCase!.ActiveSelf);
-        Assert.False(f.Cases.freeBadges[0]!.ActiveSelf);
+        Assert.Matches("^(24:00:00|23:59:[0-5][0-9])$", f.Cases.View.timeOutput!.Text);
+        Assert.True(f.Cases.View.darkPanelFreeCase!.ActiveSelf);
+        Assert.False(f.Cases.View.freeBadges[0]!.ActiveSelf);
         Assert.Equal(CaseFixture.ClockTime.AddDays(1), f.NextFree()!.Value, TimeSpan.FromSeconds(5));
     }
 
@@ -29,7 +29,7 @@ public sealed class FreeCaseTests
     {
         using var f = new CaseFixture();
         f.Start(beforeStart: () => f.SetNextFree(left));
-        Assert.Equal(text, f.Cases.timeOutput!.Text);
+        Assert.Equal(text, f.Cases.View.timeOutput!.Text);
         Assert.Equal(text, OpenCase.TimeText(f.Cases.hours, f.Cases.mins, f.Cases.secs));
     }
 
@@ -48,8 +48,8 @@ public sealed class FreeCaseTests
         Assert.InRange(f.Cases.seconds, start - 21, start - 19);
         f.Run(11);
         Assert.True(f.Cases.CanOpen);
-        Assert.False(f.Cases.darkPanelFreeCase!.ActiveSelf);
-        Assert.True(f.Cases.freeBadges[0]!.ActiveSelf);
+        Assert.False(f.Cases.View.darkPanelFreeCase!.ActiveSelf);
+        Assert.True(f.Cases.View.freeBadges[0]!.ActiveSelf);
     }
 
     [Fact]
@@ -59,23 +59,23 @@ public sealed class FreeCaseTests
         f.Start(beforeStart: () => f.SetNextFree(-60));
         f.Store(CaseFixture.Profile(7));
         Assert.True(f.Cases.CanOpen);
-        Assert.True(f.Cases.freeBadges[0]!.ActiveSelf);
+        Assert.True(f.Cases.View.freeBadges[0]!.ActiveSelf);
         f.Dice.Then(50, 1);
         var tapped = f.World.Clock.Time;
         f.Cases.TouchedOpenFreeCase();
         f.Cases.TouchedOpenFreeCase();
         Assert.True(f.Hangar.Services.Game.RunUntil(() => !f.Cases.CanOpen, 2));
         Assert.InRange(f.World.Clock.Time - tapped, 0.99, 1.03);
-        Assert.True(f.Cases.darkPanelFreeCase!.ActiveSelf);
+        Assert.True(f.Cases.View.darkPanelFreeCase!.ActiveSelf);
         Assert.Equal(86_400, f.Cases.seconds);
-        Assert.Equal("24:00:00", f.Cases.timeOutput!.Text);
+        Assert.Equal("24:00:00", f.Cases.View.timeOutput!.Text);
         var lockedUntil = f.Cases.Now.AddDays(1);
         f.UntilRevealed();
         // Kept once the prize is stored.
         Assert.Equal(lockedUntil, f.NextFree()!.Value, TimeSpan.FromSeconds(1.1));
         Assert.Equal(10, f.Stored().goldValue);
         Assert.Single(f.Dice.Seeds);
-        Assert.True(f.Cases.contButton!.ActiveSelf);
+        Assert.True(f.Cases.View.contButton!.ActiveSelf);
         f.Finish();
         f.Cases.TouchedOpenFreeCase();
         f.Run(1.5f);
@@ -109,14 +109,14 @@ public sealed class FreeCaseTests
     {
         using var f = new CaseFixture();
         f.Start(beforeStart: () => f.SetNextFree(-1));
-        var effect = f.Cases.tables!.strEffects[1];
+        var effect = f.Cases.View.tables!.strEffects[1];
         f.Store(CaseFixture.Profile(0, "1000|" + effect));
         f.Dice.Then(3, 1);
         f.Cases.TouchedOpenFreeCase();
         f.UntilRevealed();
         Assert.Equal(20, f.Stored().goldValue);
-        Assert.True(f.Cases.sellButton!.ActiveSelf);
-        Assert.Equal(f.Cases.tables.strEffects[1], f.Cases.droppedItemId);
+        Assert.True(f.Cases.View.sellButton!.ActiveSelf);
+        Assert.Equal(f.Cases.View.tables.strEffects[1], f.Cases.droppedItemId);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class FreeCaseTests
         Assert.True(f.Pump(() => error is not null));
 
         Assert.True(f.Cases.CanOpen);
-        Assert.False(f.Cases.darkPanelFreeCase!.ActiveSelf);
+        Assert.False(f.Cases.View.darkPanelFreeCase!.ActiveSelf);
         Assert.Equal(before, PrefKeys.TTT.Get(f.World.Prefs));
         Assert.Equal(4, f.Stored().goldValue);
         Assert.False(f.Cases.Opening);
@@ -176,13 +176,13 @@ public sealed class FreeCaseTests
         f.Store(CaseFixture.Profile(0));
         var before = f.StoredJson();
         Assert.False(f.Cases.CanOpen);
-        Assert.True(f.Cases.darkPanelFreeCase!.ActiveSelf);
-        Assert.Equal("NO TIME SIGNAL", f.Cases.timeOutput!.Text);
+        Assert.True(f.Cases.View.darkPanelFreeCase!.ActiveSelf);
+        Assert.Equal("NO TIME SIGNAL", f.Cases.View.timeOutput!.Text);
         f.Cases.TouchedOpenFreeCase();
         f.Run(1.5f);
         Assert.Null(f.Cases.LastDrop);
         Assert.Equal(before, f.StoredJson());
-        Assert.False(f.Cases.freeBadges[0]!.ActiveSelf);
+        Assert.False(f.Cases.View.freeBadges[0]!.ActiveSelf);
     }
 
     [Fact]

@@ -33,9 +33,9 @@ public sealed class RevealTests
         t.Sounds.Clear();
         var watched = new Dictionary<string, GameObject?>
         {
-            ["Red"] = f.Reveal.RedSplash, ["Purple"] = f.Reveal.PurpleSplash, ["Blue"] = f.Reveal.BlueSplash,
-            ["Confetti"] = f.Reveal.Confetti, ["Sticker"] = f.Reveal.StickerSplash, ["Choose"] = f.Reveal.ChoosePanel,
-            ["Dropped"] = f.Reveal.CanvasOtherDropped, ["Tank"] = f.Reveal.TankAnimationObject, ["Black"] = f.Reveal.BlackPanel,
+            ["Red"] = f.Reveal.View.RedSplash, ["Purple"] = f.Reveal.View.PurpleSplash, ["Blue"] = f.Reveal.View.BlueSplash,
+            ["Confetti"] = f.Reveal.View.Confetti, ["Sticker"] = f.Reveal.View.StickerSplash, ["Choose"] = f.Reveal.View.ChoosePanel,
+            ["Dropped"] = f.Reveal.View.CanvasOtherDropped, ["Tank"] = f.Reveal.View.TankAnimationObject, ["Black"] = f.Reveal.View.BlackPanel,
         };
         var runner = f.Hangar.Services.Game;
         for (var i = 0; i < seconds / Frame; i++)
@@ -69,7 +69,7 @@ public sealed class RevealTests
         At(2.6, t.SoundAt("tankdrop"));
         At(2.0, t.Shown["Tank"]);
         At(4.5, t.Shown["Choose"]);
-        Assert.False(f.Reveal.BlackPanel!.ActiveSelf);
+        Assert.False(f.Reveal.View.BlackPanel!.ActiveSelf);
         Assert.Equal(["tankdrop", sound], t.Sounds.OrderBy(s => s.At).Select(s => s.Clip));
     }
 
@@ -106,12 +106,12 @@ public sealed class RevealTests
         using var f = new CaseFixture();
         f.Start(beforeStart: () => f.SetNextFree(-1));
         f.Store(CaseFixture.Profile(0));
-        var camera = f.Cases.CamTouchControls!;
+        var camera = f.Cases.View.CamTouchControls!;
         var t = Open(f, 3, 70, 2);
 
         At(4.5, t.Shown["Dropped"]);
         var copy = Assert.Single(f.Reveal.Shown);
-        Assert.Equal(f.Reveal.CanvasOtherDropped!.Transform, copy.Transform.Parent);
+        Assert.Equal(f.Reveal.View.CanvasOtherDropped!.Transform, copy.Transform.Parent);
         Assert.Contains("5 gold", copy.Name, StringComparison.Ordinal);
         var rt = copy.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(0.5f, 0.5f), rt.AnchorMin);
@@ -121,16 +121,16 @@ public sealed class RevealTests
 
         camera.offset = camera.savedOffset + new Vector3(0, 0, 2);
         f.Reveal.ButtonContinue();
-        Assert.True(f.Reveal.BlackPanel!.ActiveSelf && f.Reveal.BlackPanel2!.ActiveSelf);
+        Assert.True(f.Reveal.View.BlackPanel!.ActiveSelf && f.Reveal.View.BlackPanel2!.ActiveSelf);
         f.Run(1.05f);
         Assert.True(copy.IsDestroyed);
         Assert.Empty(f.Reveal.Shown);
         Assert.Equal(camera.savedOffset, camera.offset);
-        Assert.False(f.Reveal.ChoosePanel!.ActiveSelf);
-        Assert.True(f.Reveal.BlackPanel.ActiveSelf);
+        Assert.False(f.Reveal.View.ChoosePanel!.ActiveSelf);
+        Assert.True(f.Reveal.View.BlackPanel.ActiveSelf);
         f.Run(1.05f);
-        Assert.False(f.Reveal.BlackPanel.ActiveSelf);
-        Assert.False(f.Cases.contButton!.ActiveSelf);
+        Assert.False(f.Reveal.View.BlackPanel.ActiveSelf);
+        Assert.False(f.Cases.View.contButton!.ActiveSelf);
         Assert.False(f.Cases.Opening);
         Assert.Equal(-1, f.Cases.GotInt);
     }
@@ -151,12 +151,12 @@ public sealed class RevealTests
         f.Frame();
         f.World.Input.SetPointer(new Vector2(400, 400), false);
         f.Frame();
-        Assert.True(f.Reveal.ChoosePanel!.ActiveSelf);
-        Assert.True(f.Reveal.RedSplash!.ActiveSelf);
+        Assert.True(f.Reveal.View.ChoosePanel!.ActiveSelf);
+        Assert.True(f.Reveal.View.RedSplash!.ActiveSelf);
         Assert.False(f.Reveal.Revealing);
         f.Run(4);
         Assert.DoesNotContain("tada_long", sounds);
-        Assert.True(f.Reveal.ChoosePanel.ActiveSelf);
+        Assert.True(f.Reveal.View.ChoosePanel.ActiveSelf);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class RevealTests
         f.Finish();
         Open(f, 1, 6, 1);
         var copy = Assert.Single(f.Reveal.Shown);
-        Assert.Single(f.Reveal.CanvasOtherDropped!.Transform.Children.ToArray(), c => !c.GameObject.IsDestroyed);
-        Assert.Contains(f.Cases.tables!.strStickers[1], copy.Name, StringComparison.Ordinal);
+        Assert.Single(f.Reveal.View.CanvasOtherDropped!.Transform.Children.ToArray(), c => !c.GameObject.IsDestroyed);
+        Assert.Contains(f.Cases.View.tables!.strStickers[1], copy.Name, StringComparison.Ordinal);
     }
 }

@@ -59,7 +59,7 @@ public sealed class SaleCountdownTests
         var sale = world.CreateObject("Sale", world.CreateObject("Panel Left", world.CreateObject("Content", tab)));
         sale.SetActive(!markers);
         var cases = host.AddComponent<OpenCase>();
-        cases.CaseTab = [tab];
+        cases.View.CaseTab = [tab];
         world.Frame(0.02f);
         Assert.Equal(price, cases.prc);
         Assert.Equal(markers, cases.fs);

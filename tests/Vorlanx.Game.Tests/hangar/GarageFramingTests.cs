@@ -91,7 +91,7 @@ public class GarageFramingTests
         var orbit = h.World.FindObjectOfType<CameraMovementHangar>()!;
         var cam = orbit.maincam!;
         var tank = orbit.subject!;
-        var strip = menu.tabs[HangarMenu.GaragePanel]!.GetComponent<RectTransform>()!;
+        var strip = menu.View.tabs[HangarMenu.GaragePanel]!.GetComponent<RectTransform>()!;
         var aspect = width / (float)height;
         var closed = cam.Position;
         var closedLow = Seen(cam, tank, aspect).Low;

@@ -61,11 +61,11 @@ internal sealed class HangarFixture : IDisposable
 
     /// <summary>The slots of the strip in their order, each with its id and type.</summary>
     public List<InventoryItem> Slots() =>
-        Strip.content!.Transform.Children.ToArray().Select(c => c.GameObject).Where(g => !g.IsDestroyed)
+        Strip.View.content!.Transform.Children.ToArray().Select(c => c.GameObject).Where(g => !g.IsDestroyed)
             .Select(g => g.GetComponent<InventoryItem>()).OfType<InventoryItem>().ToList();
 
     public List<string> StripNames() =>
-        Strip.content!.Transform.Children.ToArray().Select(c => c.GameObject).Where(g => !g.IsDestroyed).Select(g => g.Name).ToList();
+        Strip.View.content!.Transform.Children.ToArray().Select(c => c.GameObject).Where(g => !g.IsDestroyed).Select(g => g.Name).ToList();
 
     /// <summary>Screen pixels (y up) of a canvas point.</summary>
     public Vector2 Screen(Vector2 canvasPoint) => canvasPoint * Menu.GetComponent<Canvas>()!.ScaleFactor;

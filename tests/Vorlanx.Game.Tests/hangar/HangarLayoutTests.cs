@@ -18,7 +18,7 @@ public class HangarLayoutTests
         var menu = h.Start();
         menu.OnOpenTab(0);
         h.Run(0.2f);
-        var stats = menu.tabs[0]!.GetComponent<RectTransform>()!;
+        var stats = menu.View.tabs[0]!.GetComponent<RectTransform>()!;
         var replays = stats.Transform.Find("ReplaysPanel")!.GameObject.GetComponent<RectTransform>()!;
         var canvas = stats.Canvas!.Size;
         var a = stats.CanvasRect;

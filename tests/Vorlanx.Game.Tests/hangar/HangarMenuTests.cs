@@ -16,20 +16,20 @@ public sealed class HangarMenuTests
         using var h = new HangarFixture();
         h.Store(HangarFixture.Profile(kills: 3, deaths: 2, wins: 1, loses: 2, xp: 7000, gold: 1200));
         var menu = h.Start();
-        Assert.Equal("PLAYER-12345", menu.nickname1Output!.Text);
-        Assert.Equal("PLAYER-12345", menu.nickname2Output!.Text);
-        Assert.Equal("1200", menu.goldOutput!.Text);
-        Assert.Equal("3   ", menu.killsOutput!.Text);
-        Assert.Equal("2   ", menu.deathsOutput!.Text);
-        Assert.Equal("1.5   ", menu.KdOutput!.Text);
-        Assert.Equal("33%   ", menu.winrateOutput!.Text);
-        Assert.Equal("5", menu.xpLevel!.Text);
-        Assert.Equal("2000 / 2500", menu.xpOutput!.Text);
-        Assert.Equal(0.8f, menu.xpSlider!.FillAmount, 3);
+        Assert.Equal("PLAYER-12345", menu.View.nickname1Output!.Text);
+        Assert.Equal("PLAYER-12345", menu.View.nickname2Output!.Text);
+        Assert.Equal("1200", menu.View.goldOutput!.Text);
+        Assert.Equal("3   ", menu.View.killsOutput!.Text);
+        Assert.Equal("2   ", menu.View.deathsOutput!.Text);
+        Assert.Equal("1.5   ", menu.View.KdOutput!.Text);
+        Assert.Equal("33%   ", menu.View.winrateOutput!.Text);
+        Assert.Equal("5", menu.View.xpLevel!.Text);
+        Assert.Equal("2000 / 2500", menu.View.xpOutput!.Text);
+        Assert.Equal(0.8f, menu.View.xpSlider!.FillAmount, 3);
         // Started as the guest: the guest mark shows, the sign-out button does not.
         Assert.Equal(1, PrefKeys.LoginT.Get(h.World.Prefs));
-        Assert.True(menu.facebookMerge!.ActiveSelf);
-        Assert.False(menu.logoutButton!.ActiveSelf);
+        Assert.True(menu.View.facebookMerge!.ActiveSelf);
+        Assert.False(menu.View.logoutButton!.ActiveSelf);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class HangarMenuTests
         Assert.Equal(1, PrefKeys.LoginT.Get(h.World.Prefs));
         var stored = h.Stored();
         Assert.StartsWith("PLAYER-", stored.nickname);
-        Assert.Equal(stored.nickname, menu.nickname1Output!.Text);
+        Assert.Equal(stored.nickname, menu.View.nickname1Output!.Text);
         Assert.Equal("0000|0000|1000", stored.inventoryUsed);
     }
 
@@ -56,19 +56,19 @@ public sealed class HangarMenuTests
         using var h = new HangarFixture();
         PrefKeys.Region.Set(h.World.Prefs, "eu");
         var menu = h.Start();
-        menu.midTime = Curve.Constant(1);
+        menu.Tuning = menu.Tuning with { midTime = Curve.Constant(1) };
         h.Regions.plrsOnlineEU!.Text = "200";
         menu.OnPlayBt(h.Regions.searching);
         Assert.True(menu.IsSearching);
         Assert.Equal(5f, menu.neededSearchTime, 4);
-        Assert.False(menu.SearchPlayBt!.ActiveSelf);
-        Assert.True(menu.SearchCancelBt!.ActiveSelf);
+        Assert.False(menu.View.SearchPlayBt!.ActiveSelf);
+        Assert.True(menu.View.SearchCancelBt!.ActiveSelf);
         Assert.True(h.Regions.searching!.ActiveSelf);
 
         Assert.True(h.Services.Game.RunUntil(() => menu.MapLoad is not null, 10));
         Assert.Equal(5, menu.seconds);
         Assert.False(menu.IsSearching);
-        Assert.True(menu.loadingScreen!.ActiveSelf);
+        Assert.True(menu.View.loadingScreen!.ActiveSelf);
         Assert.InRange(menu.choosenMap, 0, 4);
         Assert.Equal(SceneCatalog.Map(menu.choosenMap), menu.MapLoad!.BuildIndex);
         var map = menu.choosenMap;
@@ -80,11 +80,11 @@ public sealed class HangarMenuTests
     {
         using var h = new HangarFixture();
         var menu = h.Start();
-        menu.midTime = Curve.Constant(1);
+        menu.Tuning = menu.Tuning with { midTime = Curve.Constant(1) };
 
         // An unknown region takes the previous search time as its count.
         PrefKeys.Region.Set(h.World.Prefs, "xx");
-        menu.neededSearchTime = 50;
+        menu.LeaveSearchTime(50);
         menu.OnPlayBt(null);
         Assert.Equal(20f, menu.neededSearchTime, 4);
         menu.OnPlayBt(null);
@@ -101,8 +101,8 @@ public sealed class HangarMenuTests
         menu.OnPlayBt(null);
         Assert.False(menu.IsSearching);
         Assert.Equal(int.MinValue, menu.seconds);
-        Assert.True(menu.SearchPlayBt!.ActiveSelf);
-        Assert.False(menu.SearchCancelBt!.ActiveSelf);
+        Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
+        Assert.False(menu.View.SearchCancelBt!.ActiveSelf);
         h.Run(3);
         Assert.Equal(int.MinValue, menu.seconds);
 
@@ -124,7 +124,7 @@ public sealed class HangarMenuTests
         Assert.False(menu.IsSearching);
         Assert.Equal("na", PrefKeys.Region.Get(h.World.Prefs));
         Assert.Equal("NA", regions.serverOutput!.Text);
-        Assert.True(menu.SearchPlayBt!.ActiveSelf);
+        Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
         Assert.False(regions.searching!.ActiveSelf);
         Assert.False(regions.serverChooser!.ActiveSelf);
 
@@ -135,9 +135,9 @@ public sealed class HangarMenuTests
         menu.GotConnectionError();
         Assert.False(menu.IsSearching);
         Assert.False(regions.searching.ActiveSelf);
-        Assert.True(menu.errorConnectionPanel!.ActiveSelf);
+        Assert.True(menu.View.errorConnectionPanel!.ActiveSelf);
         menu.ReloadGame();
-        Assert.False(menu.errorConnectionPanel.ActiveSelf);
+        Assert.False(menu.View.errorConnectionPanel.ActiveSelf);
     }
 
     [Fact]
@@ -147,10 +147,10 @@ public sealed class HangarMenuTests
         var menu = h.Start();
         menu.OnOpenTab(HangarMenu.GaragePanel);
         Assert.False(menu.clickable);
-        Assert.True(menu.tabs[2]!.ActiveSelf);
+        Assert.True(menu.View.tabs[2]!.ActiveSelf);
         menu.OnOpenTab(0);
         Assert.Equal(2, menu.choosenpanel);
-        Assert.False(menu.tabs[0]!.ActiveSelf);
+        Assert.False(menu.View.tabs[0]!.ActiveSelf);
         h.Run(0.6f);
         menu.OnOpenTab(0);
         Assert.Equal(2, menu.choosenpanel);
@@ -158,11 +158,11 @@ public sealed class HangarMenuTests
         Assert.True(menu.clickable);
         menu.OnOpenTab(0);
         Assert.Equal(0, menu.choosenpanel);
-        Assert.True(menu.tabs[0]!.ActiveSelf);
+        Assert.True(menu.View.tabs[0]!.ActiveSelf);
         // The garage's own panel closes after its animation.
-        Assert.True(menu.tabs[2]!.ActiveSelf);
+        Assert.True(menu.View.tabs[2]!.ActiveSelf);
         h.Run(0.7f);
-        Assert.False(menu.tabs[2]!.ActiveSelf);
+        Assert.False(menu.View.tabs[2]!.ActiveSelf);
     }
 
     [Fact]
@@ -223,8 +223,8 @@ public sealed class RegionChooserTests
 
         menu.OnPlayBt(chooser.searching);
         regions.Down = true;
-        Assert.True(h.Pump(() => menu.errorConnectionPanel!.ActiveSelf));
+        Assert.True(h.Pump(() => menu.View.errorConnectionPanel!.ActiveSelf));
         Assert.False(menu.IsSearching);
-        Assert.True(menu.SearchPlayBt!.ActiveSelf);
+        Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
     }
 }

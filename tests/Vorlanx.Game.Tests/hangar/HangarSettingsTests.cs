@@ -18,7 +18,7 @@ public sealed class HangarSettingsTests
         var hangar = h.Start();
         Assert.False(SettingsOpen(h.World));
         // The news opens by itself on a first visit: Escape closes it first.
-        if (hangar.NewsTab is { ActiveSelf: true } news)
+        if (hangar.View.NewsTab is { ActiveSelf: true } news)
         {
             h.World.Input.TapKey(Key.Escape);
             h.Run(0.1f);

@@ -57,9 +57,9 @@ public sealed class InventoryStripTests
         OpenGarage(h);
         var strip = h.Strip;
         strip.ClickedItem(2004, InventoryItem.Inventory);
-        Assert.True(strip.UseButton!.ActiveSelf);
-        Assert.True(strip.StickerText!.ActiveSelf);
-        Assert.False(strip.TankText!.ActiveSelf);
+        Assert.True(strip.View.UseButton!.ActiveSelf);
+        Assert.True(strip.View.StickerText!.ActiveSelf);
+        Assert.False(strip.View.TankText!.ActiveSelf);
         strip.UseItem();
         Assert.Equal(2004, h.Skins.stickerId);
         Assert.True(h.Settle(() => !h.Menu.IsEquipping));
@@ -72,8 +72,8 @@ public sealed class InventoryStripTests
 
         // The slot in use offers no use button.
         strip.ClickedItem(2004, InventoryItem.Using);
-        Assert.True(strip.UsingButton!.ActiveSelf);
-        Assert.False(strip.UseButton.ActiveSelf);
+        Assert.True(strip.View.UsingButton!.ActiveSelf);
+        Assert.False(strip.View.UseButton.ActiveSelf);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class InventoryStripTests
         menu.UseItem("2004|0|1000");
         Assert.False(menu.IsEquipping);
         h.Strip.ClickedItem(-3, InventoryItem.Inventory);
-        Assert.False(h.Strip.TankText!.ActiveSelf);
+        Assert.False(h.Strip.View.TankText!.ActiveSelf);
         h.Strip.UseItem();
         Assert.False(menu.IsEquipping);
 
@@ -144,7 +144,7 @@ public sealed class InventoryStripTests
         h.Store(HangarFixture.Profile("1000|2004"));
         h.Start();
         OpenGarage(h);
-        var view = h.Strip.scrollView!;
+        var view = h.Strip.View.scrollView!;
         var content = view.Content!;
         var rect = view.ViewRect;
         var input = h.World.Input;
@@ -170,7 +170,7 @@ public sealed class InventoryStripTests
         input.SetPointer(from, false);
         game.Frame();
         Assert.Equal(0, content.AnchoredPosition.X, 0);
-        Assert.False(h.Strip.UsingButton!.ActiveSelf);
+        Assert.False(h.Strip.View.UsingButton!.ActiveSelf);
 
         // A tap on the same slot selects it.
         input.SetPointer(from, true);
@@ -178,7 +178,7 @@ public sealed class InventoryStripTests
         input.SetPointer(from, false);
         game.Frame();
         Assert.False(view.WasDragged);
-        Assert.True(h.Strip.UsingButton.ActiveSelf);
+        Assert.True(h.Strip.View.UsingButton.ActiveSelf);
 
         input.Scroll(-2);
         game.Frame();

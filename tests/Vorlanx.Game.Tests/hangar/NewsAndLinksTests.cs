@@ -15,23 +15,23 @@ public sealed class NewsAndLinksTests
     {
         using var h = new HangarFixture();
         h.Start();
-        Assert.True(h.Settle(() => h.Links.newstab!.ActiveSelf));
+        Assert.True(h.Settle(() => h.Links.View.newstab!.ActiveSelf));
         Assert.Equal(1, PrefKeys.ReadVerNews.Get(h.World.Prefs));
-        Assert.Equal("Welcome to Vorlanx!", h.Links.texttitle!.Text);
+        Assert.Equal("Welcome to Vorlanx!", h.Links.View.texttitle!.Text);
         // The seeded news has no picture and no link.
-        Assert.False(h.Links.newsImageObj!.ActiveSelf);
-        Assert.False(h.Links.ButtonLinkNews!.ActiveSelf);
+        Assert.False(h.Links.View.newsImageObj!.ActiveSelf);
+        Assert.False(h.Links.View.ButtonLinkNews!.ActiveSelf);
 
         h.Start();
         h.Run(1);
-        Assert.False(h.Links.newstab!.ActiveSelf);
+        Assert.False(h.Links.View.newstab!.ActiveSelf);
 
         var data = h.World.FindObjectOfType<Data>(includeInactive: true)!;
         data.NewsVLXVersion = 2;
         data.NewsVLX_en_Text = "*faster*shells";
         h.Start();
-        Assert.True(h.Links.newstab!.ActiveSelf);
-        Assert.Equal("•faster•shells", h.Links.textcontent!.Text);
+        Assert.True(h.Links.View.newstab!.ActiveSelf);
+        Assert.Equal("•faster•shells", h.Links.View.textcontent!.Text);
         Assert.Equal(2, PrefKeys.ReadVerNews.Get(h.World.Prefs));
     }
 
@@ -40,13 +40,13 @@ public sealed class NewsAndLinksTests
     {
         using var h = new HangarFixture();
         h.Start();
-        Assert.True(h.Settle(() => h.Links.newstab!.ActiveSelf));
+        Assert.True(h.Settle(() => h.Links.View.newstab!.ActiveSelf));
         PrefKeys.GameLanguage.Set(h.World.Prefs, "ru");
         h.Links.OpenNews();
-        Assert.Equal("Добро пожаловать в Vorlanx!", h.Links.texttitle!.Text);
+        Assert.Equal("Добро пожаловать в Vorlanx!", h.Links.View.texttitle!.Text);
         PrefKeys.GameLanguage.Set(h.World.Prefs, "de");
         h.Links.OpenNews();
-        Assert.Equal("Welcome to Vorlanx!", h.Links.texttitle!.Text);
+        Assert.Equal("Welcome to Vorlanx!", h.Links.View.texttitle!.Text);
     }
 
     [Fact]
@@ -58,8 +58,8 @@ public sealed class NewsAndLinksTests
         var menu = h.Start();
         Assert.True(h.Settle(() => h.Links.newsver == 1));
         var links = h.Links;
-        Assert.False(links.discordButton!.GameObject.ActiveSelf);
-        Assert.False(links.emailButton!.GameObject.ActiveSelf);
+        Assert.False(links.View.discordButton!.GameObject.ActiveSelf);
+        Assert.False(links.View.emailButton!.GameObject.ActiveSelf);
 
         var data = h.World.FindObjectOfType<Data>(includeInactive: true)!;
         data.DiscordVLX = "https://discord.gg/vorlanx";
@@ -67,9 +67,9 @@ public sealed class NewsAndLinksTests
         data.YouTubeTS = "javascript:alert(1)";
         data.InstagramTS = "https://instagram.com/vorlanx";
         links.Refresh();
-        Assert.True(links.discordButton.GameObject.ActiveSelf);
-        Assert.True(links.emailButton.GameObject.ActiveSelf);
-        Assert.False(links.youtubeButton!.GameObject.ActiveSelf);
+        Assert.True(links.View.discordButton.GameObject.ActiveSelf);
+        Assert.True(links.View.emailButton.GameObject.ActiveSelf);
+        Assert.False(links.View.youtubeButton!.GameObject.ActiveSelf);
 
         links.TapDiscord();
         links.TapEmail();
@@ -79,14 +79,14 @@ public sealed class NewsAndLinksTests
 
         // The social tab shows Instagram, or VK in Russian, and only when it is set.
         menu.OnOpenTab(1);
-        Assert.True(menu.instaButton!.ActiveSelf);
-        Assert.False(menu.vkButton!.ActiveSelf);
+        Assert.True(menu.View.instaButton!.ActiveSelf);
+        Assert.False(menu.View.vkButton!.ActiveSelf);
         // YouTube's and VK's places are not left empty: the shown buttons close up, two to a row.
         h.Run(0.02f);
         static Vector2 At(LinkTarget t) => t.GetComponent<RectTransform>()!.AnchoredPosition;
-        Assert.Equal(new Vector2(24, -24), At(links.discordButton));
-        Assert.Equal(new Vector2(296, -24), At(links.instaButton!));
-        Assert.Equal(new Vector2(24, -100), At(links.emailButton));
+        Assert.Equal(new Vector2(24, -24), At(links.View.discordButton));
+        Assert.Equal(new Vector2(296, -24), At(links.View.instaButton!));
+        Assert.Equal(new Vector2(24, -100), At(links.View.emailButton));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class NewsAndLinksTests
         using var server = new PictureServer(PictureServer.Bmp(2, 2, 255, 0, 0));
         using var h = new HangarFixture();
         h.Start();
-        Assert.True(h.Settle(() => h.Links.newstab!.ActiveSelf));
+        Assert.True(h.Settle(() => h.Links.View.newstab!.ActiveSelf));
         Assert.False(h.Links.hasImage);
         Assert.Equal("", h.Links.PictureStatus);
 
@@ -137,8 +137,8 @@ public sealed class NewsAndLinksTests
         Assert.True(h.Settle(() => h.Links.PictureStatus.Length > 0));
         Assert.Equal("shown", h.Links.PictureStatus);
         h.Links.OpenNews();
-        Assert.True(h.Links.newsImageObj!.ActiveSelf);
-        Assert.NotNull(h.Links.newsImage!.Picture);
+        Assert.True(h.Links.View.newsImageObj!.ActiveSelf);
+        Assert.NotNull(h.Links.View.newsImage!.Picture);
         Assert.Equal(1, server.Requests);
     }
 

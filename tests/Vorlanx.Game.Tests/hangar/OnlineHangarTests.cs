@@ -82,7 +82,7 @@ public sealed class OnlineHangarTests
         menu.OnPlayBt(h.Regions.searching);
         Assert.Equal([$"Search as {menu.uUser.nickname}"], lobby.Calls);
         Assert.True(menu.IsSearching && menu.OnlineSearch);
-        Assert.True(menu.SearchCancelBt!.ActiveSelf);
+        Assert.True(menu.View.SearchCancelBt!.ActiveSelf);
         // The bot battle's timer never starts a map while the matchmaker searches.
         lobby.Set(OnlineSearchState.Searching, 30, 2);
         h.Run(60);
@@ -90,7 +90,7 @@ public sealed class OnlineHangarTests
         menu.OnPlayBt(h.Regions.searching);
         Assert.Equal([$"Search as {menu.uUser.nickname}", "Cancel"], lobby.Calls);
         Assert.False(menu.IsSearching || menu.OnlineSearch);
-        Assert.True(menu.SearchPlayBt!.ActiveSelf);
+        Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
         Assert.False(h.Regions.searching!.ActiveSelf);
     }
 
@@ -115,7 +115,7 @@ public sealed class OnlineHangarTests
 
         // The bot battle with a server set: the timer's search, the lobby untouched.
         var calls = lobby.Calls.Count;
-        menu.midTime = Curve.Constant(1);
+        menu.Tuning = menu.Tuning with { midTime = Curve.Constant(1) };
         h.Regions.plrsOnlineEU!.Text = "500";
         PrefKeys.Region.Set(h.World.Prefs, "eu");
         menu.OnPlayBt(h.Regions.searching);
@@ -145,20 +145,20 @@ public sealed class OnlineHangarTests
         {
             lobby.Set(s.State, s.Wait, s.Found);
             h.Run(0.05f);
-            Assert.Equal(s.Title, menu.onlineTitle!.Text);
-            Assert.Equal(s.Clock, menu.secondsOutput!.Text);
-            Assert.Equal(s.Players, menu.foundOutput!.Text);
-            Assert.True(menu.onlineTitle.GameObject.ActiveInHierarchy);
-            Assert.False(menu.searchTitle!.ActiveSelf);
+            Assert.Equal(s.Title, menu.View.onlineTitle!.Text);
+            Assert.Equal(s.Clock, menu.View.secondsOutput!.Text);
+            Assert.Equal(s.Players, menu.View.foundOutput!.Text);
+            Assert.True(menu.View.onlineTitle.GameObject.ActiveInHierarchy);
+            Assert.False(menu.View.searchTitle!.ActiveSelf);
         }
         menu.OnPlayBt(h.Regions.searching);
         // A bot battle's search afterwards shows its own title and count again.
         modes.ChangeMode(1);
         menu.OnPlayBt(h.Regions.searching);
         h.Run(0.05f);
-        Assert.True(menu.searchTitle!.ActiveSelf);
-        Assert.False(menu.onlineTitle!.GameObject.ActiveSelf);
-        Assert.Equal("0", menu.secondsOutput!.Text);
+        Assert.True(menu.View.searchTitle!.ActiveSelf);
+        Assert.False(menu.View.onlineTitle!.GameObject.ActiveSelf);
+        Assert.Equal("0", menu.View.secondsOutput!.Text);
     }
 
     [Theory]
@@ -177,8 +177,8 @@ public sealed class OnlineHangarTests
         h.Run(0.1f);
         Assert.True(h.TextShown(text));
         Assert.False(menu.IsSearching || menu.OnlineSearch);
-        Assert.True(menu.SearchPlayBt!.ActiveSelf);
-        Assert.False(menu.SearchCancelBt!.ActiveSelf);
+        Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
+        Assert.False(menu.View.SearchCancelBt!.ActiveSelf);
         Assert.False(h.Regions.searching!.ActiveSelf);
         // A failed search is not cancelled again, and the next PLAY searches anew.
         Assert.DoesNotContain("Cancel", lobby.Calls);

@@ -145,7 +145,7 @@ public sealed class PartyPanelTests
             }
             return false;
         }
-        if (menu.NewsTab is { ActiveSelf: true }) Press(Key.Escape);
+        if (menu.View.NewsTab is { ActiveSelf: true }) Press(Key.Escape);
         var party = h.World.FindObjectOfType<PartyPanel>()!;
 
         Assert.True(FocusOn("PartyButton"), Where());

@@ -120,7 +120,7 @@ public sealed class GameServicesTests
                 return login.State == LoginState.ConfigurationError;
             }, 10));
             Assert.True(world.Log.Contains("Error connecting", LogLevel.Error));
-            Assert.True(login.panelError!.ActiveSelf);
+            Assert.True(login.View.panelError!.ActiveSelf);
             Assert.Equal("", PrefKeys.BackgroundAnimation.Get(world.Prefs));
 
             var gm = game.StartBattle(0);

@@ -83,7 +83,7 @@ internal sealed class LoginFixture : IDisposable
         || (l.State == LoginState.Choosing && !l.SigningIn && l.PendingCalls == 0);
 
     public static UIButton Button(LoginSceneScript login, string name) =>
-        login.loginPanel!.GetComponentsInChildren<UIButton>(includeInactive: true).Single(b => b.GameObject.Name == name);
+        login.View.loginPanel!.GetComponentsInChildren<UIButton>(includeInactive: true).Single(b => b.GameObject.Name == name);
 
     public string? Stored(string path)
     {

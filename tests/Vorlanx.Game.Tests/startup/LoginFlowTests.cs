@@ -30,20 +30,20 @@ public sealed class LoginFlowTests
 
         Assert.Equal(minVersion, f.World.FindObjectOfType<Data>()!.MinVersion);
         Assert.Equal(passes, rested.State == LoginState.Loading);
-        Assert.Equal(!passes, rested.panelNewVersionAvailable!.ActiveSelf);
+        Assert.Equal(!passes, rested.View.panelNewVersionAvailable!.ActiveSelf);
         if (passes) return;
         // only the new-version panel: nobody is signed in, nothing is set up or written
         f.Game.Run(5);
-        Assert.False(login.loginPanel!.ActiveSelf);
-        Assert.False(login.loadingPanel!.ActiveSelf);
+        Assert.False(login.View.loginPanel!.ActiveSelf);
+        Assert.False(login.View.loadingPanel!.ActiveSelf);
         Assert.Equal(0, f.Auth.SignIns);
         Assert.Equal("", f.UserId);
         Assert.False(f.Prefs.HasKey("FirstJoin"));
         Assert.Equal(SceneCatalog.Login, f.ActiveScene);
         // A build without a store page says so instead of doing nothing.
-        Assert.False(login.newVersionNoStore!.ActiveSelf);
+        Assert.False(login.View.newVersionNoStore!.ActiveSelf);
         login.OpenStorePage();
-        Assert.True(login.newVersionNoStore.ActiveSelf);
+        Assert.True(login.View.newVersionNoStore.ActiveSelf);
     }
 
     [Fact]
@@ -56,8 +56,8 @@ public sealed class LoginFlowTests
         f.Settle();
         f.Game.Run(3);
         Assert.Equal(0, f.Auth.SignIns);
-        Assert.True(login.loginPanel!.ActiveSelf);
-        Assert.True(login.noticeText!.GameObject.ActiveInHierarchy);
+        Assert.True(login.View.loginPanel!.ActiveSelf);
+        Assert.True(login.View.noticeText!.GameObject.ActiveInHierarchy);
         login.ClickLoginGuest();
         f.Settle();
         Assert.Equal(1, f.Auth.SignIns);
@@ -77,11 +77,11 @@ public sealed class LoginFlowTests
         // the configuration has been read on a worker thread; the screen has not heard of it yet
         Assert.True(f.Jobs.PendingJobs > 0);
         Assert.Equal(LoginState.ReadingConfiguration, login.State);
-        Assert.True(login.loadingPanel!.ActiveSelf);
-        Assert.False(login.loginPanel!.ActiveSelf);
+        Assert.True(login.View.loadingPanel!.ActiveSelf);
+        Assert.False(login.View.loginPanel!.ActiveSelf);
         f.Game.Frame();
         Assert.Equal(LoginState.Choosing, login.State);
-        Assert.True(login.loginPanel.ActiveSelf);
+        Assert.True(login.View.loginPanel.ActiveSelf);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public sealed class LoginFlowTests
         f.StartLogin();
         var login = f.Settle();
         Assert.Equal(LoginState.Choosing, login.State);
-        Assert.True(login.loginPanel!.ActiveSelf);
-        Assert.False(login.textLoadVersion!.ActiveSelf);
+        Assert.True(login.View.loginPanel!.ActiveSelf);
+        Assert.False(login.View.textLoadVersion!.ActiveSelf);
 
         var expected = new Dictionary<string, int>
         {
@@ -165,22 +165,22 @@ public sealed class LoginFlowTests
         Assert.True(f.Pump(() => f.World.Log.Contains(said) && LoginFixture.Rests(login)), failure);
 
         Assert.Equal(LoginState.Choosing, login.State);
-        Assert.True(login.loginPanel!.ActiveSelf);
-        Assert.False(login.loadingPanel!.ActiveSelf);
+        Assert.True(login.View.loginPanel!.ActiveSelf);
+        Assert.False(login.View.loadingPanel!.ActiveSelf);
         Assert.Equal(
             [errorLine == LoginSceneScript.ErrorDatabase, errorLine == LoginSceneScript.ErrorServers, errorLine == LoginSceneScript.ErrorUnexpected],
-            new[] { login.errorTextOutputDatabase!.ActiveSelf, login.errorTextOutputServers!.ActiveSelf, login.errorTextOutputUnexpected!.ActiveSelf });
+            new[] { login.View.errorTextOutputDatabase!.ActiveSelf, login.View.errorTextOutputServers!.ActiveSelf, login.View.errorTextOutputUnexpected!.ActiveSelf });
         Assert.Equal(loginT, f.Prefs.GetInt("LoginT"));
         Assert.Equal("", f.UserId);
         f.Game.Run(5);
         Assert.Equal(SceneCatalog.Login, f.ActiveScene);
         switch (failure)
         {
-            case "guest sign-in fails": Assert.Equal("the account store is full", login.DebugText!.Text); break;
-            case "Google dialog fails": Assert.Equal("DEVELOPER_ERROR", login.DebugText!.Text); break;
+            case "guest sign-in fails": Assert.Equal("the account store is full", login.View.DebugText!.Text); break;
+            case "Google dialog fails": Assert.Equal("DEVELOPER_ERROR", login.View.DebugText!.Text); break;
             case "Google not configured" or "Facebook not configured":
-                Assert.True(login.noticeText!.GameObject.ActiveSelf);
-                Assert.Equal(Localisation.Of(f.World).Text(loginT == 3 ? "LoginGoogleNotConfigured" : "LoginFacebookNotConfigured"), login.noticeText.Text);
+                Assert.True(login.View.noticeText!.GameObject.ActiveSelf);
+                Assert.Equal(Localisation.Of(f.World).Text(loginT == 3 ? "LoginGoogleNotConfigured" : "LoginFacebookNotConfigured"), login.View.noticeText.Text);
                 Assert.Equal(0, f.Auth.SignIns);
                 break;
             case "profile write cancelled": Assert.Null(f.Stored(Profile(f.World.Services.Get<IAuthService>()!.CurrentUser!.UserId))); break;
@@ -192,7 +192,7 @@ public sealed class LoginFlowTests
         LoginFixture.Button(login, "ButtonGuest").OnClick();
         Assert.Equal(LoginState.Loading, f.Settle().State);
         Assert.Equal(1, f.Prefs.GetInt("LoginT"));
-        Assert.All([login.errorTextOutputDatabase, login.errorTextOutputServers, login.errorTextOutputUnexpected], e => Assert.False(e.ActiveSelf));
+        Assert.All([login.View.errorTextOutputDatabase, login.View.errorTextOutputServers, login.View.errorTextOutputUnexpected], e => Assert.False(e.ActiveSelf));
     }
 
     [Theory]
@@ -206,7 +206,7 @@ public sealed class LoginFlowTests
         f.StartLogin();
         var login = f.Settle();
         Assert.Equal(LoginState.Choosing, login.State);
-        Assert.True(login.loginPanel!.ActiveSelf);
+        Assert.True(login.View.loginPanel!.ActiveSelf);
         Assert.Equal(0, f.Prefs.GetInt("LoginT"));
         Assert.Equal(0, f.Auth.SignIns);
         Assert.Equal(1, f.Auth.SignOuts);
@@ -248,7 +248,7 @@ public sealed class LoginFlowTests
         f.StartLogin();
         var login = f.Settle();
         Assert.Equal(LoginState.Choosing, login.State);
-        Assert.True(login.errorTextOutputDatabase!.ActiveSelf);
+        Assert.True(login.View.errorTextOutputDatabase!.ActiveSelf);
         Assert.True(f.World.Log.Contains($"The profile at {Profile(id)} is damaged", LogLevel.Error));
         Assert.Equal(JsonDocument.Parse(damaged).RootElement.GetRawText(), JsonDocument.Parse(f.Stored(Profile(id))!).RootElement.GetRawText());
         Assert.Equal("", f.UserId);
@@ -296,8 +296,8 @@ public sealed class LoginFlowTests
         }
         else f.Settle();
         Assert.Equal(LoginState.ConfigurationError, login.State);
-        Assert.True(login.panelError!.ActiveSelf);
-        Assert.False(login.loadingPanel!.ActiveSelf);
+        Assert.True(login.View.panelError!.ActiveSelf);
+        Assert.False(login.View.loadingPanel!.ActiveSelf);
         Assert.True(f.World.Log.Contains("Error connecting", LogLevel.Error));
 
         f.World.FindObjectsOfType<Engine.UI.UIButton>(true).Single(b => b.GameObject.Name == "ButtonRetry").OnClick();
@@ -313,10 +313,10 @@ public sealed class LoginFlowTests
         f.Game.Start(SceneCatalog.LogoName);
         Assert.True(f.Pump(() => f.ActiveScene == SceneCatalog.Login, 5));
         var login = f.Settle();
-        Assert.True(login.loginPanel!.ActiveSelf);
+        Assert.True(login.View.loginPanel!.ActiveSelf);
         LoginFixture.Button(login, "ButtonGuest").OnClick();
         Assert.True(f.Pump(() => login.State == LoginState.Loading));
-        Assert.True(login.textLoading!.ActiveSelf);
+        Assert.True(login.View.textLoading!.ActiveSelf);
         Assert.True(f.Pump(() => f.ActiveScene == SceneCatalog.Hangar, 10));
         var menu = f.World.FindObjectOfType<Vorlanx.Hangar.HangarMenu>()!;
         Assert.True(f.PumpForAnswer(() => menu.ProfileShown, 10));
@@ -348,7 +348,7 @@ public sealed class LoginFlowTests
         pings.Answer("na", pingNA);
         f.World.Services.Set<Vorlanx.Services.Net.IConnectivityService>(pings);
         var login = f.StartLogin();
-        Assert.True(f.Pump(() => login.loginPanel!.ActiveSelf, 10));
+        Assert.True(f.Pump(() => login.View.loginPanel!.ActiveSelf, 10));
         LoginFixture.Button(login, "ButtonGuest").OnClick();
         Assert.True(f.Pump(() => login.State == LoginState.ChoosingRegion, 10));
         Assert.Equal("", f.Prefs.GetString("Region"));
@@ -381,12 +381,12 @@ public sealed class LoginFlowTests
         var sawButtons = false;
         Assert.True(f.Pump(() =>
         {
-            if (f.Login is { } l && l.loginPanel!.ActiveSelf) sawButtons = true;
+            if (f.Login is { } l && l.View.loginPanel!.ActiveSelf) sawButtons = true;
             return f.ActiveScene == SceneCatalog.Login;
         }, 5));
         Assert.True(f.Pump(() =>
         {
-            if (f.Login is { } l && l.loginPanel!.ActiveSelf) sawButtons = true;
+            if (f.Login is { } l && l.View.loginPanel!.ActiveSelf) sawButtons = true;
             return f.ActiveScene == SceneCatalog.Hangar;
         }, 20));
         f.Game.Frame();

@@ -214,7 +214,7 @@ public sealed class StartUpSceneTests
         Assert.Equal(1, world.Audio.MasterVolume);
         var login = world.FindObjectOfType<LoginSceneScript>()!;
         game.Frame();
-        Assert.True(login.noticeText!.GameObject.ActiveSelf);
-        Assert.Equal(Localisation.Of(world).Text(LoadingMap.TimedOutKey), login.noticeText.Text);
+        Assert.True(login.View.noticeText!.GameObject.ActiveSelf);
+        Assert.Equal(Localisation.Of(world).Text(LoadingMap.TimedOutKey), login.View.noticeText.Text);
     }
 }

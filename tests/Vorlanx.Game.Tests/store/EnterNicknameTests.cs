@@ -124,26 +124,26 @@ public sealed class EnterNicknameTests
             var menu = s.Start(ShopFixture.Profile(gold: 0));
             var edit = s.World.Find("EditNickname")!.GetComponent<UIButton>()!;
             edit.OnClick();
-            Assert.True(menu.changeNicknamePanel!.ActiveSelf);
-            Assert.True(menu.FreeAndPaid[0]!.ActiveSelf);
-            Assert.False(menu.FreeAndPaid[1]!.ActiveSelf);
-            var entry = menu.changeNicknamePanel.GetComponent<EnterNickname>()!;
+            Assert.True(menu.View.changeNicknamePanel!.ActiveSelf);
+            Assert.True(menu.View.FreeAndPaid[0]!.ActiveSelf);
+            Assert.False(menu.View.FreeAndPaid[1]!.ActiveSelf);
+            var entry = menu.View.changeNicknamePanel.GetComponent<EnterNickname>()!;
             entry.nicknameInput!.Text = "kiwi";
             entry.ClickSetNickname();
             entry.ClickSetNickname();
-            Assert.True(s.Pump(() => s.Stored().nickname == "KIWI" && !menu.changeNicknamePanel.ActiveSelf));
+            Assert.True(s.Pump(() => s.Stored().nickname == "KIWI" && !menu.View.changeNicknamePanel.ActiveSelf));
             s.Drain();
             var stored = s.Stored();
             Assert.Equal(0, stored.goldValue);
             Assert.Equal(1, stored.changedNickname);
-            Assert.True(s.Pump(() => menu.nickname1Output!.Text == "KIWI"));
+            Assert.True(s.Pump(() => menu.View.nickname1Output!.Text == "KIWI"));
 
             // The next change costs 150: it is asked about first, and cancelling spends nothing.
             s.Hangar.Store(stored with { goldValue = 400 });
             menu.UpdateAllData();
             Assert.True(s.Pump(() => menu.uUser.goldValue == 400));
             edit.OnClick();
-            Assert.True(menu.FreeAndPaid[1]!.ActiveSelf);
+            Assert.True(menu.View.FreeAndPaid[1]!.ActiveSelf);
             Assert.Equal("", entry.nicknameInput.Text);
             entry.nicknameInput.Text = "Tank Ace";
             var question = entry.paidConfirm!;
@@ -179,7 +179,7 @@ public sealed class EnterNicknameTests
             entry.nicknameInput.Text = "NOPE";
             entry.ClickSetNickname();
             Answer("Yes").OnClick();
-            Assert.True(s.Pump(() => menu.storeTab!.ActiveSelf));
+            Assert.True(s.Pump(() => menu.View.storeTab!.ActiveSelf));
             s.Drain();
             Assert.Equal("TANK ACE", s.Stored().nickname);
             Assert.Equal(149, s.Stored().goldValue);

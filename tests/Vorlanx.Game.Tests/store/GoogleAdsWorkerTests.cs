@@ -24,7 +24,7 @@ public sealed class GoogleAdsWorkerTests
     {
         using var s = Hangar(mech: 1, gold: 10, seed: seed);
         var ads = s.Adverts;
-        Assert.True(s.Menu.freeCoinsButton!.ActiveSelf);
+        Assert.True(s.Menu.View.freeCoinsButton!.ActiveSelf);
         Assert.False(ads.darkPanelButtonWatchAd!.ActiveSelf);
         Assert.Equal("1", ads.avaliableOutput!.Text);
 
@@ -127,7 +127,7 @@ public sealed class GoogleAdsWorkerTests
     public void With_no_adverts_left_the_button_stays_covered()
     {
         using var s = Hangar(mech: 0);
-        Assert.False(s.Menu.freeCoinsButton!.ActiveSelf);
+        Assert.False(s.Menu.View.freeCoinsButton!.ActiveSelf);
         Assert.True(s.Adverts.darkPanelButtonWatchAd!.ActiveSelf);
         s.Adverts.ClickedShowRewardedVideo();
         Assert.Empty(s.Ads.Made);

@@ -48,7 +48,7 @@ public sealed class InAppPurchasesTests
             Assert.Equal("PLAYER-12345", record.GetProperty("Nickname").GetString());
             before = after;
         }
-        Assert.True(s.Pump(() => s.Menu.goldOutput!.Text == before.goldValue.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(s.Pump(() => s.Menu.View.goldOutput!.Text == before.goldValue.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         // The pack is owned now: its button shows it and does not sell it again.
         Assert.True(s.Store.textPurchased[0]!.ActiveSelf);
         Assert.False(s.Store.textBuy[0]!.ActiveSelf);
@@ -190,7 +190,7 @@ public sealed class InAppPurchasesTests
         using var s = new ShopFixture();
         s.Start(ShopFixture.Profile());
         s.World.Find("StorePlus")!.GetComponent<Vorlanx.Engine.UI.UIButton>()!.OnClick();
-        Assert.True(s.Menu.storeTab!.ActiveSelf);
+        Assert.True(s.Menu.View.storeTab!.ActiveSelf);
         s.Store.BuyCoins(0);
         var id = s.Billing.History[^1].Purchase.PurchaseId;
         Assert.True(s.Pump(() => s.Billing.ConfirmedCount(id) == 1 && s.World.Find("Row0") is not null));

@@ -45,10 +45,10 @@ public sealed class KeyboardOnlyTests(ITestOutputHelper log) : IDisposable
         // The hangar, with the news it opens by itself on a first visit: Escape closes it.
         Assert.True(Until(game, () => world.FindObjectOfType<HangarMenu>() is { ProfileShown: true }, 60));
         var menu = world.FindObjectOfType<HangarMenu>()!;
-        if (Until(game, () => menu.NewsTab is { ActiveSelf: true }, 3))
+        if (Until(game, () => menu.View.NewsTab is { ActiveSelf: true }, 3))
         {
             Press(game, Key.Escape);
-            Assert.False(menu.NewsTab!.ActiveSelf);
+            Assert.False(menu.View.NewsTab!.ActiveSelf);
             steps.Add("news closed");
         }
         Assert.True(FocusOn(game, "PlayButton"), Where(world));
