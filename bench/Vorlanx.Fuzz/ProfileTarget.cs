@@ -1,6 +1,5 @@
 using System.Text;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 
 namespace Vorlanx.Fuzz;
 

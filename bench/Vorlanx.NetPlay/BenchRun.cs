@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Vorlanx.Net;
 using Vorlanx.NetPlay.Relay;
 

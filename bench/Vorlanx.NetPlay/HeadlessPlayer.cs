@@ -2,10 +2,8 @@ using System.Diagnostics;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Multiplayer;
 using Vorlanx.Scenes;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 
 namespace Vorlanx.NetPlay;

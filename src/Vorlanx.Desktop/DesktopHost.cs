@@ -7,7 +7,6 @@ using Vorlanx.Engine.Prefs;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Scenes;
 using Vorlanx.Settings;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Desktop;
 

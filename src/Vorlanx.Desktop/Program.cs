@@ -2,7 +2,6 @@ using Vorlanx.Desktop;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Settings;
 
 // Subcommands (such as "db ...") run before any window opens.
 if (Subcommands.TryRun(args, out var subcommandExit)) return subcommandExit;

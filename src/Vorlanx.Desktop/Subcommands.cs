@@ -1,7 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Services.Database;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Desktop;
 

@@ -4,7 +4,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Net;
 using Vorlanx.Scenes;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Server;
 

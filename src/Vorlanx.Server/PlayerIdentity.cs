@@ -3,7 +3,6 @@ using System.Text;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Server;
 

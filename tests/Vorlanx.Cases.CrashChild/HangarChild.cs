@@ -4,7 +4,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;
-using Vorlanx.Startup;
 using Vorlanx.Store;
 using static Vorlanx.TestSupport.ChildOutput;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Vorlanx.Cases.CrashChild;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Store;
 using Vorlanx.TestSupport;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Store;
 using Vorlanx.TestSupport;

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Vorlanx.Desktop.Tests;
 
 public class AudioProbeTests

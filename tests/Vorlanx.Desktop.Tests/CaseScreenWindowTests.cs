@@ -7,8 +7,6 @@ using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
 using Vorlanx.Services.Time;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Vorlanx.Store;
 using Xunit.Abstractions;
 

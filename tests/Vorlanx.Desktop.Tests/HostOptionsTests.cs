@@ -1,5 +1,4 @@
 using Vorlanx.Domain;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Desktop.Tests;
 

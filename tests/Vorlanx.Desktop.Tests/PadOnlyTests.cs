@@ -3,7 +3,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Desktop.Tests;
 

@@ -1,5 +1,3 @@
-using Vorlanx.Battle;
-using Vorlanx.Engine;
 using Vorlanx.Replays;
 using Vorlanx.Scenes;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorlanx.Engine;
 
 namespace Vorlanx.Desktop.Tests;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;

@@ -1,4 +1,3 @@
-using Vorlanx.Engine;
 using Xunit;
 
 namespace Vorlanx.Engine.Tests;

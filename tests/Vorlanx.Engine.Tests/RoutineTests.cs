@@ -1,5 +1,4 @@
 using System.Collections;
-using Vorlanx.Engine;
 using Xunit;
 
 namespace Vorlanx.Engine.Tests;

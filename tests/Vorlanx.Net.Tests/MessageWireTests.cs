@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Vorlanx.Net;
 using Xunit;
 
 namespace Vorlanx.Net.Tests;

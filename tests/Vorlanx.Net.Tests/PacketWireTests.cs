@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorlanx.Net;
 using Xunit;
 
 namespace Vorlanx.Net.Tests;

@@ -1,4 +1,3 @@
-using Vorlanx.Battle;
 using Vorlanx.Multiplayer;
 using Vorlanx.NetPlay;
 using Vorlanx.NetPlay.Relay;

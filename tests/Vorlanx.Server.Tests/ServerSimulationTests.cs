@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using Vorlanx.Engine;
 using Vorlanx.Net;
 
 namespace Vorlanx.Server.Tests;

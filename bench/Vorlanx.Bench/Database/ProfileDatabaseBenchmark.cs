@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 
 namespace Vorlanx.Bench.Database;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Vorlanx.Engine.Rendering3D;
 using EColor = Vorlanx.Engine.Rendering.Color;
 using EMaterial = Vorlanx.Engine.Rendering.Material;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;

@@ -1,4 +1,3 @@
-using Vorlanx.Domain;
 using Vorlanx.Engine;
 
 namespace Vorlanx.Battle;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Battle;
 

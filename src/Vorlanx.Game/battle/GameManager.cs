@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Battle;
 

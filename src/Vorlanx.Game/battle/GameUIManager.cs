@@ -1,7 +1,5 @@
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
 using Vorlanx.Settings;

@@ -1,9 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
-using Vorlanx.Store;
 
 namespace Vorlanx.Battle;
 

@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
-using Vorlanx.Settings;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Battle;

@@ -1,4 +1,3 @@
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Replays;
 

@@ -1,7 +1,5 @@
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Replays;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Battle;
 

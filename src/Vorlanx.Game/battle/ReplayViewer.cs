@@ -1,8 +1,6 @@
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Replays;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Battle;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Battle;
 

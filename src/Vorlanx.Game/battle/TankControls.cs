@@ -1,12 +1,9 @@
-using System.Collections;
 using System.Numerics;
-using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Audio;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
-using Vorlanx.Ui;
 
 namespace Vorlanx.Battle;
 

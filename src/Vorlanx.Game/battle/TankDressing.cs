@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 

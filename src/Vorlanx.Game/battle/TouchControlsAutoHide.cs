@@ -2,7 +2,6 @@ using System.Numerics;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Battle;
 

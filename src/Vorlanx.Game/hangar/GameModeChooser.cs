@@ -1,7 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Multiplayer;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Hangar;
 

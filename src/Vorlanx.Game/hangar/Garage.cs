@@ -3,7 +3,6 @@ using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.Rendering3D;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Hangar;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Hangar;
 

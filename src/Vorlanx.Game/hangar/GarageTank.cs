@@ -4,7 +4,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.Rendering3D;
-using Vorlanx.Scenes;
 
 namespace Vorlanx.Hangar;
 

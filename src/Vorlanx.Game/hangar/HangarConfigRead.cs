@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Services.Database;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Hangar;
 

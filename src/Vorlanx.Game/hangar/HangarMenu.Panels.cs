@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Hangar;
 

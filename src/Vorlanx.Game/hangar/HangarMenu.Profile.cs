@@ -2,10 +2,7 @@ using System.Globalization;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
-using Vorlanx.Settings;
-using Vorlanx.Store;
 
 namespace Vorlanx.Hangar;
 

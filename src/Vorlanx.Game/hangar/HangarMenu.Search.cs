@@ -3,9 +3,7 @@ using System.Globalization;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Multiplayer;
-using Vorlanx.Scenes;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Hangar;
 

@@ -3,10 +3,8 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Multiplayer;
-using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Vorlanx.Ui;
 

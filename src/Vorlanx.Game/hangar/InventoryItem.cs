@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Engine.UI;
 
 namespace Vorlanx.Hangar;
 

@@ -1,8 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Hangar;

@@ -3,8 +3,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Multiplayer;
-using Vorlanx.Net;
-using Vorlanx.Settings;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Hangar;

@@ -6,8 +6,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Replays;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Hangar;

@@ -3,7 +3,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Vorlanx.Ui;
 

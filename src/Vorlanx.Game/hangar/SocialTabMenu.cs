@@ -1,7 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Hangar;
 

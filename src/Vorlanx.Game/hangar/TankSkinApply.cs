@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorlanx.Battle;
-using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.Rendering3D;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
 
 namespace Vorlanx.Scenes;

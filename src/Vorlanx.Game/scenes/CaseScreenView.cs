@@ -4,7 +4,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 
 namespace Vorlanx.Scenes;

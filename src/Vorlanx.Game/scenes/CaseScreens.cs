@@ -5,7 +5,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 using Vorlanx.Ui;
 using static Vorlanx.Ui.Theme;

@@ -2,7 +2,6 @@ using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Scenes;
 

@@ -5,7 +5,6 @@ using Vorlanx.Services.Auth;
 using Vorlanx.Services.Billing;
 using Vorlanx.Services.Database;
 using Vorlanx.Services.Time;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Vorlanx.Store;
 

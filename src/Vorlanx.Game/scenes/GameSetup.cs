@@ -1,8 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
-using Vorlanx.Engine.Prefs;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Scenes;
 

@@ -4,7 +4,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Audio;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Vorlanx.Ui;
 using static Vorlanx.Ui.Theme;

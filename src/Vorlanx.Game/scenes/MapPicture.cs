@@ -3,7 +3,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Engine.Rendering;
-using Vorlanx.Engine.UI;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Scenes;

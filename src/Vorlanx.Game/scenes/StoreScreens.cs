@@ -6,7 +6,6 @@ using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Billing;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 using Vorlanx.Ui;
 using static Vorlanx.Ui.Theme;

@@ -4,7 +4,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Net;
-using Vorlanx.Scenes;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Multiplayer;

@@ -4,10 +4,7 @@ using System.Threading.Channels;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Net;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Multiplayer;

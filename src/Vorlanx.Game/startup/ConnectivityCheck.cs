@@ -2,9 +2,7 @@ using System.Collections;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

@@ -1,7 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

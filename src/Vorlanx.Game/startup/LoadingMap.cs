@@ -2,8 +2,6 @@ using System.Collections;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

@@ -1,8 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

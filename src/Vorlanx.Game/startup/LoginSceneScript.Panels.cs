@@ -1,7 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 
 namespace Vorlanx.Startup;

@@ -1,8 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Auth;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

@@ -1,10 +1,8 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

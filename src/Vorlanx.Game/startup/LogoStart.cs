@@ -1,8 +1,6 @@
 using System.Collections;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Startup;
 

@@ -5,7 +5,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Ui;
 
 namespace Vorlanx.Startup;

@@ -3,7 +3,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Ads;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 

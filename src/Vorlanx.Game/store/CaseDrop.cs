@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine.Rendering;
-using Vorlanx.Hangar;
 
 namespace Vorlanx.Store;
 

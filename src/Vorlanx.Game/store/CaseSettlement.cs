@@ -1,5 +1,4 @@
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 
 namespace Vorlanx.Store;
 

@@ -2,7 +2,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Billing;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 

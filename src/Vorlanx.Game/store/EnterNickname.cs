@@ -2,9 +2,6 @@ using System.Globalization;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Hangar;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Store;
 

@@ -5,7 +5,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Services.Ads;
-using Vorlanx.Settings;
 
 namespace Vorlanx.Store;
 

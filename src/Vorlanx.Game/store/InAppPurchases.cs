@@ -6,7 +6,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Billing;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 

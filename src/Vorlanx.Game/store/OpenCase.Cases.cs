@@ -2,12 +2,7 @@ using System.Globalization;
 using System.Text;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Engine.UI;
-using Vorlanx.Hangar;
-using Vorlanx.Scenes;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 

@@ -1,10 +1,7 @@
 using System.Globalization;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Engine.UI;
 using Vorlanx.Services.Time;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Store;
 

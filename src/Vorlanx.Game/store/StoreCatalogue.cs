@@ -1,4 +1,3 @@
-using Vorlanx.Domain;
 using Vorlanx.Services.Billing;
 
 namespace Vorlanx.Store;

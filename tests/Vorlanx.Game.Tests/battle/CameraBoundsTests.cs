@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
-using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Xunit;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
-using Vorlanx.Engine.Rendering;
-using Vorlanx.Settings;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Battle;

@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Game.Tests.Reporting;
-using Vorlanx.Hangar;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Battle;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Vorlanx.Battle;
-using Vorlanx.Engine;
-using Vorlanx.Engine.Physics;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Battle;

@@ -1,5 +1,4 @@
 using Vorlanx.Battle;
-using Vorlanx.Game.Tests.Battle;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Bots;

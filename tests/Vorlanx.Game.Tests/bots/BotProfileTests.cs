@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Xunit;
 

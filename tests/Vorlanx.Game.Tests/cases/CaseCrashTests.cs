@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Vorlanx.Cases.CrashChild;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Store;
 using Xunit;

@@ -1,6 +1,4 @@
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
-using Vorlanx.Scenes;
 using Vorlanx.Store;
 using Xunit;
 

@@ -5,7 +5,6 @@ using Vorlanx.Game.Tests.Hangar;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Vorlanx.Services.Time;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 
 namespace Vorlanx.Game.Tests.Cases;

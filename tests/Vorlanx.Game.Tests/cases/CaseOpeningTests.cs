@@ -2,7 +2,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Game.Tests.Hangar;
 using Vorlanx.Store;
-using Vorlanx.Ui;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Cases;

@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine.Rendering;
-using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Vorlanx.Store;
 using Xunit;

@@ -1,5 +1,4 @@
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Vorlanx.Store;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Game.Tests.Hangar;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 using Xunit;
 

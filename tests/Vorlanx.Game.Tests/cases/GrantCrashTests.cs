@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Store;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Cases;

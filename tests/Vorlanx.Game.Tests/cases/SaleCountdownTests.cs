@@ -2,7 +2,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Scenes;
-using Vorlanx.Startup;
 using Vorlanx.Store;
 using Xunit;
 

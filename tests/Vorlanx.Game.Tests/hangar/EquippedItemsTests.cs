@@ -1,5 +1,4 @@
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

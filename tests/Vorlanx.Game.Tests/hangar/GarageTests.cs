@@ -5,7 +5,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering3D;
 using Vorlanx.Hangar;
-using Vorlanx.Scenes;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

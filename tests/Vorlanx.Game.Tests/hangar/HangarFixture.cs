@@ -6,8 +6,6 @@ using Vorlanx.Engine.UI;
 using Vorlanx.Game.Tests.Reporting;
 using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 
 namespace Vorlanx.Game.Tests.Hangar;
 

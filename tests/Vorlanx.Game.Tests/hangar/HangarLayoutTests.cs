@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorlanx.Engine.UI;
 using Xunit;
 

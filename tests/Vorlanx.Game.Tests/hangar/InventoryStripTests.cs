@@ -3,7 +3,6 @@ using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
-using Vorlanx.Scenes;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

@@ -2,8 +2,6 @@ using System.Numerics;
 using Vorlanx.Domain;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

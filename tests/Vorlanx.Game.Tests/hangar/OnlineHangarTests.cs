@@ -3,8 +3,6 @@ using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Multiplayer;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

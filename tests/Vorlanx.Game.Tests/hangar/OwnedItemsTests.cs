@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

@@ -1,8 +1,5 @@
 using System.Text.RegularExpressions;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
-using Vorlanx.Services.Database;
-using Vorlanx.Store;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hangar;

@@ -3,7 +3,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Game.Tests.Battle;
-using Vorlanx.Scenes;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Hud;

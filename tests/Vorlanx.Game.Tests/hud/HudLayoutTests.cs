@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorlanx.Battle;
-using Vorlanx.Engine;
 using Vorlanx.Engine.Rendering;
 using Vorlanx.Engine.UI;
 using Vorlanx.Game.Tests.Battle;

@@ -1,5 +1,4 @@
 using Vorlanx.Battle;
-using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
 using Vorlanx.Game.Tests.Battle;
 using Xunit;

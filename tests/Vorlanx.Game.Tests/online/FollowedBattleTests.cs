@@ -3,7 +3,6 @@ using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine.Physics;
 using Vorlanx.Game.Tests.Reporting;
-using Vorlanx.Hangar;
 using Vorlanx.Multiplayer;
 using Vorlanx.Net;
 using Xunit;

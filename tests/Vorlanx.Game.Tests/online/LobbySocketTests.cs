@@ -7,7 +7,6 @@ using Vorlanx.Domain;
 using Vorlanx.Multiplayer;
 using Vorlanx.Net;
 using Vorlanx.Scenes;
-using Vorlanx.Settings;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Online;

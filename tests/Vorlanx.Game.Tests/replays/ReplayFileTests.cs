@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Replays;

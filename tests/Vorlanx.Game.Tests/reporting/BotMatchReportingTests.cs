@@ -1,6 +1,4 @@
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
-using Vorlanx.Settings;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
 using Xunit;
 

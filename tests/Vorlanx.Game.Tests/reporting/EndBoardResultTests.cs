@@ -1,6 +1,5 @@
 using Vorlanx.Battle;
 using Vorlanx.Domain;
-using Vorlanx.Hangar;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Reporting;

@@ -3,11 +3,8 @@ using System.Text.RegularExpressions;
 using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
-using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Xunit;
 

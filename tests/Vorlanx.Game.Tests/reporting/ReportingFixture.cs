@@ -3,10 +3,8 @@ using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Hangar;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Game.Tests.Reporting;

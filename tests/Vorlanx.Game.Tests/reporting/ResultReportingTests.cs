@@ -1,10 +1,7 @@
 using Vorlanx.Domain;
-using Vorlanx.Scenes;
 using Vorlanx.Battle;
 using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Battle;
-using Vorlanx.Hangar;
-using Vorlanx.Settings;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Reporting;

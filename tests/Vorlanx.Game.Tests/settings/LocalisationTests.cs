@@ -1,8 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Scenes;
-using Vorlanx.Settings;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Settings;

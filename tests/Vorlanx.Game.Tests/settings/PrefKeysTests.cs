@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine.Prefs;
-using Vorlanx.Settings;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Settings;

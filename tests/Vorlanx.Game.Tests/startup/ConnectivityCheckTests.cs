@@ -4,7 +4,6 @@ using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Reporting;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Xunit;
 

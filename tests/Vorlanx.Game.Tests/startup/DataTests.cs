@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Text.Json;
 using Vorlanx.Engine;
 using Vorlanx.Services.Database;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Startup;

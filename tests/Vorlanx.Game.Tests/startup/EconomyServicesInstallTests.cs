@@ -5,8 +5,6 @@ using Vorlanx.Scenes;
 using Vorlanx.Services.Ads;
 using Vorlanx.Services.Billing;
 using Vorlanx.Services.Time;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Startup;

@@ -3,8 +3,6 @@ using Vorlanx.Engine;
 using Vorlanx.Game.Tests.Reporting;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
-using Vorlanx.Settings;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Startup;

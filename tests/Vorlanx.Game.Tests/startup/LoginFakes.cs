@@ -1,4 +1,3 @@
-using Vorlanx.Services;
 using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
 

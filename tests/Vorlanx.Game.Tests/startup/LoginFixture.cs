@@ -5,7 +5,6 @@ using Vorlanx.Engine.UI;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Auth;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Xunit;
 

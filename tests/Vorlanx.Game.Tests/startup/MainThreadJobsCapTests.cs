@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Startup;

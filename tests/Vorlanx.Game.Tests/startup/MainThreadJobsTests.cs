@@ -1,8 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Database;
-using Vorlanx.Startup;
 using Xunit;
 
 namespace Vorlanx.Game.Tests.Startup;

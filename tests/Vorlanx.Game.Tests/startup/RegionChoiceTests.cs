@@ -2,7 +2,6 @@ using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Net;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Xunit;
 

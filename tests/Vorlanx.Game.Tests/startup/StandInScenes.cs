@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Scenes;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Game.Tests.Startup;

@@ -1,7 +1,6 @@
 using Vorlanx.Domain;
 using Vorlanx.Engine;
 using Vorlanx.Scenes;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 using Xunit;
 

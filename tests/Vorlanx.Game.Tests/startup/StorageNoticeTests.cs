@@ -3,7 +3,6 @@ using Xunit;
 using Vorlanx.Engine.Prefs;
 using Vorlanx.Scenes;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Startup;
 
 namespace Vorlanx.Game.Tests.Startup;

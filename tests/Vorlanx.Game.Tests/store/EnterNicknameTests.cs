@@ -1,7 +1,6 @@
 using System.Globalization;
 using Vorlanx.Engine;
 using Vorlanx.Engine.UI;
-using Vorlanx.Hangar;
 using Vorlanx.Store;
 using Xunit;
 

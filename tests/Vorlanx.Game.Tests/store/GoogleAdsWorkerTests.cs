@@ -1,6 +1,5 @@
 using Vorlanx.Domain;
 using Vorlanx.Services.Ads;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 using Xunit;
 

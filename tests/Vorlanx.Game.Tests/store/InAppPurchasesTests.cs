@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vorlanx.Hangar;
 using Vorlanx.Services.Billing;
 using Vorlanx.Store;
 using Xunit;

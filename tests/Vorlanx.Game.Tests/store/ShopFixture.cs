@@ -5,7 +5,6 @@ using Vorlanx.Hangar;
 using Vorlanx.Services.Ads;
 using Vorlanx.Services.Billing;
 using Vorlanx.Services.Database;
-using Vorlanx.Settings;
 using Vorlanx.Store;
 
 namespace Vorlanx.Game.Tests.Store;

@@ -1,11 +1,8 @@
 using System.Diagnostics;
-using Vorlanx.Battle;
 using Vorlanx.Domain;
 using Vorlanx.Engine;
-using Vorlanx.Engine.UI;
 using Vorlanx.Hangar;
 using Vorlanx.Scenes;
-using Vorlanx.Startup;
 using Xunit;
 using Xunit.Abstractions;
 
