@@ -169,8 +169,9 @@ public abstract class TcpSlot
     internal void MarkHandshaken(int generation)
     {
         if (Volatile.Read(ref _connection) is not { } c || c.Generation != generation || c.Handshaken) return;
-        c.Handshaken = true;
+        // Probing is on before anyone can see the connection as handshaken.
         if (KeepAliveSeconds > 0) EnableKeepAlive(c.Socket, KeepAliveSeconds);
+        c.Handshaken = true;
     }
 
     /// <summary>Lets the operating system probe a quiet connection, so a peer that vanished without a close
