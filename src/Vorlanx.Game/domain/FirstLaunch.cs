@@ -4,7 +4,7 @@ using Vorlanx.Engine.Prefs;
 namespace Vorlanx.Domain;
 
 /// <summary>The preferences a first start writes: the control layout, the quality settings and the system's language.</summary>
-public static class FirstLaunch
+internal static class FirstLaunch
 {
     /// <summary>
     /// A scene started without the login scene before it (the hangar or a battle from the command line) still gets the
