@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Vorlanx.Net;
 using Xunit;
 
 namespace Vorlanx.Net.Tests;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlanx.Net;
 using Xunit;
 
 namespace Vorlanx.Net.Tests;
