@@ -88,7 +88,7 @@ internal static class HangarScene
             Closes(menu.View.tabs[i], () => menu.OnCloseTab(index));
         }
         Closes(menu.View.NewsTab, () => menu.View.links?.CloseNews());
-        Closes(chooser.serverChooser, () => chooser.serverChooser!.SetActive(false));
+        Closes(chooser.View.serverChooser, () => chooser.View.serverChooser!.SetActive(false));
         if (canvas.GetComponent<GameModeChooser>() is { chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
         if (canvas.GetComponent<Store.OpenCase>() is { } cases)
             for (var i = 0; i < cases.View.CaseTab.Length; i++)
@@ -145,14 +145,14 @@ internal static class HangarScene
 
         var host = canvas.World.CreateObject("ServerChoose", canvas);
         var chooser = host.AddComponent<ServerChoose>();
-        chooser.hMenu = menu;
-        chooser.soundManager = sound;
+        chooser.View.hMenu = menu;
+        chooser.View.soundManager = sound;
 
         var button = UiBuilder.Button(canvas, "RegionButton", "", TopRight, new Vector2(-24, -124), new Vector2(380, 84), Panel, 30);
         button.Click += () => menu.OpenChooseServer(chooser);
         UiBuilder.Icon(button.GameObject, "Globe", IconNames.Connect, new Vector2(0, 0.5f), new Vector2(18, 0), 48, Muted);
-        chooser.serverOutput = UiBuilder.Text(button.GameObject, "Code", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 70), 40, Color.White, TextAlign.Left, true);
-        chooser.connectionAll = Signal(button.GameObject, new Vector2(1, 0.5f), new Vector2(-70, 0));
+        chooser.View.serverOutput = UiBuilder.Text(button.GameObject, "Code", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 70), 40, Color.White, TextAlign.Left, true);
+        chooser.View.connectionAll = Signal(button.GameObject, new Vector2(1, 0.5f), new Vector2(-70, 0));
         UiBuilder.Icon(button.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-16, 0), 34, Muted);
 
         return chooser;
@@ -162,7 +162,7 @@ internal static class HangarScene
     private static void RegionList(GameObject canvas, ServerChoose chooser)
     {
         var list = UiBuilder.Image(canvas, "RegionList", TopRight, new Vector2(-24, -220), new Vector2(560, 330), Panel, ShapeKind.RoundedRect, 22);
-        chooser.serverChooser = list.GameObject;
+        chooser.View.serverChooser = list.GameObject;
         var codes = RegionCodes.All;
         string[] names = ["HangarRegionAS", "HangarRegionEU", "HangarRegionNA"];
         for (var i = 0; i < 3; i++)
@@ -177,9 +177,9 @@ internal static class HangarScene
             var marks = Signal(row.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0));
             switch (i)
             {
-                case 0: chooser.plrsOnlineAS = onlineText; chooser.pingAS = ping; chooser.connectionAS = marks; break;
-                case 1: chooser.plrsOnlineEU = onlineText; chooser.pingEU = ping; chooser.connectionEU = marks; break;
-                default: chooser.plrsOnlineNA = onlineText; chooser.pingNA = ping; chooser.connectionNA = marks; break;
+                case 0: chooser.View.plrsOnlineAS = onlineText; chooser.View.pingAS = ping; chooser.View.connectionAS = marks; break;
+                case 1: chooser.View.plrsOnlineEU = onlineText; chooser.View.pingEU = ping; chooser.View.connectionEU = marks; break;
+                default: chooser.View.plrsOnlineNA = onlineText; chooser.View.pingNA = ping; chooser.View.connectionNA = marks; break;
             }
         }
         list.GameObject.SetActive(false);
@@ -541,7 +541,7 @@ internal static class HangarScene
         var secondsFit = menu.View.secondsOutput.GameObject.AddComponent<FitTextWidth>();
         (secondsFit.maxSize, secondsFit.minSize) = (48, 24);
         searching.SetActive(false);
-        chooser.searching = searching;
+        chooser.View.searching = searching;
 
         var play = UiBuilder.Button(canvas, "PlayButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), Green, 56);
         UiBuilder.Label(play.GameObject, "Label", "HangarPlay", Center, Vector2.Zero, new Vector2(400, 110), 56, Color.White, TextAlign.Center, true);
