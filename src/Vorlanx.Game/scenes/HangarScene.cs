@@ -66,9 +66,9 @@ internal static class HangarScene
         layout.strip = menu.View.tabs[2]!.GetComponent<RectTransform>();
         layout.replays = menu.View.tabs[0]!.Transform.Find("ReplaysPanel")?.GameObject.GetComponent<RectTransform>();
         // The open strip covers the bottom of the screen: the camera frames the tank above it.
-        garage.Orbit.coveringStrip = layout.strip;
+        garage.Orbit.View.coveringStrip = layout.strip;
         // Zoomed in, the tank keeps clear of the tabs down the left side.
-        garage.Orbit.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "TabNews")?.GameObject.GetComponent<RectTransform>();
+        garage.Orbit.View.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "TabNews")?.GameObject.GetComponent<RectTransform>();
         layout.playGroup = PlayGroupNames
             .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
             .ToArray();
