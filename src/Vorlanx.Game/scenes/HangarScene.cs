@@ -332,17 +332,17 @@ internal static class HangarScene
             var author = UiBuilder.Text(card.GameObject, "Author", " ", new Vector2(0, 0), new Vector2(290, 14), new Vector2(236, 40), 24, Muted, TextAlign.Left, false, new Vector2(0, 0));
             if (v == 0)
             {
-                social.Video1Img = picture; social.Title1 = title; social.Author1 = author;
+                social.View.Video1Img = picture; social.View.Title1 = title; social.View.Author1 = author;
                 preview.Click += social.OpenVideo1;
             }
             else
             {
-                social.Video2Img = picture; social.Title2 = title; social.Author2 = author;
+                social.View.Video2Img = picture; social.View.Title2 = title; social.View.Author2 = author;
                 preview.Click += social.OpenVideo2;
             }
         }
-        social.card1 = cards[0];
-        social.card2 = cards[1];
+        social.View.card1 = cards[0];
+        social.View.card2 = cards[1];
         var note = UiBuilder.Label(panel.GameObject, "Nothing", "HangarNothingYet", Center, Vector2.Zero, new Vector2(520, 120), 34, Muted, TextAlign.Center);
         note.Wrap = true;
         var empty = panel.GameObject.AddComponent<ShowWhenAllHidden>();
