@@ -89,7 +89,7 @@ internal static class HangarScene
         }
         Closes(menu.View.NewsTab, () => menu.View.links?.CloseNews());
         Closes(chooser.View.serverChooser, () => chooser.View.serverChooser!.SetActive(false));
-        if (canvas.GetComponent<GameModeChooser>() is { chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
+        if (canvas.GetComponent<GameModeChooser>() is { View.chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
         if (canvas.GetComponent<Store.OpenCase>() is { } cases)
             for (var i = 0; i < cases.View.CaseTab.Length; i++)
             {
@@ -97,7 +97,7 @@ internal static class HangarScene
                 Closes(cases.View.CaseTab[i], () => menu.View.links?.CloseCaseTab(caseId));
             }
         Closes(menu.View.storeTab, menu.CloseStore);
-        Closes(party.panel, party.Close);
+        Closes(party.View.panel, party.Close);
         Closes(menu.View.changeNicknamePanel, menu.CloseChangeNickname);
     }
 
@@ -554,16 +554,16 @@ internal static class HangarScene
         cancel.GameObject.SetActive(false);
 
         var modes = canvas.AddComponent<GameModeChooser>();
-        modes.hMenu = menu;
-        modes.searching = searching;
-        modes.mainCanvas = canvas;
-        modes.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
+        modes.View.hMenu = menu;
+        modes.View.searching = searching;
+        modes.View.mainCanvas = canvas;
+        modes.View.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
         menu.View.modes = modes;
         var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
         modeButton.Click += modes.ClickCCOpenTab;
         string[] modeKeys = ["HangarModeTeam", "HangarModeFree"];
-        modes.modeOutputs = new GameObject?[modeKeys.Length];
-        modes.checkMarks = new GameObject?[modeKeys.Length];
+        modes.View.modeOutputs = new GameObject?[modeKeys.Length];
+        modes.View.checkMarks = new GameObject?[modeKeys.Length];
         UIText ModeLabel(string name, string key)
         {
             var label = UiBuilder.Label(modeButton.GameObject, name, key, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true);
@@ -571,10 +571,10 @@ internal static class HangarScene
             (fit.maxSize, fit.minSize) = (32, 18);
             return label;
         }
-        for (var m = 0; m < modeKeys.Length; m++) modes.modeOutputs[m] = ModeLabel($"Mode{m + 1}", modeKeys[m]).GameObject;
-        modes.onlineOutput = ModeLabel("ModeOnline", "HangarModeOnline").GameObject;
-        modes.onlineOutput.SetActive(false);
-        modes.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
+        for (var m = 0; m < modeKeys.Length; m++) modes.View.modeOutputs[m] = ModeLabel($"Mode{m + 1}", modeKeys[m]).GameObject;
+        modes.View.onlineOutput = ModeLabel("ModeOnline", "HangarModeOnline").GameObject;
+        modes.View.onlineOutput.SetActive(false);
+        modes.View.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
 
         // Above the searching panel, under the mode list when that opens.
         var partyButton = UiBuilder.Button(canvas, "PartyButton", "", BottomRight, new Vector2(-24, 374), new Vector2(420, 76), PanelLight, 30);
@@ -584,8 +584,8 @@ internal static class HangarScene
         partyButton.GameObject.SetActive(false);
         var partyHost = canvas.World.CreateObject("Party", canvas);
         var party = partyHost.AddComponent<PartyPanel>();
-        party.partyButton = partyButton.GameObject;
-        party.soundManager = menu.View.soundManager;
+        party.View.partyButton = partyButton.GameObject;
+        party.View.soundManager = menu.View.soundManager;
         partyButton.Click += party.Open;
 
         var list = UiBuilder.Image(canvas, "ModeList", BottomRight, new Vector2(-24, 246), new Vector2(420, 176), Panel, ShapeKind.RoundedRect, 22);
@@ -602,16 +602,16 @@ internal static class HangarScene
             return entry.GameObject;
         }
         GameObject Check(GameObject entry) => UiBuilder.Icon(entry, "Check", IconNames.Check, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, new Color(120, 220, 140)).GameObject;
-        modes.checkMarks[0] = Check(Entry("Entry1", modeKeys[0], true, () => modes.ChangeMode(1)));
-        modes.onlineEntry = Entry("EntryOnline", "HangarModeOnline", true, modes.ChooseOnline);
-        modes.onlineCheck = Check(modes.onlineEntry);
+        modes.View.checkMarks[0] = Check(Entry("Entry1", modeKeys[0], true, () => modes.ChangeMode(1)));
+        modes.View.onlineEntry = Entry("EntryOnline", "HangarModeOnline", true, modes.ChooseOnline);
+        modes.View.onlineCheck = Check(modes.View.onlineEntry);
         for (var m = 1; m < modeKeys.Length; m++)
         {
             var mode = m + 1;
-            modes.checkMarks[m] = Check(Entry($"Entry{mode}", modeKeys[m], false, () => modes.ChangeMode(mode)));
+            modes.View.checkMarks[m] = Check(Entry($"Entry{mode}", modeKeys[m], false, () => modes.ChangeMode(mode)));
         }
         // The online entry stands second while a server address is set; without one the list is as it always was.
-        modes.layoutList = online =>
+        modes.View.layoutList = online =>
         {
             var y = -12f;
             foreach (var e in entries)
@@ -623,10 +623,10 @@ internal static class HangarScene
             var rt = list.GetComponent<RectTransform>()!;
             rt.SizeDelta = new Vector2(420, 4 - y);
         };
-        modes.onlineEntry.SetActive(false);
-        modes.layoutList(false);
-        modes.chooser = list.GameObject;
-        party.modeList = list.GameObject;
+        modes.View.onlineEntry.SetActive(false);
+        modes.View.layoutList(false);
+        modes.View.chooser = list.GameObject;
+        party.View.modeList = list.GameObject;
         list.GameObject.SetActive(false);
         return party;
     }

@@ -170,8 +170,8 @@ public sealed class HangarMenuTests
         var menu = h.Start();
         var modes = h.World.FindObjectOfType<GameModeChooser>()!;
         var notices = 0;
-        var notice = modes.NotAvailable!;
-        modes.NotAvailable = new Vorlanx.Engine.Template("Counted", w => { notices++; return w.Instantiate(notice); });
+        var notice = modes.View.NotAvailable!;
+        modes.View.NotAvailable = new Vorlanx.Engine.Template("Counted", w => { notices++; return w.Instantiate(notice); });
         modes.ChangeMode(2);
         modes.ChangeMode(2);
         Assert.Equal(1, notices);
@@ -188,8 +188,8 @@ public sealed class HangarMenuTests
         modes.ChangeMode(1);
         Assert.False(menu.IsSearching);
         Assert.Equal(1, PrefKeys.GM.Get(h.World.Prefs));
-        Assert.True(modes.modeOutputs[0]!.ActiveSelf);
-        Assert.False(modes.modeOutputs[1]!.ActiveSelf);
+        Assert.True(modes.View.modeOutputs[0]!.ActiveSelf);
+        Assert.False(modes.View.modeOutputs[1]!.ActiveSelf);
     }
 }
 

@@ -20,7 +20,7 @@ public sealed class OnlineHangarTests
         return (h, menu, h.World.FindObjectOfType<GameModeChooser>()!);
     }
 
-    private static GameObject Entry(GameModeChooser modes, string name) => modes.chooser!.Transform.Find(name)!.GameObject;
+    private static GameObject Entry(GameModeChooser modes, string name) => modes.View.chooser!.Transform.Find(name)!.GameObject;
 
     public static TheoryData<bool?, bool> Lobbies => new() { { null, false }, { false, false }, { true, true } };
 
@@ -33,7 +33,7 @@ public sealed class OnlineHangarTests
         modes.ClickCCOpenTab();
         Assert.Equal(offered, Entry(modes, "EntryOnline").ActiveSelf);
         // The bot battle stays first, free for all after the online entry or right after it.
-        var list = modes.chooser!.GetComponent<RectTransform>()!;
+        var list = modes.View.chooser!.GetComponent<RectTransform>()!;
         Assert.Equal(offered ? 256 : 176, list.SizeDelta.Y);
         Assert.Equal(offered ? -172 : -92, Entry(modes, "Entry2").GetComponent<RectTransform>()!.AnchoredPosition.Y);
         Assert.False(modes.OnlineChosen);
@@ -44,7 +44,7 @@ public sealed class OnlineHangarTests
         Assert.Equal(1, PrefKeys.GM.Get(h.World.Prefs));
         modes.CloseTab();
         h.Run(0.1f);
-        Assert.Equal(offered, h.World.FindObjectOfType<PartyPanel>()!.partyButton!.ActiveSelf);
+        Assert.Equal(offered, h.World.FindObjectOfType<PartyPanel>()!.View.partyButton!.ActiveSelf);
     }
 
     [Fact]
@@ -54,14 +54,14 @@ public sealed class OnlineHangarTests
         var (h, _, modes) = Start(lobby);
         using var _ = h;
         modes.ChooseOnline();
-        Assert.True(modes.onlineOutput!.ActiveSelf);
-        Assert.False(modes.modeOutputs[0]!.ActiveSelf);
+        Assert.True(modes.View.onlineOutput!.ActiveSelf);
+        Assert.False(modes.View.modeOutputs[0]!.ActiveSelf);
         // The server address cleared: the hangar is the bot battle's again, the choice kept for when it comes back.
         lobby.Configured = false;
         h.Run(0.1f);
         Assert.False(modes.OnlineChosen);
-        Assert.True(modes.modeOutputs[0]!.ActiveSelf);
-        Assert.False(modes.onlineOutput.ActiveSelf);
+        Assert.True(modes.View.modeOutputs[0]!.ActiveSelf);
+        Assert.False(modes.View.onlineOutput.ActiveSelf);
         lobby.Configured = true;
         h.Run(0.1f);
         Assert.True(modes.OnlineChosen);
