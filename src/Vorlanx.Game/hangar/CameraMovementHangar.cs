@@ -7,8 +7,8 @@ namespace Vorlanx.Hangar;
 
 /// <summary>
 /// The garage's orbit camera: one finger (or the mouse) turns it around the tank, two fingers (or the
-/// wheel) pinch to zoom. The pitch stays between <see cref="MinAngle"/> and 100°, the distance between 5 and 10,
-/// and never so near that <see cref="subject"/> leaves the screen. While <see cref="coveringStrip"/> is shown the
+/// wheel) pinch to zoom. The pitch stays between <see cref="CameraMovementHangarTuning.MinAngle"/> and 100°, the distance between 5 and 10,
+/// and never so near that <see cref="CameraMovementHangarView.subject"/> leaves the screen. While <see cref="CameraMovementHangarView.coveringStrip"/> is shown the
 /// camera eases back and down so the subject stands whole above it, and returns when it closes.
 /// </summary>
 internal sealed class CameraMovementHangar : Behaviour
@@ -27,31 +27,28 @@ internal sealed class CameraMovementHangar : Behaviour
     /// <summary>The most of the screen's height a strip may take from the framing.</summary>
     public const float MaxCovered = 0.6f;
 
-    public Camera3D? maincam { get; set; }
-    public Transform? targettpos { get; set; }
-    public Vector3 offset { get; set; } = new(0, 0, -8f);
-    public Vector3 savedOffset { get; set; }
-    public int speed { get; set; } = 220;
-    public float MinAngle { get; set; } = 6f;
-    public Vector3 previousPosition { get; set; }
-    public Vector3 direction { get; set; }
-    public Vector2 Touch1Pos { get; set; }
-    public Vector2 Touch2Pos { get; set; }
-    public HangarTouch touch1 { get; set; }
-    public HangarTouch touch2 { get; set; }
-    public float prevTouchDeltaMag { get; set; }
-    public float touchdeltaMag { get; set; }
-    public float deltaMagDif { get; set; }
-    public bool timeout { get; set; } = true;
-    /// <summary>The screen object the pointer must press to turn the camera; with none, any press not on other UI.</summary>
-    public Engine.GameObject? touchArea { get; set; }
-    /// <summary>The model kept whole on screen (the tank); none leaves the distance to the offset alone.</summary>
-    public Model3D? subject { get; set; }
-    /// <summary>A panel along the bottom of the screen (the item strip); while it is shown the subject is framed above it.</summary>
-    public RectTransform? coveringStrip { get; set; }
-    /// <summary>The lowest of the controls down the left edge (the menu's tabs): the zoom keeps the subject as far from either side as they reach.</summary>
-    public RectTransform? sideColumn { get; set; }
+    /// <summary>The start offset, the turn's speed and the lowest pitch; setting it puts the camera back at its offset.</summary>
+    public CameraMovementHangarTuning Tuning
+    {
+        get => _tuning;
+        set
+        {
+            _tuning = value;
+            offset = value.offset;
+        }
+    }
+    /// <summary>What the garage hands over: the camera, the centre, the tank and the screen parts the framing keeps clear of.</summary>
+    public CameraMovementHangarView View { get; } = new();
 
+    /// <summary>The camera's offset from the centre along its own axes; a pinch moves its Z.</summary>
+    public Vector3 offset { get; private set; } = CameraMovementHangarTuning.Default.offset;
+    /// <summary>The pointer's last move in the viewport while turning.</summary>
+    public Vector3 direction { get; private set; }
+    /// <summary>False from a pinch until shortly after its fingers are lifted: turning waits meanwhile.</summary>
+    public bool timeout { get; private set; } = true;
+
+    private CameraMovementHangarTuning _tuning = CameraMovementHangarTuning.Default;
+    private Vector3 _previousPosition;
     private bool _dragging;
     private float _reframe;
     private readonly List<Vector3> _corners = new();
@@ -59,26 +56,25 @@ internal sealed class CameraMovementHangar : Behaviour
     /// <summary>How far the camera has eased towards the framing above the strip, 0 to 1.</summary>
     public float Reframed => _reframe;
 
-    private Vector3 Centre => targettpos?.Position ?? Vector3.Zero;
+    private Vector3 Centre => View.targettpos?.Position ?? Vector3.Zero;
 
     protected override void Start()
     {
-        savedOffset = offset;
         Place();
-        previousPosition = PointerViewport();
+        _previousPosition = PointerViewport();
     }
 
     protected override void Update()
     {
         ReadPointer();
-        var cam = maincam;
+        var cam = View.maincam;
         if (cam is null) return;
-        var open = coveringStrip is { } strip && strip.GameObject.ActiveInHierarchy;
+        var open = View.coveringStrip is { } strip && strip.GameObject.ActiveInHierarchy;
         _reframe = Math.Clamp(_reframe + (open ? 1 : -1) * World.Clock.UnscaledDeltaTime / ReframeSeconds, 0, 1);
         Place();
         if (PitchOutOfRange(cam))
         {
-            cam.EulerAngles = new Vector3(MinAngle, cam.EulerAngles.Y, cam.EulerAngles.Z);
+            cam.EulerAngles = new Vector3(Tuning.MinAngle, cam.EulerAngles.Y, cam.EulerAngles.Z);
             Place();
         }
     }
@@ -115,9 +111,9 @@ internal sealed class CameraMovementHangar : Behaviour
     {
         var hit = World.UI.HitTest(pointer);
         if (hit is null) return true;
-        if (touchArea is null) return false;
+        if (View.touchArea is null) return false;
         for (var t = hit.Value.RectTransform.GameObject.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == touchArea) return true;
+            if (t.GameObject == View.touchArea) return true;
         return false;
     }
 
@@ -128,7 +124,7 @@ internal sealed class CameraMovementHangar : Behaviour
         return new Vector3(p.X / Math.Max(1, s.Width), p.Y / Math.Max(1, s.Height), 0);
     }
 
-    private bool PitchOutOfRange(Camera3D cam) => cam.EulerAngles.X < MinAngle || cam.EulerAngles.X > MaxPitch;
+    private bool PitchOutOfRange(Camera3D cam) => cam.EulerAngles.X < Tuning.MinAngle || cam.EulerAngles.X > MaxPitch;
 
     /// <summary>
     /// Moves the camera to the centre, then by <see cref="offset"/> along its own axes (backing off further
@@ -136,15 +132,15 @@ internal sealed class CameraMovementHangar : Behaviour
     /// </summary>
     private void Place()
     {
-        if (maincam is not { } cam) return;
+        if (View.maincam is not { } cam) return;
         cam.Position = Centre;
-        if (subject is null)
+        if (View.subject is null)
         {
             cam.TranslateOwn(offset);
             return;
         }
         var aspect = World.Screen.Aspect;
-        SubjectCorners(subject, _corners);
+        SubjectCorners(View.subject, _corners);
         var distance = MathF.Max(-offset.Z, FitDistance(cam, Centre, offset, _corners, aspect, SideMargin(), FrameMargin));
         cam.TranslateOwn(offset with { Z = -distance });
         var eased = _reframe * _reframe * (3 - 2 * _reframe);
@@ -158,7 +154,7 @@ internal sealed class CameraMovementHangar : Behaviour
     /// </summary>
     private float SideMargin()
     {
-        if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.X <= 0) return FrameMargin;
+        if (View.sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.X <= 0) return FrameMargin;
         var r = column.CanvasRect;
         if (r.Y > canvas.Size.Y * 0.5f) return FrameMargin;
         return Math.Clamp((r.X + r.Width) / canvas.Size.X + FrameMargin, FrameMargin, 0.4f);
@@ -167,7 +163,7 @@ internal sealed class CameraMovementHangar : Behaviour
     /// <summary>On a tall screen, the share of the height the side column covers from the top (the tank stays below it); else 0.</summary>
     private float ColumnAbove()
     {
-        if (sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.Y <= 0) return 0;
+        if (View.sideColumn is not { Canvas: { } canvas } column || !column.GameObject.ActiveInHierarchy || canvas.Size.Y <= 0) return 0;
         var bottom = column.CanvasRect.Y;
         return bottom > canvas.Size.Y * 0.5f ? Math.Clamp(1 - bottom / canvas.Size.Y, 0, MaxCovered) : 0;
     }
@@ -175,7 +171,7 @@ internal sealed class CameraMovementHangar : Behaviour
     /// <summary>The share of the screen's height the strip covers from the bottom.</summary>
     private float CoveredShare()
     {
-        if (coveringStrip is not { Canvas: { } canvas } strip || canvas.Size.Y <= 0) return 0;
+        if (View.coveringStrip is not { Canvas: { } canvas } strip || canvas.Size.Y <= 0) return 0;
         var top = strip.CanvasRect.Y + strip.CanvasRect.Height;
         return Math.Clamp(top / canvas.Size.Y, 0, MaxCovered);
     }
@@ -270,51 +266,49 @@ internal sealed class CameraMovementHangar : Behaviour
         return -up * down - forward * back;
     }
 
-    public void OnDownH() => previousPosition = PointerViewport();
+    public void OnDownH() => _previousPosition = PointerViewport();
 
     public void OnUpH() => ReleasePinch();
 
     private void ReleasePinch() => DelayedCall(PinchRelease, () =>
     {
-        previousPosition = PointerViewport();
+        _previousPosition = PointerViewport();
         timeout = true;
     });
 
     /// <summary>One finger or the mouse held: turns the camera around the centre.</summary>
     public void OnH()
     {
-        if (!timeout || maincam is not { } cam) return;
+        if (!timeout || View.maincam is not { } cam) return;
         var current = PointerViewport();
-        direction = previousPosition - current;
+        direction = _previousPosition - current;
         cam.Position = Centre;
         var e = cam.EulerAngles;
         var s = World.Screen;
-        if (PitchOutOfRange(cam)) cam.EulerAngles = new Vector3(MinAngle, e.Y, e.Z);
-        else cam.EulerAngles = e with { X = e.X + direction.Y * speed * s.Height / Math.Max(1f, s.Width) };
+        if (PitchOutOfRange(cam)) cam.EulerAngles = new Vector3(Tuning.MinAngle, e.Y, e.Z);
+        else cam.EulerAngles = e with { X = e.X + direction.Y * Tuning.speed * s.Height / Math.Max(1f, s.Width) };
         // About the world's vertical: a drag to the right carries the camera to its left, so the tank turns with the finger.
         e = cam.EulerAngles;
-        cam.EulerAngles = e with { Y = e.Y + direction.X * speed };
+        cam.EulerAngles = e with { Y = e.Y + direction.X * Tuning.speed };
         Place();
-        previousPosition = current;
+        _previousPosition = current;
     }
 
     /// <summary>Two fingers: spreading them brings the camera closer.</summary>
     public void OnH(HangarTouch first, HangarTouch second)
     {
         timeout = false;
-        touch1 = first;
-        touch2 = second;
-        Touch1Pos = first.position - first.deltaPosition;
-        Touch2Pos = second.position - second.deltaPosition;
-        prevTouchDeltaMag = (Touch1Pos - Touch2Pos).Length();
-        touchdeltaMag = (first.position - second.position).Length();
-        deltaMagDif = touchdeltaMag - prevTouchDeltaMag;
-        offset += new Vector3(0, 0, deltaMagDif / 200f / 450f * speed * (1080f / Math.Max(1, World.Screen.Height)));
+        var touch1Pos = first.position - first.deltaPosition;
+        var touch2Pos = second.position - second.deltaPosition;
+        var prevTouchDeltaMag = (touch1Pos - touch2Pos).Length();
+        var touchdeltaMag = (first.position - second.position).Length();
+        var deltaMagDif = touchdeltaMag - prevTouchDeltaMag;
+        offset += new Vector3(0, 0, deltaMagDif / 200f / 450f * Tuning.speed * (1080f / Math.Max(1, World.Screen.Height)));
         var nearest = NearestZ;
-        if (subject is not null && maincam is { } cam)
+        if (View.subject is not null && View.maincam is { } cam)
         {
             // Nearer than the subject allows at this angle the pinch would do nothing but store up a zoom-out.
-            SubjectCorners(subject, _corners);
+            SubjectCorners(View.subject, _corners);
             nearest = MathF.Min(nearest, MathF.Max(FarthestZ, -FitDistance(cam, Centre, offset, _corners, World.Screen.Aspect, SideMargin(), FrameMargin)));
         }
         if (offset.Z > nearest) offset = offset with { Z = nearest };
@@ -324,8 +318,36 @@ internal sealed class CameraMovementHangar : Behaviour
 
     public void Reset()
     {
-        offset = savedOffset;
-        previousPosition = PointerViewport();
+        offset = Tuning.offset;
+        _previousPosition = PointerViewport();
         direction = Vector3.Zero;
     }
+}
+
+/// <summary>The garage camera's tuning.</summary>
+internal sealed record CameraMovementHangarTuning
+{
+    public static CameraMovementHangarTuning Default { get; } = new();
+
+    /// <summary>The offset the camera starts at and a reset returns to.</summary>
+    public Vector3 offset { get; init; } = new(0, 0, -8f);
+    /// <summary>Degrees turned for a drag across the whole screen.</summary>
+    public int speed { get; init; } = 220;
+    /// <summary>The lowest pitch, in degrees.</summary>
+    public float MinAngle { get; init; } = 6f;
+}
+
+/// <summary>The garage's links the orbit camera works on, set once by the builder.</summary>
+internal sealed class CameraMovementHangarView
+{
+    public Camera3D? maincam { get; set; }
+    public Transform? targettpos { get; set; }
+    /// <summary>The screen object the pointer must press to turn the camera; with none, any press not on other UI.</summary>
+    public Engine.GameObject? touchArea { get; set; }
+    /// <summary>The model kept whole on screen (the tank); none leaves the distance to the offset alone.</summary>
+    public Model3D? subject { get; set; }
+    /// <summary>A panel along the bottom of the screen (the item strip); while it is shown the subject is framed above it.</summary>
+    public RectTransform? coveringStrip { get; set; }
+    /// <summary>The lowest of the controls down the left edge (the menu's tabs): the zoom keeps the subject as far from either side as they reach.</summary>
+    public RectTransform? sideColumn { get; set; }
 }

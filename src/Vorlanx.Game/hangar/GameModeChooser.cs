@@ -13,24 +13,13 @@ internal sealed class GameModeChooser : Behaviour
 {
     public const float NoticePause = 1.5f;
 
-    public GameObject?[] modeOutputs { get; set; } = [];
-    public GameObject?[] checkMarks { get; set; } = [];
-    public int choosenMode { get; set; }
-    public GameObject? chooser { get; set; }
-    public GameObject? searching { get; set; }
-    /// <summary>The arrow of the mode button: down while the list is closed, up while it is open.</summary>
-    public Engine.UI.UIImage? arrow { get; set; }
-    public HangarMenu? hMenu { get; set; }
-    public bool mbNew { get; set; } = true;
-    public Template? NotAvailable { get; set; }
-    public GameObject? mainCanvas { get; set; }
-    /// <summary>The online battle's label on the mode button, its entry in the list and the entry's check mark.</summary>
-    public GameObject? onlineOutput { get; set; }
-    public GameObject? onlineEntry { get; set; }
-    public GameObject? onlineCheck { get; set; }
-    /// <summary>Lays the list out with or without the online entry.</summary>
-    public Action<bool>? layoutList { get; set; }
+    /// <summary>What the hangar scene hands over: the mode button's labels, the list with its entries and check marks, the notice.</summary>
+    public GameModeChooserView View { get; } = new();
 
+    /// <summary>The mode shown, as stored under "GM".</summary>
+    public int choosenMode { get; private set; }
+
+    private bool _mbNew = true;
     private bool? _offered;
 
     /// <summary>True when the online battle may be chosen: the world has a lobby with a server address.</summary>
@@ -41,7 +30,7 @@ internal sealed class GameModeChooser : Behaviour
 
     protected override void Start()
     {
-        hMenu ??= World.FindObjectOfType<HangarMenu>();
+        View.hMenu ??= World.FindObjectOfType<HangarMenu>();
         Changeoutput();
     }
 
@@ -59,33 +48,33 @@ internal sealed class GameModeChooser : Behaviour
         if (offered != _offered)
         {
             _offered = offered;
-            onlineEntry?.SetActive(offered);
-            layoutList?.Invoke(offered);
+            View.onlineEntry?.SetActive(offered);
+            View.layoutList?.Invoke(offered);
         }
-        foreach (var o in modeOutputs) o?.SetActive(false);
-        foreach (var c in checkMarks) c?.SetActive(false);
-        onlineOutput?.SetActive(online);
-        onlineCheck?.SetActive(online);
+        foreach (var o in View.modeOutputs) o?.SetActive(false);
+        foreach (var c in View.checkMarks) c?.SetActive(false);
+        View.onlineOutput?.SetActive(online);
+        View.onlineCheck?.SetActive(online);
         if (online) return;
         var i = choosenMode - 1;
-        if (i >= 0 && i < modeOutputs.Length) modeOutputs[i]?.SetActive(true);
-        if (i >= 0 && i < checkMarks.Length) checkMarks[i]?.SetActive(true);
+        if (i >= 0 && i < View.modeOutputs.Length) View.modeOutputs[i]?.SetActive(true);
+        if (i >= 0 && i < View.checkMarks.Length) View.checkMarks[i]?.SetActive(true);
     }
 
     public void ClickCCOpenTab()
     {
-        if (hMenu is { clickable: false } || chooser is null) return;
-        chooser.SetActive(!chooser.ActiveSelf);
-        var open = chooser.ActiveSelf;
-        if (searching is { } s && s.Transform.ChildCount > 0)
-            s.Transform.GetChild(0).GameObject.SetActive(!open && hMenu is { IsSearching: true });
-        if (arrow is not null) arrow.Icon = open ? Engine.UI.IconNames.Up : Engine.UI.IconNames.Down;
+        if (View.hMenu is { clickable: false } || View.chooser is null) return;
+        View.chooser.SetActive(!View.chooser.ActiveSelf);
+        var open = View.chooser.ActiveSelf;
+        if (View.searching is { } s && s.Transform.ChildCount > 0)
+            s.Transform.GetChild(0).GameObject.SetActive(!open && View.hMenu is { IsSearching: true });
+        if (View.arrow is not null) View.arrow.Icon = open ? Engine.UI.IconNames.Up : Engine.UI.IconNames.Down;
     }
 
     public void CloseTab()
     {
-        chooser?.SetActive(false);
-        if (arrow is not null) arrow.Icon = Engine.UI.IconNames.Down;
+        View.chooser?.SetActive(false);
+        if (View.arrow is not null) View.arrow.Icon = Engine.UI.IconNames.Down;
     }
 
     public void ChangeMode(int mode)
@@ -97,10 +86,10 @@ internal sealed class GameModeChooser : Behaviour
             Chosen();
             return;
         }
-        if (!mbNew) return;
-        mbNew = false;
-        if (NotAvailable is not null) World.Instantiate(NotAvailable, parent: mainCanvas);
-        DelayedCall(NoticePause, () => mbNew = true);
+        if (!_mbNew) return;
+        _mbNew = false;
+        if (View.NotAvailable is not null) World.Instantiate(View.NotAvailable, parent: View.mainCanvas);
+        DelayedCall(NoticePause, () => _mbNew = true);
     }
 
     /// <summary>The online battle's entry: a team battle against people, found by the server.</summary>
@@ -117,6 +106,27 @@ internal sealed class GameModeChooser : Behaviour
     {
         CloseTab();
         Changeoutput();
-        if (hMenu is { IsSearching: true }) hMenu.CancelSearch(searching);
+        if (View.hMenu is { IsSearching: true }) View.hMenu.CancelSearch(View.searching);
     }
+}
+
+/// <summary>The hangar scene's links the mode chooser works on, set once by the scene builder.</summary>
+internal sealed class GameModeChooserView
+{
+    public GameObject?[] modeOutputs { get; set; } = [];
+    public GameObject?[] checkMarks { get; set; } = [];
+    public GameObject? chooser { get; set; }
+    public GameObject? searching { get; set; }
+    /// <summary>The arrow of the mode button: down while the list is closed, up while it is open.</summary>
+    public Engine.UI.UIImage? arrow { get; set; }
+    /// <summary>The hangar's controller; found in the scene when unset.</summary>
+    public HangarMenu? hMenu { get; set; }
+    public Template? NotAvailable { get; set; }
+    public GameObject? mainCanvas { get; set; }
+    /// <summary>The online battle's label on the mode button, its entry in the list and the entry's check mark.</summary>
+    public GameObject? onlineOutput { get; set; }
+    public GameObject? onlineEntry { get; set; }
+    public GameObject? onlineCheck { get; set; }
+    /// <summary>Lays the list out with or without the online entry.</summary>
+    public Action<bool>? layoutList { get; set; }
 }

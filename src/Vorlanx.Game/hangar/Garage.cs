@@ -50,12 +50,10 @@ internal static class Garage
         cam.BackgroundColor = new Color(10, 12, 16);
         cam.EulerAngles = StartAngles;
         var orbit = camObject.AddComponent<CameraMovementHangar>();
-        orbit.maincam = cam;
-        orbit.targettpos = centre.Transform;
-        orbit.offset = new Vector3(0, 0, -8.2f);
-        orbit.speed = 220;
-        orbit.MinAngle = 6;
-        orbit.subject = model;
+        orbit.View.maincam = cam;
+        orbit.View.targettpos = centre.Transform;
+        orbit.View.subject = model;
+        orbit.Tuning = CameraMovementHangarTuning.Default with { offset = new Vector3(0, 0, -8.2f), speed = 220, MinAngle = 6 };
         // Placed now, so the first frame already shows the tank.
         cam.Position = OrbitCentre;
         cam.TranslateOwn(orbit.offset);

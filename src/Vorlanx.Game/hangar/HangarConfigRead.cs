@@ -28,11 +28,7 @@ internal static class HangarConfigRead
             world.FindObjectOfType<SocialTabMenu>(includeInactive: true)?.ConfigArrived(data);
             world.FindObjectOfType<ISaleCountdown>(includeInactive: true)?.ConfigArrived();
             menu.View.openCase?.RefreshSale();
-            if (menu.View.serverChoose is { } serverChoose)
-            {
-                serverChoose.savedData = data;
-                for (var i = 0; i < 3; i++) serverChoose.SetOnline(i);
-            }
+            menu.View.serverChoose?.ConfigArrived(data);
         }));
     }
 }

@@ -77,7 +77,7 @@ internal sealed partial class HangarMenu
         choosenpanel = -1;
         View.NewsTab?.SetActive(false);
         View.RankTab?.SetActive(false);
-        View.serverChoose?.serverChooser?.SetActive(false);
+        View.serverChoose?.View.serverChooser?.SetActive(false);
     }
 
     public void ClearLeftBefore()
@@ -128,8 +128,8 @@ internal sealed partial class HangarMenu
     /// <summary>Toggles the region chooser's panel.</summary>
     public void OpenChooseServer(ServerChoose chooser)
     {
-        if (!clickable || chooser.serverChooser is null) return;
-        chooser.serverChooser.SetActive(!chooser.serverChooser.ActiveSelf);
+        if (!clickable || chooser.View.serverChooser is null) return;
+        chooser.View.serverChooser.SetActive(!chooser.View.serverChooser.ActiveSelf);
         View.soundManager?.CallClickSound();
     }
 }

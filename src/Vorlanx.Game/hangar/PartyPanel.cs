@@ -10,7 +10,7 @@ namespace Vorlanx.Hangar;
 /// <summary>
 /// The hangar's party: PARTY (shown only with a configured lobby) opens a panel that makes a code, or joins a
 /// friend's code, then shows the code large, the players in it and how long it admits, with LEAVE. Every answer
-/// of the matchmaker gets its message. Lives on an object that stays active; the panel is <see cref="panel"/>.
+/// of the matchmaker gets its message. Lives on an object that stays active; the panel is <see cref="PartyPanelpanel"/>.
 /// </summary>
 internal sealed class PartyPanel : Behaviour
 {
@@ -18,21 +18,8 @@ internal sealed class PartyPanel : Behaviour
     public static readonly Color Good = Theme.Good;
     public static readonly Color Quiet = Theme.Muted;
 
-    public GameObject? partyButton { get; set; }
-    /// <summary>The mode list, which stands over PARTY while it is open (PARTY hides meanwhile).</summary>
-    public GameObject? modeList { get; set; }
-    public GameObject? panel { get; set; }
-    /// <summary>What shows while the player is in no party, and while in one.</summary>
-    public GameObject? noParty { get; set; }
-    public GameObject? inParty { get; set; }
-    public UIText? codeOutput { get; set; }
-    public UIText? membersOutput { get; set; }
-    public UIText? timeOutput { get; set; }
-    public UIText? message { get; set; }
-    public UITextInput? codeInput { get; set; }
-    public UIButton? makeButton { get; set; }
-    public UIButton? leaveButton { get; set; }
-    public MenuSoundManager? soundManager { get; set; }
+    /// <summary>What the hangar scene hands over: PARTY, the mode list and the panel's parts.</summary>
+    public PartyPanelView View { get; } = new();
 
     private PartyView _seenParty;
     private string? _seenFailure;
@@ -49,48 +36,48 @@ internal sealed class PartyPanel : Behaviour
     // A view nobody filled in has no code.
     private static string CodeOf(PartyView party) => party.Code ?? "";
 
-    public bool IsOpen => panel is { ActiveSelf: true };
+    public bool IsOpen => View.panel is { ActiveSelf: true };
 
     protected override void Start()
     {
-        if (codeInput is not null) codeInput.ValueChanged += Typed;
-        partyButton?.SetActive(Lobby?.Configured == true);
-        panel?.SetActive(false);
+        if (View.codeInput is not null) View.codeInput.ValueChanged += Typed;
+        View.partyButton?.SetActive(Lobby?.Configured == true);
+        View.panel?.SetActive(false);
     }
 
     private void Typed(string text)
     {
         var code = PartyCode.Clean(text);
-        if (code != text) codeInput!.SetTextWithoutNotify(code);
+        if (code != text) View.codeInput!.SetTextWithoutNotify(code);
     }
 
     public void Open()
     {
-        if (Lobby is not { Configured: true } lobby || panel is null) return;
-        soundManager?.CallClickSound();
+        if (Lobby is not { Configured: true } lobby || View.panel is null) return;
+        View.soundManager?.CallClickSound();
         // Only what happens from now on is reported; an old answer is not news.
         _seenParty = lobby.Party;
         _seenFailure = lobby.FailureKey;
         _resultKey = _localKey = null;
         _joinAsked = false;
-        codeInput?.SetTextWithoutNotify("");
-        panel.SetActive(true);
+        View.codeInput?.SetTextWithoutNotify("");
+        View.panel.SetActive(true);
         Refresh();
         // Opened from the keyboard: the focus goes into the panel.
-        if (World.UI.FocusVisible) World.UI.Focus(CodeOf(lobby.Party).Length > 0 ? leaveButton : makeButton);
+        if (World.UI.FocusVisible) World.UI.Focus(CodeOf(lobby.Party).Length > 0 ? View.leaveButton : View.makeButton);
     }
 
     public void Close()
     {
-        if (panel is not { ActiveSelf: true }) return;
-        soundManager?.CallClickSound();
-        panel.SetActive(false);
+        if (View.panel is not { ActiveSelf: true }) return;
+        View.soundManager?.CallClickSound();
+        View.panel.SetActive(false);
     }
 
     public void Make()
     {
         if (Lobby is not { Configured: true } lobby) return;
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
         _joinAsked = false;
         _localKey = null;
         lobby.MakeParty();
@@ -100,8 +87,8 @@ internal sealed class PartyPanel : Behaviour
     public void Join()
     {
         if (Lobby is not { Configured: true } lobby) return;
-        soundManager?.CallClickSound();
-        var code = PartyCode.Clean(codeInput?.Text);
+        View.soundManager?.CallClickSound();
+        var code = PartyCode.Clean(View.codeInput?.Text);
         if (code.Length != PartyCode.Length)
         {
             _localKey = "PartyCodeShort";
@@ -117,7 +104,7 @@ internal sealed class PartyPanel : Behaviour
     public void Leave()
     {
         if (Lobby is not { Configured: true } lobby) return;
-        soundManager?.CallClickSound();
+        View.soundManager?.CallClickSound();
         _joinAsked = false;
         _localKey = null;
         lobby.LeaveParty();
@@ -127,9 +114,9 @@ internal sealed class PartyPanel : Behaviour
     protected override void LateUpdate()
     {
         var configured = Lobby?.Configured == true;
-        var shown = configured && modeList is not { ActiveSelf: true };
-        if (partyButton is not null && partyButton.ActiveSelf != shown) partyButton.SetActive(shown);
-        if (!configured && IsOpen) panel!.SetActive(false);
+        var shown = configured && View.modeList is not { ActiveSelf: true };
+        if (View.partyButton is not null && View.partyButton.ActiveSelf != shown) View.partyButton.SetActive(shown);
+        if (!configured && IsOpen) View.panel!.SetActive(false);
         if (IsOpen) Refresh();
     }
 
@@ -164,18 +151,18 @@ internal sealed class PartyPanel : Behaviour
         if (shown == _shown) return;
         _shown = shown;
         var inOne = CodeOf(party).Length > 0;
-        noParty?.SetActive(!inOne);
-        inParty?.SetActive(inOne);
+        View.noParty?.SetActive(!inOne);
+        View.inParty?.SetActive(inOne);
         if (inOne)
         {
-            if (codeOutput is not null) codeOutput.Text = PartyCode.Spaced(CodeOf(party));
-            if (membersOutput is not null) membersOutput.Text = OnlineSearchText.Found(loc.Text("PartyMembers"), Math.Clamp(party.Members, 0, 2));
-            if (timeOutput is not null) timeOutput.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, loc.Text("PartyTimeLeft"), OnlineSearchText.Clock(secondsLeft));
+            if (View.codeOutput is not null) View.codeOutput.Text = PartyCode.Spaced(CodeOf(party));
+            if (View.membersOutput is not null) View.membersOutput.Text = OnlineSearchText.Found(loc.Text("PartyMembers"), Math.Clamp(party.Members, 0, 2));
+            if (View.timeOutput is not null) View.timeOutput.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, loc.Text("PartyTimeLeft"), OnlineSearchText.Clock(secondsLeft));
         }
-        if (message is not null)
+        if (View.message is not null)
         {
-            message.Text = messageKey is null ? "" : loc.Text(messageKey);
-            message.Color = messageKey switch
+            View.message.Text = messageKey is null ? "" : loc.Text(messageKey);
+            View.message.Color = messageKey switch
             {
                 "PartyJoined" => Good,
                 "PartyLeft" => Quiet,
@@ -183,4 +170,24 @@ internal sealed class PartyPanel : Behaviour
             };
         }
     }
+}
+
+/// <summary>The hangar scene's party parts, set once by the scene builder.</summary>
+internal sealed class PartyPanelView
+{
+    public GameObject? partyButton { get; set; }
+    /// <summary>The mode list, which stands over PARTY while it is open (PARTY hides meanwhile).</summary>
+    public GameObject? modeList { get; set; }
+    public GameObject? panel { get; set; }
+    /// <summary>What shows while the player is in no party, and while in one.</summary>
+    public GameObject? noParty { get; set; }
+    public GameObject? inParty { get; set; }
+    public UIText? codeOutput { get; set; }
+    public UIText? membersOutput { get; set; }
+    public UIText? timeOutput { get; set; }
+    public UIText? message { get; set; }
+    public UITextInput? codeInput { get; set; }
+    public UIButton? makeButton { get; set; }
+    public UIButton? leaveButton { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
 }

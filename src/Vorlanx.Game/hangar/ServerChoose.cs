@@ -16,30 +16,12 @@ internal sealed class ServerChoose : Behaviour
 {
     public const float MinWait = 3, MaxWait = 10;
 
-    public UIText? plrsOnlineAS { get; set; }
-    public UIText? plrsOnlineEU { get; set; }
-    public UIText? plrsOnlineNA { get; set; }
-    public Curve playersPerDay { get; set; } = OnlineCounts.DefaultPerDay;
-    public Curve playersMontly { get; set; } = OnlineCounts.DefaultMonthly;
-    public UIText? serverOutput { get; set; }
-    public GameObject? serverChooser { get; set; }
-    public GameObject? searching { get; set; }
-    public Data? savedData { get; set; }
-    public GameObject?[] connectionAS { get; set; } = new GameObject?[3];
-    public GameObject?[] connectionEU { get; set; } = new GameObject?[3];
-    public GameObject?[] connectionNA { get; set; } = new GameObject?[3];
-    public GameObject?[] connectionAll { get; set; } = new GameObject?[3];
-    public UIText? pingAS { get; set; }
-    public UIText? pingEU { get; set; }
-    public UIText? pingNA { get; set; }
-    public ConnectivityCheck? connectivity { get; set; }
-    public float maxGood { get; set; } = PingDisplay.DefaultMaxGood;
-    public float maxMedium { get; set; } = PingDisplay.DefaultMaxMedium;
-    public HangarMenu? hMenu { get; set; }
-    public MenuSoundManager? soundManager { get; set; }
-    /// <summary>The clock the counts follow; the device's UTC time when left empty.</summary>
-    public Func<DateTime>? utcNow { get; set; }
+    /// <summary>The ping marks' limits and the online counts' curves.</summary>
+    public ServerChooseTuning Tuning { get; init; } = ServerChooseTuning.Default;
+    /// <summary>What the hangar scene hands over: the region rows' texts and marks, the list and the hangar's controllers.</summary>
+    public ServerChooseView View { get; } = new();
 
+    private Data? _savedData;
     private OnlineCounts? _counts;
 
     protected override void Start()
@@ -49,10 +31,10 @@ internal sealed class ServerChoose : Behaviour
         // Opened without the login scene, which picks the first region: pick it here the same way.
         if (!RegionCodes.IsRegion(stored))
             (GetComponent<FirstRegion>() ?? GameObject.AddComponent<FirstRegion>()).GetBestNewServer(SetServer);
-        savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
-        connectivity ??= World.FindObjectOfType<ConnectivityCheck>(includeInactive: true);
-        hMenu ??= World.FindObjectOfType<HangarMenu>();
-        _counts = new OnlineCounts(() => savedData ?? World.FindObjectOfType<Data>(includeInactive: true), World.Rng, utcNow, playersPerDay, playersMontly);
+        _savedData ??= World.FindObjectOfType<Data>(includeInactive: true);
+        View.connectivity ??= World.FindObjectOfType<ConnectivityCheck>(includeInactive: true);
+        View.hMenu ??= World.FindObjectOfType<HangarMenu>();
+        _counts = new OnlineCounts(() => _savedData ?? World.FindObjectOfType<Data>(includeInactive: true), World.Rng, View.utcNow, Tuning.playersPerDay, Tuning.playersMontly);
         for (var i = 0; i < 3; i++) StartCoroutine(Region(i));
     }
 
@@ -67,6 +49,13 @@ internal sealed class ServerChoose : Behaviour
             RefreshPing(region);
             yield return new WaitForSeconds(w / 2);
         }
+    }
+
+    /// <summary>The configuration arrived after the start: the online counts follow its bases.</summary>
+    public void ConfigArrived(Data data)
+    {
+        _savedData = data;
+        for (var i = 0; i < 3; i++) SetOnline(i);
     }
 
     /// <summary>Recomputes the region's online count.</summary>
@@ -86,19 +75,19 @@ internal sealed class ServerChoose : Behaviour
     /// <summary>The online count shown for a region code; null before one is shown, or for none of the three.</summary>
     public int? ShownOnline(string region) => RegionCodes.IndexOf(region) is var i and >= 0 and < 3 ? _shown[i] : null;
 
-    private UIText? OnlineLabel(int region) => region switch { 0 => plrsOnlineAS, 1 => plrsOnlineEU, 2 => plrsOnlineNA, _ => null };
+    private UIText? OnlineLabel(int region) => region switch { 0 => View.plrsOnlineAS, 1 => View.plrsOnlineEU, 2 => View.plrsOnlineNA, _ => null };
 
     /// <summary>The region's ping text and mark, and the chosen region's mark beside the region code.</summary>
     public void RefreshPing(int region)
     {
-        var ping = connectivity?.Ping(region) ?? RegionChoice.NoPing;
-        var text = region switch { 0 => pingAS, 1 => pingEU, _ => pingNA };
+        var ping = View.connectivity?.Ping(region) ?? RegionChoice.NoPing;
+        var text = region switch { 0 => View.pingAS, 1 => View.pingEU, _ => View.pingNA };
         // The embedded backend answers on this machine: every region is there, at once.
-        var local = connectivity?.service is EmbeddedConnectivityService;
+        var local = View.connectivity?.service is EmbeddedConnectivityService;
         if (text is not null) text.Text = local ? Localisation.Of(World).Text("PingLocal") : PingDisplay.Text(ping);
-        var mark = local ? PingDisplay.Good : PingDisplay.Indicator(ping, maxGood, maxMedium);
-        Show(region switch { 0 => connectionAS, 1 => connectionEU, _ => connectionNA }, mark);
-        if (region == RegionCodes.IndexOf(PrefKeys.Region.Get(World.Prefs))) Show(connectionAll, mark);
+        var mark = local ? PingDisplay.Good : PingDisplay.Indicator(ping, Tuning.maxGood, Tuning.maxMedium);
+        Show(region switch { 0 => View.connectionAS, 1 => View.connectionEU, _ => View.connectionNA }, mark);
+        if (region == RegionCodes.IndexOf(PrefKeys.Region.Get(World.Prefs))) Show(View.connectionAll, mark);
     }
 
     private static void Show(GameObject?[] marks, int which)
@@ -110,28 +99,62 @@ internal sealed class ServerChoose : Behaviour
     public void ClickChangeServer(string region)
     {
         if (!RegionCodes.IsRegion(region)) return;
-        if (connectivity is not null)
+        if (View.connectivity is not null)
         {
-            connectivity.sceneType = ConnectivityCheck.HangarScene;
-            connectivity.RequestCheckingConnection();
+            View.connectivity.sceneType = ConnectivityCheck.HangarScene;
+            View.connectivity.RequestCheckingConnection();
         }
-        if (hMenu is not null)
-        {
-            hMenu.CancelSearch(searching);
-        }
+        View.hMenu?.CancelSearch(View.searching);
         SetServer(region);
         RefreshPing(RegionCodes.IndexOf(region));
-        serverChooser?.SetActive(false);
-        soundManager?.CallClickSound();
+        View.serverChooser?.SetActive(false);
+        View.soundManager?.CallClickSound();
     }
 
     /// <summary>Stores the region and shows its code.</summary>
     public void SetServer(string region)
     {
         PrefKeys.Region.Set(World.Prefs, region);
-        if (serverOutput is not null) serverOutput.Text = region.ToUpperInvariant();
+        if (View.serverOutput is not null) View.serverOutput.Text = region.ToUpperInvariant();
         var index = RegionCodes.IndexOf(region);
-        if (index >= 0) Show(connectionAll, PingDisplay.Indicator(connectivity?.Ping(index) ?? RegionChoice.NoPing, maxGood, maxMedium));
-        else Show(connectionAll, PingDisplay.None);
+        if (index >= 0) Show(View.connectionAll, PingDisplay.Indicator(View.connectivity?.Ping(index) ?? RegionChoice.NoPing, Tuning.maxGood, Tuning.maxMedium));
+        else Show(View.connectionAll, PingDisplay.None);
     }
+}
+
+/// <summary>The region chooser's tuning.</summary>
+internal sealed record ServerChooseTuning
+{
+    public static ServerChooseTuning Default { get; } = new();
+
+    public Curve playersPerDay { get; init; } = OnlineCounts.DefaultPerDay;
+    public Curve playersMontly { get; init; } = OnlineCounts.DefaultMonthly;
+    /// <summary>The highest ping still marked good, and medium.</summary>
+    public float maxGood { get; init; } = PingDisplay.DefaultMaxGood;
+    public float maxMedium { get; init; } = PingDisplay.DefaultMaxMedium;
+}
+
+/// <summary>The hangar scene's links the region chooser works on, set once by the scene builder.</summary>
+internal sealed class ServerChooseView
+{
+    public UIText? plrsOnlineAS { get; set; }
+    public UIText? plrsOnlineEU { get; set; }
+    public UIText? plrsOnlineNA { get; set; }
+    public UIText? serverOutput { get; set; }
+    public GameObject? serverChooser { get; set; }
+    public GameObject? searching { get; set; }
+    public GameObject?[] connectionAS { get; set; } = new GameObject?[3];
+    public GameObject?[] connectionEU { get; set; } = new GameObject?[3];
+    public GameObject?[] connectionNA { get; set; } = new GameObject?[3];
+    public GameObject?[] connectionAll { get; set; } = new GameObject?[3];
+    public UIText? pingAS { get; set; }
+    public UIText? pingEU { get; set; }
+    public UIText? pingNA { get; set; }
+    /// <summary>The connection checker; found in the scene when unset.</summary>
+    public ConnectivityCheck? connectivity { get; set; }
+    /// <summary>The hangar's controller, whose search a region change cancels; found in the scene when unset.</summary>
+    public HangarMenu? hMenu { get; set; }
+    public MenuSoundManager? soundManager { get; set; }
+    /// <summary>The clock the counts follow; the device's UTC time when left empty.</summary>
+    public Func<DateTime>? utcNow { get; set; }
 }

@@ -39,7 +39,7 @@ internal static class HangarPartyScreen
         var make = UiBuilder.Button(none, "MakeCode", "", Center, new Vector2(0, 150), new Vector2(480, 100), Green, 40);
         Fit(UiBuilder.Label(make.GameObject, "Label", "PartyMakeCode", Center, Vector2.Zero, new Vector2(450, 90), 42, Color.White, bold: true), 42, 22);
         make.Click += party.Make;
-        party.makeButton = make;
+        party.View.makeButton = make;
         Fit(UiBuilder.Label(none, "EnterCode", "PartyEnterCode", Center, new Vector2(0, 20), new Vector2(700, 56), 34, Muted, bold: true), 34, 20);
         var box = UiBuilder.Image(none, "CodeInput", Center, new Vector2(-130, -76), new Vector2(400, 110), Field, ShapeKind.RoundedRect, 18);
         box.Outline = new Color(80, 200, 255);
@@ -58,21 +58,21 @@ internal static class HangarPartyScreen
         keys.input = input;
         keys.button = box.GameObject.AddComponent<UIButton>();
         keys.submit = party.Join;
-        party.codeInput = input;
+        party.View.codeInput = input;
         var join = UiBuilder.Button(none, "Join", "", Center, new Vector2(226, -76), new Vector2(250, 110), Blue, 40);
         Fit(UiBuilder.Label(join.GameObject, "Label", "PartyJoin", Center, Vector2.Zero, new Vector2(230, 100), 40, Color.White, bold: true), 40, 20);
         join.Click += party.Join;
-        party.noParty = none;
+        party.View.noParty = none;
 
         // In a party: the code to read out, who is in, how long it admits, and LEAVE.
         var inOne = UiBuilder.Rect(c, "InParty", Center, Vector2.Zero, new Vector2(900, 700));
         Fit(UiBuilder.Label(inOne, "YourCode", "PartyYourCode", Center, new Vector2(0, 200), new Vector2(700, 50), 32, Muted, bold: true), 32, 20);
         var codeBack = UiBuilder.Image(inOne, "CodeBack", Center, new Vector2(0, 100), new Vector2(640, 140), Field, ShapeKind.RoundedRect, 20);
         codeBack.RaycastTarget = false;
-        party.codeOutput = UiBuilder.Text(codeBack.GameObject, "Code", "", Center, Vector2.Zero, new Vector2(620, 130), 104, Gold, TextAlign.Center, true);
-        Fit(party.codeOutput, 104, 48);
-        party.membersOutput = Fit(UiBuilder.Text(inOne, "Members", "", Center, new Vector2(-180, -10), new Vector2(380, 56), 36, Color.White, TextAlign.Center, true), 36, 20);
-        party.timeOutput = Fit(UiBuilder.Text(inOne, "TimeLeft", "", Center, new Vector2(200, -10), new Vector2(420, 56), 32, Muted, TextAlign.Center), 32, 18);
+        party.View.codeOutput = UiBuilder.Text(codeBack.GameObject, "Code", "", Center, Vector2.Zero, new Vector2(620, 130), 104, Gold, TextAlign.Center, true);
+        Fit(party.View.codeOutput, 104, 48);
+        party.View.membersOutput = Fit(UiBuilder.Text(inOne, "Members", "", Center, new Vector2(-180, -10), new Vector2(380, 56), 36, Color.White, TextAlign.Center, true), 36, 20);
+        party.View.timeOutput = Fit(UiBuilder.Text(inOne, "TimeLeft", "", Center, new Vector2(200, -10), new Vector2(420, 56), 32, Muted, TextAlign.Center), 32, 18);
         var hint = UiBuilder.Label(inOne, "Hint", "PartyShareHint", Center, new Vector2(0, -90), new Vector2(800, 90), 30, Muted);
         hint.Wrap = true;
         var hintFit = hint.GameObject.AddComponent<FitTextHeight>();
@@ -80,12 +80,12 @@ internal static class HangarPartyScreen
         var leave = UiBuilder.Button(inOne, "Leave", "", Center, new Vector2(0, -200), new Vector2(360, 96), Red, 40);
         Fit(UiBuilder.Label(leave.GameObject, "Label", "PartyLeave", Center, Vector2.Zero, new Vector2(330, 90), 40, Color.White, bold: true), 40, 20);
         leave.Click += party.Leave;
-        party.leaveButton = leave;
-        party.inParty = inOne;
+        party.View.leaveButton = leave;
+        party.View.inParty = inOne;
         inOne.SetActive(false);
 
-        party.message = Fit(UiBuilder.Text(c, "Message", "", Bottom, new Vector2(0, 22), new Vector2(840, 56), 32, PartyPanel.Bad, TextAlign.Center, true), 32, 18);
-        party.panel = shade.GameObject;
+        party.View.message = Fit(UiBuilder.Text(c, "Message", "", Bottom, new Vector2(0, 22), new Vector2(840, 56), 32, PartyPanel.Bad, TextAlign.Center, true), 32, 18);
+        party.View.panel = shade.GameObject;
         shade.GameObject.SetActive(false);
     }
 

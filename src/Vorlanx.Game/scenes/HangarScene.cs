@@ -66,9 +66,9 @@ internal static class HangarScene
         layout.strip = menu.View.tabs[2]!.GetComponent<RectTransform>();
         layout.replays = menu.View.tabs[0]!.Transform.Find("ReplaysPanel")?.GameObject.GetComponent<RectTransform>();
         // The open strip covers the bottom of the screen: the camera frames the tank above it.
-        garage.Orbit.coveringStrip = layout.strip;
+        garage.Orbit.View.coveringStrip = layout.strip;
         // Zoomed in, the tank keeps clear of the tabs down the left side.
-        garage.Orbit.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "TabNews")?.GameObject.GetComponent<RectTransform>();
+        garage.Orbit.View.sideColumn = canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == "TabNews")?.GameObject.GetComponent<RectTransform>();
         layout.playGroup = PlayGroupNames
             .Select(n => canvas.Transform.Children.ToArray().FirstOrDefault(c => c.GameObject.Name == n)?.GameObject.GetComponent<RectTransform>())
             .ToArray();
@@ -88,8 +88,8 @@ internal static class HangarScene
             Closes(menu.View.tabs[i], () => menu.OnCloseTab(index));
         }
         Closes(menu.View.NewsTab, () => menu.View.links?.CloseNews());
-        Closes(chooser.serverChooser, () => chooser.serverChooser!.SetActive(false));
-        if (canvas.GetComponent<GameModeChooser>() is { chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
+        Closes(chooser.View.serverChooser, () => chooser.View.serverChooser!.SetActive(false));
+        if (canvas.GetComponent<GameModeChooser>() is { View.chooser: { } modes } modeChooser) Closes(modes, modeChooser.CloseTab);
         if (canvas.GetComponent<Store.OpenCase>() is { } cases)
             for (var i = 0; i < cases.View.CaseTab.Length; i++)
             {
@@ -97,7 +97,7 @@ internal static class HangarScene
                 Closes(cases.View.CaseTab[i], () => menu.View.links?.CloseCaseTab(caseId));
             }
         Closes(menu.View.storeTab, menu.CloseStore);
-        Closes(party.panel, party.Close);
+        Closes(party.View.panel, party.Close);
         Closes(menu.View.changeNicknamePanel, menu.CloseChangeNickname);
     }
 
@@ -145,14 +145,14 @@ internal static class HangarScene
 
         var host = canvas.World.CreateObject("ServerChoose", canvas);
         var chooser = host.AddComponent<ServerChoose>();
-        chooser.hMenu = menu;
-        chooser.soundManager = sound;
+        chooser.View.hMenu = menu;
+        chooser.View.soundManager = sound;
 
         var button = UiBuilder.Button(canvas, "RegionButton", "", TopRight, new Vector2(-24, -124), new Vector2(380, 84), Panel, 30);
         button.Click += () => menu.OpenChooseServer(chooser);
         UiBuilder.Icon(button.GameObject, "Globe", IconNames.Connect, new Vector2(0, 0.5f), new Vector2(18, 0), 48, Muted);
-        chooser.serverOutput = UiBuilder.Text(button.GameObject, "Code", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 70), 40, Color.White, TextAlign.Left, true);
-        chooser.connectionAll = Signal(button.GameObject, new Vector2(1, 0.5f), new Vector2(-70, 0));
+        chooser.View.serverOutput = UiBuilder.Text(button.GameObject, "Code", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 70), 40, Color.White, TextAlign.Left, true);
+        chooser.View.connectionAll = Signal(button.GameObject, new Vector2(1, 0.5f), new Vector2(-70, 0));
         UiBuilder.Icon(button.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-16, 0), 34, Muted);
 
         return chooser;
@@ -162,7 +162,7 @@ internal static class HangarScene
     private static void RegionList(GameObject canvas, ServerChoose chooser)
     {
         var list = UiBuilder.Image(canvas, "RegionList", TopRight, new Vector2(-24, -220), new Vector2(560, 330), Panel, ShapeKind.RoundedRect, 22);
-        chooser.serverChooser = list.GameObject;
+        chooser.View.serverChooser = list.GameObject;
         var codes = RegionCodes.All;
         string[] names = ["HangarRegionAS", "HangarRegionEU", "HangarRegionNA"];
         for (var i = 0; i < 3; i++)
@@ -177,9 +177,9 @@ internal static class HangarScene
             var marks = Signal(row.GameObject, new Vector2(1, 0.5f), new Vector2(-24, 0));
             switch (i)
             {
-                case 0: chooser.plrsOnlineAS = onlineText; chooser.pingAS = ping; chooser.connectionAS = marks; break;
-                case 1: chooser.plrsOnlineEU = onlineText; chooser.pingEU = ping; chooser.connectionEU = marks; break;
-                default: chooser.plrsOnlineNA = onlineText; chooser.pingNA = ping; chooser.connectionNA = marks; break;
+                case 0: chooser.View.plrsOnlineAS = onlineText; chooser.View.pingAS = ping; chooser.View.connectionAS = marks; break;
+                case 1: chooser.View.plrsOnlineEU = onlineText; chooser.View.pingEU = ping; chooser.View.connectionEU = marks; break;
+                default: chooser.View.plrsOnlineNA = onlineText; chooser.View.pingNA = ping; chooser.View.connectionNA = marks; break;
             }
         }
         list.GameObject.SetActive(false);
@@ -332,17 +332,17 @@ internal static class HangarScene
             var author = UiBuilder.Text(card.GameObject, "Author", " ", new Vector2(0, 0), new Vector2(290, 14), new Vector2(236, 40), 24, Muted, TextAlign.Left, false, new Vector2(0, 0));
             if (v == 0)
             {
-                social.Video1Img = picture; social.Title1 = title; social.Author1 = author;
+                social.View.Video1Img = picture; social.View.Title1 = title; social.View.Author1 = author;
                 preview.Click += social.OpenVideo1;
             }
             else
             {
-                social.Video2Img = picture; social.Title2 = title; social.Author2 = author;
+                social.View.Video2Img = picture; social.View.Title2 = title; social.View.Author2 = author;
                 preview.Click += social.OpenVideo2;
             }
         }
-        social.card1 = cards[0];
-        social.card2 = cards[1];
+        social.View.card1 = cards[0];
+        social.View.card2 = cards[1];
         var note = UiBuilder.Label(panel.GameObject, "Nothing", "HangarNothingYet", Center, Vector2.Zero, new Vector2(520, 120), 34, Muted, TextAlign.Center);
         note.Wrap = true;
         var empty = panel.GameObject.AddComponent<ShowWhenAllHidden>();
@@ -541,7 +541,7 @@ internal static class HangarScene
         var secondsFit = menu.View.secondsOutput.GameObject.AddComponent<FitTextWidth>();
         (secondsFit.maxSize, secondsFit.minSize) = (48, 24);
         searching.SetActive(false);
-        chooser.searching = searching;
+        chooser.View.searching = searching;
 
         var play = UiBuilder.Button(canvas, "PlayButton", "", BottomRight, new Vector2(-24, 24), new Vector2(420, 120), Green, 56);
         UiBuilder.Label(play.GameObject, "Label", "HangarPlay", Center, Vector2.Zero, new Vector2(400, 110), 56, Color.White, TextAlign.Center, true);
@@ -554,16 +554,16 @@ internal static class HangarScene
         cancel.GameObject.SetActive(false);
 
         var modes = canvas.AddComponent<GameModeChooser>();
-        modes.hMenu = menu;
-        modes.searching = searching;
-        modes.mainCanvas = canvas;
-        modes.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
+        modes.View.hMenu = menu;
+        modes.View.searching = searching;
+        modes.View.mainCanvas = canvas;
+        modes.View.NotAvailable = Notice("HangarModeNotAvailable", Theme.NoticeInfo);
         menu.View.modes = modes;
         var modeButton = UiBuilder.Button(canvas, "ModeButton", "", BottomRight, new Vector2(-24, 158), new Vector2(420, 76), Panel, 30);
         modeButton.Click += modes.ClickCCOpenTab;
         string[] modeKeys = ["HangarModeTeam", "HangarModeFree"];
-        modes.modeOutputs = new GameObject?[modeKeys.Length];
-        modes.checkMarks = new GameObject?[modeKeys.Length];
+        modes.View.modeOutputs = new GameObject?[modeKeys.Length];
+        modes.View.checkMarks = new GameObject?[modeKeys.Length];
         UIText ModeLabel(string name, string key)
         {
             var label = UiBuilder.Label(modeButton.GameObject, name, key, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(320, 66), 32, Color.White, TextAlign.Left, true);
@@ -571,10 +571,10 @@ internal static class HangarScene
             (fit.maxSize, fit.minSize) = (32, 18);
             return label;
         }
-        for (var m = 0; m < modeKeys.Length; m++) modes.modeOutputs[m] = ModeLabel($"Mode{m + 1}", modeKeys[m]).GameObject;
-        modes.onlineOutput = ModeLabel("ModeOnline", "HangarModeOnline").GameObject;
-        modes.onlineOutput.SetActive(false);
-        modes.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
+        for (var m = 0; m < modeKeys.Length; m++) modes.View.modeOutputs[m] = ModeLabel($"Mode{m + 1}", modeKeys[m]).GameObject;
+        modes.View.onlineOutput = ModeLabel("ModeOnline", "HangarModeOnline").GameObject;
+        modes.View.onlineOutput.SetActive(false);
+        modes.View.arrow = UiBuilder.Icon(modeButton.GameObject, "Arrow", IconNames.Down, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, Muted);
 
         // Above the searching panel, under the mode list when that opens.
         var partyButton = UiBuilder.Button(canvas, "PartyButton", "", BottomRight, new Vector2(-24, 374), new Vector2(420, 76), PanelLight, 30);
@@ -584,8 +584,8 @@ internal static class HangarScene
         partyButton.GameObject.SetActive(false);
         var partyHost = canvas.World.CreateObject("Party", canvas);
         var party = partyHost.AddComponent<PartyPanel>();
-        party.partyButton = partyButton.GameObject;
-        party.soundManager = menu.View.soundManager;
+        party.View.partyButton = partyButton.GameObject;
+        party.View.soundManager = menu.View.soundManager;
         partyButton.Click += party.Open;
 
         var list = UiBuilder.Image(canvas, "ModeList", BottomRight, new Vector2(-24, 246), new Vector2(420, 176), Panel, ShapeKind.RoundedRect, 22);
@@ -602,16 +602,16 @@ internal static class HangarScene
             return entry.GameObject;
         }
         GameObject Check(GameObject entry) => UiBuilder.Icon(entry, "Check", IconNames.Check, new Vector2(1, 0.5f), new Vector2(-20, 0), 36, new Color(120, 220, 140)).GameObject;
-        modes.checkMarks[0] = Check(Entry("Entry1", modeKeys[0], true, () => modes.ChangeMode(1)));
-        modes.onlineEntry = Entry("EntryOnline", "HangarModeOnline", true, modes.ChooseOnline);
-        modes.onlineCheck = Check(modes.onlineEntry);
+        modes.View.checkMarks[0] = Check(Entry("Entry1", modeKeys[0], true, () => modes.ChangeMode(1)));
+        modes.View.onlineEntry = Entry("EntryOnline", "HangarModeOnline", true, modes.ChooseOnline);
+        modes.View.onlineCheck = Check(modes.View.onlineEntry);
         for (var m = 1; m < modeKeys.Length; m++)
         {
             var mode = m + 1;
-            modes.checkMarks[m] = Check(Entry($"Entry{mode}", modeKeys[m], false, () => modes.ChangeMode(mode)));
+            modes.View.checkMarks[m] = Check(Entry($"Entry{mode}", modeKeys[m], false, () => modes.ChangeMode(mode)));
         }
         // The online entry stands second while a server address is set; without one the list is as it always was.
-        modes.layoutList = online =>
+        modes.View.layoutList = online =>
         {
             var y = -12f;
             foreach (var e in entries)
@@ -623,10 +623,10 @@ internal static class HangarScene
             var rt = list.GetComponent<RectTransform>()!;
             rt.SizeDelta = new Vector2(420, 4 - y);
         };
-        modes.onlineEntry.SetActive(false);
-        modes.layoutList(false);
-        modes.chooser = list.GameObject;
-        party.modeList = list.GameObject;
+        modes.View.onlineEntry.SetActive(false);
+        modes.View.layoutList(false);
+        modes.View.chooser = list.GameObject;
+        party.View.modeList = list.GameObject;
         list.GameObject.SetActive(false);
         return party;
     }

@@ -78,13 +78,13 @@ internal static class NicknameScreens
         var blocker = UiBuilder.Image(confirm.GameObject, "InteractableLogin", Center, Vector2.Zero, new Vector2(360, 96), new Color(12, 14, 20, 190), ShapeKind.RoundedRect, 18);
 
         var entry = shade.GameObject.AddComponent<EnterNickname>();
-        entry.nicknameInput = input;
-        entry.interactableLogin = blocker.GameObject;
-        entry.invalidNickname = hint.GameObject;
-        entry.savedAs = savedAs;
-        entry.openCase = openCase;
+        entry.View.nicknameInput = input;
+        entry.View.interactableLogin = blocker.GameObject;
+        entry.View.invalidNickname = hint.GameObject;
+        entry.View.savedAs = savedAs;
+        entry.View.openCase = openCase;
         // The price shown on the panel is the price asked about.
-        entry.changeCosts = () => paid.ActiveSelf;
+        entry.View.changeCosts = () => paid.ActiveSelf;
         PaidConfirm(c, entry);
         confirm.Click += entry.ClickSetNickname;
         input.Submitted += _ => entry.ClickSetNickname();
@@ -113,8 +113,8 @@ internal static class NicknameScreens
         var no = UiBuilder.Button(box.GameObject, "No", "", Center, new Vector2(160, -92), new Vector2(280, 84), new Color(52, 62, 80), 34);
         UiBuilder.Label(no.GameObject, "Label", "NickPaidNo", Center, Vector2.Zero, new Vector2(270, 80), 34, Color.White, TextAlign.Center, true);
         no.Click += entry.CancelPaidChange;
-        entry.paidConfirm = cover.GameObject;
-        entry.paidConfirmText = text;
+        entry.View.paidConfirm = cover.GameObject;
+        entry.View.paidConfirmText = text;
         cover.GameObject.SetActive(false);
     }
 

@@ -106,11 +106,11 @@ internal static class StoreScreens
         close.Click += menu.CloseStore;
 
         var store = world.CreateObject("InAppPurchases", canvas).AddComponent<InAppPurchases>();
-        store.openCase = openCase;
-        store.hMenu = menu;
-        store.canvas = canvas;
-        store.alertPurchasingError = HangarScene.Notice("StorePurchaseError", Theme.NoticeFailed);
-        store.notify = key => world.Instantiate(HangarScene.Notice(key, Theme.NoticeInfo), parent: canvas);
+        store.View.openCase = openCase;
+        store.View.hMenu = menu;
+        store.View.canvas = canvas;
+        store.View.alertPurchasingError = HangarScene.Notice("StorePurchaseError", Theme.NoticeFailed);
+        store.View.notify = key => world.Instantiate(HangarScene.Notice(key, Theme.NoticeInfo), parent: canvas);
 
         const float cardW = 210, cardH = 250, gap = 20, left = 40, top = -124;
         for (var i = 0; i < 5; i++)
@@ -122,7 +122,7 @@ internal static class StoreScreens
             UiBuilder.Icon(pack.GameObject, "Coin", IconNames.Coin, new Vector2(0.5f, 1), new Vector2(0, -16), 64, Gold);
             UiBuilder.Text(pack.GameObject, "Amount", GoldAmounts[i].ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(200, 52), 46, Gold, TextAlign.Center, true);
             UiBuilder.Label(pack.GameObject, "Gold", "StoreGold", new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(200, 32), 26, Muted);
-            store.coinPrices[i] = PricePill(pack.GameObject, Green);
+            store.View.coinPrices[i] = PricePill(pack.GameObject, Green);
         }
 
         // The lightning pack: the sixth card.
@@ -136,18 +136,18 @@ internal static class StoreScreens
         var old = UiBuilder.Text(lightning.GameObject, "OldPrice", InAppPurchases.NoPrice, new Vector2(0.5f, 1), new Vector2(0, -144), new Vector2(200, 36), 26, Muted, TextAlign.Center);
         var strike = UiBuilder.Image(old.GameObject, "Strike", Center, Vector2.Zero, new Vector2(110, 3), Muted, ShapeKind.Rect, 0);
         strike.RaycastTarget = false;
-        store.lightningOldPrice = old;
-        store.priceOutputLightningPack = PricePill(lightning.GameObject, Gold, new Color(40, 30, 10));
-        var buy = store.priceOutputLightningPack.GameObject.Transform.Parent!.GameObject;
+        store.View.lightningOldPrice = old;
+        store.View.priceOutputLightningPack = PricePill(lightning.GameObject, Gold, new Color(40, 30, 10));
+        var buy = store.View.priceOutputLightningPack.GameObject.Transform.Parent!.GameObject;
         var purchased = UiBuilder.Label(lightning.GameObject, "Purchased", "StorePurchased", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 56), 30, new Color(150, 230, 160), TextAlign.Center, true);
         purchased.GameObject.SetActive(false);
         var cover = UiBuilder.Image(lightning.GameObject, "DarkPanel", Center, Vector2.Zero, new Vector2(cardW, cardH), new Color(8, 10, 14, 170), ShapeKind.RoundedRect, 18);
         cover.GameObject.SetActive(false);
         // The purchased label stays readable over the cover.
         purchased.GameObject.Transform.SetParent(cover.GameObject.Transform, false);
-        store.panelDark = [cover.GameObject];
-        store.textBuy = [buy];
-        store.textPurchased = [purchased.GameObject];
+        store.View.panelDark = [cover.GameObject];
+        store.View.textBuy = [buy];
+        store.View.textPurchased = [purchased.GameObject];
 
         History(c, store);
 
@@ -190,7 +190,7 @@ internal static class StoreScreens
         empty.Wrap = true;
         var loc = Localisation.Of(card.World);
 
-        store.historyChanged = records =>
+        store.View.historyChanged = records =>
         {
             foreach (var child in content.Transform.Children.ToArray()) card.World.Destroy(child.GameObject);
             var rows = records.Reverse().ToList();

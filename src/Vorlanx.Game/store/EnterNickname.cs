@@ -17,28 +17,18 @@ internal sealed class EnterNickname : Behaviour
 {
     public const int MinimumLength = 4;
 
-    public UITextInput? nicknameInput { get; set; }
-    /// <summary>Blocker over the confirm button, shown while the text is not acceptable.</summary>
-    public GameObject? interactableLogin { get; set; }
-    /// <summary>The hint that the nickname is not acceptable.</summary>
-    public GameObject? invalidNickname { get; set; }
-    public OpenCase? openCase { get; set; }
-    /// <summary>"Saved as ...": the name as it will be stored, shown while the text is acceptable.</summary>
-    public UIText? savedAs { get; set; }
-    /// <summary>The question asked before a change that costs gold, and its text.</summary>
-    public GameObject? paidConfirm { get; set; }
-    public UIText? paidConfirmText { get; set; }
-    /// <summary>True when the next change costs gold (the panel shows the price).</summary>
-    public Func<bool>? changeCosts { get; set; }
+    /// <summary>The letters a nickname may hold, and those of which it needs at least one.</summary>
+    public EnterNicknameTuning Tuning { get; init; } = EnterNicknameTuning.Default;
+    /// <summary>What the nickname panel's builder hands over: the input, the hint, the blocker and the paid change's question.</summary>
+    public EnterNicknameView View { get; } = new();
 
-    public string allowedCharacters { get; set; } = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_";
-    public string allowedSymbols { get; set; } = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    /// <summary>True while the typed text is an acceptable nickname.</summary>
+    public bool okToPushNickname { get; private set; }
 
-    public bool illegalCharacter { get; set; }
-    public bool moreSpaces { get; set; }
-    public bool edgeSpaces { get; set; }
-    public bool symbols { get; set; }
-    public bool okToPushNickname { get; set; }
+    private bool _illegalCharacter;
+    private bool _moreSpaces;
+    private bool _edgeSpaces;
+    private bool _symbols;
 
     /// <summary>True from a confirm until the economy controller has answered; a second confirm meanwhile does nothing.</summary>
     public bool IsSubmitting { get; private set; }
@@ -74,29 +64,29 @@ internal sealed class EnterNickname : Behaviour
 
     protected override void Start()
     {
-        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
+        View.openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
         // Set up after it was created: bind the field now.
-        if (_bound != nicknameInput) ResetNickname();
+        if (_bound != View.nicknameInput) ResetNickname();
     }
 
     private void Bind()
     {
-        if (_bound == nicknameInput) return;
+        if (_bound == View.nicknameInput) return;
         if (_bound is not null) _bound.ValueChanged -= Changed;
-        _bound = nicknameInput;
+        _bound = View.nicknameInput;
         if (_bound is not null) _bound.ValueChanged += Changed;
     }
 
     private void Changed(string _) => OnValueChanged();
 
-    private string Typed => nicknameInput?.Text ?? "";
+    private string Typed => View.nicknameInput?.Text ?? "";
 
     /// <summary>Empties the input and checks it: blocked, without a hint.</summary>
     public void ResetNickname()
     {
         Bind();
         CancelPaidChange();
-        nicknameInput?.SetTextWithoutNotify("");
+        View.nicknameInput?.SetTextWithoutNotify("");
         OnValueChanged();
     }
 
@@ -106,28 +96,28 @@ internal sealed class EnterNickname : Behaviour
         var t = Typed;
         // A question about another text no longer holds.
         if (_asked is not null && _asked != Nickname) CancelPaidChange();
-        okToPushNickname = illegalCharacter = moreSpaces = edgeSpaces = false;
-        symbols = true;
-        invalidNickname?.SetActive(false);
-        interactableLogin?.SetActive(true);
+        okToPushNickname = _illegalCharacter = _moreSpaces = _edgeSpaces = false;
+        _symbols = true;
+        View.invalidNickname?.SetActive(false);
+        View.interactableLogin?.SetActive(true);
         foreach (var upper in Nickname)
         {
-            if (!allowedCharacters.Contains(upper)) illegalCharacter = true;
-            if (allowedSymbols.Contains(upper)) symbols = false;
+            if (!Tuning.allowedCharacters.Contains(upper)) _illegalCharacter = true;
+            if (Tuning.allowedSymbols.Contains(upper)) _symbols = false;
         }
         for (var i = 1; i < t.Length; i++)
-            if (t[i - 1] == ' ' && t[i] == ' ') moreSpaces = true;
-        if (t.Length > 0 && (t[0] == ' ' || t[^1] == ' ')) edgeSpaces = true;
-        if (!illegalCharacter && !moreSpaces && !edgeSpaces && !symbols && t.Length >= MinimumLength)
+            if (t[i - 1] == ' ' && t[i] == ' ') _moreSpaces = true;
+        if (t.Length > 0 && (t[0] == ' ' || t[^1] == ' ')) _edgeSpaces = true;
+        if (!_illegalCharacter && !_moreSpaces && !_edgeSpaces && !_symbols && t.Length >= MinimumLength)
         {
-            interactableLogin?.SetActive(IsSubmitting);
+            View.interactableLogin?.SetActive(IsSubmitting);
             okToPushNickname = true;
         }
-        else if (t.Length > 0) invalidNickname?.SetActive(true);
-        if (savedAs is not null)
+        else if (t.Length > 0) View.invalidNickname?.SetActive(true);
+        if (View.savedAs is not null)
         {
-            savedAs.GameObject.SetActive(okToPushNickname);
-            if (okToPushNickname) savedAs.Text = Localisation.Fill(Localisation.Of(World).Text("NickSavedAs"), Nickname);
+            View.savedAs.GameObject.SetActive(okToPushNickname);
+            if (okToPushNickname) View.savedAs.Text = Localisation.Fill(Localisation.Of(World).Text("NickSavedAs"), Nickname);
         }
     }
 
@@ -144,12 +134,12 @@ internal sealed class EnterNickname : Behaviour
             return;
         }
         if (IsSubmitting) return;
-        if (paidConfirm is not null && changeCosts?.Invoke() == true)
+        if (View.paidConfirm is not null && View.changeCosts?.Invoke() == true)
         {
             _asked = Nickname;
-            if (paidConfirmText is not null)
-                paidConfirmText.Text = Localisation.Fill(Localisation.Of(World).Text("NickPaidConfirm"), _asked, ProfileWrites.NicknameChangePrice);
-            paidConfirm.SetActive(true);
+            if (View.paidConfirmText is not null)
+                View.paidConfirmText.Text = Localisation.Fill(Localisation.Of(World).Text("NickPaidConfirm"), _asked, ProfileWrites.NicknameChangePrice);
+            View.paidConfirm.SetActive(true);
             return;
         }
         Submit(Nickname);
@@ -168,24 +158,52 @@ internal sealed class EnterNickname : Behaviour
     public void CancelPaidChange()
     {
         _asked = null;
-        paidConfirm?.SetActive(false);
+        View.paidConfirm?.SetActive(false);
     }
 
     private void Submit(string name)
     {
-        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
-        if (openCase is null)
+        View.openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
+        if (View.openCase is null)
         {
             World.Log.LogError("The nickname cannot be changed: the hangar has no economy controller.");
             return;
         }
         IsSubmitting = true;
-        interactableLogin?.SetActive(true);
-        openCase.ChangeNickname(name, _ =>
+        View.interactableLogin?.SetActive(true);
+        View.openCase.ChangeNickname(name, _ =>
         {
             if (IsDestroyed) return;
             IsSubmitting = false;
             OnValueChanged();
         });
     }
+}
+
+/// <summary>The nickname check's tuning.</summary>
+internal sealed record EnterNicknameTuning
+{
+    public static EnterNicknameTuning Default { get; } = new();
+
+    public string allowedCharacters { get; init; } = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_";
+    public string allowedSymbols { get; init; } = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+}
+
+/// <summary>The nickname panel's parts the entry works on, set once by its builder.</summary>
+internal sealed class EnterNicknameView
+{
+    public UITextInput? nicknameInput { get; set; }
+    /// <summary>Blocker over the confirm button, shown while the text is not acceptable.</summary>
+    public GameObject? interactableLogin { get; set; }
+    /// <summary>The hint that the nickname is not acceptable.</summary>
+    public GameObject? invalidNickname { get; set; }
+    /// <summary>The economy controller that stores the change; found in the scene when unset.</summary>
+    public OpenCase? openCase { get; set; }
+    /// <summary>"Saved as ...": the name as it will be stored, shown while the text is acceptable.</summary>
+    public UIText? savedAs { get; set; }
+    /// <summary>The question asked before a change that costs gold, and its text.</summary>
+    public GameObject? paidConfirm { get; set; }
+    public UIText? paidConfirmText { get; set; }
+    /// <summary>True when the next change costs gold (the panel shows the price).</summary>
+    public Func<bool>? changeCosts { get; set; }
 }

@@ -34,31 +34,15 @@ internal sealed class InAppPurchases : Behaviour
     public static IReadOnlyList<ProductDefinition> Definitions { get; } =
         [.. CoinProducts.Select(id => new ProductDefinition(id)), new ProductDefinition(LightningPack)];
 
+    /// <summary>What the hangar scene hands over: the price labels, the pack's states, the alert and the other controllers.</summary>
+    public InAppPurchasesView View { get; } = new();
+
     /// <summary>A purchase was started from this screen since the last failure (kept for the screen; crediting does not depend on it).</summary>
-    public bool giveGold { get; set; }
-    public UIText? priceOutputLightningPack { get; set; }
-    public UIText?[] coinPrices { get; set; } = new UIText?[5];
-    /// <summary>The lightning pack's former price: the price of 2000 gold.</summary>
-    public UIText? lightningOldPrice { get; set; }
-    public int packId { get; set; }
-    public Template? alertPurchasingError { get; set; }
-    public GameObject? canvas { get; set; }
-    public bool mbNew { get; set; } = true;
-    public OpenCase? openCase { get; set; }
-    public HangarMenu? hMenu { get; set; }
+    public bool giveGold { get; private set; }
+    /// <summary>False for <see cref="AlertPause"/> seconds after an error alert.</summary>
+    public bool mbNew { get; private set; } = true;
 
-    /// <summary>Per pack: the waiting cover over its button, its "buy" and its "purchased" labels.</summary>
-    public GameObject?[] panelDark { get; set; } = [];
-    public GameObject?[] textBuy { get; set; } = [];
-    public GameObject?[] textPurchased { get; set; } = [];
-    /// <summary>Shows the store's purchases; refreshed when the store changes them.</summary>
-    public Action<IReadOnlyList<PurchaseRecord>>? historyChanged { get; set; }
-    /// <summary>Shows a short notice by its text key (restore results).</summary>
-    public Action<string>? notify { get; set; }
-
-    /// <summary>The current UTC time, for the purchase records.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
+    private int _packId;
     private IBillingService? _billing;
     private MainThreadJobs? _jobs;
     private readonly HashSet<string> _crediting = new(StringComparer.Ordinal);
@@ -71,8 +55,8 @@ internal sealed class InAppPurchases : Behaviour
 
     protected override void Start()
     {
-        openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
-        hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
+        View.openCase ??= World.FindObjectOfType<OpenCase>(includeInactive: true);
+        View.hMenu ??= World.FindObjectOfType<HangarMenu>(includeInactive: true);
         _jobs = World.Services.Get<MainThreadJobs>();
         _billing = World.Services.Get<IBillingService>();
         if (_billing is null || _jobs is null)
@@ -95,7 +79,7 @@ internal sealed class InAppPurchases : Behaviour
     {
         FillPrices();
         // The pack counts as purchased once the profile shown owns its skin.
-        if (hMenu is { ProfileShown: true, Session.Profile: { } shown } && !ReferenceEquals(shown, _checkedProfile))
+        if (View.hMenu is { ProfileShown: true, Session.Profile: { } shown } && !ReferenceEquals(shown, _checkedProfile))
         {
             _checkedProfile = shown;
             if (OwnsPack(shown)) SetPurchased(0);
@@ -105,13 +89,13 @@ internal sealed class InAppPurchases : Behaviour
     private void FillPrices()
     {
         if (_billing is not { IsInitialized: true } billing) return;
-        if (priceOutputLightningPack is { Text: NoPrice } && Price(billing, LightningPack) is { } pack) priceOutputLightningPack.Text = pack;
-        if (coinPrices.Length < 5 || coinPrices[4] is not { Text: NoPrice }) return;
+        if (View.priceOutputLightningPack is { Text: NoPrice } && Price(billing, LightningPack) is { } pack) View.priceOutputLightningPack.Text = pack;
+        if (View.coinPrices.Length < 5 || View.coinPrices[4] is not { Text: NoPrice }) return;
         string?[] prices = [.. CoinProducts.Select(id => Price(billing, id))];
         if (prices[4] is null) return;
         for (var i = 0; i < 5; i++)
-            if (coinPrices[i] is { } label && prices[i] is { } p) label.Text = p;
-        if (lightningOldPrice is not null && prices[3] is { } old) lightningOldPrice.Text = old;
+            if (View.coinPrices[i] is { } label && prices[i] is { } p) label.Text = p;
+        if (View.lightningOldPrice is not null && prices[3] is { } old) View.lightningOldPrice.Text = old;
     }
 
     private static string? Price(IBillingService billing, string id) =>
@@ -126,14 +110,14 @@ internal sealed class InAppPurchases : Behaviour
 
     public void BuyLightningPack()
     {
-        if (OwnsPack(openCase?.uUser ?? hMenu?.uUser ?? new User()))
+        if (OwnsPack(View.openCase?.uUser ?? View.hMenu?.uUser ?? new User()))
         {
             World.Log.LogWarning("The lightning pack is owned already; it is not sold again.");
             SetPurchased(0);
             return;
         }
         BuyProductPack(LightningPack);
-        packId = 0;
+        _packId = 0;
     }
 
     /// <summary>The pack button: shows its waiting cover and buys the pack.</summary>
@@ -149,14 +133,14 @@ internal sealed class InAppPurchases : Behaviour
         giveGold = true;
         if (_billing is not { IsInitialized: true } billing)
         {
-            ErrorOrCancelledPack(packId);
+            ErrorOrCancelledPack(_packId);
             return;
         }
         var product = billing.Products.FirstOrDefault(p => p.Id == productId);
         if (product is null || !product.AvailableToPurchase)
         {
             World.Log.LogError(productId + " fail");
-            ErrorOrCancelledPack(packId);
+            ErrorOrCancelledPack(_packId);
             return;
         }
         World.Log.Log(string.Format(CultureInfo.InvariantCulture, "Purchasing product asychronously: '{0}'", productId));
@@ -168,7 +152,7 @@ internal sealed class InAppPurchases : Behaviour
     {
         if (_billing is not { IsInitialized: true } billing)
         {
-            notify?.Invoke("StoreRestoreFailed");
+            View.notify?.Invoke("StoreRestoreFailed");
             return;
         }
         billing.Restore();
@@ -186,8 +170,8 @@ internal sealed class InAppPurchases : Behaviour
 
     public void SetPurchased(int PackID)
     {
-        At(textBuy, PackID)?.SetActive(false);
-        At(textPurchased, PackID)?.SetActive(true);
+        At(View.textBuy, PackID)?.SetActive(false);
+        At(View.textPurchased, PackID)?.SetActive(true);
         Cover(PackID)?.SetActive(true);
     }
 
@@ -195,11 +179,11 @@ internal sealed class InAppPurchases : Behaviour
     {
         World.Log.LogError("ErrorOrCancelledPack");
         // A pack already owned keeps its cover.
-        if (At(textPurchased, PackID) is { ActiveSelf: true }) return;
+        if (At(View.textPurchased, PackID) is { ActiveSelf: true }) return;
         Cover(PackID)?.SetActive(false);
     }
 
-    private GameObject? Cover(int i) => At(panelDark, i);
+    private GameObject? Cover(int i) => At(View.panelDark, i);
     private static GameObject? At(GameObject?[] a, int i) => i >= 0 && i < a.Length ? a[i] : null;
 
     // ---------- store answers, on the main thread ----------
@@ -224,7 +208,7 @@ internal sealed class InAppPurchases : Behaviour
             Product3000coins => p => Gold(p, 3000),
             _ => null,
         };
-        if (reward is null || openCase is null)
+        if (reward is null || View.openCase is null)
         {
             _crediting.Remove(purchase.PurchaseId);
             if (reward is null)
@@ -235,8 +219,8 @@ internal sealed class InAppPurchases : Behaviour
             else World.Log.LogError("The purchase cannot be credited: the hangar has no economy controller. It stays unconfirmed.");
             return;
         }
-        var record = Record(purchase.ProductId, UtcNow(), openCase.tokk, Nickname());
-        openCase.CreditPurchase(purchase.PurchaseId, reward, record, result =>
+        var record = Record(purchase.ProductId, View.UtcNow(), View.openCase.tokk, Nickname());
+        View.openCase.CreditPurchase(purchase.PurchaseId, reward, record, result =>
         {
             _crediting.Remove(purchase.PurchaseId);
             if (!result.IsStored)
@@ -249,7 +233,7 @@ internal sealed class InAppPurchases : Behaviour
             _credited.Add(purchase.PurchaseId);
             billing.Confirm(purchase.PurchaseId);
             if (purchase.ProductId == LightningPack) SetPurchased(0);
-            historyChanged?.Invoke(billing.History);
+            View.historyChanged?.Invoke(billing.History);
         });
     }
 
@@ -259,7 +243,7 @@ internal sealed class InAppPurchases : Behaviour
     {
         var skins = World.FindObjectOfType<SkinManager>(includeInactive: true);
         if (skins is { Nickname.Length: > 0 }) return skins.Nickname;
-        return hMenu?.uUser.nickname ?? "";
+        return View.hMenu?.uUser.nickname ?? "";
     }
 
     /// <summary>The purchase record's JSON: ProductType, Date, Time, Token and Nickname, in that order.</summary>
@@ -291,7 +275,7 @@ internal sealed class InAppPurchases : Behaviour
         World.Log.LogWarning($"The purchase of '{productId}' failed: {reason} {message}");
         ErrorAlert();
         giveGold = false;
-        ErrorOrCancelledPack(packId);
+        ErrorOrCancelledPack(_packId);
     }
 
     public void OnInitializeFailed(string reason)
@@ -299,7 +283,7 @@ internal sealed class InAppPurchases : Behaviour
         giveGold = false;
         World.Log.LogError("Initializing failure, no IAP Google Play");
         if (reason.Length > 0) World.Log.LogWarning(reason);
-        ErrorOrCancelledPack(packId);
+        ErrorOrCancelledPack(_packId);
     }
 
     /// <summary>The purchase-error alert, at most one per <see cref="AlertPause"/> seconds.</summary>
@@ -307,14 +291,14 @@ internal sealed class InAppPurchases : Behaviour
     {
         if (!mbNew) return;
         mbNew = false;
-        if (alertPurchasingError is not null && canvas is not null) World.Instantiate(alertPurchasingError, parent: canvas);
+        if (View.alertPurchasingError is not null && View.canvas is not null) World.Instantiate(View.alertPurchasingError, parent: View.canvas);
         DelayedCall(AlertPause, () => mbNew = true);
     }
 
     private void Restored(bool succeeded, int delivered)
     {
-        notify?.Invoke(!succeeded ? "StoreRestoreFailed" : delivered > 0 ? "StoreRestored" : "StoreNothingToRestore");
-        if (_billing is { } billing) historyChanged?.Invoke(billing.History);
+        View.notify?.Invoke(!succeeded ? "StoreRestoreFailed" : delivered > 0 ? "StoreRestored" : "StoreNothingToRestore");
+        if (_billing is { } billing) View.historyChanged?.Invoke(billing.History);
     }
 
     /// <summary>Takes the store's answers on its worker threads and hands them to the main thread.</summary>
@@ -329,7 +313,7 @@ internal sealed class InAppPurchases : Behaviour
         public void OnInitialized(IReadOnlyList<Product> products) => Post(s =>
         {
             s.World.Log.Log($"The store is ready with {products.Count} products.");
-            s.historyChanged?.Invoke(s.History);
+            s.View.historyChanged?.Invoke(s.History);
         });
 
         public void OnInitializeFailed(string reason) => Post(s => s.OnInitializeFailed(reason));
@@ -340,4 +324,31 @@ internal sealed class InAppPurchases : Behaviour
 
         public void OnRestoreFinished(bool succeeded, int delivered, string message) => Post(s => s.Restored(succeeded, delivered));
     }
+}
+
+/// <summary>The hangar scene's links the coin store works on, set once by the scene builder.</summary>
+internal sealed class InAppPurchasesView
+{
+    public UIText? priceOutputLightningPack { get; set; }
+    public UIText?[] coinPrices { get; set; } = new UIText?[5];
+    /// <summary>The lightning pack's former price: the price of 2000 gold.</summary>
+    public UIText? lightningOldPrice { get; set; }
+    public Template? alertPurchasingError { get; set; }
+    public GameObject? canvas { get; set; }
+    /// <summary>The economy controller that credits purchases; found in the scene when unset.</summary>
+    public OpenCase? openCase { get; set; }
+    /// <summary>The hangar's controller, whose profile says whether the pack is owned; found in the scene when unset.</summary>
+    public HangarMenu? hMenu { get; set; }
+
+    /// <summary>Per pack: the waiting cover over its button, its "buy" and its "purchased" labels.</summary>
+    public GameObject?[] panelDark { get; set; } = [];
+    public GameObject?[] textBuy { get; set; } = [];
+    public GameObject?[] textPurchased { get; set; } = [];
+    /// <summary>Shows the store's purchases; refreshed when the store changes them.</summary>
+    public Action<IReadOnlyList<PurchaseRecord>>? historyChanged { get; set; }
+    /// <summary>Shows a short notice by its text key (restore results).</summary>
+    public Action<string>? notify { get; set; }
+
+    /// <summary>The current UTC time, for the purchase records.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 }

@@ -118,13 +118,15 @@ public sealed class RevealTests
         Assert.Equal(new Vector2(0, 150), rt.AnchoredPosition);
         Assert.Equal(5, f.Stored().goldValue);
 
-        camera.offset = camera.savedOffset + new Vector3(0, 0, 2);
+        // Pinched in, away from the start offset.
+        camera.OnH(new Vorlanx.Hangar.HangarTouch(new Vector2(800, 500), new Vector2(50, 0)), new Vorlanx.Hangar.HangarTouch(new Vector2(1100, 500), new Vector2(-50, 0)));
+        Assert.NotEqual(camera.Tuning.offset, camera.offset);
         f.Reveal.ButtonContinue();
         Assert.True(f.Reveal.View.BlackPanel!.ActiveSelf && f.Reveal.View.BlackPanel2!.ActiveSelf);
         f.Run(1.05f);
         Assert.True(copy.IsDestroyed);
         Assert.Empty(f.Reveal.Shown);
-        Assert.Equal(camera.savedOffset, camera.offset);
+        Assert.Equal(camera.Tuning.offset, camera.offset);
         Assert.False(f.Reveal.View.ChoosePanel!.ActiveSelf);
         Assert.True(f.Reveal.View.BlackPanel.ActiveSelf);
         f.Run(1.05f);

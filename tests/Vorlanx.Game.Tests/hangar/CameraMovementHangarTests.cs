@@ -21,11 +21,9 @@ public class CameraMovementHangarTests
         var cam = go.AddComponent<Camera3D>();
         cam.EulerAngles = new Vector3(pitch, yaw, 0);
         var orbit = go.AddComponent<CameraMovementHangar>();
-        orbit.maincam = cam;
-        orbit.targettpos = centre.Transform;
-        orbit.offset = new Vector3(0, 0, -6);
-        orbit.speed = speed;
-        orbit.MinAngle = 5;
+        orbit.View.maincam = cam;
+        orbit.View.targettpos = centre.Transform;
+        orbit.Tuning = new CameraMovementHangarTuning { offset = new Vector3(0, 0, -6), speed = speed, MinAngle = 5 };
         world.Frame(Frame);
         return (world, orbit, cam);
     }

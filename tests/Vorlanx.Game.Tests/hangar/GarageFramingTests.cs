@@ -89,8 +89,8 @@ public class GarageFramingTests
         var menu = h.Start();
         h.Run(0.2f);
         var orbit = h.World.FindObjectOfType<CameraMovementHangar>()!;
-        var cam = orbit.maincam!;
-        var tank = orbit.subject!;
+        var cam = orbit.View.maincam!;
+        var tank = orbit.View.subject!;
         var strip = menu.View.tabs[HangarMenu.GaragePanel]!.GetComponent<RectTransform>()!;
         var aspect = width / (float)height;
         var closed = cam.Position;
@@ -112,7 +112,7 @@ public class GarageFramingTests
         // The tabs down the left side, from the first to the lowest: beside the tank on a wide screen, above it on a tall one.
         var size = strip.Canvas.Size;
         var first = menu.Transform.Children.ToArray().First(c => c.GameObject.Name == "Tab0").GameObject.GetComponent<RectTransform>()!.CanvasRect;
-        var last = orbit.sideColumn!.CanvasRect;
+        var last = orbit.View.sideColumn!.CanvasRect;
         var tabs = new Rect(0, last.Y / size.Y, (last.X + last.Width) / size.X, (first.Y + first.Height - last.Y) / size.Y);
         Assert.InRange(tabs.Width, 0.1f, 0.3f);
 

@@ -55,13 +55,13 @@ public sealed class HangarMenuTests
         PrefKeys.Region.Set(h.World.Prefs, "eu");
         var menu = h.Start();
         menu.Tuning = menu.Tuning with { midTime = Curve.Constant(1) };
-        h.Regions.plrsOnlineEU!.Text = "200";
-        menu.OnPlayBt(h.Regions.searching);
+        h.Regions.View.plrsOnlineEU!.Text = "200";
+        menu.OnPlayBt(h.Regions.View.searching);
         Assert.True(menu.IsSearching);
         Assert.Equal(5f, menu.neededSearchTime, 4);
         Assert.False(menu.View.SearchPlayBt!.ActiveSelf);
         Assert.True(menu.View.SearchCancelBt!.ActiveSelf);
-        Assert.True(h.Regions.searching!.ActiveSelf);
+        Assert.True(h.Regions.View.searching!.ActiveSelf);
 
         Assert.True(h.Services.Game.RunUntil(() => menu.MapLoad is not null, 10));
         Assert.Equal(5, menu.seconds);
@@ -89,7 +89,7 @@ public sealed class HangarMenuTests
 
         // No players shown: the search never ends by itself.
         PrefKeys.Region.Set(h.World.Prefs, "eu");
-        h.Regions.plrsOnlineEU!.Text = "0";
+        h.Regions.View.plrsOnlineEU!.Text = "0";
         menu.OnPlayBt(null);
         Assert.True(float.IsPositiveInfinity(menu.neededSearchTime));
         h.Run(20);
@@ -104,7 +104,7 @@ public sealed class HangarMenuTests
         h.Run(3);
         Assert.Equal(int.MinValue, menu.seconds);
 
-        h.Regions.plrsOnlineEU.Text = "500";
+        h.Regions.View.plrsOnlineEU.Text = "500";
         menu.OnPlayBt(null);
         Assert.Equal(0, menu.seconds);
         Assert.True(h.Services.Game.RunUntil(() => menu.MapLoad is not null, 5));
@@ -117,22 +117,22 @@ public sealed class HangarMenuTests
         using var h = new HangarFixture();
         var menu = h.Start();
         var regions = h.Regions;
-        menu.OnPlayBt(regions.searching);
+        menu.OnPlayBt(regions.View.searching);
         regions.ClickChangeServer("na");
         Assert.False(menu.IsSearching);
         Assert.Equal("na", PrefKeys.Region.Get(h.World.Prefs));
-        Assert.Equal("NA", regions.serverOutput!.Text);
+        Assert.Equal("NA", regions.View.serverOutput!.Text);
         Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
-        Assert.False(regions.searching!.ActiveSelf);
-        Assert.False(regions.serverChooser!.ActiveSelf);
+        Assert.False(regions.View.searching!.ActiveSelf);
+        Assert.False(regions.View.serverChooser!.ActiveSelf);
 
         regions.ClickChangeServer("mars");
         Assert.Equal("na", PrefKeys.Region.Get(h.World.Prefs));
 
-        menu.OnPlayBt(regions.searching);
+        menu.OnPlayBt(regions.View.searching);
         menu.GotConnectionError();
         Assert.False(menu.IsSearching);
-        Assert.False(regions.searching.ActiveSelf);
+        Assert.False(regions.View.searching.ActiveSelf);
         Assert.True(menu.View.errorConnectionPanel!.ActiveSelf);
         menu.ReloadGame();
         Assert.False(menu.View.errorConnectionPanel.ActiveSelf);
@@ -170,8 +170,8 @@ public sealed class HangarMenuTests
         var menu = h.Start();
         var modes = h.World.FindObjectOfType<GameModeChooser>()!;
         var notices = 0;
-        var notice = modes.NotAvailable!;
-        modes.NotAvailable = new Vorlanx.Engine.Template("Counted", w => { notices++; return w.Instantiate(notice); });
+        var notice = modes.View.NotAvailable!;
+        modes.View.NotAvailable = new Vorlanx.Engine.Template("Counted", w => { notices++; return w.Instantiate(notice); });
         modes.ChangeMode(2);
         modes.ChangeMode(2);
         Assert.Equal(1, notices);
@@ -188,8 +188,8 @@ public sealed class HangarMenuTests
         modes.ChangeMode(1);
         Assert.False(menu.IsSearching);
         Assert.Equal(1, PrefKeys.GM.Get(h.World.Prefs));
-        Assert.True(modes.modeOutputs[0]!.ActiveSelf);
-        Assert.False(modes.modeOutputs[1]!.ActiveSelf);
+        Assert.True(modes.View.modeOutputs[0]!.ActiveSelf);
+        Assert.False(modes.View.modeOutputs[1]!.ActiveSelf);
     }
 }
 
@@ -208,18 +208,18 @@ public sealed class RegionChooserTests
         Assert.True(h.Pump(() => monitor.pingAS == 80 && monitor.pingEU == 150 && monitor.pingNA == 450));
         // Every region's display is refreshed within 10 s.
         h.Run(11);
-        Assert.Equal(("80", "150", "450"), (chooser.pingAS!.Text, chooser.pingEU!.Text, chooser.pingNA!.Text));
+        Assert.Equal(("80", "150", "450"), (chooser.View.pingAS!.Text, chooser.View.pingEU!.Text, chooser.View.pingNA!.Text));
         int Shown(GameObject?[] marks) => Array.FindIndex(marks, m => m!.ActiveSelf);
-        Assert.Equal(PingDisplay.Good, Shown(chooser.connectionAS));
-        Assert.Equal(PingDisplay.Medium, Shown(chooser.connectionEU));
-        Assert.Equal(PingDisplay.Bad, Shown(chooser.connectionNA));
-        Assert.Equal(PingDisplay.Medium, Shown(chooser.connectionAll));
+        Assert.Equal(PingDisplay.Good, Shown(chooser.View.connectionAS));
+        Assert.Equal(PingDisplay.Medium, Shown(chooser.View.connectionEU));
+        Assert.Equal(PingDisplay.Bad, Shown(chooser.View.connectionNA));
+        Assert.Equal(PingDisplay.Medium, Shown(chooser.View.connectionAll));
         chooser.ClickChangeServer("as");
-        Assert.Equal(PingDisplay.Good, Shown(chooser.connectionAll));
-        foreach (var label in new[] { chooser.plrsOnlineAS!, chooser.plrsOnlineEU!, chooser.plrsOnlineNA! })
+        Assert.Equal(PingDisplay.Good, Shown(chooser.View.connectionAll));
+        foreach (var label in new[] { chooser.View.plrsOnlineAS!, chooser.View.plrsOnlineEU!, chooser.View.plrsOnlineNA! })
             Assert.True(int.TryParse(label.Text, out var count) && count >= 1, label.Text);
 
-        menu.OnPlayBt(chooser.searching);
+        menu.OnPlayBt(chooser.View.searching);
         regions.Down = true;
         Assert.True(h.Pump(() => menu.View.errorConnectionPanel!.ActiveSelf));
         Assert.False(menu.IsSearching);

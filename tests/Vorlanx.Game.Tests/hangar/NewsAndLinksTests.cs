@@ -96,8 +96,8 @@ public sealed class NewsAndLinksTests
         h.Start();
         Assert.True(h.Settle(() => h.Links.newsver == 1));
         var social = h.World.FindObjectOfType<SocialTabMenu>(includeInactive: true)!;
-        Assert.Equal(" ", social.Title1!.Text);
-        Assert.Equal(" ", social.Author2!.Text);
+        Assert.Equal(" ", social.View.Title1!.Text);
+        Assert.Equal(" ", social.View.Author2!.Text);
 
         var data = h.World.FindObjectOfType<Data>(includeInactive: true)!;
         data.VideosVLXLink1 = "https://www.youtube.com/watch?v=";
@@ -105,17 +105,17 @@ public sealed class NewsAndLinksTests
         data.VideosVLXLink2 = "https://www.youtube.com/watch?v=abc_DEF-123";
         data.VideosVLXTitle2 = "Aces";
         data.VideosVLXAuthor2 = "Maker";
-        social.thumbnailBase = server.Url("/vi");
+        social.Tuning = social.Tuning with { thumbnailBase = server.Url("/vi") };
         social.Refresh();
         Assert.True(h.Settle(() => social.PreviewStatus[1].Length > 0));
         Assert.Contains("not a watch-page link", social.PreviewStatus[0]);
         Assert.Equal("shown", social.PreviewStatus[1]);
-        Assert.Null(social.Video1Img!.Picture);
-        var picture = social.Video2Img!.Picture!;
+        Assert.Null(social.View.Video1Img!.Picture);
+        var picture = social.View.Video2Img!.Picture!;
         Assert.Equal((4, 3), (picture.Width, picture.Height));
         Assert.Equal([20, 60, 200, 255], picture.Rgba[..4]);
-        Assert.Equal("      Too short", social.Title1.Text);
-        Assert.Equal("         Maker", social.Author2.Text);
+        Assert.Equal("      Too short", social.View.Title1.Text);
+        Assert.Equal("         Maker", social.View.Author2.Text);
         Assert.Equal(1, server.Requests);
     }
 

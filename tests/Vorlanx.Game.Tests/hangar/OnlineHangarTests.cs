@@ -20,7 +20,7 @@ public sealed class OnlineHangarTests
         return (h, menu, h.World.FindObjectOfType<GameModeChooser>()!);
     }
 
-    private static GameObject Entry(GameModeChooser modes, string name) => modes.chooser!.Transform.Find(name)!.GameObject;
+    private static GameObject Entry(GameModeChooser modes, string name) => modes.View.chooser!.Transform.Find(name)!.GameObject;
 
     public static TheoryData<bool?, bool> Lobbies => new() { { null, false }, { false, false }, { true, true } };
 
@@ -33,7 +33,7 @@ public sealed class OnlineHangarTests
         modes.ClickCCOpenTab();
         Assert.Equal(offered, Entry(modes, "EntryOnline").ActiveSelf);
         // The bot battle stays first, free for all after the online entry or right after it.
-        var list = modes.chooser!.GetComponent<RectTransform>()!;
+        var list = modes.View.chooser!.GetComponent<RectTransform>()!;
         Assert.Equal(offered ? 256 : 176, list.SizeDelta.Y);
         Assert.Equal(offered ? -172 : -92, Entry(modes, "Entry2").GetComponent<RectTransform>()!.AnchoredPosition.Y);
         Assert.False(modes.OnlineChosen);
@@ -44,7 +44,7 @@ public sealed class OnlineHangarTests
         Assert.Equal(1, PrefKeys.GM.Get(h.World.Prefs));
         modes.CloseTab();
         h.Run(0.1f);
-        Assert.Equal(offered, h.World.FindObjectOfType<PartyPanel>()!.partyButton!.ActiveSelf);
+        Assert.Equal(offered, h.World.FindObjectOfType<PartyPanel>()!.View.partyButton!.ActiveSelf);
     }
 
     [Fact]
@@ -54,14 +54,14 @@ public sealed class OnlineHangarTests
         var (h, _, modes) = Start(lobby);
         using var _ = h;
         modes.ChooseOnline();
-        Assert.True(modes.onlineOutput!.ActiveSelf);
-        Assert.False(modes.modeOutputs[0]!.ActiveSelf);
+        Assert.True(modes.View.onlineOutput!.ActiveSelf);
+        Assert.False(modes.View.modeOutputs[0]!.ActiveSelf);
         // The server address cleared: the hangar is the bot battle's again, the choice kept for when it comes back.
         lobby.Configured = false;
         h.Run(0.1f);
         Assert.False(modes.OnlineChosen);
-        Assert.True(modes.modeOutputs[0]!.ActiveSelf);
-        Assert.False(modes.onlineOutput.ActiveSelf);
+        Assert.True(modes.View.modeOutputs[0]!.ActiveSelf);
+        Assert.False(modes.View.onlineOutput.ActiveSelf);
         lobby.Configured = true;
         h.Run(0.1f);
         Assert.True(modes.OnlineChosen);
@@ -77,7 +77,7 @@ public sealed class OnlineHangarTests
         var (h, menu, modes) = Start(lobby, "as");
         using var _ = h;
         modes.ChooseOnline();
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         Assert.Equal([$"Search as {menu.uUser.nickname}"], lobby.Calls);
         Assert.True(menu.IsSearching && menu.OnlineSearch);
         Assert.True(menu.View.SearchCancelBt!.ActiveSelf);
@@ -85,11 +85,11 @@ public sealed class OnlineHangarTests
         lobby.Set(OnlineSearchState.Searching, 30, 2);
         h.Run(60);
         Assert.Null(menu.MapLoad);
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         Assert.Equal([$"Search as {menu.uUser.nickname}", "Cancel"], lobby.Calls);
         Assert.False(menu.IsSearching || menu.OnlineSearch);
         Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
-        Assert.False(h.Regions.searching!.ActiveSelf);
+        Assert.False(h.Regions.View.searching!.ActiveSelf);
     }
 
     [Fact]
@@ -99,12 +99,12 @@ public sealed class OnlineHangarTests
         var (h, menu, modes) = Start(lobby);
         using var _ = h;
         modes.ChooseOnline();
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         h.Regions.ClickChangeServer("na");
         Assert.Equal("Cancel", lobby.Calls[^1]);
         Assert.False(menu.IsSearching);
 
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         Assert.Equal($"Search na {menu.uUser.nickname}", lobby.Calls[^1]);
         Assert.StartsWith("PLAYER-", menu.uUser.nickname);
         modes.ChangeMode(1);
@@ -114,9 +114,9 @@ public sealed class OnlineHangarTests
         // The bot battle with a server set: the timer's search, the lobby untouched.
         var calls = lobby.Calls.Count;
         menu.Tuning = menu.Tuning with { midTime = Curve.Constant(1) };
-        h.Regions.plrsOnlineEU!.Text = "500";
+        h.Regions.View.plrsOnlineEU!.Text = "500";
         PrefKeys.Region.Set(h.World.Prefs, "eu");
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         Assert.False(menu.OnlineSearch);
         Assert.Equal(2f, menu.neededSearchTime, 4);
         Assert.True(h.Services.Game.RunUntil(() => menu.MapLoad is not null, 10));
@@ -130,7 +130,7 @@ public sealed class OnlineHangarTests
         var (h, menu, modes) = Start(lobby);
         using var _ = h;
         modes.ChooseOnline();
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         (OnlineSearchState State, int Wait, int Found, string Title, string Clock, string Players)[] steps =
         [
             (OnlineSearchState.Connecting, 0, 0, "Connecting…", "", ""),
@@ -149,10 +149,10 @@ public sealed class OnlineHangarTests
             Assert.True(menu.View.onlineTitle.GameObject.ActiveInHierarchy);
             Assert.False(menu.View.searchTitle!.ActiveSelf);
         }
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         // A bot battle's search afterwards shows its own title and count again.
         modes.ChangeMode(1);
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         h.Run(0.05f);
         Assert.True(menu.View.searchTitle!.ActiveSelf);
         Assert.False(menu.View.onlineTitle!.GameObject.ActiveSelf);
@@ -169,7 +169,7 @@ public sealed class OnlineHangarTests
         var (h, menu, modes) = Start(lobby);
         using var _ = h;
         modes.ChooseOnline();
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         lobby.Set(OnlineSearchState.Searching, 4, 1);
         lobby.Set(OnlineSearchState.Failed, failure: key);
         h.Run(0.1f);
@@ -177,10 +177,10 @@ public sealed class OnlineHangarTests
         Assert.False(menu.IsSearching || menu.OnlineSearch);
         Assert.True(menu.View.SearchPlayBt!.ActiveSelf);
         Assert.False(menu.View.SearchCancelBt!.ActiveSelf);
-        Assert.False(h.Regions.searching!.ActiveSelf);
+        Assert.False(h.Regions.View.searching!.ActiveSelf);
         // A failed search is not cancelled again, and the next PLAY searches anew.
         Assert.DoesNotContain("Cancel", lobby.Calls);
-        menu.OnPlayBt(h.Regions.searching);
+        menu.OnPlayBt(h.Regions.View.searching);
         Assert.Equal(2, lobby.Calls.Count(c => c.StartsWith("Search", StringComparison.Ordinal)));
         Assert.True(menu.OnlineSearch);
     }

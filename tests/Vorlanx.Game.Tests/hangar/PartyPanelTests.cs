@@ -48,9 +48,9 @@ public sealed class PartyPanelTests
         h.Run(0.05f);
         lobby.Answer(new PartyView("", 0, 0, result));
         h.Run(0.05f);
-        Assert.Equal(text, party.message!.Text);
-        Assert.True(party.noParty!.ActiveSelf);
-        Assert.False(party.inParty!.ActiveSelf);
+        Assert.Equal(text, party.View.message!.Text);
+        Assert.True(party.View.noParty!.ActiveSelf);
+        Assert.False(party.View.inParty!.ActiveSelf);
     }
 
     [Fact]
@@ -59,17 +59,17 @@ public sealed class PartyPanelTests
         var (h, party, lobby) = Open();
         using var _ = h;
         // Left before the panel opened: nothing to say.
-        Assert.Equal("", party.message!.Text);
+        Assert.Equal("", party.View.message!.Text);
         lobby.Answer(lobby.Party, failure: "OnlineUnreachable");
         h.Run(0.05f);
-        Assert.Equal("The server cannot be reached.", party.message.Text);
+        Assert.Equal("The server cannot be reached.", party.View.message.Text);
         lobby.Answer(new PartyView("", 0, 0, PartyResult.WrongCode));
         h.Run(0.05f);
-        Assert.Equal("No party has that code.", party.message.Text);
+        Assert.Equal("No party has that code.", party.View.message.Text);
         // Closed and opened again: a clean panel.
         party.Close();
         party.Open();
-        Assert.Equal("", party.message.Text);
+        Assert.Equal("", party.View.message.Text);
     }
 
     [Fact]
@@ -77,24 +77,24 @@ public sealed class PartyPanelTests
     {
         var (h, party, lobby) = Open();
         using var _ = h;
-        var field = party.codeInput!;
+        var field = party.View.codeInput!;
         Type(h, field, "ab-1 c");
         Assert.Equal("AB1C", field.Text);
         party.Join();
-        Assert.Equal("A code has 6 letters and digits.", party.message!.Text);
+        Assert.Equal("A code has 6 letters and digits.", party.View.message!.Text);
         Assert.DoesNotContain(lobby.Calls, c => c.StartsWith("JoinParty", StringComparison.Ordinal));
         Type(h, field, "9xé7q");
         Assert.Equal("AB1C9X", field.Text);
         party.Join();
         Assert.Equal(["JoinParty AB1C9X"], lobby.Calls);
-        Assert.Equal("", party.message.Text);
+        Assert.Equal("", party.View.message.Text);
         // A pasted code read out with spaces comes in whole.
         field.Text = "";
         field.Text = "k 7 q 2 x m";
         Assert.Equal("K7Q2XM", field.Text);
         lobby.Answer(new PartyView("AB1C9X", 2, h.World.Clock.UnscaledTime + 299.5, PartyResult.InParty));
         h.Run(0.05f);
-        Assert.Equal("You are in the party.", party.message.Text);
+        Assert.Equal("You are in the party.", party.View.message.Text);
     }
 
     [Fact]
@@ -106,17 +106,17 @@ public sealed class PartyPanelTests
         Assert.Equal(["MakeParty"], lobby.Calls);
         lobby.Answer(new PartyView("K7Q2XM", 1, h.World.Clock.UnscaledTime + 300, PartyResult.InParty));
         h.Run(0.05f);
-        Assert.True(party.inParty!.ActiveSelf);
-        Assert.False(party.noParty!.ActiveSelf);
-        Assert.Equal("K 7 Q 2 X M", party.codeOutput!.Text);
-        Assert.Equal("Players: 1/2", party.membersOutput!.Text);
-        Assert.Equal("Code valid for 5:00", party.timeOutput!.Text);
+        Assert.True(party.View.inParty!.ActiveSelf);
+        Assert.False(party.View.noParty!.ActiveSelf);
+        Assert.Equal("K 7 Q 2 X M", party.View.codeOutput!.Text);
+        Assert.Equal("Players: 1/2", party.View.membersOutput!.Text);
+        Assert.Equal("Code valid for 5:00", party.View.timeOutput!.Text);
         h.Run(61);
-        Assert.Equal("Code valid for 3:59", party.timeOutput.Text);
+        Assert.Equal("Code valid for 3:59", party.View.timeOutput.Text);
         lobby.Answer(lobby.Party with { Members = 2 });
         h.Run(400);
-        Assert.Equal("Players: 2/2", party.membersOutput.Text);
-        Assert.Equal("Code valid for 0:00", party.timeOutput.Text);
+        Assert.Equal("Players: 2/2", party.View.membersOutput.Text);
+        Assert.Equal("Code valid for 0:00", party.View.timeOutput.Text);
         party.Leave();
         Assert.Equal("LeaveParty", lobby.Calls[^1]);
     }
@@ -161,17 +161,17 @@ public sealed class PartyPanelTests
         Press(Key.Down);
         Assert.Equal("CodeInput", ui.Focused?.GameObject.Name);
         h.Services.Game.Frame();
-        Assert.True(party.codeInput!.IsFocused);
+        Assert.True(party.View.codeInput!.IsFocused);
         h.World.Input.Type("zz88aa");
         h.Services.Game.Frame();
-        Assert.Equal("ZZ88AA", party.codeInput.Text);
+        Assert.Equal("ZZ88AA", party.View.codeInput.Text);
         Press(Key.Enter);
         Assert.Equal("JoinParty ZZ88AA", lobby.Calls[^1]);
         // Tab leaves the field for JOIN, which joins again by Enter.
         Press(Key.Tab);
         Assert.Equal("Join", ui.Focused?.GameObject.Name);
         h.Services.Game.Frame();
-        Assert.False(party.codeInput.IsFocused);
+        Assert.False(party.View.codeInput.IsFocused);
         Press(Key.Enter);
         Assert.Equal(2, lobby.Calls.Count(c => c == "JoinParty ZZ88AA"));
 

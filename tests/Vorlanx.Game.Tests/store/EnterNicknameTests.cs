@@ -23,9 +23,9 @@ public sealed class EnterNicknameTests
         var blocker = w.CreateObject("Blocker", panel);
         var hint = w.CreateObject("Hint", panel);
         var entry = panel.AddComponent<EnterNickname>();
-        entry.nicknameInput = input;
-        entry.interactableLogin = blocker;
-        entry.invalidNickname = hint;
+        entry.View.nicknameInput = input;
+        entry.View.interactableLogin = blocker;
+        entry.View.invalidNickname = hint;
         w.Frame(0.02f);
         return (w, entry, input);
     }
@@ -49,8 +49,8 @@ public sealed class EnterNicknameTests
         var (_, entry, input) = Panel();
         input.Text = text;
         Assert.Equal(accepted, entry.okToPushNickname);
-        Assert.Equal(!accepted, entry.interactableLogin!.ActiveSelf);
-        Assert.Equal(hint, entry.invalidNickname!.ActiveSelf);
+        Assert.Equal(!accepted, entry.View.interactableLogin!.ActiveSelf);
+        Assert.Equal(hint, entry.View.invalidNickname!.ActiveSelf);
     }
 
     [Theory]
@@ -70,10 +70,10 @@ public sealed class EnterNicknameTests
             CultureInfo.CurrentCulture = new CultureInfo(culture);
             var (w, entry, input) = Panel();
             var savedAs = w.CreateObject("SavedAs", entry.GameObject).AddComponent<UIText>();
-            entry.savedAs = savedAs;
+            entry.View.savedAs = savedAs;
             input.Text = typed;
             Assert.True(entry.okToPushNickname);
-            Assert.False(entry.invalidNickname!.ActiveSelf);
+            Assert.False(entry.View.invalidNickname!.ActiveSelf);
             Assert.Equal(stored, entry.Nickname);
             Assert.True(savedAs.GameObject.ActiveSelf);
             Assert.Equal("Saved as " + stored, savedAs.Text);
@@ -103,12 +103,12 @@ public sealed class EnterNicknameTests
     {
         var (_, entry, input) = Panel();
         input.Text = "ab";
-        Assert.True(entry.invalidNickname!.ActiveSelf);
+        Assert.True(entry.View.invalidNickname!.ActiveSelf);
         entry.GameObject.SetActive(false);
         entry.GameObject.SetActive(true);
         Assert.Equal("", input.Text);
-        Assert.True(entry.interactableLogin!.ActiveSelf);
-        Assert.False(entry.invalidNickname.ActiveSelf);
+        Assert.True(entry.View.interactableLogin!.ActiveSelf);
+        Assert.False(entry.View.invalidNickname.ActiveSelf);
         Assert.False(entry.okToPushNickname);
     }
 
@@ -127,7 +127,7 @@ public sealed class EnterNicknameTests
             Assert.True(menu.View.FreeAndPaid[0]!.ActiveSelf);
             Assert.False(menu.View.FreeAndPaid[1]!.ActiveSelf);
             var entry = menu.View.changeNicknamePanel.GetComponent<EnterNickname>()!;
-            entry.nicknameInput!.Text = "kiwi";
+            entry.View.nicknameInput!.Text = "kiwi";
             entry.ClickSetNickname();
             entry.ClickSetNickname();
             Assert.True(s.Pump(() => s.Stored().nickname == "KIWI" && !menu.View.changeNicknamePanel.ActiveSelf));
@@ -143,15 +143,15 @@ public sealed class EnterNicknameTests
             Assert.True(s.Pump(() => menu.uUser.goldValue == 400));
             edit.OnClick();
             Assert.True(menu.View.FreeAndPaid[1]!.ActiveSelf);
-            Assert.Equal("", entry.nicknameInput.Text);
-            entry.nicknameInput.Text = "Tank Ace";
-            var question = entry.paidConfirm!;
+            Assert.Equal("", entry.View.nicknameInput.Text);
+            entry.View.nicknameInput.Text = "Tank Ace";
+            var question = entry.View.paidConfirm!;
             var answers = question.GetComponentsInChildren<UIButton>(includeInactive: true);
             UIButton Answer(string name) => answers.Single(b => b.GameObject.Name == name);
             entry.ClickSetNickname();
             Assert.True(question.ActiveSelf);
-            Assert.Contains("TANK ACE", entry.paidConfirmText!.Text);
-            Assert.Contains("150", entry.paidConfirmText.Text);
+            Assert.Contains("TANK ACE", entry.View.paidConfirmText!.Text);
+            Assert.Contains("150", entry.View.paidConfirmText.Text);
             Answer("No").OnClick();
             Assert.False(question.ActiveSelf);
             s.Drain();
@@ -159,9 +159,9 @@ public sealed class EnterNicknameTests
 
             // A text changed while asked is asked about again; two presses of yes pay once.
             entry.ClickSetNickname();
-            entry.nicknameInput.Text = "Tank Aces";
+            entry.View.nicknameInput.Text = "Tank Aces";
             Assert.False(question.ActiveSelf);
-            entry.nicknameInput.Text = "Tank Ace";
+            entry.View.nicknameInput.Text = "Tank Ace";
             entry.ClickSetNickname();
             Answer("Yes").OnClick();
             Answer("Yes").OnClick();
@@ -175,7 +175,7 @@ public sealed class EnterNicknameTests
             menu.UpdateAllData();
             Assert.True(s.Pump(() => menu.uUser.goldValue == 149));
             edit.OnClick();
-            entry.nicknameInput.Text = "NOPE";
+            entry.View.nicknameInput.Text = "NOPE";
             entry.ClickSetNickname();
             Answer("Yes").OnClick();
             Assert.True(s.Pump(() => menu.View.storeTab!.ActiveSelf));

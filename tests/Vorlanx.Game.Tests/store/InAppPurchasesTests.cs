@@ -12,9 +12,9 @@ public sealed class InAppPurchasesTests
     {
         using var s = new ShopFixture();
         s.Start(ShopFixture.Profile(gold: 7));
-        Assert.Equal("$0.99", s.Store.coinPrices[0]!.Text);
-        Assert.Equal("$5.99", s.Store.priceOutputLightningPack!.Text);
-        Assert.Equal("$3.99", s.Store.lightningOldPrice!.Text);
+        Assert.Equal("$0.99", s.Store.View.coinPrices[0]!.Text);
+        Assert.Equal("$5.99", s.Store.View.priceOutputLightningPack!.Text);
+        Assert.Equal("$3.99", s.Store.View.lightningOldPrice!.Text);
 
         // product bought -> gold added, items added
         (Action Buy, string Product, int Gold, string Items)[] table =
@@ -49,12 +49,12 @@ public sealed class InAppPurchasesTests
         }
         Assert.True(s.Pump(() => s.Menu.View.goldOutput!.Text == before.goldValue.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         // The pack is owned now: its button shows it and does not sell it again.
-        Assert.True(s.Store.textPurchased[0]!.ActiveSelf);
-        Assert.False(s.Store.textBuy[0]!.ActiveSelf);
+        Assert.True(s.Store.View.textPurchased[0]!.ActiveSelf);
+        Assert.False(s.Store.View.textBuy[0]!.ActiveSelf);
         var started = s.Billing.Started.Count;
         s.Store.TouchedBuyPack(0);
         Assert.Equal(started, s.Billing.Started.Count);
-        Assert.True(s.Store.panelDark[0]!.ActiveSelf);
+        Assert.True(s.Store.View.panelDark[0]!.ActiveSelf);
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class InAppPurchasesTests
     {
         using var s = new ShopFixture();
         s.Start(ShopFixture.Profile(gold: 0));
-        s.Store.UtcNow = () => new DateTime(2026, 12, 24, 1, 0, 0, DateTimeKind.Utc);
+        s.Store.View.UtcNow = () => new DateTime(2026, 12, 24, 1, 0, 0, DateTimeKind.Utc);
         s.Store.BuyCoins(1);
         s.Store.BuyCoins(1);
         var ids = s.Billing.History.Select(r => r.Purchase.PurchaseId).ToArray();
@@ -142,7 +142,7 @@ public sealed class InAppPurchasesTests
         s.Hangar.Run(0.2f);
         Assert.Equal(1, s.Notices("StorePurchaseError"));
         Assert.False(s.Store.giveGold);
-        Assert.False(s.Store.panelDark[0]!.ActiveSelf);
+        Assert.False(s.Store.View.panelDark[0]!.ActiveSelf);
 
         s.Hangar.Run(InAppPurchases.AlertPause);
         s.Billing.NextFailure = PurchaseFailure.NetworkError;
@@ -164,7 +164,7 @@ public sealed class InAppPurchasesTests
         s.Hangar.Run(0.5f);
         s.Store.BuyCoins(0);
         Assert.Empty(s.Billing.Started);
-        Assert.All(s.Store.coinPrices, p => Assert.Equal(InAppPurchases.NoPrice, p!.Text));
+        Assert.All(s.Store.View.coinPrices, p => Assert.Equal(InAppPurchases.NoPrice, p!.Text));
         Assert.Contains(s.World.Log.Entries, e => e.Message == "Initializing failure, no IAP Google Play");
     }
 

@@ -36,7 +36,7 @@ internal sealed class ShopFixture : IDisposable
     {
         if (profile is not null) Hangar.Store(profile);
         var menu = Hangar.Start();
-        if (!Pump(() => Store.coinPrices[4]!.Text != InAppPurchases.NoPrice || Billing.FailInitialize)) throw new InvalidOperationException("The store never showed its prices.");
+        if (!Pump(() => Store.View.coinPrices[4]!.Text != InAppPurchases.NoPrice || Billing.FailInitialize)) throw new InvalidOperationException("The store never showed its prices.");
         return menu;
     }
 
