@@ -32,7 +32,7 @@ internal static class SettingsScreen
     public static SettingsMenu Open(World world)
     {
         var existing = world.FindObjectOfType<SettingsMenu>(includeInactive: true);
-        if (existing?.closeWithEscape is { } root)
+        if (existing?.View.closeWithEscape is { } root)
         {
             root.SetActive(true);
             existing.GameObject.SetActive(true);
@@ -42,7 +42,7 @@ internal static class SettingsScreen
         var screen = UiBuilder.Stretch(canvas, "Screen");
         screen.AddComponent<UIImage>().Color = new Color(6, 8, 14, 200);
         var menu = Build(screen, withServer: true);
-        menu.closeWithEscape = screen;
+        menu.View.closeWithEscape = screen;
         screen.AddComponent<EscapeCloses>();
         var panel = menu.GameObject;
         panel.AddComponent<FitPanel>();
@@ -50,7 +50,7 @@ internal static class SettingsScreen
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 46, Color.White);
         close.Click += () =>
         {
-            menu.menuSound?.CallClickSound();
+            menu.View.menuSound?.CallClickSound();
             screen.SetActive(false);
         };
         return menu;
@@ -68,12 +68,12 @@ internal static class SettingsScreen
         panelImage.Outline = new Color(70, 86, 120);
         var panel = panelImage.GameObject;
         var menu = panel.AddComponent<SettingsMenu>();
-        menu.menuSound = parent.GetComponentInParent<MenuSoundManager>() ?? world.FindObjectOfType<MenuSoundManager>();
-        if (menu.menuSound is null)
+        menu.View.menuSound = parent.GetComponentInParent<MenuSoundManager>() ?? world.FindObjectOfType<MenuSoundManager>();
+        if (menu.View.menuSound is null)
         {
             // A screen of its own brings its own click.
             var canvasObject = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
-            menu.menuSound = MenuSoundManager.Create(canvasObject);
+            menu.View.menuSound = MenuSoundManager.Create(canvasObject);
         }
         // Ten rows either way; the hangar's panel is a little taller for the server's status line.
         var top = withServer ? 400f : 370f;
@@ -82,35 +82,35 @@ internal static class SettingsScreen
         UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, withServer ? 475 : 440), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
 
         var language = Row(panel, "Language", RowY(0), "SettingsLanguage");
-        Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.OutputLanguage, 0);
+        Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.View.OutputLanguage, 0);
 
         (string, string?)[] levels = [("LOW", "SettingsLow"), ("MEDIUM", "SettingsMedium"), ("HIGH", "SettingsHigh")];
-        Stepper(Row(panel, "Shadows", RowY(1), "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.OutputShadow, 1);
-        Stepper(Row(panel, "Textures", RowY(2), "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.OutputTextures, 1);
+        Stepper(Row(panel, "Shadows", RowY(1), "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.View.OutputShadow, 1);
+        Stepper(Row(panel, "Textures", RowY(2), "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.View.OutputTextures, 1);
 
         var resolution = Row(panel, "Resolution", RowY(3), "SettingsResolution");
         var resOutputs = new GameObject?[1];
         Stepper(resolution, menu.DownResolution, menu.UpResolution, [("70%", null)], resOutputs, 0);
-        menu.resolutionOutput = resOutputs[0]!.GetComponent<UIText>();
+        menu.View.resolutionOutput = resOutputs[0]!.GetComponent<UIText>();
 
-        menu.vsyncLabel = Switch(Row(panel, "VSync", RowY(4), "SettingsVSync"), "VSyncSwitch", menu.VSyncChecker, menu.VSyncBool);
+        menu.View.vsyncLabel = Switch(Row(panel, "VSync", RowY(4), "SettingsVSync"), "VSyncSwitch", menu.View.VSyncChecker, menu.VSyncBool);
         var caps = FrameRate.Caps.Select(c => c == 0 ? ("UNLIMITED", (string?)"SettingsUnlimited") : (c.ToString(System.Globalization.CultureInfo.InvariantCulture), null)).ToArray();
-        Stepper(Row(panel, "FrameCap", RowY(5), "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.OutputFrameCap, 0);
+        Stepper(Row(panel, "FrameCap", RowY(5), "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.View.OutputFrameCap, 0);
 
         var music = Row(panel, "Music", RowY(6), "SettingsMusic");
-        menu.musicSlider = Slider(music, "MusicSlider", new Vector2(-150, 0), 400, 0, 100);
-        menu.musicSlider.ValueChanged += menu.OnMusicChanged;
-        menu.musicOutput = UiBuilder.Text(music, "Value", "40%", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(110, 70), 38, Color.White, TextAlign.Right, true, new Vector2(1, 0.5f));
+        menu.View.musicSlider = Slider(music, "MusicSlider", new Vector2(-150, 0), 400, 0, 100);
+        menu.View.musicSlider.ValueChanged += menu.OnMusicChanged;
+        menu.View.musicOutput = UiBuilder.Text(music, "Value", "40%", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(110, 70), 38, Color.White, TextAlign.Right, true, new Vector2(1, 0.5f));
 
         var readout = Row(panel, "Readout", RowY(7), "SettingsShowFps");
-        menu.displayInfoLabel = Switch(readout, "ReadoutSwitch", menu.DisplayInfoChecker, menu.DisplayStatsBool);
+        menu.View.displayInfoLabel = Switch(readout, "ReadoutSwitch", menu.View.DisplayInfoChecker, menu.DisplayStatsBool);
 
         var layout = Row(panel, "Layout", RowY(8), "SettingsControls");
         var edit = UiBuilder.Button(layout, "Edit", "EDIT", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 66), Accent, 36).Translate("SettingsEdit");
         edit.Click += menu.OpenLayoutEditor;
 
         if (withServer) ServerRow(panel, RowY(9));
-        else menu.shakeLabel = Switch(Row(panel, "Shake", RowY(9), "SettingsCameraShake"), "ShakeSwitch", menu.ShakeChecker, menu.CameraShakeBool);
+        else menu.View.shakeLabel = Switch(Row(panel, "Shake", RowY(9), "SettingsCameraShake"), "ShakeSwitch", menu.View.ShakeChecker, menu.CameraShakeBool);
 
         string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
         var keysTop = withServer ? -404f : -345f;
@@ -118,7 +118,7 @@ internal static class SettingsScreen
             UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, keysTop - i * 42), new Vector2(1040, 40), 28, Help).Translate(keys[i]);
 
         var canvas = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
-        menu.layoutEditor = BuildLayoutEditor(canvas, menu.menuSound);
+        menu.View.layoutEditor = BuildLayoutEditor(canvas, menu.View.menuSound);
         return menu;
     }
 
