@@ -239,7 +239,7 @@ internal static class SettingsScreen
         var root = UiBuilder.Stretch(canvas, "ControlLayoutEditor");
         root.AddComponent<UIImage>().Color = new Color(8, 12, 20, 228);
         var editor = root.AddComponent<SetButtonControlsPosition>();
-        editor.menuSound = sound;
+        editor.View.menuSound = sound;
 
         for (var i = 0; i < PrefKeys.ControlCount; i++)
         {
@@ -257,7 +257,7 @@ internal static class SettingsScreen
             faceRt.Anchor(0.5f, 0.5f);
             faceRt.AnchoredPosition = Vector2.Zero;
             Outline(copy, new Vector2(size + 26, size + 26));
-            editor.Buttons[i] = copy;
+            editor.View.Buttons[i] = copy;
         }
 
         var mate = UiBuilder.Rect(root, "MarkerTeammate", Center, new Vector2(0, -40), new Vector2(300, 110), new Vector2(0.5f, 0));
@@ -265,11 +265,11 @@ internal static class SettingsScreen
         var mateButton = mate.AddComponent<UIButton>();
         mateButton.PointerDown += () => editor.OnTapButton(ControlLayout.Teammate);
         mateButton.PointerUp += editor.OnStopHoldButton;
-        editor.MarkerTeammateNick = UiBuilder.Text(mate, "Nick", loc.Text("LayoutTeammate"), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30,
+        editor.View.MarkerTeammateNick = UiBuilder.Text(mate, "Nick", loc.Text("LayoutTeammate"), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30,
             ControlLayout.TeammateColor(ControlLayout.DefaultOpacity), TextAlign.Center, true).Translate("LayoutTeammate");
-        editor.MarkerTeammateMarker = UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, ControlLayout.TeammateColor(ControlLayout.DefaultOpacity));
+        editor.View.MarkerTeammateMarker = UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, ControlLayout.TeammateColor(ControlLayout.DefaultOpacity));
         Outline(mate, new Vector2(340, 150));
-        editor.MarkerTeammate = mate;
+        editor.View.MarkerTeammate = mate;
 
         var top = new Vector2(0.5f, 1);
         var leave = UiBuilder.Button(root, "Leave", "LEAVE", top, new Vector2(-330, -40), new Vector2(290, 90), StepColor, 40).Translate("LayoutLeave");
@@ -279,22 +279,22 @@ internal static class SettingsScreen
         var save = UiBuilder.Button(root, "Save", "SAVE", top, new Vector2(330, -40), new Vector2(290, 90), new Color(50, 150, 90), 40).Translate("LayoutSave");
         save.Click += editor.ButtonSaveExit;
         var dark = UiBuilder.Image(root, "DarkPanelSave", top, new Vector2(330, -40), new Vector2(290, 90), new Color(8, 10, 16, 190), ShapeKind.RoundedRect, 18);
-        editor.DarkPanelSave = dark.GameObject;
+        editor.View.DarkPanelSave = dark.GameObject;
         UiBuilder.Text(root, "Hint", loc.Text("LayoutHint"), top, new Vector2(0, -146), new Vector2(1100, 50), 34, new Color(210, 220, 235)).Translate("LayoutHint");
 
         var panel = UiBuilder.Image(root, "PanelButtonSettings", Center, new Vector2(0, 170), new Vector2(900, 220), new Color(18, 22, 32, 240), ShapeKind.RoundedRect, 26);
         panel.Outline = new Color(0, 200, 220, 200);
-        editor.trSlider = SliderRow(panel.GameObject, "Opacity", 50, "LayoutOpacity", 0, 20, out var transparencyOutput);
-        editor.TransparencyOutput = transparencyOutput;
-        editor.trSlider.ValueChanged += _ => editor.OnValueTransparentChanged();
-        editor.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out var sizeOutput);
-        editor.SizeOutput = sizeOutput;
-        editor.sizeSlider.ValueChanged += _ => editor.OnValueSizeChanged();
+        editor.View.trSlider = SliderRow(panel.GameObject, "Opacity", 50, "LayoutOpacity", 0, 20, out var transparencyOutput);
+        editor.View.TransparencyOutput = transparencyOutput;
+        editor.View.trSlider.ValueChanged += _ => editor.OnValueTransparentChanged();
+        editor.View.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out var sizeOutput);
+        editor.View.SizeOutput = sizeOutput;
+        editor.View.sizeSlider.ValueChanged += _ => editor.OnValueSizeChanged();
         var hide = UiBuilder.Button(panel.GameObject, "Hide", "", new Vector2(1, 1), Vector2.Zero, new Vector2(64, 64), StepColor, 30, ShapeKind.Circle);
         hide.GetComponent<RectTransform>()!.Pivot = Center;
         UiBuilder.Icon(hide.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 36, Color.White);
         hide.Click += editor.HidePanelSettings;
-        editor.panelButtonSettings = panel.GameObject;
+        editor.View.panelButtonSettings = panel.GameObject;
         panel.GameObject.SetActive(false);
 
         root.SetActive(false);
