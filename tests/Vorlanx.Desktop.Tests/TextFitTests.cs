@@ -164,7 +164,7 @@ public class TextFitTests
             game.Run(1);
             var settings = SettingsScreen.Open(world);
             Look("settings");
-            settings.closeWithEscape!.SetActive(false);
+            settings.View.closeWithEscape!.SetActive(false);
             CheckUnshown(world, fonts, code, $"{where} hangar", measured, overflows);
 
             var gm = game.StartBattle(0);

@@ -10,35 +10,37 @@ namespace Vorlanx.Battle;
 /// <summary>Follows the chosen tank and keeps about the same play area visible on any screen shape.</summary>
 public sealed class CameraConstantWidth : Behaviour
 {
-    public Vector2 DefaultResolution { get; set; } = new(1920, 1080);
-    public float WidthOrHeight { get; set; } = 0.5f;
-    public Camera? componentCamera { get; set; }
-    public float targetAspect { get; set; }
-    public float initialFov { get; set; } = 60;
-    public float horizontalFov { get; set; } = 120;
-    public GameObject? Target { get; set; }
-    public Rigidbody2D? TargetRB { get; set; }
-    public Vector3 DesiredPos { get; set; }
-    public Vector3 SmootherPos { get; set; }
-    public float SmoothSpeed { get; set; } = 14;
-    private Vector3 _velocity;
-    public Vector3 velocity { get => _velocity; set => _velocity = value; }
-    public float camSizeGame { get; set; } = 18;
-    public float magMultiplier { get; set; } = 250;
-    public GameManager? gameManager { get; set; }
-    public float smoothMagnitude { get; set; }
-    public float constantWidth { get; set; }
-    /// <summary>The map's floor in world units; found on the map when not set. The view keeps to it while following.</summary>
-    public Rect? MapBounds { get; set; }
-    /// <summary>How far the view may rise past the map's top edge, as a share of the view's height: the score
-    /// bar's height, so a tank at the top wall is seen below the bar.</summary>
-    public float topReach { get; set; } = 0.1f;
-    /// <summary>The farthest a full shake moves the view, in world units.</summary>
-    public float shakeReach { get; set; } = 0.7f;
+    /// <summary>How much the view shows, how it follows and how it shakes.</summary>
+    public CameraConstantWidthTuning Tuning { get; init; } = CameraConstantWidthTuning.Default;
+
+    // ----- found when the camera starts -----
+    private Camera? componentCamera;
+    private GameManager? gameManager;
+
+    // ----- state -----
+    /// <summary>The object the view follows; null: the view stays where it is.</summary>
+    public GameObject? Target { get; private set; }
+    public Rigidbody2D? TargetRB { get; private set; }
+    /// <summary>The map's floor in world units, found on the map. The view keeps to it while following.</summary>
+    public Rect? MapBounds { get; private set; }
     /// <summary>How much shake is left (0 to 1); it dies away in about half a second.</summary>
-    public float shake { get; set; }
+    public float shake { get; private set; }
+
+    private float targetAspect;
+    private Vector3 DesiredPos;
+    private Vector3 SmootherPos;
+    private Vector3 _velocity;
+    private float smoothMagnitude;
+    private float constantWidth;
 
     private Vector3 _shakeShown, _unshaken;
+
+    /// <summary>Follows <paramref name="target"/> (a tank and its body); null stops following and leaves the view where it is.</summary>
+    public void Follow(GameObject? target, Rigidbody2D? body = null)
+    {
+        Target = target;
+        TargetRB = target is null ? null : body;
+    }
 
     /// <summary>Shakes the view (a blast nearby, the player's own shot), unless the player turned shaking off.</summary>
     public void Shake(float strength)
@@ -58,7 +60,7 @@ public sealed class CameraConstantWidth : Behaviour
     protected override void Start()
     {
         componentCamera = GetComponent<Camera>();
-        targetAspect = DefaultResolution.X / DefaultResolution.Y;
+        targetAspect = Tuning.DefaultResolution.X / Tuning.DefaultResolution.Y;
         gameManager = FindObjectOfType<GameManager>();
     }
 
@@ -66,15 +68,15 @@ public sealed class CameraConstantWidth : Behaviour
     {
         var cam = componentCamera ?? GetComponent<Camera>();
         if (!isGame || cam is null) return;
-        if (targetAspect == 0) targetAspect = DefaultResolution.X / DefaultResolution.Y;
+        if (targetAspect == 0) targetAspect = Tuning.DefaultResolution.X / Tuning.DefaultResolution.Y;
         if (cam.Orthographic)
         {
             if (cam.OrthographicSize <= 25) return;
-            cam.OrthographicSize = FitToMap(Mathx.LerpUnclamped(camSizeGame * (targetAspect / cam.Aspect), camSizeGame, WidthOrHeight), cam.Aspect);
+            cam.OrthographicSize = FitToMap(Mathx.LerpUnclamped(Tuning.camSizeGame * (targetAspect / cam.Aspect), Tuning.camSizeGame, Tuning.WidthOrHeight), cam.Aspect);
         }
         else
         {
-            cam.FieldOfView = Mathx.LerpUnclamped(CalcVerticalFov(horizontalFov, cam.Aspect), initialFov, WidthOrHeight);
+            cam.FieldOfView = Mathx.LerpUnclamped(CalcVerticalFov(Tuning.horizontalFov, cam.Aspect), Tuning.initialFov, Tuning.WidthOrHeight);
         }
     }
 
@@ -90,13 +92,13 @@ public sealed class CameraConstantWidth : Behaviour
         var dt = World.Clock.DeltaTime;
         var tp = Target.Transform.Position;
         var speed = TargetRB?.Velocity.Length() ?? 0;
-        smoothMagnitude = Mathx.Lerp(smoothMagnitude, speed, SmoothSpeed / 15f * dt);
+        smoothMagnitude = Mathx.Lerp(smoothMagnitude, speed, Tuning.SmoothSpeed / 15f * dt);
         var cam = componentCamera;
         if (cam is not null)
         {
-            constantWidth = camSizeGame * targetAspect / cam.Aspect;
+            constantWidth = Tuning.camSizeGame * targetAspect / cam.Aspect;
             if (gameManager is { Stage: >= MatchStage.Countdown and <= MatchStage.RoundBreak } && cam.Orthographic)
-                cam.OrthographicSize = FitToMap(Mathx.LerpUnclamped(constantWidth, camSizeGame, WidthOrHeight) + smoothMagnitude * magMultiplier / 1000f, cam.Aspect);
+                cam.OrthographicSize = FitToMap(Mathx.LerpUnclamped(constantWidth, Tuning.camSizeGame, Tuning.WidthOrHeight) + smoothMagnitude * Tuning.magMultiplier / 1000f, cam.Aspect);
         }
         var bounds = MapBounds ??= FindMapBounds();
         var aim = new Vector2(tp.X, tp.Y);
@@ -104,7 +106,7 @@ public sealed class CameraConstantWidth : Behaviour
         DesiredPos = new Vector3(aim.X, aim.Y, -40);
         // The shake is drawn on top of the follow and never feeds back into it.
         var current = Transform.Position == _unshaken + _shakeShown ? _unshaken : Transform.Position - _shakeShown;
-        SmootherPos = Mathx.SmoothDamp(current, DesiredPos, ref _velocity, SmoothSpeed * dt, dt);
+        SmootherPos = Mathx.SmoothDamp(current, DesiredPos, ref _velocity, Tuning.SmoothSpeed * dt, dt);
         if (cam is not null && bounds is { } m)
         {
             // The smoothing must not swing the view past the map's edge either.
@@ -127,7 +129,7 @@ public sealed class CameraConstantWidth : Behaviour
         if (shake <= 0) return Vector3.Zero;
         shake = MathF.Max(0, shake - dt * 2);
         var look = World.LookRng;
-        var amount = shake * shake * shakeReach;
+        var amount = shake * shake * Tuning.shakeReach;
         return new Vector3(look.Float(-1, 1) * amount, look.Float(-1, 1) * amount, 0);
     }
 
@@ -153,7 +155,7 @@ public sealed class CameraConstantWidth : Behaviour
         return new Vector2(KeepOnAxis(wanted.X, half.X, map.X, map.XMax), KeepOnAxis(wanted.Y, half.Y, map.Y, top));
     }
 
-    private float TopReach(Camera cam) => topReach * 2 * cam.ViewHalfHeight;
+    private float TopReach(Camera cam) => Tuning.topReach * 2 * cam.ViewHalfHeight;
 
     private static float KeepOnAxis(float wanted, float half, float min, float max) =>
         max - min <= 2 * half ? (min + max) / 2 : Math.Clamp(wanted, min + half, max - half);
@@ -166,4 +168,23 @@ public sealed class CameraConstantWidth : Behaviour
         var size = floor.Size;
         return new Rect(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
     }
+}
+
+/// <summary>How <see cref="CameraConstantWidth"/> frames the battle.</summary>
+public sealed record CameraConstantWidthTuning
+{
+    public static CameraConstantWidthTuning Default { get; } = new();
+
+    public Vector2 DefaultResolution { get; init; } = new(1920, 1080);
+    public float WidthOrHeight { get; init; } = 0.5f;
+    public float initialFov { get; init; } = 60;
+    public float horizontalFov { get; init; } = 120;
+    public float SmoothSpeed { get; init; } = 14;
+    public float camSizeGame { get; init; } = 18;
+    public float magMultiplier { get; init; } = 250;
+    /// <summary>How far the view may rise past the map's top edge, as a share of the view's height: the score
+    /// bar's height, so a tank at the top wall is seen below the bar.</summary>
+    public float topReach { get; init; } = 0.1f;
+    /// <summary>The farthest a full shake moves the view, in world units.</summary>
+    public float shakeReach { get; init; } = 0.7f;
 }

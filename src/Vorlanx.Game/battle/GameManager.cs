@@ -517,8 +517,7 @@ public sealed class GameManager : Behaviour
         else if (Alive(1)) follow = tanks[1];
         else if (Alive(3)) follow = tanks[3];
         if (follow is null) return;
-        camScript.Target = follow.GameObject;
-        camScript.TargetRB = follow.rb ?? follow.GetComponent<Engine.Physics.Rigidbody2D>();
+        camScript.Follow(follow.GameObject, follow.rb ?? follow.GetComponent<Engine.Physics.Rigidbody2D>());
     }
 
     private bool Alive(int id) => tanks[id] is { } t && t.GameObject.Exists;

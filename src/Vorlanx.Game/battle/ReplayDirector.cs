@@ -192,7 +192,7 @@ internal sealed class ReplayDirector : Behaviour
         }
         if (_state.Follow < 0)
         {
-            script.Target = null;
+            script.Follow(null);
             p += new Vector3(pan * FreeCameraSpeed * World.Clock.UnscaledDeltaTime, 0);
             if (script.MapBounds is { } map)
             {
@@ -205,10 +205,7 @@ internal sealed class ReplayDirector : Behaviour
         var tank = _gm!.tanks[_state.Follow];
         // A destroyed tank's wreck stays in view until the seat has a tank again.
         if (tank is { GameObject.Exists: true } && script.Target != tank.GameObject)
-        {
-            script.Target = tank.GameObject;
-            script.TargetRB = tank.rb;
-        }
+            script.Follow(tank.GameObject, tank.rb);
     }
 
     // ----- the bar -----

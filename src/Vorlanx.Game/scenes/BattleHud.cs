@@ -280,7 +280,7 @@ internal static class BattleHud
     private static GameObject BuildSettingsTab(GameObject overlay, GameUIManager hud)
     {
         var menu = SettingsScreen.Build(overlay, new Vector2(0, -40));
-        hud.View.fpsSwitchLabel = menu.displayInfoLabel;
+        hud.View.fpsSwitchLabel = menu.View.displayInfoLabel;
         menu.GameObject.SetActive(false);
         return menu.GameObject;
     }

@@ -14,6 +14,146 @@ namespace Vorlanx.Scenes;
 /// </summary>
 internal sealed class CaseScreenView : Behaviour
 {
+    /// <summary>The cases, the hangar, the reveal and the texts the case screens' builder hands over.</summary>
+    public CaseScreenViewView View { get; } = new();
+
+    private int _confirmCase;
+    private string _countdown = "";
+
+    /// <summary>The case the confirmation asks about; 0 when none is asked.</summary>
+    public int ConfirmingCase => View.confirm is { ActiveSelf: true } ? _confirmCase : 0;
+
+    protected override void Start()
+    {
+        if (View.openCase is not null) View.openCase.CasesChanged += Refresh;
+        if (View.menu is not null) View.menu.LoadoutChanged += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (View.openCase is not null) View.openCase.CasesChanged -= Refresh;
+        if (View.menu is not null) View.menu.LoadoutChanged -= Refresh;
+    }
+
+    private Localisation Loc => Localisation.Of(World);
+
+    public static string CaseNameKey(int caseId) => caseId switch { 1 => "CaseGold1", 2 => "CaseGold2", _ => "CaseFree" };
+
+    /// <summary>Asks before gold is spent on gold case 1 or 2.</summary>
+    public void AskOpen(int caseId)
+    {
+        if (View.openCase is null || View.openCase.Opening) return;
+        _confirmCase = caseId;
+        if (View.confirmText is not null) View.confirmText.Text = Localisation.Fill(Loc.Text("CaseConfirm"), Loc.Text(CaseNameKey(caseId)), View.openCase.prc);
+        View.confirm?.SetActive(true);
+        View.menu?.View.soundManager?.CallClickSound();
+    }
+
+    public void Confirmed()
+    {
+        var caseId = _confirmCase;
+        View.confirm?.SetActive(false);
+        _confirmCase = 0;
+        if (caseId is 1 or 2) View.openCase?.TouchedOpenCase(caseId);
+    }
+
+    public void Cancelled()
+    {
+        View.confirm?.SetActive(false);
+        _confirmCase = 0;
+        View.menu?.View.soundManager?.CallClickSound();
+    }
+
+    public void Refresh()
+    {
+        if (View.openCase is null) return;
+        var profile = View.openCase.uUser;
+        var gold = profile.goldValue.ToString(CultureInfo.InvariantCulture);
+        foreach (var t in View.goldTexts) if (t is not null) t.Text = gold;
+        foreach (var t in View.priceTexts) if (t is not null) t.Text = View.openCase.prc.ToString(CultureInfo.InvariantCulture);
+        foreach (var o in View.oldPrices) o?.SetActive(View.openCase.fs);
+        var owned = new int[4];
+        var items = new int[4];
+        foreach (var (caseId, itemId, status) in View.rows)
+        {
+            items[caseId]++;
+            var has = OwnedItems.ContainsText(profile.inventory, itemId);
+            if (has) owned[caseId]++;
+            status.Text = Loc.Text(has ? "CaseOwned" : "CaseNew");
+            status.Color = has ? new Engine.Rendering.Color(120, 220, 140) : new Engine.Rendering.Color(176, 188, 204);
+        }
+        for (var i = 0; i < View.ownedCounts.Length; i++)
+            if (View.ownedCounts[i] is { } t && i + 1 < owned.Length) t.Text = Localisation.Fill(Loc.Text("CaseOwnedCount"), owned[i + 1], items[i + 1]);
+        var ready = View.openCase.CanOpen && View.openCase.HasClock;
+        foreach (var l in View.freeLocks) l?.SetActive(!ready);
+        foreach (var r in View.freeReady) r?.SetActive(ready);
+        foreach (var n in View.nextLabels) n?.SetActive(View.openCase.HasClock);
+        DropTexts();
+    }
+
+    private void DropTexts()
+    {
+        if (View.openCase?.LastDrop is not { } drop || View.openCase.LastSettlement is not { } settled) return;
+        if (View.dropName is not null)
+            View.dropName.Text = drop.Kind == DropKind.GoldPrize ? Localisation.Fill(Loc.Text("CaseGoldAmount"), drop.PrizeGold) : View.itemName(drop.ItemId);
+        if (View.dropKind is not null)
+        {
+            View.dropKind.Text = Loc.Text(TierKey(drop.Kind));
+            View.dropKind.Color = drop.DuplicateColour;
+        }
+        if (View.dropResult is not null)
+        {
+            View.dropResult.Text = settled.Owned ? Localisation.Fill(Loc.Text("CaseSoldFor"), settled.GoldPaid)
+                : Loc.Text(drop.Kind == DropKind.GoldPrize ? "CaseGoldPrize" : "CaseNewItem");
+            View.dropResult.Color = settled.Owned ? drop.DuplicateColour : new Engine.Rendering.Color(120, 220, 140);
+        }
+        View.dropResultBand?.SetActive(settled.Owned);
+        View.coinIcon?.SetActive(settled.GoldPaid > 0);
+    }
+
+    public static string TierKey(DropKind kind) => kind switch
+    {
+        DropKind.SkinT3 => "CaseTierT3",
+        DropKind.SkinT2 => "CaseTierT2",
+        DropKind.Sticker => "CaseTierSticker",
+        DropKind.SkinT1 => "CaseTierT1",
+        DropKind.Effect => "CaseTierEffect",
+        _ => "CaseTierGold",
+    };
+
+    protected override void Update()
+    {
+        if (View.openCase?.View.timeOutput is { } source && source.Text != _countdown)
+        {
+            _countdown = source.Text;
+            foreach (var t in View.countdownCopies) if (t is not null) t.Text = _countdown;
+            Refresh();
+        }
+        View.skipHint?.SetActive(View.reveal is { Revealing: true });
+        Fall();
+    }
+
+    /// <summary>The confetti drifts down and comes round again at the top.</summary>
+    private void Fall()
+    {
+        if (View.confetti.Length == 0 || View.confetti[0]?.GameObject.ActiveInHierarchy != true) return;
+        var dt = World.Clock.DeltaTime;
+        for (var i = 0; i < View.confetti.Length; i++)
+        {
+            if (View.confetti[i] is not { } rt) continue;
+            var p = rt.AnchoredPosition;
+            var y = p.Y - (160 + i % 7 * 30) * dt;
+            var x = p.X + MathF.Sin((float)World.Clock.Time * 2 + i) * 40 * dt;
+            if (y < -950) y += 1900;
+            rt.AnchoredPosition = new Vector2(x, y);
+        }
+    }
+}
+
+/// <summary>What the case screens' builder links to <see cref="CaseScreenView"/>.</summary>
+internal sealed class CaseScreenViewView
+{
     public OpenCase? openCase { get; set; }
     public HangarMenu? menu { get; set; }
     public CaseReveal? reveal { get; set; }
@@ -40,137 +180,4 @@ internal sealed class CaseScreenView : Behaviour
     public GameObject? confirm { get; set; }
     public UIText? confirmText { get; set; }
     public RectTransform?[] confetti { get; set; } = [];
-
-    private int _confirmCase;
-    private string _countdown = "";
-
-    /// <summary>The case the confirmation asks about; 0 when none is asked.</summary>
-    public int ConfirmingCase => confirm is { ActiveSelf: true } ? _confirmCase : 0;
-
-    protected override void Start()
-    {
-        if (openCase is not null) openCase.CasesChanged += Refresh;
-        if (menu is not null) menu.LoadoutChanged += Refresh;
-        Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (openCase is not null) openCase.CasesChanged -= Refresh;
-        if (menu is not null) menu.LoadoutChanged -= Refresh;
-    }
-
-    private Localisation Loc => Localisation.Of(World);
-
-    public static string CaseNameKey(int caseId) => caseId switch { 1 => "CaseGold1", 2 => "CaseGold2", _ => "CaseFree" };
-
-    /// <summary>Asks before gold is spent on gold case 1 or 2.</summary>
-    public void AskOpen(int caseId)
-    {
-        if (openCase is null || openCase.Opening) return;
-        _confirmCase = caseId;
-        if (confirmText is not null) confirmText.Text = Localisation.Fill(Loc.Text("CaseConfirm"), Loc.Text(CaseNameKey(caseId)), openCase.prc);
-        confirm?.SetActive(true);
-        menu?.View.soundManager?.CallClickSound();
-    }
-
-    public void Confirmed()
-    {
-        var caseId = _confirmCase;
-        confirm?.SetActive(false);
-        _confirmCase = 0;
-        if (caseId is 1 or 2) openCase?.TouchedOpenCase(caseId);
-    }
-
-    public void Cancelled()
-    {
-        confirm?.SetActive(false);
-        _confirmCase = 0;
-        menu?.View.soundManager?.CallClickSound();
-    }
-
-    public void Refresh()
-    {
-        if (openCase is null) return;
-        var profile = openCase.uUser;
-        var gold = profile.goldValue.ToString(CultureInfo.InvariantCulture);
-        foreach (var t in goldTexts) if (t is not null) t.Text = gold;
-        foreach (var t in priceTexts) if (t is not null) t.Text = openCase.prc.ToString(CultureInfo.InvariantCulture);
-        foreach (var o in oldPrices) o?.SetActive(openCase.fs);
-        var owned = new int[4];
-        var items = new int[4];
-        foreach (var (caseId, itemId, status) in rows)
-        {
-            items[caseId]++;
-            var has = OwnedItems.ContainsText(profile.inventory, itemId);
-            if (has) owned[caseId]++;
-            status.Text = Loc.Text(has ? "CaseOwned" : "CaseNew");
-            status.Color = has ? new Engine.Rendering.Color(120, 220, 140) : new Engine.Rendering.Color(176, 188, 204);
-        }
-        for (var i = 0; i < ownedCounts.Length; i++)
-            if (ownedCounts[i] is { } t && i + 1 < owned.Length) t.Text = Localisation.Fill(Loc.Text("CaseOwnedCount"), owned[i + 1], items[i + 1]);
-        var ready = openCase.CanOpen && openCase.HasClock;
-        foreach (var l in freeLocks) l?.SetActive(!ready);
-        foreach (var r in freeReady) r?.SetActive(ready);
-        foreach (var n in nextLabels) n?.SetActive(openCase.HasClock);
-        DropTexts();
-    }
-
-    private void DropTexts()
-    {
-        if (openCase?.LastDrop is not { } drop || openCase.LastSettlement is not { } settled) return;
-        if (dropName is not null)
-            dropName.Text = drop.Kind == DropKind.GoldPrize ? Localisation.Fill(Loc.Text("CaseGoldAmount"), drop.PrizeGold) : itemName(drop.ItemId);
-        if (dropKind is not null)
-        {
-            dropKind.Text = Loc.Text(TierKey(drop.Kind));
-            dropKind.Color = drop.DuplicateColour;
-        }
-        if (dropResult is not null)
-        {
-            dropResult.Text = settled.Owned ? Localisation.Fill(Loc.Text("CaseSoldFor"), settled.GoldPaid)
-                : Loc.Text(drop.Kind == DropKind.GoldPrize ? "CaseGoldPrize" : "CaseNewItem");
-            dropResult.Color = settled.Owned ? drop.DuplicateColour : new Engine.Rendering.Color(120, 220, 140);
-        }
-        dropResultBand?.SetActive(settled.Owned);
-        coinIcon?.SetActive(settled.GoldPaid > 0);
-    }
-
-    public static string TierKey(DropKind kind) => kind switch
-    {
-        DropKind.SkinT3 => "CaseTierT3",
-        DropKind.SkinT2 => "CaseTierT2",
-        DropKind.Sticker => "CaseTierSticker",
-        DropKind.SkinT1 => "CaseTierT1",
-        DropKind.Effect => "CaseTierEffect",
-        _ => "CaseTierGold",
-    };
-
-    protected override void Update()
-    {
-        if (openCase?.View.timeOutput is { } source && source.Text != _countdown)
-        {
-            _countdown = source.Text;
-            foreach (var t in countdownCopies) if (t is not null) t.Text = _countdown;
-            Refresh();
-        }
-        skipHint?.SetActive(reveal is { Revealing: true });
-        Fall();
-    }
-
-    /// <summary>The confetti drifts down and comes round again at the top.</summary>
-    private void Fall()
-    {
-        if (confetti.Length == 0 || confetti[0]?.GameObject.ActiveInHierarchy != true) return;
-        var dt = World.Clock.DeltaTime;
-        for (var i = 0; i < confetti.Length; i++)
-        {
-            if (confetti[i] is not { } rt) continue;
-            var p = rt.AnchoredPosition;
-            var y = p.Y - (160 + i % 7 * 30) * dt;
-            var x = p.X + MathF.Sin((float)World.Clock.Time * 2 + i) * 40 * dt;
-            if (y < -950) y += 1900;
-            rt.AnchoredPosition = new Vector2(x, y);
-        }
-    }
 }

@@ -43,9 +43,9 @@ internal static class CaseScreens
         menu.View.links = links;
 
         var view = canvas.AddComponent<CaseScreenView>();
-        view.openCase = cases;
-        view.menu = menu;
-        view.itemName = id => ItemName(world, items, id);
+        view.View.openCase = cases;
+        view.View.menu = menu;
+        view.View.itemName = id => ItemName(world, items, id);
 
         var list = CaseList(canvas, menu, links, cases, view);
         if (menu.View.tabs.Length > CasesTab) menu.View.tabs[CasesTab] = list;
@@ -58,10 +58,10 @@ internal static class CaseScreens
         foreach (var p in panels) p?.SetActive(false);
 
         Confirm(canvas, view);
-        view.reveal = Reveal(world, cases, view, tables, items);
+        view.View.reveal = Reveal(world, cases, view, tables, items);
         var camera = world.FindObjectOfType<CameraMovementHangar>(includeInactive: true);
         cases.View.CamTouchControls = camera;
-        view.reveal.View.CamTouchControls = camera;
+        view.View.reveal.View.CamTouchControls = camera;
         cases.View.sellButton?.SetActive(false);
         cases.View.contButton?.SetActive(false);
 
@@ -134,7 +134,7 @@ internal static class CaseScreens
                 UiBuilder.Icon(locked, "Lock", IconNames.Lock, Top, new Vector2(-80, -4), 34, Muted);
                 var next = UiBuilder.Label(locked, "Next", "CaseNextFree", Top, new Vector2(16, -2), new Vector2(200, 40), 18, Muted, TextAlign.Center, true);
                 next.Wrap = true;
-                view.nextLabels = [.. view.nextLabels, next.GameObject];
+                view.View.nextLabels = [.. view.View.nextLabels, next.GameObject];
                 countdowns.Add(UiBuilder.Text(locked, "Countdown", "--:--:--", Top, new Vector2(0, -44), new Vector2(250, 44), 34, Color.White, TextAlign.Center, true));
                 locks.Add(locked);
                 var ready = UiBuilder.Label(state, "Ready", "CaseFreeReady", Center, Vector2.Zero, new Vector2(250, 60), 28, new Color(120, 220, 140), TextAlign.Center, true);
@@ -144,12 +144,12 @@ internal static class CaseScreens
             UiBuilder.Label(viewButton.GameObject, "Label", "CaseView", Center, Vector2.Zero, new Vector2(210, 60), 30, Color.White, TextAlign.Center, true);
             viewButton.Click += () => links?.OpenCaseTab(caseId);
         }
-        view.goldTexts = [.. view.goldTexts, .. goldTexts];
-        view.priceTexts = [.. view.priceTexts, .. priceTexts];
-        view.oldPrices = [.. view.oldPrices, .. oldPrices];
-        view.countdownCopies = [.. view.countdownCopies, .. countdowns];
-        view.freeLocks = [.. view.freeLocks, .. locks];
-        view.freeReady = [.. view.freeReady, .. readies];
+        view.View.goldTexts = [.. view.View.goldTexts, .. goldTexts];
+        view.View.priceTexts = [.. view.View.priceTexts, .. priceTexts];
+        view.View.oldPrices = [.. view.View.oldPrices, .. oldPrices];
+        view.View.countdownCopies = [.. view.View.countdownCopies, .. countdowns];
+        view.View.freeLocks = [.. view.View.freeLocks, .. locks];
+        view.View.freeReady = [.. view.View.freeReady, .. readies];
         cases.View.saleMarkers = [.. sales];
         return panel.GameObject;
     }
@@ -220,8 +220,8 @@ internal static class CaseScreens
         var nameText = UiBuilder.Label(left, "Name", CaseScreenView.CaseNameKey(caseId), Top, new Vector2(0, -222), new Vector2(280, 48), 32, Color.White, TextAlign.Center, true);
         nameText.Wrap = true;
         var owned = UiBuilder.Text(left, "Owned", "", Top, new Vector2(0, -276), new Vector2(280, 36), 24, Muted, TextAlign.Center);
-        view.ownedCounts = [.. view.ownedCounts, owned];
-        view.goldTexts = [.. view.goldTexts, GoldChip(left, new Vector2(-25, -330))];
+        view.View.ownedCounts = [.. view.View.ownedCounts, owned];
+        view.View.goldTexts = [.. view.View.goldTexts, GoldChip(left, new Vector2(-25, -330))];
 
         if (caseId < 3)
         {
@@ -238,7 +238,7 @@ internal static class CaseScreens
         {
             UiBuilder.Label(open.GameObject, "Label", "CaseOpen", Center, new Vector2(-40, 0), new Vector2(140, 80), 34, Color.White, TextAlign.Center, true);
             UiBuilder.Icon(open.GameObject, "Coin", IconNames.Coin, Center, new Vector2(40, 0), 36, Gold);
-            view.priceTexts = [.. view.priceTexts, UiBuilder.Text(open.GameObject, "Price", "100", Center, new Vector2(62, 0), new Vector2(70, 60), 32, Gold, TextAlign.Left, true, new Vector2(0, 0.5f))];
+            view.View.priceTexts = [.. view.View.priceTexts, UiBuilder.Text(open.GameObject, "Price", "100", Center, new Vector2(62, 0), new Vector2(70, 60), 32, Gold, TextAlign.Left, true, new Vector2(0, 0.5f))];
             open.Click += () => view.AskOpen(caseId);
         }
         else
@@ -251,7 +251,7 @@ internal static class CaseScreens
             var time = UiBuilder.Rect(cover.GameObject, "Countdown", Center, Vector2.Zero, new Vector2(260, 140));
             cases.View.timeOutputObject = time;
             UiBuilder.Icon(time, "Lock", IconNames.Lock, Top, new Vector2(0, -8), 36, Muted);
-            view.nextLabels = [.. view.nextLabels, UiBuilder.Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true).GameObject];
+            view.View.nextLabels = [.. view.View.nextLabels, UiBuilder.Label(time, "Next", "CaseNextFree", Top, new Vector2(0, -46), new Vector2(250, 30), 20, Muted, TextAlign.Center, true).GameObject];
             cases.View.timeOutput = UiBuilder.Text(time, "Time", "--:--:--", Bottom, new Vector2(0, 10), new Vector2(250, 50), 40, Color.White, TextAlign.Center, true);
         }
 
@@ -316,7 +316,7 @@ internal static class CaseScreens
             }
             y -= 6;
         }
-        view.rows.AddRange(rows);
+        view.View.rows.AddRange(rows);
     }
 
     public static string Percent(double chance) => (chance * 100).ToString("0.00", CultureInfo.InvariantCulture) + "%";
@@ -357,14 +357,14 @@ internal static class CaseScreens
         card.OutlineWidth = 3;
         var text = UiBuilder.Text(card.GameObject, "Text", "", Center, new Vector2(0, 56), new Vector2(700, 140), 40, Color.White, TextAlign.Center, true);
         text.Wrap = true;
-        view.confirmText = text;
+        view.View.confirmText = text;
         var yes = UiBuilder.Button(card.GameObject, "Yes", "", Center, new Vector2(-150, -90), new Vector2(260, 80), Green, 34);
         UiBuilder.Label(yes.GameObject, "Label", "CaseOpen", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
         yes.Click += view.Confirmed;
         var no = UiBuilder.Button(card.GameObject, "No", "", Center, new Vector2(150, -90), new Vector2(260, 80), PanelLight, 34);
         UiBuilder.Label(no.GameObject, "Label", "CaseCancel", Center, Vector2.Zero, new Vector2(250, 76), 34, Color.White, TextAlign.Center, true);
         no.Click += view.Cancelled;
-        view.confirm = shade.GameObject;
+        view.View.confirm = shade.GameObject;
         shade.GameObject.AddComponent<EscapeCloses>().Close = view.Cancelled;
         shade.GameObject.SetActive(false);
     }
@@ -428,7 +428,7 @@ internal static class CaseScreens
         reveal.View.ChoosePanel = Choose(canvas, cases, view, reveal);
 
         var skip = UiBuilder.Label(canvas, "Skip", "CaseSkip", Bottom, new Vector2(0, 24), new Vector2(600, 40), 24, Muted, TextAlign.Center, false);
-        view.skipHint = skip.GameObject;
+        view.View.skipHint = skip.GameObject;
         skip.GameObject.SetActive(false);
 
         var black2 = Shade(canvas, "BlackPanel2", Color.Black);
@@ -481,7 +481,7 @@ internal static class CaseScreens
             piece.RaycastTarget = false;
             pieces.Add(piece.GetComponent<RectTransform>());
         }
-        view.confetti = [.. pieces];
+        view.View.confetti = [.. pieces];
         return root;
     }
 
@@ -544,21 +544,21 @@ internal static class CaseScreens
         var panel = UiBuilder.Image(canvas, "ChoosePanel", Bottom, new Vector2(0, 70), new Vector2(760, 300), new Color(18, 22, 30), ShapeKind.RoundedRect, 26, Bottom);
         panel.Outline = Gold;
         panel.OutlineWidth = 3;
-        view.dropKind = UiBuilder.Text(panel.GameObject, "Kind", "", Top, new Vector2(0, -14), new Vector2(700, 34), 26, Muted, TextAlign.Center, true);
-        view.dropName = UiBuilder.Text(panel.GameObject, "Name", "", Top, new Vector2(0, -48), new Vector2(700, 60), 50, Color.White, TextAlign.Center, true);
+        view.View.dropKind = UiBuilder.Text(panel.GameObject, "Kind", "", Top, new Vector2(0, -14), new Vector2(700, 34), 26, Muted, TextAlign.Center, true);
+        view.View.dropName = UiBuilder.Text(panel.GameObject, "Name", "", Top, new Vector2(0, -48), new Vector2(700, 60), 50, Color.White, TextAlign.Center, true);
         // A duplicate's line takes its tier's colour; a pale band keeps the darker ones readable.
         var band = UiBuilder.Image(panel.GameObject, "DublicateBand", Top, new Vector2(0, -110), new Vector2(620, 44), new Color(236, 240, 246), ShapeKind.RoundedRect, 18);
         band.RaycastTarget = false;
-        view.dropResultBand = band.GameObject;
+        view.View.dropResultBand = band.GameObject;
         var result = UiBuilder.Text(panel.GameObject, "Dublicate", "", Top, new Vector2(0, -112), new Vector2(700, 40), 28, Color.White, TextAlign.Center, true);
         result.Shadow = null;
         cases.View.dublicate = result;
-        view.dropResult = result;
+        view.View.dropResult = result;
         var paid = UiBuilder.Text(panel.GameObject, "GoldSell", "", Top, new Vector2(-60, -150), new Vector2(300, 44), 34, Gold, TextAlign.Left, true, new Vector2(0, 1));
         cases.View.goldSellOutput = paid;
         // The text leaves room after its parenthesis for this coin.
-        view.coinIcon = UiBuilder.Icon(panel.GameObject, "Coin", IconNames.Coin, Top, new Vector2(-60 + 14 + 34 / 2f, -150 - 22 + 18), 34, Gold, new Vector2(0.5f, 0.5f)).GameObject;
-        view.coinIcon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-60 + 34, -172);
+        view.View.coinIcon = UiBuilder.Icon(panel.GameObject, "Coin", IconNames.Coin, Top, new Vector2(-60 + 14 + 34 / 2f, -150 - 22 + 18), 34, Gold, new Vector2(0.5f, 0.5f)).GameObject;
+        view.View.coinIcon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-60 + 34, -172);
         var sell = UiBuilder.Button(panel.GameObject, "Sell", "", Bottom, new Vector2(0, 20), new Vector2(320, 80), new Color(214, 150, 30), 36);
         UiBuilder.Label(sell.GameObject, "Label", "CaseSell", Center, Vector2.Zero, new Vector2(310, 76), 36, Color.White, TextAlign.Center, true);
         sell.Click += reveal.ButtonContinue;

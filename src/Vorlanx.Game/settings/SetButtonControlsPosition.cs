@@ -17,27 +17,23 @@ internal sealed class SetButtonControlsPosition : Behaviour
     public static readonly Color OutlineSelected = new(0, 255, 255, 255);
     public static readonly Color OutlineIdle = new(0, 255, 255, 15);
 
-    /// <summary>Editor copies of controls 0 to 4, tagged "Button", each with a child "Outline".</summary>
-    public GameObject?[] Buttons { get; set; } = new GameObject?[PrefKeys.ControlCount];
-    public GameObject? ArrowTeammate { get; set; }
-    public GameObject? MarkerTeammate { get; set; }
-    public UIText? MarkerTeammateNick { get; set; }
-    public UIImage? MarkerTeammateMarker { get; set; }
-    public GameObject? panelButtonSettings { get; set; }
-    public UISlider? trSlider { get; set; }
-    public UISlider? sizeSlider { get; set; }
-    public UIText? TransparencyOutput { get; set; }
-    public UIText? SizeOutput { get; set; }
-    public GameObject? DarkPanelSave { get; set; }
-    public MenuSoundManager? menuSound { get; set; }
-    public int changingValueID { get; set; }
-    public bool isBeingHeld { get; set; }
-    public Transform? objectToDrag { get; set; }
-    public Vector3 offset { get; set; }
-    public Vector3 relPos { get; set; }
-    public List<UIElement> hitObjects { get; set; } = new();
+    /// <summary>The control copies, teammate indicator, sliders and panels the settings screen's builder hands over.</summary>
+    public SetButtonControlsPositionView View { get; } = new();
+
+    // ----- state -----
+    /// <summary>The element the sliders set (0–4 a control, 5 the teammate indicator).</summary>
+    public int changingValueID { get; private set; }
+    /// <summary>A control is being dragged.</summary>
+    public bool isBeingHeld { get; private set; }
+    /// <summary>What lay under the pointer at the last press, topmost first.</summary>
+    public IReadOnlyList<UIElement> hitObjects => _hitObjects;
     /// <summary>The frame Escape closed the editor on, so the screen under it does not close on the same press.</summary>
-    public long escapedFrame { get; set; } = -1;
+    public long escapedFrame { get; private set; } = -1;
+
+    private readonly List<UIElement> _hitObjects = new();
+    private Transform? objectToDrag;
+    private Vector3 offset;
+    private Vector3 relPos;
 
     protected override void Awake()
     {
@@ -57,10 +53,10 @@ internal sealed class SetButtonControlsPosition : Behaviour
     {
         var prefs = World.Prefs;
         ControlLayout.EnsureStored(prefs);
-        DarkPanelSave?.SetActive(true);
-        for (var i = 0; i < Buttons.Length && i < PrefKeys.ControlCount; i++)
+        View.DarkPanelSave?.SetActive(true);
+        for (var i = 0; i < View.Buttons.Length && i < PrefKeys.ControlCount; i++)
         {
-            if (Buttons[i] is not { } b) continue;
+            if (View.Buttons[i] is not { } b) continue;
             if (b.GetComponent<RectTransform>() is { } rt)
                 rt.AnchoredPosition = new Vector2(PrefKeys.ControlX(i).Get(prefs), PrefKeys.ControlY(i).Get(prefs));
             SetScale(b, PrefKeys.ControlSize(i).Get(prefs));
@@ -75,19 +71,19 @@ internal sealed class SetButtonControlsPosition : Behaviour
     public void OnTapButton(int buttonID)
     {
         if (buttonID is < 0 or > ControlLayout.Teammate) return;
-        DarkPanelSave?.SetActive(false);
-        panelButtonSettings?.SetActive(true);
+        View.DarkPanelSave?.SetActive(false);
+        View.panelButtonSettings?.SetActive(true);
         KeepPanelClear();
         changingValueID = buttonID;
         IdleOutlines();
         if (buttonID == ControlLayout.Teammate)
         {
-            SetOutline(ArrowTeammate, OutlineSelected);
-            SetOutline(MarkerTeammate, OutlineSelected);
+            SetOutline(View.ArrowTeammate, OutlineSelected);
+            SetOutline(View.MarkerTeammate, OutlineSelected);
             ShowValues(TeammateAlpha() / 255f, TeammateScale());
             return;
         }
-        var control = Buttons[buttonID];
+        var control = View.Buttons[buttonID];
         if (control is null) return;
         SetOutline(control, OutlineSelected);
         ShowValues(GetButtonControlsPosition.AlphaOf(control) / 255f, control.Transform.LocalScale.X);
@@ -96,16 +92,16 @@ internal sealed class SetButtonControlsPosition : Behaviour
 
     private void ShowValues(float opacity, float scale)
     {
-        trSlider?.SetValueWithoutNotify(ControlLayout.SliderOfOpacity(opacity));
-        sizeSlider?.SetValueWithoutNotify(ControlLayout.SliderOfScale(scale));
-        if (TransparencyOutput is not null) TransparencyOutput.Text = ControlLayout.Percent(opacity);
-        if (SizeOutput is not null) SizeOutput.Text = ControlLayout.Percent(scale);
+        View.trSlider?.SetValueWithoutNotify(ControlLayout.SliderOfOpacity(opacity));
+        View.sizeSlider?.SetValueWithoutNotify(ControlLayout.SliderOfScale(scale));
+        if (View.TransparencyOutput is not null) View.TransparencyOutput.Text = ControlLayout.Percent(opacity);
+        if (View.SizeOutput is not null) View.SizeOutput.Text = ControlLayout.Percent(scale);
     }
 
     private void StartDrag()
     {
         var input = World.Input;
-        World.UI.HitTestAll(input.PointerPosition, hitObjects);
+        World.UI.HitTestAll(input.PointerPosition, _hitObjects);
         if (hitObjects.Count == 0) return;
         // A press on a part of a control (its icon or outline) drags the control itself.
         var hit = hitObjects[0].RectTransform.Transform;
@@ -152,34 +148,34 @@ internal sealed class SetButtonControlsPosition : Behaviour
     /// <summary>The slider panel stands in the half of the screen away from the pointer (on the element being set), so it never covers it.</summary>
     private void KeepPanelClear()
     {
-        if (panelButtonSettings is not { ActiveSelf: true } panel || panel.GetComponent<Engine.UI.RectTransform>() is not { } rt) return;
+        if (View.panelButtonSettings is not { ActiveSelf: true } panel || panel.GetComponent<Engine.UI.RectTransform>() is not { } rt) return;
         var pointerHigh = World.Input.PointerPosition.Y > World.Screen.Height / 2f;
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, pointerHigh ? -PanelOffset : PanelOffset);
     }
 
     public void OnValueTransparentChanged()
     {
-        if (trSlider is null) return;
-        DarkPanelSave?.SetActive(false);
-        var alpha = ControlLayout.AlphaOfSlider(trSlider.Value);
+        if (View.trSlider is null) return;
+        View.DarkPanelSave?.SetActive(false);
+        var alpha = ControlLayout.AlphaOfSlider(View.trSlider.Value);
         if (changingValueID == ControlLayout.Teammate) SetTeammateAlpha(alpha);
-        else if (Buttons[changingValueID] is { } b) GetButtonControlsPosition.SetAlpha(b, alpha);
-        if (TransparencyOutput is not null) TransparencyOutput.Text = ControlLayout.Percent(alpha / 255f);
+        else if (View.Buttons[changingValueID] is { } b) GetButtonControlsPosition.SetAlpha(b, alpha);
+        if (View.TransparencyOutput is not null) View.TransparencyOutput.Text = ControlLayout.Percent(alpha / 255f);
     }
 
     public void OnValueSizeChanged()
     {
-        if (sizeSlider is null) return;
-        DarkPanelSave?.SetActive(false);
-        var scale = ControlLayout.ScaleOfSlider(sizeSlider.Value);
+        if (View.sizeSlider is null) return;
+        View.DarkPanelSave?.SetActive(false);
+        var scale = ControlLayout.ScaleOfSlider(View.sizeSlider.Value);
         if (changingValueID == ControlLayout.Teammate) SetTeammateScale(scale);
-        else if (Buttons[changingValueID] is { } b) SetScale(b, scale);
-        if (SizeOutput is not null) SizeOutput.Text = ControlLayout.Percent(scale);
+        else if (View.Buttons[changingValueID] is { } b) SetScale(b, scale);
+        if (View.SizeOutput is not null) View.SizeOutput.Text = ControlLayout.Percent(scale);
     }
 
     public void HidePanelSettings()
     {
-        panelButtonSettings?.SetActive(false);
+        View.panelButtonSettings?.SetActive(false);
         changingValueID = 0;
         EndDrag();
         IdleOutlines();
@@ -188,12 +184,12 @@ internal sealed class SetButtonControlsPosition : Behaviour
     /// <summary>The default layout on the copies; nothing is stored until the player saves.</summary>
     public void ResetSettings()
     {
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
         HidePanelSettings();
-        DarkPanelSave?.SetActive(false);
-        for (var i = 0; i < Buttons.Length && i < PrefKeys.ControlCount; i++)
+        View.DarkPanelSave?.SetActive(false);
+        for (var i = 0; i < View.Buttons.Length && i < PrefKeys.ControlCount; i++)
         {
-            if (Buttons[i] is not { } b) continue;
+            if (View.Buttons[i] is not { } b) continue;
             if (b.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = ControlLayout.DefaultPositions[i];
             SetScale(b, 1);
             GetButtonControlsPosition.SetAlpha(b, ControlLayout.ResetAlpha);
@@ -205,12 +201,12 @@ internal sealed class SetButtonControlsPosition : Behaviour
     /// <summary>Stores the copies' layout and applies it to the battle's controls; the editor stays open.</summary>
     public void ButtonSaveExit()
     {
-        menuSound?.CallClickSound();
-        DarkPanelSave?.SetActive(true);
+        View.menuSound?.CallClickSound();
+        View.DarkPanelSave?.SetActive(true);
         var prefs = World.Prefs;
-        for (var i = 0; i < Buttons.Length && i < PrefKeys.ControlCount; i++)
+        for (var i = 0; i < View.Buttons.Length && i < PrefKeys.ControlCount; i++)
         {
-            if (Buttons[i] is not { } b || b.GetComponent<RectTransform>() is not { } rt) continue;
+            if (View.Buttons[i] is not { } b || b.GetComponent<RectTransform>() is not { } rt) continue;
             // A control dropped off the screen comes back with its centre on the edge.
             var canvas = rt.Canvas;
             if (canvas is not null) rt.AnchoredPosition = ControlLayout.KeepOnCanvas(i, rt.AnchoredPosition, canvas.Size);
@@ -232,16 +228,16 @@ internal sealed class SetButtonControlsPosition : Behaviour
 
     public void ButtonExitNoSave()
     {
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
         HidePanelSettings();
         GameObject.SetActive(false);
     }
 
     private void IdleOutlines()
     {
-        foreach (var b in Buttons) SetOutline(b, OutlineIdle);
-        SetOutline(ArrowTeammate, OutlineIdle);
-        SetOutline(MarkerTeammate, OutlineIdle);
+        foreach (var b in View.Buttons) SetOutline(b, OutlineIdle);
+        SetOutline(View.ArrowTeammate, OutlineIdle);
+        SetOutline(View.MarkerTeammate, OutlineIdle);
     }
 
     private static void SetOutline(GameObject? element, Color color)
@@ -261,20 +257,38 @@ internal sealed class SetButtonControlsPosition : Behaviour
     private void SetTeammateAlpha(byte alpha)
     {
         var color = new Color(130, 255, 130, alpha);
-        if (ArrowTeammate?.GetComponent<UIImage>() is { } arrow) arrow.Color = color;
-        if (MarkerTeammateNick is not null) MarkerTeammateNick.Color = color;
-        if (MarkerTeammateMarker is not null) MarkerTeammateMarker.Color = color;
+        if (View.ArrowTeammate?.GetComponent<UIImage>() is { } arrow) arrow.Color = color;
+        if (View.MarkerTeammateNick is not null) View.MarkerTeammateNick.Color = color;
+        if (View.MarkerTeammateMarker is not null) View.MarkerTeammateMarker.Color = color;
     }
 
     private void SetTeammateScale(float scale)
     {
-        if (ArrowTeammate is not null) SetScale(ArrowTeammate, scale);
-        if (MarkerTeammate is not null) SetScale(MarkerTeammate, scale);
+        if (View.ArrowTeammate is not null) SetScale(View.ArrowTeammate, scale);
+        if (View.MarkerTeammate is not null) SetScale(View.MarkerTeammate, scale);
     }
 
     /// <summary>The teammate indicator's alpha, read from the arrow (or the marker image when there is no arrow).</summary>
     public byte TeammateAlpha() =>
-        ArrowTeammate?.GetComponent<UIImage>()?.Color.A ?? MarkerTeammateMarker?.Color.A ?? MarkerTeammateNick?.Color.A ?? 255;
+        View.ArrowTeammate?.GetComponent<UIImage>()?.Color.A ?? View.MarkerTeammateMarker?.Color.A ?? View.MarkerTeammateNick?.Color.A ?? 255;
 
-    public float TeammateScale() => (ArrowTeammate ?? MarkerTeammate)?.Transform.LocalScale.X ?? 1;
+    public float TeammateScale() => (View.ArrowTeammate ?? View.MarkerTeammate)?.Transform.LocalScale.X ?? 1;
+}
+
+/// <summary>What the settings screen's builder links to <see cref="SetButtonControlsPosition"/>.</summary>
+internal sealed class SetButtonControlsPositionView
+{
+    /// <summary>Editor copies of controls 0 to 4, tagged "Button", each with a child "Outline".</summary>
+    public GameObject?[] Buttons { get; set; } = new GameObject?[PrefKeys.ControlCount];
+    public GameObject? ArrowTeammate { get; set; }
+    public GameObject? MarkerTeammate { get; set; }
+    public UIText? MarkerTeammateNick { get; set; }
+    public UIImage? MarkerTeammateMarker { get; set; }
+    public GameObject? panelButtonSettings { get; set; }
+    public UISlider? trSlider { get; set; }
+    public UISlider? sizeSlider { get; set; }
+    public UIText? TransparencyOutput { get; set; }
+    public UIText? SizeOutput { get; set; }
+    public GameObject? DarkPanelSave { get; set; }
+    public MenuSoundManager? menuSound { get; set; }
 }

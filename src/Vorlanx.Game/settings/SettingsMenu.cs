@@ -18,57 +18,36 @@ internal sealed class SettingsMenu : Behaviour
     /// <summary>The music volume a store without one stands for (the login scene writes it).</summary>
     public const int DefaultMusicVolume = 40;
 
-    /// <summary>One indicator per language id; exactly the current one is shown.</summary>
-    public GameObject?[] OutputLanguage { get; set; } = new GameObject?[Localisation.Codes.Count];
-    public int ChoosenLanguageId { get; set; }
-    /// <summary>Indicators by shadow value 1 to 3 (entry 0 unused).</summary>
-    public GameObject?[] OutputShadow { get; set; } = new GameObject?[4];
-    /// <summary>Indicators by texture value 1 to 3 (entry 0 unused).</summary>
-    public GameObject?[] OutputTextures { get; set; } = new GameObject?[4];
-    /// <summary>[0] readout off, [1] readout on.</summary>
-    public GameObject?[] DisplayInfoChecker { get; set; } = new GameObject?[2];
-    public UIText? displayInfoLabel { get; set; }
-    /// <summary>[0] vertical sync off, [1] on.</summary>
-    public GameObject?[] VSyncChecker { get; set; } = new GameObject?[2];
-    public UIText? vsyncLabel { get; set; }
-    /// <summary>The camera shake switch's two looks (the battle's settings only).</summary>
-    public GameObject?[] ShakeChecker { get; set; } = new GameObject?[2];
-    public UIText? shakeLabel { get; set; }
-    /// <summary>Indicators by the index of the frame cap in <see cref="FrameRate.Caps"/>.</summary>
-    public GameObject?[] OutputFrameCap { get; set; } = new GameObject?[FrameRate.Caps.Count];
-    public ShadowManager? Shadows { get; set; }
-    public UIText? resolutionOutput { get; set; }
-    public int stepResolution { get; set; } = 10;
-    public UISlider? musicSlider { get; set; }
-    public UIText? musicOutput { get; set; }
-    public MenuSoundManager? menuSound { get; set; }
-    /// <summary>The control layout editor this screen opens.</summary>
-    public SetButtonControlsPosition? layoutEditor { get; set; }
-    /// <summary>When set, Escape hides this object (a screen opened on its own, as from the hangar).</summary>
-    public GameObject? closeWithEscape { get; set; }
+    /// <summary>How far a resolution step goes.</summary>
+    public SettingsMenuTuning Tuning { get; init; } = SettingsMenuTuning.Default;
+    /// <summary>The indicators, texts, slider and screens the settings screen's builder hands over.</summary>
+    public SettingsMenuView View { get; } = new();
+
+    /// <summary>The language shown as chosen.</summary>
+    public int ChoosenLanguageId { get; private set; }
 
     private void ShowLanguage()
     {
-        foreach (var o in OutputLanguage) o?.SetActive(false);
+        foreach (var o in View.OutputLanguage) o?.SetActive(false);
         var id = Localisation.IdOf(PrefKeys.GameLanguage.Get(World.Prefs));
         if (id >= 0) ChoosenLanguageId = id;
-        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
+        Indicator(View.OutputLanguage, ChoosenLanguageId)?.SetActive(true);
     }
 
     protected override void Start()
     {
-        Shadows ??= FindObjectOfType<ShadowManager>();
-        menuSound ??= FindObjectOfType<MenuSoundManager>();
-        ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
-        ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
+        View.Shadows ??= FindObjectOfType<ShadowManager>();
+        View.menuSound ??= FindObjectOfType<MenuSoundManager>();
+        ShowOnly(View.OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
+        ShowOnly(View.OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
         // A screen built already shown had its indicators made after it was enabled.
         ShowLanguage();
         ShowDisplayInfo();
         ShowFrameRate();
         ShowShake();
-        if (musicSlider is not null)
+        if (View.musicSlider is not null)
         {
-            musicSlider.SetValueWithoutNotify(MusicVolume());
+            View.musicSlider.SetValueWithoutNotify(MusicVolume());
             ShowMusic();
         }
         ApplyResolution();
@@ -80,8 +59,8 @@ internal sealed class SettingsMenu : Behaviour
         ShowDisplayInfo();
         ShowFrameRate();
         ShowShake();
-        ShowOnly(OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
-        ShowOnly(OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
+        ShowOnly(View.OutputTextures, Math.Clamp(PrefKeys.PPTexture.Get(World.Prefs), 1, 3));
+        ShowOnly(View.OutputShadow, Math.Clamp(PrefKeys.PPSettShadows.Get(World.Prefs), 1, 3));
         ApplyResolution();
     }
 
@@ -97,12 +76,12 @@ internal sealed class SettingsMenu : Behaviour
 
     private void StepLanguage(int step)
     {
-        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(false);
-        var count = OutputLanguage.Length;
+        Indicator(View.OutputLanguage, ChoosenLanguageId)?.SetActive(false);
+        var count = View.OutputLanguage.Length;
         if (count > 0) ChoosenLanguageId = ((ChoosenLanguageId + step) % count + count) % count;
-        Indicator(OutputLanguage, ChoosenLanguageId)?.SetActive(true);
+        Indicator(View.OutputLanguage, ChoosenLanguageId)?.SetActive(true);
         Localisation.Of(World).ChangeLanguage(World, ChoosenLanguageId);
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     // ----- shadows and textures -----
@@ -118,28 +97,28 @@ internal sealed class SettingsMenu : Behaviour
         var current = key.Get(World.Prefs);
         var next = Math.Clamp(current + step, 1, 3);
         if (next != current) change(next);
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     public void ChangeShadow(int x)
     {
         PrefKeys.PPSettShadows.Set(World.Prefs, x);
-        ShowOnly(OutputShadow, x);
+        ShowOnly(View.OutputShadow, x);
         ChangeShadowQuality();
     }
 
     public void ChangeTexture(int x)
     {
         PrefKeys.PPTexture.Set(World.Prefs, x);
-        ShowOnly(OutputTextures, x);
+        ShowOnly(View.OutputTextures, x);
         RenderQuality.Of(World).QualityLevel = x - 1;
         ChangeShadowQuality();
     }
 
     private void ChangeShadowQuality()
     {
-        Shadows ??= FindObjectOfType<ShadowManager>();
-        if (Shadows is not null) Shadows.ChangeShadowQuality();
+        View.Shadows ??= FindObjectOfType<ShadowManager>();
+        if (View.Shadows is not null) View.Shadows.ChangeShadowQuality();
         else ShadowManager.Apply(World, hangar: FindObjectOfType<IBattleReadout>() is null);
     }
 
@@ -148,14 +127,14 @@ internal sealed class SettingsMenu : Behaviour
     public void UpResolution()
     {
         var r = PrefKeys.Resolution.Get(World.Prefs);
-        if (!(r > RenderQuality.MaxResolutionPercent - stepResolution)) r += stepResolution;
+        if (!(r > RenderQuality.MaxResolutionPercent - Tuning.stepResolution)) r += Tuning.stepResolution;
         StoreResolution(r);
     }
 
     public void DownResolution()
     {
         var r = PrefKeys.Resolution.Get(World.Prefs);
-        if (!(r < stepResolution + RenderQuality.MinResolutionPercent)) r -= stepResolution;
+        if (!(r < Tuning.stepResolution + RenderQuality.MinResolutionPercent)) r -= Tuning.stepResolution;
         StoreResolution(r);
     }
 
@@ -164,7 +143,7 @@ internal sealed class SettingsMenu : Behaviour
     {
         PrefKeys.Resolution.Set(World.Prefs, Math.Clamp(r, RenderQuality.MinResolutionPercent, RenderQuality.MaxResolutionPercent));
         ApplyResolution();
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     /// <summary>Shows the stored resolution and sets the world pass's render scale to it (never the window or full screen).</summary>
@@ -172,7 +151,7 @@ internal sealed class SettingsMenu : Behaviour
     {
         var q = RenderQuality.Of(World);
         q.ResolutionPercent = PrefKeys.Resolution.Get(World.Prefs);
-        if (resolutionOutput is not null) resolutionOutput.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", q.ResolutionPercent);
+        if (View.resolutionOutput is not null) View.resolutionOutput.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", q.ResolutionPercent);
     }
 
     // ----- readout -----
@@ -181,7 +160,7 @@ internal sealed class SettingsMenu : Behaviour
     {
         var prefs = World.Prefs;
         var was = PrefKeys.DisplayInfo.Get(prefs) == 1 ? 1 : 0;
-        Indicator(DisplayInfoChecker, was)?.SetActive(false);
+        Indicator(View.DisplayInfoChecker, was)?.SetActive(false);
         PrefKeys.DisplayInfo.Set(prefs, 1 - was);
         ShowDisplayInfo();
         if (FindObjectOfType<GetButtonControlsPosition>() is not null)
@@ -194,14 +173,14 @@ internal sealed class SettingsMenu : Behaviour
             World.Log.Log("GameUIManager.ChangeFPSSett called");
             hud.ChangeFpsSett();
         }
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     private void ShowDisplayInfo()
     {
         var on = PrefKeys.DisplayInfo.Get(World.Prefs) == 1;
-        ShowOnly(DisplayInfoChecker, on ? 1 : 0);
-        displayInfoLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
+        ShowOnly(View.DisplayInfoChecker, on ? 1 : 0);
+        View.displayInfoLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
     }
 
     // ----- frame rate -----
@@ -211,7 +190,7 @@ internal sealed class SettingsMenu : Behaviour
         PrefKeys.VSync.Set(World.Prefs, FrameRate.VSync(World.Prefs) ? 0 : 1);
         FrameRate.Apply(World);
         ShowFrameRate();
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     public void PlusFrameCap() => StepFrameCap(+1);
@@ -225,7 +204,7 @@ internal sealed class SettingsMenu : Behaviour
         PrefKeys.FrameCap.Set(World.Prefs, caps[index]);
         FrameRate.Apply(World);
         ShowFrameRate();
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     private int IndexOfCap()
@@ -239,17 +218,17 @@ internal sealed class SettingsMenu : Behaviour
     private void ShowFrameRate()
     {
         var on = FrameRate.VSync(World.Prefs);
-        ShowOnly(VSyncChecker, on ? 1 : 0);
-        vsyncLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
-        ShowOnly(OutputFrameCap, IndexOfCap());
+        ShowOnly(View.VSyncChecker, on ? 1 : 0);
+        View.vsyncLabel?.Translate(on ? "SettingsOn" : "SettingsOff");
+        ShowOnly(View.OutputFrameCap, IndexOfCap());
     }
 
     private void ShowShake()
     {
-        if (shakeLabel is null) return;
+        if (View.shakeLabel is null) return;
         var shake = PrefKeys.CameraShakeOn(World.Prefs);
-        ShowOnly(ShakeChecker, shake ? 1 : 0);
-        shakeLabel.Translate(shake ? "SettingsOn" : "SettingsOff");
+        ShowOnly(View.ShakeChecker, shake ? 1 : 0);
+        View.shakeLabel.Translate(shake ? "SettingsOn" : "SettingsOff");
     }
 
     /// <summary>The camera shake switch: the battle's view shakes at blasts, or keeps still.</summary>
@@ -257,7 +236,7 @@ internal sealed class SettingsMenu : Behaviour
     {
         PrefKeys.CameraShake.Set(World.Prefs, PrefKeys.CameraShakeOn(World.Prefs) ? 0 : 1);
         ShowShake();
-        menuSound?.CallClickSound();
+        View.menuSound?.CallClickSound();
     }
 
     // ----- music -----
@@ -275,7 +254,7 @@ internal sealed class SettingsMenu : Behaviour
 
     private void ShowMusic()
     {
-        if (musicOutput is not null) musicOutput.Text = MusicVolume().ToString(CultureInfo.InvariantCulture) + "%";
+        if (View.musicOutput is not null) View.musicOutput.Text = MusicVolume().ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     /// <summary>The mixer level of a stored music volume: −80 dB at 0, else 20 × log10(volume ÷ 100); above 100 counts as 100.</summary>
@@ -292,8 +271,8 @@ internal sealed class SettingsMenu : Behaviour
 
     public void OpenLayoutEditor()
     {
-        menuSound?.CallClickSound();
-        layoutEditor?.GameObject.SetActive(true);
+        View.menuSound?.CallClickSound();
+        View.layoutEditor?.GameObject.SetActive(true);
     }
 
     private static GameObject? Indicator(GameObject?[] set, int index) => index >= 0 && index < set.Length ? set[index] : null;
@@ -302,4 +281,44 @@ internal sealed class SettingsMenu : Behaviour
     {
         for (var i = 0; i < set.Length; i++) set[i]?.SetActive(i == index);
     }
+}
+
+/// <summary>How the settings screen steps its values.</summary>
+internal sealed record SettingsMenuTuning
+{
+    public static SettingsMenuTuning Default { get; } = new();
+
+    /// <summary>Percent per press of the resolution's arrows.</summary>
+    public int stepResolution { get; init; } = 10;
+}
+
+/// <summary>What the settings screen's builder links to <see cref="SettingsMenu"/>.</summary>
+internal sealed class SettingsMenuView
+{
+    /// <summary>One indicator per language id; exactly the current one is shown.</summary>
+    public GameObject?[] OutputLanguage { get; set; } = new GameObject?[Localisation.Codes.Count];
+    /// <summary>Indicators by shadow value 1 to 3 (entry 0 unused).</summary>
+    public GameObject?[] OutputShadow { get; set; } = new GameObject?[4];
+    /// <summary>Indicators by texture value 1 to 3 (entry 0 unused).</summary>
+    public GameObject?[] OutputTextures { get; set; } = new GameObject?[4];
+    /// <summary>[0] readout off, [1] readout on.</summary>
+    public GameObject?[] DisplayInfoChecker { get; set; } = new GameObject?[2];
+    public UIText? displayInfoLabel { get; set; }
+    /// <summary>[0] vertical sync off, [1] on.</summary>
+    public GameObject?[] VSyncChecker { get; set; } = new GameObject?[2];
+    public UIText? vsyncLabel { get; set; }
+    /// <summary>The camera shake switch's two looks (the battle's settings only).</summary>
+    public GameObject?[] ShakeChecker { get; set; } = new GameObject?[2];
+    public UIText? shakeLabel { get; set; }
+    /// <summary>Indicators by the index of the frame cap in <see cref="FrameRate.Caps"/>.</summary>
+    public GameObject?[] OutputFrameCap { get; set; } = new GameObject?[FrameRate.Caps.Count];
+    public ShadowManager? Shadows { get; set; }
+    public UIText? resolutionOutput { get; set; }
+    public UISlider? musicSlider { get; set; }
+    public UIText? musicOutput { get; set; }
+    public MenuSoundManager? menuSound { get; set; }
+    /// <summary>The control layout editor this screen opens.</summary>
+    public SetButtonControlsPosition? layoutEditor { get; set; }
+    /// <summary>When set, Escape hides this object (a screen opened on its own, as from the hangar).</summary>
+    public GameObject? closeWithEscape { get; set; }
 }

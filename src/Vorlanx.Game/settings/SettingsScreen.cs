@@ -32,7 +32,7 @@ internal static class SettingsScreen
     public static SettingsMenu Open(World world)
     {
         var existing = world.FindObjectOfType<SettingsMenu>(includeInactive: true);
-        if (existing?.closeWithEscape is { } root)
+        if (existing?.View.closeWithEscape is { } root)
         {
             root.SetActive(true);
             existing.GameObject.SetActive(true);
@@ -42,7 +42,7 @@ internal static class SettingsScreen
         var screen = UiBuilder.Stretch(canvas, "Screen");
         screen.AddComponent<UIImage>().Color = new Color(6, 8, 14, 200);
         var menu = Build(screen, withServer: true);
-        menu.closeWithEscape = screen;
+        menu.View.closeWithEscape = screen;
         screen.AddComponent<EscapeCloses>();
         var panel = menu.GameObject;
         panel.AddComponent<FitPanel>();
@@ -50,7 +50,7 @@ internal static class SettingsScreen
         UiBuilder.Icon(close.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 46, Color.White);
         close.Click += () =>
         {
-            menu.menuSound?.CallClickSound();
+            menu.View.menuSound?.CallClickSound();
             screen.SetActive(false);
         };
         return menu;
@@ -68,12 +68,12 @@ internal static class SettingsScreen
         panelImage.Outline = new Color(70, 86, 120);
         var panel = panelImage.GameObject;
         var menu = panel.AddComponent<SettingsMenu>();
-        menu.menuSound = parent.GetComponentInParent<MenuSoundManager>() ?? world.FindObjectOfType<MenuSoundManager>();
-        if (menu.menuSound is null)
+        menu.View.menuSound = parent.GetComponentInParent<MenuSoundManager>() ?? world.FindObjectOfType<MenuSoundManager>();
+        if (menu.View.menuSound is null)
         {
             // A screen of its own brings its own click.
             var canvasObject = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
-            menu.menuSound = MenuSoundManager.Create(canvasObject);
+            menu.View.menuSound = MenuSoundManager.Create(canvasObject);
         }
         // Ten rows either way; the hangar's panel is a little taller for the server's status line.
         var top = withServer ? 400f : 370f;
@@ -82,35 +82,35 @@ internal static class SettingsScreen
         UiBuilder.Text(panel, "Title", loc.Text("SettingsTitle"), Center, new Vector2(0, withServer ? 475 : 440), new Vector2(900, 70), 50, Color.White, TextAlign.Center, true).Translate("SettingsTitle");
 
         var language = Row(panel, "Language", RowY(0), "SettingsLanguage");
-        Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.OutputLanguage, 0);
+        Stepper(language, menu.MinusLanguage, menu.PlusLanguage, LanguageNames.Select(n => (n, (string?)null)).ToArray(), menu.View.OutputLanguage, 0);
 
         (string, string?)[] levels = [("LOW", "SettingsLow"), ("MEDIUM", "SettingsMedium"), ("HIGH", "SettingsHigh")];
-        Stepper(Row(panel, "Shadows", RowY(1), "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.OutputShadow, 1);
-        Stepper(Row(panel, "Textures", RowY(2), "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.OutputTextures, 1);
+        Stepper(Row(panel, "Shadows", RowY(1), "SettingsShadows"), menu.MinusShadows, menu.PlusShadows, levels, menu.View.OutputShadow, 1);
+        Stepper(Row(panel, "Textures", RowY(2), "SettingsTextures"), menu.MinusTextures, menu.PlusTextures, levels, menu.View.OutputTextures, 1);
 
         var resolution = Row(panel, "Resolution", RowY(3), "SettingsResolution");
         var resOutputs = new GameObject?[1];
         Stepper(resolution, menu.DownResolution, menu.UpResolution, [("70%", null)], resOutputs, 0);
-        menu.resolutionOutput = resOutputs[0]!.GetComponent<UIText>();
+        menu.View.resolutionOutput = resOutputs[0]!.GetComponent<UIText>();
 
-        menu.vsyncLabel = Switch(Row(panel, "VSync", RowY(4), "SettingsVSync"), "VSyncSwitch", menu.VSyncChecker, menu.VSyncBool);
+        menu.View.vsyncLabel = Switch(Row(panel, "VSync", RowY(4), "SettingsVSync"), "VSyncSwitch", menu.View.VSyncChecker, menu.VSyncBool);
         var caps = FrameRate.Caps.Select(c => c == 0 ? ("UNLIMITED", (string?)"SettingsUnlimited") : (c.ToString(System.Globalization.CultureInfo.InvariantCulture), null)).ToArray();
-        Stepper(Row(panel, "FrameCap", RowY(5), "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.OutputFrameCap, 0);
+        Stepper(Row(panel, "FrameCap", RowY(5), "SettingsFrameCap"), menu.MinusFrameCap, menu.PlusFrameCap, caps, menu.View.OutputFrameCap, 0);
 
         var music = Row(panel, "Music", RowY(6), "SettingsMusic");
-        menu.musicSlider = Slider(music, "MusicSlider", new Vector2(-150, 0), 400, 0, 100);
-        menu.musicSlider.ValueChanged += menu.OnMusicChanged;
-        menu.musicOutput = UiBuilder.Text(music, "Value", "40%", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(110, 70), 38, Color.White, TextAlign.Right, true, new Vector2(1, 0.5f));
+        menu.View.musicSlider = Slider(music, "MusicSlider", new Vector2(-150, 0), 400, 0, 100);
+        menu.View.musicSlider.ValueChanged += menu.OnMusicChanged;
+        menu.View.musicOutput = UiBuilder.Text(music, "Value", "40%", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(110, 70), 38, Color.White, TextAlign.Right, true, new Vector2(1, 0.5f));
 
         var readout = Row(panel, "Readout", RowY(7), "SettingsShowFps");
-        menu.displayInfoLabel = Switch(readout, "ReadoutSwitch", menu.DisplayInfoChecker, menu.DisplayStatsBool);
+        menu.View.displayInfoLabel = Switch(readout, "ReadoutSwitch", menu.View.DisplayInfoChecker, menu.DisplayStatsBool);
 
         var layout = Row(panel, "Layout", RowY(8), "SettingsControls");
         var edit = UiBuilder.Button(layout, "Edit", "EDIT", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 66), Accent, 36).Translate("SettingsEdit");
         edit.Click += menu.OpenLayoutEditor;
 
         if (withServer) ServerRow(panel, RowY(9));
-        else menu.shakeLabel = Switch(Row(panel, "Shake", RowY(9), "SettingsCameraShake"), "ShakeSwitch", menu.ShakeChecker, menu.CameraShakeBool);
+        else menu.View.shakeLabel = Switch(Row(panel, "Shake", RowY(9), "SettingsCameraShake"), "ShakeSwitch", menu.View.ShakeChecker, menu.CameraShakeBool);
 
         string[] keys = ["SettingsKeysDrive", "SettingsKeysTable", "SettingsKeysAutopilot"];
         var keysTop = withServer ? -404f : -345f;
@@ -118,7 +118,7 @@ internal static class SettingsScreen
             UiBuilder.Text(panel, $"Keys{i}", loc.Text(keys[i]), Center, new Vector2(0, keysTop - i * 42), new Vector2(1040, 40), 28, Help).Translate(keys[i]);
 
         var canvas = parent.GetComponentInParent<Canvas>()?.GameObject ?? parent;
-        menu.layoutEditor = BuildLayoutEditor(canvas, menu.menuSound);
+        menu.View.layoutEditor = BuildLayoutEditor(canvas, menu.View.menuSound);
         return menu;
     }
 
@@ -239,7 +239,7 @@ internal static class SettingsScreen
         var root = UiBuilder.Stretch(canvas, "ControlLayoutEditor");
         root.AddComponent<UIImage>().Color = new Color(8, 12, 20, 228);
         var editor = root.AddComponent<SetButtonControlsPosition>();
-        editor.menuSound = sound;
+        editor.View.menuSound = sound;
 
         for (var i = 0; i < PrefKeys.ControlCount; i++)
         {
@@ -257,7 +257,7 @@ internal static class SettingsScreen
             faceRt.Anchor(0.5f, 0.5f);
             faceRt.AnchoredPosition = Vector2.Zero;
             Outline(copy, new Vector2(size + 26, size + 26));
-            editor.Buttons[i] = copy;
+            editor.View.Buttons[i] = copy;
         }
 
         var mate = UiBuilder.Rect(root, "MarkerTeammate", Center, new Vector2(0, -40), new Vector2(300, 110), new Vector2(0.5f, 0));
@@ -265,11 +265,11 @@ internal static class SettingsScreen
         var mateButton = mate.AddComponent<UIButton>();
         mateButton.PointerDown += () => editor.OnTapButton(ControlLayout.Teammate);
         mateButton.PointerUp += editor.OnStopHoldButton;
-        editor.MarkerTeammateNick = UiBuilder.Text(mate, "Nick", loc.Text("LayoutTeammate"), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30,
+        editor.View.MarkerTeammateNick = UiBuilder.Text(mate, "Nick", loc.Text("LayoutTeammate"), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 40), 30,
             ControlLayout.TeammateColor(ControlLayout.DefaultOpacity), TextAlign.Center, true).Translate("LayoutTeammate");
-        editor.MarkerTeammateMarker = UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, ControlLayout.TeammateColor(ControlLayout.DefaultOpacity));
+        editor.View.MarkerTeammateMarker = UiBuilder.Icon(mate, "Arrow", IconNames.Down, new Vector2(0.5f, 0), new Vector2(0, 66), 34, ControlLayout.TeammateColor(ControlLayout.DefaultOpacity));
         Outline(mate, new Vector2(340, 150));
-        editor.MarkerTeammate = mate;
+        editor.View.MarkerTeammate = mate;
 
         var top = new Vector2(0.5f, 1);
         var leave = UiBuilder.Button(root, "Leave", "LEAVE", top, new Vector2(-330, -40), new Vector2(290, 90), StepColor, 40).Translate("LayoutLeave");
@@ -279,22 +279,22 @@ internal static class SettingsScreen
         var save = UiBuilder.Button(root, "Save", "SAVE", top, new Vector2(330, -40), new Vector2(290, 90), new Color(50, 150, 90), 40).Translate("LayoutSave");
         save.Click += editor.ButtonSaveExit;
         var dark = UiBuilder.Image(root, "DarkPanelSave", top, new Vector2(330, -40), new Vector2(290, 90), new Color(8, 10, 16, 190), ShapeKind.RoundedRect, 18);
-        editor.DarkPanelSave = dark.GameObject;
+        editor.View.DarkPanelSave = dark.GameObject;
         UiBuilder.Text(root, "Hint", loc.Text("LayoutHint"), top, new Vector2(0, -146), new Vector2(1100, 50), 34, new Color(210, 220, 235)).Translate("LayoutHint");
 
         var panel = UiBuilder.Image(root, "PanelButtonSettings", Center, new Vector2(0, 170), new Vector2(900, 220), new Color(18, 22, 32, 240), ShapeKind.RoundedRect, 26);
         panel.Outline = new Color(0, 200, 220, 200);
-        editor.trSlider = SliderRow(panel.GameObject, "Opacity", 50, "LayoutOpacity", 0, 20, out var transparencyOutput);
-        editor.TransparencyOutput = transparencyOutput;
-        editor.trSlider.ValueChanged += _ => editor.OnValueTransparentChanged();
-        editor.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out var sizeOutput);
-        editor.SizeOutput = sizeOutput;
-        editor.sizeSlider.ValueChanged += _ => editor.OnValueSizeChanged();
+        editor.View.trSlider = SliderRow(panel.GameObject, "Opacity", 50, "LayoutOpacity", 0, 20, out var transparencyOutput);
+        editor.View.TransparencyOutput = transparencyOutput;
+        editor.View.trSlider.ValueChanged += _ => editor.OnValueTransparentChanged();
+        editor.View.sizeSlider = SliderRow(panel.GameObject, "Size", -50, "LayoutSize", 5, 20, out var sizeOutput);
+        editor.View.SizeOutput = sizeOutput;
+        editor.View.sizeSlider.ValueChanged += _ => editor.OnValueSizeChanged();
         var hide = UiBuilder.Button(panel.GameObject, "Hide", "", new Vector2(1, 1), Vector2.Zero, new Vector2(64, 64), StepColor, 30, ShapeKind.Circle);
         hide.GetComponent<RectTransform>()!.Pivot = Center;
         UiBuilder.Icon(hide.GameObject, "Icon", IconNames.Close, Center, Vector2.Zero, 36, Color.White);
         hide.Click += editor.HidePanelSettings;
-        editor.panelButtonSettings = panel.GameObject;
+        editor.View.panelButtonSettings = panel.GameObject;
         panel.GameObject.SetActive(false);
 
         root.SetActive(false);

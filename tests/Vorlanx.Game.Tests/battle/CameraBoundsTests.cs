@@ -68,7 +68,7 @@ public class CameraBoundsTests
             var p = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
             AssertAxis(p.X, half.X, data.Size[0]);
             // Upwards the view may rise by the score bar's height past the top wall, over the ground beyond it.
-            AssertAxis(p.Y, half.Y, data.Size[1], f.Gm.camScript!.topReach * 2 * half.Y);
+            AssertAxis(p.Y, half.Y, data.Size[1], f.Gm.camScript!.Tuning.topReach * 2 * half.Y);
             // A tall window is filled with the map, never a band of it.
             if (width < height) Assert.True(2 * half.Y <= data.Size[1] + 0.05f, $"a view {2 * half.Y} high over a map {data.Size[1]} high");
             checkedFrames++;

@@ -22,7 +22,7 @@ public class HitFeelTests
         shaken.Run(0.1f);
         calm.Run(0.1f);
         var apart = Vector3.Distance(cam.Transform.Position, calm.Gm.camScript!.Transform.Position);
-        if (wanted) Assert.InRange(apart, 0.01f, cam.shakeReach * 1.5f);
+        if (wanted) Assert.InRange(apart, 0.01f, cam.Tuning.shakeReach * 1.5f);
         else Assert.Equal(0, apart);
         // Half a second later it has died away and the view is where the follow alone keeps it.
         shaken.Run(0.6f);

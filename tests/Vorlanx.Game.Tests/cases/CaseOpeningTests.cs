@@ -142,18 +142,18 @@ public sealed class CaseOpeningTests
         f.Menu.UpdateAllData();
         Assert.True(f.Pump(() => f.Menu.uUser.goldValue == 500));
         var view = f.World.FindObjectOfType<Vorlanx.Scenes.CaseScreenView>()!;
-        var rows = view.rows.Where(r => r.CaseId == 1).ToList();
+        var rows = view.View.rows.Where(r => r.CaseId == 1).ToList();
         Assert.Equal(12, rows.Count);
         Assert.Equal(["OWNED", "OWNED"], rows.Where(r => r.ItemId == tables.strStickers[0] || r.ItemId == tables.strT3Tanks[0]).Select(r => r.Status.Text));
         Assert.All(rows.Where(r => r.ItemId != tables.strStickers[0] && r.ItemId != tables.strT3Tanks[0]), r => Assert.Equal("NEW", r.Status.Text));
-        Assert.Equal("You own 2 of 12", view.ownedCounts[0]!.Text);
+        Assert.Equal("You own 2 of 12", view.View.ownedCounts[0]!.Text);
         f.Hangar.Links.OpenCaseTab(1);
         Assert.True(f.Hangar.TextShown("0.99%"));
         Assert.True(f.Hangar.TextShown("25.25%"));
 
         view.AskOpen(1);
         Assert.Equal(1, view.ConfirmingCase);
-        Assert.Equal("Open GOLD CASE I for 100 gold?", view.confirmText!.Text);
+        Assert.Equal("Open GOLD CASE I for 100 gold?", view.View.confirmText!.Text);
         view.Cancelled();
         f.Run(0.5f);
         Assert.Equal(500, f.Stored().goldValue);
@@ -174,11 +174,11 @@ public sealed class CaseOpeningTests
         f.Start(beforeStart: () => f.SetNextFree(-60));
         Assert.True(f.Cases.CanOpen);
         var view = f.World.FindObjectOfType<Vorlanx.Scenes.CaseScreenView>()!;
-        Assert.All(view.goldTexts.OfType<Vorlanx.Engine.UI.UIText>(), t => Assert.Equal("514", t.Text));
-        var rows = view.rows.Where(r => r.CaseId == 1).ToList();
+        Assert.All(view.View.goldTexts.OfType<Vorlanx.Engine.UI.UIText>(), t => Assert.Equal("514", t.Text));
+        var rows = view.View.rows.Where(r => r.CaseId == 1).ToList();
         Assert.All(rows, r => Assert.Equal(mine.Contains(r.ItemId) ? "OWNED" : "NEW", r.Status.Text));
         var owned = rows.Count(r => mine.Contains(r.ItemId));
         Assert.True(owned >= 2);
-        Assert.Equal($"You own {owned} of 12", view.ownedCounts[0]!.Text);
+        Assert.Equal($"You own {owned} of 12", view.View.ownedCounts[0]!.Text);
     }
 }

@@ -9,7 +9,7 @@ namespace Vorlanx.Game.Tests.Hangar;
 public sealed class HangarSettingsTests
 {
     private static bool SettingsOpen(World world) =>
-        world.FindObjectOfType<SettingsMenu>() is { closeWithEscape.ActiveInHierarchy: true };
+        world.FindObjectOfType<SettingsMenu>() is { View.closeWithEscape.ActiveInHierarchy: true };
 
     [Fact]
     public void Escape_opens_the_settings_the_next_Escape_closes_them_and_the_gear_button_opens_them_again()
@@ -31,7 +31,7 @@ public sealed class HangarSettingsTests
         Assert.True(SettingsOpen(h.World));
         var menu = h.World.FindObjectOfType<SettingsMenu>()!;
         Assert.Equal(Localisation.IdOf("en"), menu.ChoosenLanguageId);
-        Assert.True(menu.OutputLanguage[menu.ChoosenLanguageId]!.ActiveInHierarchy);
+        Assert.True(menu.View.OutputLanguage[menu.ChoosenLanguageId]!.ActiveInHierarchy);
 
         h.World.Input.TapKey(Key.Escape);
         h.Run(0.1f);

@@ -43,21 +43,21 @@ public class SettingsTabSwitchTests
         var toggle = Find(tab, "ReadoutSwitch");
         var menu = tab.GetComponentInChildren<SettingsMenu>(includeInactive: true) ?? tab.GetComponent<SettingsMenu>()!;
         // Off reads as off: the lit face is hidden and the label says so.
-        Assert.False(menu.DisplayInfoChecker[1]!.ActiveSelf);
-        Assert.True(menu.DisplayInfoChecker[0]!.ActiveSelf);
-        Assert.Equal("OFF", menu.displayInfoLabel!.Text);
+        Assert.False(menu.View.DisplayInfoChecker[1]!.ActiveSelf);
+        Assert.True(menu.View.DisplayInfoChecker[0]!.ActiveSelf);
+        Assert.Equal("OFF", menu.View.displayInfoLabel!.Text);
         Assert.False(hud.View.FPSOutput!.ActiveSelf);
 
         Click(f, ScreenCentre(toggle));
         Assert.Equal(1, PrefKeys.DisplayInfo.Get(f.World.Prefs));
-        Assert.True(menu.DisplayInfoChecker[1]!.ActiveSelf);
-        Assert.False(menu.DisplayInfoChecker[0]!.ActiveSelf);
-        Assert.Equal("ON", menu.displayInfoLabel.Text);
+        Assert.True(menu.View.DisplayInfoChecker[1]!.ActiveSelf);
+        Assert.False(menu.View.DisplayInfoChecker[0]!.ActiveSelf);
+        Assert.Equal("ON", menu.View.displayInfoLabel.Text);
         Assert.True(hud.View.FPSOutput.ActiveSelf);
 
         Click(f, ScreenCentre(toggle));
         Assert.Equal(0, PrefKeys.DisplayInfo.Get(f.World.Prefs));
-        Assert.False(menu.DisplayInfoChecker[1]!.ActiveSelf);
-        Assert.Equal("OFF", menu.displayInfoLabel.Text);
+        Assert.False(menu.View.DisplayInfoChecker[1]!.ActiveSelf);
+        Assert.Equal("OFF", menu.View.displayInfoLabel.Text);
     }
 }

@@ -47,18 +47,18 @@ public class ControlLayoutTests
         Assert.Equal(new Vector2(170, 380), new Vector2(f.World.Prefs.GetFloat("1x"), f.World.Prefs.GetFloat("1y")));
         Assert.Equal(0.7f, f.World.Prefs.GetFloat("1Transparent"));
         Assert.Equal(1f, f.World.Prefs.GetFloat("1Size"));
-        Assert.Equal(new Vector2(170, 380), Anchored(editor.Buttons[1]!));
-        Assert.Equal(178, GetButtonControlsPosition.AlphaOf(editor.Buttons[1]!)); // 0.7 × 255 truncated
+        Assert.Equal(new Vector2(170, 380), Anchored(editor.View.Buttons[1]!));
+        Assert.Equal(178, GetButtonControlsPosition.AlphaOf(editor.View.Buttons[1]!)); // 0.7 × 255 truncated
 
         editor.OnTapButton(1);
-        Assert.Equal("70%", editor.TransparencyOutput!.Text);
-        Assert.Equal("100%", editor.SizeOutput!.Text);
-        Assert.Equal(14, editor.trSlider!.Value);
-        Assert.Equal(10, editor.sizeSlider!.Value);
-        Assert.Equal(SetButtonControlsPosition.OutlineSelected, SetButtonControlsPosition.OutlineOf(editor.Buttons[1]!));
-        Assert.Equal(SetButtonControlsPosition.OutlineIdle, SetButtonControlsPosition.OutlineOf(editor.Buttons[4]!));
-        Assert.False(editor.DarkPanelSave!.ActiveSelf);
-        Assert.True(editor.panelButtonSettings!.ActiveSelf);
+        Assert.Equal("70%", editor.View.TransparencyOutput!.Text);
+        Assert.Equal("100%", editor.View.SizeOutput!.Text);
+        Assert.Equal(14, editor.View.trSlider!.Value);
+        Assert.Equal(10, editor.View.sizeSlider!.Value);
+        Assert.Equal(SetButtonControlsPosition.OutlineSelected, SetButtonControlsPosition.OutlineOf(editor.View.Buttons[1]!));
+        Assert.Equal(SetButtonControlsPosition.OutlineIdle, SetButtonControlsPosition.OutlineOf(editor.View.Buttons[4]!));
+        Assert.False(editor.View.DarkPanelSave!.ActiveSelf);
+        Assert.True(editor.View.panelButtonSettings!.ActiveSelf);
 
         // Control 4 fires: a press on it fires the player's tank.
         var controls = PlayerControls(f);
@@ -70,7 +70,7 @@ public class ControlLayoutTests
     public void The_slider_panel_stands_in_the_half_away_from_the_element_being_set()
     {
         var (f, editor) = OpenEditor();
-        var panel = editor.panelButtonSettings!.GetComponent<RectTransform>()!;
+        var panel = editor.View.panelButtonSettings!.GetComponent<RectTransform>()!;
         var height = f.World.Screen.Height;
         // A control at the bottom: the panel above the middle; one dragged up high: the panel goes below.
         f.World.Input.SetPointer(new Vector2(100, height * 0.1f), false);
@@ -93,16 +93,16 @@ public class ControlLayoutTests
     {
         var (_, editor) = OpenEditor();
         editor.OnTapButton(2);
-        editor.trSlider!.Value = value;
-        Assert.Equal(alpha, GetButtonControlsPosition.AlphaOf(editor.Buttons[2]!));
-        Assert.Equal(shown, editor.TransparencyOutput!.Text);
+        editor.View.trSlider!.Value = value;
+        Assert.Equal(alpha, GetButtonControlsPosition.AlphaOf(editor.View.Buttons[2]!));
+        Assert.Equal(shown, editor.View.TransparencyOutput!.Text);
 
         editor.OnTapButton(ControlLayout.Teammate);
-        editor.trSlider.Value = value == 0 ? 1 : value - 1;
-        editor.trSlider.Value = value;
-        Assert.Equal(alpha, editor.MarkerTeammateMarker!.Color.A);
-        Assert.Equal(alpha, editor.MarkerTeammateNick!.Color.A);
-        Assert.Equal((130, 255, 130), (editor.MarkerTeammateNick.Color.R, editor.MarkerTeammateNick.Color.G, editor.MarkerTeammateNick.Color.B));
+        editor.View.trSlider.Value = value == 0 ? 1 : value - 1;
+        editor.View.trSlider.Value = value;
+        Assert.Equal(alpha, editor.View.MarkerTeammateMarker!.Color.A);
+        Assert.Equal(alpha, editor.View.MarkerTeammateNick!.Color.A);
+        Assert.Equal((130, 255, 130), (editor.View.MarkerTeammateNick.Color.R, editor.View.MarkerTeammateNick.Color.G, editor.View.MarkerTeammateNick.Color.B));
     }
 
     [Theory]
@@ -114,14 +114,14 @@ public class ControlLayoutTests
     {
         var (_, editor) = OpenEditor();
         editor.OnTapButton(ControlLayout.Fire);
-        editor.sizeSlider!.Value = value;
-        Assert.Equal(scale, editor.Buttons[ControlLayout.Fire]!.Transform.LocalScale.X, 5);
-        Assert.Equal(shown, editor.SizeOutput!.Text);
+        editor.View.sizeSlider!.Value = value;
+        Assert.Equal(scale, editor.View.Buttons[ControlLayout.Fire]!.Transform.LocalScale.X, 5);
+        Assert.Equal(shown, editor.View.SizeOutput!.Text);
         editor.OnTapButton(ControlLayout.Teammate);
-        editor.sizeSlider.Value = value == 20 ? 19 : value + 1;
-        editor.sizeSlider.Value = value;
-        Assert.Equal(scale, editor.MarkerTeammate!.Transform.LocalScale.X, 5);
-        Assert.Equal(shown, editor.SizeOutput.Text);
+        editor.View.sizeSlider.Value = value == 20 ? 19 : value + 1;
+        editor.View.sizeSlider.Value = value;
+        Assert.Equal(scale, editor.View.MarkerTeammate!.Transform.LocalScale.X, 5);
+        Assert.Equal(shown, editor.View.SizeOutput.Text);
     }
 
     [Theory]
@@ -149,14 +149,14 @@ public class ControlLayoutTests
         var controls = PlayerControls(f);
         editor.OnTapButton(ControlLayout.Fire);
         editor.OnStopHoldButton();
-        editor.sizeSlider!.Value = 14;
-        editor.trSlider!.Value = 20;
-        editor.Buttons[ControlLayout.Fire]!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-900, 520);
+        editor.View.sizeSlider!.Value = 14;
+        editor.View.trSlider!.Value = 20;
+        editor.View.Buttons[ControlLayout.Fire]!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-900, 520);
         editor.ButtonSaveExit();
 
         var prefs = f.World.Prefs;
         Assert.Equal((-900f, 520f, 1.4f, 1f), (prefs.GetFloat("4x"), prefs.GetFloat("4y"), prefs.GetFloat("4Size"), prefs.GetFloat("4Transparent")));
-        Assert.True(editor.DarkPanelSave!.ActiveSelf);
+        Assert.True(editor.View.DarkPanelSave!.ActiveSelf);
         Assert.True(editor.GameObject.ActiveSelf); // the editor stays open
         var fire = controls.Buttons[ControlLayout.Fire]!;
         Assert.Equal(new Vector2(-900, 520), Anchored(fire));
@@ -181,21 +181,21 @@ public class ControlLayoutTests
         prefs.SetFloat("0Size", 1.5f);
         editor.GameObject.SetActive(false);
         editor.GameObject.SetActive(true);
-        Assert.Equal(new Vector2(600, 160), Anchored(editor.Buttons[0]!));
+        Assert.Equal(new Vector2(600, 160), Anchored(editor.View.Buttons[0]!));
 
         editor.ResetSettings();
-        Assert.Equal(new Vector2(170, 160), Anchored(editor.Buttons[0]!));
-        Assert.Equal(1f, editor.Buttons[0]!.Transform.LocalScale.X);
-        Assert.Equal(ControlLayout.ResetAlpha, GetButtonControlsPosition.AlphaOf(editor.Buttons[0]!));
-        Assert.Equal(ControlLayout.ResetAlpha, editor.MarkerTeammateMarker!.Color.A);
-        Assert.False(editor.DarkPanelSave!.ActiveSelf);
+        Assert.Equal(new Vector2(170, 160), Anchored(editor.View.Buttons[0]!));
+        Assert.Equal(1f, editor.View.Buttons[0]!.Transform.LocalScale.X);
+        Assert.Equal(ControlLayout.ResetAlpha, GetButtonControlsPosition.AlphaOf(editor.View.Buttons[0]!));
+        Assert.Equal(ControlLayout.ResetAlpha, editor.View.MarkerTeammateMarker!.Color.A);
+        Assert.False(editor.View.DarkPanelSave!.ActiveSelf);
         editor.ButtonExitNoSave();
         Assert.False(editor.GameObject.ActiveSelf);
         Assert.Equal((600f, 1.5f), (prefs.GetFloat("0x"), prefs.GetFloat("0Size")));
 
         f.World.FindObjectOfType<SettingsMenu>(includeInactive: true)!.OpenLayoutEditor();
-        Assert.Equal(new Vector2(600, 160), Anchored(editor.Buttons[0]!));
-        Assert.Equal(1.5f, editor.Buttons[0]!.Transform.LocalScale.X);
+        Assert.Equal(new Vector2(600, 160), Anchored(editor.View.Buttons[0]!));
+        Assert.Equal(1.5f, editor.View.Buttons[0]!.Transform.LocalScale.X);
 
         // Escape leaves without saving too.
         editor.ResetSettings();
@@ -209,7 +209,7 @@ public class ControlLayoutTests
     public void A_drag_that_starts_on_a_part_of_a_control_moves_the_control_and_the_teammate_never_moves()
     {
         var (f, editor) = OpenEditor();
-        var fire = editor.Buttons[ControlLayout.Fire]!;
+        var fire = editor.View.Buttons[ControlLayout.Fire]!;
         var start = CentreOnScreen(fire) + new Vector2(60, 70); // on the face and its outline, not the bare control
         Pointer(f, start, true);
         Assert.Equal(ControlLayout.Fire, editor.changingValueID);
@@ -223,7 +223,7 @@ public class ControlLayoutTests
         Pointer(f, start, false);
         Assert.Equal(new Vector2(-980, 550), Anchored(fire));
 
-        var mate = editor.MarkerTeammate!;
+        var mate = editor.View.MarkerTeammate!;
         var before = Anchored(mate);
         var on = CentreOnScreen(mate);
         Pointer(f, on, true);
@@ -238,8 +238,8 @@ public class ControlLayoutTests
     public void A_control_saved_off_screen_comes_back_with_its_centre_on_the_canvas()
     {
         var (f, editor) = OpenEditor();
-        editor.Buttons[0]!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-500, 3000);
-        editor.Buttons[3]!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(400, -50);
+        editor.View.Buttons[0]!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-500, 3000);
+        editor.View.Buttons[3]!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(400, -50);
         editor.ButtonSaveExit();
         var prefs = f.World.Prefs;
         Assert.Equal(new Vector2(0, 1080), new Vector2(prefs.GetFloat("0x"), prefs.GetFloat("0y")));  // bottom-left anchor
@@ -280,9 +280,9 @@ public class ControlLayoutTests
         var (_, editor) = OpenEditor();
         editor.OnTapButton(3);
         editor.HidePanelSettings();
-        Assert.False(editor.panelButtonSettings!.ActiveSelf);
+        Assert.False(editor.View.panelButtonSettings!.ActiveSelf);
         Assert.Equal(0, editor.changingValueID);
         Assert.False(editor.isBeingHeld);
-        Assert.All(editor.Buttons, b => Assert.Equal(SetButtonControlsPosition.OutlineIdle, SetButtonControlsPosition.OutlineOf(b!)));
+        Assert.All(editor.View.Buttons, b => Assert.Equal(SetButtonControlsPosition.OutlineIdle, SetButtonControlsPosition.OutlineOf(b!)));
     }
 }

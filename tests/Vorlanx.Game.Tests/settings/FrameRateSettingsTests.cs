@@ -19,7 +19,7 @@ public class FrameRateSettingsTests
         return (f, menu);
     }
 
-    private static int Shown(SettingsMenu m) => Array.FindIndex(m.OutputFrameCap, o => o is { ActiveSelf: true });
+    private static int Shown(SettingsMenu m) => Array.FindIndex(m.View.OutputFrameCap, o => o is { ActiveSelf: true });
 
     [Theory]
     // absent: vertical sync on, 120; a cap the settings do not offer counts as 120
@@ -41,18 +41,18 @@ public class FrameRateSettingsTests
     public void The_switch_turns_vertical_sync_off_and_on_and_stores_it()
     {
         var (f, menu) = BattleMenu();
-        Assert.True(menu.VSyncChecker[1]!.ActiveSelf);
-        Assert.False(menu.VSyncChecker[0]!.ActiveSelf);
+        Assert.True(menu.View.VSyncChecker[1]!.ActiveSelf);
+        Assert.False(menu.View.VSyncChecker[0]!.ActiveSelf);
         menu.VSyncBool();
         Assert.Equal(0, PrefKeys.VSync.Get(f.World.Prefs));
         Assert.True(PrefKeys.VSync.Exists(f.World.Prefs));
         Assert.False(f.World.Screen.VSync);
-        Assert.True(menu.VSyncChecker[0]!.ActiveSelf);
-        Assert.Equal("OFF", menu.vsyncLabel!.Text);
+        Assert.True(menu.View.VSyncChecker[0]!.ActiveSelf);
+        Assert.Equal("OFF", menu.View.vsyncLabel!.Text);
         menu.VSyncBool();
         Assert.Equal(1, PrefKeys.VSync.Get(f.World.Prefs));
         Assert.True(f.World.Screen.VSync);
-        Assert.Equal("ON", menu.vsyncLabel!.Text);
+        Assert.Equal("ON", menu.View.vsyncLabel!.Text);
     }
 
     [Fact]

@@ -136,10 +136,10 @@ public sealed class ServerAddressTests
         Assert.Equal(SettingsScreen.PanelSize, menu.GetComponent<RectTransform>()!.SizeDelta);
         g.Frame();
         Assert.True(PrefKeys.CameraShakeOn(g.World.Prefs));
-        Assert.Equal("ON", menu.shakeLabel!.Text);
+        Assert.Equal("ON", menu.View.shakeLabel!.Text);
         menu.CameraShakeBool();
         Assert.Equal(0, PrefKeys.CameraShake.Get(g.World.Prefs));
-        Assert.Equal("OFF", menu.shakeLabel.Text);
-        Assert.Null(SettingsScreen.Build(UiBuilder.Canvas(g.World, "Hangar"), withServer: true).shakeLabel);
+        Assert.Equal("OFF", menu.View.shakeLabel.Text);
+        Assert.Null(SettingsScreen.Build(UiBuilder.Canvas(g.World, "Hangar"), withServer: true).View.shakeLabel);
     }
 }

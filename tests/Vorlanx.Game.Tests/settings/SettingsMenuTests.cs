@@ -35,7 +35,7 @@ public class SettingsMenuTests
         return (g, menu);
     }
 
-    private static int Clicks(SettingsMenu m) => m.menuSound!.clickSound!.PlayCount;
+    private static int Clicks(SettingsMenu m) => m.View.menuSound!.clickSound!.PlayCount;
 
     private static string LabelOf(SettingsMenu m, string row) =>
         m.GameObject.Transform.Find(row)!.Find("Label")!.GameObject.GetComponent<UIText>()!.Text;
@@ -60,7 +60,7 @@ public class SettingsMenuTests
 
         Assert.Equal(to, f.World.Prefs.GetString("GameLanguage"));
         Assert.Equal(Localisation.IdOf(to), menu.ChoosenLanguageId);
-        for (var i = 0; i < menu.OutputLanguage.Length; i++) Assert.Equal(i == menu.ChoosenLanguageId, menu.OutputLanguage[i]!.ActiveSelf);
+        for (var i = 0; i < menu.View.OutputLanguage.Length; i++) Assert.Equal(i == menu.ChoosenLanguageId, menu.View.OutputLanguage[i]!.ActiveSelf);
         Assert.Equal(label, LabelOf(menu, "Language"));
         Assert.Equal(clicks + 1, Clicks(menu));
     }
@@ -91,12 +91,12 @@ public class SettingsMenuTests
         if (shadows && expected != stored)
         {
             Assert.Equal(expected, q.ShadowLevel);
-            for (var i = 1; i <= 3; i++) Assert.Equal(i == expected, menu.OutputShadow[i]!.ActiveSelf);
+            for (var i = 1; i <= 3; i++) Assert.Equal(i == expected, menu.View.OutputShadow[i]!.ActiveSelf);
         }
         else if (!shadows && expected != stored)
         {
             Assert.Equal(expected + 2, q.QualityLevel); // a battle uses levels 3 to 5
-            for (var i = 1; i <= 3; i++) Assert.Equal(i == expected, menu.OutputTextures[i]!.ActiveSelf);
+            for (var i = 1; i <= 3; i++) Assert.Equal(i == expected, menu.View.OutputTextures[i]!.ActiveSelf);
         }
     }
 
@@ -139,7 +139,7 @@ public class SettingsMenuTests
         var clicks = Clicks(menu);
         if (up) menu.UpResolution(); else menu.DownResolution();
         Assert.Equal(expected, f.World.Prefs.GetInt("Resolution"));
-        Assert.Equal($"{expected}%", menu.resolutionOutput!.Text);
+        Assert.Equal($"{expected}%", menu.View.resolutionOutput!.Text);
         Assert.Equal(expected, RenderQuality.Of(f.World).ResolutionPercent);
         Assert.Equal(clicks + 1, Clicks(menu));
     }
@@ -154,7 +154,7 @@ public class SettingsMenuTests
         f.Run(0.7f);
         f.Gm.uiManager.OnOpenTab(2);
         f.Frame();
-        Assert.Equal("40%", menu.resolutionOutput!.Text);
+        Assert.Equal("40%", menu.View.resolutionOutput!.Text);
         Assert.Equal(40, RenderQuality.Of(f.World).ResolutionPercent);
     }
 
@@ -163,19 +163,19 @@ public class SettingsMenuTests
     {
         var (f, menu) = BattleMenu();
         var hud = f.Gm.uiManager!;
-        Assert.True(menu.DisplayInfoChecker[0]!.ActiveSelf);
+        Assert.True(menu.View.DisplayInfoChecker[0]!.ActiveSelf);
         menu.DisplayStatsBool();
         Assert.Equal(1, f.World.Prefs.GetInt("DisplayInfo"));
         Assert.True(hud.View.FPSOutput!.ActiveSelf);
-        Assert.False(menu.DisplayInfoChecker[0]!.ActiveSelf);
-        Assert.True(menu.DisplayInfoChecker[1]!.ActiveSelf);
-        Assert.Equal("ON", menu.displayInfoLabel!.Text);
+        Assert.False(menu.View.DisplayInfoChecker[0]!.ActiveSelf);
+        Assert.True(menu.View.DisplayInfoChecker[1]!.ActiveSelf);
+        Assert.Equal("ON", menu.View.displayInfoLabel!.Text);
         Assert.Contains(f.World.Log.Entries, e => e.Message == "GameUIManager.ChangeFPSSett called");
         Assert.Contains(f.World.Log.Entries, e => e.Message == "GameUIManager.ChangeSettingsUI called");
         menu.DisplayStatsBool();
         Assert.Equal(0, f.World.Prefs.GetInt("DisplayInfo"));
         Assert.False(hud.View.FPSOutput.ActiveSelf);
-        Assert.True(menu.DisplayInfoChecker[0]!.ActiveSelf);
+        Assert.True(menu.View.DisplayInfoChecker[0]!.ActiveSelf);
     }
 
     [Theory]
@@ -194,14 +194,14 @@ public class SettingsMenuTests
     public void The_music_slider_stores_the_volume_and_the_mixer_follows_it()
     {
         var (g, menu) = MenuSceneMenu();
-        var slider = menu.musicSlider!;
+        var slider = menu.View.musicSlider!;
         Assert.Equal(40, slider.Value); // the login scene's default, absent here
         g.Frame();
         Assert.Equal(0.4f, g.World.Audio.GetGroupVolume(SettingsMenu.MusicGroup), 3);
 
         slider.Value = 73;
         Assert.Equal(73, g.World.Prefs.GetInt("PPSettMusicVol"));
-        Assert.Equal("73%", menu.musicOutput!.Text);
+        Assert.Equal("73%", menu.View.musicOutput!.Text);
         slider.Value = 500; // the slider ends at 100
         Assert.Equal(100, g.World.Prefs.GetInt("PPSettMusicVol"));
         slider.Value = 0;
@@ -217,7 +217,7 @@ public class SettingsMenuTests
     public void The_screen_of_its_own_opens_once_and_escape_or_the_close_button_hides_it()
     {
         var (g, menu) = MenuSceneMenu();
-        var root = menu.closeWithEscape!;
+        var root = menu.View.closeWithEscape!;
         Assert.True(root.ActiveInHierarchy);
         g.World.Input.TapKey(Key.Escape);
         g.Frame();
@@ -229,7 +229,7 @@ public class SettingsMenuTests
         g.Frame();
         g.World.Input.TapKey(Key.Escape);
         g.Frame();
-        Assert.False(menu.layoutEditor!.GameObject.ActiveSelf);
+        Assert.False(menu.View.layoutEditor!.GameObject.ActiveSelf);
         Assert.True(root.ActiveSelf);
         var close = menu.GameObject.Transform.Find("Close")!.GameObject.GetComponent<UIButton>()!;
         close.OnClick();
