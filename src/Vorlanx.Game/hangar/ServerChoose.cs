@@ -112,7 +112,7 @@ internal sealed class ServerChoose : Behaviour
         if (!RegionCodes.IsRegion(region)) return;
         if (connectivity is not null)
         {
-            connectivity.sceneType = ConnectivityCheck.HangarScene;
+            connectivity.EnterScene(ConnectivityCheck.HangarScene);
             connectivity.RequestCheckingConnection();
         }
         if (hMenu is not null)
