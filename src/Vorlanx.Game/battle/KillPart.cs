@@ -7,19 +7,10 @@ namespace Vorlanx.Battle;
 /// <summary>One kill notice: killer, how, victim; shown for a while, then faded and removed.</summary>
 internal sealed class KillPart : Behaviour
 {
-    public UIText? killerText { get; set; }
-    public UIText? deadText { get; set; }
-    public GameObject? straightIcon { get; set; }
-    public GameObject? ricochetIcon { get; set; }
-    public GameObject? arrowIcon { get; set; }
-    public float timeToShowKill { get; set; } = 5;
-    public Animator? anim { get; set; }
-    public int space1 { get; set; } = 16;
-    public int space2 { get; set; } = 92;
-    public RectTransform? killer { get; set; }
-    public RectTransform? icon1 { get; set; }
-    public RectTransform? icon2 { get; set; }
-    public RectTransform? dead { get; set; }
+    /// <summary>How long the notice shows and how its parts are spaced; the notice's template sets its own spacing.</summary>
+    public KillPartTuning Tuning { get; set; } = KillPartTuning.Default;
+    /// <summary>The names, icons and fade the kill notice's template hands over.</summary>
+    public KillPartView View { get; } = new();
 
     private bool _colorsKept;
     private Engine.Rendering.Color _killerColor, _deadColor;
@@ -32,33 +23,33 @@ internal sealed class KillPart : Behaviour
         if (!_colorsKept)
         {
             _colorsKept = true;
-            _killerColor = killerText?.Color ?? default;
-            _deadColor = deadText?.Color ?? default;
+            _killerColor = View.killerText?.Color ?? default;
+            _deadColor = View.deadText?.Color ?? default;
         }
-        if (killerText is not null) { killerText.Text = killerNickname; killerText.Color = _killerColor; }
-        if (deadText is not null) { deadText.Text = deadNickname; deadText.Color = _deadColor; }
-        ricochetIcon?.SetActive(ricochet);
-        straightIcon?.SetActive(!ricochet);
-        arrowIcon?.SetActive(killByPlayer);
-        if (killByMate) { if (deadText is not null) deadText.Color = TankControls.EnemyTeamColor; }
-        else if (killerText is not null) killerText.Color = TankControls.EnemyTeamColor;
-        if (killer is null || killerText is null) return;
-        var w = killerText.PreferredWidth;
-        var x = killer.AnchoredPosition.X;
-        if (icon1 is not null) icon1.AnchoredPosition = new Vector2(x + w + space1, icon1.AnchoredPosition.Y);
-        if (icon2 is not null) icon2.AnchoredPosition = new Vector2(x + w + space1, icon2.AnchoredPosition.Y);
-        if (dead is not null) dead.AnchoredPosition = new Vector2(x + w + space2, dead.AnchoredPosition.Y);
+        if (View.killerText is not null) { View.killerText.Text = killerNickname; View.killerText.Color = _killerColor; }
+        if (View.deadText is not null) { View.deadText.Text = deadNickname; View.deadText.Color = _deadColor; }
+        View.ricochetIcon?.SetActive(ricochet);
+        View.straightIcon?.SetActive(!ricochet);
+        View.arrowIcon?.SetActive(killByPlayer);
+        if (killByMate) { if (View.deadText is not null) View.deadText.Color = TankControls.EnemyTeamColor; }
+        else if (View.killerText is not null) View.killerText.Color = TankControls.EnemyTeamColor;
+        if (View.killer is null || View.killerText is null) return;
+        var w = View.killerText.PreferredWidth;
+        var x = View.killer.AnchoredPosition.X;
+        if (View.icon1 is not null) View.icon1.AnchoredPosition = new Vector2(x + w + Tuning.space1, View.icon1.AnchoredPosition.Y);
+        if (View.icon2 is not null) View.icon2.AnchoredPosition = new Vector2(x + w + Tuning.space1, View.icon2.AnchoredPosition.Y);
+        if (View.dead is not null) View.dead.AnchoredPosition = new Vector2(x + w + Tuning.space2, View.dead.AnchoredPosition.Y);
         // The notice's backing ends just after the victim's name (and the arrow, when shown).
-        if (dead is not null && deadText is not null && GetComponent<RectTransform>() is { } root)
+        if (View.dead is not null && View.deadText is not null && GetComponent<RectTransform>() is { } root)
         {
-            var end = dead.AnchoredPosition.X + deadText.PreferredWidth + (killByPlayer ? 56 : 18);
+            var end = View.dead.AnchoredPosition.X + View.deadText.PreferredWidth + (killByPlayer ? 56 : 18);
             root.SizeDelta = new Vector2(end, root.SizeDelta.Y);
         }
     }
 
     protected override void Awake()
     {
-        if (anim is not null) anim.Enabled = false;
+        if (View.anim is not null) View.anim.Enabled = false;
     }
 
     protected override void Start()
@@ -67,15 +58,43 @@ internal sealed class KillPart : Behaviour
         _fading = false;
     }
 
-    /// <summary>Shown for <see cref="timeToShowKill"/> seconds, then fading for one, then gone.</summary>
+    /// <summary>Shown for <see cref="KillPartTuning.timeToShowKill"/> seconds, then fading for one, then gone.</summary>
     protected override void Update()
     {
         var age = World.Clock.Time - _shownAt;
-        if (!_fading && age + 1e-7 >= timeToShowKill)
+        if (!_fading && age + 1e-7 >= Tuning.timeToShowKill)
         {
             _fading = true;
-            if (anim is not null) anim.Enabled = true;
+            if (View.anim is not null) View.anim.Enabled = true;
         }
-        if (age + 1e-7 >= timeToShowKill + 1) World.Destroy(GameObject);
+        if (age + 1e-7 >= Tuning.timeToShowKill + 1) World.Destroy(GameObject);
     }
+}
+
+/// <summary>How a kill notice is timed and laid out.</summary>
+internal sealed record KillPartTuning
+{
+    public static KillPartTuning Default { get; } = new();
+
+    /// <summary>Seconds the notice shows before it fades (for one more second).</summary>
+    public float timeToShowKill { get; init; } = 5;
+    /// <summary>Gap from the killer's name to the icon.</summary>
+    public int space1 { get; init; } = 16;
+    /// <summary>Gap from the killer's name to the victim's.</summary>
+    public int space2 { get; init; } = 92;
+}
+
+/// <summary>What the kill notice's template links to <see cref="KillPart"/>.</summary>
+internal sealed class KillPartView
+{
+    public UIText? killerText { get; set; }
+    public UIText? deadText { get; set; }
+    public GameObject? straightIcon { get; set; }
+    public GameObject? ricochetIcon { get; set; }
+    public GameObject? arrowIcon { get; set; }
+    public Animator? anim { get; set; }
+    public RectTransform? killer { get; set; }
+    public RectTransform? icon1 { get; set; }
+    public RectTransform? icon2 { get; set; }
+    public RectTransform? dead { get; set; }
 }

@@ -101,7 +101,7 @@ internal sealed class ServerChoose : Behaviour
         if (!RegionCodes.IsRegion(region)) return;
         if (View.connectivity is not null)
         {
-            View.connectivity.sceneType = ConnectivityCheck.HangarScene;
+            View.connectivity.EnterScene(ConnectivityCheck.HangarScene);
             View.connectivity.RequestCheckingConnection();
         }
         View.hMenu?.CancelSearch(View.searching);

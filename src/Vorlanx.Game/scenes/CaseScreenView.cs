@@ -15,7 +15,7 @@ namespace Vorlanx.Scenes;
 internal sealed class CaseScreenView : Behaviour
 {
     /// <summary>The cases, the hangar, the reveal and the texts the case screens' builder hands over.</summary>
-    public CaseScreenViewView View { get; } = new();
+    public CaseScreenLinks View { get; } = new();
 
     private int _confirmCase;
     private string _countdown = "";
@@ -152,7 +152,7 @@ internal sealed class CaseScreenView : Behaviour
 }
 
 /// <summary>What the case screens' builder links to <see cref="CaseScreenView"/>.</summary>
-internal sealed class CaseScreenViewView
+internal sealed class CaseScreenLinks
 {
     public OpenCase? openCase { get; set; }
     public HangarMenu? menu { get; set; }

@@ -316,15 +316,8 @@ public sealed class OnlineBattle : Behaviour
         }
         var entry = _gm?.client[tank.Id];
         var view = tank.GetComponent<PlayerManager>() ?? tank.GameObject.AddComponent<PlayerManager>();
-        view.Id = SeatMap.Seat(tank.Id, OwnSeat);
-        view.Nickname = entry?.Nickname ?? "";
-        view.TankSkin = entry?.TankSkin ?? 0;
-        view.TankSticker = entry?.TankSticker ?? 0;
-        view.TankEffect = entry?.TankEffect ?? 0;
-        view.isLocalPlayer = false;
-        var p = tank.Transform.Position;
-        view.fromPos = view.toPos = p;
-        view.fromRot = view.toRot = tank.Transform.Rotation;
+        view.TakeIdentity(SeatMap.Seat(tank.Id, OwnSeat), entry?.Nickname ?? "", entry?.TankSkin ?? 0, entry?.TankSticker ?? 0, entry?.TankEffect ?? 0, local: false);
+        view.PlaceAt(tank.Transform.Position, tank.Transform.Rotation);
     }
 
     private void OnSnapshot(BattleSnapshotMessage s)

@@ -11,7 +11,7 @@ namespace Vorlanx.Startup;
 /// time it checks and pings the regions (all three outside a battle, only the chosen one in a
 /// battle), keeps a reachability flag and a ping per region, and reacts to the chosen region's
 /// connection by scene: the login scene's error panel, the hangar's own handler, or in a battle the
-/// HUD's no-connection panel and, after more than <see cref="maxLostTime"/> without connection, a
+/// HUD's no-connection panel and, after more than <see cref="ConnectivityCheckTuning.maxLostTime"/> without connection, a
 /// return to the login scene. A battle left by pausing the app for longer than that ends too.
 /// Service calls complete on workers; their tasks are polled here once a frame, after the updates,
 /// so every effect happens on the main thread and no frame ever waits for the network.
@@ -29,25 +29,28 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
     public const int HangarScene = 1;
     public const int BattleScene = 2;
 
-    /// <summary>Current scene kind: 0 login, 1 hangar, 2 battle. Set on each scene load; scenes may set it too.</summary>
-    public int sceneType { get; set; }
+    /// <summary>How long a battle goes on without connection before it ends.</summary>
+    public ConnectivityCheckTuning Tuning { get; init; } = ConnectivityCheckTuning.Default;
+
+    /// <summary>Current scene kind: 0 login, 1 hangar, 2 battle. Set on each scene load; a scene may say it through <see cref="EnterScene"/>.</summary>
+    public int sceneType { get; private set; }
     /// <summary>Result of the last check of the chosen region.</summary>
-    public bool HaveConnectionFlag { get; set; }
-    public GameUIManager? uiManager { get; set; }
-    public float maxLostTime { get; set; } = 10;
-    public float lostTime { get; set; }
-    /// <summary>Monotonic seconds at which the app was paused during a battle.</summary>
-    public double exitTime { get; set; }
-    public bool hasConnAS { get; set; } = true;
-    public bool hasConnEU { get; set; } = true;
-    public bool hasConnNA { get; set; } = true;
-    public int pingAS { get; set; } = NoPing;
-    public int pingEU { get; set; } = NoPing;
-    public int pingNA { get; set; } = NoPing;
+    public bool HaveConnectionFlag { get; private set; }
+    /// <summary>Seconds without connection counted in this battle.</summary>
+    public float lostTime { get; private set; }
+    public bool hasConnAS { get; private set; } = true;
+    public bool hasConnEU { get; private set; } = true;
+    public bool hasConnNA { get; private set; } = true;
+    public int pingAS { get; private set; } = NoPing;
+    public int pingEU { get; private set; } = NoPing;
+    public int pingNA { get; private set; } = NoPing;
 
     /// <summary>Where checks and pings go.</summary>
-    public IConnectivityService? service { get; set; }
+    public IConnectivityService? service { get; private set; }
 
+    private GameUIManager? uiManager;
+    /// <summary>Monotonic seconds at which the app was paused during a battle.</summary>
+    private double exitTime;
     private readonly List<(Task<ReachResult> Task, long Order)>[] _checks = [new(), new(), new()];
     private readonly List<(Task<PingResult> Task, long Order)>[] _pings = [new(), new(), new()];
     private readonly long[] _checkApplied = new long[3];
@@ -112,6 +115,23 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
     public bool AnyRegionReachable => hasConnAS || hasConnEU || hasConnNA;
 
     public bool HasConnection(int region) => region switch { 0 => hasConnAS, 1 => hasConnEU, 2 => hasConnNA, _ => false };
+
+    /// <summary>A scene says what it is (<see cref="LoginScene"/>, <see cref="HangarScene"/> or <see cref="BattleScene"/>) when it checks before the next scene load would tell.</summary>
+    public void EnterScene(int kind) => sceneType = kind;
+
+    /// <summary>Sends the checks and pings from now on to <paramref name="other"/> (a test's scripted regions).</summary>
+    internal void UseServiceForTest(IConnectivityService other) => service = other;
+
+    /// <summary>Sets a region's ping as if it had been measured.</summary>
+    internal void SetPingForTest(int region, int ping)
+    {
+        switch (region)
+        {
+            case 0: pingAS = ping; break;
+            case 1: pingEU = ping; break;
+            default: pingNA = ping; break;
+        }
+    }
 
     public int Ping(int region) => region switch { 0 => pingAS, 1 => pingEU, 2 => pingNA, _ => NoPing };
 
@@ -312,7 +332,7 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
             return;
         }
         if (!HaveConnectionFlag) lostTime += CounterInterval;
-        if (lostTime > maxLostTime) ReturnToLogin($"No connection for more than {maxLostTime:0.#} s: the battle ends.");
+        if (lostTime > Tuning.maxLostTime) ReturnToLogin($"No connection for more than {Tuning.maxLostTime:0.#} s: the battle ends.");
     }
 
     private void OnPauseChanged(bool paused, double at)
@@ -334,7 +354,7 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
         _pausedInBattle = false;
         // Whole seconds away; a millisecond of slack keeps 10 s summed from frame times at 10.
         var away = (int)Math.Floor(Math.Abs(at - exitTime) + 1e-3);
-        if (away > maxLostTime)
+        if (away > Tuning.maxLostTime)
         {
             ReturnToLogin($"The battle was left for {away} s: it ends.");
             return;
@@ -373,4 +393,13 @@ internal sealed class ConnectivityCheck : Behaviour, IDisposable, IPingMonitor
         var match = World.FindObjectOfType<GameManager>(includeInactive: true);
         if (match is not null) match.WatchConnection(() => ConnectedForBattle);
     }
+}
+
+/// <summary>How patient <see cref="ConnectivityCheck"/> is with a lost connection.</summary>
+internal sealed record ConnectivityCheckTuning
+{
+    public static ConnectivityCheckTuning Default { get; } = new();
+
+    /// <summary>Seconds a battle may go without connection (or be left paused) before it ends.</summary>
+    public float maxLostTime { get; init; } = 10;
 }

@@ -114,7 +114,7 @@ public class BulletTests
         Assert.True(f.RunUntil(() => enemy.GameObject.IsDestroyed, 3));
         f.World.Frame(0.02f);
         var notice = f.World.FindObjectsOfType<KillPart>().Single();
-        Assert.Equal(bounce, notice.ricochetIcon!.ActiveSelf);
+        Assert.Equal(bounce, notice.View.ricochetIcon!.ActiveSelf);
         Assert.Equal(1, f.Gm.client[2]!.Kills);
         Assert.Equal(1, f.Gm.client[1]!.Deaths);
     }

@@ -155,16 +155,16 @@ public class TankTests
         f.Tank(1).Destroyed(0, false);
         Step(f);
         var notice = f.World.FindObjectsOfType<KillPart>().Single();
-        Assert.True(notice.arrowIcon!.ActiveSelf);                       // by the player
-        Assert.Equal(TankControls.EnemyTeamColor, notice.deadText!.Color); // by the local team: the victim is red
-        Assert.True(notice.straightIcon!.ActiveSelf);
+        Assert.True(notice.View.arrowIcon!.ActiveSelf);                       // by the player
+        Assert.Equal(TankControls.EnemyTeamColor, notice.View.deadText!.Color); // by the local team: the victim is red
+        Assert.True(notice.View.straightIcon!.ActiveSelf);
         f.Run(1.1f);
         f.Tank(2).Destroyed(3, true);
         Step(f);
         var second = f.World.FindObjectsOfType<KillPart>().Single(k => k != notice);
-        Assert.False(second.arrowIcon!.ActiveSelf);
-        Assert.Equal(TankControls.EnemyTeamColor, second.killerText!.Color);
-        Assert.True(second.ricochetIcon!.ActiveSelf);
+        Assert.False(second.View.arrowIcon!.ActiveSelf);
+        Assert.Equal(TankControls.EnemyTeamColor, second.View.killerText!.Color);
+        Assert.True(second.View.ricochetIcon!.ActiveSelf);
         Assert.Equal(3, f.Gm.lastKilled1or3);
         Assert.Equal(TankControls.DeadColor, f.Gm.uiManager!.View.AliveOrDead[2]!.Color);
     }

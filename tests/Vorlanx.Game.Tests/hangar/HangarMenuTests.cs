@@ -200,7 +200,7 @@ public sealed class RegionChooserTests
     {
         using var h = new HangarFixture();
         var regions = new ScriptedRegions(80, 150, 450);
-        h.World.FindObjectOfType<ConnectivityCheck>(includeInactive: true)!.service = regions;
+        h.World.FindObjectOfType<ConnectivityCheck>(includeInactive: true)!.UseServiceForTest(regions);
         PrefKeys.Region.Set(h.World.Prefs, "eu");
         var menu = h.Start();
         var chooser = h.Regions;

@@ -42,13 +42,13 @@ public class KillFeedTests
         var (_, feed) = Feed();
         feed.SendKillToChat("Shadow", ricochet, "PLAYER-12345", byMate, byPlayer);
         var kill = Assert.Single(Kills(feed));
-        Assert.Equal("Shadow", kill.killerText!.Text);
-        Assert.Equal("PLAYER-12345", kill.deadText!.Text);
-        Assert.Equal(ricochet, kill.ricochetIcon!.ActiveSelf);
-        Assert.Equal(!ricochet, kill.straightIcon!.ActiveSelf);
-        Assert.Equal(arrow, kill.arrowIcon!.ActiveSelf);
-        Assert.Equal(victimRed, kill.deadText.Color == TankControls.EnemyTeamColor);
-        Assert.Equal(killerRed, kill.killerText.Color == TankControls.EnemyTeamColor);
+        Assert.Equal("Shadow", kill.View.killerText!.Text);
+        Assert.Equal("PLAYER-12345", kill.View.deadText!.Text);
+        Assert.Equal(ricochet, kill.View.ricochetIcon!.ActiveSelf);
+        Assert.Equal(!ricochet, kill.View.straightIcon!.ActiveSelf);
+        Assert.Equal(arrow, kill.View.arrowIcon!.ActiveSelf);
+        Assert.Equal(victimRed, kill.View.deadText.Color == TankControls.EnemyTeamColor);
+        Assert.Equal(killerRed, kill.View.killerText.Color == TankControls.EnemyTeamColor);
     }
 
     [Fact]
@@ -60,12 +60,12 @@ public class KillFeedTests
         var kills = Kills(feed);
         foreach (var k in kills)
         {
-            var x = k.killer!.AnchoredPosition.X + k.killerText!.PreferredWidth;
-            Assert.Equal(x + k.space1, k.icon1!.AnchoredPosition.X, 3);
-            Assert.Equal(x + k.space1, k.icon2!.AnchoredPosition.X, 3);
-            Assert.Equal(x + k.space2, k.dead!.AnchoredPosition.X, 3);
+            var x = k.View.killer!.AnchoredPosition.X + k.View.killerText!.PreferredWidth;
+            Assert.Equal(x + k.Tuning.space1, k.View.icon1!.AnchoredPosition.X, 3);
+            Assert.Equal(x + k.Tuning.space1, k.View.icon2!.AnchoredPosition.X, 3);
+            Assert.Equal(x + k.Tuning.space2, k.View.dead!.AnchoredPosition.X, 3);
         }
-        Assert.True(kills[1].dead!.AnchoredPosition.X > kills[0].dead!.AnchoredPosition.X + 200);
+        Assert.True(kills[1].View.dead!.AnchoredPosition.X > kills[0].View.dead!.AnchoredPosition.X + 200);
     }
 
     [Fact]
@@ -77,11 +77,11 @@ public class KillFeedTests
         f.World.Frame(0.02f);
         var kill = Kills(feed)[0];
         var join = feed.chatPanel!.Transform.Children.Select(c => c.GameObject.GetComponent<ConnectDisconnect>()).OfType<ConnectDisconnect>().Single();
-        f.Run(kill.timeToShowKill - 0.1f);
-        Assert.False(kill.anim!.Enabled);
+        f.Run(kill.Tuning.timeToShowKill - 0.1f);
+        Assert.False(kill.View.anim!.Enabled);
         Assert.False(join.anim!.Enabled);
         f.Run(0.2f);
-        Assert.True(kill.anim.Enabled);
+        Assert.True(kill.View.anim.Enabled);
         Assert.True(join.anim.Enabled);
         Assert.False(kill.GameObject.IsDestroyed);
         f.Run(1f);
@@ -127,8 +127,8 @@ public class KillFeedTests
             joins.Select(c => c.nicknameOut!.Text).OrderBy(n => n, StringComparer.Ordinal));
         Assert.True(f.RunUntil(() => f.World.FindObjectsOfType<KillPart>().Count > 0, 400), "someone is killed");
         var kill = f.World.FindObjectsOfType<KillPart>()[0];
-        Assert.Contains(gm.client, c => c!.Nickname == kill.killerText!.Text);
-        Assert.Contains(gm.client, c => c!.Nickname == kill.deadText!.Text);
+        Assert.Contains(gm.client, c => c!.Nickname == kill.View.killerText!.Text);
+        Assert.Contains(gm.client, c => c!.Nickname == kill.View.deadText!.Text);
         Assert.False(kill.GetComponent<RectTransform>() is null);
     }
 }

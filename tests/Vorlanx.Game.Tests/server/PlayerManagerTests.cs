@@ -19,39 +19,37 @@ public class PlayerManagerTests
         w.BeginConstruction();
         var tank = w.CreateObject("tank");
         var pm = tank.AddComponent<PlayerManager>();
-        pm.TankSkin = skin;
-        pm.TankSticker = sticker;
-        pm.isLocalPlayer = local;
-        pm.touchControls = w.CreateObject("controls", tank);
-        pm.tankMenuParts = Enumerable.Range(0, parts).Select(i =>
+        pm.TakeIdentity(0, "", skin, sticker, 0, local);
+        pm.View.touchControls = w.CreateObject("controls", tank);
+        pm.View.tankMenuParts = Enumerable.Range(0, parts).Select(i =>
         {
             var p = w.CreateObject($"part{i}", tank);
             p.AddComponent<ShapeRenderer>().Material = new Material { Name = "own" };
             return (GameObject?)p;
         }).ToArray();
-        pm.tankLightning = tank.AddComponent<Animator>();
+        pm.View.tankLightning = tank.AddComponent<Animator>();
         w.EndConstruction();
         w.Frame(0.02f);
         return (w, pm);
     }
 
-    private static string MaterialOf(PlayerManager pm, int part) => pm.tankMenuParts[part]!.GetComponent<ShapeRenderer>()!.Material!.Name;
+    private static string MaterialOf(PlayerManager pm, int part) => pm.View.tankMenuParts[part]!.GetComponent<ShapeRenderer>()!.Material!.Name;
 
     [Fact]
     public void SkinsGoOnThreePartsAndTheLightningLookOnlyWithItsSkin()
     {
         var (w, pm) = Make(4003, 2004);
         Assert.Equal(["t3-3", "t3-3", "t3-3"], Enumerable.Range(0, 3).Select(i => MaterialOf(pm, i)));
-        Assert.True(pm.tankLightning!.Enabled);
+        Assert.True(pm.View.tankLightning!.Enabled);
         Assert.Equal("sticker4", pm.Sticker!.Name);
-        Assert.Same(pm.tankMenuParts[0]!.Transform, pm.Sticker.Transform.Parent);
-        Assert.True(pm.touchControls!.IsDestroyed); // not the local player
+        Assert.Same(pm.View.tankMenuParts[0]!.Transform, pm.Sticker.Transform.Parent);
+        Assert.True(pm.View.touchControls!.IsDestroyed); // not the local player
 
         var (_, plain) = Make(500, 0, parts: 2, local: true);
         Assert.Equal("own", MaterialOf(plain, 0));
         Assert.Null(plain.Sticker);
-        Assert.False(plain.tankLightning!.Enabled);
-        Assert.True(plain.touchControls!.ActiveSelf);
+        Assert.False(plain.View.tankLightning!.Enabled);
+        Assert.True(plain.View.touchControls!.ActiveSelf);
 
         var (_, twoParts) = Make(1002, 0, parts: 2);
         Assert.Equal("t1-2", MaterialOf(twoParts, 1));

@@ -375,7 +375,7 @@ public sealed class ConnectivityCheckTests
         rig.Game.Run(1);
         Assert.StartsWith("37 PING", rig.World.FindObjectOfType<GameDataOutput>()!.fpsOutput!.Text);
 
-        rig.Monitor.pingEU = 64;
+        rig.Monitor.SetPingForTest(1, 64);
         PrefKeys.Region.Set(rig.World.Prefs, RegionCodes.EU);
         Assert.Equal(64, rig.Monitor.OutputPing());
         PrefKeys.Region.Set(rig.World.Prefs, "EU");
