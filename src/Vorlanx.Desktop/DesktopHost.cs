@@ -251,7 +251,7 @@ public sealed class DesktopHost : IDisposable
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
 
-            if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height);
+            if (_script is not null) _script.BeforeFrame(_world.Input, now, _width, _height, _world.Clock.FixedStepCount * (double)GameClock.FixedStep);
             else input.Sample(_world.Input, _width, _height);
             WindowKeys();
             if (_script?.PendingScene is { } sceneName) LoadScriptScene(sceneName);

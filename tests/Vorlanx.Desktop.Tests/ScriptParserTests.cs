@@ -65,6 +65,9 @@ public class ScriptParserTests
             "quit",                // 22 good
             "scene nowhere",       // 23
             "scene GARAGE",        // 24 good
+            "play",                // 25
+            "play -2",             // 26
+            "play 21",             // 27 good
         ];
         Assert.False(ScriptParser.TryParse(string.Join("\n", lines), out var steps, out var errors));
         (int Line, string Says)[] expected =
@@ -73,11 +76,12 @@ public class ScriptParserTests
             (7, "not 'NaN'"), (9, "click needs two numbers"), (10, "not 'a b'"), (11, "0 or more"), (12, "key needs a key name"),
             (13, "down, up or press"), (14, "Unknown key 'BANANA'"), (15, "Unknown key 'None'"), (16, "Unknown key '12'"),
             (17, "type needs the text"), (18, "screenshot needs a file path"), (19, "must end in .png"), (20, "quit takes nothing"),
-            (23, "No scene named 'nowhere'. Scenes: logo, login, hangar"),
+            (23, "No scene named 'nowhere'. Scenes: logo, login, hangar"), (25, "play needs one number"), (26, "0 or more"),
         ];
         Assert.Equal(expected.Select(e => e.Line), errors.Select(e => e.Line));
         foreach (var (e, want) in errors.Zip(expected)) Assert.Contains(want.Says, e.Message);
-        Assert.Equal([1, 22, 24], steps.Select(s => s.Line));
-        Assert.Equal("garage", steps[^1].Text);
+        Assert.Equal([1, 22, 24, 27], steps.Select(s => s.Line));
+        Assert.Equal("garage", steps[2].Text);
+        Assert.Equal((ScriptStepKind.Play, 21.0), (steps[3].Kind, steps[3].Seconds));
     }
 }

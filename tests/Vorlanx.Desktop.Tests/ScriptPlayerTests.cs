@@ -67,6 +67,20 @@ public class ScriptPlayerTests
     }
 
     [Fact]
+    public void Steps_after_play_wait_for_the_games_own_seconds_however_late_they_come()
+    {
+        // A loaded machine: real time runs on while the game's steps fall behind.
+        var p = Player("play 20\nkey A down");
+        p.BeforeFrame(_world.Input, 0, 1280, 720, playedSeconds: 3);
+        p.BeforeFrame(_world.Input, 25, 1280, 720, playedSeconds: 22.9);
+        Assert.False(_world.Input.GetKey(Key.A));
+        Assert.False(p.IsComplete);
+        p.BeforeFrame(_world.Input, 40, 1280, 720, playedSeconds: 23);
+        Assert.True(_world.Input.GetKey(Key.A));
+        Assert.True(p.IsComplete);
+    }
+
+    [Fact]
     public void A_final_wait_keeps_the_script_running_until_it_ends()
     {
         var p = Player("wait 2");

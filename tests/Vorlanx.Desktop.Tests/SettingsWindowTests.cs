@@ -81,9 +81,10 @@ public class SettingsWindowTests
             Assert.True(Differs(ru, en, label, ToPixels(InPanel(-200, -300 + 30), pixels)), "the language label did not change");
             Assert.True(Bright(ru, label, ToPixels(InPanel(-200, -300 + 30), pixels)) > 60, "no label in the Russian panel");
 
-            // On a desktop the controls start off: a click where they sit brings them back. The click is made again
-            // later, for a loaded machine whose battle falls behind the script's real-time waits.
-            File.WriteAllText(tmp.File("battle.txt"), $"wait 21\nclick {P(fire)}\nwait 6\nclick {P(fire)}\nwait 1\nscreenshot {Shot("battle")}\nquit\n");
+            // On a desktop the controls start off: a click where they sit brings them back once the player's tank
+            // is in. The waits count the battle's own time, which a loaded machine's real seconds run ahead of; the
+            // click is made again a little later (once shown, a click there only fires).
+            File.WriteAllText(tmp.File("battle.txt"), $"play 21\nclick {P(fire)}\nplay 3\nclick {P(fire)}\nplay 1\nscreenshot {Shot("battle")}\nquit\n");
             (code, stdout, stderr) = HostProcess.Run(["--scene", "battle0", "--script", tmp.File("battle.txt"), .. size], env, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"{width}x{height}: exit code {code}\n{stdout}\n{stderr}");
             Keep(tmp, width, height, "battle");

@@ -45,6 +45,16 @@ public static class ScriptParser
                 step = new ScriptStep(line, ScriptStepKind.Wait, Seconds: seconds);
                 return true;
 
+            case "play":
+                if (args.Length != 1) { error = "play needs one number of seconds, for example 'play 21'."; return false; }
+                if (!TryNumber(args[0], out var played) || played < 0)
+                {
+                    error = $"play needs a number of seconds of 0 or more, not '{args[0]}'.";
+                    return false;
+                }
+                step = new ScriptStep(line, ScriptStepKind.Play, Seconds: played);
+                return true;
+
             case "click":
                 if (args.Length != 2) { error = "click needs two numbers, X and Y in canvas units from the top left, for example 'click 960 540'."; return false; }
                 if (!TryNumber(args[0], out var x) || !TryNumber(args[1], out var y) || x < 0 || y < 0)

@@ -12,6 +12,8 @@ public sealed class ScriptPlayer
     private readonly IReadOnlyList<ScriptStep> _steps;
     private int _next;
     private double _waitUntil = double.NegativeInfinity;
+    private double _playUntil = double.NegativeInfinity;
+    private double _played;
     private Vector2 _pointer;
     private bool _releasePointer;
     private Key _releaseKey = Key.None;
@@ -31,15 +33,19 @@ public sealed class ScriptPlayer
 
     /// <summary>True once every step has run (or quit was reached) and nothing is held from the last one.</summary>
     public bool IsComplete => _quit ||
-        (_next >= _steps.Count && _now >= _waitUntil && !_releasePointer && !_dragging && _releaseKey == Key.None && PendingScreenshot is null && PendingScene is null);
+        (_next >= _steps.Count && _now >= _waitUntil && _played >= _playUntil && !_releasePointer && !_dragging && _releaseKey == Key.None && PendingScreenshot is null && PendingScene is null);
 
     /// <summary>The step that ran last, for messages.</summary>
     public ScriptStep? Current { get; private set; }
 
-    /// <summary>Runs the steps due now; nowSeconds is real time since the window opened.</summary>
-    public void BeforeFrame(InputState input, double nowSeconds, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Runs the steps due now; nowSeconds is real time since the window opened, playedSeconds the game's own time
+    /// (its physics steps), which falls behind real time on a loaded machine.
+    /// </summary>
+    public void BeforeFrame(InputState input, double nowSeconds, int screenWidth, int screenHeight, double playedSeconds = 0)
     {
         _now = nowSeconds;
+        _played = playedSeconds;
         // Releases take the whole frame, so a following press is never merged with them.
         if (_releasePointer || _releaseKey != Key.None)
         {
@@ -66,7 +72,7 @@ public sealed class ScriptPlayer
             return;
         }
 
-        while (!_quit && _next < _steps.Count && nowSeconds >= _waitUntil)
+        while (!_quit && _next < _steps.Count && nowSeconds >= _waitUntil && playedSeconds >= _playUntil)
         {
             var step = _steps[_next++];
             Current = step;
@@ -74,6 +80,9 @@ public sealed class ScriptPlayer
             {
                 case ScriptStepKind.Wait:
                     _waitUntil = nowSeconds + step.Seconds;
+                    break;
+                case ScriptStepKind.Play:
+                    _playUntil = playedSeconds + step.Seconds;
                     break;
                 case ScriptStepKind.Click:
                     _pointer = CanvasPoint.ToPointer(step.X, step.Y, screenWidth, screenHeight);

@@ -1,3 +1,3 @@
 namespace Vorlanx.Desktop;
 
-public enum ScriptStepKind { Wait, Click, Key, Type, Screenshot, Quit, Drag, Wheel, Scene }
+public enum ScriptStepKind { Wait, Play, Click, Key, Type, Screenshot, Quit, Drag, Wheel, Scene }
