@@ -29,23 +29,11 @@ public class BattleFeelWindowTests
         Assert.False(LeaveButton(PngImage.Read(closedShot)), "the menu stayed after the second Escape");
     }
 
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var p = png.Pixels[y * png.Width + x];
-                if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
-            }
-        return n;
-    }
-
     /// <summary>The card's gold digit or word above the middle of the window.</summary>
     private static bool GoldDigits(PngImage png) =>
-        Count(png, 250, 380, 550, 560, (r, g, b) => r > 230 && g is >= 190 and <= 235 && b is >= 70 and <= 150) > 60;
+        png.Count(250, 380, 550, 560, (r, g, b) => r > 230 && g is >= 190 and <= 235 && b is >= 70 and <= 150) > 60;
 
     /// <summary>The menu's red leave button below the middle.</summary>
     private static bool LeaveButton(PngImage png) =>
-        Count(png, 330, 665, 470, 710, (r, g, b) => r is >= 150 and <= 190 && g is >= 35 and <= 70 && b is >= 35 and <= 70) > 1000;
+        png.Count(330, 665, 470, 710, (r, g, b) => r is >= 150 and <= 190 && g is >= 35 and <= 70 && b is >= 35 and <= 70) > 1000;
 }

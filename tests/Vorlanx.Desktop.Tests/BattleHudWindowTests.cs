@@ -27,24 +27,13 @@ public class BattleHudWindowTests
 
     private static (bool Hud, bool Notice, bool Tank) Look(PngImage png)
     {
-        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    var p = png.Pixels[y * png.Width + x];
-                    if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
-                }
-            return n;
-        }
         int cx = png.Width / 2, cy = png.Height / 2;
         // The countdown's white digits in the middle of the score bar.
-        var hud = Count(cx - 80, 18, cx + 80, 72, (r, g, b) => r > 220 && g > 220 && b > 220) > 40;
+        var hud = png.Count(cx - 80, 18, cx + 80, 72, (r, g, b) => r > 220 && g > 220 && b > 220) > 40;
         // A notice's name, white or red, at the top left (nothing else up there on this map is that bright).
-        var notice = Count(18, 16, 420, 52, (r, _, _) => r > 170) > 40;
+        var notice = png.Count(18, 16, 420, 52, (r, _, _) => r > 170) > 40;
         // The player's blue team ring at mid-height, where the camera follows the tank (across only as far as the map allows).
-        var tank = Count(20, cy - 90, png.Width - 20, cy + 90, (r, g, b) => r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) > 40;
+        var tank = png.Count(20, cy - 90, png.Width - 20, cy + 90, (r, g, b) => r is >= 80 and <= 130 && g is >= 125 and <= 175 && b >= 190) > 40;
         return (hud, notice, tank);
     }
 }

@@ -18,6 +18,19 @@ public sealed class PngImage
     /// <summary>Pixels as 0xRRGGBBAA, row by row from the top.</summary>
     public uint[] Pixels { get; }
 
+    /// <summary>The pixels in [x0, x1) × [y0, y1), clipped to the picture, whose red, green and blue pass the test.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var p = Pixels[y * Width + x];
+                if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
+            }
+        return n;
+    }
+
     public static PngImage Read(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -33,27 +33,16 @@ public class ReplayWindowTests
         Assert.DoesNotContain("no longer matches", stdout + stderr, StringComparison.Ordinal);
 
         var png = PngImage.Read(shot);
-        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    var p = png.Pixels[y * png.Width + x];
-                    if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
-                }
-            return n;
-        }
         // The bar and its buttons, dark blue-grey, along the bottom middle (canvas scale 2/3 at 1280×720: 893 wide).
-        var bar = Count(200, 650, 1080, 700, (r, g, b) => r < 70 && g < 75 && b < 90);
+        var bar = png.Count(200, 650, 1080, 700, (r, g, b) => r < 70 && g < 75 && b < 90);
         Assert.True(bar > 880 * 50 / 2, $"the control bar covers {bar} pixels");
         // The follow button names the enemy in the enemy team's red.
-        var enemyName = Count(805, 650, 990, 700, (r, g, b) => r > 200 && g < 140 && b < 140);
+        var enemyName = png.Count(805, 650, 990, 700, (r, g, b) => r > 200 && g < 140 && b < 140);
         Assert.True(enemyName > 40, $"the followed name has {enemyName} red pixels");
         // The score bar above stays clear of the control bar, and no notice says the replay drifted.
-        var scoreBar = Count(480, 14, 800, 60, (r, g, b) => r < 50 && g < 55 && b < 70);
+        var scoreBar = png.Count(480, 14, 800, 60, (r, g, b) => r < 50 && g < 55 && b < 70);
         Assert.True(scoreBar > 2000, $"the score bar shows {scoreBar} dark pixels");
-        var drift = Count(200, 520, 1080, 640, (r, g, b) => r is > 130 and < 170 && g < 50 && b < 50);
+        var drift = png.Count(200, 520, 1080, 640, (r, g, b) => r is > 130 and < 170 && g < 50 && b < 50);
         Assert.True(drift < 200, $"a drift notice ({drift} pixels)");
     }
 

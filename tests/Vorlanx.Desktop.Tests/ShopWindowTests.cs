@@ -124,17 +124,8 @@ public class ShopWindowTests
         return new Vector2(width / s, height / s);
     }
 
-    private static int Count(PngImage png, (int X, int Y) from, (int X, int Y) to, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, from.Y); y < Math.Min(png.Height, to.Y); y++)
-            for (var x = Math.Max(0, from.X); x < Math.Min(png.Width, to.X); x++)
-            {
-                var p = png.Pixels[y * png.Width + x];
-                if (match((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF))) n++;
-            }
-        return n;
-    }
+    private static int Count(PngImage png, (int X, int Y) from, (int X, int Y) to, Func<int, int, int, bool> match) =>
+        png.Count(from.X, from.Y, to.X, to.Y, match);
 
     /// <summary>A store past its first start, with three adverts to watch and the news already read.</summary>
     private static string StoredPrefs()

@@ -16,6 +16,8 @@ public class NamespaceTests
         "Vorlanx.Multiplayer", "Vorlanx.Hangar", "Vorlanx.Store", "Vorlanx.Scenes",
     ];
 
+    private const string Fixture = "Vorlanx.Game.Tests.Shape.Fixture.";
+
     private static readonly Assembly GameAssembly = typeof(GameManager).Assembly;
 
     [Fact]
@@ -39,11 +41,16 @@ public class NamespaceTests
     [InlineData("ByStaticCall")]
     public void The_reading_finds_a_use_made_only_one_way(string way)
     {
-        const string fixture = "Vorlanx.Game.Tests.Shape.Fixture.";
         var graph = NamespaceGraph.Build(typeof(NamespaceTests).Assembly);
-        Assert.Equal([fixture + "Target"], graph[fixture + way].Keys);
-        Assert.Null(NamespaceGraph.FindCycle(Only(graph, fixture + "By")));
-        Assert.StartsWith(fixture + "Loop.A -> " + fixture + "Loop.B -> " + fixture + "Loop.A:", NamespaceGraph.FindCycle(Only(graph, fixture + "Loop")));
+        Assert.Equal([Fixture + "Target"], graph[Fixture + way].Keys);
+    }
+
+    [Fact]
+    public void A_cycle_is_found_and_named_and_uses_one_way_make_none()
+    {
+        var graph = NamespaceGraph.Build(typeof(NamespaceTests).Assembly);
+        Assert.Null(NamespaceGraph.FindCycle(Only(graph, Fixture + "By")));
+        Assert.StartsWith(Fixture + "Loop.A -> " + Fixture + "Loop.B -> " + Fixture + "Loop.A:", NamespaceGraph.FindCycle(Only(graph, Fixture + "Loop")));
     }
 
     private static SortedDictionary<string, SortedDictionary<string, string>> Only(
