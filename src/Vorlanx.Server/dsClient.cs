@@ -39,9 +39,25 @@ public sealed class dsClient
     public dsPlayer? LiveTank => PlayerRef is { IsDestroyed: false } p && p.GameObject.Exists ? p : null;
 
     /// <summary>Puts the slot's player into the game and exchanges spawnPlayer with everyone in it. Main thread.</summary>
-    public void SendIntoGame(string _playerName, int _tankSkin, int _tankSticker, int _tankEffect)
+    public void SendIntoGame(string _playerName, int _tankSkin, int _tankSticker, int _tankEffect) =>
+        SendIntoGame(_playerName, _tankSkin, _tankSticker, _tankEffect, waited: false);
+
+    private void SendIntoGame(string _playerName, int _tankSkin, int _tankSticker, int _tankEffect, bool waited)
     {
         var maker = _server.NetworkManager ?? throw new InvalidOperationException("This game server has no program object to make tanks.");
+        if (!waited && MatchToken is { } early && early != 0 && maker.BattleOf(early) is null)
+        {
+            var generation = tcp.Generation;
+            if (maker.AwaitMatch(early, () =>
+                {
+                    if (tcp.Generation == generation && tcp.IsConnected && !HasEnteredGame)
+                        SendIntoGame(_playerName, _tankSkin, _tankSticker, _tankEffect, waited: true);
+                }))
+            {
+                _server.Log.Log($"{tcp.RemoteAddress} came for a match this server has not been given yet; waiting for it");
+                return;
+            }
+        }
         if (MatchToken is { } token && maker.BattleOf(token) is { Battle: { } battle } held)
         {
             MatchToken = null;

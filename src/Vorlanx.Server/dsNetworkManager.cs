@@ -60,6 +60,14 @@ public sealed class dsNetworkManager : Behaviour
     /// to is free again.</summary>
     public double HoldSeconds { get; set; } = 60;
 
+    /// <summary>How long a fleet's game server waits for the match of a token it has not heard of: the matchmaker
+    /// tells the player and this server at once, and the player may come first. Then it seats them as without a
+    /// token. 0: no wait.</summary>
+    public double MatchWaitSeconds { get; set; } = 5;
+
+    // Players who came with a token before its match: the enter to run once the match is held, or when the wait ends.
+    private readonly Dictionary<long, (double Since, Action Enter)> _awaited = new();
+
     /// <summary>How long a person who left a battle may take its seat back with the same token, in the room's
     /// game seconds.</summary>
     public double ReconnectSeconds { get; set; } = BattleRoom.DefaultReconnectSeconds;
@@ -234,6 +242,8 @@ public sealed class dsNetworkManager : Behaviour
             if (token != 0) _tokens[token] = room;
         _heldSince[room] = World.Clock.UnscaledTime;
         Log.Log($"Room {room.Number} is held for match {match} (map {map})");
+        foreach (var token in tokens)
+            if (token != 0 && _awaited.Remove(token, out var waiting)) waiting.Enter();
         return room;
     }
 
@@ -244,6 +254,27 @@ public sealed class dsNetworkManager : Behaviour
         foreach (var room in _rooms)
             if (room.Battle?.Holds(token) == true) return room;
         return null;
+    }
+
+    /// <summary>
+    /// Holds a fleet player's entry whose token names no match here yet, until the match comes or the wait ends;
+    /// false (enter now) outside a fleet, without a wait, or when the token is awaited already. Main thread.
+    /// </summary>
+    internal bool AwaitMatch(long token, Action enter)
+    {
+        if (Fleet is null || MatchWaitSeconds <= 0 || _awaited.ContainsKey(token)) return false;
+        _awaited[token] = (World.Clock.UnscaledTime, enter);
+        return true;
+    }
+
+    private void EndWaits()
+    {
+        var now = World.Clock.UnscaledTime;
+        foreach (var (token, (_, enter)) in _awaited.Where(a => now - a.Value.Since >= MatchWaitSeconds).ToList())
+        {
+            _awaited.Remove(token);
+            enter();
+        }
     }
 
     /// <summary>A token's holder has come: the token no longer holds a seat for someone still to come.</summary>
@@ -384,6 +415,7 @@ public sealed class dsNetworkManager : Behaviour
     protected override void Update()
     {
         if (_heldSince.Count > 0) LapseHolds();
+        if (_awaited.Count > 0) EndWaits();
         var dt = World.Clock.UnscaledDeltaTime;
         List<GameRoom>? over = null;
         for (var i = 0; i < _rooms.Count; i++)

@@ -95,13 +95,48 @@ public class FleetTests : ServerTestBase
     }
 
     [Fact]
+    public void A_player_who_comes_before_the_game_server_is_given_the_match_waits_for_it()
+    {
+        // The matchmaker tells the player and the game server at once; on a busy machine the player arrives first.
+        using var fakeHub = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        fakeHub.Start();
+        var hubPort = ((IPEndPoint)fakeHub.LocalEndpoint).Port;
+        using var server = new ServerWorld(ServerLog, capacity: 8, classicUdp: false, roomSize: 4,
+            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.MatchWaitSeconds = 0.5; });
+        using var link = new WireClientOver(fakeHub.AcceptTcpClient());
+        link.Client.Read<FleetRegisterMessage>();
+        var clients = server.GameServer.clients;
+
+        using var early = WireClient.ConnectSession(server.GameServer.Port);
+        early.Send(new JoinMatchMessage(111));
+        early.Send(new WelcomeReceivedMessage(early.SlotId, "Early", 0, 0, 0));
+        server.PumpUntil(() => Log.Contains("has not been given yet; waiting for it"), "the early player to wait");
+        Assert.Null(clients[early.SlotId].Room);
+        link.Client.Send(new FleetAllocateMessage(5001, [111, 222]));
+        server.PumpUntil(() => clients[early.SlotId].Room is not null, "the early player to be seated");
+        Assert.Equal(5001, clients[early.SlotId].Room!.Match);
+
+        // A token whose match never comes: after the wait its player is seated as one without a token.
+        using var stray = WireClient.ConnectSession(server.GameServer.Port);
+        stray.Send(new JoinMatchMessage(999));
+        stray.Send(new WelcomeReceivedMessage(stray.SlotId, "Stray", 0, 0, 0));
+        server.PumpUntil(() => Log.Count("has not been given yet; waiting for it") == 2, "the stray player to wait");
+        server.Runner.Run(0.4f);
+        Assert.Null(clients[stray.SlotId].Room);
+        server.Runner.Run(0.2f);
+        Assert.NotNull(clients[stray.SlotId].Room);
+        Assert.Null(clients[stray.SlotId].Room!.Match);
+    }
+
+    [Fact]
     public void A_game_server_registers_reports_its_players_seats_a_match_by_its_tokens_and_says_when_the_room_empties()
     {
         using var fakeHub = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         fakeHub.Start();
         var hubPort = ((IPEndPoint)fakeHub.LocalEndpoint).Port;
         using var server = new ServerWorld(ServerLog, capacity: 8, classicUdp: false, roomSize: 4,
-            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.HoldSeconds = 0.5; m.ReconnectSeconds = 0.5; });
+            // A token no match holds is seated at once here (the wait for a late match has its own test).
+            configure: m => { m.FleetMatchmaker = ("127.0.0.1", hubPort); m.FleetKey = "k"; m.HoldSeconds = 0.5; m.ReconnectSeconds = 0.5; m.MatchWaitSeconds = 0; });
         using var link = new WireClientOver(fakeHub.AcceptTcpClient());
         Assert.Equal(new FleetRegisterMessage("k", server.GameServer.Port, 8), link.Client.Read<FleetRegisterMessage>());
 
