@@ -85,7 +85,9 @@ public class SettingsWindowTests
             // is in. The waits count the battle's own time, which a loaded machine's real seconds run ahead of; the
             // click is made again a little later (once shown, a click there only fires).
             File.WriteAllText(tmp.File("battle.txt"), $"play 21\nclick {P(fire)}\nplay 3\nclick {P(fire)}\nplay 1\nscreenshot {Shot("battle")}\nquit\n");
-            (code, stdout, stderr) = HostProcess.Run(["--scene", "battle0", "--script", tmp.File("battle.txt"), .. size], env, TimeSpan.FromMinutes(2));
+            // A seeded battle: with a random one, a bot now and then destroys the idle tank before the picture (its
+            // controls go with it), on any machine.
+            (code, stdout, stderr) = HostProcess.Run(["--scene", "battle0", "--seed", "1", "--script", tmp.File("battle.txt"), .. size], env, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"{width}x{height}: exit code {code}\n{stdout}\n{stderr}");
             Keep(tmp, width, height, "battle");
             var battle = PngImage.Read(Shot("battle"));
